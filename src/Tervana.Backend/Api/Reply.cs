@@ -1,0 +1,51 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+using Microsoft.AspNetCore.Http;
+
+namespace Tervana.Backend.Api;
+
+/// <summary>One envelope {"code", "message", "data"} with the HTTP status it travels under.</summary>
+internal sealed record Reply(int HttpStatus, int Code, string Message, IReadOnlyList<KeyValuePair<string, string>> Data)
+{
+    private static readonly KeyValuePair<string, string>[] NoData = [];
+
+    // Chinese text goes out as UTF-8 rather than \u escapes; HTML-sensitive characters stay escaped.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
+
+    public static Reply Ok(params KeyValuePair<string, string>[] data) => new(200, 200, Messages.Ok, data);
+
+    /// <summary>A refusal the app shows to the parent: HTTP 200, code 500, the reason in message.</summary>
+    public static Reply Refuse(string message) => new(200, 500, message, NoData);
+
+    public static Reply Status(int httpStatus, string message) => new(httpStatus, 500, message, NoData);
+
+    public static readonly Reply Unauthorized = Status(StatusCodes.Status401Unauthorized, Messages.Unauthorized);
+    public static readonly Reply Frozen = Status(StatusCodes.Status403Forbidden, Messages.Frozen);
+
+    public static KeyValuePair<string, string> Member(string name, string value) => new(name, value);
+
+    public async Task WriteAsync(HttpContext context)
+    {
+        var response = context.Response;
+        response.StatusCode = HttpStatus;
+        response.ContentType = "application/json; charset=utf-8";
+        response.Headers.CacheControl = "no-store";
+        using (var json = new Utf8JsonWriter(response.BodyWriter, WriterOptions))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("code", Code);
+            json.WriteString("message", Message);
+            json.WriteStartObject("data");
+            foreach (var (name, value) in Data)
+                json.WriteString(name, value);
+            json.WriteEndObject();
+            json.WriteEndObject();
+            json.Flush();
+        }
+        await response.BodyWriter.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,405 @@
+using Tervana.Engine.Hosting;
+using Tervana.Engine.Input;
+using Tervana.Engine.Rendering;
+using Tervana.Engine.Storage;
+using Tervana.Engine.Ui;
+
+namespace Tervana.Engine;
+
+/// <summary>Where a runtime keeps its files.</summary>
+public sealed record RuntimeOptions
+{
+    /// <summary>The app's private data folder (log file, local backend data).</summary>
+    public required string DataDir { get; init; }
+    /// <summary>The preferences file; by default "prefs.json" in the data folder.</summary>
+    public string? PreferencesPath { get; init; }
+    public string Version { get; init; } = "1.0";
+    public bool LogToStandardError { get; init; } = true;
+}
+
+/// <summary>Physics installs itself here; the frame loop steps it in fixed steps of scaled time.</summary>
+public interface IPhysicsSystem
+{
+    /// <summary>One fixed step, followed by the contact callbacks of that step.</summary>
+    void Step(float dt);
+    /// <summary>The object whose body is under this world point (the topmost, if several), for taps.</summary>
+    SceneObject? PickAt(System.Numerics.Vector2 worldPoint);
+}
+
+/// <summary>
+/// Owns every object, the clock, the scenes, input, preferences and the log, and runs the frame loop.
+/// One frame, in order:
+/// 1. clock (real dt clamped to 0.1 s, scaled by the time scale);
+/// 2. a scene change requested during the previous frame (old objects deactivated and removed, kept ones stay;
+///    every object of the new scene is created before any gets its first frame);
+/// 3. first-frame hooks, in creation order;
+/// 4. physics in fixed 0.02 s steps of scaled time, with contact callbacks;
+/// 5. input: user-interface presses, clicks, focus and typing, then taps on world objects;
+/// 6. per-frame hooks, in creation order;
+/// 7. routines resume;
+/// 8. (host) drawing: canvases behind the world, world cameras, canvases over the world;
+/// 9. end of frame: removals, then the preferences file if anything changed.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? _current;
+
+    /// <summary>The runtime of this process (tests run one at a time).</summary>
+    public static Runtime? Current => _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<SceneObject> _removeQueue = new();
+    private readonly List<Behaviour> _pendingCreate = new();
+    private int _buildDepth;
+    private long _serial;
+    private double _physicsAccumulator;
+    private PendingLoad? _pendingLoad;
+    private SceneLoadOperation? _asyncLoad;
+
+    public GameClock Time { get; } = new();
+    public LogService Log { get; }
+    public PreferencesStore Prefs { get; }
+    public InputState Input { get; } = new();
+    public IPlatform Platform { get; }
+    public RuntimeOptions Options { get; }
+    public SceneList BuildList { get; } = new();
+    public UiSystem Ui { get; }
+    public IPhysicsSystem? Physics { get; set; }
+    public AppServices App { get; }
+
+    internal LoadedScene? SceneForNewObjects { get; private set; }
+    private readonly List<LoadedScene> _loadedScenes = new();
+    public LoadedScene? ActiveScene { get; private set; }
+    public IReadOnlyList<LoadedScene> LoadedScenes => _loadedScenes;
+
+    public Runtime(IPlatform platform, RuntimeOptions options)
+    {
+        _current?.Dispose();
+        Platform = platform;
+        Options = options;
+        Directory.CreateDirectory(options.DataDir);
+        Log = new LogService(Path.Combine(options.DataDir, "logs", "tervana.log")) { WriteToStandardError = options.LogToStandardError };
+        _current = this;
+        Prefs = new PreferencesStore(options.PreferencesPath ?? Path.Combine(options.DataDir, "prefs.json"), Log);
+        Ui = new UiSystem(this);
+        App = new AppServices(this);
+        var boot = new LoadedScene("", "", -1);
+        _loadedScenes.Add(boot);
+        ActiveScene = boot;
+        SceneForNewObjects = boot;
+    }
+
+    internal long NextSerial() => ++_serial;
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal void Register(SceneObject o) => _objects.Add(o);
+
+    internal int RootIndex(SceneObject o)
+    {
+        int i = 0;
+        foreach (var x in _objects)
+        {
+            if (x.Parent != null) continue;
+            if (x == o) return i;
+            i++;
+        }
+        return -1;
+    }
+
+    // ------------------------------------------------------------------ creation and activation
+
+    /// <summary>Hooks of objects made inside a build wait until the whole build is done.</summary>
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        _buildDepth = 0;
+        var pending = _pendingCreate.ToArray();
+        _pendingCreate.Clear();
+        foreach (var b in pending) Activate(b);
+    }
+
+    /// <summary>Makes an object tree with a factory; creation hooks run after the factory returns.</summary>
+    public SceneObject Spawn(Func<SceneObject> factory, SceneObject? parent = null)
+    {
+        BeginBuild();
+        SceneObject o;
+        try
+        {
+            o = factory();
+            if (parent != null) o.SetParent(parent, false);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return o;
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (!b.Owner.ActiveInHierarchy) return;
+        if (_buildDepth > 0) _pendingCreate.Add(b);
+        else Activate(b);
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (b.Removed || b.ActiveFlag || !b.Owner.ActiveInHierarchy) return;
+        if (!b.Created)
+        {
+            b.Created = true;
+            Guard(b, b.OnCreate);
+            if (b.Removed || !b.Owner.ActiveInHierarchy) return;
+        }
+        b.ActiveFlag = true;
+        Guard(b, b.OnActivate);
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (!b.ActiveFlag) return;
+        b.ActiveFlag = false;
+        b.StopAllRoutines();
+        Guard(b, b.OnDeactivate);
+    }
+
+    internal void OnActiveChanged(SceneObject root, bool wasActive)
+    {
+        bool now = root.ActiveInHierarchy;
+        if (now == wasActive) return;
+        foreach (var o in root.Descendants(true))
+        {
+            foreach (var b in o.Behaviours.ToArray())
+            {
+                if (now)
+                {
+                    if (!o.ActiveInHierarchy) continue;
+                    if (_buildDepth > 0) { if (!_pendingCreate.Contains(b)) _pendingCreate.Add(b); }
+                    else Activate(b);
+                }
+                else Deactivate(b);
+            }
+        }
+    }
+
+    internal void RequestRemove(SceneObject o)
+    {
+        if (o.IsRemoved || o.RemoveRequested) return;
+        foreach (var d in o.Descendants(true)) d.RemoveRequested = true;
+        _removeQueue.Add(o);
+    }
+
+    private void RemoveNow(SceneObject root)
+    {
+        if (root.IsRemoved) return;
+        var all = root.Descendants(true).ToList();
+        foreach (var o in all)
+            foreach (var b in o.Behaviours) Deactivate(b);
+        foreach (var o in all)
+            foreach (var b in o.Behaviours)
+            {
+                if (b.Removed) continue;
+                b.Removed = true;
+                if (b.Created) Guard(b, b.OnRemove);
+            }
+        foreach (var o in all) o.IsRemoved = true;
+        root.SetParentRemoved();
+    }
+
+    private static void Guard(Behaviour b, Action hook)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            GameLog.Exception(e);
+        }
+    }
+
+    private void PurgeRemoved()
+    {
+        _objects.RemoveAll(o => o.IsRemoved);
+        _behaviours.RemoveAll(b => b.Removed);
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    /// <summary>Active behaviours of a type in all loaded scenes, in creation order.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b is T t && !b.Removed && b.OwnerOrNull is { } o && !o.RemoveRequested && o.ActiveInHierarchy)
+                yield return t;
+    }
+
+    public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    public SceneObject? FindByName(string name) =>
+        _objects.FirstOrDefault(o => o.Name == name && !o.IsRemoved && !o.RemoveRequested && o.ActiveInHierarchy);
+
+    public IEnumerable<SceneObject> FindByTag(string tag) =>
+        _objects.Where(o => o.Tag == tag && !o.IsRemoved && !o.RemoveRequested && o.ActiveInHierarchy).ToList();
+
+    // ------------------------------------------------------------------ scenes
+
+    private sealed record PendingLoad(SceneDefinition Definition, bool Additive);
+
+    public void LoadScene(string name, bool additive = false) => _pendingLoad = new PendingLoad(BuildList.Get(name), additive);
+
+    public void LoadScene(int index, bool additive = false) => _pendingLoad = new PendingLoad(BuildList.Get(index), additive);
+
+    /// <summary>Loads over several frames; <see cref="SceneLoadOperation.Progress"/> rises to 1.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name, bool additive = false)
+    {
+        var op = new SceneLoadOperation(BuildList.Get(name), additive);
+        _asyncLoad = op;
+        return op;
+    }
+
+    private void ApplySceneChange()
+    {
+        if (_asyncLoad != null)
+        {
+            var op = _asyncLoad;
+            op.Tick();
+            if (op.ReadyToActivate)
+            {
+                _asyncLoad = null;
+                _pendingLoad = new PendingLoad(op.Definition, op.Additive);
+                op.Complete();
+            }
+        }
+        if (_pendingLoad == null) return;
+        var load = _pendingLoad;
+        _pendingLoad = null;
+        if (!load.Additive)
+        {
+            foreach (var o in _objects.ToArray())
+                if (o.Parent == null && !o.KeptAcrossScenes && !o.IsRemoved) RemoveNow(o);
+            _loadedScenes.Clear();
+            Ui.OnSceneChanged();
+        }
+        var scene = new LoadedScene(load.Definition.Name, load.Definition.Path, load.Definition.Index);
+        _loadedScenes.Add(scene);
+        if (!load.Additive) ActiveScene = scene;
+        var previous = SceneForNewObjects;
+        SceneForNewObjects = scene;
+        BeginBuild();
+        try
+        {
+            load.Definition.Build(new SceneBuildContext(this, scene));
+        }
+        catch (Exception e)
+        {
+            GameLog.Exception(e);
+        }
+        finally
+        {
+            EndBuild();
+            SceneForNewObjects = load.Additive ? previous : scene;
+        }
+        PurgeRemoved();
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Runs one frame (steps 1 to 7 and 9). The host draws afterwards with <see cref="Render"/>.</summary>
+    public void Frame(float realDeltaTime, IReadOnlyList<InputEvent>? events = null)
+    {
+        _current = this;
+        Time.Advance(realDeltaTime);
+        Input.BeginFrame(events ?? Array.Empty<InputEvent>());
+
+        ApplySceneChange();
+
+        int count = _behaviours.Count;
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.ActiveFlag && !b.Started && !b.Removed)
+            {
+                b.Started = true;
+                Guard(b, b.OnFirstFrame);
+            }
+        }
+
+        if (Physics != null && Time.DeltaTime > 0)
+        {
+            _physicsAccumulator += Time.DeltaTime;
+            int steps = 0;
+            while (_physicsAccumulator >= GameClock.FixedStep - 1e-7 && steps < 8)
+            {
+                _physicsAccumulator -= GameClock.FixedStep;
+                steps++;
+                try
+                {
+                    Physics.Step(GameClock.FixedStep);
+                }
+                catch (Exception e)
+                {
+                    GameLog.Exception(e);
+                }
+            }
+            if (steps == 8) _physicsAccumulator = 0;
+        }
+
+        Ui.ProcessInput(Input);
+
+        count = _behaviours.Count;
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.ActiveFlag && b.Started && !b.Removed) Guard(b, b.OnFrame);
+        }
+
+        count = _behaviours.Count;
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.ActiveFlag || b.Routines.Count == 0) continue;
+            foreach (var r in b.Routines.ToArray())
+            {
+                r.Resume();
+                if (!r.IsRunning) b.Routines.Remove(r);
+            }
+        }
+
+        EndFrame();
+    }
+
+    private void EndFrame()
+    {
+        if (_removeQueue.Count > 0)
+        {
+            var queue = _removeQueue.ToArray();
+            _removeQueue.Clear();
+            foreach (var o in queue) RemoveNow(o);
+            PurgeRemoved();
+        }
+        Prefs.FlushIfChanged();
+    }
+
+    /// <summary>Draws the current state (step 8).</summary>
+    public void Render(IRenderer renderer) => FrameRenderer.Draw(this, renderer);
+
+    /// <summary>Removes every object and closes files; the runtime is unusable afterwards.</summary>
+    public void Dispose()
+    {
+        if (_current != this) return;
+        foreach (var o in _objects.ToArray())
+            if (o.Parent == null && !o.IsRemoved) RemoveNow(o);
+        PurgeRemoved();
+        Prefs.FlushIfChanged();
+        Log.Dispose();
+        _current = null;
+    }
+
+    internal IReadOnlyList<Behaviour> AllBehaviours => _behaviours;
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tervana.Engine.Audio;
+using Tervana.Engine.Rendering;
+
+namespace Tervana.Engine.Hosting;
+
+/// <summary>Measures text for layout; the desktop host measures with its font, headless with a fixed metric.</summary>
+public interface ITextMetrics
+{
+    /// <summary>Width in pixels of one line of text drawn at this pixel size.</summary>
+    float MeasureWidth(string text, float pixelSize);
+    /// <summary>Makes sure these characters can be drawn (the desktop host grows its glyph atlas).</summary>
+    void Prepare(string text) { }
+}
+
+public interface IClipboard
+{
+    string Get();
+    void Set(string text);
+}
+
+/// <summary>Plays synthesized or decoded clips. Handles are opaque; 0 means nothing is playing.</summary>
+public interface IAudioOutput
+{
+    bool Available { get; }
+    int Play(AudioClip clip, float volume, bool loop);
+    void Stop(int handle);
+    bool IsPlaying(int handle);
+    void SetVolume(int handle, float volume);
+}
+
+/// <summary>Draws one frame. Coordinates are screen pixels, origin at the top-left, y down.</summary>
+public interface IRenderer
+{
+    void Clear(Color color);
+    /// <summary>Restricts drawing to a rectangle; null lifts the restriction.</summary>
+    void SetClip(RectF? screenRect);
+    /// <summary>
+    /// Draws part of a texture. <paramref name="source"/> is in texture pixels (origin top-left); a negative
+    /// width or height means the range [X, X + |Width|] (or Y) drawn mirrored; a source beyond the texture
+    /// repeats it when the texture repeats.
+    /// The destination is rotated by <paramref name="rotation"/> degrees clockwise about <paramref name="origin"/>
+    /// (relative to the destination's top-left).
+    /// </summary>
+    void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotation, Color tint);
+    void DrawRect(RectF destination, Color color);
+    void DrawRoundedRect(RectF destination, float radius, Color color);
+    /// <summary>A rounded box filled with a vertical gradient, top colour to bottom colour.</summary>
+    void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom);
+    void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color);
+    /// <summary>Draws one line of text with its top-left at <paramref name="position"/>.</summary>
+    void DrawText(string text, Vector2 position, float pixelSize, Color color);
+}
+
+/// <summary>What a host gives the runtime.</summary>
+public interface IPlatform
+{
+    Vector2 ScreenSize { get; }
+    ITextMetrics Text { get; }
+    IAudioOutput Audio { get; }
+    IClipboard Clipboard { get; }
+    /// <summary>Asks the host to close the app after this frame.</summary>
+    void Quit();
+}

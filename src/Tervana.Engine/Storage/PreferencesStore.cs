@@ -1,0 +1,143 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tervana.Engine.Storage;
+
+/// <summary>
+/// Ints, floats and strings by key, kept in one JSON file. Written atomically (temporary file, flush,
+/// rename) at the end of a frame in which something changed, readable by the owner only because it holds
+/// the session token. A damaged file is set aside and reported; the store then starts empty.
+/// </summary>
+public sealed class PreferencesStore
+{
+    private readonly Dictionary<string, JsonNode> _values = new();
+    private readonly LogService? _log;
+    private bool _dirty;
+
+    public string FilePath { get; }
+
+    public PreferencesStore(string filePath, LogService? log = null)
+    {
+        FilePath = filePath;
+        _log = log;
+        Load();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                       ?? throw new JsonException("The preferences file is not a JSON object.");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry || entry["t"] is not JsonValue t || entry["v"] is not JsonValue v)
+                    throw new JsonException($"The entry {key} is malformed.");
+                string kind = t.GetValue<string>();
+                JsonNode value = kind switch
+                {
+                    "i" => JsonValue.Create(v.GetValue<int>()),
+                    "f" => JsonValue.Create(v.GetValue<float>()),
+                    "s" => JsonValue.Create(v.GetValue<string>()),
+                    _ => throw new JsonException($"The entry {key} has an unknown kind."),
+                };
+                _values[key] = value;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            string aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(FilePath, aside, true); } catch (IOException) { }
+            Report($"The preferences file was damaged and has been set aside as {Path.GetFileName(aside)}; starting with empty preferences. ({e.GetType().Name})");
+        }
+    }
+
+    private void Report(string message)
+    {
+        if (_log != null) _log.Write(LogKind.Error, message);
+        else Console.Error.WriteLine(message);
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out int i) ? i : fallback;
+
+    public float GetFloat(string key, float fallback = 0f) =>
+        _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out float f) ? f : fallback;
+
+    public string GetString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s) ? s : fallback;
+
+    public void SetInt(string key, int value) { _values[key] = JsonValue.Create(value); _dirty = true; }
+    public void SetFloat(string key, float value) { _values[key] = JsonValue.Create(value); _dirty = true; }
+    public void SetString(string key, string value) { _values[key] = JsonValue.Create(value ?? ""); _dirty = true; }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty = true;
+    }
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    public void FlushIfChanged()
+    {
+        if (_dirty) Save();
+    }
+
+    /// <summary>Writes the file now. A failed write keeps the previous file and the values in memory.</summary>
+    public void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (key, node) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            var v = (JsonValue)node;
+            string kind = v.TryGetValue(out int _) ? "i" : v.TryGetValue(out float _) ? "f" : "s";
+            root[key] = new JsonObject { ["t"] = kind, ["v"] = node.DeepClone() };
+        }
+        string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        string temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(temp, options))
+            {
+                JsonSerializer.Serialize(stream, root, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+                stream.Flush(true);
+            }
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(temp, FilePath, true);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+            Report($"The preferences could not be saved: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Static access to the running runtime's preferences.</summary>
+public static class Prefs
+{
+    private static PreferencesStore S => Runtime.Current!.Prefs;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static int GetInt(string key, int fallback = 0) => S.GetInt(key, fallback);
+    public static float GetFloat(string key, float fallback = 0f) => S.GetFloat(key, fallback);
+    public static string GetString(string key, string fallback = "") => S.GetString(key, fallback);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.Save();
+}

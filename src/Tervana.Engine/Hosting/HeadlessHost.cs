@@ -1,0 +1,163 @@
+using System.Numerics;
+using Tervana.Engine.Audio;
+using Tervana.Engine.Input;
+using Tervana.Engine.Rendering;
+
+namespace Tervana.Engine.Hosting;
+
+/// <summary>
+/// A host without a window: fixed frame steps, injected input, recorded audio, a fixed text metric.
+/// Every test runs on it, so it steps the runtime exactly as the desktop host does.
+/// </summary>
+public sealed class HeadlessHost : IPlatform, IDisposable
+{
+    public const float DefaultFrameStep = 1f / 60f;
+
+    private readonly List<InputEvent> _pending = new();
+
+    public Runtime Runtime { get; }
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+    public ITextMetrics Text { get; } = new FixedTextMetrics();
+    public RecordingAudio RecordedAudio { get; } = new();
+    public IAudioOutput Audio => RecordedAudio;
+    public MemoryClipboard MemoryClipboard { get; } = new();
+    public IClipboard Clipboard => MemoryClipboard;
+    public bool QuitRequested { get; private set; }
+    public float FrameStep { get; set; } = DefaultFrameStep;
+    public RecordingRenderer? Renderer { get; set; }
+
+    public HeadlessHost(string dataDir, bool logToStandardError = false, string version = "1.0")
+    {
+        Runtime = new Runtime(this, new RuntimeOptions { DataDir = dataDir, LogToStandardError = logToStandardError, Version = version });
+    }
+
+    public HeadlessHost(RuntimeOptions options) => Runtime = new Runtime(this, options);
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs frames; injected input goes into the first of them. Draws each frame when a renderer is set.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            var events = _pending.Count > 0 ? _pending.ToArray() : null;
+            _pending.Clear();
+            Runtime.Frame(FrameStep, events);
+            if (Renderer != null) Runtime.Render(Renderer);
+        }
+    }
+
+    /// <summary>Runs frames until this much real (unscaled) time has passed.</summary>
+    public void Run(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameStep - 1e-4f));
+        Step(frames);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / FrameStep);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Inject(InputEvent e) => _pending.Add(e);
+
+    /// <summary>A press and release at a screen point, across two frames as a finger would.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        Inject(InputEvent.Move(screenPoint));
+        Inject(InputEvent.Down(screenPoint));
+        Step();
+        Inject(InputEvent.Up(screenPoint));
+        Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        Inject(InputEvent.Press(key));
+        Step();
+        Inject(InputEvent.Release(key));
+        Step();
+    }
+
+    public void TypeText(string text)
+    {
+        foreach (char c in text) Inject(InputEvent.Typed(c));
+        Step();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
+
+/// <summary>Every character is 0.5 em wide (1 em for CJK and other wide characters), so layout is predictable.</summary>
+public sealed class FixedTextMetrics : ITextMetrics
+{
+    public float MeasureWidth(string text, float pixelSize)
+    {
+        float w = 0;
+        foreach (char c in text) w += IsWide(c) ? pixelSize : pixelSize * 0.5f;
+        return w;
+    }
+
+    public static bool IsWide(char c) => c >= 0x2E80;
+}
+
+public sealed class MemoryClipboard : IClipboard
+{
+    public string Text { get; set; } = "";
+    public string Get() => Text;
+    public void Set(string text) => Text = text ?? "";
+}
+
+/// <summary>Records each play. A clip counts as playing until it is stopped; tests look at <see cref="Played"/>.</summary>
+public sealed class RecordingAudio : IAudioOutput
+{
+    private readonly Dictionary<int, (AudioClip Clip, float Volume, bool Loop)> _playing = new();
+    private int _next;
+
+    public bool Available { get; set; } = true;
+    public List<(AudioClip Clip, float Volume, bool Loop)> Played { get; } = new();
+    public IEnumerable<string> PlayedNames => Played.Select(p => p.Clip.Name);
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        Played.Add((clip, volume, loop));
+        if (!Available) return 0;
+        _playing[++_next] = (clip, volume, loop);
+        return _next;
+    }
+
+    public void Stop(int handle) => _playing.Remove(handle);
+    public bool IsPlaying(int handle) => _playing.ContainsKey(handle);
+
+    public void SetVolume(int handle, float volume)
+    {
+        if (_playing.TryGetValue(handle, out var p)) _playing[handle] = p with { Volume = volume };
+    }
+}
+
+/// <summary>Keeps what a frame drew, for tests of drawing order and placement.</summary>
+public sealed class RecordingRenderer : IRenderer
+{
+    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0);
+
+    public List<Op> Ops { get; } = new();
+    public RectF? Clip { get; private set; }
+
+    public void Clear(Color color) { Ops.Clear(); Ops.Add(new Op("clear", default, color)); }
+    public void SetClip(RectF? screenRect) => Clip = screenRect;
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotation, Color tint) =>
+        Ops.Add(new Op("texture", destination, tint, Texture: texture, Source: source, Rotation: rotation));
+    public void DrawRect(RectF destination, Color color) => Ops.Add(new Op("rect", destination, color));
+    public void DrawRoundedRect(RectF destination, float radius, Color color) => Ops.Add(new Op("rounded", destination, color));
+    public void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom) => Ops.Add(new Op("gradient", destination, top));
+    public void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color) => Ops.Add(new Op("outline", destination, color));
+    public void DrawText(string text, Vector2 position, float pixelSize, Color color) =>
+        Ops.Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text));
+}

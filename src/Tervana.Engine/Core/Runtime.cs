@@ -190,7 +190,12 @@ public sealed class Runtime : IDisposable
     internal void RequestRemove(SceneObject o)
     {
         if (o.IsRemoved || o.RemoveRequested) return;
-        foreach (var d in o.Descendants(true)) d.RemoveRequested = true;
+        foreach (var d in o.Descendants(true))
+        {
+            d.RemoveRequested = true;
+            // A routine never runs on an object that is on its way out.
+            foreach (var b in d.Behaviours) b.StopAllRoutines();
+        }
         _removeQueue.Add(o);
     }
 

@@ -175,7 +175,7 @@ public sealed class SceneObject
 
     public T Add<T>(T behaviour) where T : Behaviour
     {
-        if (behaviour.Owner != null) throw new InvalidOperationException("The behaviour already has an owner.");
+        if (behaviour.OwnerOrNull != null) throw new InvalidOperationException("The behaviour already has an owner.");
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
         Runtime.OnBehaviourAdded(behaviour);

@@ -78,6 +78,21 @@ public sealed class HeadlessHost : IPlatform, IDisposable
         Step();
     }
 
+    /// <summary>Taps the middle of a UI object's rectangle, or the world position of any other object.</summary>
+    public void Tap(SceneObject target) => Tap(ScreenPointOf(target));
+
+    public Vector2 ScreenPointOf(SceneObject target)
+    {
+        if (target.Rect != null)
+        {
+            var canvas = target.Get<Ui.Canvas>() ?? target.GetInParent<Ui.Canvas>()
+                ?? throw new InvalidOperationException($"{target.Name} is on no canvas.");
+            return canvas.CanvasToScreen(target.Rect.CanvasRect.Center);
+        }
+        var cam = WorldCamera.Main ?? throw new InvalidOperationException("There is no camera to tap through.");
+        return cam.WorldToScreen(target.Position);
+    }
+
     public void PressKey(Key key)
     {
         Inject(InputEvent.Press(key));

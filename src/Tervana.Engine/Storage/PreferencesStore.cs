@@ -88,6 +88,9 @@ public sealed class PreferencesStore
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>Runs between writing the temporary file and replacing the real one; tests use it to cut a write short.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
     public void FlushIfChanged()
     {
         if (_dirty) Save();
@@ -116,6 +119,7 @@ public sealed class PreferencesStore
                 stream.Flush(true);
             }
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            BeforeReplace?.Invoke(temp);
             File.Move(temp, FilePath, true);
             _dirty = false;
         }

@@ -1,0 +1,89 @@
+namespace Tervana.App;
+
+/// <summary>Pictures of the app's own screens, painted once in code.</summary>
+public static class AppArt
+{
+    private static Sprite? _smile, _splash, _cloud;
+
+    public static Sprite SmileBadge => _smile ??= PaintSmile(256);
+    public static Sprite SplashPicture => _splash ??= PaintSplash(900, 760);
+    public static Sprite Cloud => _cloud ??= PaintCloud(360, 200);
+
+    /// <summary>A round, smiling sun face.</summary>
+    private static Sprite PaintSmile(int size)
+    {
+        var c = new PixelCanvas(size, size);
+        float m = size / 2f;
+        c.Circle(m, m, m * 0.92f, Color.Hex("#FFB020"));
+        c.Shape(PixelCanvas.CircleD(m, m, m * 0.84f), PixelCanvas.Radial(m * 0.8f, m * 0.7f, m, Color.Hex("#FFE680"), Color.Hex("#FFC93C")));
+        FaceOn(c, m, m, m * 0.84f);
+        return c.ToSprite("smile", 100);
+    }
+
+    /// <summary>Eyes, cheeks and a smile inside a circle of radius r.</summary>
+    private static void FaceOn(PixelCanvas c, float cx, float cy, float r)
+    {
+        var ink = Color.Hex("#4A3728");
+        c.Ellipse(cx - r * 0.34f, cy - r * 0.12f, r * 0.1f, r * 0.14f, ink);
+        c.Ellipse(cx + r * 0.34f, cy - r * 0.12f, r * 0.1f, r * 0.14f, ink);
+        c.Circle(cx - r * 0.31f, cy - r * 0.17f, r * 0.035f, Color.White);
+        c.Circle(cx + r * 0.37f, cy - r * 0.17f, r * 0.035f, Color.White);
+        c.Ellipse(cx - r * 0.55f, cy + r * 0.16f, r * 0.14f, r * 0.09f, new Color(255, 120, 120, 150));
+        c.Ellipse(cx + r * 0.55f, cy + r * 0.16f, r * 0.14f, r * 0.09f, new Color(255, 120, 120, 150));
+        // The smile: the lower half of a ring.
+        var ring = PixelCanvas.Outline(PixelCanvas.CircleD(cx, cy + r * 0.08f, r * 0.32f), r * 0.08f);
+        c.Shape(PixelCanvas.Intersect(ring, (x, y) => cy + r * 0.14f - y), ink, new RectF(cx - r * 0.5f, cy, r, r * 0.6f));
+    }
+
+    /// <summary>The start screen's picture: a rainbow over hills, a smiling sun in glasses, and clouds.</summary>
+    private static Sprite PaintSplash(int w, int h)
+    {
+        var c = new PixelCanvas(w, h);
+        float cx = w / 2f, baseY = h * 0.86f;
+        string[] bands = { "#FF6B6B", "#FFA94D", "#FFD43B", "#69DB7C", "#4DABF7", "#9775FA" };
+        for (int i = 0; i < bands.Length; i++)
+        {
+            float r = w * 0.46f - i * w * 0.035f;
+            var ring = PixelCanvas.Outline(PixelCanvas.CircleD(cx, baseY, r), w * 0.036f);
+            c.Shape(PixelCanvas.Intersect(ring, (x, y) => y - baseY), Color.Hex(bands[i]), new RectF(cx - r - 30, baseY - r - 30, 2 * r + 60, r + 60));
+        }
+        // Hills.
+        c.Ellipse(w * 0.22f, h * 1.02f, w * 0.42f, h * 0.26f, Color.Hex("#7BD389"));
+        c.Ellipse(w * 0.8f, h * 1.05f, w * 0.45f, h * 0.28f, Color.Hex("#5CC27A"));
+        // The sun with round glasses, looking happy.
+        float sx = cx, sy = h * 0.5f, sr = w * 0.16f;
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6;
+            c.Line(sx + MathF.Cos(a) * sr * 1.2f, sy + MathF.Sin(a) * sr * 1.2f, sx + MathF.Cos(a) * sr * 1.55f, sy + MathF.Sin(a) * sr * 1.55f, sr * 0.16f, Color.Hex("#FFB020"));
+        }
+        c.Circle(sx, sy, sr * 1.05f, Color.Hex("#FFB020"));
+        c.Shape(PixelCanvas.CircleD(sx, sy, sr), PixelCanvas.Radial(sx - sr * 0.3f, sy - sr * 0.35f, sr * 1.3f, Color.Hex("#FFF08A"), Color.Hex("#FFC93C")));
+        FaceOn(c, sx, sy, sr);
+        var frame = Color.Hex("#6C8CFF");
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(sx - sr * 0.34f, sy - sr * 0.12f, sr * 0.27f), sr * 0.07f), frame);
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(sx + sr * 0.34f, sy - sr * 0.12f, sr * 0.27f), sr * 0.07f), frame);
+        c.Line(sx - sr * 0.08f, sy - sr * 0.16f, sx + sr * 0.08f, sy - sr * 0.16f, sr * 0.06f, frame);
+        // Clouds.
+        CloudOn(c, w * 0.16f, h * 0.2f, w * 0.13f);
+        CloudOn(c, w * 0.84f, h * 0.28f, w * 0.11f);
+        // Sparkles.
+        foreach (var (x, y, r) in new[] { (0.1f, 0.55f, 16f), (0.9f, 0.6f, 20f), (0.3f, 0.12f, 12f), (0.72f, 0.1f, 14f) })
+            c.Polygon(PixelCanvas.StarPoints(w * x, h * y, r, r * 0.45f, 4, 0), Color.Hex("#FFFFFF"));
+        return c.ToSprite("splash", 100);
+    }
+
+    private static void CloudOn(PixelCanvas c, float cx, float cy, float s)
+    {
+        var d = PixelCanvas.Union(PixelCanvas.Union(PixelCanvas.CircleD(cx - s * 0.5f, cy + s * 0.1f, s * 0.42f), PixelCanvas.CircleD(cx + s * 0.05f, cy - s * 0.15f, s * 0.55f)),
+            PixelCanvas.Union(PixelCanvas.CircleD(cx + s * 0.6f, cy + s * 0.12f, s * 0.38f), PixelCanvas.RoundedRectD(cx - s * 0.9f, cy, s * 1.9f, s * 0.5f, s * 0.25f)));
+        c.Shape(d, new Color(255, 255, 255, 240), new RectF(cx - s * 1.1f, cy - s * 0.8f, s * 2.2f, s * 1.6f));
+    }
+
+    private static Sprite PaintCloud(int w, int h)
+    {
+        var c = new PixelCanvas(w, h);
+        CloudOn(c, w / 2f, h * 0.55f, w * 0.36f);
+        return c.ToSprite("cloud", 100);
+    }
+}

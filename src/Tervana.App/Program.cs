@@ -1,0 +1,53 @@
+using Tervana.App;
+using Tervana.Backend;
+using Tervana.Engine.Desktop;
+
+AppSettings settings;
+try
+{
+    settings = AppSettings.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("Usage: Tervana [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--frames N] [--contact-phone NUMBER]");
+    return 2;
+}
+
+Directory.CreateDirectory(settings.DataDir);
+RunningBackend? local = null;
+string backendUrl;
+if (settings.BackendUrl != null)
+{
+    backendUrl = settings.BackendUrl;
+}
+else
+{
+    // No backend set: run ours in-process on a free loopback port, with its data beside the app's.
+    local = LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend")).GetAwaiter().GetResult();
+    local.CodeSent += (phone, code) => AppBoot.PostConsoleLine($"本地模式：验证码 {code} 已发送至 {phone}");
+    backendUrl = local.BaseUrl;
+}
+
+try
+{
+    var options = new DesktopOptions
+    {
+        Width = 540,
+        Height = 960,
+        Title = "Tervana",
+        ScreenshotPath = settings.ScreenshotPath,
+        ScreenshotAfter = settings.ScreenshotAfter,
+        Frames = settings.Frames,
+    };
+    return DesktopHost.Run(options, platform =>
+    {
+        var rt = new Runtime(platform, new RuntimeOptions { DataDir = settings.DataDir, Version = AppBoot.Version });
+        AppBoot.Configure(rt, settings, backendUrl);
+        return rt;
+    });
+}
+finally
+{
+    local?.StopAsync().GetAwaiter().GetResult();
+}

@@ -1,0 +1,58 @@
+using System.Collections;
+
+namespace Tervana.App;
+
+/// <summary>
+/// The overlay present in every scene: the one-second warning tip, the quit panel and the log-out panel.
+/// The first copy persists; a later copy (the start scene loaded again) sees two consoles and removes itself.
+/// </summary>
+public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
+{
+    public SceneObject? QuitApp;
+    public SceneObject? LoginOut;
+    public SceneObject? WarningTip;
+    public UiText? TextWarning;
+
+    private static GlobalCanvas? _survivor;
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        int consoles = Runtime.Current!.FindAll<ConsoleToScreen>().Count(c => c.IsActive);
+        if (consoles != 1)
+        {
+            // A copy never stays registered: hand the instance back to the overlay that was there.
+            if (_survivor.IsLive()) Instance = _survivor;
+            Owner.Remove();
+            return;
+        }
+        _survivor = this;
+        Owner.KeepAcrossScenes();
+    }
+
+    public void OpenWarning(string tip)
+    {
+        if (WarningTip == null || WarningTip.ActiveInHierarchy) return;
+        StartRoutine(WaitWarning(tip));
+    }
+
+    public IEnumerator WaitWarning(string tip)
+    {
+        if (TextWarning != null) TextWarning.Text = tip;
+        WarningTip?.SetActive(true);
+        yield return Wait.Seconds(1f);
+        WarningTip?.SetActive(false);
+    }
+
+    public void OpenQuitAppPanel() => QuitApp?.SetActive(true);
+    public void CloseQuitAppPanel() => QuitApp?.SetActive(false);
+    public void ButtonQuitApp() => UtilityTool.PlatformUtility.QuitSoftware();
+    public void OpenLoginOutPanel() => LoginOut?.SetActive(true);
+    public void CloseLoginOutPanel() => LoginOut?.SetActive(false);
+
+    public void ButtonLoginOut()
+    {
+        CloseLoginOutPanel();
+        UtilityTool.ScenesUtility.LoadScene("LoginRegist", false);
+    }
+}

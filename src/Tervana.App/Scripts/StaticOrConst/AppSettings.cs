@@ -1,0 +1,78 @@
+namespace Tervana.App;
+
+/// <summary>The app's settings from the command line and the environment.</summary>
+public sealed record AppSettings
+{
+    public string? Scene { get; init; }
+    public string DataDir { get; init; } = DefaultDataDir();
+    /// <summary>The backend base URL; null runs the embedded backend.</summary>
+    public string? BackendUrl { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public float ScreenshotAfter { get; init; } = 1f;
+    public int? Frames { get; init; }
+    public string ContactPhone { get; init; } = GameConst.DefaultContactPhone;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(root, "tervana");
+    }
+
+    /// <summary>Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
+    public static AppSettings Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var s = new AppSettings();
+        string? backend = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value.");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--scene": s = s with { Scene = Next() }; break;
+                case "--data-dir": s = s with { DataDir = Path.GetFullPath(Next()) }; break;
+                case "--backend": backend = Next(); break;
+                case "--screenshot": s = s with { ScreenshotPath = Path.GetFullPath(Next()) }; break;
+                case "--after":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var after) || after < 0)
+                        throw new ArgumentException("--after needs a number of seconds.");
+                    s = s with { ScreenshotAfter = after };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
+                    s = s with { Frames = frames };
+                    break;
+                case "--contact-phone": s = s with { ContactPhone = CheckPhone(Next()) }; break;
+                default: throw new ArgumentException($"Unknown option {args[i]}.");
+            }
+        }
+        backend ??= env("TERVANA_BACKEND_URL");
+        if (string.IsNullOrWhiteSpace(backend)) backend = null;
+        var contact = env("TERVANA_CONTACT_PHONE");
+        if (!args.Contains("--contact-phone") && !string.IsNullOrWhiteSpace(contact)) s = s with { ContactPhone = CheckPhone(contact) };
+        return s with { BackendUrl = backend == null ? null : CheckBackendUrl(backend) };
+    }
+
+    private static string CheckPhone(string phone)
+    {
+        if (phone.Length != 11 || !phone.All(char.IsAsciiDigit)) throw new ArgumentException("The contact number must have 11 digits.");
+        return phone;
+    }
+
+    /// <summary>A remote backend must use https; plain http is accepted only on this machine.</summary>
+    public static string CheckBackendUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            throw new ArgumentException("The backend URL must be an absolute http(s) URL.");
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+            throw new ArgumentException("A remote backend must use https; plain http is accepted only for 127.0.0.1 or localhost.");
+        if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
+            throw new ArgumentException("The backend URL must not carry a query, fragment or credentials.");
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tervana.App;
+
+/// <summary>The backend's base URL, paths and records.</summary>
+public static partial class HttpsConfig
+{
+    /// <summary>The backend base URL, without a trailing slash; a setting.</summary>
+    public static string FormUrl { get; set; } = "";
+}

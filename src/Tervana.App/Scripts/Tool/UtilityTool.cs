@@ -1,0 +1,6 @@
+namespace Tervana.App;
+
+/// <summary>Static helper families; each family is a nested static class in its own file.</summary>
+public static partial class UtilityTool
+{
+}

@@ -1,0 +1,18 @@
+using System.Collections;
+
+namespace Tervana.App;
+
+/// <summary>The start scene's behaviour: analytics off at creation; on the first frame, wait and route.</summary>
+public sealed class InitAsset : Behaviour
+{
+    protected internal override void OnCreate() => UtilityTool.PlatformUtility.CloseAndroidAnalytics();
+
+    protected internal override void OnFirstFrame() => StartRoutine(StartUp());
+
+    private static IEnumerator StartUp()
+    {
+        yield return Wait.Seconds(2f);
+        Singleton<LoginRegistManager>.GetInstance();
+        UtilityTool.ScenesUtility.LoadScene(GameStatic.IsLogin ? "HomePage" : "LoginRegist", false);
+    }
+}

@@ -17,6 +17,7 @@ public static class AppBoot
         HttpsConfig.FormUrl = backendUrl;
         var relay = new SceneObject("LocalRelay");
         relay.Add(new MainThreadRelay());
+        if (settings.Script.Count > 0) relay.Add(new ScriptRunner(settings.Script));
         relay.KeepAcrossScenes();
         if (settings.Scene != null)
         {
@@ -42,6 +43,49 @@ public static class AppBoot
         protected internal override void OnFrame()
         {
             while (PendingConsoleLines.TryDequeue(out var line)) GameLog.Info(line);
+        }
+    }
+
+    /// <summary>Plays scripted input at its times (unscaled), as a person would: a tap is a press and a release.</summary>
+    private sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps) : Behaviour
+    {
+        private int _next;
+        private Vector2? _release;
+
+        protected internal override void OnFrame()
+        {
+            var rt = Runtime.Current!;
+            if (_release is { } up)
+            {
+                rt.Inject(InputEvent.Up(up));
+                _release = null;
+                return;
+            }
+            if (_next >= steps.Count || rt.Time.RealTime < steps[_next].At) return;
+            var step = steps[_next++];
+            switch (step.Kind)
+            {
+                case "tap":
+                    var target = rt.Objects.LastOrDefault(o => o.Name == step.Argument && o.IsLive() && o.ActiveInHierarchy);
+                    if (target == null)
+                    {
+                        GameLog.Warning($"Script: no shown object named {step.Argument}.");
+                        return;
+                    }
+                    var p = Tervana.Engine.Hosting.ScreenPoint.Of(target);
+                    rt.Inject(InputEvent.Move(p));
+                    rt.Inject(InputEvent.Down(p));
+                    _release = p;
+                    break;
+                case "type":
+                    foreach (char c in step.Argument) rt.Inject(InputEvent.Typed(c));
+                    break;
+                case "key":
+                    var key = Enum.Parse<Key>(step.Argument);
+                    rt.Inject(InputEvent.Press(key));
+                    rt.Inject(InputEvent.Release(key));
+                    break;
+            }
         }
     }
 }

@@ -5,6 +5,7 @@ public static class StartScene
 {
     public const string Name = "Start";
 
+    [SceneBuilder(Name)]
     public static void Build(SceneBuildContext ctx)
     {
         var canvas = UiKit.Canvas("SplashCanvas");

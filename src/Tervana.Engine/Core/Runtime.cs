@@ -315,11 +315,23 @@ public sealed class Runtime : IDisposable
 
     // ------------------------------------------------------------------ the frame
 
+    private readonly List<InputEvent> _injected = new();
+
+    /// <summary>Adds input to the next frame, after the host's own (scripted runs and demos).</summary>
+    public void Inject(InputEvent e) => _injected.Add(e);
+
     /// <summary>Runs one frame (steps 1 to 7 and 9). The host draws afterwards with <see cref="Render"/>.</summary>
     public void Frame(float realDeltaTime, IReadOnlyList<InputEvent>? events = null)
     {
         _current = this;
         Time.Advance(realDeltaTime);
+        if (_injected.Count > 0)
+        {
+            var all = new List<InputEvent>(events ?? Array.Empty<InputEvent>());
+            all.AddRange(_injected);
+            _injected.Clear();
+            events = all;
+        }
         Input.BeginFrame(events ?? Array.Empty<InputEvent>());
 
         ApplySceneChange();

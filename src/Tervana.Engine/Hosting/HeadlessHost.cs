@@ -33,6 +33,9 @@ public sealed class HeadlessHost : IPlatform, IDisposable
 
     public HeadlessHost(RuntimeOptions options) => Runtime = new Runtime(this, options);
 
+    /// <summary>Raised after every frame, for tests that watch what the screen shows over time.</summary>
+    public event Action? FrameDone;
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>Runs frames; injected input goes into the first of them. Draws each frame when a renderer is set.</summary>
@@ -44,6 +47,7 @@ public sealed class HeadlessHost : IPlatform, IDisposable
             _pending.Clear();
             Runtime.Frame(FrameStep, events);
             if (Renderer != null) Runtime.Render(Renderer);
+            FrameDone?.Invoke();
         }
     }
 
@@ -81,17 +85,7 @@ public sealed class HeadlessHost : IPlatform, IDisposable
     /// <summary>Taps the middle of a UI object's rectangle, or the world position of any other object.</summary>
     public void Tap(SceneObject target) => Tap(ScreenPointOf(target));
 
-    public Vector2 ScreenPointOf(SceneObject target)
-    {
-        if (target.Rect != null)
-        {
-            var canvas = target.Get<Ui.Canvas>() ?? target.GetInParent<Ui.Canvas>()
-                ?? throw new InvalidOperationException($"{target.Name} is on no canvas.");
-            return canvas.CanvasToScreen(target.Rect.CanvasRect.Center);
-        }
-        var cam = WorldCamera.Main ?? throw new InvalidOperationException("There is no camera to tap through.");
-        return cam.WorldToScreen(target.Position);
-    }
+    public Vector2 ScreenPointOf(SceneObject target) => ScreenPoint.Of(target);
 
     public void PressKey(Key key)
     {

@@ -11,6 +11,8 @@ public sealed record AppSettings
     public float ScreenshotAfter { get; init; } = 1f;
     public int? Frames { get; init; }
     public string ContactPhone { get; init; } = GameConst.DefaultContactPhone;
+    /// <summary>Scripted input for demos and screenshots: taps, typing and keys at given seconds.</summary>
+    public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
 
     public static string DefaultDataDir()
     {
@@ -48,6 +50,9 @@ public sealed record AppSettings
                     s = s with { Frames = frames };
                     break;
                 case "--contact-phone": s = s with { ContactPhone = CheckPhone(Next()) }; break;
+                case "--tap" or "--type" or "--key":
+                    s = s with { Script = s.Script.Append(ScriptStep.Parse(args[i][2..], Next())).ToArray() };
+                    break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
@@ -74,5 +79,20 @@ public sealed record AppSettings
         if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
             throw new ArgumentException("The backend URL must not carry a query, fragment or credentials.");
         return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
+}
+
+/// <summary>One scripted action: "tap" an object by name, "type" text into the focused field, or press a "key".</summary>
+public sealed record ScriptStep(string Kind, string Argument, float At)
+{
+    /// <summary>Reads "ARGUMENT@SECONDS".</summary>
+    public static ScriptStep Parse(string kind, string value)
+    {
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || !float.TryParse(value[(at + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+            throw new ArgumentException($"--{kind} needs VALUE@SECONDS, for example --{kind} ButtonLogin@2.5");
+        string arg = value[..at];
+        if (kind == "key" && !Enum.TryParse<Key>(arg, out _)) throw new ArgumentException($"Unknown key {arg}.");
+        return new ScriptStep(kind, arg, seconds);
     }
 }

@@ -38,7 +38,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>The dynamic, kinematic or static body this area belongs to; none for a transform-moved object.</summary>
     public Rigidbody2D? AttachedRigidbody => _link?.Rigidbody;
 
-    internal IReadOnlyList<Fixture> Fixtures => _fixtures;
+    internal List<Fixture> Fixtures => _fixtures;
 
     protected void Changed()
     {

@@ -188,21 +188,28 @@ public sealed class PhysicsWorld : IPhysicsSystem
             _links.RemoveAll(l => l.Destroyed);
             _linksRemoved = false;
         }
+        // Indexes, not snapshots: links made meanwhile are appended, destroyed ones only flagged.
         // Colliders first: one may have to move to another body (a body added to or removed from a parent).
-        foreach (var link in _links.ToArray())
+        int count = _links.Count;
+        for (int i = 0; i < count; i++)
         {
-            if (link.Destroyed) continue;
-            foreach (var c in link.Colliders.ToArray()) c.CheckAttachment();
+            var colliders = _links[i].Colliders;
+            for (int j = colliders.Count - 1; j >= 0; j--)
+                if (j < colliders.Count) colliders[j].CheckAttachment();
         }
-        foreach (var link in _links.ToArray())
+        count = _links.Count;
+        for (int i = 0; i < count; i++)
         {
-            if (link.Destroyed || !link.Body.Enabled) continue;
-            link.PullFromTransform();
+            var link = _links[i];
+            if (!link.Destroyed && link.Body.Enabled) link.PullFromTransform();
         }
-        foreach (var link in _links.ToArray())
+        for (int i = 0; i < count; i++)
         {
+            var link = _links[i];
             if (link.Destroyed || !link.Body.Enabled) continue;
-            foreach (var c in link.Colliders) c.RebuildIfChanged();
+            var colliders = link.Colliders;
+            for (int j = colliders.Count - 1; j >= 0; j--)
+                if (j < colliders.Count) colliders[j].RebuildIfChanged();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -28,13 +29,15 @@ internal sealed record Reply(int HttpStatus, int Code, string Message, IReadOnly
 
     public static KeyValuePair<string, string> Member(string name, string value) => new(name, value);
 
-    public async Task WriteAsync(HttpContext context)
+    public Task WriteAsync(HttpContext context)
     {
         var response = context.Response;
         response.StatusCode = HttpStatus;
         response.ContentType = "application/json; charset=utf-8";
         response.Headers.CacheControl = "no-store";
-        using (var json = new Utf8JsonWriter(response.BodyWriter, WriterOptions))
+        // Written whole first, so the reply goes out with a length in one piece rather than chunked.
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
             json.WriteNumber("code", Code);
@@ -44,8 +47,8 @@ internal sealed record Reply(int HttpStatus, int Code, string Message, IReadOnly
                 json.WriteString(name, value);
             json.WriteEndObject();
             json.WriteEndObject();
-            json.Flush();
         }
-        await response.BodyWriter.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        response.ContentLength = buffer.WrittenCount;
+        return response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted).AsTask();
     }
 }

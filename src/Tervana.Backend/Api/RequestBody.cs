@@ -17,10 +17,15 @@ internal sealed class RequestBody
 
     private RequestBody(Dictionary<string, string> members) => _members = members;
 
-    public string this[string name] => _members[name];
+    /// <summary>A member that was required or optional; an absent optional member reads as "".</summary>
+    public string this[string name] => _members.TryGetValue(name, out var value) ? value : "";
 
-    /// <summary>Reads the body and checks that every member in <paramref name="required"/> is present.</summary>
-    public static async Task<(RequestBody? Body, Reply? Error)> ReadAsync(HttpContext context, int maxBytes, params string[] required)
+    /// <summary>
+    /// Reads the body. Members in <paramref name="required"/> must be present; members in
+    /// <paramref name="optional"/> may be absent. Other members are ignored.
+    /// </summary>
+    public static async Task<(RequestBody? Body, Reply? Error)> ReadAsync(
+        HttpContext context, int maxBytes, string[] required, string[]? optional = null)
     {
         var request = context.Request;
         if (!IsJson(request.ContentType))
@@ -34,10 +39,17 @@ internal sealed class RequestBody
             sizeFeature.MaxRequestBodySize = maxBytes;
 
         byte[] bytes;
-        using (var buffer = new MemoryStream())
+        try
         {
+            using var buffer = new MemoryStream();
             await request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
             bytes = buffer.ToArray();
+        }
+        catch (BadHttpRequestException e)
+        {
+            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? Reply.Status(StatusCodes.Status413PayloadTooLarge, Messages.BodyTooLarge)
+                : Reply.Status(StatusCodes.Status400BadRequest, Messages.BadJson));
         }
 
         JsonDocument document;
@@ -52,30 +64,47 @@ internal sealed class RequestBody
 
         using (document)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
                 return (null, Reply.Refuse(Messages.BadJson));
             var members = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var name in required)
             {
-                if (!document.RootElement.TryGetProperty(name, out var value))
+                if (!root.TryGetProperty(name, out var value))
                     return (null, Reply.Refuse(string.Format(Messages.MissingMember, name)));
-                switch (value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        members[name] = value.GetString()!;
-                        break;
-                    case JsonValueKind.Number:
-                        // Lenient for hand-written clients: a code or phone sent as a number.
-                        members[name] = value.GetRawText();
-                        break;
-                    case JsonValueKind.Null:
-                        members[name] = "";
-                        break;
-                    default:
-                        return (null, Reply.Refuse(string.Format(Messages.BadMember, name)));
-                }
+                if (ReadMember(value) is not { } text)
+                    return (null, Reply.Refuse(string.Format(Messages.BadMember, name)));
+                members[name] = text;
+            }
+            foreach (var name in optional ?? [])
+            {
+                if (!root.TryGetProperty(name, out var value))
+                    continue;
+                if (ReadMember(value) is not { } text)
+                    return (null, Reply.Refuse(string.Format(Messages.BadMember, name)));
+                members[name] = text;
             }
             return (new RequestBody(members), null);
+        }
+    }
+
+    private static string? ReadMember(JsonElement value)
+    {
+        try
+        {
+            return value.ValueKind switch
+            {
+                JsonValueKind.String => value.GetString()!,
+                // Lenient for hand-written clients: a code or phone sent as a number.
+                JsonValueKind.Number => value.GetRawText(),
+                JsonValueKind.Null => "",
+                _ => null,
+            };
+        }
+        catch (InvalidOperationException)
+        {
+            // A string with an unpaired surrogate escape cannot become a .NET string safely.
+            return null;
         }
     }
 

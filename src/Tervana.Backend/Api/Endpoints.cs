@@ -1,0 +1,112 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Tervana.Backend.Data;
+
+namespace Tervana.Backend.Api;
+
+/// <summary>The routes of the app's API, the agreement texts and the health probe.</summary>
+internal static class Endpoints
+{
+    public const string TokenHeader = "LUMO_APP_ACCESS_TOKEN";
+    public const string HealthPath = "/health";
+
+    public static void Map(IEndpointRouteBuilder routes, AccountService accounts, AgreementTexts agreements, BackendOptions options)
+    {
+        var max = options.MaxRequestBodyBytes;
+
+        // The sign-in operations ignore the token header: the app keeps sending a rejected token
+        // until the user signs in again, and that must not block signing in.
+        routes.MapPost("/lumoApp/sendSms", async context =>
+        {
+            var (body, error) = await RequestBody.ReadAsync(context, max, ["phone", "smsType"], ["channel"]);
+            var reply = error ?? await accounts.SendSmsAsync(body!["phone"], body["smsType"], context.RequestAborted);
+            await reply.WriteAsync(context);
+        });
+
+        routes.MapPost("/lumoApp/registered", async context =>
+        {
+            var (body, error) = await RequestBody.ReadAsync(context, max, ["phone", "code"], ["smsId", "channel"]);
+            var reply = error ?? accounts.Registered(body!["phone"], body["smsId"], body["channel"], body["code"]);
+            await reply.WriteAsync(context);
+        });
+
+        routes.MapPost("/lumoApp/login", async context =>
+        {
+            var (body, error) = await RequestBody.ReadAsync(context, max, ["phone", "pwd"], ["channel"]);
+            var reply = error ?? await accounts.LoginAsync(body!["phone"], body["pwd"], context.RequestAborted);
+            await reply.WriteAsync(context);
+        });
+
+        routes.MapPost("/lumoApp/setPassword", async context =>
+        {
+            var (body, error) = await RequestBody.ReadAsync(context, max, ["phone", "code", "pwd"], ["smsId", "channel"]);
+            var reply = error ?? await accounts.SetPasswordAsync(
+                body!["phone"], body["smsId"], body["channel"], body["code"], body["pwd"], context.RequestAborted);
+            await reply.WriteAsync(context);
+        });
+
+        // The app sends home with an empty body; whatever comes is not read.
+        routes.MapPost("/lumoApp/home", context =>
+        {
+            var (session, error) = accounts.Authenticate(Token(context));
+            return (error ?? AccountService.Home(session!)).WriteAsync(context);
+        });
+
+        routes.MapPost("/lumoApp/addTags", async context =>
+        {
+            var (session, error) = accounts.Authenticate(Token(context));
+            RequestBody? body = null;
+            if (error is null)
+                (body, error) = await RequestBody.ReadAsync(context, max, ["tags"]);
+            var reply = error ?? accounts.AddTags(session!, body!["tags"]);
+            await reply.WriteAsync(context);
+        });
+
+        routes.MapPost("/lumoApp/changePassword", async context =>
+        {
+            var (session, error) = accounts.Authenticate(Token(context));
+            RequestBody? body = null;
+            if (error is null)
+                (body, error) = await RequestBody.ReadAsync(context, max, ["pwd"]);
+            var reply = error ?? await accounts.ChangePasswordAsync(session!, body!["pwd"], context.RequestAborted);
+            await reply.WriteAsync(context);
+        });
+
+        routes.MapPost("/lumoApp/deleteUser", async context =>
+        {
+            var (session, error) = accounts.Authenticate(Token(context));
+            RequestBody? body = null;
+            if (error is null)
+                (body, error) = await RequestBody.ReadAsync(context, max, ["code"], ["smsId"]);
+            var reply = error ?? accounts.DeleteUser(session!, body!["code"], body["smsId"]);
+            await reply.WriteAsync(context);
+        });
+
+        routes.MapGet("/qotxt/{name}", async (HttpContext context, string name) =>
+        {
+            if (agreements.Read(name) is not { } text)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            context.Response.ContentLength = text.Length;
+            await context.Response.Body.WriteAsync(text, context.RequestAborted);
+        });
+
+        // A constant answer for load balancers and for measuring the server's own overhead.
+        routes.MapGet(HealthPath, context =>
+        {
+            context.Response.ContentType = "text/plain";
+            return context.Response.WriteAsync("ok");
+        });
+    }
+
+    /// <summary>The token header, or null when it is absent or sent more than once.</summary>
+    private static string? Token(HttpContext context)
+    {
+        var values = context.Request.Headers[TokenHeader];
+        return values.Count == 1 ? values[0] : null;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Tervana.Backend.Api;
+using Tervana.Backend.Data;
+using Tervana.Backend.Security;
+using Tervana.Backend.Sms;
+
+namespace Tervana.Backend.Hosting;
+
+/// <summary>One backend instance: the web host, its database and its account rules.</summary>
+internal sealed class BackendServer : IAsyncDisposable
+{
+    private static readonly TimeSpan PurgeInterval = TimeSpan.FromHours(1);
+
+    private readonly WebApplication _app;
+    private readonly ILogger _log;
+    private Timer? _purgeTimer;
+    private int _stopped;
+
+    private BackendServer(WebApplication app, Database database, AccountService accounts, DevelopmentSmsSender? devSender)
+    {
+        _app = app;
+        Database = database;
+        Accounts = accounts;
+        DevelopmentSender = devSender;
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tervana.Backend");
+    }
+
+    public Database Database { get; }
+    public AccountService Accounts { get; }
+
+    /// <summary>Set when codes go to the log instead of a gateway.</summary>
+    public DevelopmentSmsSender? DevelopmentSender { get; }
+
+    /// <param name="embedded">In another program's process: warnings-only logging, and no hold on Ctrl+C or SIGTERM.</param>
+    public static BackendServer Create(string dataDir, BackendOptions options, IReadOnlyList<ListenUrl> urls, bool embedded)
+    {
+        options.Validate();
+        var certificate = urls.Any(u => u.Https) ? LoadCertificate(options) : null;
+
+        var database = new Database(dataDir);
+        database.Migrate();
+        var codeHasher = CodeHasher.LoadOrCreate(dataDir);
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        ConfigureLogging(builder.Logging, options, embedded);
+        if (embedded)
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.AddRoutingCore();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            foreach (var url in urls)
+            {
+                void Configure(ListenOptions listen)
+                {
+                    if (url.Https)
+                        listen.UseHttps(certificate!);
+                }
+                if (url.Address is null)
+                    kestrel.ListenLocalhost(url.Port, Configure);
+                else
+                    kestrel.Listen(url.Address, url.Port, Configure);
+            }
+        });
+
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(codeHasher);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new HashGate(options.MaxConcurrentPasswordHashes, options.PasswordHashQueueTimeout));
+        if (options.SmsSender is { } custom)
+            builder.Services.AddSingleton(custom);
+        else
+        {
+            builder.Services.AddSingleton<DevelopmentSmsSender>();
+            builder.Services.AddSingleton<ISmsSender>(s => s.GetRequiredService<DevelopmentSmsSender>());
+        }
+        builder.Services.AddSingleton<AccountService>();
+
+        var app = builder.Build();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var accounts = app.Services.GetRequiredService<AccountService>();
+        var agreements = new AgreementTexts(options.AgreementDir, loggers.CreateLogger("Tervana.Backend.Agreements"));
+
+        app.Use(GuardAsync(loggers.CreateLogger("Tervana.Backend.Errors")));
+        Endpoints.Map(app, accounts, agreements, options);
+
+        return new BackendServer(app, database, accounts,
+            options.SmsSender is null ? app.Services.GetRequiredService<DevelopmentSmsSender>() : null);
+    }
+
+    /// <summary>Starts listening and returns the bound addresses (with the real port when 0 was asked).</summary>
+    public async Task<IReadOnlyList<string>> StartAsync()
+    {
+        await _app.StartAsync().ConfigureAwait(false);
+        _purgeTimer = new Timer(_ => Purge(), null, TimeSpan.Zero, PurgeInterval);
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        return addresses?.ToList() ?? [];
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C or SIGTERM when running alone).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        if (_purgeTimer is not null)
+            await _purgeTimer.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            Database.ReleasePool();
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private void Purge()
+    {
+        try
+        {
+            Accounts.Purge();
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("Removing expired sessions and codes failed: {Error}", e.Message);
+        }
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, BackendOptions options, bool embedded)
+    {
+        logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure)
+        {
+            configure(logging);
+            return;
+        }
+        logging.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = embedded ? null : "yyyy-MM-dd HH:mm:ss ";
+        });
+        // The framework's request lines are off in both modes: they cost throughput and say little here.
+        logging.SetMinimumLevel(embedded ? LogLevel.Warning : LogLevel.Information);
+        logging.AddFilter("Microsoft", LogLevel.Warning);
+        logging.AddFilter(DevelopmentSmsSender.LogCategory, LogLevel.Information);
+    }
+
+    /// <summary>
+    /// Turns an unexpected failure into the server-error envelope. The log gets the failure but
+    /// never the request: its body and headers may hold passwords and tokens.
+    /// </summary>
+    private static Func<HttpContext, RequestDelegate, Task> GuardAsync(ILogger log) => async (context, next) =>
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; there is nobody to answer.
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Request to {Path} failed", context.Request.Path.Value);
+            if (context.Response.HasStarted)
+                throw;
+            context.Response.Clear();
+            await Reply.Status(StatusCodes.Status500InternalServerError, Messages.ServerError).WriteAsync(context).ConfigureAwait(false);
+        }
+    };
+
+    private static X509Certificate2 LoadCertificate(BackendOptions options)
+    {
+        var path = options.CertificatePath
+            ?? throw new ArgumentException("An https URL needs a certificate (--cert FILE).");
+        if (!File.Exists(path))
+            throw new ArgumentException($"Certificate file {path} does not exist.");
+        var extension = Path.GetExtension(path).ToLowerInvariant();
+        if (extension is ".pfx" or ".p12")
+            return X509CertificateLoader.LoadPkcs12FromFile(path, options.CertificatePassword);
+
+        using var pem = options.CertificateKeyPath is null
+            ? X509Certificate2.CreateFromPemFile(path)
+            : options.CertificatePassword is null
+                ? X509Certificate2.CreateFromPemFile(path, options.CertificateKeyPath)
+                : X509Certificate2.CreateFromEncryptedPemFile(path, options.CertificatePassword, options.CertificateKeyPath);
+        if (!pem.HasPrivateKey)
+            throw new ArgumentException($"Certificate {path} has no private key (--cert-key FILE).");
+        // TLS needs a key the platform can keep; a PEM key is ephemeral until exported once.
+        return X509CertificateLoader.LoadPkcs12(pem.Export(X509ContentType.Pkcs12), null);
+    }
+
+    /// <summary>Leaves signals to the host program: stopping is its call, through <see cref="StopAsync"/>.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

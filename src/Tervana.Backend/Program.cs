@@ -1,0 +1,117 @@
+using System.Globalization;
+using Tervana.Backend.Data;
+using Tervana.Backend.Hosting;
+
+namespace Tervana.Backend;
+
+internal static class Program
+{
+    private const string Usage = """
+        Usage:
+          Tervana.Backend [--urls URLS] [--data-dir DIR] [--agreement-dir DIR]
+                          [--cert FILE [--cert-key FILE]] [--pbkdf2-iterations N]
+          Tervana.Backend freeze PHONE [--data-dir DIR]
+          Tervana.Backend unfreeze PHONE [--data-dir DIR]
+
+          --urls           ';'-separated, default http://127.0.0.1:5080. Plain http only on loopback;
+                           https needs --cert (a .pfx, or a PEM certificate with --cert-key).
+                           The certificate password, if any, is read from TERVANA_CERT_PASSWORD.
+          --data-dir       folder of the database and the code key, default ./data
+          --agreement-dir  folder whose agreement .txt files replace the built-in texts
+        """;
+
+    private static async Task<int> Main(string[] args)
+    {
+        string? command = null, phone = null, urls = null, dataDir = null;
+        var options = new BackendOptions();
+        try
+        {
+            var rest = new Queue<string>(args);
+            if (rest.Count > 0 && rest.Peek() is "freeze" or "unfreeze")
+            {
+                command = rest.Dequeue();
+                phone = rest.Count > 0 && !rest.Peek().StartsWith("--", StringComparison.Ordinal)
+                    ? rest.Dequeue()
+                    : throw new ArgumentException($"{command} needs a phone number.");
+            }
+            while (rest.Count > 0)
+            {
+                var name = rest.Dequeue();
+                string Value() => rest.Count > 0 ? rest.Dequeue() : throw new ArgumentException($"{name} needs a value.");
+                switch (name)
+                {
+                    case "--urls": urls = Value(); break;
+                    case "--data-dir": dataDir = Value(); break;
+                    case "--agreement-dir": options.AgreementDir = Value(); break;
+                    case "--cert": options.CertificatePath = Value(); break;
+                    case "--cert-key": options.CertificateKeyPath = Value(); break;
+                    case "--pbkdf2-iterations":
+                        options.Pbkdf2Iterations = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                            ? n
+                            : throw new ArgumentException("--pbkdf2-iterations needs a positive whole number.");
+                        break;
+                    case "-h" or "--help":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    default: throw new ArgumentException($"Unknown argument '{name}'.");
+                }
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        dataDir ??= "data";
+        if (command is not null)
+            return SetFrozen(dataDir, phone!, command == "freeze");
+
+        options.CertificatePassword = Environment.GetEnvironmentVariable("TERVANA_CERT_PASSWORD");
+        BackendServer server;
+        try
+        {
+            server = BackendServer.Create(dataDir, options, ListenUrl.ParseList(urls ?? "http://127.0.0.1:5080"), embedded: false);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        await using (server)
+        {
+            var addresses = await server.StartAsync();
+            Console.WriteLine($"Tervana backend listening on {string.Join(", ", addresses)}; data in {Path.GetFullPath(dataDir)}");
+            await server.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+
+    private static int SetFrozen(string dataDir, string phoneText, bool frozen)
+    {
+        if (AccountService.NormalizePhone(phoneText) is not { } phone)
+        {
+            Console.Error.WriteLine("A phone number has 11 digits and starts with 1.");
+            return 2;
+        }
+        // A mistyped folder must not "succeed" on a fresh, empty database.
+        if (!File.Exists(Path.Combine(dataDir, Database.FileName)))
+        {
+            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(dataDir)}.");
+            return 1;
+        }
+        var database = new Database(dataDir);
+        database.Migrate();
+        var changed = AccountService.SetFrozen(database, phone, frozen, TimeProvider.System);
+        database.ReleasePool();
+        Console.WriteLine((frozen, changed) switch
+        {
+            (true, true) => $"{phone} is now frozen.",
+            (true, false) => $"{phone} was already frozen.",
+            (false, true) => $"{phone} is no longer frozen.",
+            (false, false) => $"{phone} was not frozen.",
+        });
+        return 0;
+    }
+}

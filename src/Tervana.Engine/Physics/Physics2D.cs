@@ -11,21 +11,21 @@ public static class Physics2D
     public static Vector2 Gravity { get => World.Gravity; set => World.Gravity = value; }
 
     /// <summary>Whether queries find trigger areas too (they do by default).</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers { get => World.QueriesHitTriggers; set => World.QueriesHitTriggers = value; }
 
     /// <summary>A collider that contains the point, on the layers of the mask; the earliest made if several.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = PhysicsWorld.DefaultQueryMask) =>
-        First(World.OverlapPointAll(point, layerMask, QueriesHitTriggers));
+        First(World.OverlapPointAll(point, layerMask));
 
     public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = PhysicsWorld.DefaultQueryMask) =>
-        World.OverlapPointAll(point, layerMask, QueriesHitTriggers).ToArray();
+        World.OverlapPointAll(point, layerMask).ToArray();
 
     /// <summary>A collider that overlaps the circle, on the layers of the mask; the earliest made if several.</summary>
     public static Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = PhysicsWorld.DefaultQueryMask) =>
-        First(World.OverlapCircleAll(center, radius, layerMask, QueriesHitTriggers));
+        First(World.OverlapCircleAll(center, radius, layerMask));
 
     public static Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask = PhysicsWorld.DefaultQueryMask) =>
-        World.OverlapCircleAll(center, radius, layerMask, QueriesHitTriggers).ToArray();
+        World.OverlapCircleAll(center, radius, layerMask).ToArray();
 
     /// <summary>Objects on these two layers pass through each other and report no contact.</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);

@@ -68,6 +68,9 @@ public sealed class PhysicsWorld : IPhysicsSystem
     /// <summary>The physics of the running runtime, if it has made one.</summary>
     public static PhysicsWorld? Current => Runtime.Current?.Physics as PhysicsWorld;
 
+    /// <summary>Whether queries find trigger areas too (they do by default).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
     public Vector2 Gravity
     {
         get => _gravity;
@@ -367,7 +370,9 @@ public sealed class PhysicsWorld : IPhysicsSystem
     // ------------------------------------------------------------------ queries
 
     /// <summary>Colliders containing a world point, in creation order.</summary>
-    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask = DefaultQueryMask, bool includeTriggers = true)
+    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask = DefaultQueryMask) => OverlapPointAll(point, layerMask, QueriesHitTriggers);
+
+    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask, bool includeTriggers)
     {
         SyncTransforms();
         var hits = new List<Collider2D>();
@@ -383,7 +388,10 @@ public sealed class PhysicsWorld : IPhysicsSystem
     }
 
     /// <summary>Colliders overlapping a circle, in creation order.</summary>
-    public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask = DefaultQueryMask, bool includeTriggers = true)
+    public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask = DefaultQueryMask) =>
+        OverlapCircleAll(center, radius, layerMask, QueriesHitTriggers);
+
+    public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask, bool includeTriggers)
     {
         SyncTransforms();
         var hits = new List<Collider2D>();
@@ -416,15 +424,16 @@ public sealed class PhysicsWorld : IPhysicsSystem
     public SceneObject? PickAt(Vector2 worldPoint)
     {
         SceneObject? best = null;
-        foreach (var c in OverlapPointAll(worldPoint))
+        foreach (var c in OverlapPointAll(worldPoint, DefaultQueryMask, true))
             if (best == null || DrawnAbove(c.Owner, best)) best = c.Owner;
         return best;
     }
 
     private static bool DrawnAbove(SceneObject a, SceneObject b)
     {
-        var ga = a.Get<WorldGraphic>();
-        var gb = b.Get<WorldGraphic>();
+        // The area's own drawing, else the first drawn below it (a sprite on a child object).
+        var ga = a.Get<WorldGraphic>() ?? a.GetInChildren<WorldGraphic>();
+        var gb = b.Get<WorldGraphic>() ?? b.GetInChildren<WorldGraphic>();
         if ((ga == null) != (gb == null)) return ga != null;
         if (ga != null && gb != null)
         {

@@ -32,6 +32,8 @@ public sealed class Rigidbody2D : Behaviour
     private bool _fixedRotation;
     private bool _continuous;
     private BodyLink? _link;
+    private Vector2 _startVelocity;
+    private float _startAngularVelocity;
 
     public RigidbodyType2D BodyType
     {
@@ -125,17 +127,26 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
+    /// <summary>May be set before the body is added to an object; it starts with it.</summary>
     public Vector2 Velocity
     {
-        get => PhysicsWorld.FromA(Link.Body.LinearVelocity);
-        set => Link.Body.LinearVelocity = PhysicsWorld.ToA(value);
+        get => OwnerOrNull == null ? _startVelocity : PhysicsWorld.FromA(Link.Body.LinearVelocity);
+        set
+        {
+            if (OwnerOrNull == null) _startVelocity = value;
+            else Link.Body.LinearVelocity = PhysicsWorld.ToA(value);
+        }
     }
 
     /// <summary>Degrees per second, counter-clockwise.</summary>
     public float AngularVelocity
     {
-        get => Link.Body.AngularVelocity * PhysicsWorld.Rad2Deg;
-        set => Link.Body.AngularVelocity = value * PhysicsWorld.Deg2Rad;
+        get => OwnerOrNull == null ? _startAngularVelocity : Link.Body.AngularVelocity * PhysicsWorld.Rad2Deg;
+        set
+        {
+            if (OwnerOrNull == null) _startAngularVelocity = value;
+            else Link.Body.AngularVelocity = value * PhysicsWorld.Deg2Rad;
+        }
     }
 
     /// <summary>The body's position: the object's world position as of the last sync or step.</summary>
@@ -229,6 +240,8 @@ public sealed class Rigidbody2D : Behaviour
             _link = l;
             l.Body.Enabled = false;
             ApplySettings(l);
+            l.Body.LinearVelocity = PhysicsWorld.ToA(_startVelocity);
+            l.Body.AngularVelocity = _startAngularVelocity * PhysicsWorld.Deg2Rad;
             // Colliders here and below that belonged to another body (or to none) now belong to this one.
             foreach (var o in Owner.Descendants(true))
                 foreach (var b in o.Behaviours)

@@ -77,6 +77,24 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void KinematicBodyMovesByItsVelocityPushesAndTouchesTransformMovedTriggers()
+    {
+        Make.Box("Floor", new Vector2(0, -0.5f), new Vector2(20, 1), RigidbodyType2D.Static);
+        var crate = Make.Box("Crate", new Vector2(2, 0.5f), Vector2.One, RigidbodyType2D.Dynamic);
+        var pusher = Make.Box("Pusher", new Vector2(0, 0.6f), new Vector2(0.5f, 1));
+        pusher.Add(new Rigidbody2D { BodyType = RigidbodyType2D.Kinematic, Velocity = new Vector2(2, 0) }); // a body added after its area
+        var coin = Make.Circle("Coin", new Vector2(1, 0.6f), 0.3f, trigger: true);
+        coin.MoveBy(new Vector2(0.5f, 0));
+
+        _t.Host.Run(2f);
+        Assert.InRange(pusher.Position.X, 3.9f, 4.1f);
+        Assert.Equal(0.6f, pusher.Position.Y, 3); // no gravity on a kinematic body
+        Assert.True(crate.Position.X > 4.5f, $"crate at {crate.Position.X}");
+        Assert.Contains("Crate", pusher.Log().Others);
+        Assert.Contains("Pusher", coin.Log().Others);
+    }
+
+    [Fact]
     public void TimeScaleZeroFreezesTheWorld()
     {
         var o = Make.Box("Falling", new Vector2(0, 10), Vector2.One, RigidbodyType2D.Dynamic);

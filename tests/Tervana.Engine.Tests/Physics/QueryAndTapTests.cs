@@ -30,6 +30,21 @@ public sealed class QueryAndTapTests : IDisposable
         Assert.Equal(hit ? tube : null, found?.Owner);
     }
 
+    [Theory]
+    // An L-shaped (concave) area, turned by 90 degrees with its object: the notch is not part of it.
+    [InlineData(-0.5f, 0.5f, true)]
+    [InlineData(-1.5f, 0.5f, true)]
+    [InlineData(-0.5f, 1.5f, true)]
+    [InlineData(-1.5f, 1.5f, false)]
+    [InlineData(0.5f, 0.5f, false)]
+    public void PolygonAreasMayBeConcave(float x, float y, bool hit)
+    {
+        var o = new SceneObject("L") { LocalAngle = 90 };
+        o.Add(new PolygonCollider2D { Points = new Vector2[] { new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2) } });
+        Assert.Equal(hit, Physics2D.OverlapPoint(new Vector2(x, y)) != null);
+        Assert.Equal(hit, o.Get<PolygonCollider2D>()!.OverlapPoint(new Vector2(x, y)));
+    }
+
     [Fact]
     public void QueriesSeeObjectsMovedThisFrame()
     {
@@ -49,6 +64,8 @@ public sealed class QueryAndTapTests : IDisposable
         Assert.Equal(new[] { ground, coin }, Physics2D.OverlapCircleAll(new Vector2(0, 0.05f), 0.1f, LayerMask.Everything).Select(c => c.Owner));
         Assert.Equal(ground, Physics2D.OverlapCircle(new Vector2(0, 0.05f), 0.1f, LayerMask.GetMask("Walkable"))?.Owner);
         Assert.Null(Physics2D.OverlapCircle(new Vector2(0, 0.2f), 0.1f, LayerMask.GetMask("Walkable")));
+        Physics2D.QueriesHitTriggers = false;
+        Assert.Equal(new[] { ground }, Physics2D.OverlapCircleAll(new Vector2(0, 0.05f), 0.1f, LayerMask.Everything).Select(c => c.Owner));
     }
 
     [Fact]

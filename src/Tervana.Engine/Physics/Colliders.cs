@@ -40,11 +40,8 @@ public abstract class Collider2D : Behaviour
 
     internal List<Fixture> Fixtures => _fixtures;
 
-    protected void Changed()
-    {
-        _dirty = true;
-        if (_link != null) _link.World.ForgetContacts(Owner);
-    }
+    // Rebuilt at the next sync or query. Pairs are kept: the object has not left what it touches.
+    protected void Changed() => _dirty = true;
 
     /// <summary>True when the world point lies in this area.</summary>
     public bool OverlapPoint(Vector2 point)
@@ -123,7 +120,6 @@ public abstract class Collider2D : Behaviour
         _dirty = true;
         if (IsActive) Rebuild();
         target.UpdateEnabled();
-        world.ForgetContacts(Owner);
     }
 
     internal void DetachFrom(BodyLink link)

@@ -167,7 +167,6 @@ public sealed class PhysicsWorld : IPhysicsSystem
         _touching.RemoveWhere(p => p.A == s || p.B == s);
     }
 
-    internal void ForgetContacts(Collider2D c) => ForgetContacts(c.Owner);
 
     // ------------------------------------------------------------------ the step
 

@@ -46,7 +46,6 @@ public sealed class Rigidbody2D : Behaviour
             {
                 l.Body.BodyType = ToAether(value);
                 ApplySettings(l);
-                l.World.ForgetContacts(Owner);
             }
         }
     }

@@ -20,7 +20,7 @@ internal static class Program
           --agreement-dir  folder whose agreement .txt files replace the built-in texts
         """;
 
-    private static async Task<int> Main(string[] args)
+    internal static async Task<int> Main(string[] args)
     {
         string? command = null, phone = null, urls = null, dataDir = null;
         var options = new BackendOptions();

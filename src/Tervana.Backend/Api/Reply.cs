@@ -29,7 +29,7 @@ internal sealed record Reply(int HttpStatus, int Code, string Message, IReadOnly
 
     public static KeyValuePair<string, string> Member(string name, string value) => new(name, value);
 
-    public Task WriteAsync(HttpContext context)
+    public async Task WriteAsync(HttpContext context)
     {
         var response = context.Response;
         response.StatusCode = HttpStatus;
@@ -49,6 +49,15 @@ internal sealed record Reply(int HttpStatus, int Code, string Message, IReadOnly
             json.WriteEndObject();
         }
         response.ContentLength = buffer.WrittenCount;
-        return response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted).AsTask();
+        if (HttpStatus is StatusCodes.Status400BadRequest or StatusCodes.Status413PayloadTooLarge)
+        {
+            // The rest of a refused body is not read: closing spares draining it, and the reply
+            // must be out before the connection goes.
+            response.Headers.Connection = "close";
+            await response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted).ConfigureAwait(false);
+            await response.CompleteAsync().ConfigureAwait(false);
+            return;
+        }
+        await response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted).ConfigureAwait(false);
     }
 }

@@ -1,0 +1,107 @@
+using System.Net;
+using Tervana.Backend.Api;
+using Tervana.Backend.Tests.Support;
+
+namespace Tervana.Backend.Tests;
+
+public sealed class AccessTests
+{
+    private const string Phone = "18600001234";
+
+    private static readonly (string Path, object? Body)[] TokenOperations =
+    [
+        ("/lumoApp/home", null),
+        ("/lumoApp/addTags", new { tags = "我不知道," }),
+        ("/lumoApp/changePassword", new { pwd = "abcdef12" }),
+        ("/lumoApp/deleteUser", new { code = "123456", smsId = "" }),
+    ];
+
+    [Fact]
+    public async Task Token_operations_answer_401_for_a_missing_unknown_or_expired_token()
+    {
+        await using var server = await TestBackend.StartAsync();
+        var token = await server.RegisterAsync(Phone);
+
+        server.Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromSeconds(1));
+        (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+
+        foreach (var (path, body) in TokenOperations)
+            foreach (var candidate in new[] { null, "", "x", token.ToUpperInvariant(), new string('a', 5000), token })
+            {
+                var answer = await server.PostAsync(path, body, candidate);
+                Assert.True(answer.Status == HttpStatusCode.Unauthorized, $"{path} with '{candidate}': HTTP {(int)answer.Status}");
+                Assert.Equal(500, answer.Code);
+                Assert.Equal(Messages.Unauthorized, answer.Message);
+            }
+    }
+
+    [Fact]
+    public async Task The_token_header_sent_twice_is_not_accepted()
+    {
+        await using var server = await TestBackend.StartAsync();
+        var token = await server.RegisterAsync(Phone);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/lumoApp/home") { Content = new ByteArrayContent([]) };
+        request.Headers.TryAddWithoutValidation(Endpoints.TokenHeader, [token, token]);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(request)).Status);
+    }
+
+    [Fact]
+    public async Task A_frozen_phone_gets_403_on_every_operation_until_it_is_unfrozen()
+    {
+        await using var server = await TestBackend.StartAsync();
+        var token = await server.RegisterAsync(Phone);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        (await server.SetPasswordAsync(Phone, "abcdef12")).AssertOk();
+        token = (await server.LoginAsync(Phone, "abcdef12")).Data("token");
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+
+        var sentBefore = server.Sent.Count;
+        Assert.True(await server.Backend.SetFrozenAsync(Phone, true));
+        Assert.False(await server.Backend.SetFrozenAsync(Phone, true));
+
+        var answers = new List<(string, Answer)>();
+        foreach (var (path, body) in TokenOperations)
+            answers.Add((path, await server.PostAsync(path, body, token)));
+        foreach (var smsType in new[] { "Registered", "ForgotPassword", "CancelAccount" })
+            answers.Add((smsType, await server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType, channel = "Tervana" })));
+        answers.Add(("registered", await server.PostAsync("/lumoApp/registered", new { phone = Phone, smsId = "", channel = "Tervana", code = "123456" })));
+        answers.Add(("login", await server.LoginAsync(Phone, "abcdef12")));
+        answers.Add(("setPassword", await server.PostAsync("/lumoApp/setPassword", new { phone = Phone, smsId = "", channel = "Tervana", code = "1", pwd = "abcdef12" })));
+        Assert.All(answers, a =>
+        {
+            Assert.True(a.Item2.Status == HttpStatusCode.Forbidden, $"{a.Item1}: HTTP {(int)a.Item2.Status}");
+            Assert.Equal(Messages.Frozen, a.Item2.Message);
+        });
+        Assert.DoesNotContain(server.Sent.Skip(sentBefore), s => s.Phone == Phone);
+
+        // Another phone is not affected, and unfreezing restores the account with its session.
+        await server.RegisterAsync("18600009999");
+        Assert.True(await server.Backend.SetFrozenAsync(Phone, false));
+        (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
+    }
+
+    [Fact]
+    public async Task The_admin_command_freezes_and_unfreezes_a_phone_of_a_running_server()
+    {
+        await using var server = await TestBackend.StartAsync();
+        var token = await server.RegisterAsync(Phone);
+
+        Assert.Equal(0, await Program.Main(["freeze", Phone, "--data-dir", server.DataDir]));
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync("/lumoApp/home", token: token)).Status);
+        Assert.Equal(0, await Program.Main(["unfreeze", Phone, "--data-dir", server.DataDir]));
+        (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
+
+        Assert.Equal(2, await Program.Main(["freeze", "12345", "--data-dir", server.DataDir]));
+        var missing = Path.Combine(Path.GetTempPath(), "tervana-none-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(1, await Program.Main(["freeze", Phone, "--data-dir", missing]));
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Fact]
+    public async Task Freezing_from_the_embedding_app_checks_the_phone_format()
+    {
+        await using var server = await TestBackend.StartAsync();
+        await Assert.ThrowsAsync<ArgumentException>(() => server.Backend.SetFrozenAsync("186", true));
+    }
+}

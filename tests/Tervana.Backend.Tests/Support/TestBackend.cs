@@ -1,0 +1,141 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Tervana.Backend.Api;
+
+namespace Tervana.Backend.Tests.Support;
+
+/// <summary>A real backend on loopback with a manual clock, cheap hashing and a captured log.</summary>
+public sealed class TestBackend : IAsyncDisposable
+{
+    public const string Channel = "Tervana";
+
+    private TestBackend(RunningBackend backend, string dataDir, ManualClock clock, LogCapture log, ConcurrentDictionary<string, string> codes)
+    {
+        Backend = backend;
+        DataDir = dataDir;
+        Clock = clock;
+        Log = log;
+        Codes = codes;
+        Http = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) };
+    }
+
+    public RunningBackend Backend { get; }
+    public string DataDir { get; }
+    public ManualClock Clock { get; }
+    public LogCapture Log { get; }
+    public HttpClient Http { get; }
+
+    /// <summary>Every (phone, code) sent, in order.</summary>
+    public IReadOnlyList<(string Phone, string Code)> Sent => _sent.ToArray();
+
+    private readonly ConcurrentQueue<(string Phone, string Code)> _sent = new();
+
+    /// <summary>The last code sent to each phone.</summary>
+    public ConcurrentDictionary<string, string> Codes { get; }
+
+    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, string? dataDir = null, ManualClock? clock = null)
+    {
+        dataDir ??= Path.Combine(Path.GetTempPath(), "tervana-backend-" + Guid.NewGuid().ToString("N"));
+        clock ??= new ManualClock();
+        var log = new LogCapture();
+        var options = new BackendOptions
+        {
+            Clock = clock,
+            Pbkdf2Iterations = 1000,
+            ConfigureLogging = logging =>
+            {
+                logging.SetMinimumLevel(LogLevel.Trace);
+                logging.AddProvider(log);
+            },
+        };
+        configure?.Invoke(options);
+        var backend = await LocalBackend.StartAsync(dataDir, options);
+        var codes = new ConcurrentDictionary<string, string>();
+        var server = new TestBackend(backend, dataDir, clock, log, codes);
+        backend.CodeSent += (phone, code) =>
+        {
+            server._sent.Enqueue((phone, code));
+            codes[phone] = code;
+        };
+        return server;
+    }
+
+    /// <summary>POSTs a JSON body (null: empty body) the way the app does and reads the envelope.</summary>
+    public async Task<Answer> PostAsync(string path, object? body = null, string? token = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new ByteArrayContent(body is null ? [] : JsonSerializer.SerializeToUtf8Bytes(body)),
+        };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (token is not null)
+            request.Headers.TryAddWithoutValidation(Endpoints.TokenHeader, token);
+        return await SendAsync(request);
+    }
+
+    public async Task<Answer> SendAsync(HttpRequestMessage request)
+    {
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return new Answer(response.StatusCode, text);
+    }
+
+    public async Task<(string SmsId, string Code)> SendCodeAsync(string phone, string smsType)
+    {
+        var answer = await PostAsync("/lumoApp/sendSms", new { phone, smsType, channel = Channel });
+        answer.AssertOk();
+        return (answer.Data("smsId"), Codes[phone]);
+    }
+
+    /// <summary>Signs in with a fresh code, creating the account on first use; returns the token.</summary>
+    public async Task<string> RegisterAsync(string phone)
+    {
+        var (smsId, code) = await SendCodeAsync(phone, "Registered");
+        var answer = await PostAsync("/lumoApp/registered", new { phone, smsId, channel = Channel, code });
+        answer.AssertOk();
+        return answer.Data("token");
+    }
+
+    public async Task<Answer> SetPasswordAsync(string phone, string pwd)
+    {
+        var (smsId, code) = await SendCodeAsync(phone, "ForgotPassword");
+        return await PostAsync("/lumoApp/setPassword", new { phone, smsId, channel = Channel, code, pwd });
+    }
+
+    public Task<Answer> LoginAsync(string phone, string pwd) =>
+        PostAsync("/lumoApp/login", new { phone, channel = Channel, pwd });
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Backend.DisposeAsync();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A reply: HTTP status and the envelope, if the body is one.</summary>
+public sealed record Answer(HttpStatusCode Status, string Text)
+{
+    private JsonElement Envelope => JsonDocument.Parse(Text).RootElement;
+
+    public int Code => Envelope.GetProperty("code").GetInt32();
+    public string Message => Envelope.GetProperty("message").GetString()!;
+    public string Data(string member) => Envelope.GetProperty("data").GetProperty(member).GetString()!;
+
+    public void AssertOk()
+    {
+        Assert.True(Status == HttpStatusCode.OK && Code == 200, $"Expected success, got HTTP {(int)Status}: {Text}");
+    }
+
+    /// <summary>A refusal the app shows: HTTP 200, code 500 and exactly this message.</summary>
+    public void AssertRefused(string message)
+    {
+        Assert.True(Status == HttpStatusCode.OK, $"Expected HTTP 200, got {(int)Status}: {Text}");
+        Assert.Equal(500, Code);
+        Assert.Equal(message, Message);
+    }
+}

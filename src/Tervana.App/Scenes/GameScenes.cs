@@ -1,0 +1,34 @@
+namespace Tervana.App.Scenes;
+
+/// <summary>
+/// The three games' first scenes, until each game brings its own: the grating, the training overlay and a
+/// card with the game's picture and title.
+/// </summary>
+public static class GameScenes
+{
+    [SceneBuilder("JetFire")]
+    public static void BuildJetFire(SceneBuildContext ctx) => Build("飞机大战", "驾驶小飞机，穿过云朵去冒险", HomeArt.JetFireCard);
+
+    [SceneBuilder("BottleTap")]
+    public static void BuildBottleTap(SceneBuildContext ctx) => Build("瓶盖消消乐", "点一点，让瓶盖砰地飞起来", HomeArt.BottleTapCard);
+
+    [SceneBuilder("WaterSortPuzzle")]
+    public static void BuildWaterSort(SceneBuildContext ctx) => Build("倒水排序", "把同样颜色的水倒进同一个瓶子", HomeArt.WaterSortCard);
+
+    private static void Build(string title, string subtitle, Sprite picture)
+    {
+        TrainingKit.AddWorldCamera();
+        TrainingKit.AddGrating();
+
+        var canvas = UiKit.Canvas("GameCanvas");
+        var card = UiKit.Panel(canvas.Owner, "TitleCard", Theme.Card.WithAlpha(0.92f), 60, shadow: true).Owner
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(760, 760), new Vector2(0, 40));
+        UiKit.Image(card, "Picture", picture).Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 450), new Vector2(0, -50));
+        UiKit.Label(card, "Title", title, Theme.TitleSize, Theme.Text, bold: true).Owner
+            .Place(new Vector2(0.5f, 0), new Vector2(700, 100), new Vector2(0, 150));
+        UiKit.Label(card, "Subtitle", subtitle, Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 0), new Vector2(700, 70), new Vector2(0, 70));
+
+        TrainingKit.AddTrainOverlay();
+    }
+}

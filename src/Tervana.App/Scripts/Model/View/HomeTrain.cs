@@ -1,0 +1,36 @@
+namespace Tervana.App;
+
+/// <summary>The training tab: launches a game and copies the service's contact number.</summary>
+public sealed class HomeTrain : Behaviour
+{
+    public const string CopySuccess = "复制微信号成功";
+    public const string GameInDevelopment = "该游戏待开发中";
+
+    /// <summary>Part of the controller's refresh; the tab shows nothing that changes with the session.</summary>
+    public void InitHomeTrainPanel() { }
+
+    public void ButtonClass(int index)
+    {
+        string? scene = index switch
+        {
+            0 => "JetFire",
+            1 => "BottleTap",
+            2 => "WaterSortPuzzle",
+            _ => null,
+        };
+        if (scene == null)
+        {
+            var overlay = MonoSingleton<GlobalCanvas>.Instance;
+            if (overlay.IsLive()) overlay!.OpenWarning(GameInDevelopment);
+            return;
+        }
+        UtilityTool.ScenesUtility.LoadScene(scene, false);
+    }
+
+    public void CopyBufferPhone()
+    {
+        Runtime.Current!.Platform.Clipboard.Set(GameConst.HomeWeiXinPhone);
+        var overlay = MonoSingleton<GlobalCanvas>.Instance;
+        if (overlay.IsLive()) overlay!.OpenWarning(CopySuccess);
+    }
+}

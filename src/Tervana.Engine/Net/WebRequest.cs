@@ -272,8 +272,8 @@ public sealed class WebRequest : IDisposable
         }
         foreach (var (name, value) in _headers)
         {
-            // Request headers go on the message; content headers on the body, when there is one.
-            message.Headers.Remove(name);
+            // Request headers go on the message; content headers (which the message refuses) on the body,
+            // when there is one. Names are unique in the list, so the fresh message needs no removal.
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             if (message.Content == null) continue;
             message.Content.Headers.Remove(name);

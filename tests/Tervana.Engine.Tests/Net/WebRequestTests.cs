@@ -135,6 +135,28 @@ public class WebRequestTests
         Assert.Equal("Cannot connect to destination host", req.Error);
     }
 
+    [Fact]
+    public void A_reply_cut_off_midway_is_a_connection_error_not_a_success()
+    {
+        using var t = new TestHost();
+        using var server = new LocalHttpServer(async ctx =>
+        {
+            ctx.Response.ContentLength64 = 1000;
+            await ctx.Response.OutputStream.WriteAsync("{\"code\":200,"u8.ToArray());
+            await ctx.Response.OutputStream.FlushAsync();
+            await Task.Delay(50);
+            ctx.Response.Abort();
+        });
+        using var req = WebRequest.Get(server.BaseUrl + "/cut");
+        req.Send();
+        Assert.True(t.Host.StepUntilDone(req));
+
+        Assert.Equal(WebRequestResult.ConnectionError, req.Result);
+        Assert.Equal(200, req.ResponseCode);
+        Assert.Equal("", req.Text);
+        Assert.Equal("The reply ended early", req.Error);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("/etc/passwd")]

@@ -24,6 +24,7 @@ public static class OverlayScene
         consoleObj.Add(new ConsoleToScreen());
 
         var overlay = root.Add(new GlobalCanvas { QuitApp = quit.Panel, LoginOut = login.Panel, WarningTip = tip, TextWarning = tipText });
+        root.Add(new HTTPWebRequest());
         quit.Primary.OnClick.AddListener(overlay.CloseQuitAppPanel);
         quit.Secondary!.OnClick.AddListener(overlay.ButtonQuitApp);
         login.Primary.OnClick.AddListener(overlay.ButtonLoginOut);

@@ -1,3 +1,5 @@
+using Tervana.Engine.Storage;
+
 namespace Tervana.App;
 
 /// <summary>The account state keeper. Its construction restores a stored session, once per process.</summary>

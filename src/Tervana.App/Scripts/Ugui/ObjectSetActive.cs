@@ -1,0 +1,41 @@
+namespace Tervana.App;
+
+/// <summary>
+/// The scene's panel stack: panels opened through it close again, newest first, with the back key; with
+/// nothing open the back key asks whether to leave the app.
+/// </summary>
+public sealed class ObjectSetActive : MonoSingleton<ObjectSetActive>
+{
+    /// <summary>The open panels, oldest first.</summary>
+    private readonly List<SceneObject> _objects;
+
+    public ObjectSetActive() => _objects = new List<SceneObject>();
+
+    public IReadOnlyList<SceneObject> OpenObjects => _objects;
+
+    public void OpenObject(SceneObject go)
+    {
+        go.SetActive(true);
+        if (!_objects.Contains(go)) _objects.Add(go);
+    }
+
+    public void CloseObject(SceneObject go)
+    {
+        go.SetActive(false);
+        _objects.Remove(go);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!Game.Input.BackPressed) return;
+        if (_objects.Count == 0)
+        {
+            var overlay = MonoSingleton<GlobalCanvas>.Instance;
+            if (overlay.IsLive()) overlay!.OpenQuitAppPanel();
+        }
+        else
+        {
+            CloseObject(_objects[^1]);
+        }
+    }
+}

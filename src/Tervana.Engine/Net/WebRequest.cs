@@ -290,7 +290,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             using (message)
-            using (var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token)
+            using (var response = await (_headers.Count > 0 ? HttpTransport.NoRedirectClient : HttpTransport.Client).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token)
                        .ConfigureAwait(false))
             {
                 code = (long)response.StatusCode;
@@ -322,7 +322,7 @@ public sealed class WebRequest : IDisposable
 
     private Outcome Interpret(long code, string? reason, IReadOnlyDictionary<string, string> headers, byte[] body)
     {
-        if (code >= 400)
+        if (code >= 300)
         {
             string error = string.IsNullOrWhiteSpace(reason) ? $"HTTP {code}" : $"HTTP {code} {reason}";
             return new Outcome(WebRequestResult.ProtocolError, code, error, body, headers);

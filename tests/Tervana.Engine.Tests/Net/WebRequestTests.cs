@@ -54,6 +54,28 @@ public class WebRequestTests
         Assert.Empty(seen.Body);
     }
 
+    [Fact]
+    public void A_redirect_is_not_followed_with_the_token_header_and_counts_as_a_protocol_error()
+    {
+        using var t = new TestHost();
+        using var elsewhere = EchoServer();
+        using var server = new LocalHttpServer(ctx =>
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.RedirectLocation = elsewhere.BaseUrl + "/steal";
+            ctx.Response.Close();
+            return Task.CompletedTask;
+        });
+        using var req = WebRequest.Get(server.BaseUrl + "/home");
+        req.SetRequestHeader("LUMO_APP_ACCESS_TOKEN", "secret-token");
+        req.Send();
+        Assert.True(t.Host.StepUntilDone(req));
+        Assert.Equal(WebRequestResult.ProtocolError, req.Result);
+        Assert.Equal(302, req.ResponseCode);
+        Thread.Sleep(200);
+        Assert.Empty(elsewhere.Seen);
+    }
+
     [Theory]
     [InlineData("{\"phone\":\"13800000000\",\"name\":\"小明\"}", "application/json")]
     [InlineData("", "application/json")]

@@ -1,5 +1,6 @@
 using Tervana.App.Tests.Harness;
 using Tervana.Engine;
+using Tervana.Engine.Storage;
 
 namespace Tervana.App.Tests.Shell;
 

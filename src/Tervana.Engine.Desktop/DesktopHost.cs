@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tervana.Engine.Desktop;
+
+/// <summary>Runs a runtime in a raylib window until the window closes, the app quits, or a scripted stop.</summary>
+public static class DesktopHost
+{
+    /// <summary>
+    /// Opens the window, makes the platform, asks <paramref name="boot"/> for the runtime and runs frames:
+    /// input, <see cref="Runtime.Frame"/>, drawing. Returns 0, or 1 when start-up, a frame or the
+    /// requested screenshot failed. The runtime is disposed before the window closes.
+    /// </summary>
+    public static int Run(DesktopOptions options, Func<Hosting.IPlatform, Runtime> boot)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(boot);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("[error] The window could not be opened (is a display available?).");
+            return 1;
+        }
+        // Escape is the device's back key, not a way out.
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(180, 180);
+        if (options.TargetFps > 0) SetTargetFPS(options.TargetFps);
+
+        DesktopPlatform? platform = null;
+        Runtime? runtime = null;
+        try
+        {
+            platform = new DesktopPlatform(options.FontPath ?? DesktopPlatform.DefaultFontPath, options.Audio);
+            runtime = boot(platform);
+            if (!platform.Audio.Available) GameLog.Warning($"Sound is off ({platform.Sound.Problem}); the app runs silent.");
+            return Loop(options, platform, runtime);
+        }
+        catch (Exception e)
+        {
+            if (Runtime.Current != null) GameLog.Exception(e);
+            else Console.Error.WriteLine($"[error] {e}");
+            return 1;
+        }
+        finally
+        {
+            runtime?.Dispose();
+            platform?.Dispose();
+            CloseWindow();
+        }
+    }
+
+    private static int Loop(DesktopOptions options, DesktopPlatform platform, Runtime runtime)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (!WindowShouldClose() && !platform.QuitRequested)
+        {
+            var events = platform.BeginFrame();
+            double now = clock.Elapsed.TotalSeconds;
+            runtime.Frame((float)(now - last), events);
+            last = now;
+
+            BeginDrawing();
+            platform.Renderer.BeginFrame();
+            runtime.Render(platform.Renderer);
+            platform.Renderer.EndFrame();
+            frames++;
+            // Read back before the buffers swap: afterwards the back buffer is undefined.
+            if (options.ScreenshotPath != null && runtime.Time.RealTime >= options.ScreenshotAfter)
+            {
+                bool saved = SaveScreenshot(options.ScreenshotPath);
+                EndDrawing();
+                return saved ? 0 : 1;
+            }
+            EndDrawing();
+            if (options.Frames is int n && frames >= n) break;
+        }
+        return 0;
+    }
+
+    /// <summary>Writes the current back buffer as a PNG (or whatever the extension names), making the folder.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = LoadImageFromScreen();
+            try
+            {
+                if (!ExportImage(image, full))
+                {
+                    GameLog.Error($"Screenshot could not be written: {full}");
+                    return false;
+                }
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+            GameLog.Info($"Screenshot saved: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            GameLog.Error($"Screenshot could not be written: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Tervana.Engine.Desktop;
+
+/// <summary>How the desktop host opens its window and when it stops by itself.</summary>
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Tervana";
+    /// <summary>Where to save a PNG of a frame; the host quits after saving it.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Unscaled seconds since start (the runtime's real-time clock) after which the screenshot is taken.</summary>
+    public float ScreenshotAfter { get; init; }
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Open the window unmapped (nothing on screen; some X servers then skip drawing it).</summary>
+    public bool Hidden { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>Frame-rate cap; 0 for none.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>4x multisampling, for smooth edges on rounded shapes and turned sprites.</summary>
+    public bool Antialias { get; init; } = true;
+    /// <summary>False keeps the sound device closed (the app runs silent).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>The font file; by default the one shipped next to the binary.</summary>
+    public string? FontPath { get; init; }
+}

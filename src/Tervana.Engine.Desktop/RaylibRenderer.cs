@@ -1,0 +1,257 @@
+using System.Numerics;
+using Raylib_cs;
+using Tervana.Engine.Hosting;
+using Tervana.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using Texture = Tervana.Engine.Rendering.Texture;
+
+namespace Tervana.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's frames with raylib. Call between BeginDrawing and EndDrawing on the window's thread.
+/// Engine textures are uploaded on first use, cached by id and uploaded again when their version changes;
+/// textures nobody holds any more are released every few hundred frames.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private sealed class Uploaded
+    {
+        public required WeakReference<Texture> Owner;
+        public Texture2D Gpu;
+        public int Version;
+        public bool Repeat;
+        public bool Smooth;
+    }
+
+    private const int SweepEvery = 600;
+    private readonly Dictionary<int, Uploaded> _textures = new();
+    private readonly GlyphCache _glyphs;
+    private readonly List<Vector2> _outer = new(), _inner = new();
+    private bool _clipping;
+    private int _framesSinceSweep;
+
+    public RaylibRenderer(GlyphCache glyphs) => _glyphs = glyphs;
+
+    /// <summary>GPU textures currently held for engine textures.</summary>
+    public int UploadedTextureCount => _textures.Count;
+
+    /// <summary>Uploads of engine textures so far, first ones and re-uploads.</summary>
+    public int UploadCount { get; private set; }
+
+    internal static RlColor ToRl(Tervana.Engine.Rendering.Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Once per frame, before drawing: releases textures whose engine objects are gone.</summary>
+    public void BeginFrame()
+    {
+        if (++_framesSinceSweep < SweepEvery) return;
+        _framesSinceSweep = 0;
+        List<int>? dead = null;
+        foreach (var (id, u) in _textures)
+            if (!u.Owner.TryGetTarget(out _)) (dead ??= new()).Add(id);
+        if (dead == null) return;
+        foreach (int id in dead)
+        {
+            UnloadTexture(_textures[id].Gpu);
+            _textures.Remove(id);
+        }
+    }
+
+    /// <summary>After drawing: lifts the clip and sends the batch, so the back buffer holds the whole frame.</summary>
+    public void EndFrame()
+    {
+        SetClip(null);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Clear(Tervana.Engine.Rendering.Color color) => ClearBackground(ToRl(color));
+
+    public void SetClip(RectF? screenRect)
+    {
+        if (screenRect is not { } r)
+        {
+            if (_clipping) EndScissorMode();
+            _clipping = false;
+            return;
+        }
+        r = r.Normalized();
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clipping = true;
+    }
+
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotation, Tervana.Engine.Rendering.Color tint)
+    {
+        if (tint.A == 0 || destination.Width == 0 || destination.Height == 0 || source.Width == 0 || source.Height == 0) return;
+        // A quad with a negative size would be wound backwards and culled: draw the mirrored source instead.
+        if (destination.Width < 0)
+        {
+            origin.X -= destination.Width;
+            destination = destination with { X = destination.X + destination.Width, Width = -destination.Width };
+            source = source with { Width = -source.Width };
+        }
+        if (destination.Height < 0)
+        {
+            origin.Y -= destination.Height;
+            destination = destination with { Y = destination.Y + destination.Height, Height = -destination.Height };
+            source = source with { Height = -source.Height };
+        }
+        var gpu = Upload(texture);
+        // raylib places the origin at the destination's position; here the position is the top-left before turning.
+        var dest = new Rectangle(destination.X + origin.X, destination.Y + origin.Y, destination.Width, destination.Height);
+        DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height), dest, origin, rotation, ToRl(tint));
+    }
+
+    private unsafe Texture2D Upload(Texture texture)
+    {
+        if (_textures.TryGetValue(texture.Id, out var u))
+        {
+            if (u.Version != texture.Version)
+            {
+                UpdateTexture(u.Gpu, (ReadOnlySpan<byte>)texture.Pixels);
+                u.Version = texture.Version;
+                UploadCount++;
+            }
+        }
+        else
+        {
+            Texture2D gpu;
+            fixed (byte* p = texture.Pixels)
+            {
+                var img = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = LoadTextureFromImage(img);
+            }
+            u = new Uploaded { Owner = new WeakReference<Texture>(texture), Gpu = gpu, Version = texture.Version, Repeat = !texture.Repeat, Smooth = !texture.Smooth };
+            _textures[texture.Id] = u;
+            UploadCount++;
+        }
+        if (u.Repeat != texture.Repeat)
+        {
+            SetTextureWrap(u.Gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            u.Repeat = texture.Repeat;
+        }
+        if (u.Smooth != texture.Smooth)
+        {
+            SetTextureFilter(u.Gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            u.Smooth = texture.Smooth;
+        }
+        return u.Gpu;
+    }
+
+    public void DrawRect(RectF destination, Tervana.Engine.Rendering.Color color)
+    {
+        if (color.A == 0) return;
+        var r = destination.Normalized();
+        DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(color));
+    }
+
+    public void DrawRoundedRect(RectF destination, float radius, Tervana.Engine.Rendering.Color color) =>
+        DrawRoundedGradient(destination, radius, color, color);
+
+    public void DrawRoundedGradient(RectF destination, float radius, Tervana.Engine.Rendering.Color top, Tervana.Engine.Rendering.Color bottom)
+    {
+        if (top.A == 0 && bottom.A == 0) return;
+        var r = destination.Normalized();
+        if (r.Width <= 0 || r.Height <= 0) return;
+        radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
+        if (radius < 0.5f && top == bottom)
+        {
+            DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(top));
+            return;
+        }
+        RoundedPath(_outer, r, radius, radius < 0.5f ? 1 : Segments(radius));
+        // A fan from the centre: colour is linear in y, so per-vertex colours give the exact gradient.
+        var c = r.Center;
+        var cc = GradientAt(top, bottom, r, c.Y);
+        Rlgl.CheckRenderBatchLimit(_outer.Count * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < _outer.Count; i++)
+        {
+            var a = _outer[i];
+            var b = _outer[(i + 1) % _outer.Count];
+            Vertex(c, cc);
+            Vertex(a, GradientAt(top, bottom, r, a.Y));
+            Vertex(b, GradientAt(top, bottom, r, b.Y));
+        }
+        Rlgl.End();
+    }
+
+    public void DrawRoundedOutline(RectF destination, float radius, float thickness, Tervana.Engine.Rendering.Color color)
+    {
+        if (color.A == 0 || thickness <= 0) return;
+        var r = destination.Normalized();
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float half = MathF.Min(r.Width, r.Height) / 2;
+        // The outline lies inside the box, so an outlined panel keeps the size it was laid out with.
+        if (thickness >= half)
+        {
+            DrawRoundedRect(r, radius, color);
+            return;
+        }
+        radius = Math.Clamp(radius, 0, half);
+        float innerRadius = MathF.Max(0, radius - thickness);
+        var inner = new RectF(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
+        int n = Segments(MathF.Max(radius, 0.5f));
+        RoundedPath(_outer, r, radius, n);
+        RoundedPath(_inner, inner, innerRadius, n);
+        var col = ToRl(color);
+        Rlgl.CheckRenderBatchLimit(_outer.Count * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 0; i < _outer.Count; i++)
+        {
+            int j = (i + 1) % _outer.Count;
+            Rlgl.Vertex2f(_outer[i].X, _outer[i].Y);
+            Rlgl.Vertex2f(_outer[j].X, _outer[j].Y);
+            Rlgl.Vertex2f(_inner[i].X, _inner[i].Y);
+            Rlgl.Vertex2f(_outer[j].X, _outer[j].Y);
+            Rlgl.Vertex2f(_inner[j].X, _inner[j].Y);
+            Rlgl.Vertex2f(_inner[i].X, _inner[i].Y);
+        }
+        Rlgl.End();
+    }
+
+    public void DrawText(string text, Vector2 position, float pixelSize, Tervana.Engine.Rendering.Color color) =>
+        _glyphs.Draw(text, position, pixelSize, ToRl(color));
+
+    private static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius) * 2f), 2, 32);
+
+    /// <summary>
+    /// The outline of a rounded box, counter-clockwise on screen (the winding raylib keeps), starting at the
+    /// top-left corner's top end. Every corner has the same number of points, so two paths pair up point by point.
+    /// </summary>
+    private static void RoundedPath(List<Vector2> path, RectF r, float radius, int segments)
+    {
+        path.Clear();
+        // Angles as seen on screen (0 = right, a quarter turn = up), so rising angles run counter-clockwise.
+        Span<(Vector2 Centre, float Start)> corners = stackalloc (Vector2, float)[]
+        {
+            (new Vector2(r.X + radius, r.Y + radius), MathF.PI * 0.5f),
+            (new Vector2(r.X + radius, r.YMax - radius), MathF.PI),
+            (new Vector2(r.XMax - radius, r.YMax - radius), MathF.PI * 1.5f),
+            (new Vector2(r.XMax - radius, r.Y + radius), 0f),
+        };
+        foreach (var (centre, start) in corners)
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = start + MathF.PI / 2 * i / segments;
+                path.Add(centre + new Vector2(MathF.Cos(a), -MathF.Sin(a)) * radius);
+            }
+    }
+
+    private static RlColor GradientAt(Tervana.Engine.Rendering.Color top, Tervana.Engine.Rendering.Color bottom, RectF r, float y) =>
+        ToRl(Tervana.Engine.Rendering.Color.Lerp(top, bottom, r.Height <= 0 ? 0 : (y - r.Y) / r.Height));
+
+    private static void Vertex(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public void Dispose()
+    {
+        foreach (var u in _textures.Values) UnloadTexture(u.Gpu);
+        _textures.Clear();
+    }
+}

@@ -9,7 +9,7 @@ namespace Tervana.Backend.Data;
 
 /// <summary>The account rules behind the eight operations. Every refusal is a <see cref="Reply"/>.</summary>
 internal sealed class AccountService(
-    Database db, CodeHasher codeHasher, HashGate hashGate, ISmsSender sender, BackendOptions options, ILogger<AccountService> log)
+    Database db, CodeHasher codeHasher, HashGate hashGate, ISmsSender sender, BackendOptions options, ILogger<AccountService> log) : IDisposable
 {
     public const int MinPasswordLength = 6;
     public const int MaxPasswordLength = 32;
@@ -17,6 +17,13 @@ internal sealed class AccountService(
     public const int MaxChannelLength = 32;
 
     public sealed record Session(long AccountId, string Phone, string Tags, string Channel);
+
+    private readonly PreparedQuery _sessionLookup = new(db, """
+        SELECT a.id, a.phone, a.tags, a.channel, s.expires_at,
+               EXISTS (SELECT 1 FROM frozen_phones f WHERE f.phone = a.phone)
+        FROM sessions s JOIN accounts a ON a.id = s.account_id
+        WHERE s.token_hash = $hash
+        """, "$hash");
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -28,22 +35,20 @@ internal sealed class AccountService(
         if (string.IsNullOrEmpty(token) || token.Length > Tokens.MaxTokenLength)
             return (null, Unauthorized);
 
-        using var connection = db.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT a.id, a.phone, a.tags, a.channel, s.expires_at,
-                   EXISTS (SELECT 1 FROM frozen_phones f WHERE f.phone = a.phone)
-            FROM sessions s JOIN accounts a ON a.id = s.account_id
-            WHERE s.token_hash = $hash
-            """;
-        command.Parameters.AddWithValue("$hash", Tokens.HashToken(token));
-        using var row = command.ExecuteReader();
-        if (!row.Read() || row.GetInt64(4) <= Now)
+        var found = _sessionLookup.Run([Tokens.HashToken(token)], row => row.Read()
+            ? new SessionRow(new Session(row.GetInt64(0), row.GetString(1), row.GetString(2), row.GetString(3)), row.GetInt64(4), row.GetInt64(5) != 0)
+            : null);
+        if (found is null || found.ExpiresAt <= Now)
             return (null, Unauthorized);
-        if (row.GetInt64(5) != 0)
+        if (found.Frozen)
             return (null, Frozen);
-        return (new Session(row.GetInt64(0), row.GetString(1), row.GetString(2), row.GetString(3)), null);
+        return (found.Session, null);
     }
+
+    private sealed record SessionRow(Session Session, long ExpiresAt, bool Frozen);
+
+    /// <summary>Closes the connections held for the token check.</summary>
+    public void Dispose() => _sessionLookup.Dispose();
 
     // ---- operations ----
 

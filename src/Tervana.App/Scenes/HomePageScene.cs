@@ -1,0 +1,465 @@
+namespace Tervana.App.Scenes;
+
+/// <summary>
+/// The home scene: the home card, the training tab and the user centre over a bottom tab bar, the user
+/// centre's panels, and the amblyopia type and age selection. The controller and the panel stack are made
+/// first, so the screens find them registered when they are created.
+/// </summary>
+public static class HomePageScene
+{
+    public const float TabBarHeight = 210;
+
+    [SceneBuilder("HomePage")]
+    public static void Build(SceneBuildContext ctx)
+    {
+        var controllerObj = new SceneObject("HomePageControl");
+        var control = controllerObj.Add(new HomePageControl());
+        controllerObj.Add(new ObjectSetActive());
+
+        var canvas = UiKit.Canvas("HomeCanvas");
+        var root = canvas.Owner;
+        var bg = UiKit.Node(root, "Background");
+        bg.Add(new UiPanel { Color = Theme.Background, GradientBottom = Theme.BackgroundBottom, CornerRadius = 0, RaycastTarget = false });
+
+        var user = root.Add(new HomeUser { HeadList = HomeArt.Avatars });
+        var homeCard = BuildHomeCard(root, user);
+        var train = BuildTrainTab(root);
+        var userPanel = BuildUserCentre(root, control, user, out var dialogs);
+        var bar = BuildTabBar(root, homeCard.Owner, train.Owner, userPanel);
+        homeCard.StatusBar = bar;
+        dialogs(root);
+        var typeSelect = BuildTypeSelect(root);
+
+        control.HomePage = homeCard;
+        control.HomeTrain = train;
+        control.HomeUser = user;
+        control.HomeTypeSelect = typeSelect;
+        control.HomeBottomStatusBar = bar;
+
+        // Until the home reply arrives the screens show what the session already holds.
+        homeCard.InitHomePagePanel();
+        user.InitHomeUserPanel();
+    }
+
+    /// <summary>The area above the tab bar.</summary>
+    private static SceneObject Page(SceneObject root, string name)
+    {
+        var page = UiKit.Node(root, name).Fill(0, TabBarHeight, 0, 0);
+        return page;
+    }
+
+    private static UiPanel Card(SceneObject parent, string name, float top, float height, float radius = 56)
+    {
+        var card = UiKit.Panel(parent, name, Theme.Card, radius, shadow: true);
+        card.RaycastTarget = false;
+        card.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, height), new Vector2(0, -top));
+        return card;
+    }
+
+    /// <summary>A round avatar with a white ring.</summary>
+    private static UiImage Avatar(SceneObject parent, string name, float size)
+    {
+        var ring = UiKit.Panel(parent, name + "Ring", Color.White, 999, shadow: true);
+        ring.RaycastTarget = false;
+        ring.Owner.Place(new Vector2(0, 0.5f), new Vector2(size, size));
+        var image = UiKit.Image(ring.Owner, name, null);
+        image.Owner.Fill(10, 10, 10, 10);
+        return image;
+    }
+
+    // ------------------------------------------------------------------ home card
+
+    private static HomePage BuildHomeCard(SceneObject root, HomeUser user)
+    {
+        var page = Page(root, "HomePagePanel");
+        var screen = page.Add(new HomePage { HomeUser = user });
+
+        var header = UiKit.Node(page, "Header").Place(new Vector2(0.5f, 1), new Vector2(980, 220), new Vector2(0, -60));
+        var head = Avatar(header, "ImageHomeHead", 200);
+        head.Owner.Parent!.Place(new Vector2(0, 0.5f), new Vector2(200, 200), new Vector2(0, 0));
+        screen.ButtonHead = head;
+        UiKit.Label(header, "Hello", "你好呀，小勇士", Theme.SmallSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+            .Place(new Vector2(0, 0.5f), new Vector2(560, 60), new Vector2(240, 46));
+        var name = UiKit.Label(header, "TextName", "", Theme.HeadingSize + 8, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        name.Owner.Place(new Vector2(0, 0.5f), new Vector2(600, 90), new Vector2(240, -30));
+        name.MinFontSize = 36;
+        name.Wrap = false;
+        screen.TextName = name;
+        UiKit.Image(header, "Sun", AppArt.SmileBadge).Owner.Place(new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-10, 0));
+
+        var hero = Card(page, "HeroCard", 320, 1010).Owner;
+        var sky = UiKit.Panel(hero, "Sky", Color.Hex("#DFF4FF"), 44);
+        sky.RaycastTarget = false;
+        sky.GradientBottom = Color.Hex("#FFF3DC");
+        sky.Owner.Place(new Vector2(0.5f, 1), new Vector2(920, 560), new Vector2(0, -30));
+        UiKit.Image(sky.Owner, "Picture", AppArt.SplashPicture).Owner.Fill(30, 10, 30, 20);
+        UiKit.Label(hero, "Title", "今天也来练练眼睛吧！", Theme.HeadingSize, Theme.Text, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -620));
+        UiKit.Label(hero, "Subtitle", "边玩小游戏，条纹在后面悄悄帮你训练", Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(900, 60), new Vector2(0, -705));
+        var start = UiKit.Button(hero, "ButtonStartTrain", "开始训练", screen.ButtonStartTrain, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
+        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 180), new Vector2(0, 60));
+        UiKit.Image(start.Owner, "Star", HomeArt.StarIcon, Color.White.WithAlpha(0.9f)).Owner.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(70, 0));
+
+        var tips = Card(page, "TipsCard", 1370, 300).Owner;
+        var badge = UiKit.Panel(tips, "Badge", Theme.Secondary, 999);
+        badge.RaycastTarget = false;
+        badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(50, 0));
+        UiKit.Image(badge.Owner, "Icon", HomeArt.TrainIcon).Owner.Fill(24, 24, 24, 24);
+        UiKit.Label(tips, "TipsTitle", "训练小贴士", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
+            .Place(new Vector2(0, 0.5f), new Vector2(720, 70), new Vector2(220, 62));
+        var tipText = UiKit.Label(tips, "TipsText", "每天训练 15～20 分钟效果最好；\n累了就眨眨眼，看看远方休息一下。", Theme.SmallSize, Theme.TextSoft, TextAnchor.UpperLeft);
+        tipText.Owner.Place(new Vector2(0, 0.5f), new Vector2(720, 120), new Vector2(220, -40));
+        return screen;
+    }
+
+    // ------------------------------------------------------------------ training tab
+
+    private static HomeTrain BuildTrainTab(SceneObject root)
+    {
+        var page = Page(root, "HomeTrainPanel");
+        var screen = page.Add(new HomeTrain());
+        UiKit.Label(page, "Title", "选一个游戏开始训练", Theme.TitleSize - 8, Theme.Text, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(980, 100), new Vector2(0, -70));
+        UiKit.Label(page, "Subtitle", "玩的时候，条纹会在游戏后面慢慢移动", Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(980, 60), new Vector2(0, -170));
+
+        GameButton(page, "ButtonJetFire", "飞机大战", "驾驶小飞机\n穿过云朵去冒险", HomeArt.JetFireCard, Color.Hex("#4DABF7"), 260, () => screen.ButtonClass(0));
+        GameButton(page, "ButtonBottleTap", "瓶盖消消乐", "点一点\n让瓶盖砰地飞起来", HomeArt.BottleTapCard, Color.Hex("#FF6B9A"), 650, () => screen.ButtonClass(1));
+        GameButton(page, "ButtonWaterSort", "倒水排序", "把同样颜色的水\n倒进同一个瓶子", HomeArt.WaterSortCard, Theme.Secondary, 1040, () => screen.ButtonClass(2));
+
+        var contact = Card(page, "ContactCard", 1450, 170, 48).Owner;
+        var badge = UiKit.Panel(contact, "Badge", Theme.Sun, 999);
+        badge.RaycastTarget = false;
+        badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(40, 0));
+        UiKit.Image(badge.Owner, "Icon", HomeArt.PhoneIcon).Owner.Fill(16, 16, 16, 16);
+        UiKit.Label(contact, "ContactTitle", "有问题？加客服微信", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+            .Place(new Vector2(0, 0.5f), new Vector2(520, 50), new Vector2(170, 30));
+        UiKit.Label(contact, "TextPhone", GameConst.HomeWeiXinPhone, Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
+            .Place(new Vector2(0, 0.5f), new Vector2(520, 70), new Vector2(170, -30));
+        UiKit.Button(contact, "ButtonCopyPhone", "复制", screen.CopyBufferPhone, Theme.Sun, Theme.Text, Theme.BodySize, 999).Owner
+            .Place(new Vector2(1, 0.5f), new Vector2(220, 110), new Vector2(-36, 0));
+        page.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>A picture-led game card: the picture on the left, the name and a start mark on the right.</summary>
+    private static void GameButton(SceneObject page, string name, string title, string subtitle, Sprite picture, Color color, float top, Action onClick)
+    {
+        var button = UiKit.Button(page, name, "", onClick, Theme.Card, radius: 56);
+        button.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 360), new Vector2(0, -top));
+        UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 330), new Vector2(18, 0));
+        UiKit.Label(button.Owner, "Title", title, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
+            .Place(new Vector2(0, 0.5f), new Vector2(480, 80), new Vector2(490, 100));
+        UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.SmallSize - 2, Theme.TextSoft, TextAnchor.UpperLeft).Owner
+            .Place(new Vector2(0, 0.5f), new Vector2(480, 100), new Vector2(490, 0));
+        var go = UiKit.Panel(button.Owner, "Go", color, 999);
+        go.RaycastTarget = false;
+        go.Owner.Place(new Vector2(0, 0.5f), new Vector2(230, 90), new Vector2(490, -110));
+        UiKit.Label(go.Owner, "Text", "开始 ›", Theme.SmallSize, Color.White, bold: true);
+    }
+
+    // ------------------------------------------------------------------ user centre
+
+    private static SceneObject BuildUserCentre(SceneObject root, HomePageControl control, HomeUser user, out Action<SceneObject> buildDialogs)
+    {
+        var page = Page(root, "HomeUserPanel");
+
+        var profile = Card(page, "ProfileCard", 60, 330).Owner;
+        var headButton = UiKit.Node(profile, "ButtonHeadUser").Place(new Vector2(0, 0.5f), new Vector2(220, 220), new Vector2(50, 0));
+        headButton.Add(new UiImage { Color = Color.Clear });
+        var openHead = headButton.Add(new UiButton());
+        var head = Avatar(headButton, "ImageUserHead", 220);
+        head.Owner.Parent!.Fill();
+        user.ButtonHead = head;
+        var name = UiKit.Label(profile, "TextName", "", Theme.HeadingSize + 4, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        name.Owner.Place(new Vector2(0, 0.5f), new Vector2(640, 90), new Vector2(310, 36));
+        name.MinFontSize = 36;
+        name.Wrap = false;
+        user.TextName = name;
+        UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+            .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(310, -44));
+
+        var menu = Card(page, "MenuCard", 430, 5 * 150 + 40).Owner;
+        var rows = new (string Name, string Text, Sprite Icon, Color Color)[]
+        {
+            ("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary),
+            ("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary),
+            ("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent),
+            ("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun),
+            ("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger),
+        };
+        var rowButtons = new List<UiButton>();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (rowName, text, icon, color) = rows[i];
+            var row = UiKit.Node(menu, rowName).Place(new Vector2(0.5f, 1), new Vector2(940, 150), new Vector2(0, -20 - i * 150));
+            row.Add(new UiImage { Color = Color.Clear });
+            rowButtons.Add(row.Add(new UiButton { PressedScale = 0.98f }));
+            var badge = UiKit.Panel(row, "Badge", color, 999);
+            badge.RaycastTarget = false;
+            badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(30, 0));
+            UiKit.Image(badge.Owner, "Icon", icon).Owner.Fill(18, 18, 18, 18);
+            UiKit.Label(row, "Text", text, Theme.BodySize, i == 4 ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
+                .Place(new Vector2(0, 0.5f), new Vector2(600, 80), new Vector2(160, 0));
+            UiKit.Label(row, "Arrow", "›", Theme.HeadingSize + 10, Theme.TextSoft).Owner.Place(new Vector2(1, 0.5f), new Vector2(80, 100), new Vector2(-20, 0));
+            if (i < rows.Length - 1)
+            {
+                var line = UiKit.Panel(row, "Line", Theme.Line, 0);
+                line.RaycastTarget = false;
+                line.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 3), new Vector2(80, 0));
+            }
+        }
+
+        var logout = UiKit.Button(page, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
+        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 150), new Vector2(0, -1260));
+        var version = UiKit.Label(page, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -1450));
+        user.TextSoftwareVersion = version;
+        page.SetActive(false);
+
+        // The panels cover the tab bar, so they are built after it, over the whole screen.
+        buildDialogs = dialogRoot =>
+        {
+            var nick = NicknamePanel(dialogRoot, control, user);
+            var avatar = AvatarPanel(dialogRoot, control, user);
+            var message = MessagePanel(dialogRoot, control, user);
+            var password = PasswordPanel(dialogRoot, control, user);
+            var signOut = SignOutPanel(dialogRoot, control, user);
+            openHead.OnClick.AddListener(() => control.OpenObject(avatar));
+            rowButtons[0].OnClick.AddListener(() => control.OpenObject(nick));
+            rowButtons[1].OnClick.AddListener(() => control.OpenObject(avatar));
+            rowButtons[2].OnClick.AddListener(() => control.OpenObject(message));
+            rowButtons[3].OnClick.AddListener(() => control.OpenObject(password));
+            rowButtons[4].OnClick.AddListener(() => control.OpenObject(signOut));
+            foreach (var b in rowButtons) b.OnClick.AddListener(Sounds.PlayClick);
+        };
+        return page;
+    }
+
+    /// <summary>A dimmed panel with a card, a title and a close button; hidden until opened through the stack.</summary>
+    private static (SceneObject Panel, SceneObject Card) Dialog(SceneObject root, HomePageControl control, string name, string title, float height)
+    {
+        var panel = UiKit.Dimmer(root, name);
+        var card = UiKit.Panel(panel, "Card", Theme.Card, 60, shadow: true).Owner
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(960, height), new Vector2(0, 80));
+        UiKit.Label(card, "Title", title, Theme.HeadingSize, Theme.Text, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(700, 100), new Vector2(0, -50));
+        var close = UiKit.Button(card, "ButtonClose" + name[5..], "×", () => control.CloseObject(panel), Theme.Field, Theme.TextSoft, 64, 999);
+        close.Owner.Place(new Vector2(1, 1), new Vector2(100, 100), new Vector2(-30, -30));
+        panel.SetActive(false);
+        return (panel, card);
+    }
+
+    private static UiButton Confirm(SceneObject card, string name, string text, Action onClick, Color? color = null)
+    {
+        var b = UiKit.Button(card, name, text, onClick, color ?? Theme.Primary, radius: 999);
+        b.Owner.Place(new Vector2(0.5f, 0), new Vector2(640, Theme.ButtonHeight), new Vector2(0, 60));
+        return b;
+    }
+
+    private static SceneObject NicknamePanel(SceneObject root, HomePageControl control, HomeUser user)
+    {
+        var (panel, card) = Dialog(root, control, "PanelNickname", "修改昵称", 560);
+        UiKit.Label(card, "Hint", "给自己起一个好听的名字吧", Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 60), new Vector2(0, -150));
+        var input = UiKit.Input(card, "InputNickFieldName", "请输入新的昵称", limit: 12);
+        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, Theme.FieldHeight), new Vector2(0, -230));
+        user.InputNickFieldName = input;
+        Confirm(card, "ButtonConfirmNickname", "保存", () => user.ChangeNickname(panel));
+        return panel;
+    }
+
+    private static SceneObject AvatarPanel(SceneObject root, HomePageControl control, HomeUser user)
+    {
+        var (panel, card) = Dialog(root, control, "PanelHead", "更换头像", 1180);
+        var preview = UiKit.Panel(card, "PreviewRing", Theme.Sun, 999);
+        preview.RaycastTarget = false;
+        preview.Owner.Place(new Vector2(0.5f, 1), new Vector2(260, 260), new Vector2(0, -160));
+        var headIcon = UiKit.Image(preview.Owner, "HeadIcon", null);
+        headIcon.Owner.Fill(12, 12, 12, 12);
+        user.HeadIcon = headIcon;
+
+        var group = card.Add(new UiToggleGroup());
+        for (int i = 0; i < user.HeadList.Count; i++)
+        {
+            int col = i % 4, rowIndex = i / 4;
+            var tile = SceneObject.CreateUi(i.ToString(System.Globalization.CultureInfo.InvariantCulture), card)
+                .Place(new Vector2(0.5f, 1), new Vector2(190, 230), new Vector2((col - 1.5f) * 210, -460 - rowIndex * 250), new Vector2(0.5f, 1));
+            tile.Add(new UiImage { Color = Color.Clear });
+            // The avatar is the toggle's first child: the preview takes its picture from there.
+            UiKit.Image(tile, "Picture", user.HeadList[i]).Owner.Place(new Vector2(0.5f, 1), new Vector2(170, 170), new Vector2(0, -4));
+            var ring = UiKit.Panel(tile, "Selected", Color.Clear, 999);
+            ring.Outline = Theme.Primary;
+            ring.OutlineWidth = 9;
+            ring.RaycastTarget = false;
+            ring.Owner.Place(new Vector2(0.5f, 1), new Vector2(184, 184), new Vector2(0, 3));
+            UiKit.Label(tile, "Label", HomeArt.AvatarNames[i], Theme.SmallSize - 6, Theme.TextSoft).Owner
+                .Place(new Vector2(0.5f, 0), new Vector2(190, 50), new Vector2(0, 0));
+            var toggle = tile.Add(new UiToggle { Checkmark = ring.Owner });
+            toggle.Group = group;
+            toggle.SetIsOnWithoutNotify(false);
+            toggle.OnValueChanged.AddListener(_ => user.ToggleModifyPicture(toggle));
+            toggle.OnValueChanged.AddListener(on => { if (on) Sounds.PlayClick(); });
+        }
+        Confirm(card, "ButtonConfirmHead", "就用它啦", () => user.ButtonModifyPicture(panel));
+        return panel;
+    }
+
+    private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
+    {
+        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 600);
+        UiKit.Label(card, "Hint", "看到不好的内容？告诉我们，我们会尽快处理", Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -150));
+        var input = UiKit.Input(card, "InputFieldMessage", "请写下你要举报的内容", limit: 200);
+        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, Theme.FieldHeight), new Vector2(0, -240));
+        user.InputFieldMessage = input;
+        Confirm(card, "ButtonConfirmMessage", "提交", () => user.ButtonMessage(panel));
+        return panel;
+    }
+
+    private static SceneObject PasswordPanel(SceneObject root, HomePageControl control, HomeUser user)
+    {
+        var (panel, card) = Dialog(root, control, "PanelPassword", "修改密码", 620);
+        UiKit.Label(card, "Hint", "修改成功后，请用新密码重新登录", Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -150));
+        var input = UiKit.Input(card, "InputFieldPassWord", "请输入新密码（6～32位）", InputContentType.Password, limit: 32);
+        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, Theme.FieldHeight), new Vector2(0, -240));
+        input.TextComponent!.Owner.Fill(40, 0, 130, 0);
+        user.InputFieldPassWord = input;
+        EyeToggle(card, "TogglePasswordEye", control, input);
+        Confirm(card, "ButtonConfirmPassword", "确认修改", user.ButtonChangePassword);
+        return panel;
+    }
+
+    /// <summary>The eye at the end of a password field: closed while masked, open while the text shows.</summary>
+    private static UiToggle EyeToggle(SceneObject card, string name, HomePageControl control, UiInputField input)
+    {
+        var field = input.Owner.Rect!;
+        var eye = UiKit.Node(card, name);
+        eye.Rect!.AnchorMin = eye.Rect.AnchorMax = field.AnchorMin;
+        eye.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        var fieldRect = RectF.FromMinMax(field.OffsetMin, field.OffsetMax);
+        eye.Rect.OffsetMin = new Vector2(fieldRect.XMax - 120, fieldRect.Y + 10);
+        eye.Rect.OffsetMax = new Vector2(fieldRect.XMax - 10, fieldRect.YMax - 10);
+        eye.Add(new UiImage { Color = Color.Clear });
+        var closed = UiKit.Image(eye, "Closed", HomeArt.EyeClosed, Theme.TextSoft);
+        closed.Owner.Fill(20, 20, 20, 20);
+        var open = UiKit.Image(eye, "Open", HomeArt.EyeOpen, Theme.Primary);
+        open.Owner.Fill(20, 20, 20, 20);
+        var toggle = eye.Add(new UiToggle { Checkmark = open.Owner, OffGraphic = closed.Owner, PressedScale = 0.9f });
+        toggle.SetIsOnWithoutNotify(false);
+        toggle.OnValueChanged.AddListener(_ => control.SetInputFieldPassword(input));
+        return toggle;
+    }
+
+    private static SceneObject SignOutPanel(SceneObject root, HomePageControl control, HomeUser user)
+    {
+        var (panel, card) = Dialog(root, control, "PanelSignOut", "注销账号", 720);
+        var warn = UiKit.Label(card, "Hint", "注销后，账号和训练信息都会被删除，而且无法恢复。\n我们会给你的手机发送验证码确认。", Theme.SmallSize - 2, Theme.TextSoft);
+        warn.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 130), new Vector2(0, -150));
+        var input = UiKit.Input(card, "InputFieldCode", "请输入验证码", InputContentType.IntegerNumber, limit: 6);
+        input.Owner.Place(new Vector2(0, 1), new Vector2(480, Theme.FieldHeight), new Vector2(70, -310));
+        user.InputFieldCode = input;
+        var send = UiKit.Button(card, "ButSendCode", GameConst.LoginGetCode, user.ButtonSendCode, Theme.Secondary, textSize: Theme.SmallSize + 2);
+        send.Owner.Place(new Vector2(1, 1), new Vector2(320, Theme.FieldHeight), new Vector2(-70, -310));
+        user.ButSendCode = send;
+        Confirm(card, "ButtonConfirmSignOut", "确认注销", user.ButtonConfirmSignOut, Theme.Danger);
+        return panel;
+    }
+
+    // ------------------------------------------------------------------ tab bar
+
+    private static HomeBottomStatusBar BuildTabBar(SceneObject root, SceneObject home, SceneObject train, SceneObject user)
+    {
+        var barPanel = UiKit.Panel(root, "HomeBottomStatusBar", Theme.Card, 0);
+        barPanel.Shadow = new Color(120, 80, 40, 30);
+        barPanel.ShadowOffset = new Vector2(0, 6);
+        var bar = barPanel.Owner;
+        bar.Rect!.AnchorMin = Vector2.Zero;
+        bar.Rect.AnchorMax = new Vector2(1, 0);
+        bar.Rect.Pivot = new Vector2(0.5f, 0);
+        bar.Rect.OffsetMin = Vector2.Zero;
+        bar.Rect.OffsetMax = new Vector2(0, TabBarHeight);
+        var status = bar.Add(new HomeBottomStatusBar { HomePage = home, HomeTrain = train, HomeUser = user });
+        var group = bar.Add(new UiToggleGroup());
+
+        status.ToggleHome = Tab(bar, "ToggleHome", "首页", HomeArt.HomeIcon, 0, group, status);
+        status.ToggleTrain = Tab(bar, "ToggleTrain", "训练", HomeArt.TrainIcon, 1, group, status);
+        status.ToggleUser = Tab(bar, "ToggleUser", "我的", HomeArt.UserIcon, 2, group, status);
+        status.ToggleHome.SetIsOnWithoutNotify(true);
+        return status;
+    }
+
+    private static UiToggle Tab(SceneObject bar, string name, string text, Sprite icon, int index, UiToggleGroup group, HomeBottomStatusBar status)
+    {
+        var tab = UiKit.Node(bar, name);
+        tab.Rect!.AnchorMin = new Vector2(index / 3f, 0);
+        tab.Rect.AnchorMax = new Vector2((index + 1) / 3f, 1);
+        tab.Rect.OffsetMin = tab.Rect.OffsetMax = Vector2.Zero;
+        tab.Add(new UiImage { Color = Color.Clear });
+        SceneObject State(string state, Color color, bool pill)
+        {
+            var o = UiKit.Node(tab, state);
+            if (pill)
+            {
+                var bg = UiKit.Panel(o, "Pill", color.WithAlpha(0.16f), 999);
+                bg.RaycastTarget = false;
+                bg.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 96), new Vector2(0, 36));
+            }
+            UiKit.Image(o, "Icon", icon, color).Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(84, 84), new Vector2(0, 36));
+            UiKit.Label(o, "Text", text, Theme.SmallSize, color, bold: pill).Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 56), new Vector2(0, -54));
+            return o;
+        }
+        var off = State("Off", Color.Hex("#B5AEBF"), false);
+        var on = State("On", Theme.Primary, true);
+        var toggle = tab.Add(new UiToggle { Checkmark = on, OffGraphic = off, PressedScale = 0.95f });
+        toggle.Group = group;
+        toggle.SetIsOnWithoutNotify(false);
+        toggle.OnValueChanged.AddListener(_ => status.ToggleStatusBarSet());
+        toggle.OnValueChanged.AddListener(on => { if (on) Sounds.PlayClick(); });
+        return toggle;
+    }
+
+    // ------------------------------------------------------------------ type selection
+
+    private static HomeTypeSelect BuildTypeSelect(SceneObject root)
+    {
+        var panel = UiKit.Dimmer(root, "HomeTypeSelect");
+        var select = panel.Add(new HomeTypeSelect());
+        var card = UiKit.Panel(panel, "Card", Theme.Card, 60, shadow: true).Owner
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(980, 1400), new Vector2(0, 40));
+        var badge = UiKit.Panel(card, "Badge", Theme.Sun, 999);
+        badge.RaycastTarget = false;
+        badge.Owner.Place(new Vector2(0.5f, 1), new Vector2(160, 160), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        UiKit.Image(badge.Owner, "Face", AppArt.SmileBadge).Owner.Fill(10, 10, 10, 10);
+        UiKit.Label(card, "Title", "完善孩子的视力信息", Theme.HeadingSize, Theme.Text, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(880, 90), new Vector2(0, -110));
+        UiKit.Label(card, "Subtitle", "帮助我们为孩子安排更合适的训练", Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(880, 60), new Vector2(0, -200));
+
+        UiKit.Label(card, "TypeTitle", "弱视类型", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
+            .Place(new Vector2(0, 1), new Vector2(600, 70), new Vector2(70, -300));
+        var group = card.Add(new UiToggleGroup());
+        for (int i = 0; i < HomeTypeSelect.Types.Length; i++)
+        {
+            int col = i % 2, row = i / 2;
+            var chip = UiKit.Chip(card, i.ToString(System.Globalization.CultureInfo.InvariantCulture), HomeTypeSelect.Types[i], group, Theme.BodySize - 4);
+            chip.Owner.Place(new Vector2(0.5f, 1), new Vector2(410, 120), new Vector2(col == 0 ? -215 : 215, -380 - row * 145), new Vector2(0.5f, 1));
+            chip.OnValueChanged.AddListener(_ => select.ToggleChoiceType(chip));
+        }
+
+        UiKit.Label(card, "AgeTitle", "年龄段", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
+            .Place(new Vector2(0, 1), new Vector2(600, 70), new Vector2(70, -840));
+        var age = UiKit.Dropdown(card, "DropdownAge", HomeTypeSelect.Ages);
+        age.Owner.Place(new Vector2(0.5f, 1), new Vector2(840, Theme.FieldHeight), new Vector2(0, -920));
+        select.DropdownAge = age;
+
+        var upload = UiKit.Button(card, "ButtonUploadSelect", "提交", select.ButtonUploadSelect, Theme.Primary, radius: 999);
+        upload.Owner.Place(new Vector2(0.5f, 0), new Vector2(640, Theme.ButtonHeight), new Vector2(0, 170));
+        UiKit.Link(card, "ButtonCloseType", "稍后再说", select.ButtonCloseObj, Theme.TextSoft, Theme.SmallSize).Owner
+            .Place(new Vector2(0.5f, 0), new Vector2(400, 90), new Vector2(0, 50));
+        panel.SetActive(false);
+        return select;
+    }
+}

@@ -1,0 +1,148 @@
+namespace Tervana.App;
+
+/// <summary>
+/// The home scene's controller: sends the home, tag, password, code and deletion requests and routes on their
+/// replies; refreshes the screens when the home data arrives. Screens validate before they call.
+/// </summary>
+public sealed class HomePageControl : MonoSingleton<HomePageControl>
+{
+    public const string HomeLabel = "首页信息\n";
+    public const string AddTagsLabel = "添加标签\n";
+    public const string DeleteUserLabel = "账号登录\n";
+    public const string ChangePasswordLabel = "账号登录\n";
+    public const string SendSmsLabel = "发送验证码\n";
+
+    public HomePage? HomePage;
+    public HomeTrain? HomeTrain;
+    public HomeUser? HomeUser;
+    public HomeTypeSelect? HomeTypeSelect;
+    public HomeBottomStatusBar? HomeBottomStatusBar;
+    /// <summary>The send-code button whose label counts down once a code was sent.</summary>
+    public UiButton? _butSendCode;
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        // A game can be left through the training overlay while its pause or game-over panel holds the clock
+        // at 0; the home scene's timed waits (tips, countdown, the training tab's return) need it running.
+        GameTime.TimeScale = 1f;
+    }
+
+    protected internal override void OnFirstFrame() => PostRegistered();
+
+    // ------------------------------------------------------------ home data
+
+    public void PostRegistered() => Post(HomeLabel, HttpsConfig.Home, null, HomeSuccess, HomeFail);
+
+    public void HomeSuccess(string obj)
+    {
+        if (Singleton<HomePageManager>.GetInstance().HomePageInit(obj)) InitHomePagePanel();
+    }
+
+    public void HomeFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
+
+    public void InitHomePagePanel()
+    {
+        HomePage?.InitHomePagePanel();
+        HomeTrain?.InitHomeTrainPanel();
+        HomeUser?.InitHomeUserPanel();
+        HomeTypeSelect?.InitTypeChoice();
+        HomeBottomStatusBar?.InitToggleTrainSet();
+    }
+
+    // ------------------------------------------------------------ tags
+
+    public void PostAddTags(HttpsConfig.AddTagsBody body) => Post(AddTagsLabel, HttpsConfig.AddTags, body, AddTagsSuccess, AddTagsFail);
+
+    public void AddTagsSuccess(string obj)
+    {
+        Warn(GameConst.HomeUserAddTagSuccess);
+        HomeTypeSelect?.ButtonCloseObj();
+    }
+
+    /// <summary>Runs before the request runner's own tip, so this tip is the one the user sees.</summary>
+    public void AddTagsFail(HttpFromConfig config)
+    {
+        Warn(GameConst.HomeUserAddTagFail);
+        HomeTypeSelect?.ButtonCloseObj();
+    }
+
+    // ------------------------------------------------------------ account
+
+    public void PostDeleteUser(HttpsConfig.DeleteUserBody body) => Post(DeleteUserLabel, HttpsConfig.DeleteUser, body, DeleteUserSuccess, DeleteUserFail);
+
+    public void DeleteUserSuccess(string obj) => SignedOut();
+
+    public void DeleteUserFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
+
+    public void PostChangePassword(HttpsConfig.ChangePasswordBody body) =>
+        Post(ChangePasswordLabel, HttpsConfig.ChangePassword, body, ChangePasswordSuccess, ChangePasswordFail);
+
+    public void ChangePasswordSuccess(string obj) => SignedOut();
+
+    public void ChangePasswordFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
+
+    private static void SignedOut()
+    {
+        Singleton<LoginRegistManager>.GetInstance().DeleteMyUserInfoGameStatic();
+        UtilityTool.ScenesUtility.LoadScene("LoginRegist", false);
+    }
+
+    public void PostSendSms(HttpsConfig.SendSmsBody body) => Post(SendSmsLabel, HttpsConfig.SendSms, body, SendSmsSuccess, SendSmsFail);
+
+    public void SendSmsSuccess(string obj)
+    {
+        Singleton<LoginRegistManager>.GetInstance().SendSmsInit(obj);
+        if (_butSendCode.IsLive()) CodeCountdown(_butSendCode!);
+    }
+
+    public void SendSmsFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
+
+    /// <summary>Starts the countdown on this controller, so it ends when the home scene is left.</summary>
+    public void CodeCountdown(UiButton but) =>
+        StartRoutine(UtilityTool.UIUtility.CodeCountdown(but, but.Owner.GetInChildren<UiText>(true)));
+
+    public void SetSendCodeBut(UiButton but) => _butSendCode = but;
+
+    /// <summary>The eye toggle of a password field: masked entry becomes plain entry and back.</summary>
+    public void SetInputFieldPassword(UiInputField input)
+    {
+        input.Owner.SetActive(false);
+        input.ContentType = input.ContentType == InputContentType.Password ? InputContentType.EmailAddress : InputContentType.Password;
+        input.Owner.SetActive(true);
+    }
+
+    public void OpenObject(SceneObject go)
+    {
+        var stack = MonoSingleton<ObjectSetActive>.Instance;
+        if (stack.IsLive()) stack!.OpenObject(go);
+    }
+
+    public void CloseObject(SceneObject go)
+    {
+        var stack = MonoSingleton<ObjectSetActive>.Instance;
+        if (stack.IsLive()) stack!.CloseObject(go);
+    }
+
+    // ------------------------------------------------------------ plumbing
+
+    private static void Post(string label, string path, object? body, Action<string> success, Action<HttpFromConfig> fail)
+    {
+        var config = new HttpFromConfig
+        {
+            Name = label,
+            Url = HttpsConfig.FormUrl + path,
+            PostData = body == null ? "" : Tervana.Engine.Json.JsonRecord.ToJson(body),
+        };
+        config.Fail += fail;
+        config.JsonSuccess += success;
+        var runner = MonoSingleton<HTTPWebRequest>.Instance;
+        if (runner.IsLive()) runner!.JsonPost(config);
+    }
+
+    private static void Warn(string tip)
+    {
+        var overlay = MonoSingleton<GlobalCanvas>.Instance;
+        if (overlay.IsLive()) overlay!.OpenWarning(tip);
+    }
+}

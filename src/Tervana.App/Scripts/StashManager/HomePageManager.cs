@@ -1,0 +1,24 @@
+namespace Tervana.App;
+
+/// <summary>The home state keeper: reads the home reply into the session record.</summary>
+public sealed class HomePageManager
+{
+    /// <summary>
+    /// Fills nickname, phone and tags from the home reply; a nickname chosen on this device wins over the
+    /// phone number. A reply without a data object changes nothing and returns false.
+    /// </summary>
+    public bool HomePageInit(string data)
+    {
+        if (!HttpsConfig.TryReadReply<HttpsConfig.HomeJson>(data, out var reply) || reply.data == null)
+        {
+            GameLog.Warning("The home reply carried no data; the home screens keep what they show.");
+            return false;
+        }
+        var prefs = Runtime.Current!.Prefs;
+        GameStatic.User_nickName = prefs.HasKey(GameConst.HomePageNickname) ? prefs.GetString(GameConst.HomePageNickname) : reply.data.phone;
+        GameStatic.User_phone = reply.data.phone;
+        GameStatic.User_tag = reply.data.tags;
+        GameLog.Warning(GameStatic.User_tag ?? "");
+        return true;
+    }
+}

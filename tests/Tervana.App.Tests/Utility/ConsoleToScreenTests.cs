@@ -117,7 +117,7 @@ public sealed class ConsoleToScreenTests : IDisposable
 
     private sealed class Throws : Behaviour
     {
-        protected override void OnFirstFrame() => throw new InvalidOperationException("tube already raised");
+        protected internal override void OnFirstFrame() => throw new InvalidOperationException("tube already raised");
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public class ShellHelperTests
     public void Backend_setting_falls_back_to_the_environment_then_to_the_embedded_backend()
     {
         Assert.Equal("https://env.example.org", AppSettings.Parse(Array.Empty<string>(), k => k == "TERVANA_BACKEND_URL" ? "https://env.example.org" : null).BackendUrl);
-        Assert.Equal("https://flag.example.org", AppSettings.Parse(new[] { "--backend", "https://flag.example.org" }, _ => "https://env.example.org").BackendUrl);
+        Assert.Equal("https://flag.example.org", AppSettings.Parse(new[] { "--backend", "https://flag.example.org" }, k => k == "TERVANA_BACKEND_URL" ? "https://env.example.org" : null).BackendUrl);
         Assert.Null(AppSettings.Parse(Array.Empty<string>(), _ => null).BackendUrl);
         var s = AppSettings.Parse(new[] { "--tap", "ButtonLogin@2.5", "--key", "Escape@3" }, _ => null);
         Assert.Equal(new[] { new ScriptStep("tap", "ButtonLogin", 2.5f), new ScriptStep("key", "Escape", 3f) }, s.Script);

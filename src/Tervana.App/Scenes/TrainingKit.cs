@@ -53,12 +53,13 @@ public static class TrainingKit
         var root = canvas.Owner;
         var panel = root.Add(new TrainMainPanel());
 
-        var quit = CornerButton(root, "ButtonQuitTrain", "返回首页", HomeArt.HomeIcon, Theme.Primary, left: true);
-        quit.OnClick.AddListener(panel.ButtonQuitTrain);
         var open = CornerButton(root, "ButtonRaster", "换条纹", HomeArt.StarIcon, Theme.Accent, left: false);
         open.OnClick.AddListener(panel.OpenRaster);
-
         panel.ImageRaster = RasterChoice(root, panel);
+        // The way home is the only one out of a game, so it stays over the choice's dimmer.
+        var quit = CornerButton(root, "ButtonQuitTrain", "返回首页", HomeArt.HomeIcon, Theme.Primary, left: true);
+        quit.OnClick.AddListener(panel.ButtonQuitTrain);
+
         if (openChoice) panel.OpenRaster();
         else panel.ImageRaster.SetActive(false);
         return panel;

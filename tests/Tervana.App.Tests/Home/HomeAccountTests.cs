@@ -211,8 +211,8 @@ public sealed class HomeTrainTests
     public void The_drop_down_filler_replaces_the_options_in_order()
     {
         using var app = new AppHarness(startScene: "HomePage");
-        var dropdown = app.Find("DropdownAge").Get<UiDropdown>() ?? app.Runtime.FindAll<UiDropdown>().FirstOrDefault()
-            ?? app.Runtime.Objects.First(o => o.Name == "DropdownAge").Get<UiDropdown>()!;
+        // The selection stays closed without a home reply, so the drop-down is looked up while hidden.
+        var dropdown = app.Runtime.Objects.Last(o => o.Name == "DropdownAge" && o.IsLive()).Get<UiDropdown>()!;
         Assert.Equal(HomeTypeSelect.Ages, dropdown.Options);
         dropdown.Value = 3;
 

@@ -66,8 +66,11 @@ public sealed class HomeDataTests : IAsyncLifetime
         {
             // Each visit of the home scene starts the selection afresh: empty tags open it.
             _backend.Post("/lumoApp/addTags", new { tags = "" }, Prefs());
+            var before = MonoSingleton<HomePageControl>.Instance;
             SceneManager.LoadScene("HomePage");
-            app.RunUntilOrFail(() => app.IsShown("HomeTypeSelect") && GameStatic.User_tag == "", "the type selection");
+            // The scene changes on the next frame; until then the old scene's panel is still on screen.
+            app.RunUntilOrFail(() => MonoSingleton<HomePageControl>.Instance != before && app.IsShown("HomeTypeSelect") && GameStatic.User_tag == "",
+                "the type selection");
             app.Run(1.1f);
             app.Warnings.Clear();
             if (type != null) app.Tap(type.Value.ToString());

@@ -244,6 +244,16 @@ public sealed class Runtime : IDisposable
                 yield return t;
     }
 
+    /// <summary>Fills <paramref name="into"/> with the live behaviours of a kind, without a snapshot:
+    /// for readers such as the renderer that change nothing while they look.</summary>
+    internal void CollectLive<T>(List<T> into) where T : Behaviour
+    {
+        into.Clear();
+        foreach (var b in _behaviours)
+            if (b is T t && !b.Removed && b.ActiveFlag && b.OwnerOrNull is { } o && !o.RemoveRequested && o.ActiveInHierarchy)
+                into.Add(t);
+    }
+
     public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
 
     public SceneObject? FindByName(string name) =>
@@ -373,7 +383,16 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < count && i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (b.ActiveFlag && b.Started && !b.Removed) Guard(b, b.OnFrame);
+            if (!b.ActiveFlag || !b.Started || b.Removed) continue;
+            // Inline rather than Guard: a delegate per behaviour per frame is the frame's main garbage.
+            try
+            {
+                b.OnFrame();
+            }
+            catch (Exception e)
+            {
+                GameLog.Exception(e);
+            }
         }
 
         count = _behaviours.Count;

@@ -9,19 +9,30 @@ namespace Tervana.Engine.Rendering;
 /// </summary>
 internal static class FrameRenderer
 {
+    // Reused between frames: drawing should leave no garbage behind.
     private static readonly List<WorldGraphic> Visible = new();
+    private static readonly List<WorldGraphic> Graphics = new();
+    private static readonly List<WorldCamera> Cameras = new();
+    private static readonly List<Canvas> Canvases = new();
+    private static readonly Comparison<WorldCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     public static void Draw(Runtime rt, IRenderer renderer)
     {
-        var cameras = rt.FindAll<WorldCamera>().Where(c => c.IsActive).OrderBy(c => c.Depth).ToList();
+        rt.CollectLive(Cameras);
+        StableSort(Cameras, ByDepth);
         renderer.SetClip(null);
-        renderer.Clear(cameras.FirstOrDefault()?.Background ?? new Color(245, 240, 230));
+        renderer.Clear(Cameras.Count > 0 ? Cameras[0].Background : new Color(245, 240, 230));
 
-        var canvases = rt.FindAll<Canvas>().Where(c => c.IsActive && IsRootCanvas(c)).ToList();
-        foreach (var c in canvases.Where(c => c.Mode == CanvasMode.BehindWorld).OrderBy(c => c.SortOrder))
-            DrawCanvas(rt, c, renderer);
+        rt.CollectLive(Canvases);
+        Canvases.RemoveAll(static c => !IsRootCanvas(c));
+        StableSort(Canvases, BySortOrder);
+        foreach (var c in Canvases)
+            if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer);
 
-        var graphics = rt.FindAll<WorldGraphic>().Where(g => g.IsActive).ToList();
+        rt.CollectLive(Graphics);
+        var cameras = Cameras;
+        var graphics = Graphics;
         foreach (var cam in cameras)
         {
             var view = cam.PixelViewport;
@@ -46,9 +57,24 @@ internal static class FrameRenderer
         }
         Visible.Clear();
 
-        foreach (var c in canvases.Where(c => c.Mode == CanvasMode.Overlay).OrderBy(c => c.SortOrder))
-            DrawCanvas(rt, c, renderer);
+        foreach (var c in Canvases)
+            if (c.Mode == CanvasMode.Overlay) DrawCanvas(rt, c, renderer);
         renderer.SetClip(null);
+        Graphics.Clear();
+        Canvases.Clear();
+        Cameras.Clear();
+    }
+
+    // Equals keep creation order; insertion sort does that without garbage, and these lists are short.
+    private static void StableSort<T>(List<T> list, Comparison<T> compare)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
     }
 
     internal static bool IsRootCanvas(Canvas c) => c.Owner.Parent?.GetInParent<Canvas>() == null;

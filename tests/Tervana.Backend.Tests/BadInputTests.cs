@@ -72,25 +72,33 @@ public sealed class BadInputTests
         (await server.SendAsync(Raw("/lumoApp/registered", Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8"))).AssertOk();
     }
 
-    [Fact]
-    public async Task An_oversized_body_gets_413_whether_its_length_is_declared_or_chunked()
+    [Theory]
+    [InlineData("/lumoApp/login")]
+    [InlineData("/lumoApp/home")] // takes no record, yet a huge body is not waved through
+    public async Task An_oversized_body_gets_413_whether_its_length_is_declared_or_chunked(string path)
     {
         await using var server = await TestBackend.StartAsync();
+        var token = await server.RegisterAsync("13800138000");
         var big = Encoding.UTF8.GetBytes("{\"phone\":\"13800138000\",\"pwd\":\"" + new string('a', 64 * 1024) + "\"}");
 
-        var declared = await server.SendAsync(Raw("/lumoApp/login", big, "application/json"));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, declared.Status);
-        Assert.Equal(Messages.BodyTooLarge, declared.Message);
+        var declared = Raw(path, big, "application/json");
+        declared.Headers.TryAddWithoutValidation(Endpoints.TokenHeader, token);
+        var answer = await server.SendAsync(declared);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
+        Assert.Equal(Messages.BodyTooLarge, answer.Message);
 
-        using var chunked = new HttpRequestMessage(HttpMethod.Post, "/lumoApp/login") { Content = new StreamContent(new NoLengthStream(big)) };
+        using var chunked = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StreamContent(new NoLengthStream(big)) };
         chunked.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         chunked.Headers.TransferEncodingChunked = true;
+        chunked.Headers.TryAddWithoutValidation(Endpoints.TokenHeader, token);
         var streamed = await server.SendAsync(chunked);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, streamed.Status);
         Assert.Equal(Messages.BodyTooLarge, streamed.Message);
 
-        // The server is fine afterwards.
-        (await server.PostAsync("/lumoApp/sendSms", new { phone = "13800138000", smsType = "Registered", channel = "Tervana" })).AssertOk();
+        // The server is fine afterwards, and a small body on home is still only dropped.
+        var small = Raw("/lumoApp/home", "{\"any\":1}"u8.ToArray(), "application/json");
+        small.Headers.TryAddWithoutValidation(Endpoints.TokenHeader, token);
+        (await server.SendAsync(small)).AssertOk();
     }
 
     [Fact]

@@ -11,6 +11,8 @@ internal static class Endpoints
     public const string TokenHeader = "LUMO_APP_ACCESS_TOKEN";
     public const string HealthPath = "/health";
 
+    private static readonly byte[] HealthText = "ok"u8.ToArray();
+
     public static void Map(IEndpointRouteBuilder routes, AccountService accounts, AgreementTexts agreements, BackendOptions options)
     {
         var max = options.MaxRequestBodyBytes;
@@ -46,11 +48,12 @@ internal static class Endpoints
             await reply.WriteAsync(context);
         });
 
-        // The app sends home with an empty body; whatever comes is not read.
-        routes.MapPost("/lumoApp/home", context =>
+        // The app sends home with an empty body; anything else is dropped unread, within the cap.
+        routes.MapPost("/lumoApp/home", async context =>
         {
             var (session, error) = accounts.Authenticate(Token(context));
-            return (error ?? AccountService.Home(session!)).WriteAsync(context);
+            error ??= await RequestBody.DiscardAsync(context, max);
+            await (error ?? AccountService.Home(session!)).WriteAsync(context);
         });
 
         routes.MapPost("/lumoApp/addTags", async context =>
@@ -96,10 +99,12 @@ internal static class Endpoints
         });
 
         // A constant answer for load balancers and for measuring the server's own overhead.
+        // Sent with its length, like the envelopes, so that measurements compare like with like.
         routes.MapGet(HealthPath, context =>
         {
             context.Response.ContentType = "text/plain";
-            return context.Response.WriteAsync("ok");
+            context.Response.ContentLength = HealthText.Length;
+            return context.Response.Body.WriteAsync(HealthText, context.RequestAborted).AsTask();
         });
     }
 

@@ -88,6 +88,33 @@ internal sealed class RequestBody
         }
     }
 
+    /// <summary>
+    /// For an operation that takes no record: the body is read and dropped, but one over the cap
+    /// still gets its 413 rather than being silently accepted.
+    /// </summary>
+    public static async ValueTask<Reply?> DiscardAsync(HttpContext context, int maxBytes)
+    {
+        var request = context.Request;
+        if (request.ContentLength == 0)
+            return null;
+        if (request.ContentLength > maxBytes)
+            return Reply.Status(StatusCodes.Status413PayloadTooLarge, Messages.BodyTooLarge);
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+            sizeFeature.MaxRequestBodySize = maxBytes;
+        try
+        {
+            await request.Body.CopyToAsync(Stream.Null, context.RequestAborted).ConfigureAwait(false);
+            return null;
+        }
+        catch (BadHttpRequestException e)
+        {
+            return e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? Reply.Status(StatusCodes.Status413PayloadTooLarge, Messages.BodyTooLarge)
+                : Reply.Status(StatusCodes.Status400BadRequest, Messages.BadJson);
+        }
+    }
+
     private static string? ReadMember(JsonElement value)
     {
         try

@@ -137,9 +137,10 @@ public static class UiKit
         var bg = Panel(parent, name, Color.White, 999);
         bg.Outline = onColor ?? Theme.Primary;
         bg.OutlineWidth = 4;
+        // The off label comes before the "On" layer, so the filled layer covers it when the chip is on.
+        var offText = Label(bg.Owner, "Text", text, size, onColor ?? Theme.Primary, bold: true);
         var on = Panel(bg.Owner, "On", onColor ?? Theme.Primary, 999);
         on.RaycastTarget = false;
-        var offText = Label(bg.Owner, "Text", text, size, onColor ?? Theme.Primary, bold: true);
         var onText = Label(on.Owner, "Text", text, size, Color.White, bold: true);
         offText.MinFontSize = onText.MinFontSize = size * 0.6f;
         offText.Owner.Fill(12, 0, 12, 0);

@@ -10,7 +10,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Tervana [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--frames N] [--contact-phone NUMBER] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
+    Console.Error.WriteLine("Usage: Tervana [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--contact-phone NUMBER] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
     return 2;
 }
 
@@ -38,6 +38,7 @@ try
         Title = "Tervana",
         ScreenshotPath = settings.ScreenshotPath,
         ScreenshotAfter = settings.ScreenshotAfter,
+        ExtraScreenshots = settings.ExtraScreenshots,
         Frames = settings.Frames,
     };
     return DesktopHost.Run(options, platform =>

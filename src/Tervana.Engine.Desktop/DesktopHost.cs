@@ -61,6 +61,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
+        int nextExtra = 0;
         while (!WindowShouldClose() && !platform.QuitRequested)
         {
             var events = platform.BeginFrame();
@@ -74,6 +75,11 @@ public static class DesktopHost
             platform.Renderer.EndFrame();
             frames++;
             // Read back before the buffers swap: afterwards the back buffer is undefined.
+            while (nextExtra < options.ExtraScreenshots.Count && runtime.Time.RealTime >= options.ExtraScreenshots[nextExtra].After)
+            {
+                var (path, _) = options.ExtraScreenshots[nextExtra++];
+                if (SaveScreenshot(path)) GameLog.Info($"Screenshot {path} at real time {runtime.Time.RealTime:0.0000} s, game time {runtime.Time.Time:0.0000} s, frame {runtime.Time.FrameCount}");
+            }
             if (options.ScreenshotPath != null && runtime.Time.RealTime >= options.ScreenshotAfter)
             {
                 bool saved = SaveScreenshot(options.ScreenshotPath);

@@ -10,6 +10,11 @@ public sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Unscaled seconds since start (the runtime's real-time clock) after which the screenshot is taken.</summary>
     public float ScreenshotAfter { get; init; }
+    /// <summary>
+    /// Further PNGs taken on the way, each once its unscaled time has come, without quitting; a pair a moment
+    /// apart shows what moves.
+    /// </summary>
+    public IReadOnlyList<(string Path, float After)> ExtraScreenshots { get; init; } = Array.Empty<(string, float)>();
     /// <summary>Quit after this many frames.</summary>
     public int? Frames { get; init; }
     /// <summary>Open the window unmapped (nothing on screen; some X servers then skip drawing it).</summary>

@@ -9,6 +9,8 @@ public sealed record AppSettings
     public string? BackendUrl { get; init; }
     public string? ScreenshotPath { get; init; }
     public float ScreenshotAfter { get; init; } = 1f;
+    /// <summary>Screenshots taken on the way ("--screenshot-at PATH@SECONDS"), in time order.</summary>
+    public IReadOnlyList<(string Path, float At)> ExtraScreenshots { get; init; } = Array.Empty<(string, float)>();
     public int? Frames { get; init; }
     public string ContactPhone { get; init; } = GameConst.DefaultContactPhone;
     /// <summary>Scripted input for demos and screenshots: taps, typing and keys at given seconds.</summary>
@@ -45,6 +47,13 @@ public sealed record AppSettings
                         throw new ArgumentException("--after needs a number of seconds.");
                     s = s with { ScreenshotAfter = after };
                     break;
+                case "--screenshot-at":
+                {
+                    var step = ScriptStep.Parse("screenshot-at", Next());
+                    var shots = s.ExtraScreenshots.Append((Path.GetFullPath(step.Argument), step.At)).OrderBy(x => x.Item2).ToArray();
+                    s = s with { ExtraScreenshots = shots };
+                    break;
+                }
                 case "--frames":
                     if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
                     s = s with { Frames = frames };

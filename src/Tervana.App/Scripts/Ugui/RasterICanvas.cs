@@ -45,6 +45,8 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         TrageRect!.OffsetMin = Vector2.Zero;
         TrageRect.OffsetMax = Vector2.Zero;
         TrageRect.Owner.LocalScale = ScaleFor(BgTypeId);
+        // The draws decide what the child sees; the log keeps them for anyone checking a session.
+        GameLog.Info($"Grating {index} set: direction {BgTypeId}, speed {BgSpeed}, {RCanvas.ReferencePixelsPerUnit} px per unit");
     }
 
     /// <summary>The mirroring that puts the moving edge at the rectangle's own lower-left side.</summary>

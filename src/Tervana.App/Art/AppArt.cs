@@ -47,9 +47,23 @@ public static class AppArt
             var ring = PixelCanvas.Outline(PixelCanvas.CircleD(cx, baseY, r), w * 0.036f);
             c.Shape(PixelCanvas.Intersect(ring, (x, y) => y - baseY), Color.Hex(bands[i]), new RectF(cx - r - 30, baseY - r - 30, 2 * r + 60, r + 60));
         }
-        // Hills.
-        c.Ellipse(w * 0.22f, h * 1.02f, w * 0.42f, h * 0.26f, Color.Hex("#7BD389"));
-        c.Ellipse(w * 0.8f, h * 1.05f, w * 0.45f, h * 0.28f, Color.Hex("#5CC27A"));
+        // Hills on a rounded meadow, so the picture has no hard edge against the screen's gradient.
+        var meadow = PixelCanvas.EllipseD(cx, h * 0.87f, w * 0.495f, h * 0.125f);
+        c.Shape(meadow, Color.Hex("#A8E6A3"));
+        c.Shape(PixelCanvas.Intersect(PixelCanvas.EllipseD(w * 0.22f, h * 1.02f, w * 0.42f, h * 0.26f), meadow), Color.Hex("#7BD389"));
+        c.Shape(PixelCanvas.Intersect(PixelCanvas.EllipseD(w * 0.8f, h * 1.05f, w * 0.45f, h * 0.28f), meadow), Color.Hex("#5CC27A"));
+        // Flowers dotted on the grass.
+        (float X, float Y, string C)[] flowers = { (0.18f, 0.9f, "#FF8FAB"), (0.34f, 0.94f, "#FFD43B"), (0.62f, 0.93f, "#FFFFFF"), (0.8f, 0.89f, "#FF8FAB"), (0.5f, 0.965f, "#FFD43B") };
+        foreach (var f in flowers)
+        {
+            float fx = w * f.X, fy = h * f.Y, fr = w * 0.011f;
+            for (int k = 0; k < 5; k++)
+            {
+                float a = k * MathF.PI * 2 / 5;
+                c.Circle(fx + MathF.Cos(a) * fr, fy + MathF.Sin(a) * fr, fr * 0.8f, Color.Hex(f.C));
+            }
+            c.Circle(fx, fy, fr * 0.6f, Color.Hex("#FFA94D"));
+        }
         // The sun with round glasses, looking happy.
         float sx = cx, sy = h * 0.5f, sr = w * 0.16f;
         for (int i = 0; i < 12; i++)

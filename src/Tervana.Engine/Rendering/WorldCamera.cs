@@ -14,7 +14,24 @@ public sealed class WorldCamera : Behaviour
     public bool ClearBackground { get; set; } = true;
     public int Depth { get; set; }
 
-    public static WorldCamera? Main => Runtime.Current?.FindAll<WorldCamera>().OrderBy(c => c.Depth).FirstOrDefault();
+    /// <summary>The live camera of lowest depth (the first made among equals). Games ask for it every frame, so it makes no garbage.</summary>
+    public static WorldCamera? Main
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            if (rt == null) return null;
+            var all = _scratch ??= new List<WorldCamera>();
+            rt.CollectLive(all);
+            WorldCamera? best = null;
+            foreach (var c in all)
+                if (best == null || c.Depth < best.Depth) best = c;
+            all.Clear();
+            return best;
+        }
+    }
+
+    [ThreadStatic] private static List<WorldCamera>? _scratch;
 
     public Vector2 ScreenSize => Runtime.Current!.Platform.ScreenSize;
 

@@ -7,7 +7,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 
 // Load figures of the backend on loopback: a constant endpoint, "/lumoApp/home" with a valid token and
-// "/lumoApp/login" with the right password, each alone, then home and login together.
+// "/lumoApp/login" with the right password, each alone, then each cheap one together with login.
 // Each connection sends one request, waits for the whole reply, and sends the next (no pipelining),
 // so latency is the full round trip a client sees.
 
@@ -15,7 +15,7 @@ var settings = Settings.Parse(args);
 if (settings is null)
 {
     Console.Error.WriteLine("""
-        Usage: Tervana.Bench.BackendLoad --backend-dll PATH [--seconds 10] [--warmup 2]
+        Usage: Tervana.Bench.BackendLoad --backend-dll PATH [--seconds 10] [--warmup 2] [--rounds 3]
                                          [--connections 64] [--login-connections 16] [--iterations 600000]
         """);
     return 2;
@@ -41,32 +41,51 @@ try
         $"{settings.Seconds}s per run after {settings.Warmup}s warm-up; PBKDF2 iterations {settings.Iterations}.");
 
     var rows = new List<(string Run, Result Result)>();
-    async Task Run(string label, params (Target Target, int Connections, string Name)[] loads)
+    async Task<Result[]> Run(string label, params (Target Target, int Connections)[] loads)
     {
         Console.Error.WriteLine($"  {label}...");
-        await Load.RunAsync(loads.Select(l => (l.Target, l.Connections)).ToArray(), settings.Warmup, record: false);
-        var results = await Load.RunAsync(loads.Select(l => (l.Target, l.Connections)).ToArray(), settings.Seconds, record: true);
-        for (var i = 0; i < loads.Length; i++)
-            rows.Add((loads[i].Name, results[i]));
+        await Load.RunAsync(loads, settings.Warmup, record: false);
+        return await Load.RunAsync(loads, settings.Seconds, record: true);
     }
 
-    await Run("bare alone", (bare, settings.Connections, $"bare, alone, c={settings.Connections}"));
-    await Run("home alone", (home, settings.Connections, $"home, alone, c={settings.Connections}"));
-    await Run("login alone", (login, settings.LoginConnections, $"login, alone, c={settings.LoginConnections}"));
-    await Run("home and login together",
-        (home, settings.Connections, $"home, with login load, c={settings.Connections}"),
-        (login, settings.LoginConnections, $"login, with home load, c={settings.LoginConnections}"));
-    await Run("bare and login together",
-        (bare, settings.Connections, $"bare, with login load, c={settings.Connections}"),
-        (login, settings.LoginConnections, $"login, with bare load, c={settings.LoginConnections}"));
+    // The machine may be shared: bare and home alternate over several rounds so that a burst of
+    // outside load hits both alike, and each round's ratio is read on its own.
+    var rounds = new List<(Result Bare, Result Home)>();
+    for (var round = 1; round <= settings.Rounds; round++)
+    {
+        var b = (await Run($"round {round}: bare alone", (bare, settings.Connections)))[0];
+        var h = (await Run($"round {round}: home alone", (home, settings.Connections)))[0];
+        rounds.Add((b, h));
+    }
+    var loginAlone = (await Run("login alone", (login, settings.LoginConnections)))[0];
+    var homeMixed = await Run("home and login together", (home, settings.Connections), (login, settings.LoginConnections));
+    var bareMixed = await Run("bare and login together", (bare, settings.Connections), (login, settings.LoginConnections));
+
+    var c = settings.Connections;
+    var lc = settings.LoginConnections;
+    for (var i = 0; i < rounds.Count; i++)
+    {
+        rows.Add(($"round {i + 1}: bare, alone, c={c}", rounds[i].Bare));
+        rows.Add(($"round {i + 1}: home, alone, c={c}", rounds[i].Home));
+    }
+    rows.Add(($"login, alone, c={lc}", loginAlone));
+    rows.Add(($"home, with login load, c={c}", homeMixed[0]));
+    rows.Add(($"login, with home load, c={lc}", homeMixed[1]));
+    rows.Add(($"bare, with login load, c={c}", bareMixed[0]));
+    rows.Add(($"login, with bare load, c={lc}", bareMixed[1]));
 
     Console.WriteLine();
     Console.WriteLine($"{"run",-36} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"errors",7}");
     foreach (var (name, r) in rows)
         Console.WriteLine(FormattableString.Invariant(
             $"{name,-36} {r.PerSecond,10:F0} {r.Percentile(0.50),9:F2} {r.Percentile(0.99),9:F2} {r.Max,9:F2} {r.Errors,7}"));
-    var ratio = rows[1].Result.PerSecond / rows[0].Result.PerSecond;
-    Console.WriteLine(FormattableString.Invariant($"home / bare throughput (alone): {ratio:F2} (goal >= 0.50)"));
+    var ratios = rounds.Select(r => r.Home.PerSecond / r.Bare.PerSecond).ToArray();
+    var perRound = string.Join(", ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
+    Console.WriteLine(FormattableString.Invariant(
+        $"home / bare throughput per round: {perRound}; median {ratios.Order().ElementAt(ratios.Length / 2):F2} (goal >= 0.50)"));
+    var homeAlone = rounds.Select(r => r.Home.PerSecond).Order().ElementAt(rounds.Count / 2);
+    Console.WriteLine(FormattableString.Invariant(
+        $"home under login load / home alone (median round): {homeMixed[0].PerSecond / homeAlone:F2}"));
     var serverErrors = server.LinesAtLevel("fail").Concat(server.LinesAtLevel("crit")).Count();
     Console.WriteLine($"server log: {server.LinesAtLevel("warn").Count()} warning and {serverErrors} error lines");
     return rows.All(r => r.Result.Errors == 0) && serverErrors == 0 ? 0 : 1;
@@ -105,7 +124,7 @@ static async Task<string> SetUpAccountAsync(string baseUrl, BackendProcess serve
     return (await Post("/lumoApp/login", new { phone, channel = "Tervana", pwd = password })).GetProperty("token").GetString()!;
 }
 
-internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int Connections, int LoginConnections, int Iterations)
+internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int Rounds, int Connections, int LoginConnections, int Iterations)
 {
     public static Settings? Parse(string[] args)
     {
@@ -123,7 +142,7 @@ internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int 
     private static Settings? TryParse(string[] args)
     {
         string? dll = null;
-        int seconds = 10, warmup = 2, connections = 64, loginConnections = 16, iterations = 600_000;
+        int seconds = 10, warmup = 2, rounds = 3, connections = 64, loginConnections = 16, iterations = 600_000;
         for (var i = 0; i < args.Length; i++)
         {
             if (i + 1 >= args.Length)
@@ -136,13 +155,14 @@ internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int 
                 case "--backend-dll": dll = value; break;
                 case "--seconds": seconds = Number(); break;
                 case "--warmup": warmup = Number(); break;
+                case "--rounds": rounds = Number(); break;
                 case "--connections": connections = Number(); break;
                 case "--login-connections": loginConnections = Number(); break;
                 case "--iterations": iterations = Number(); break;
                 default: return null;
             }
         }
-        return dll is null || !File.Exists(dll) ? null : new Settings(dll, seconds, warmup, connections, loginConnections, iterations);
+        return dll is null || !File.Exists(dll) ? null : new Settings(dll, seconds, warmup, rounds, connections, loginConnections, iterations);
     }
 }
 

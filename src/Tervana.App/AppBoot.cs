@@ -37,12 +37,19 @@ public static class AppBoot
     /// <summary>A line for the on-screen console from any thread (the embedded backend's code sender).</summary>
     public static void PostConsoleLine(string line) => PendingConsoleLines.Enqueue(line);
 
-    /// <summary>Logs lines posted from other threads on the frame loop, where the console listens.</summary>
+    /// <summary>The console line that tells a parent in local mode which code was sent.</summary>
+    public static string LocalCodeLine(string phone, string code) => $"本地模式：验证码 {code} 已发送至 {phone}";
+
+    /// <summary>Logs lines posted from other threads on the frame loop and shows them on the on-screen console.</summary>
     private sealed class MainThreadRelay : Behaviour
     {
         protected internal override void OnFrame()
         {
-            while (PendingConsoleLines.TryDequeue(out var line)) GameLog.Info(line);
+            while (PendingConsoleLines.TryDequeue(out var line))
+            {
+                GameLog.Info(line);
+                foreach (var console in Runtime.Current!.FindAll<ConsoleToScreen>()) console.Show(line);
+            }
         }
     }
 

@@ -25,7 +25,7 @@ else
 {
     // No backend set: run ours in-process on a free loopback port, with its data beside the app's.
     local = LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend")).GetAwaiter().GetResult();
-    local.CodeSent += (phone, code) => AppBoot.PostConsoleLine($"本地模式：验证码 {code} 已发送至 {phone}");
+    local.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
     backendUrl = local.BaseUrl;
 }
 

@@ -74,6 +74,21 @@ public sealed class AccountFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void In_local_mode_the_code_sent_shows_on_the_screen_console()
+    {
+        // As the app wires its embedded backend.
+        _backend.Backend.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
+        string phone = AccountBackend.NewPhone();
+        using var app = _backend.Start();
+        app.Tap("ToggleAgreement");
+        app.Type("InputCodePhone", phone);
+        app.Tap("ButtonSendCode");
+        app.RunUntilOrFail(() => _backend.LastCode.ContainsKey(phone), "the code");
+        app.RunUntilOrFail(() => app.TryFind("LogText")?.Get<UiText>()?.Text.Contains(_backend.LastCode[phone]) == true, "the code on the console");
+        Assert.Contains(phone, app.Find("LogText").Get<UiText>()!.Text);
+    }
+
+    [Fact]
     public void Setting_a_password_closes_the_screen_without_signing_in_and_the_password_then_logs_in()
     {
         string phone = AccountBackend.NewPhone();

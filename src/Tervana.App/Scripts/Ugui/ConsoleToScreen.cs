@@ -108,6 +108,12 @@ public sealed class ConsoleToScreen : Behaviour
         return text.ToString().Replace("\r\n", "\n");
     }
 
+    /// <summary>
+    /// Shows a line meant for the person at the screen (the local backend's SMS code), which is not an
+    /// error and so would not reach the display through the log.
+    /// </summary>
+    public void Show(string line) => Log(line);
+
     private void Log(string logString)
     {
         foreach (var piece in logString.Split('\n'))

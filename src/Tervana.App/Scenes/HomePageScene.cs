@@ -237,18 +237,34 @@ public static class HomePageScene
         return page;
     }
 
-    /// <summary>A dimmed panel with a card, a title and a close button; hidden until opened through the stack.</summary>
-    private static (SceneObject Panel, SceneObject Card) Dialog(SceneObject root, HomePageControl control, string name, string title, float height)
+    /// <summary>Room on top of a dialog card for the half of its badge that sits inside.</summary>
+    private const float BadgeRoom = 70;
+
+    /// <summary>
+    /// A dimmed panel with a card, the row's round badge on its top edge, a title and a close button; hidden
+    /// until opened through the stack. The returned body is the card below the badge.
+    /// </summary>
+    private static (SceneObject Panel, SceneObject Card) Dialog(SceneObject root, HomePageControl control, string name, string title, float height,
+        Sprite icon, Color color)
     {
         var panel = UiKit.Dimmer(root, name);
         var card = UiKit.Panel(panel, "Card", Theme.Card, 60, shadow: true).Owner
-            .Place(new Vector2(0.5f, 0.5f), new Vector2(960, height), new Vector2(0, 80));
-        UiKit.Label(card, "Title", title, Theme.HeadingSize, Theme.Text, bold: true).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(700, 100), new Vector2(0, -50));
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(960, height + BadgeRoom), new Vector2(0, 60));
+        var ring = UiKit.Panel(card, "BadgeRing", Theme.Card, 999, shadow: true);
+        ring.RaycastTarget = false;
+        ring.Owner.Place(new Vector2(0.5f, 1), new Vector2(170, 170), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var badge = UiKit.Panel(ring.Owner, "Badge", color, 999);
+        badge.RaycastTarget = false;
+        badge.Owner.Fill(14, 14, 14, 14);
+        UiKit.Image(badge.Owner, "Icon", icon).Owner.Fill(30, 30, 30, 30);
+
+        var body = UiKit.Node(card, "Body").Fill(0, 0, 0, BadgeRoom);
+        UiKit.Label(body, "Title", title, Theme.HeadingSize, Theme.Text, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(700, 100), new Vector2(0, -40));
         var close = UiKit.Button(card, "ButtonClose" + name[5..], "×", () => control.CloseObject(panel), Theme.Field, Theme.TextSoft, 64, 999);
         close.Owner.Place(new Vector2(1, 1), new Vector2(100, 100), new Vector2(-30, -30));
         panel.SetActive(false);
-        return (panel, card);
+        return (panel, body);
     }
 
     private static UiButton Confirm(SceneObject card, string name, string text, Action onClick, Color? color = null)
@@ -260,7 +276,7 @@ public static class HomePageScene
 
     private static SceneObject NicknamePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelNickname", "修改昵称", 560);
+        var (panel, card) = Dialog(root, control, "PanelNickname", "修改昵称", 620, HomeArt.PencilIcon, Theme.Primary);
         UiKit.Label(card, "Hint", "给自己起一个好听的名字吧", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 60), new Vector2(0, -150));
         var input = UiKit.Input(card, "InputNickFieldName", "请输入新的昵称", limit: 12);
@@ -272,7 +288,7 @@ public static class HomePageScene
 
     private static SceneObject AvatarPanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelHead", "更换头像", 1180);
+        var (panel, card) = Dialog(root, control, "PanelHead", "更换头像", 1180, HomeArt.FaceIcon, Theme.Secondary);
         var preview = UiKit.Panel(card, "PreviewRing", Theme.Sun, 999);
         preview.RaycastTarget = false;
         preview.Owner.Place(new Vector2(0.5f, 1), new Vector2(260, 260), new Vector2(0, -160));
@@ -308,7 +324,7 @@ public static class HomePageScene
 
     private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 600);
+        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 650, HomeArt.ChatIcon, Theme.Accent);
         UiKit.Label(card, "Hint", "看到不好的内容？告诉我们，我们会尽快处理", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -150));
         var input = UiKit.Input(card, "InputFieldMessage", "请写下你要举报的内容", limit: 200);
@@ -320,7 +336,7 @@ public static class HomePageScene
 
     private static SceneObject PasswordPanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelPassword", "修改密码", 620);
+        var (panel, card) = Dialog(root, control, "PanelPassword", "修改密码", 620, HomeArt.LockIcon, Theme.Sun);
         UiKit.Label(card, "Hint", "修改成功后，请用新密码重新登录", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -150));
         var input = UiKit.Input(card, "InputFieldPassWord", "请输入新密码（6～32位）", InputContentType.Password, limit: 32);
@@ -355,7 +371,7 @@ public static class HomePageScene
 
     private static SceneObject SignOutPanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelSignOut", "注销账号", 720);
+        var (panel, card) = Dialog(root, control, "PanelSignOut", "注销账号", 720, HomeArt.BinIcon, Theme.Danger);
         var warn = UiKit.Label(card, "Hint", "注销后，账号和训练信息都会被删除，而且无法恢复。\n我们会给你的手机发送验证码确认。", Theme.SmallSize - 2, Theme.TextSoft);
         warn.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 130), new Vector2(0, -150));
         var input = UiKit.Input(card, "InputFieldCode", "请输入验证码", InputContentType.IntegerNumber, limit: 6);

@@ -83,4 +83,13 @@ public class ShellHelperTests
         var s = AppSettings.Parse(new[] { "--tap", "ButtonLogin@2.5", "--key", "Escape@3" }, _ => null);
         Assert.Equal(new[] { new ScriptStep("tap", "ButtonLogin", 2.5f), new ScriptStep("key", "Escape", 3f) }, s.Script);
     }
+
+    [Fact]
+    public void Screenshots_on_the_way_are_kept_in_time_order_and_need_a_time()
+    {
+        var s = AppSettings.Parse(new[] { "--screenshot-at", "/tmp/b@x/late.png@2.5", "--screenshot-at", "/tmp/early.png@0.5" }, _ => null);
+        Assert.Equal(new[] { ("/tmp/early.png", 0.5f), ("/tmp/b@x/late.png", 2.5f) }, s.ExtraScreenshots);
+        Assert.Throws<ArgumentException>(() => AppSettings.Parse(new[] { "--screenshot-at", "/tmp/shot.png" }, _ => null));
+        Assert.Throws<ArgumentException>(() => AppSettings.Parse(new[] { "--screenshot-at", "/tmp/shot.png@-1" }, _ => null));
+    }
 }

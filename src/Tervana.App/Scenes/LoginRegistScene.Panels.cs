@@ -50,6 +50,9 @@ public static partial class LoginRegistScene
         var (code, send) = CodeRow(card, "InputSetCode", "ButtonSetSendCode", -380);
         var confirm = UiKit.Button(card, "ButtonSetPasswordConfirm", "确定", null);
         confirm.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, Theme.ButtonHeight), new Vector2(0, -560));
+        UiKit.Label(page, "SetPasswordTip", "设置成功后回到登录页，选「密码登录」就能用新密码登录。\n收不到验证码时，请检查手机号是否填写正确。", Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(940, 150), new Vector2(0, -1160));
+        UiKit.Image(page, "SetPasswordPicture", LoginArt.Header).Owner.Place(new Vector2(0.5f, 0), new Vector2(480, 315), new Vector2(0, 120));
 
         var view = page.Add(new LoginSetPasswrod
         {
@@ -86,7 +89,7 @@ public static partial class LoginRegistScene
     {
         var panel = UiKit.Dimmer(p.Root, "PanelInstructions");
         var card = UiKit.Panel(panel, "InstructionsCard", Theme.Card, 56, shadow: true).Owner
-            .Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1500), new Vector2(0, -20));
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1360), new Vector2(0, -20));
         var badge = UiKit.Panel(card, "Badge", Theme.Sun, 999).Owner.Place(new Vector2(0.5f, 1f), new Vector2(170, 170), Vector2.Zero, new Vector2(0.5f, 0.5f));
         UiKit.Image(badge, "Face", AppArt.SmileBadge).Owner.Fill(10, 10, 10, 10);
         UiKit.Label(card, "InstructionsTitle", InstructionsTitle, Theme.HeadingSize, Theme.Text, bold: true).Owner

@@ -37,7 +37,8 @@ public sealed class ConsoleToScreen : Behaviour
     private LogService? _subscribedTo;
 
     private const int TraceFramesShown = 8;
-    private const float FontSize = 17;
+    // Readable on a phone held at arm's length: a parent reads the local code here or screenshots an error.
+    private const float FontSize = 28;
     private const float Padding = 10;
     private const float Margin = 8;
 

@@ -15,7 +15,7 @@ var settings = Settings.Parse(args);
 if (settings is null)
 {
     Console.Error.WriteLine("""
-        Usage: Tervana.Bench.BackendLoad --backend-dll PATH [--seconds 10] [--warmup 2] [--rounds 3]
+        Usage: Tervana.Bench.BackendLoad --backend-dll PATH [--seconds 5] [--warmup 1] [--rounds 5]
                                          [--connections 64] [--login-connections 16] [--iterations 600000]
         """);
     return 2;
@@ -48,44 +48,53 @@ try
         return await Load.RunAsync(loads, settings.Seconds, record: true);
     }
 
-    // The machine may be shared: bare and home alternate over several rounds so that a burst of
-    // outside load hits both alike, and each round's ratio is read on its own.
-    var rounds = new List<(Result Bare, Result Home)>();
+    // The machine may be shared: the runs alternate over several rounds so that a burst of outside
+    // load hits them alike, and each round's ratios are read on their own.
+    var rounds = new List<Result[]>();
     for (var round = 1; round <= settings.Rounds; round++)
     {
         var b = (await Run($"round {round}: bare alone", (bare, settings.Connections)))[0];
         var h = (await Run($"round {round}: home alone", (home, settings.Connections)))[0];
-        rounds.Add((b, h));
+        var bl = await Run($"round {round}: bare and login together", (bare, settings.Connections), (login, settings.LoginConnections));
+        var hl = await Run($"round {round}: home and login together", (home, settings.Connections), (login, settings.LoginConnections));
+        rounds.Add([b, h, bl[0], hl[0], bl[1], hl[1]]);
     }
     var loginAlone = (await Run("login alone", (login, settings.LoginConnections)))[0];
-    var homeMixed = await Run("home and login together", (home, settings.Connections), (login, settings.LoginConnections));
-    var bareMixed = await Run("bare and login together", (bare, settings.Connections), (login, settings.LoginConnections));
 
     var c = settings.Connections;
     var lc = settings.LoginConnections;
+    string[] names =
+    [
+        $"bare, alone, c={c}", $"home, alone, c={c}",
+        $"bare, with login load, c={c}", $"home, with login load, c={c}",
+        $"login, with bare load, c={lc}", $"login, with home load, c={lc}",
+    ];
     for (var i = 0; i < rounds.Count; i++)
-    {
-        rows.Add(($"round {i + 1}: bare, alone, c={c}", rounds[i].Bare));
-        rows.Add(($"round {i + 1}: home, alone, c={c}", rounds[i].Home));
-    }
+        for (var k = 0; k < names.Length; k++)
+            rows.Add(($"{i + 1}: {names[k]}", rounds[i][k]));
     rows.Add(($"login, alone, c={lc}", loginAlone));
-    rows.Add(($"home, with login load, c={c}", homeMixed[0]));
-    rows.Add(($"login, with home load, c={lc}", homeMixed[1]));
-    rows.Add(($"bare, with login load, c={c}", bareMixed[0]));
-    rows.Add(($"login, with bare load, c={lc}", bareMixed[1]));
 
     Console.WriteLine();
-    Console.WriteLine($"{"run",-36} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"errors",7}");
+    Console.WriteLine($"{"run (round: load)",-36} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"errors",7}");
     foreach (var (name, r) in rows)
         Console.WriteLine(FormattableString.Invariant(
             $"{name,-36} {r.PerSecond,10:F0} {r.Percentile(0.50),9:F2} {r.Percentile(0.99),9:F2} {r.Max,9:F2} {r.Errors,7}"));
-    var ratios = rounds.Select(r => r.Home.PerSecond / r.Bare.PerSecond).ToArray();
-    var perRound = string.Join(", ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
-    Console.WriteLine(FormattableString.Invariant(
-        $"home / bare throughput per round: {perRound}; median {ratios.Order().ElementAt(ratios.Length / 2):F2} (goal >= 0.50)"));
-    var homeAlone = rounds.Select(r => r.Home.PerSecond).Order().ElementAt(rounds.Count / 2);
-    Console.WriteLine(FormattableString.Invariant(
-        $"home under login load / home alone (median round): {homeMixed[0].PerSecond / homeAlone:F2}"));
+
+    Console.WriteLine();
+    void Ratio(string label, int top, int bottom)
+    {
+        var ratios = rounds.Select(r => r[top].PerSecond / r[bottom].PerSecond).ToArray();
+        var perRound = string.Join(", ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
+        Console.WriteLine(FormattableString.Invariant($"{label,-44} median {Median(ratios):F2}  (rounds: {perRound})"));
+    }
+    void Medians(string label, int k) => Console.WriteLine(FormattableString.Invariant(
+        $"{label,-44} median {Median(rounds.Select(r => r[k].PerSecond)):F0} req/s, p99 {Median(rounds.Select(r => r[k].Percentile(0.99))):F2} ms"));
+    for (var k = 0; k < names.Length; k++)
+        Medians(names[k], k);
+    Ratio("home / bare throughput, alone (goal >= 0.50)", 1, 0);
+    Ratio("home / bare throughput, with login load", 3, 2);
+    Ratio("home with login load / home alone", 3, 1);
+    Ratio("bare with login load / bare alone", 2, 0);
     var serverErrors = server.LinesAtLevel("fail").Concat(server.LinesAtLevel("crit")).Count();
     Console.WriteLine($"server log: {server.LinesAtLevel("warn").Count()} warning and {serverErrors} error lines");
     return rows.All(r => r.Result.Errors == 0) && serverErrors == 0 ? 0 : 1;
@@ -94,6 +103,12 @@ finally
 {
     server.Stop();
     try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 }
 
 static int FreePort()
@@ -142,7 +157,7 @@ internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int 
     private static Settings? TryParse(string[] args)
     {
         string? dll = null;
-        int seconds = 10, warmup = 2, rounds = 3, connections = 64, loginConnections = 16, iterations = 600_000;
+        int seconds = 5, warmup = 1, rounds = 5, connections = 64, loginConnections = 16, iterations = 600_000;
         for (var i = 0; i < args.Length; i++)
         {
             if (i + 1 >= args.Length)

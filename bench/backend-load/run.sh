@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Load figures of the backend on loopback: a constant endpoint, "/lumoApp/home" with a valid token and
 # "/lumoApp/login" with the right password, alone and together, from one run against one server.
-# Usage: bench/backend-load/run.sh [SECONDS_PER_RUN]
-#   env: CONNECTIONS (64), LOGIN_CONNECTIONS (16), ITERATIONS (600000, the production PBKDF2 setting), WARMUP (2), ROUNDS (3)
+# Usage: bench/backend-load/run.sh [SECONDS_PER_RUN (5)]
+#   env: CONNECTIONS (64), LOGIN_CONNECTIONS (16), ITERATIONS (600000, the production PBKDF2 setting), WARMUP (1), ROUNDS (5)
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -17,6 +17,6 @@ done
 
 dotnet "$HERE/bin/Release/net10.0/Tervana.Bench.BackendLoad.dll" \
   --backend-dll "$ROOT/src/Tervana.Backend/bin/Release/net10.0/Tervana.Backend.dll" \
-  --seconds "${1:-10}" --warmup "${WARMUP:-2}" --rounds "${ROUNDS:-3}" \
+  --seconds "${1:-5}" --warmup "${WARMUP:-1}" --rounds "${ROUNDS:-5}" \
   --connections "${CONNECTIONS:-64}" --login-connections "${LOGIN_CONNECTIONS:-16}" \
   --iterations "${ITERATIONS:-600000}"

@@ -39,7 +39,7 @@ public static class DesktopHost
         {
             platform = new DesktopPlatform(options.FontPath ?? DesktopPlatform.DefaultFontPath, options.Audio);
             runtime = boot(platform);
-            if (!platform.Audio.Available) GameLog.Warning($"Sound is off ({platform.Sound.Problem}); the app runs silent.");
+            if (!platform.Audio.Available) Audio.AudioPlayer.ReportNoDevice(runtime, platform.Sound.Problem ?? "unknown reason");
             return Loop(options, platform, runtime);
         }
         catch (Exception e)

@@ -57,6 +57,17 @@ public static class AudioPlayer
 {
     private static Runtime? _warnedFor;
 
+    /// <summary>
+    /// The one warning that sound is off, said at once with the host's reason; later plays stay quiet.
+    /// Without it the warning comes with the first sound played.
+    /// </summary>
+    public static void ReportNoDevice(Runtime runtime, string reason)
+    {
+        if (_warnedFor == runtime) return;
+        _warnedFor = runtime;
+        GameLog.Warning($"No audio device: sounds are off ({reason}).");
+    }
+
     /// <summary>A clip played once at a point. Sound is not positional here, so the point only documents intent.</summary>
     public static void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f) => Start(clip, volume, false);
 

@@ -274,13 +274,21 @@ public static class HomePageScene
         return b;
     }
 
+    /// <summary>A dialog's hint line under its title and the field below it.</summary>
+    private static UiInputField HintedInput(SceneObject card, string hint, string name, string placeholder, int limit, float fieldY,
+        InputContentType kind = InputContentType.Standard)
+    {
+        UiKit.Label(card, "Hint", hint, Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -150));
+        var input = UiKit.Input(card, name, placeholder, kind, limit: limit);
+        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, Theme.FieldHeight), new Vector2(0, fieldY));
+        return input;
+    }
+
     private static SceneObject NicknamePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
         var (panel, card) = Dialog(root, control, "PanelNickname", "修改昵称", 620, HomeArt.PencilIcon, Theme.Primary);
-        UiKit.Label(card, "Hint", "给自己起一个好听的名字吧", Theme.SmallSize, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(800, 60), new Vector2(0, -150));
-        var input = UiKit.Input(card, "InputNickFieldName", "请输入新的昵称", limit: 12);
-        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, Theme.FieldHeight), new Vector2(0, -230));
+        var input = HintedInput(card, "给自己起一个好听的名字吧", "InputNickFieldName", "请输入新的昵称", 12, -230);
         user.InputNickFieldName = input;
         Confirm(card, "ButtonConfirmNickname", "保存", () => user.ChangeNickname(panel));
         return panel;
@@ -325,10 +333,7 @@ public static class HomePageScene
     private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
         var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 650, HomeArt.ChatIcon, Theme.Accent);
-        UiKit.Label(card, "Hint", "看到不好的内容？告诉我们，我们会尽快处理", Theme.SmallSize, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -150));
-        var input = UiKit.Input(card, "InputFieldMessage", "请写下你要举报的内容", limit: 200);
-        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, Theme.FieldHeight), new Vector2(0, -240));
+        var input = HintedInput(card, "看到不好的内容？告诉我们，我们会尽快处理", "InputFieldMessage", "请写下你要举报的内容", 200, -240);
         user.InputFieldMessage = input;
         Confirm(card, "ButtonConfirmMessage", "提交", () => user.ButtonMessage(panel));
         return panel;
@@ -337,10 +342,7 @@ public static class HomePageScene
     private static SceneObject PasswordPanel(SceneObject root, HomePageControl control, HomeUser user)
     {
         var (panel, card) = Dialog(root, control, "PanelPassword", "修改密码", 620, HomeArt.LockIcon, Theme.Sun);
-        UiKit.Label(card, "Hint", "修改成功后，请用新密码重新登录", Theme.SmallSize, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -150));
-        var input = UiKit.Input(card, "InputFieldPassWord", "请输入新密码（6～32位）", InputContentType.Password, limit: 32);
-        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, Theme.FieldHeight), new Vector2(0, -240));
+        var input = HintedInput(card, "修改成功后，请用新密码重新登录", "InputFieldPassWord", "请输入新密码（6～32位）", 32, -240, InputContentType.Password);
         input.TextComponent!.Owner.Fill(40, 0, 130, 0);
         user.InputFieldPassWord = input;
         EyeToggle(card, "TogglePasswordEye", control, input);

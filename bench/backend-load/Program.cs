@@ -45,7 +45,13 @@ try
     {
         Console.Error.WriteLine($"  {label}...");
         await Load.RunAsync(loads, settings.Warmup, record: false);
-        return await Load.RunAsync(loads, settings.Seconds, record: true);
+        var cpuBefore = server.ProcessorTime;
+        var results = await Load.RunAsync(loads, settings.Seconds, record: true);
+        // Server CPU per request is far steadier than throughput on a busy machine; it only means
+        // something when one kind of request ran.
+        if (results.Length == 1)
+            results[0].ServerCpuMicros = (server.ProcessorTime - cpuBefore).TotalMicroseconds / results[0].Count;
+        return results;
     }
 
     // The machine may be shared: the runs alternate over several rounds so that a burst of outside
@@ -75,10 +81,10 @@ try
     rows.Add(($"login, alone, c={lc}", loginAlone));
 
     Console.WriteLine();
-    Console.WriteLine($"{"run (round: load)",-36} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"errors",7}");
+    Console.WriteLine($"{"run (round: load)",-36} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"errors",7} {"srv us/req",11}");
     foreach (var (name, r) in rows)
         Console.WriteLine(FormattableString.Invariant(
-            $"{name,-36} {r.PerSecond,10:F0} {r.Percentile(0.50),9:F2} {r.Percentile(0.99),9:F2} {r.Max,9:F2} {r.Errors,7}"));
+            $"{name,-36} {r.PerSecond,10:F0} {r.Percentile(0.50),9:F2} {r.Percentile(0.99),9:F2} {r.Max,9:F2} {r.Errors,7} {(double.IsNaN(r.ServerCpuMicros) ? "" : r.ServerCpuMicros.ToString("F1", CultureInfo.InvariantCulture)),11}"));
 
     Console.WriteLine();
     void Ratio(string label, int top, int bottom)
@@ -91,6 +97,8 @@ try
         $"{label,-44} median {Median(rounds.Select(r => r[k].PerSecond)):F0} req/s, p99 {Median(rounds.Select(r => r[k].Percentile(0.99))):F2} ms"));
     for (var k = 0; k < names.Length; k++)
         Medians(names[k], k);
+    Console.WriteLine(FormattableString.Invariant(
+        $"{"server CPU per request, alone",-44} bare {Median(rounds.Select(r => r[0].ServerCpuMicros)):F1} us, home {Median(rounds.Select(r => r[1].ServerCpuMicros)):F1} us, login {loginAlone.ServerCpuMicros / 1000:F0} ms"));
     Ratio("home / bare throughput, alone (goal >= 0.50)", 1, 0);
     Ratio("home / bare throughput, with login load", 3, 2);
     Ratio("home with login load / home alone", 3, 1);
@@ -259,6 +267,15 @@ internal sealed partial class BackendProcess : IDisposable
     [GeneratedRegex(@"SMS code for (\d+) \(\w+\): (\d{6})")]
     private static partial Regex CodeLine();
 
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     public void Stop()
     {
         if (!_process.HasExited)
@@ -306,6 +323,11 @@ internal sealed class Target(IPEndPoint endpoint, string name, byte[] request, b
 
 internal sealed class Result(long[] latencyTicks, long errors, double seconds)
 {
+    public int Count => latencyTicks.Length;
+
+    /// <summary>Server CPU time per request, in microseconds, when the run had a single kind of request.</summary>
+    public double ServerCpuMicros { get; set; } = double.NaN;
+
     public long Errors { get; } = errors;
     public double PerSecond { get; } = latencyTicks.Length / seconds;
     public double Max => latencyTicks.Length == 0 ? 0 : Ms(latencyTicks[^1]);

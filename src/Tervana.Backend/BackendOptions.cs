@@ -25,6 +25,13 @@ public sealed class BackendOptions
 
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>
+    /// How long a token check answered by the database is reused without asking again. This process's
+    /// own writes take effect at once; this bounds how late changes from another process (the freeze
+    /// command) are noticed. Zero asks the database on every request.
+    /// </summary>
+    public TimeSpan SessionTrustTime { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Largest request body accepted on the JSON operations.</summary>
     public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
@@ -64,6 +71,7 @@ public sealed class BackendOptions
         if (CodeLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(CodeLifetime));
         if (CodeSendInterval < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(CodeSendInterval));
         if (TokenLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TokenLifetime));
+        if (SessionTrustTime < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(SessionTrustTime));
         if (MaxRequestBodyBytes < 256) throw new ArgumentOutOfRangeException(nameof(MaxRequestBodyBytes));
         if (MaxConcurrentPasswordHashes < 1) throw new ArgumentOutOfRangeException(nameof(MaxConcurrentPasswordHashes));
     }

@@ -58,7 +58,7 @@ public sealed class RunningBackend : IAsyncDisposable
     {
         var normalized = AccountService.NormalizePhone(phone)
             ?? throw new ArgumentException("A phone number has 11 digits and starts with 1.", nameof(phone));
-        return Task.Run(() => AccountService.SetFrozen(_server.Database, normalized, frozen, TimeProvider.System));
+        return Task.Run(() => _server.Accounts.SetFrozen(normalized, frozen));
     }
 
     public Task StopAsync() => _server.StopAsync();

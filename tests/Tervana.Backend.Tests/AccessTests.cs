@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Tervana.Backend.Api;
 using Tervana.Backend.Tests.Support;
@@ -86,11 +87,25 @@ public sealed class AccessTests
     {
         await using var server = await TestBackend.StartAsync();
         var token = await server.RegisterAsync(Phone);
-
-        Assert.Equal(0, await Program.Main(["freeze", Phone, "--data-dir", server.DataDir]));
-        Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync("/lumoApp/home", token: token)).Status);
-        Assert.Equal(0, await Program.Main(["unfreeze", Phone, "--data-dir", server.DataDir]));
         (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
+
+        // Another process's write reaches a token the server has just confirmed within its trust time.
+        async Task<TimeSpan> UntilStatus(HttpStatusCode expected)
+        {
+            var waited = Stopwatch.StartNew();
+            while ((await server.PostAsync("/lumoApp/home", token: token)).Status != expected)
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), $"still not {expected} after {waited.Elapsed}");
+                await Task.Delay(50);
+            }
+            return waited.Elapsed;
+        }
+        Assert.Equal(0, await Program.Main(["freeze", Phone, "--data-dir", server.DataDir]));
+        Assert.True(await UntilStatus(HttpStatusCode.Forbidden) < TimeSpan.FromSeconds(3));
+        // The sign-in operations ask the database directly: no delay there.
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType = "Registered", channel = "Tervana" })).Status);
+        Assert.Equal(0, await Program.Main(["unfreeze", Phone, "--data-dir", server.DataDir]));
+        Assert.True(await UntilStatus(HttpStatusCode.OK) < TimeSpan.FromSeconds(3));
 
         Assert.Equal(2, await Program.Main(["freeze", "12345", "--data-dir", server.DataDir]));
         var missing = Path.Combine(Path.GetTempPath(), "tervana-none-" + Guid.NewGuid().ToString("N"));

@@ -29,23 +29,34 @@ internal sealed class AccountService(
 
     // ---- token check ----
 
+    private readonly SessionCache _sessions = new(options.SessionTrustTime, capacity: 50_000);
+
     /// <summary>401 for a missing, unknown or expired token; 403 when the account is frozen.</summary>
     public (Session? Session, Reply? Error) Authenticate(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > Tokens.MaxTokenLength)
             return (null, Unauthorized);
 
-        var found = _sessionLookup.Run([Tokens.HashToken(token)], row => row.Read()
-            ? new SessionRow(new Session(row.GetInt64(0), row.GetString(1), row.GetString(2), row.GetString(3)), row.GetInt64(4), row.GetInt64(5) != 0)
-            : null);
-        if (found is null || found.ExpiresAt <= Now)
+        var hash = Tokens.HashToken(token);
+        var found = _sessions.Find(hash);
+        if (found is null)
+        {
+            var generation = _sessions.Generation;
+            found = _sessionLookup.Run([hash], row => row.Read()
+                ? new SessionCache.Entry(new Session(row.GetInt64(0), row.GetString(1), row.GetString(2), row.GetString(3)),
+                    row.GetInt64(4), row.GetInt64(5) != 0, generation, 0)
+                : null);
+            // Unknown tokens are not kept: they would only fill the cache.
+            if (found is null)
+                return (null, Unauthorized);
+            _sessions.Add(hash, found.Session, found.ExpiresAt, found.Frozen, generation);
+        }
+        if (found.ExpiresAt <= Now)
             return (null, Unauthorized);
         if (found.Frozen)
             return (null, Frozen);
         return (found.Session, null);
     }
-
-    private sealed record SessionRow(Session Session, long ExpiresAt, bool Frozen);
 
     /// <summary>Closes the connections held for the token check.</summary>
     public void Dispose() => _sessionLookup.Dispose();
@@ -209,6 +220,7 @@ internal sealed class AccountService(
                 ("$phone", phone));
             tx.Commit();
         }
+        _sessions.Invalidate();
         return Ok();
     }
 
@@ -219,8 +231,9 @@ internal sealed class AccountService(
     {
         if (tags.Length > MaxTagsLength)
             return Refuse(Messages.TagsTooLong);
-        using var connection = db.OpenForWrite();
-        Execute(connection, null, "UPDATE accounts SET tags = $tags WHERE id = $id", ("$tags", tags), ("$id", session.AccountId));
+        using (var connection = db.OpenForWrite())
+            Execute(connection, null, "UPDATE accounts SET tags = $tags WHERE id = $id", ("$tags", tags), ("$id", session.AccountId));
+        _sessions.Invalidate(); // cached sessions carry the tags
         return Ok();
     }
 
@@ -232,33 +245,51 @@ internal sealed class AccountService(
         if (!ran)
             return Refuse(Messages.Busy);
 
-        using var connection = db.OpenForWrite();
-        using var tx = connection.BeginTransaction();
-        Execute(connection, tx, "UPDATE accounts SET password_hash = $hash WHERE id = $id", ("$hash", hash), ("$id", session.AccountId));
-        // The app signs out after a change; every other device has to sign in again too.
-        Execute(connection, tx, "DELETE FROM sessions WHERE account_id = $id", ("$id", session.AccountId));
-        tx.Commit();
+        using (var connection = db.OpenForWrite())
+        using (var tx = connection.BeginTransaction())
+        {
+            Execute(connection, tx, "UPDATE accounts SET password_hash = $hash WHERE id = $id", ("$hash", hash), ("$id", session.AccountId));
+            // The app signs out after a change; every other device has to sign in again too.
+            Execute(connection, tx, "DELETE FROM sessions WHERE account_id = $id", ("$id", session.AccountId));
+            tx.Commit();
+        }
+        _sessions.Invalidate();
         return Ok();
     }
 
     public Reply DeleteUser(Session session, string codeText, string smsId)
     {
-        using var connection = db.OpenForWrite();
-        using var tx = connection.BeginTransaction();
-        if (VerifyCode(connection, tx, session.Phone, smsId, codeText, SmsPurpose.CancelAccount) is { } refusal)
+        using (var connection = db.OpenForWrite())
+        using (var tx = connection.BeginTransaction())
         {
+            if (VerifyCode(connection, tx, session.Phone, smsId, codeText, SmsPurpose.CancelAccount) is { } refusal)
+            {
+                tx.Commit();
+                return Refuse(refusal);
+            }
+            Execute(connection, tx, "DELETE FROM sessions WHERE account_id = $id", ("$id", session.AccountId));
+            Execute(connection, tx, "DELETE FROM accounts WHERE id = $id", ("$id", session.AccountId));
+            Execute(connection, tx, "DELETE FROM sms_codes WHERE phone = $phone", ("$phone", session.Phone));
             tx.Commit();
-            return Refuse(refusal);
         }
-        Execute(connection, tx, "DELETE FROM sessions WHERE account_id = $id", ("$id", session.AccountId));
-        Execute(connection, tx, "DELETE FROM accounts WHERE id = $id", ("$id", session.AccountId));
-        Execute(connection, tx, "DELETE FROM sms_codes WHERE phone = $phone", ("$phone", session.Phone));
-        tx.Commit();
+        _sessions.Invalidate();
         return Ok();
     }
 
     // ---- admin ----
 
+    /// <summary>Freezes or unfreezes a phone from inside this process: effective on the next request.</summary>
+    public bool SetFrozen(string phone, bool frozen)
+    {
+        var changed = SetFrozen(db, phone, frozen, TimeProvider.System);
+        _sessions.Invalidate();
+        return changed;
+    }
+
+    /// <summary>
+    /// The admin command's way, from another process: a running server notices within
+    /// <see cref="BackendOptions.SessionTrustTime"/>.
+    /// </summary>
     public static bool SetFrozen(Database db, string phone, bool frozen, TimeProvider clock)
     {
         using var connection = db.OpenForWrite();
@@ -278,6 +309,7 @@ internal sealed class AccountService(
         Execute(connection, tx, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", now));
         Execute(connection, tx, "DELETE FROM sms_codes WHERE created_at < $stale", ("$stale", stale));
         tx.Commit();
+        _sessions.Invalidate();
     }
 
     // ---- rules ----

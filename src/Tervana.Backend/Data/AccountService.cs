@@ -44,12 +44,12 @@ internal sealed class AccountService(
             var generation = _sessions.Generation;
             found = _sessionLookup.Run([hash], row => row.Read()
                 ? new SessionCache.Entry(new Session(row.GetInt64(0), row.GetString(1), row.GetString(2), row.GetString(3)),
-                    row.GetInt64(4), row.GetInt64(5) != 0, generation, 0)
+                    row.GetInt64(4), row.GetInt64(5) != 0, generation, LoadedAt: 0)
                 : null);
             // Unknown tokens are not kept: they would only fill the cache.
             if (found is null)
                 return (null, Unauthorized);
-            _sessions.Add(hash, found.Session, found.ExpiresAt, found.Frozen, generation);
+            _sessions.Add(hash, found);
         }
         if (found.ExpiresAt <= Now)
             return (null, Unauthorized);

@@ -33,14 +33,15 @@ internal sealed class SessionCache(TimeSpan trustTime, int capacity)
         return entry.Generation == Generation && Environment.TickCount64 - entry.LoadedAt < _trustMs ? entry : null;
     }
 
-    public void Add(ReadOnlySpan<byte> tokenHash, AccountService.Session session, long expiresAt, bool frozen, long generation)
+    /// <summary>Keeps a database answer; its generation must have been read before the database was asked.</summary>
+    public void Add(ReadOnlySpan<byte> tokenHash, Entry entry)
     {
         if (!Enabled)
             return;
         // Crude but bounded: dropping everything costs one database read per active app.
         if (_entries.Count >= capacity)
             _entries.Clear();
-        _entries[Key.Of(tokenHash)] = new Entry(session, expiresAt, frozen, generation, Environment.TickCount64);
+        _entries[Key.Of(tokenHash)] = entry with { LoadedAt = Environment.TickCount64 };
     }
 
     /// <summary>A SHA-256 as four words: a dictionary key without allocating.</summary>

@@ -14,7 +14,7 @@ catch (ArgumentException e)
     return 2;
 }
 
-Directory.CreateDirectory(settings.DataDir);
+AppServices.CreatePrivateDirectory(settings.DataDir);
 RunningBackend? local = null;
 string backendUrl;
 if (settings.BackendUrl != null)

@@ -6,6 +6,16 @@ public sealed class AppServices
     private readonly Runtime _runtime;
     internal AppServices(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// Makes the private data folder, and any missing parent, readable by the owner only (logs, the local
+    /// backend's database). A folder that already exists keeps its mode: it may be one the user chose.
+    /// </summary>
+    public static void CreatePrivateDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     public string Version => _runtime.Options.Version;
     public string DataPath => _runtime.Options.DataDir;
     public bool QuitRequested { get; private set; }

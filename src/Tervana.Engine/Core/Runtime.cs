@@ -78,7 +78,7 @@ public sealed class Runtime : IDisposable
         _current?.Dispose();
         Platform = platform;
         Options = options;
-        Directory.CreateDirectory(options.DataDir);
+        AppServices.CreatePrivateDirectory(options.DataDir);
         Log = new LogService(Path.Combine(options.DataDir, "logs", "tervana.log")) { WriteToStandardError = options.LogToStandardError };
         _current = this;
         Prefs = new PreferencesStore(options.PreferencesPath ?? Path.Combine(options.DataDir, "prefs.json"), Log);

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Tervana.Engine.Net;
+
+namespace Tervana.App.Tests.Window;
+
+/// <summary>A test that needs a display (run the suite under xvfb-run); without one it is reported as skipped.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "needs a display: run the tests under xvfb-run";
+    }
+}
+
+/// <summary>The real app in a real window: each scene opens and draws a picture that is not blank.</summary>
+public class WindowSmokeTests
+{
+    private sealed record Shot(string Name, string Path, string Output, int ExitCode);
+
+    private static async Task<Shot> Run(string name, float after, params string[] extra)
+    {
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tervana-window-" + Guid.NewGuid().ToString("N"));
+        string png = System.IO.Path.Combine(dir, name + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { System.IO.Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--data-dir", System.IO.Path.Combine(dir, "data"),
+                     "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await p.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(true);
+            throw new TimeoutException($"{name}: the app did not quit after its screenshot.");
+        }
+        return new Shot(name, png, await stdout + await stderr, p.ExitCode);
+    }
+
+    /// <summary>Distinct colours among a grid of sampled pixels: a blank or single-colour frame has one or two.</summary>
+    private static (int Width, int Height, int Colours, byte[] Pixels) Read(Shot shot)
+    {
+        Assert.True(shot.ExitCode == 0 && File.Exists(shot.Path), $"{shot.Name}: exit {shot.ExitCode}, no picture.\n{shot.Output}");
+        var t = MediaDecoders.DecodeTexture(File.ReadAllBytes(shot.Path));
+        var colours = new HashSet<int>();
+        for (int y = 0; y < t.Height; y += 8)
+            for (int x = 0; x < t.Width; x += 8)
+            {
+                int i = (y * t.Width + x) * 4;
+                colours.Add(t.Pixels[i] << 16 | t.Pixels[i + 1] << 8 | t.Pixels[i + 2]);
+            }
+        return (t.Width, t.Height, colours.Count, t.Pixels);
+    }
+
+    [WindowFact]
+    public async Task Every_scene_opens_in_the_window_and_draws_a_picture()
+    {
+        var runs = new List<Task<Shot>>
+        {
+            Run("start-1s", 1f),
+            Run("start-3.5s", 3.5f),
+        };
+        foreach (var scene in new[] { "LoginRegist", "HomePage", "JetFire", "BottleTap", "WaterSortPuzzle" })
+            runs.Add(Run(scene, 2f, "--scene", scene));
+        var shots = await Task.WhenAll(runs);
+
+        var pictures = shots.ToDictionary(s => s.Name, Read);
+        foreach (var (name, pic) in pictures)
+        {
+            Assert.True(pic.Width == 540 && pic.Height == 960, $"{name}: {pic.Width}x{pic.Height}");
+            Assert.True(pic.Colours > 30, $"{name}: only {pic.Colours} colours; the frame looks blank");
+        }
+        // The splash, then the account scene: two different pictures.
+        var a = pictures["start-1s"].Pixels;
+        var b = pictures["start-3.5s"].Pixels;
+        int differing = 0;
+        for (int i = 0; i < a.Length; i += 4 * 97)
+            if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30) differing++;
+        Assert.True(differing > a.Length / (4 * 97) / 10, $"the start screen at 1 s and 3.5 s differ in only {differing} samples");
+    }
+}

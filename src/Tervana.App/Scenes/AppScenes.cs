@@ -25,9 +25,6 @@ public static class AppScenes
     {
         ["LoginRegist"] = "登录",
         ["HomePage"] = "首页",
-        ["JetFire"] = "飞机大战",
-        ["BottleTap"] = "瓶盖消消乐",
-        ["WaterSortPuzzle"] = "倒水排序",
     };
 
     public static Dictionary<string, Action<SceneBuildContext>> Builders()
@@ -50,6 +47,7 @@ public static class AppScenes
         foreach (var name in Order)
         {
             if (builders.TryGetValue(name, out var build)) list.Add(name, build);
+            else if (GameScenes.StandIns.TryGetValue(name, out var standIn)) list.Add(name, standIn);
             else if (PlaceholderTitles.TryGetValue(name, out var title)) list.Add(name, PlaceholderScene.Titled(name, title));
         }
         foreach (var (name, build) in builders.Where(b => !Order.Contains(b.Key)).OrderBy(b => b.Key, StringComparer.Ordinal))

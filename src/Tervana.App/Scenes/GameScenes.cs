@@ -1,19 +1,17 @@
 namespace Tervana.App.Scenes;
 
 /// <summary>
-/// The three games' first scenes, until each game brings its own: the grating, the training overlay and a
-/// card with the game's picture and title.
+/// The three games' first scenes, until each game brings its own builder: the grating, the training overlay
+/// and a card with the game's picture and title. A game's own builder replaces its stand-in.
 /// </summary>
 public static class GameScenes
 {
-    [SceneBuilder("JetFire")]
-    public static void BuildJetFire(SceneBuildContext ctx) => Build("飞机大战", "驾驶小飞机，穿过云朵去冒险", HomeArt.JetFireCard);
-
-    [SceneBuilder("BottleTap")]
-    public static void BuildBottleTap(SceneBuildContext ctx) => Build("瓶盖消消乐", "点一点，让瓶盖砰地飞起来", HomeArt.BottleTapCard);
-
-    [SceneBuilder("WaterSortPuzzle")]
-    public static void BuildWaterSort(SceneBuildContext ctx) => Build("倒水排序", "把同样颜色的水倒进同一个瓶子", HomeArt.WaterSortCard);
+    public static readonly IReadOnlyDictionary<string, Action<SceneBuildContext>> StandIns = new Dictionary<string, Action<SceneBuildContext>>
+    {
+        ["JetFire"] = _ => Build("飞机大战", "驾驶小飞机，穿过云朵去冒险", HomeArt.JetFireCard),
+        ["BottleTap"] = _ => Build("瓶盖消消乐", "点一点，让瓶盖砰地飞起来", HomeArt.BottleTapCard),
+        ["WaterSortPuzzle"] = _ => Build("倒水排序", "把同样颜色的水倒进同一个瓶子", HomeArt.WaterSortCard),
+    };
 
     private static void Build(string title, string subtitle, Sprite picture)
     {

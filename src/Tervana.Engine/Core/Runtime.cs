@@ -216,6 +216,17 @@ public sealed class Runtime : IDisposable
         root.SetParentRemoved();
     }
 
+    private bool _behaviourRemoved;
+
+    internal void RemoveBehaviourNow(Behaviour b)
+    {
+        Deactivate(b);
+        b.StopAllRoutines();
+        b.Removed = true;
+        if (b.Created) Guard(b, b.OnRemove);
+        _behaviourRemoved = true;
+    }
+
     private static void Guard(Behaviour b, Action hook)
     {
         try
@@ -419,6 +430,8 @@ public sealed class Runtime : IDisposable
             foreach (var o in queue) RemoveNow(o);
             PurgeRemoved();
         }
+        else if (_behaviourRemoved) PurgeRemoved();
+        _behaviourRemoved = false;
         Prefs.FlushIfChanged();
     }
 

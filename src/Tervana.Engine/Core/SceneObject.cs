@@ -182,6 +182,18 @@ public sealed class SceneObject
         return behaviour;
     }
 
+    /// <summary>
+    /// Takes one behaviour off this object at once: its routines stop, its deactivation and removal hooks
+    /// run, and the object with its other behaviours stays. A behaviour of another object is refused.
+    /// </summary>
+    public void RemoveBehaviour(Behaviour behaviour)
+    {
+        if (behaviour.OwnerOrNull != this) throw new InvalidOperationException("The behaviour is not on this object.");
+        if (behaviour.Removed) return;
+        Runtime.RemoveBehaviourNow(behaviour);
+        _behaviours.Remove(behaviour);
+    }
+
     public T? Get<T>() where T : class
     {
         foreach (var b in _behaviours)

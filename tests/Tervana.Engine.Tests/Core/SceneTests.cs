@@ -113,4 +113,43 @@ public class SceneTests
         Assert.NotSame(a, b);
         Assert.Equal(2, t.Runtime.FindByTag("Coin").Count());
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Frames, Steps, RemoveCalls;
+        protected internal override void OnFrame() => Frames++;
+        protected internal override void OnRemove() => RemoveCalls++;
+        public System.Collections.IEnumerator Count()
+        {
+            while (true) { Steps++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void Removing_one_behaviour_stops_it_at_once_and_leaves_its_object_and_the_others_running()
+    {
+        using var t = new TestHost();
+        Ticker? gone = null, stays = null;
+        SceneObject? host = null;
+        t.LoadScene("S", () =>
+        {
+            host = new SceneObject("Host");
+            gone = host.Add(new Ticker());
+            stays = host.Add(new Ticker());
+        });
+        gone!.StartRoutine(gone.Count());
+        t.Host.Step(2);
+        int steps = gone.Steps, frames = gone.Frames;
+
+        host!.RemoveBehaviour(gone);
+        t.Host.Step(3);
+
+        Assert.Equal((steps, frames, 1), (gone.Steps, gone.Frames, gone.RemoveCalls));
+        Assert.False(gone.IsLive());
+        Assert.DoesNotContain(gone, host.Behaviours);
+        Assert.Same(stays, host.Get<Ticker>());
+        Assert.True(host.IsLive());
+        Assert.Equal(frames + 3, stays!.Frames);
+        Assert.Throws<InvalidOperationException>(() => new SceneObject("Other").RemoveBehaviour(stays));
+    }
 }

@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Tervana.App.Games.WaterSort;
+
+/// <summary>The play panel over the tubes: level number, the first level's hint, undo, restart and menu.</summary>
+public sealed class WSPGamePlayPanel : WSPShowHidable
+{
+    public UiText? _lvlTxt;
+    public UiText? txtTutorial;
+    public UiButton? _undoButton;
+
+    protected internal override void OnFirstFrame()
+    {
+        int no = WSPLevelManager.Instance?.Level.no ?? 0;
+        if (_lvlTxt != null) _lvlTxt.Text = string.Format(CultureInfo.InvariantCulture, " 关卡\n {0}", no);
+        txtTutorial?.Owner.SetActive(no == 1);
+    }
+
+    protected internal override void OnFrame()
+    {
+        var manager = WSPLevelManager.Instance;
+        if (_undoButton != null && manager != null)
+            _undoButton.Interactable = manager.HaveUndo && !manager.IsTransfer && manager.CurrentState == WSPLevelManager.State.Playing;
+        // The hint goes once the child has made a first move.
+        if (txtTutorial != null && txtTutorial.Owner.ActiveSelf && manager != null && manager.HaveUndo) txtTutorial.Owner.SetActive(false);
+    }
+
+    public void OnClickUndo() => WSPLevelManager.Instance?.OnClickUndo();
+
+    public void OnClickRestart()
+    {
+        var manager = WSPLevelManager.Instance!;
+        WSPGameManager.LoadGame(new WSPLoadGameData { GameMode = manager.GameMode, Level = manager.Level });
+    }
+
+    public void OnClickMenu() => WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+}
+
+/// <summary>The level-complete card: the level number, a praise picked at random, continue and menu.</summary>
+public sealed class WSPLevelCompletePanel : WSPShowHidable
+{
+    public UiText? _toastTxt;
+    public UiText? _levelTxt;
+    public List<string> _toasts = new();
+    public UiText? _continueTxt;
+
+    protected internal override void OnCreate()
+    {
+        var manager = WSPLevelManager.Instance;
+        int no = manager?.Level.no ?? 0;
+        if (_levelTxt != null) _levelTxt.Text = string.Format(CultureInfo.InvariantCulture, " 关卡 {0}", no);
+        if (_continueTxt != null && manager != null && !WSPResourceManager.HasLevel(manager.GameMode, no + 1))
+            _continueTxt.Text = "全部完成";
+    }
+
+    protected override void OnShowCompleted()
+    {
+        if (_toastTxt == null) return;
+        _toastTxt.Text = _toasts.GetRandom();
+        _toastTxt.Owner.SetActive(true);
+    }
+
+    public void OnClickContinue() => WSPGameUIManager.Instance!.LoadNextLevel();
+
+    public void OnClickMainMenu() => WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+}
+
+/// <summary>The play scene's screens: the win sequence and the way to the next level.</summary>
+public sealed class WSPGameUIManager : Behaviour
+{
+    public static WSPGameUIManager? Instance { get; private set; }
+
+    public WSPLevelCompletePanel? _levelCompletePanel;
+    public Template? _winEffect;
+    public WorldCamera? _camera;
+
+    protected internal override void OnCreate() => Instance = this;
+
+    protected internal override void OnActivate() => WSPLevelManager.LevelCompleted += LevelManagerOnLevelCompleted;
+
+    protected internal override void OnDeactivate() => WSPLevelManager.LevelCompleted -= LevelManagerOnLevelCompleted;
+
+    public void LevelManagerOnLevelCompleted() => StartRoutine(LevelCompletedEnumerator());
+
+    public IEnumerator LevelCompletedEnumerator()
+    {
+        yield return Wait.Seconds(0.2f);
+        var camera = _camera ?? WorldCamera.Main;
+        if (_winEffect != null && camera != null)
+        {
+            var screen = Runtime.Current!.Platform.ScreenSize;
+            var at = camera.ScreenToWorld(new Vector2(screen.X * 0.5f, screen.Y * 0.5f)) with { Z = 0 };
+            // The burst keeps its size on screen however far the camera is pulled back for the level.
+            var effect = _winEffect.Spawn(at);
+            float scale = camera.HalfHeight / 5f;
+            effect.LocalScale = new Vector3(scale, scale, 1);
+        }
+        yield return Wait.Seconds(0.5f);
+        _levelCompletePanel?.Show(true, null);
+    }
+
+    /// <summary>Continues with the next level of the mode; after the mode's last level, back to the level list.</summary>
+    public void LoadNextLevel()
+    {
+        var manager = WSPLevelManager.Instance!;
+        int next = manager.Level.no + 1;
+        if (!WSPResourceManager.HasLevel(manager.GameMode, next))
+        {
+            WSPMenuScene.OpenLevelsOf = manager.GameMode;
+            WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+            return;
+        }
+        WSPGameManager.LoadGame(new WSPLoadGameData { GameMode = manager.GameMode, Level = WSPResourceManager.GetLevel(manager.GameMode, next) });
+    }
+}

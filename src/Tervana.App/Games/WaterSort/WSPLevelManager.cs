@@ -1,0 +1,220 @@
+using Tervana.Engine.Physics;
+
+namespace Tervana.App.Games.WaterSort;
+
+/// <summary>
+/// Runs one level of the play scene: lays the tubes out and fits the camera to them, turns taps into
+/// selections and pours, keeps the moves for undo, detects the win, records it and announces it.
+/// </summary>
+public sealed class WSPLevelManager : Behaviour
+{
+    public enum State
+    {
+        None = 0,
+        Playing = 1,
+        Over = 2,
+    }
+
+    /// <summary>One pour: where it came from, where it went, the colour and the amount moved.</summary>
+    public sealed record MoveData(WSPHolder FromHolder, WSPHolder ToHolder, WSPLiquid Liquid, int GroupId, float Amount);
+
+    public static WSPLevelManager? Instance { get; private set; }
+
+    /// <summary>Raised once when the level is won.</summary>
+    public static event Action? LevelCompleted;
+
+    public float _minXDistanceBetweenHolders = 1.5f;
+    public WorldCamera? _camera;
+    public Template? _holderPrefab;
+    public AudioClip? _winClip;
+    public AudioClip? _undoClip;
+    /// <summary>Drawn on the table under each tube's resting place.</summary>
+    public Template? _shadowPrefab;
+
+    private readonly List<WSPHolder> _holders = new();
+    private readonly Stack<MoveData> _undoStack = new();
+
+    public WSPGameMode GameMode { get; private set; } = WSPGameMode.Easy;
+    public Level Level { get; private set; }
+    public State CurrentState { get; private set; } = State.None;
+    public bool IsTransfer { get; set; }
+    public bool HaveUndo => _undoStack.Count > 0;
+    public IReadOnlyList<WSPHolder> Holders => _holders;
+
+    protected internal override void OnCreate()
+    {
+        Instance = this;
+        var data = WSPGameManager.LoadGameData;
+        GameMode = data.GameMode;
+        Level = data.Level;
+        if (Level.map == null || Level.map.Count == 0)
+        {
+            // Nothing was handed over (the scene opened on its own): play the mode's next level instead.
+            Level = FallbackLevel(GameMode);
+            GameLog.Warning($"The water sort play scene had no level to play; level {Level.no} of {GameMode} is played instead.");
+        }
+        LoadLevel();
+        CurrentState = State.Playing;
+    }
+
+    private static Level FallbackLevel(WSPGameMode mode)
+    {
+        if (WSPResourceManager.Instance == null) return default;
+        var next = WSPResourceManager.GetLevel(mode);
+        return next.map != null ? next : WSPResourceManager.GetLevel(mode, 1);
+    }
+
+    public void LoadLevel()
+    {
+        int count = Level.map?.Count ?? 0;
+        var positions = PositionsForHolders(count, out float expectWidth).ToList();
+        if (_camera != null)
+        {
+            var screen = Runtime.Current!.Platform.ScreenSize;
+            _camera.HalfHeight = expectWidth * 0.5f * screen.Y / screen.X;
+        }
+        var map = Level.LiquidDataMap;
+        for (int i = 0; i < map.Count; i++)
+        {
+            _shadowPrefab?.Spawn(new Vector3(positions[i].X, positions[i].Y - 0.12f, 0));
+            var o = _holderPrefab!.Spawn(new Vector3(positions[i].X, positions[i].Y, 0));
+            o.Name = "Holder" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var holder = o.Get<WSPHolder>()!;
+            holder.Init(map[i]);
+            _holders.Add(holder);
+        }
+    }
+
+    /// <summary>
+    /// Tube positions centred under the controller: one row up to six tubes, else two rows with the
+    /// larger half on top. <paramref name="expectWidth"/> is the world width the camera must show.
+    /// </summary>
+    public IEnumerable<Vector2> PositionsForHolders(int count, out float expectWidth)
+    {
+        float d = _minXDistanceBetweenHolders;
+        var p = Owner.Position;
+        var result = new List<Vector2>();
+        expectWidth = 4 * d;
+        if (count <= 6)
+        {
+            expectWidth = MathF.Max(4 * d, count * d);
+            var first = new Vector2(p.X - (count - 1) * 0.5f * d, p.Y - 1);
+            for (int i = 0; i < count; i++) result.Add(first + new Vector2(d * i, 0));
+            return result;
+        }
+        int c = (count + 1) / 2;
+        expectWidth = MathF.Max(4 * d, (c + 1) * d);
+        var screen = Runtime.Current!.Platform.ScreenSize;
+        float h = expectWidth / (screen.X / screen.Y);
+        var top = new Vector2(p.X - (c - 1) * 0.5f * d, p.Y + h / 6 - 1);
+        for (int i = 0; i < c; i++) result.Add(top + new Vector2(d * i, 0));
+        var bottom = new Vector2(p.X - (count - c - 1) * 0.5f * d, p.Y - h / 6 - 1);
+        for (int j = 0; j < count - c; j++) result.Add(bottom + new Vector2(d * j, 0));
+        return result;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (CurrentState != State.Playing) return;
+        var input = Game.Input;
+        if (!input.PointerWentDown || Game.Ui.PressIsOnUi || _camera == null) return;
+        var world = _camera.ScreenToWorld(input.PointerPosition);
+        var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
+        var holder = hit?.Owner.Get<WSPHolder>();
+        if (holder != null) OnClickHolder(holder);
+    }
+
+    public void OnClickHolder(WSPHolder holder)
+    {
+        if (IsTransfer) return;
+        var raised = _holders.FirstOrDefault(h => h.IsPending);
+        if (raised != null && raised != holder)
+        {
+            var top = holder.TopLiquid;
+            if (top != null && (top.GroupId != raised.TopLiquid!.GroupId || holder.IsFull))
+            {
+                raised.ClearPending();
+                holder.StartPending();
+                return;
+            }
+            StartTransfer(raised, holder);
+            return;
+        }
+        if (holder.Liquids.Count == 0) return;
+        if (holder.IsPending) holder.ClearPending();
+        else holder.StartPending();
+    }
+
+    private void StartTransfer(WSPHolder from, WSPHolder to)
+    {
+        var liquid = from.TopLiquid!;
+        int group = liquid.GroupId;
+        float amount = MathF.Min(liquid.Value, to.MAXValue - to.CurrentTotal);
+        IsTransfer = true;
+        StartRoutine(WSPSimpleCoroutine.CoroutineEnumerator(from.MoveAndTransferLiquid(to, () =>
+        {
+            _undoStack.Push(new MoveData(from, to, liquid, group, amount));
+            CheckAndGameOver();
+        }), () => IsTransfer = false));
+    }
+
+    /// <summary>Won when every tube holds at most one colour and no colour is split over two tubes.</summary>
+    public void CheckAndGameOver()
+    {
+        foreach (var h in _holders)
+        {
+            GameLog.Info($"Water sort tubes: {_holders.Count}");
+            if (h.Liquids.Count > 1) return;
+        }
+        bool split = _holders.Where(h => h.Liquids.Count > 0)
+            .GroupBy(h => h.Liquids[0].GroupId)
+            .Any(g => g.Count() != 1);
+        if (!split) OverTheGame();
+    }
+
+    public void OverTheGame()
+    {
+        if (CurrentState != State.Playing) return;
+        PlayClipIfCan(_winClip, 0.35f);
+        CurrentState = State.Over;
+        WSPResourceManager.CompleteLevel(GameMode, Level.no);
+        LevelCompleted?.Invoke();
+    }
+
+    /// <summary>
+    /// Takes back the last pour at once: the amount goes back from the tube it went into to the tube it
+    /// came from. Refused while a pour runs or once the level is won.
+    /// </summary>
+    public void OnClickUndo()
+    {
+        if (CurrentState != State.Playing || IsTransfer || _undoStack.Count == 0) return;
+        var move = _undoStack.Pop();
+        foreach (var h in _holders.Where(h => h.IsPending).ToList()) h.ClearPending();
+        var into = move.ToHolder.TopLiquid;
+        if (into == null) return;
+        float left = into.Value - move.Amount;
+        if (left <= WSPHolder.DryThreshold) move.ToHolder.RemoveLiquid(into);
+        else into.Value = MathF.Round(left, MidpointRounding.ToEven);
+        var back = move.FromHolder.TopLiquid;
+        if (back != null && back.GroupId == move.GroupId) back.Value += move.Amount;
+        else move.FromHolder.AddLiquid(move.GroupId, move.Amount);
+        PlayClipIfCan(_undoClip, 0.35f);
+    }
+
+    public void PlayClipIfCan(AudioClip? clip, float volume)
+    {
+        if (clip == null) return;
+        AudioPlayer.PlayClipAtPoint(clip, WorldCamera.Main?.Owner.Position ?? Vector3.Zero, volume);
+    }
+
+    protected internal override void OnRemove()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    internal static void ResetForTests()
+    {
+        Instance = null;
+        LevelCompleted = null;
+    }
+}

@@ -39,7 +39,7 @@ internal static class FrameRenderer
             renderer.SetClip(view);
             Visible.Clear();
             foreach (var g in graphics)
-                if (cam.Sees(g.Bounds)) Visible.Add(g);
+                if (g.Visible && cam.Sees(g.Bounds)) Visible.Add(g);
             Visible.Sort(static (a, b) =>
             {
                 int c = SortingLayers.IndexOf(a.SortingLayer).CompareTo(SortingLayers.IndexOf(b.SortingLayer));

@@ -15,6 +15,8 @@ public abstract class WorldGraphic : Behaviour
 {
     public string SortingLayer { get; set; } = "Default";
     public int OrderInLayer { get; set; }
+    /// <summary>When false the graphic is skipped while drawing; the object and its other behaviours carry on.</summary>
+    public bool Visible { get; set; } = true;
 
     /// <summary>Axis-aligned world bounds, for the camera's view test.</summary>
     public abstract RectF Bounds { get; }

@@ -10,16 +10,26 @@ public sealed class SceneBuilderAttribute(string name) : Attribute
 }
 
 /// <summary>
+/// Marks a static method <c>IEnumerable&lt;KeyValuePair&lt;string, Action&lt;SceneBuildContext&gt;&gt;&gt; Builders()</c> that names
+/// a family of scenes laid out from data (numbered levels), one builder each.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class SceneBuildersAttribute : Attribute
+{
+}
+
+/// <summary>
 /// The build list. The start scene stands at position 0; the rest follow in <see cref="Order"/>. A scene
 /// whose builder is not written yet is a plain titled screen.
 /// </summary>
 public static class AppScenes
 {
-    public static readonly string[] Order =
+    // The bottle tap levels stand at the positions of their numbers: its continue button loads by position.
+    public static readonly string[] Order = new[] { StartScene.Name }.Concat(Games.BottleTap.BTLevels.SceneNames).Concat(new[]
     {
-        StartScene.Name, "LoginRegist", "HomePage",
+        "LoginRegist", "HomePage",
         "JetFire", "JetFirePlay", "BottleTap", "BottleTapOver", "WaterSortPuzzle", "WaterSortPuzzleGame",
-    };
+    }).ToArray();
 
     private static readonly Dictionary<string, string> PlaceholderTitles = new()
     {
@@ -33,12 +43,22 @@ public static class AppScenes
         foreach (var type in typeof(AppScenes).Assembly.GetTypes())
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
         {
+            if (m.GetCustomAttribute<SceneBuildersAttribute>() != null)
+            {
+                var family = (IEnumerable<KeyValuePair<string, Action<SceneBuildContext>>>)m.Invoke(null, null)!;
+                foreach (var (name, build) in family) Add(found, name, build);
+            }
             var attr = m.GetCustomAttribute<SceneBuilderAttribute>();
             if (attr == null) continue;
-            if (found.ContainsKey(attr.Name)) throw new InvalidOperationException($"Two builders for the scene {attr.Name}.");
-            found[attr.Name] = m.CreateDelegate<Action<SceneBuildContext>>();
+            Add(found, attr.Name, m.CreateDelegate<Action<SceneBuildContext>>());
         }
         return found;
+
+        static void Add(Dictionary<string, Action<SceneBuildContext>> found, string name, Action<SceneBuildContext> build)
+        {
+            if (found.ContainsKey(name)) throw new InvalidOperationException($"Two builders for the scene {name}.");
+            found[name] = build;
+        }
     }
 
     public static void Register(SceneList list)

@@ -1,0 +1,138 @@
+using Tervana.Engine.Physics;
+
+namespace Tervana.App.Games.BottleTap;
+
+/// <summary>Small helpers the pieces share.</summary>
+public static class BTPieces
+{
+    /// <summary>Bubbles at a point, then carried by the cap's seat (at unit scale) so they ride with the bottle.</summary>
+    public static void SpawnBubbles(Template? bubbles, Vector3 at, SceneObject? capPos)
+    {
+        if (bubbles == null) return;
+        var o = bubbles.Spawn(at);
+        if (capPos == null) return;
+        o.SetParent(capPos, true);
+        o.LocalScale = Vector3.One;
+    }
+}
+
+/// <summary>
+/// A burst of little sprites: each flies out in a cone, falls if it has weight, turns, grows or shrinks
+/// and fades; the whole effect removes itself when the last has faded.
+/// </summary>
+public sealed class BTParticles : Behaviour
+{
+    public Sprite[] Sprites = Array.Empty<Sprite>();
+    public Color[] Tints = { Color.White };
+    public int Count = 10;
+    /// <summary>Direction of the cone, degrees counter-clockwise from +x, and its half width.</summary>
+    public float Direction = 90, Spread = 180;
+    public float SpeedMin = 1, SpeedMax = 3;
+    public float Gravity;
+    public float Life = 0.9f;
+    public float StartScale = 1, EndScale = 1;
+    public float Spin;
+    /// <summary>Spawned within this radius of the centre.</summary>
+    public float Radius;
+    public string SortingLayer = "Effects";
+
+    private readonly List<(SceneObject O, SpriteDrawer D, Vector2 V, float Spin, float Life, Color Tint)> _parts = new();
+    private float _age;
+
+    protected internal override void OnCreate()
+    {
+        var rng = new Random(unchecked((int)Owner.Serial * 31 + 7));
+        for (int i = 0; i < Count && Sprites.Length > 0; i++)
+        {
+            float a = (Direction + ((float)rng.NextDouble() * 2 - 1) * Spread) * MathF.PI / 180f;
+            float speed = SpeedMin + (float)rng.NextDouble() * (SpeedMax - SpeedMin);
+            var part = new SceneObject("Particle", Owner);
+            float r = Radius * (float)rng.NextDouble();
+            part.LocalPosition = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
+            part.LocalScale = new Vector3(StartScale);
+            var tint = Tints[rng.Next(Tints.Length)];
+            var d = part.Add(new SpriteDrawer { Sprite = Sprites[rng.Next(Sprites.Length)], Tint = tint, SortingLayer = SortingLayer });
+            _parts.Add((part, d, new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed, Spin * ((float)rng.NextDouble() * 2 - 1), Life * (0.7f + 0.3f * (float)rng.NextDouble()), tint));
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        float dt = GameTime.DeltaTime;
+        _age += dt;
+        bool alive = false;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            var p = _parts[i];
+            var v = p.V + new Vector2(0, Gravity * dt);
+            _parts[i] = p with { V = v };
+            p.O.LocalPosition += new Vector3(v * dt, 0);
+            p.O.LocalAngle += p.Spin * dt;
+            float t = Math.Clamp(_age / p.Life, 0, 1);
+            p.O.LocalScale = new Vector3(StartScale + (EndScale - StartScale) * t);
+            p.D.Tint = p.Tint.WithAlpha(p.Tint.Alpha * (1 - t * t));
+            alive |= t < 1;
+        }
+        if (!alive) Owner.Remove();
+    }
+}
+
+/// <summary>A bottle on a pivot, turning to and fro: its angle follows amplitude × sin(speed × t + phase).</summary>
+public sealed class BTSwing : Behaviour
+{
+    public float Amplitude = 30, Speed = 2, Phase;
+
+    public float TargetAngle(double time) => Amplitude * MathF.Sin((float)(Speed * time) + Phase);
+
+    protected internal override void OnFrame()
+    {
+        var body = Owner.Get<Rigidbody2D>();
+        if (body == null) return;
+        // The body turns by its own angular speed, so a popped cap riding along is never jerked by a transform change.
+        double t = GameTime.Time;
+        float rate = Amplitude * Speed * MathF.Cos((float)(Speed * t) + Phase);
+        body.AngularVelocity = rate + 6f * BTLevels.Wrap(TargetAngle(t) - body.Rotation);
+    }
+}
+
+/// <summary>Keeps a drawing gently alive: bobbing, breathing or turning, on its own art object.</summary>
+public sealed class BTIdle : Behaviour
+{
+    public float Bob, Breathe, Turn;
+    private float _t;
+    private Vector3 _base;
+
+    protected internal override void OnCreate()
+    {
+        _base = Owner.LocalPosition;
+        _t = (Owner.Serial % 17) * 0.37f;
+    }
+
+    protected internal override void OnFrame()
+    {
+        _t += GameTime.DeltaTime;
+        if (Bob != 0) Owner.LocalPosition = _base + new Vector3(0, Bob * MathF.Sin(_t * 2.4f), 0);
+        if (Breathe != 0) Owner.LocalScale = new Vector3(1 + Breathe * MathF.Sin(_t * 3.1f));
+        if (Turn != 0) Owner.LocalAngle += Turn * GameTime.DeltaTime;
+    }
+}
+
+/// <summary>The star counter: one slot per star needed, filled as they come.</summary>
+public sealed class BTStarCounter : Behaviour
+{
+    public List<UiImage> Slots = new();
+    private int _shown = -1;
+
+    protected internal override void OnFrame()
+    {
+        var m = BTGameManager.instance;
+        int n = m.IsLive() ? m!.starsCollect : 0;
+        if (n == _shown) return;
+        _shown = n;
+        for (int i = 0; i < Slots.Count; i++)
+        {
+            Slots[i].Sprite = i < n ? BTArt.Star : BTArt.StarSlot;
+            Slots[i].Owner.LocalScale = new Vector3(i == n - 1 ? 1.2f : 1f);
+        }
+    }
+}

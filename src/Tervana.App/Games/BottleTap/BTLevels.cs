@@ -1,0 +1,508 @@
+namespace Tervana.App.Games.BottleTap;
+
+public enum BTPieceKind { Bottle, Can }
+
+/// <summary>How a piece is held: standing or lying on a shelf, hanging from a bar, or turning on a pivot.</summary>
+public enum BTMount { Shelf, Hook, Pivot }
+
+/// <summary>
+/// One bottle or can of a level. <see cref="Direction"/> is the value of the piece's own direction enum
+/// (a bottle's Up/Down/Left/Right, a can's Left/Right); <see cref="LaunchAngle"/> is the world angle in
+/// degrees (counter-clockwise from +x) along which its cap leaves, for a pivot at <see cref="SwingAt"/>.
+/// </summary>
+public sealed record BTPiece(BTPieceKind Kind, int Direction, Vector2 Position, float LaunchAngle, int Force, int Color, BTMount Mount)
+{
+    /// <summary>Swing of a pivot bottle: amplitude in degrees, angular frequency in radians per second, phase.</summary>
+    public float SwingAmplitude { get; init; }
+    public float SwingSpeed { get; init; }
+    public float SwingPhase { get; init; }
+    /// <summary>The pivot bottle's angle at which the winning tap is made.</summary>
+    public float SwingAt { get; init; }
+    /// <summary>A piece whose cap is not needed for the win (it may even head for a monster).</summary>
+    public bool Decoy { get; init; }
+}
+
+public sealed record BTShelf(Vector2 Center, float Width, bool Bar = false);
+public sealed record BTPortal(Vector2 Entry, Vector2 Exit);
+
+/// <summary>A level as laid out: pieces, stars, shelves, teleporters and destroyer zones, in world units.</summary>
+public sealed record BTLevel(int Number, string Template, int StarsNeeded, IReadOnlyList<BTPiece> Pieces, IReadOnlyList<Vector2> Stars,
+    IReadOnlyList<BTShelf> Shelves, IReadOnlyList<BTPortal> Portals, IReadOnlyList<RectF> Destroyers);
+
+/// <summary>
+/// The 101 levels, laid out by templates of growing difficulty. Each carrier's cap flight is simulated the
+/// way the physics steps it and the stars are put on that flight, so every level can be won by popping the
+/// carriers (a pivot bottle at its marked angle); the tests replay that in the real scenes.
+/// </summary>
+public static class BTLevels
+{
+    public const int Count = 101;
+
+    public static IEnumerable<string> SceneNames => Enumerable.Range(1, Count).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    // The world seen by the level camera: 10 units high, 5.625 wide.
+    public const float HalfWidth = 2.8125f;
+    public const float FloorTop = -4.1f;
+    public const float ShelfThickness = 0.22f;
+    public const float CapRadius = 0.19f;
+    public const float StarRadius = 0.3f;
+    public const float PortalRadius = 0.42f;
+    public const float Gravity = -9.81f;
+    public const float Step = 0.02f;
+
+    // Where stars may stand: clear of the title and star counter at the top and of the buttons at the bottom.
+    private const float StarTop = 3.1f, StarBottom = -3.7f, StarSide = 2.4f;
+
+    // Piece geometry, in the piece's own space (a bottle stands on y = -0.75 and its cap sits at 0.86).
+    public const float BottleHalfLength = 0.75f, BottleHalfWidth = 0.32f, BottleSeat = 0.86f;
+    public const float CanHalfHeight = 0.6f, CanSeatX = 0.18f, CanSeatY = 0.66f;
+
+    private static readonly Dictionary<int, BTLevel> Cache = new();
+
+    public static BTLevel Get(int number)
+    {
+        if (number < 1 || number > Count) throw new ArgumentOutOfRangeException(nameof(number), $"There are levels 1 to {Count}.");
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(number, out var level)) Cache[number] = level = Generate(number);
+            return level;
+        }
+    }
+
+    public static string TemplateFor(int n) => n switch
+    {
+        <= 5 => "Starter",
+        <= 12 => "Pair",
+        <= 20 => "Sideways",
+        <= 28 => "Cans",
+        <= 36 => "Hanging",
+        <= 48 => "Swing",
+        <= 62 => "Portal",
+        <= 76 => "Hazard",
+        _ => "Mix",
+    };
+
+    // ------------------------------------------------------------------ piece geometry
+
+    /// <summary>The body angle of a piece held still: where its own up axis points.</summary>
+    public static float BodyAngle(BTPiece p) => p.Kind == BTPieceKind.Can ? 0 : p.Mount == BTMount.Pivot ? p.SwingAt : p.Direction switch
+    {
+        1 => 180f,   // Down
+        2 => 90f,    // Left
+        3 => -90f,   // Right
+        _ => 0f,
+    };
+
+    /// <summary>Where the cap sits, in the piece's own space.</summary>
+    public static Vector2 SeatLocal(BTPiece p) => p.Kind == BTPieceKind.Can
+        ? new Vector2(p.Direction == 0 ? -CanSeatX : CanSeatX, CanSeatY)
+        : new Vector2(0, BottleSeat);
+
+    /// <summary>
+    /// The seat's own angle within the piece, so that the push of the piece's pop rule goes along the launch
+    /// angle: bottles push along the seat's up axis (Left ones along its opposite), cans along its right axis
+    /// (Right ones along its opposite).
+    /// </summary>
+    public static float SeatLocalAngle(BTPiece p, float bodyAngle)
+    {
+        float world = p.Kind switch
+        {
+            BTPieceKind.Can => p.Direction == 0 ? p.LaunchAngle : p.LaunchAngle + 180f,
+            _ => p.Direction == 2 ? p.LaunchAngle + 90f : p.LaunchAngle - 90f,
+        };
+        return Wrap(world - bodyAngle);
+    }
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    public static float Wrap(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        if (a <= -180f) a += 360f;
+        return a;
+    }
+
+    public static Vector2 SeatWorld(BTPiece p) => p.Position + Rotate(SeatLocal(p), BodyAngle(p));
+
+    public static Vector2 LaunchVelocity(BTPiece p)
+    {
+        float a = p.LaunchAngle * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * p.Force;
+    }
+
+    /// <summary>The piece's outline as a box in world space, for keeping stars and paths clear of it.</summary>
+    public static RectF Footprint(BTPiece p)
+    {
+        Vector2 half = p.Kind == BTPieceKind.Can ? new Vector2(0.36f, CanHalfHeight + 0.1f) : new Vector2(BottleHalfWidth + 0.05f, BottleHalfLength + 0.15f);
+        float a = BodyAngle(p);
+        if (MathF.Abs(MathF.Sin(a * MathF.PI / 180f)) > 0.7f) half = new Vector2(half.Y, half.X);
+        if (p.Mount == BTMount.Pivot) half = new Vector2(0.95f, 0.95f);
+        return new RectF(p.Position.X - half.X, p.Position.Y - half.Y, 2 * half.X, 2 * half.Y);
+    }
+
+    public static RectF ShelfRect(BTShelf s) => new(s.Center.X - s.Width / 2, s.Center.Y - ShelfThickness / 2, s.Width, ShelfThickness);
+
+    // ------------------------------------------------------------------ flight
+
+    public enum FlightEnd { Landed, Swallowed, Fell, Timeout }
+
+    public sealed record Flight(List<Vector2> Points, FlightEnd End, int PortalStep);
+
+    /// <summary>
+    /// A cap's flight as the physics steps it: velocity, then position, every fixed step; teleporters move
+    /// it and keep its velocity; it ends at the first shelf, wall or floor it meets, or in a destroyer zone.
+    /// </summary>
+    public static Flight Fly(Vector2 start, Vector2 velocity, IReadOnlyList<BTShelf> shelves, IReadOnlyList<BTPortal> portals,
+        IReadOnlyList<RectF> destroyers, int maxSteps = 300)
+    {
+        var points = new List<Vector2>();
+        var p = start;
+        var v = velocity;
+        int portalStep = -1;
+        for (int k = 0; k < maxSteps; k++)
+        {
+            v.Y += Gravity * Step;
+            p += v * Step;
+            if (p.Y < -6f) return new Flight(points, FlightEnd.Fell, portalStep);
+            if (p.Y < FloorTop + CapRadius || MathF.Abs(p.X) > HalfWidth - CapRadius) return new Flight(points, FlightEnd.Landed, portalStep);
+            foreach (var s in shelves)
+                if (CircleHitsRect(p, CapRadius + 0.03f, ShelfRect(s))) return new Flight(points, FlightEnd.Landed, portalStep);
+            foreach (var d in destroyers)
+                if (CircleHitsRect(p, CapRadius, d)) return new Flight(points, FlightEnd.Swallowed, portalStep);
+            points.Add(p);
+            foreach (var portal in portals)
+                if (Vector2.Distance(p, portal.Entry) < CapRadius + PortalRadius)
+                {
+                    p = portal.Exit;
+                    portalStep = points.Count;
+                    points.Add(p);
+                    break;
+                }
+        }
+        return new Flight(points, FlightEnd.Timeout, portalStep);
+    }
+
+    public static Flight FlightOf(BTLevel level, BTPiece piece) =>
+        Fly(SeatWorld(piece), LaunchVelocity(piece), level.Shelves, level.Portals, level.Destroyers);
+
+    public static bool CircleHitsRect(Vector2 c, float r, RectF rect)
+    {
+        float x = Math.Clamp(c.X, rect.X, rect.XMax), y = Math.Clamp(c.Y, rect.Y, rect.YMax);
+        return (c - new Vector2(x, y)).LengthSquared() < r * r;
+    }
+
+    /// <summary>The stars the carriers' caps pass through, each counted once.</summary>
+    public static HashSet<int> StarsReached(BTLevel level, IEnumerable<BTPiece> pieces)
+    {
+        var hit = new HashSet<int>();
+        foreach (var piece in pieces)
+            foreach (var point in FlightOf(level, piece).Points)
+                for (int i = 0; i < level.Stars.Count; i++)
+                    if (Vector2.Distance(point, level.Stars[i]) < CapRadius + StarRadius) hit.Add(i);
+        return hit;
+    }
+
+    // ------------------------------------------------------------------ generation
+
+    private sealed class Draft
+    {
+        public readonly List<BTPiece> Pieces = new();
+        public readonly List<BTShelf> Shelves = new();
+        public readonly List<BTPortal> Portals = new();
+        public readonly List<RectF> Destroyers = new();
+        public readonly List<Vector2> Stars = new();
+        public readonly List<(BTPiece Piece, int Quota)> Quotas = new();
+    }
+
+    private static BTLevel Generate(int n)
+    {
+        string template = TemplateFor(n);
+        for (int attempt = 0; attempt < 1000; attempt++)
+        {
+            var rng = new Random(n * 7919 + attempt * 104729);
+            var d = new Draft();
+            if (!Lay(template, n, rng, d)) continue;
+            if (!PlaceStars(d, rng)) continue;
+            int need = d.Quotas.Sum(q => q.Quota);
+            var level = new BTLevel(n, template, need, d.Pieces.ToList(), d.Stars.ToList(), d.Shelves.ToList(), d.Portals.ToList(), d.Destroyers.ToList());
+            if (StarsReached(level, level.Pieces.Where(p => !p.Decoy)).Count < need) continue;
+            return level;
+        }
+        throw new InvalidOperationException($"Level {n} could not be laid out. " + string.Join(",", Failures.Select(kv => kv.Key + "=" + kv.Value)));
+    }
+
+    private static float R(Random rng, float a, float b) => a + (float)rng.NextDouble() * (b - a);
+
+    /// <summary>0 for the first level of a template's range, rising towards 1 at its last.</summary>
+    private static float Within(int n, int first, int last) => last <= first ? 0 : Math.Clamp((n - first) / (float)(last - first), 0, 1);
+
+    private static bool Lay(string template, int n, Random rng, Draft d)
+    {
+        int color = rng.Next(5);
+        int NextColor() => color = (color + 1 + rng.Next(2)) % 5;
+        switch (template)
+        {
+            case "Starter":
+            {
+                // One bottle on the floor; its cap flies nearly straight up through all three stars.
+                float x = R(rng, -1.4f, 1.4f);
+                float angle = 90 + R(rng, -12, 12) - x * 3;
+                var b = Standing(x, FloorTop, angle, 9, NextColor());
+                d.Pieces.Add(b);
+                d.Quotas.Add((b, 3));
+                return true;
+            }
+            case "Pair":
+            {
+                float t = Within(n, 6, 12);
+                float x1 = R(rng, -2.0f, -0.9f), x2 = R(rng, 0.6f, 2.0f);
+                float shelfY = R(rng, -2.6f, -1.2f);
+                bool raised = rng.Next(2) == 0;
+                if (raised) d.Shelves.Add(new BTShelf(new Vector2(x2, shelfY), 1.3f));
+                var a = Standing(x1, FloorTop, 90 - R(rng, 5, 25 + 10 * t), rng.Next(8, 10), NextColor());
+                var b = Standing(x2, raised ? shelfY + ShelfThickness / 2 : FloorTop, 90 + R(rng, 5, 25 + 10 * t), raised ? 7 : rng.Next(8, 10), NextColor());
+                d.Pieces.Add(a);
+                d.Pieces.Add(b);
+                d.Quotas.Add((a, 2));
+                d.Quotas.Add((b, 1));
+                return true;
+            }
+            case "Sideways":
+            {
+                float t = Within(n, 13, 20);
+                bool leftSide = rng.Next(2) == 0;
+                float sx = leftSide ? -1.8f : 1.8f;
+                float y1 = R(rng, -1.6f, 0.2f);
+                d.Shelves.Add(new BTShelf(new Vector2(sx, y1), 1.7f));
+                // The lying bottle points into the room, a little upwards.
+                int dir = leftSide ? 3 : 2;
+                float launch = leftSide ? R(rng, 15, 40) : 180 - R(rng, 15, 40);
+                var lying = Lying(sx + (leftSide ? -0.15f : 0.15f), y1 + ShelfThickness / 2, dir, launch, rng.Next(6, 9), NextColor());
+                var up = Standing(-sx * R(rng, 0.2f, 0.8f), FloorTop, 90 + (leftSide ? 1 : -1) * R(rng, 0, 15), 9, NextColor());
+                d.Pieces.Add(lying);
+                d.Pieces.Add(up);
+                d.Quotas.Add((lying, 2));
+                d.Quotas.Add((up, t > 0.5f ? 2 : 1));
+                return true;
+            }
+            case "Cans":
+            {
+                float t = Within(n, 21, 28);
+                float y1 = R(rng, -2.4f, -1.0f);
+                d.Shelves.Add(new BTShelf(new Vector2(-1.7f, y1), 1.6f));
+                var can1 = Can(-1.7f, y1 + ShelfThickness / 2, 1, R(rng, 35, 65), rng.Next(7, 9), NextColor());
+                var can2 = Can(R(rng, 1.1f, 1.9f), FloorTop, 0, 180 - R(rng, 50, 75), 9, NextColor());
+                d.Pieces.Add(can1);
+                d.Pieces.Add(can2);
+                d.Quotas.Add((can1, 2));
+                d.Quotas.Add((can2, 2));
+                if (t > 0.4f)
+                {
+                    var b = Standing(R(rng, -0.6f, 0.4f), FloorTop, 90 + R(rng, -10, 10), 9, NextColor()) with { Decoy = t < 0.7f };
+                    d.Pieces.Add(b);
+                    if (!b.Decoy) d.Quotas.Add((b, 1));
+                }
+                return true;
+            }
+            case "Hanging":
+            {
+                // Bottles hang upside down from a bar and shoot their caps down and out.
+                float barY = R(rng, 2.4f, 2.9f);
+                d.Shelves.Add(new BTShelf(new Vector2(0, barY), 4.6f, Bar: true));
+                float hx1 = R(rng, -1.9f, -1.0f), hx2 = R(rng, 0.9f, 1.9f);
+                var h1 = Hanging(hx1, barY - ShelfThickness / 2 - 0.35f, 270 + R(rng, 15, 35), rng.Next(4, 7), NextColor());
+                var h2 = Hanging(hx2, barY - ShelfThickness / 2 - 0.35f, 270 - R(rng, 15, 35), rng.Next(4, 7), NextColor());
+                var up = Standing(R(rng, -0.5f, 0.5f), FloorTop, 90 + R(rng, -25, 25), 8, NextColor());
+                d.Pieces.Add(h1);
+                d.Pieces.Add(h2);
+                d.Pieces.Add(up);
+                d.Quotas.Add((h1, 1));
+                d.Quotas.Add((h2, 1));
+                d.Quotas.Add((up, 2));
+                return true;
+            }
+            case "Swing":
+            {
+                // A bottle turns to and fro on a pivot: the cap goes where the bottle points at the tap.
+                float t = Within(n, 37, 48);
+                float px = R(rng, -1.2f, 1.2f), py = R(rng, -2.6f, -1.6f);
+                float amp = 30 + 10 * t;
+                float at = R(rng, -amp * 0.7f, amp * 0.7f);
+                var swing = Swinging(px, py, at, amp, 1.6f + 1.6f * t, R(rng, 0, 6.28f), 8, NextColor());
+                d.Pieces.Add(swing);
+                d.Quotas.Add((swing, 2));
+                var other = rng.Next(2) == 0
+                    ? Standing(px > 0 ? -1.9f : 1.9f, FloorTop, 90 + (px > 0 ? -1 : 1) * R(rng, 5, 20), 9, NextColor())
+                    : Can(px > 0 ? -1.9f : 1.9f, FloorTop, px > 0 ? 1 : 0, px > 0 ? R(rng, 60, 75) : 180 - R(rng, 60, 75), 9, NextColor());
+                d.Pieces.Add(other);
+                d.Quotas.Add((other, t > 0.5f ? 2 : 1));
+                return true;
+            }
+            case "Portal":
+            {
+                // The cap flies into a teleporter and comes out elsewhere, still moving, to reach its stars.
+                float x = R(rng, -1.8f, 1.8f);
+                var b = Standing(x, FloorTop, 90 + R(rng, -20, 20) - x * 4, 9, NextColor());
+                var free = Fly(SeatWorld(b), LaunchVelocity(b), d.Shelves, d.Portals, d.Destroyers);
+                int k = (int)(free.Points.Count * R(rng, 0.2f, 0.32f));
+                if (k < 10 || k >= free.Points.Count) return false;
+                var entry = free.Points[k];
+                if (entry.Y > 1.5f) return false;
+                var exit = new Vector2(x > 0 ? R(rng, -2.1f, -1.0f) : R(rng, 1.0f, 2.1f), R(rng, -0.4f, 1.6f));
+                d.Portals.Add(new BTPortal(entry, exit));
+                d.Pieces.Add(b);
+                d.Quotas.Add((b, 2));
+                var helper = Standing(x > 0 ? x - 1.4f : x + 1.4f, FloorTop, 90 + R(rng, -15, 15), 8, NextColor());
+                if (MathF.Abs(helper.Position.X) > 2.3f) return false;
+                d.Pieces.Add(helper);
+                d.Quotas.Add((helper, Within(n, 49, 62) > 0.5f ? 2 : 1));
+                return true;
+            }
+            case "Hazard":
+            {
+                // A hungry monster waits on the floor; one bottle aims straight for it and one can does not.
+                float t = Within(n, 63, 76);
+                float mx = R(rng, -0.6f, 0.6f);
+                d.Destroyers.Add(new RectF(mx - 0.7f, FloorTop, 1.4f, 0.7f));
+                var decoy = Standing(mx + (rng.Next(2) == 0 ? -1.3f : 1.3f), FloorTop, 0, 6, NextColor());
+                decoy = decoy with { LaunchAngle = decoy.Position.X < mx ? 72 : 108, Decoy = true };
+                float y1 = R(rng, -1.0f, 0.6f);
+                bool left = rng.Next(2) == 0;
+                d.Shelves.Add(new BTShelf(new Vector2(left ? -1.8f : 1.8f, y1), 1.6f));
+                var lying = Lying(left ? -1.95f : 1.95f, y1 + ShelfThickness / 2, left ? 3 : 2, left ? R(rng, 20, 45) : 180 - R(rng, 20, 45), rng.Next(6, 8), NextColor());
+                var can = Can(left ? 2.0f : -2.0f, FloorTop, left ? 0 : 1, left ? 180 - R(rng, 55, 75) : R(rng, 55, 75), 9, NextColor());
+                d.Pieces.Add(decoy);
+                d.Pieces.Add(lying);
+                d.Pieces.Add(can);
+                d.Quotas.Add((lying, 2));
+                d.Quotas.Add((can, t > 0.5f ? 3 : 2));
+                return true;
+            }
+            default:
+            {
+                // Everything together: a swinging bottle, a teleporter, a monster and a decoy.
+                float t = Within(n, 77, 101);
+                bool left = rng.Next(2) == 0;
+                float side = left ? -1 : 1;
+                float amp = 35 + 10 * t;
+                float at = R(rng, -amp * 0.6f, amp * 0.6f);
+                var swing = Swinging(side * R(rng, 0.7f, 1.5f), R(rng, -1.6f, -0.8f), at, amp, 2.0f + 1.4f * t, R(rng, 0, 6.28f), 8, NextColor());
+                d.Pieces.Add(swing);
+                d.Quotas.Add((swing, 2));
+
+                var b = Standing(-side * R(rng, 1.5f, 2.0f), FloorTop, 90 + side * R(rng, 0, 18), 9, NextColor());
+                var free = Fly(SeatWorld(b), LaunchVelocity(b), d.Shelves, d.Portals, d.Destroyers);
+                int k = (int)(free.Points.Count * R(rng, 0.22f, 0.3f));
+                if (k < 10 || k >= free.Points.Count) return false;
+                var entry = free.Points[k];
+                if (entry.Y > 1.5f) return false;
+                d.Portals.Add(new BTPortal(entry, new Vector2(side * R(rng, 0.2f, 1.6f), R(rng, 1.0f, 2.2f))));
+                d.Pieces.Add(b);
+                d.Quotas.Add((b, 2));
+
+                float barY = 2.8f;
+                d.Shelves.Add(new BTShelf(new Vector2(-side * 1.7f, barY), 2.0f, Bar: true));
+                var hang = Hanging(-side * 1.7f, barY - ShelfThickness / 2 - 0.35f, 270 + side * R(rng, 10, 30), rng.Next(4, 6), NextColor());
+                d.Pieces.Add(hang);
+                d.Quotas.Add((hang, t > 0.4f ? 2 : 1));
+
+                float mx = side * R(rng, 1.6f, 2.0f);
+                d.Destroyers.Add(new RectF(mx - 0.55f, FloorTop, 1.1f, 0.6f));
+                var decoy = Can(swing.Position.X + side * 0.0f, FloorTop, left ? 1 : 0, left ? 110 : 70, 6, NextColor()) with { Decoy = true };
+                decoy = decoy with { Position = new Vector2(-side * 0.25f, FloorTop + CanHalfHeight) };
+                d.Pieces.Add(decoy);
+                return true;
+            }
+        }
+    }
+
+    private static BTPiece Standing(float x, float floor, float launch, int force, int color) =>
+        new(BTPieceKind.Bottle, 0, new Vector2(x, floor + BottleHalfLength), launch, force, color, BTMount.Shelf);
+
+    private static BTPiece Lying(float x, float floor, int direction, float launch, int force, int color) =>
+        new(BTPieceKind.Bottle, direction, new Vector2(x, floor + BottleHalfWidth), launch, force, color, BTMount.Shelf);
+
+    private static BTPiece Hanging(float x, float top, float launch, int force, int color) =>
+        new(BTPieceKind.Bottle, 1, new Vector2(x, top - BottleHalfLength), launch, force, color, BTMount.Hook);
+
+    private static BTPiece Can(float x, float floor, int direction, float launch, int force, int color) =>
+        new(BTPieceKind.Can, direction, new Vector2(x, floor + CanHalfHeight), launch, force, color, BTMount.Shelf);
+
+    private static BTPiece Swinging(float x, float y, float at, float amplitude, float speed, float phase, int force, int color) =>
+        new(BTPieceKind.Bottle, 0, new Vector2(x, y), 90 + at, force, color, BTMount.Pivot)
+        {
+            SwingAmplitude = amplitude, SwingSpeed = speed, SwingPhase = phase, SwingAt = at,
+        };
+
+    /// <summary>Puts each carrier's quota of stars on its flight, spread out and clear of everything else.</summary>
+    private static bool PlaceStars(Draft d, Random rng)
+    {
+        // Pieces must not overlap each other or the zones.
+        for (int i = 0; i < d.Pieces.Count; i++)
+        {
+            var fi = Footprint(d.Pieces[i]);
+            if (fi.X < -HalfWidth - 0.12f || fi.XMax > HalfWidth + 0.12f) return Fail("bounds");
+            for (int j = i + 1; j < d.Pieces.Count; j++)
+                if (fi.Overlaps(Footprint(d.Pieces[j]))) return Fail("overlap");
+            foreach (var z in d.Destroyers)
+                if (fi.Overlaps(z) && d.Pieces[i].Mount != BTMount.Pivot) return Fail("zone");
+        }
+        var level = new BTLevel(0, "", 0, d.Pieces, d.Stars, d.Shelves, d.Portals, d.Destroyers);
+        foreach (var (piece, quota) in d.Quotas)
+        {
+            var flight = FlightOf(level, piece);
+            // On a teleported flight the stars go after the jump, so the teleporter is what earns them.
+            int from = flight.PortalStep >= 0 ? flight.PortalStep + 6 : 8;
+            // A pivot bottle's tap is a little early or late: stars near the start of its flight forgive that most.
+            int to = piece.Mount == BTMount.Pivot ? Math.Min(flight.Points.Count, from + 40) : flight.Points.Count;
+            var candidates = new List<Vector2>();
+            for (int k = from; k < to; k++)
+                if (StarSpot(flight.Points[k], d)) candidates.Add(flight.Points[k]);
+            if (candidates.Count < quota * 4) return Fail("few" + quota);
+            // Spread the quota evenly over the usable part of the flight, with a little jitter.
+            int placed = 0;
+            for (int q = 0; q < quota; q++)
+            {
+                float f = (q + 0.5f + R(rng, -0.2f, 0.2f)) / quota;
+                var spot = candidates[Math.Clamp((int)(f * candidates.Count), 0, candidates.Count - 1)];
+                if (d.Stars.Any(s => Vector2.Distance(s, spot) < 0.85f)) continue;
+                d.Stars.Add(spot);
+                placed++;
+            }
+            if (placed < quota) return Fail("spread");
+        }
+        return true;
+    }
+
+    // Why attempts were turned down, for the message when a level cannot be laid out at all.
+    private static readonly Dictionary<string, int> Failures = new();
+    private static bool Fail(string why)
+    {
+        Failures[why] = Failures.GetValueOrDefault(why) + 1;
+        return false;
+    }
+
+    private static bool StarSpot(Vector2 p, Draft d)
+    {
+        if (p.Y > StarTop || p.Y < StarBottom || MathF.Abs(p.X) > StarSide) return false;
+        foreach (var piece in d.Pieces)
+        {
+            var f = Footprint(piece);
+            if (CircleHitsRect(p, StarRadius + 0.05f, f)) return false;
+        }
+        foreach (var s in d.Shelves)
+            if (CircleHitsRect(p, StarRadius + 0.15f, ShelfRect(s))) return false;
+        foreach (var portal in d.Portals)
+            if (Vector2.Distance(p, portal.Entry) < PortalRadius + StarRadius + 0.25f || Vector2.Distance(p, portal.Exit) < PortalRadius + StarRadius + 0.15f)
+                return false;
+        foreach (var z in d.Destroyers)
+            if (CircleHitsRect(p, StarRadius + 0.3f, z)) return false;
+        return true;
+    }
+}

@@ -1,0 +1,504 @@
+using System.Globalization;
+using Tervana.App.Scenes;
+using Tervana.Engine.Animation;
+using Tervana.Engine.Physics;
+using Key = Tervana.Engine.Animation.Key;
+
+namespace Tervana.App.Games.BottleTap;
+
+/// <summary>
+/// The bottle tap scenes: the menu, one scene per level (laid out from <see cref="BTLevels"/>) and the
+/// closing scene. Every one shows the grating behind the game and the training overlay over it.
+/// </summary>
+public static class BTScenes
+{
+    public const string CapLayer = "BottleCap";
+    public const string BottleLayer = "Bottle";
+
+    // ------------------------------------------------------------------ menu
+
+    [SceneBuilder(BTGameManager.MenuScene)]
+    public static void BuildMenu(SceneBuildContext ctx)
+    {
+        TrainingKit.AddWorldCamera();
+        TrainingKit.AddGrating();
+        var manager = new SceneObject("GameManager").Add(new BTGameManager { totalStart = 0 });
+
+        var canvas = UiKit.Canvas("BottleTapCanvas");
+        var card = UiKit.Panel(canvas.Owner, "MenuCard", Theme.Card.WithAlpha(0.86f), 64, shadow: true).Owner
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1180), new Vector2(0, -20));
+        UiKit.Image(card, "Picture", BTArt.MenuPicture).Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 560), new Vector2(0, -50));
+        UiKit.Label(card, "Title", "瓶盖消消乐", Theme.TitleSize + 8, Theme.PrimaryDark, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 110), new Vector2(0, -640));
+        UiKit.Label(card, "Subtitle", "点一点瓶子，让瓶盖飞过星星！", Theme.BodySize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 70), new Vector2(0, -740));
+        int next = Runtime.Current!.Prefs.GetInt(BTGameManager.LevelCountKey, 1);
+        if (next < 1 || next > BTLevels.Count) next = 1;
+        UiKit.Label(card, "TextLevel", $"第 {next} 关 / 共 {BTLevels.Count} 关", Theme.HeadingSize, Theme.Text, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -830));
+        var start = UiKit.Button(card, "ButtonStart", next > 1 ? "继续闯关" : "开始游戏", manager.VertFirstStartButton, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
+        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 170), new Vector2(0, 90));
+        start.Owner.Add(new BTIdle { Breathe = 0.025f });
+
+        TrainingKit.AddTrainOverlay();
+    }
+
+    // ------------------------------------------------------------------ closing scene
+
+    [SceneBuilder(BTGameManager.OverScene)]
+    public static void BuildOver(SceneBuildContext ctx)
+    {
+        TrainingKit.AddWorldCamera();
+        TrainingKit.AddGrating();
+        var manager = new SceneObject("GameManager").Add(new BTGameManager { totalStart = 0 });
+        new SceneObject("Confetti").Add(new BTConfetti());
+
+        var canvas = UiKit.Canvas("BottleTapCanvas");
+        var card = UiKit.Panel(canvas.Owner, "OverCard", Theme.Card.WithAlpha(0.88f), 64, shadow: true).Owner
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1120), new Vector2(0, -20));
+        UiKit.Image(card, "Trophy", BTArt.Trophy).Owner.Place(new Vector2(0.5f, 1), new Vector2(560, 520), new Vector2(0, -60));
+        UiKit.Label(card, "Title", "全部通关！", Theme.TitleSize + 10, Theme.PrimaryDark, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 110), new Vector2(0, -610));
+        UiKit.Label(card, "Subtitle", $"{BTLevels.Count} 关的星星都被你收集到啦，真了不起！", Theme.BodySize, Theme.Text).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(780, 130), new Vector2(0, -730));
+        var home = UiKit.Button(card, "ButtonHome", "回到菜单", null, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
+        home.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 170), new Vector2(0, 90));
+        manager.ButtonHome = home;
+
+        TrainingKit.AddTrainOverlay(openChoice: false);
+    }
+
+    // ------------------------------------------------------------------ levels
+
+    [SceneBuilders]
+    public static IEnumerable<KeyValuePair<string, Action<SceneBuildContext>>> Levels() =>
+        BTLevels.SceneNames.Select(name => new KeyValuePair<string, Action<SceneBuildContext>>(name,
+            _ => BuildLevel(BTLevels.Get(int.Parse(name, CultureInfo.InvariantCulture)))));
+
+    public static void BuildLevel(BTLevel level)
+    {
+        TrainingKit.AddWorldCamera();
+        TrainingKit.AddGrating();
+        int capLayer = LayerMask.NameToLayer(CapLayer), bottleLayer = LayerMask.NameToLayer(BottleLayer);
+        // Caps fly through bottles and each other: only shelves, walls and the floor turn them.
+        Physics2D.IgnoreLayerCollision(capLayer, capLayer);
+        Physics2D.IgnoreLayerCollision(capLayer, bottleLayer);
+
+        var manager = new SceneObject("GameManager").Add(new BTGameManager
+        {
+            totalStart = level.StarsNeeded,
+            totalBottleCaps = level.Pieces.Count,
+            winSound = null,
+        });
+        manager.winSound = manager.Owner.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f });
+
+        Room();
+        foreach (var shelf in level.Shelves) Shelf(shelf);
+        var fx = new Effects();
+        for (int i = 0; i < level.Pieces.Count; i++)
+        {
+            var p = level.Pieces[i];
+            if (p.Kind == BTPieceKind.Can) Can(p, i, fx, capLayer, bottleLayer);
+            else Bottle(p, i, fx, capLayer, bottleLayer, level);
+        }
+        for (int i = 0; i < level.Stars.Count; i++) Star(level.Stars[i], i);
+        for (int i = 0; i < level.Portals.Count; i++) Portal(level.Portals[i], i);
+        for (int i = 0; i < level.Destroyers.Count; i++) Monster(level.Destroyers[i], i);
+
+        LevelScreens(manager, level);
+        TrainingKit.AddTrainOverlay(openChoice: false);
+    }
+
+    /// <summary>The floor and the two side walls that keep caps on screen.</summary>
+    private static void Room()
+    {
+        var ground = new SceneObject("Ground");
+        ground.LocalPosition = new Vector3(0, BTLevels.FloorTop - 0.5f, 0);
+        ground.Add(new Rigidbody2D { BodyType = RigidbodyType2D.Static });
+        ground.Add(new BoxCollider2D { Size = new Vector2(8, 1), Friction = 0.8f, Bounciness = 0.2f });
+        var art = new SceneObject("Art", ground) { LocalPosition = new Vector3(0, 0.64f, 0) };
+        art.Add(new SpriteDrawer { Sprite = BTArt.Ground, SortingLayer = "Background" });
+        foreach (int side in new[] { -1, 1 })
+        {
+            var wall = new SceneObject(side < 0 ? "WallLeft" : "WallRight");
+            wall.LocalPosition = new Vector3(side * (BTLevels.HalfWidth + 0.5f), 8, 0);
+            wall.Add(new Rigidbody2D { BodyType = RigidbodyType2D.Static });
+            wall.Add(new BoxCollider2D { Size = new Vector2(1, 30), Bounciness = 0.4f });
+        }
+    }
+
+    private static void Shelf(BTShelf s)
+    {
+        var o = new SceneObject(s.Bar ? "Bar" : "Shelf") { LocalPosition = new Vector3(s.Center, 0) };
+        o.Add(new Rigidbody2D { BodyType = RigidbodyType2D.Static });
+        o.Add(new BoxCollider2D { Size = new Vector2(s.Width, BTLevels.ShelfThickness), Friction = 0.9f, Bounciness = 0.2f });
+        o.Add(new SpriteDrawer { Sprite = BTArt.Shelf(s.Width, s.Bar), SortingLayer = "Background", OrderInLayer = 1 });
+    }
+
+    /// <summary>The effect templates of one level, tinted per drink colour where it matters.</summary>
+    private sealed class Effects
+    {
+        public Template Bubbles(float direction) => new("Bubbles", () =>
+            new SceneObject("Bubbles").With(new BTParticles
+            {
+                Sprites = new[] { BTArt.Bubble }, Count = 12, Direction = direction, Spread = 30, SpeedMin = 0.6f, SpeedMax = 2.2f,
+                Gravity = 0.6f, Life = 1.0f, StartScale = 0.6f, EndScale = 1.2f, Radius = 0.12f,
+            }));
+
+        public Template StarPop() => new("StarPop", () =>
+        {
+            var o = new SceneObject("StarPop").With(new BTParticles
+            {
+                Sprites = new[] { BTArt.Star }, Count = 1, Spread = 0, SpeedMin = 0.8f, SpeedMax = 0.8f, Life = 0.45f, StartScale = 1f, EndScale = 2.2f,
+            });
+            new SceneObject("Sparkles", o).With(new BTParticles
+            {
+                Sprites = new[] { BTArt.Sparkle }, Tints = new[] { Color.Hex("#FFE066"), Color.White, Color.Hex("#FFB800") },
+                Count = 10, SpeedMin = 1.5f, SpeedMax = 3.2f, Life = 0.55f, StartScale = 1.1f, EndScale = 0.3f, Spin = 400,
+            });
+            return o;
+        });
+
+        public Template Shards(Color glass) => new("Shards", () => new SceneObject("Shards").With(new BTParticles
+        {
+            Sprites = new[] { BTArt.Shard }, Tints = new[] { glass.Lighter(0.4f), glass, Color.White }, Count = 14, SpeedMin = 2, SpeedMax = 5,
+            Gravity = -9, Life = 1.1f, Spin = 720, StartScale = 1.2f, EndScale = 0.8f, Radius = 0.3f,
+        }));
+
+        public Template RingBurst() => new("Ring", () => new SceneObject("Ring").With(new BTParticles
+        {
+            Sprites = new[] { BTArt.Ring }, Count = 1, SpeedMin = 0, SpeedMax = 0, Life = 0.5f, StartScale = 0.4f, EndScale = 2.6f,
+        }));
+
+        public Template Sparkles() => new("Sparkles", () => new SceneObject("Sparkles").With(new BTParticles
+        {
+            Sprites = new[] { BTArt.Sparkle }, Tints = new[] { Color.Hex("#FFE066"), Color.White, Color.Hex("#FF9CC8") },
+            Count = 12, SpeedMin = 1.5f, SpeedMax = 3.5f, Life = 0.8f, StartScale = 1.2f, EndScale = 0.2f, Spin = 300,
+        }));
+
+        public Template Splash(Color drink) => new("ColorBurst", () =>
+        {
+            var o = new SceneObject("ColorBurst").With(new BTParticles
+            {
+                Sprites = new[] { BTArt.Drop }, Tints = new[] { drink, drink.Darker(0.15f), drink.Lighter(0.3f) }, Count = 18,
+                SpeedMin = 1, SpeedMax = 4.5f, Gravity = -6, Life = 1.0f, StartScale = 1.3f, EndScale = 0.4f, Radius = 0.3f,
+            });
+            o.Add(new AudioSource { Clip = BTSounds.Burst, PlayOnActivate = true, Volume = 0.8f });
+            return o;
+        });
+    }
+
+    private static SceneObject With(this SceneObject o, Behaviour b)
+    {
+        o.Add(b);
+        return o;
+    }
+
+    /// <summary>A squash and a wobble of the piece's picture when it pops, one state per pointing direction.</summary>
+    private static AnimatorController PopAnimations(string name, params (string State, int Value, Vector3 Squash)[] pops)
+    {
+        var set = new AnimatorController(name).AddInt("BottlePop");
+        var idle = set.AddState("Idle");
+        _ = idle;
+        foreach (var (state, value, squash) in pops)
+        {
+            var clip = new AnimationClip(state)
+                .Scale("Art", Key.At(0f, Vector3.One), Key.At(0.08f, squash, Ease.EaseOut), Key.At(0.22f, new Vector3(0.94f, 1.06f, 1)), Key.At(0.4f, Vector3.One, Ease.EaseInOut))
+                .Rotate("Art", Key.At(0f, 0f), Key.At(0.1f, 6f), Key.At(0.22f, -4f), Key.At(0.36f, 0f));
+            set.AddAnyStateTransition(set.AddState(state, clip)).WhenEqual("BottlePop", value);
+        }
+        return set;
+    }
+
+    private static void Bottle(BTPiece p, int index, Effects fx, int capLayer, int bottleLayer, BTLevel level)
+    {
+        var (glass, _) = BTArt.Palette[p.Color % BTArt.Palette.Length];
+        float body = BTLevels.BodyAngle(p);
+        var o = new SceneObject("Bottle" + index) { Layer = bottleLayer };
+        o.LocalPosition = new Vector3(p.Position, 0);
+
+        BTSwing? swing = null;
+        if (p.Mount == BTMount.Pivot)
+        {
+            swing = new BTSwing { Amplitude = p.SwingAmplitude, Speed = p.SwingSpeed, Phase = p.SwingPhase };
+            body = swing.TargetAngle(0);
+            var hub = new SceneObject("Hub" + index) { LocalPosition = new Vector3(p.Position, 0) };
+            hub.Add(new SpriteDrawer { Sprite = BTArt.Hub, OrderInLayer = 5 });
+        }
+        if (p.Mount == BTMount.Hook)
+        {
+            var bar = level.Shelves.Where(s => s.Bar).OrderBy(s => MathF.Abs(s.Center.Y - p.Position.Y)).FirstOrDefault();
+            float top = p.Position.Y + BTLevels.BottleHalfLength;
+            float barBottom = bar != null ? bar.Center.Y : top + 0.35f;
+            var rope = new SceneObject("Rope" + index) { LocalPosition = new Vector3(p.Position.X, barBottom, 0) };
+            rope.Add(new SpriteDrawer { Sprite = BTArt.Rope, SortingLayer = "Background", DrawSize = new Vector2(0.08f, barBottom - top + 0.05f) });
+        }
+        o.LocalAngle = body;
+
+        var rb = o.Add(new Rigidbody2D
+        {
+            BodyType = p.Mount == BTMount.Shelf ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic,
+            FixedRotation = true,
+            LinearDamping = 0.5f,
+        });
+        _ = rb;
+        o.Add(new BoxCollider2D { Size = new Vector2(0.64f, 1.1f), Offset = new Vector2(0, -0.2f), Friction = 0.8f });
+        o.Add(new BoxCollider2D { Size = new Vector2(0.3f, 0.46f), Offset = new Vector2(0, 0.57f), Friction = 0.8f });
+        if (swing != null) o.Add(swing);
+
+        var art = new SceneObject("Art", o);
+        art.Add(new SpriteDrawer { Sprite = BTArt.Bottle(p.Color), OrderInLayer = 2 });
+
+        var seat = BTLevels.SeatLocal(p);
+        var capPos = new SceneObject("CapPos", o) { LocalPosition = new Vector3(seat, 0) };
+        capPos.LocalAngle = BTLevels.SeatLocalAngle(p, BTLevels.BodyAngle(p));
+        var cap = Cap(o, seat, BTArt.Cap(p.Color), capLayer, fx);
+
+        var script = new BottleScript
+        {
+            bottleCap = cap,
+            capPos = capPos,
+            forceForBottleCap = p.Force,
+            forceForBottle = 5,
+            bubbleParticlesUp = fx.Bubbles(90),
+            bubbleParticlesDown = fx.Bubbles(270),
+            bubbleParticlesLeft = fx.Bubbles(180),
+            bubbleParticlesRight = fx.Bubbles(0),
+            burstEffect1 = fx.Shards(glass),
+            burstEffect2 = fx.RingBurst(),
+            burstEffect3 = fx.Sparkles(),
+            colorBurstEffect = fx.Splash(glass),
+            bottleDirections = (BottleScript.BottleDirections)p.Direction,
+            capOpenSound = o.Add(new AudioSource { Clip = BTSounds.Pop, Volume = 0.9f }),
+        };
+        var animator = o.Add(new Animator { Controller = PopAnimations("Bottle", ("PopUp", 1, new Vector3(1.12f, 0.86f, 1)), ("PopLeft", 2, new Vector3(0.9f, 1.1f, 1)),
+            ("PopRight", 3, new Vector3(0.9f, 1.1f, 1)), ("PopDown", 4, new Vector3(1.12f, 0.86f, 1))) });
+        script.animator = animator;
+        o.Add(script);
+    }
+
+    private static void Can(BTPiece p, int index, Effects fx, int capLayer, int bottleLayer)
+    {
+        var o = new SceneObject("Can" + index) { Layer = bottleLayer, LocalPosition = new Vector3(p.Position, 0) };
+        o.Add(new Rigidbody2D { BodyType = RigidbodyType2D.Dynamic, FixedRotation = true, LinearDamping = 0.5f });
+        o.Add(new BoxCollider2D { Size = new Vector2(0.7f, 1.2f), Friction = 0.8f });
+        var art = new SceneObject("Art", o);
+        art.Add(new SpriteDrawer { Sprite = BTArt.Can(p.Color), OrderInLayer = 2 });
+        var seat = BTLevels.SeatLocal(p);
+        var capPos = new SceneObject("CapPos", o) { LocalPosition = new Vector3(seat, 0) };
+        capPos.LocalAngle = BTLevels.SeatLocalAngle(p, 0);
+        var cap = Cap(o, seat, BTArt.CanCap, capLayer, fx);
+        var script = new CanScript
+        {
+            bottleCap = cap,
+            capPos = capPos,
+            forceForBottleCap = p.Force,
+            forceForBottle = 5,
+            bubbleParticlesLeft = fx.Bubbles(120),
+            bubbleParticlesRight = fx.Bubbles(60),
+            bottleDirections = (CanScript.BottleDirections)p.Direction,
+            canOpenSound = o.Add(new AudioSource { Clip = BTSounds.CanPop, Volume = 0.9f }),
+        };
+        script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1))) });
+        o.Add(script);
+    }
+
+    private static SceneObject Cap(SceneObject piece, Vector2 seat, Sprite sprite, int capLayer, Effects fx)
+    {
+        var cap = new SceneObject("BottleCap", piece) { Tag = "BottleCap", Layer = capLayer, LocalPosition = new Vector3(seat, 0) };
+        cap.Add(new CircleCollider2D { Radius = BTLevels.CapRadius, Bounciness = 0.35f, Friction = 0.6f });
+        cap.Add(new SpriteDrawer { Sprite = sprite, OrderInLayer = 3 });
+        cap.Add(new BottleCap
+        {
+            starAnimationPrefab = fx.StarPop(),
+            pickUpStar = cap.Add(new AudioSource { Clip = BTSounds.Star, Volume = 0.8f }),
+        });
+        return cap;
+    }
+
+    private static void Star(Vector2 at, int index)
+    {
+        var o = new SceneObject("Star" + index) { Tag = "Star", LocalPosition = new Vector3(at, 0) };
+        o.Add(new CircleCollider2D { Radius = BTLevels.StarRadius, IsTrigger = true });
+        var art = new SceneObject("Art", o);
+        art.Add(new SpriteDrawer { Sprite = BTArt.Star, DrawSize = new Vector2(0.62f, 0.62f), SortingLayer = "Front" });
+        art.Add(new BTIdle { Breathe = 0.07f });
+    }
+
+    private static void Portal(BTPortal portal, int index)
+    {
+        var exit = new SceneObject("Target2_" + index) { LocalPosition = new Vector3(portal.Exit, 0) };
+        var exitArt = new SceneObject("Art", exit);
+        exitArt.Add(new SpriteDrawer { Sprite = BTArt.Portal(true), DrawSize = new Vector2(0.9f, 0.9f), SortingLayer = "Background", OrderInLayer = 2 });
+        exitArt.Add(new BTIdle { Turn = 120 });
+
+        var o = new SceneObject("Teleporter" + index) { LocalPosition = new Vector3(portal.Entry, 0) };
+        o.Add(new CircleCollider2D { Radius = BTLevels.PortalRadius, IsTrigger = true });
+        o.Add(new Teleporter { target2 = exit });
+        o.Add(new AudioSource { Clip = BTSounds.Portal, Volume = 0.7f });
+        var art = new SceneObject("Art", o);
+        art.Add(new SpriteDrawer { Sprite = BTArt.Portal(false), DrawSize = new Vector2(1.0f, 1.0f), SortingLayer = "Background", OrderInLayer = 2 });
+        art.Add(new BTIdle { Turn = -150 });
+    }
+
+    private static void Monster(RectF zone, int index)
+    {
+        var o = new SceneObject("Destroyer" + index) { Tag = "Destroyer", LocalPosition = new Vector3(zone.Center, 0) };
+        o.Add(new BoxCollider2D { Size = zone.Size, IsTrigger = true });
+        o.Add(new BTMonster { gulp = o.Add(new AudioSource { Clip = BTSounds.Gulp, Volume = 0.8f }) });
+        var art = new SceneObject("Art", o);
+        art.Add(new SpriteDrawer { Sprite = BTArt.Monster(zone.Width, zone.Height), OrderInLayer = 4 });
+    }
+
+    // ------------------------------------------------------------------ level screens
+
+    private static void LevelScreens(BTGameManager manager, BTLevel level)
+    {
+        var canvas = UiKit.Canvas("LevelCanvas");
+        var root = canvas.Owner;
+
+        var title = UiKit.Label(root, "TextTitle", "", Theme.HeadingSize + 4, Theme.PrimaryDark, bold: true);
+        title.Owner.Place(new Vector2(0.5f, 1), new Vector2(340, 100), new Vector2(0, -50));
+        manager.TextTitle = title;
+
+        var bar = UiKit.Panel(root, "StarBar", Color.White.WithAlpha(0.8f), 999, shadow: true).Owner;
+        float barWidth = 70 + level.StarsNeeded * 100;
+        bar.Place(new Vector2(0.5f, 1), new Vector2(barWidth, 110), new Vector2(0, -175));
+        var counter = bar.Add(new BTStarCounter());
+        for (int i = 0; i < level.StarsNeeded; i++)
+        {
+            var slot = UiKit.Image(bar, "Slot" + i, BTArt.StarSlot);
+            slot.Owner.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(35 + 50 + i * 100, 0));
+            counter.Slots.Add(slot);
+        }
+
+        var menu = RoundButton(root, "ButtonMenu", "菜单", Theme.Accent, left: true);
+        menu.OnClick.AddListener(manager.MainMenu);
+        manager.ButtonRetry1 = RoundButton(root, "ButtonRetry1", "重来", Theme.Primary, left: false);
+
+        // A soft white veil: it lifts as the level opens and settles again behind the win panel.
+        var veil = UiKit.Node(root, "Fader");
+        veil.Add(new UiImage { Color = Color.White.WithAlpha(0f), RaycastTarget = false });
+        var fades = new AnimatorController("BTFader").AddBool("FadeAway");
+        var open = fades.AddState("FadeIn", new AnimationClip("FadeIn").Fade(Key.At(0f, 0.8f), Key.At(0.5f, 0f, Ease.EaseOut)));
+        var clear = fades.AddState("Clear", new AnimationClip("Clear").Fade(Key.At(0f, 0f)));
+        var away = fades.AddState("FadeAway", new AnimationClip("FadeAway").Fade(Key.At(0f, 0f), Key.At(0.8f, 0.45f, Ease.EaseInOut)));
+        open.AddTransition(clear);
+        clear.AddTransition(away).WhenTrue("FadeAway");
+        manager.fader = veil.Add(new Animator { Controller = fades });
+
+        manager.winPanel = WinPanel(root, manager, level);
+        manager.gameOverPanel = LostPanel(root, manager);
+    }
+
+    private static UiButton RoundButton(SceneObject root, string name, string text, Color color, bool left)
+    {
+        var b = UiKit.Button(root, name, text, null, color, textSize: Theme.SmallSize + 4, radius: 999);
+        b.Owner.Place(new Vector2(left ? 0 : 1, 0), new Vector2(200, 130), new Vector2(left ? 40 : -40, 36), new Vector2(left ? 0 : 1, 0));
+        return b;
+    }
+
+    private static AnimationClip PopIn(string name) => new AnimationClip(name)
+        .Scale("Card", Key.At(0f, new Vector3(0.4f)), Key.At(0.25f, new Vector3(1.06f), Ease.EaseOut), Key.At(0.4f, Vector3.One, Ease.EaseInOut));
+
+    private static SceneObject WinPanel(SceneObject root, BTGameManager manager, BTLevel level)
+    {
+        var panel = UiKit.Node(root, "WinPanel");
+        panel.Add(new UiImage { Color = new Color(255, 240, 210, 60) });
+        var card = UiKit.Panel(panel, "Card", Theme.Card.WithAlpha(0.95f), 64, shadow: true).Owner
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1000), new Vector2(0, 40));
+        UiKit.Label(card, "Title", "太棒了！", Theme.TitleSize + 16, Theme.PrimaryDark, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 120), new Vector2(0, -60));
+        UiKit.Label(card, "Subtitle", $"第{level.Number}关 完成", Theme.BodySize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 70), new Vector2(0, -180));
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiKit.Image(card, "Star" + i, BTArt.Star);
+            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 230 : 180, i == 1 ? 230 : 180), new Vector2((i - 1) * 230, i == 1 ? -390 : -420));
+            star.Owner.Add(new BTIdle { Breathe = 0.05f });
+        }
+        var next = UiKit.Button(card, "ButtonNext", level.Number < BTLevels.Count ? "下一关" : "去领奖杯", null, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
+        next.Owner.Place(new Vector2(0.5f, 0), new Vector2(600, 160), new Vector2(0, 240));
+        var retry = UiKit.Button(card, "ButtonRetry", "再玩一次", null, Theme.Primary, radius: 999);
+        retry.Owner.Place(new Vector2(0.5f, 0), new Vector2(330, 130), new Vector2(-180, 70));
+        var home = UiKit.Button(card, "ButtonHome", "菜单", null, Theme.Accent, radius: 999);
+        home.Owner.Place(new Vector2(0.5f, 0), new Vector2(330, 130), new Vector2(180, 70));
+        manager.ButtonNext = next;
+        manager.ButtonRetry = retry;
+        manager.ButtonHome = home;
+
+        var set = new AnimatorController("BTWinPanel");
+        set.AddState("Show", PopIn("Show"));
+        panel.Add(new Animator { Controller = set });
+        panel.Add(new AudioSource { Clip = Sounds.Chime, PlayOnActivate = true, Volume = 0.7f });
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject LostPanel(SceneObject root, BTGameManager manager)
+    {
+        var panel = UiKit.Node(root, "GameOverPanel");
+        panel.Add(new UiImage { Color = new Color(40, 30, 60, 70) });
+        var card = UiKit.Panel(panel, "Card", Theme.Card.WithAlpha(0.95f), 64, shadow: true).Owner
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 700), new Vector2(0, 40));
+        UiKit.Label(card, "Title", "差一点点！", Theme.TitleSize + 8, Theme.PrimaryDark, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 120), new Vector2(0, -60));
+        UiKit.Label(card, "Subtitle", "瓶盖都飞完啦，再试一次吧", Theme.BodySize, Theme.Text).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -190));
+        var retry = UiKit.Button(card, "ButtonRetryLost", "再试一次", manager.Retry, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
+        retry.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 160), new Vector2(0, 220));
+        var home = UiKit.Button(card, "ButtonMenuLost", "菜单", manager.MainMenu, Theme.Accent, radius: 999);
+        home.Owner.Place(new Vector2(0.5f, 0), new Vector2(330, 120), new Vector2(0, 70));
+        var set = new AnimatorController("BTLostPanel");
+        set.AddState("Show", PopIn("Show"));
+        panel.Add(new Animator { Controller = set });
+        panel.Add(new AudioSource { Clip = BTSounds.Lost, PlayOnActivate = true, Volume = 0.7f });
+        panel.SetActive(false);
+        return panel;
+    }
+}
+
+/// <summary>The monster's gulp and a happy chomp when it swallows a cap.</summary>
+public sealed class BTMonster : Behaviour
+{
+    public AudioSource? gulp;
+    private float _chomp;
+
+    protected internal override void OnContact(SceneObject other)
+    {
+        if (other.Tag != "BottleCap") return;
+        gulp?.Play();
+        _chomp = 0.35f;
+    }
+
+    protected internal override void OnFrame()
+    {
+        var art = Owner.Find("Art");
+        if (art == null) return;
+        _chomp = MathF.Max(0, _chomp - GameTime.DeltaTime);
+        float s = 1 + 0.12f * MathF.Sin(_chomp * 30) * (_chomp / 0.35f);
+        art.LocalScale = new Vector3(1 / s, s, 1);
+    }
+}
+
+/// <summary>Confetti raining gently over the closing scene.</summary>
+public sealed class BTConfetti : Behaviour
+{
+    private float _next;
+    private readonly Random _rng = new(5);
+
+    protected internal override void OnFrame()
+    {
+        _next -= GameTime.DeltaTime;
+        if (_next > 0) return;
+        _next = 0.35f;
+        var o = new SceneObject("ConfettiBurst") { LocalPosition = new Vector3((float)_rng.NextDouble() * 5 - 2.5f, 5.4f, 0) };
+        o.Add(new BTParticles
+        {
+            Sprites = new[] { BTArt.Drop, BTArt.Sparkle, BTArt.Shard },
+            Tints = BTArt.Palette.SelectMany(p => new[] { p.Glass, p.Cap }).ToArray(),
+            Count = 8, Direction = 270, Spread = 50, SpeedMin = 0.5f, SpeedMax = 1.8f, Gravity = -1.2f, Life = 4.5f, Spin = 300, Radius = 0.8f,
+            StartScale = 1.2f, EndScale = 1f,
+        });
+    }
+}

@@ -1,0 +1,215 @@
+using Tervana.Engine.Animation;
+using Tervana.Engine.Physics;
+
+namespace Tervana.App.Games.BottleTap;
+
+/// <summary>
+/// A bottle: the first tap pops its cap with an impulse, a recoil, bubbles and a pop sound; the third
+/// bursts it, leaving the cap in the world.
+/// </summary>
+public sealed class BottleScript : Behaviour
+{
+    public enum BottleDirections { Up = 0, Down = 1, Left = 2, Right = 3 }
+
+    public SceneObject? bottleCap;
+    public SceneObject? capPos;
+    public int forceForBottleCap = 5;
+    public int forceForBottle = 5;
+    public Template? bubbleParticlesUp, bubbleParticlesDown, bubbleParticlesRight, bubbleParticlesLeft;
+    public Template? burstEffect1, burstEffect2, burstEffect3, colorBurstEffect;
+    public Animator? animator;
+    public AudioSource? capOpenSound;
+    public BottleDirections bottleDirections;
+    public Rigidbody2D? rb_bottle;
+    public bool oneTimeOnly;
+    public int bottleDestroyCounter;
+
+    private bool _burst;
+    private Vector2 _recoil;
+
+    protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
+
+    protected internal override void OnTap() => Pop();
+
+    /// <summary>A tap on the bottle (or on its seated cap).</summary>
+    public void Pop()
+    {
+        // A cap swallowed by a monster is gone: the bottle has nothing left to pop or count.
+        if (!bottleCap.IsLive() || _burst) return;
+        var capBody = bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(new Rigidbody2D());
+        bottleDestroyCounter++;
+        if (oneTimeOnly) return;
+        capOpenSound?.Play();
+
+        var u = capPos != null ? new Vector2(capPos.Up.X, capPos.Up.Y) : Vector2.UnitY;
+        var p = Owner.Position;
+        Template? bubbles;
+        Vector3 at;
+        int pop;
+        switch (bottleDirections)
+        {
+            case BottleDirections.Down:
+                capBody.AddForce(u * forceForBottleCap, ForceMode2D.Impulse);
+                _recoil = new Vector2(-forceForBottle, 0);
+                (bubbles, at, pop) = (bubbleParticlesDown, new Vector3(p.X, p.Y - 1, 0), 4);
+                break;
+            case BottleDirections.Left:
+                capBody.AddForce(-u * forceForBottleCap, ForceMode2D.Impulse);
+                _recoil = new Vector2(forceForBottle, 0);
+                (bubbles, at, pop) = (bubbleParticlesLeft, new Vector3(p.X - 1, p.Y, 0), 2);
+                break;
+            case BottleDirections.Right:
+                capBody.AddForce(u * forceForBottleCap, ForceMode2D.Impulse);
+                _recoil = new Vector2(-forceForBottle, 0);
+                (bubbles, at, pop) = (bubbleParticlesRight, new Vector3(p.X + 1, p.Y, 0), 3);
+                break;
+            default:
+                capBody.AddForce(u * forceForBottleCap, ForceMode2D.Impulse);
+                _recoil = new Vector2(-forceForBottle, 0);
+                (bubbles, at, pop) = (bubbleParticlesUp, new Vector3(p.X, p.Y + 1, 0), 1);
+                break;
+        }
+        // The recoil is a force, so it acts over the next physics step rather than at once.
+        if (rb_bottle != null) rb_bottle.AddForce(_recoil);
+        BTPieces.SpawnBubbles(bubbles, at, capPos);
+        animator?.SetInteger("BottlePop", pop);
+        bottleCap.Get<BottleCap>()?.Launched();
+        oneTimeOnly = true;
+    }
+
+    /// <summary>The push given to the bottle by its last pop.</summary>
+    public Vector2 LastRecoil => _recoil;
+
+    protected internal override void OnFrame()
+    {
+        if (_burst || bottleDestroyCounter <= 2) return;
+        _burst = true;
+        if (bottleCap.IsLive()) bottleCap!.SetParent(null, true);
+        Owner.Remove();
+        var p = Owner.Position;
+        foreach (var effect in new[] { burstEffect1, burstEffect2, burstEffect3, colorBurstEffect })
+            effect?.Spawn(new Vector3(p.X, p.Y, 0));
+        if (BTGameManager.instance.IsLive()) BTGameManager.instance!.BurstCount++;
+    }
+}
+
+/// <summary>A can: the first tap pops its lid sideways; a can never bursts.</summary>
+public sealed class CanScript : Behaviour
+{
+    public enum BottleDirections { Left = 0, Right = 1 }
+
+    public SceneObject? bottleCap;
+    public SceneObject? capPos;
+    public int forceForBottleCap = 5;
+    public int forceForBottle = 5;
+    public Template? bubbleParticlesRight, bubbleParticlesLeft;
+    public Animator? animator;
+    public AudioSource? canOpenSound;
+    public BottleDirections bottleDirections;
+    public Rigidbody2D? rb_bottle;
+    public bool oneTimeOnly;
+
+    protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
+
+    protected internal override void OnTap() => Pop();
+
+    public void Pop()
+    {
+        if (!bottleCap.IsLive()) return;
+        var capBody = bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(new Rigidbody2D());
+        if (oneTimeOnly) return;
+        canOpenSound?.Play();
+        var r = capPos != null ? new Vector2(capPos.Right.X, capPos.Right.Y) : Vector2.UnitX;
+        var p = Owner.Position;
+        if (bottleDirections == BottleDirections.Left)
+        {
+            capBody.AddForce(r * forceForBottleCap, ForceMode2D.Impulse);
+            rb_bottle?.AddForce(new Vector2(-forceForBottle, 0));
+            BTPieces.SpawnBubbles(bubbleParticlesLeft, new Vector3(p.X - 0.2f, p.Y + 0.68f, 0), capPos);
+        }
+        else
+        {
+            capBody.AddForce(-r * forceForBottleCap, ForceMode2D.Impulse);
+            rb_bottle?.AddForce(new Vector2(forceForBottle, 0));
+            BTPieces.SpawnBubbles(bubbleParticlesRight, new Vector3(p.X + 0.2f, p.Y + 0.68f, 0), capPos);
+        }
+        animator?.SetInteger("BottlePop", 1);
+        bottleCap.Get<BottleCap>()?.Launched();
+        oneTimeOnly = true;
+    }
+}
+
+/// <summary>
+/// A cap: it collects the stars it passes and is swallowed by destroyer zones. While seated, a tap on it
+/// is a tap on its bottle or can.
+/// </summary>
+public sealed class BottleCap : Behaviour
+{
+    public Template? starAnimationPrefab;
+    public AudioSource? pickUpStar;
+
+    private double _launchedAt = -1;
+    private double _stillSince = -1;
+
+    /// <summary>Popped and still moving: it may yet reach a star.</summary>
+    public bool InFlight
+    {
+        get
+        {
+            if (_launchedAt < 0) return false;
+            double now = GameTime.Time;
+            // A cap bouncing about for long, or one that has lain still for a moment, is done.
+            if (now - _launchedAt > 8) return false;
+            return _stillSince < 0 || now - _stillSince < 0.6;
+        }
+    }
+
+    internal void Launched() => _launchedAt = GameTime.Time;
+
+    protected internal override void OnFrame()
+    {
+        if (_launchedAt < 0) return;
+        var body = Owner.Get<Rigidbody2D>();
+        bool still = body == null || body.Velocity.LengthSquared() < 0.04f || Owner.Position.Y < -7;
+        if (!still) _stillSince = -1;
+        else if (_stillSince < 0) _stillSince = GameTime.Time;
+    }
+
+    protected internal override void OnTap()
+    {
+        if (_launchedAt >= 0) return;
+        Owner.Parent?.Get<BottleScript>()?.Pop();
+        Owner.Parent?.Get<CanScript>()?.Pop();
+    }
+
+    protected internal override void OnContact(SceneObject other)
+    {
+        if (other.Tag == "Star" && other.IsLive())
+        {
+            var manager = BTGameManager.instance;
+            if (manager.IsLive()) manager!.starsCollect++;
+            starAnimationPrefab?.Spawn(other.Position);
+            other.Remove();
+            pickUpStar?.Play();
+        }
+        if (other.Tag == "Destroyer" && Owner.IsLive())
+        {
+            var manager = BTGameManager.instance;
+            if (manager.IsLive()) manager!.bottleCapsDestroied++;
+            Owner.Remove();
+        }
+    }
+}
+
+/// <summary>Sends a cap that enters it to its target, still moving.</summary>
+public sealed class Teleporter : Behaviour
+{
+    public SceneObject? target2;
+
+    protected internal override void OnContact(SceneObject other)
+    {
+        if (other.Tag != "BottleCap" || target2 == null) return;
+        other.Position = target2.Position with { Z = other.Position.Z };
+        Owner.Get<AudioSource>()?.Play();
+    }
+}

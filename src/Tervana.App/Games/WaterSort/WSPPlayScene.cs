@@ -25,6 +25,8 @@ public static class WSPPlayScene
             _holderPrefab = HolderTemplate(),
             _winClip = WaterSortSounds.Win,
             _undoClip = WaterSortSounds.Undo,
+            _tubeDoneClip = WaterSortSounds.TubeDone,
+            _tubeDoneEffect = WSPWinEffect.Template(14, "TubeSparkle"),
             _shadowPrefab = new Template("TubeShadow", () =>
             {
                 var o = new SceneObject("TubeShadow");

@@ -236,6 +236,8 @@ public sealed class WinAndUndoTests
         Assert.Equal(1, announced);
         Assert.Equal(3, WSPResourceManager.GetCompletedLevel(WSPGameMode.Normal));
         Assert.Contains("wsp-win", app.Host.RecordedAudio.PlayedNames);
+        // Each tube the child finishes rings once: the last two pours each filled one.
+        Assert.Equal(2, app.Host.RecordedAudio.PlayedNames.Count(n => n == "wsp-done"));
         app.Tap(Holder(0).Owner);
         Assert.False(Holder(0).IsPending);
     }

@@ -35,6 +35,11 @@ public static class WSPPlayScene
             }),
         });
 
+        var pointer = new SceneObject("TutorialPointer");
+        var arrow = new SceneObject("Arrow", pointer).Add(new SpriteDrawer { Sprite = WaterSortArt.PointerArrow, SortingLayer = "Effects" });
+        arrow.Owner.SetActive(false);
+        pointer.Add(new WSPTutorialPointer { _arrow = arrow });
+
         var canvas = UiKit.Canvas("WaterSortGameCanvas");
         var root = canvas.Owner;
         PlayPanel(root);

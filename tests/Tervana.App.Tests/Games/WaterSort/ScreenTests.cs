@@ -227,3 +227,31 @@ public sealed class PlayScreenTests
         Assert.True(app.IsShown("MenuPanel"));
     }
 }
+
+public sealed class LessonTests
+{
+    [Fact]
+    public void On_the_lesson_level_following_the_arrow_wins_and_other_levels_have_no_arrow()
+    {
+        var lesson = MakeLevel(1, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>());
+        using (var app = Play(lesson))
+        {
+            var pointer = app.Runtime.FindFirst<WSPTutorialPointer>()!;
+            Assert.Same(Holder(0), pointer.Target);
+            for (int taps = 0; taps < 12 && Manager.CurrentState == WSPLevelManager.State.Playing; taps++)
+            {
+                Assert.True(app.IsShown("Arrow"));
+                app.Tap(pointer.Target!.Owner);
+                app.RunUntilOrFail(() => !Manager.IsTransfer, "the pour to end");
+                app.Run(0.25f);
+            }
+            Assert.Equal(WSPLevelManager.State.Over, Manager.CurrentState);
+            Assert.False(app.IsShown("Arrow"));
+        }
+        using (var app = Play(MakeLevel(2, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>())))
+        {
+            app.Run(0.1f);
+            Assert.False(app.IsShown("Arrow"));
+        }
+    }
+}

@@ -97,6 +97,7 @@ public sealed class WSPGameUIManager : Behaviour
             effect.LocalScale = new Vector3(scale, scale, 1);
         }
         yield return Wait.Seconds(0.5f);
+        AudioPlayer.PlayClipAtPoint(WaterSortSounds.PanelIn, Vector3.Zero, 0.5f);
         _levelCompletePanel?.Show(true, null);
     }
 

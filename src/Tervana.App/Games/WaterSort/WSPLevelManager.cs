@@ -28,6 +28,9 @@ public sealed class WSPLevelManager : Behaviour
     public Template? _holderPrefab;
     public AudioClip? _winClip;
     public AudioClip? _undoClip;
+    /// <summary>Sound and sparkle when a pour fills a tube with one colour.</summary>
+    public AudioClip? _tubeDoneClip;
+    public Template? _tubeDoneEffect;
     /// <summary>Drawn on the table under each tube's resting place.</summary>
     public Template? _shadowPrefab;
 
@@ -154,8 +157,19 @@ public sealed class WSPLevelManager : Behaviour
         StartRoutine(WSPSimpleCoroutine.CoroutineEnumerator(from.MoveAndTransferLiquid(to, () =>
         {
             _undoStack.Push(new MoveData(from, to, liquid, group, amount));
+            if (to.IsFull && to.Liquids.Count == 1) CelebrateTube(to);
             CheckAndGameOver();
         }), () => IsTransfer = false));
+    }
+
+    /// <summary>A tube just sorted: a ding and a small sparkle over its mouth, so the child sees the progress.</summary>
+    private void CelebrateTube(WSPHolder tube)
+    {
+        PlayClipIfCan(_tubeDoneClip, 0.35f);
+        if (_tubeDoneEffect == null) return;
+        var burst = _tubeDoneEffect.Spawn(tube.GetTopPoint() + new Vector3(0, 0.6f, 0));
+        float scale = (_camera?.HalfHeight ?? 5f) / 12f;
+        burst.LocalScale = new Vector3(scale, scale, 1);
     }
 
     /// <summary>Won when every tube holds at most one colour and no colour is split over two tubes.</summary>

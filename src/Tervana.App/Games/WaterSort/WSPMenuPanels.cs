@@ -49,6 +49,8 @@ public sealed class WSPLevelsPanel : WSPShowHidable
     public SceneObject? _content;
     public UiText? _titleTxt;
     public UiText? _progressTxt;
+    /// <summary>Stretched across its track by the share of levels done.</summary>
+    public SceneObject? _progressBar;
 
     private readonly List<WSPLevelTileUI> _tiles = new();
     private WSPGameMode _gameMode = WSPGameMode.Easy;
@@ -86,7 +88,16 @@ public sealed class WSPLevelsPanel : WSPShowHidable
             // A shorter mode than the last one shown: its leftover tiles would start another mode's levels.
             for (int i = levels.Count; i < _tiles.Count; i++) _tiles[i].Owner.SetActive(false);
             if (_titleTxt != null) _titleTxt.Text = ModeTitles[(int)value];
-            if (_progressTxt != null) _progressTxt.Text = $"{Math.Min(completed, levels.Count)} / {levels.Count}";
+            int done = Math.Min(completed, levels.Count);
+            if (_progressTxt != null) _progressTxt.Text = $"{done} / {levels.Count}";
+            if (_progressBar?.Rect is { } bar)
+            {
+                float share = levels.Count == 0 ? 0 : done / (float)levels.Count;
+                bar.AnchorMin = Vector2.Zero;
+                bar.AnchorMax = new Vector2(share, 1);
+                bar.OffsetMin = bar.OffsetMax = Vector2.Zero;
+                _progressBar.SetActive(done > 0);
+            }
         }
     }
 

@@ -25,6 +25,8 @@ public static class WSPPlayScene
             _holderPrefab = HolderTemplate(),
             _winClip = WaterSortSounds.Win,
             _undoClip = WaterSortSounds.Undo,
+            _tubeDoneClip = WaterSortSounds.TubeDone,
+            _tubeDoneEffect = WSPWinEffect.Template(14, "TubeSparkle"),
             _shadowPrefab = new Template("TubeShadow", () =>
             {
                 var o = new SceneObject("TubeShadow");
@@ -32,6 +34,11 @@ public static class WSPPlayScene
                 return o;
             }),
         });
+
+        var pointer = new SceneObject("TutorialPointer");
+        var arrow = new SceneObject("Arrow", pointer).Add(new SpriteDrawer { Sprite = WaterSortArt.PointerArrow, SortingLayer = "Effects" });
+        arrow.Owner.SetActive(false);
+        pointer.Add(new WSPTutorialPointer { _arrow = arrow });
 
         var canvas = UiKit.Canvas("WaterSortGameCanvas");
         var root = canvas.Owner;

@@ -73,7 +73,8 @@ internal static class WSPUi
         return o;
     }
 
-    public static readonly Color CardColor = Theme.Card.WithAlpha(0.94f);
+    /// <summary>Opaque, so a panel opened over another does not show the one below through it.</summary>
+    public static readonly Color CardColor = Theme.Card;
 
     /// <summary>A round coloured button with a white icon and a label under it.</summary>
     public static UiButton RoundButton(SceneObject parent, string name, string label, Sprite icon, Color color, Action onClick, float size = 170)
@@ -145,7 +146,7 @@ public static class WSPMenuScene
 
         (string Name, string Title, string Hint, Color Color, int Colours)[] choices =
         {
-            ("ButtonEasy", "简单", "两三种颜色，轻松上手", Theme.Secondary, 2),
+            ("ButtonEasy", "简单", "颜色少，轻松上手", Theme.Secondary, 2),
             ("ButtonNormal", "普通", "更多颜色，动动脑筋", WSPUi.Sky, 3),
             ("ButtonHard", "困难", "好多瓶子，挑战一下", WSPUi.Grape, 4),
         };
@@ -174,14 +175,23 @@ public static class WSPMenuScene
         var levels = panel.Add(new WSPLevelsPanel());
         levels.anim = WSPUi.AddPanelAnimator(panel);
         var card = UiKit.Panel(panel, "Card", WSPUi.CardColor, 64, shadow: true).Owner
-            .Place(new Vector2(0.5f, 0.5f), new Vector2(980, 1100), new Vector2(0, -40));
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(980, 1300), new Vector2(0, -40));
         levels._titleTxt = UiKit.Label(card, "Title", "", Theme.HeadingSize + 4, Theme.Text, bold: true);
         levels._titleTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 100), new Vector2(0, -60));
         levels._progressTxt = UiKit.Label(card, "Progress", "", Theme.SmallSize, Theme.TextSoft, bold: true);
         levels._progressTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -150));
         var back = WSPUi.RoundButton(card, "ButtonLevelsBack", "", WaterSortArt.BackIcon, Theme.TextSoft, levels.Exit, 110);
         back.Owner.Place(new Vector2(0, 1), new Vector2(110, 110), new Vector2(40, -50), new Vector2(0, 1));
-        var content = UiKit.Node(card, "Content").Fill(50, 50, 50, 230);
+        var content = UiKit.Node(card, "Content").Fill(50, 200, 50, 230);
+        var meter = UiKit.Panel(card, "Meter", Theme.Line, 999);
+        meter.RaycastTarget = false;
+        meter.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 44), new Vector2(0, 110));
+        var bar = UiKit.Panel(meter.Owner, "Bar", Theme.Sun, 999);
+        bar.RaycastTarget = false;
+        levels._progressBar = bar.Owner;
+        UiKit.Image(card, "MeterStar", WaterSortArt.Star).Owner.Place(new Vector2(0.5f, 0), new Vector2(100, 100), new Vector2(400, 82));
+        UiKit.Label(card, "Hint", "完成一关，就能打开下一关", Theme.SmallSize - 2, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 0), new Vector2(800, 60), new Vector2(0, 40));
         content.Add(new WSPTileGrid { Columns = 5, Cell = new Vector2(176, 200) });
         levels._content = content;
         levels._levelTileUIPrefab = TileTemplate();

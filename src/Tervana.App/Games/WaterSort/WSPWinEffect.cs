@@ -8,9 +8,9 @@ public sealed class WSPWinEffect : Behaviour
     private readonly List<(SceneObject Piece, Vector2 Velocity, float Spin)> _pieces = new();
     private float _age;
 
-    public static Template Template(int pieces = 46) => new("WinEffect", () =>
+    public static Template Template(int pieces = 46, string name = "WinEffect") => new(name, () =>
     {
-        var root = new SceneObject("WinEffect");
+        var root = new SceneObject(name);
         var effect = root.Add(new WSPWinEffect());
         var rng = new Random();
         for (int i = 0; i < pieces; i++)

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Tervana.App.Games.WaterSort;
+using Tervana.Engine;
+using static Tervana.App.Tests.Games.WaterSort.WaterSortKit;
+
+namespace Tervana.App.Tests.Games.WaterSort;
+
+public sealed class LayoutTests
+{
+    [Theory]
+    [InlineData(2, 1, 4f)]
+    [InlineData(4, 1, 4f)]
+    [InlineData(6, 1, 6f)]
+    [InlineData(7, 2, 5f)]
+    [InlineData(12, 2, 7f)]
+    public void Up_to_six_tubes_stand_in_one_row_and_more_in_two_with_the_larger_half_on_top(int count, int rows, float widthInSpacings)
+    {
+        using var app = Play(MakeLevel(2, new[] { 0 }));
+        var m = Manager;
+        m._minXDistanceBetweenHolders = 1f;
+        var positions = m.PositionsForHolders(count, out float width).ToList();
+
+        Assert.Equal(count, positions.Count);
+        Assert.Equal(widthInSpacings, width, 4);
+        var ys = positions.Select(p => p.Y).Distinct().ToList();
+        Assert.Equal(rows, ys.Count);
+        int top = positions.Count(p => p.Y == ys.Max());
+        Assert.Equal((count + rows - 1) / rows, top);
+        foreach (var y in ys)
+        {
+            var row = positions.Where(p => p.Y == y).Select(p => p.X).ToList();
+            Assert.Equal(0f, row.Average(), 4);
+            Assert.All(row.Zip(row.Skip(1)), pair => Assert.Equal(1f, pair.Second - pair.First, 4));
+        }
+    }
+
+    [Fact]
+    public void Four_tubes_one_spacing_apart_stand_a_unit_below_the_controller_and_the_camera_shows_the_width()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0 }, new[] { 1 }, new[] { 0 }, new[] { 1 }));
+        var m = Manager;
+        m._minXDistanceBetweenHolders = 1f;
+        var positions = m.PositionsForHolders(4, out _).ToList();
+        Assert.Equal(new[] { new Vector2(-1.5f, -1), new Vector2(-0.5f, -1), new Vector2(0.5f, -1), new Vector2(1.5f, -1) }, positions);
+
+        // The scene's own spacing: the camera shows four spacings across.
+        float d = WSPPlayScene.HolderSpacing;
+        Assert.Equal(4 * d, 2 * m._camera!.HalfWidth, 3);
+        Assert.Equal(new[] { -1.5f * d, -0.5f * d, 0.5f * d, 1.5f * d }, m.Holders.Select(h => h.Owner.Position.X).ToArray());
+    }
+}
+
+public sealed class PourTests
+{
+    [Fact]
+    public void Tapping_raises_a_tube_and_lowers_it_again_and_an_empty_tube_alone_does_nothing()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0 }, Array.Empty<int>()));
+        var full = Holder(0);
+        app.Tap(Holder(1).Owner);
+        Assert.False(Holder(1).IsPending);
+
+        app.Tap(full.Owner);
+        Assert.True(full.IsPending);
+        Assert.True(full.IsFront);
+        // Raising takes 0.2 s: half way after 0.1 s, up after 0.2 s.
+        app.Run(0.1f);
+        Assert.InRange(full.Owner.Position.Y, full.OriginalPoint.Y + 0.1f, full.PendingPoint.Y - 0.1f);
+        app.Run(0.12f);
+        Assert.Equal(full.PendingPoint.Y, full.Owner.Position.Y, 4);
+        Assert.Throws<InvalidOperationException>(full.StartPending);
+
+        app.Tap(full.Owner);
+        app.Run(0.25f);
+        Assert.False(full.IsPending);
+        Assert.Equal(full.OriginalPoint, full.Owner.Position);
+        Assert.Equal(new[] { "wsp-pop", "wsp-put" }, app.Host.RecordedAudio.PlayedNames.Where(n => n.StartsWith("wsp-")).ToArray());
+    }
+
+    [Fact]
+    public void A_tube_of_another_top_colour_or_a_full_one_takes_the_selection_without_a_pour()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 1 }, new[] { 0, 0 }, new[] { 1, 1, 1, 1 }));
+        app.Tap(Holder(0).Owner);
+        app.Tap(Holder(1).Owner);
+        Assert.False(Holder(0).IsPending);
+        Assert.True(Holder(1).IsPending);
+        Assert.False(Manager.IsTransfer);
+
+        app.Tap(Holder(0).Owner);
+        app.Tap(Holder(2).Owner);
+        Assert.True(Holder(2).IsPending);
+        Assert.Equal(new[] { (0, 1f), (1, 1f) }, Contents(Holder(0)));
+    }
+
+    [Fact]
+    public void A_pour_moves_as_much_of_the_top_colour_as_fits()
+    {
+        using var app = Play(MakeLevel(2, new[] { 1, 0, 0, 0 }, new[] { 2, 0, 0 }, new[] { 1 }));
+        Pour(app, 0, 1);
+        Assert.Equal(new[] { (1, 1f), (0, 2f) }, Contents(Holder(0)));
+        Assert.Equal(new[] { (2, 1f), (0, 3f) }, Contents(Holder(1)));
+
+        Assert.True(Holder(1).IsFull);
+        Assert.Equal(new[] { (1, 1f) }, Contents(Holder(2)));
+        Assert.All(Manager.Holders, h => Assert.Equal(h.OriginalPoint, h.Owner.Position));
+        Assert.All(Manager.Holders, h => Assert.False(h.IsFront));
+        Assert.False(Holder(0)._liquidLine!.Owner.ActiveSelf);
+        Assert.Equal(Quaternion.Identity, Holder(0).Owner.Rotation);
+    }
+
+    [Fact]
+    public void Pouring_into_an_empty_tube_grows_a_new_segment_while_the_old_one_runs_dry_and_goes()
+    {
+        using var app = Play(MakeLevel(2, new[] { 1, 3, 3 }, Array.Empty<int>(), new[] { 1 }));
+        var from = Holder(0);
+        var segment = from.TopLiquid!;
+        app.Tap(from.Owner);
+        app.Run(0.25f);
+        app.Tap(Holder(1).Owner);
+        // Mid-pour: a placeholder of the same colour has appeared and both amounts are in between.
+        app.RunUntilOrFail(() => Holder(1).TopLiquid is { Value: > 0.5f and < 1.5f }, "the pour to be half way");
+        Assert.Equal(3, Holder(1).TopLiquid!.GroupId);
+        Assert.Equal(2f, segment.Value + Holder(1).TopLiquid!.Value, 3);
+        Assert.True(Holder(0)._liquidLine!.Owner.ActiveSelf);
+        Assert.Equal(Holder(0).TopLiquid!.Renderer!.Tint, Holder(0)._liquidLine!.Tint);
+
+        app.RunUntilOrFail(() => !Manager.IsTransfer, "the pour to end");
+        Assert.Equal(new[] { (1, 1f) }, Contents(from));
+        Assert.False(segment.IsLive());
+        Assert.Equal(new[] { (3, 2f) }, Contents(Holder(1)));
+    }
+
+    [Theory]
+    [InlineData(0, 2, -1)]
+    [InlineData(2, 0, 1)]
+    public void Before_pouring_a_tube_flies_beside_the_target_on_the_side_it_comes_from(int from, int to, int side)
+    {
+        using var app = Play(MakeLevel(2, new[] { 0 }, new[] { 0 }, new[] { 0 }));
+        var source = Holder(from);
+        var target = Holder(to);
+        var offset = source._transferNearOffset;
+        var stop = target.Owner.TransformPoint(new Vector3(side * MathF.Abs(offset.X), offset.Y, 0));
+        double start = app.Runtime.Time.Time;
+        var move = source.StartRoutine(source.MoveNearToHolderForTransfer(target));
+        app.RunUntilOrFail(() => !move.IsRunning, "the flight to end");
+
+        Assert.Equal(stop.X, source.Owner.Position.X, 4);
+        Assert.Equal(stop.Y, source.Owner.Position.Y, 4);
+        // Far flights are held at a third of a second.
+        Assert.InRange(app.Runtime.Time.Time - start, 0.3, 1 / 3.0 + 0.02);
+    }
+
+    [Fact]
+    public void A_pour_tilts_the_near_lip_onto_the_delivery_point_clockwise_to_the_right_and_back_to_the_left()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0 }, new[] { 0 }, new[] { 0 }));
+        foreach (var (from, to, clockwise) in new[] { (0, 1, true), (1, 0, false) })
+        {
+            var source = Holder(from);
+            var target = Holder(to);
+            float minAngle = 0, maxAngle = 0;
+            var lip = clockwise ? source._rightSideDeliverPoint! : source._leftSideDeliverPoint!;
+            var delivery = target.Owner.TransformPoint(new Vector3(0, 5, 0));
+            float lipError = float.MaxValue;
+            app.Host.FrameDone += Watch;
+            app.Tap(source.Owner);
+            app.Run(0.25f);
+            app.Tap(target.Owner);
+            app.RunUntilOrFail(() => !Manager.IsTransfer, "the pour to end");
+            app.Host.FrameDone -= Watch;
+
+            Assert.Equal(clockwise ? -82f : 82f, clockwise ? minAngle : maxAngle, 2);
+            Assert.Equal(0f, clockwise ? maxAngle : minAngle, 3);
+            Assert.True(lipError < 1e-3f, $"lip off the delivery point by {lipError}");
+
+            void Watch()
+            {
+                minAngle = MathF.Min(minAngle, source.Owner.Angle);
+                maxAngle = MathF.Max(maxAngle, source.Owner.Angle);
+                if (source._liquidLine!.Owner.ActiveSelf) lipError = MathF.Min(lipError, Vector3.Distance(lip.Position, delivery));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_pour_of_four_units_sounds_at_volume_point_eight_and_lasts_its_phases()
+    {
+        using var app = Play(MakeLevel(2, new[] { 2, 2, 2, 2 }, Array.Empty<int>()));
+        app.Tap(Holder(0).Owner);
+        app.Run(0.25f);
+        double start = app.Runtime.Time.Time;
+        app.Tap(Holder(1).Owner);
+        app.RunUntilOrFail(() => !Manager.IsTransfer, "the pour to end");
+        double took = app.Runtime.Time.Time - start;
+
+        var pour = app.Host.RecordedAudio.Played.Single(p => p.Clip.Name == "wsp-pour");
+        Assert.Equal(0.8f, pour.Volume, 4);
+        // Travel (at most a third of a second each way) and three half-second phases.
+        Assert.InRange(took, 1.5, 1.5 + 2 / 3.0 + 0.1);
+        Assert.Equal(new[] { (2, 4f) }, Contents(Holder(1)));
+        Assert.Empty(Holder(0).Liquids);
+    }
+
+    [Fact]
+    public void Taps_while_a_pour_runs_are_dropped()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 1 }, new[] { 1 }, new[] { 2, 2 }));
+        app.Tap(Holder(0).Owner);
+        app.Run(0.25f);
+        app.Tap(Holder(1).Owner);
+        Assert.True(Manager.IsTransfer);
+        app.Tap(Holder(2).Owner);
+        app.Tap(Holder(2).Owner);
+        Assert.False(Holder(2).IsPending);
+        app.RunUntilOrFail(() => !Manager.IsTransfer, "the pour to end");
+        Assert.Equal(new[] { (1, 2f) }, Contents(Holder(1)));
+        Assert.False(Holder(2).IsPending);
+    }
+}
+
+public sealed class WinAndUndoTests
+{
+    [Fact]
+    public void The_last_pour_wins_records_the_level_and_announces_it_once()
+    {
+        using var app = Play(MakeLevel(3, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()), WSPGameMode.Normal);
+        int announced = 0;
+        WSPLevelManager.LevelCompleted += () => announced++;
+        Pour(app, 0, 2);
+        Pour(app, 1, 0);
+        Assert.Equal(WSPLevelManager.State.Playing, Manager.CurrentState);
+        Pour(app, 2, 1);
+
+        Assert.Equal(WSPLevelManager.State.Over, Manager.CurrentState);
+        Assert.Equal(1, announced);
+        Assert.Equal(3, WSPResourceManager.GetCompletedLevel(WSPGameMode.Normal));
+        Assert.Contains("wsp-win", app.Host.RecordedAudio.PlayedNames);
+        // Each tube the child finishes rings once: the last two pours each filled one.
+        Assert.Equal(2, app.Host.RecordedAudio.PlayedNames.Count(n => n == "wsp-done"));
+        app.Tap(Holder(0).Owner);
+        Assert.False(Holder(0).IsPending);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 0 }, new[] { 0, 0 }, false)]
+    [InlineData(new[] { 0, 0, 0, 0 }, new int[0], true)]
+    [InlineData(new[] { 0, 0, 0, 0 }, new[] { 1, 1 }, true)]
+    [InlineData(new[] { 0, 0, 1 }, new[] { 1 }, false)]
+    public void A_level_is_won_only_when_each_colour_sits_alone_in_one_tube(int[] a, int[] b, bool won)
+    {
+        using var app = Play(MakeLevel(2, a, b));
+        Manager.CheckAndGameOver();
+        Assert.Equal(won ? WSPLevelManager.State.Over : WSPLevelManager.State.Playing, Manager.CurrentState);
+    }
+
+    [Fact]
+    public void Undo_takes_the_last_pours_back_in_turn_and_does_nothing_without_one_or_after_the_win()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()));
+        Manager.OnClickUndo();
+        Assert.Equal(new[] { (0, 2f), (1, 2f) }, Contents(Holder(0)));
+        Assert.False(Manager.HaveUndo);
+
+        Pour(app, 0, 2);
+        Pour(app, 1, 0);
+        Assert.True(Manager.HaveUndo);
+        app.Tap("ButtonUndo");
+        Assert.Equal(new[] { (0, 2f) }, Contents(Holder(0)));
+        Assert.Equal(new[] { (1, 2f), (0, 2f) }, Contents(Holder(1)));
+        app.Tap("ButtonUndo");
+        Assert.Equal(new[] { (0, 2f), (1, 2f) }, Contents(Holder(0)));
+        Assert.Empty(Holder(2).Liquids);
+        Assert.False(Manager.HaveUndo);
+
+        Pour(app, 0, 2);
+        Pour(app, 1, 0);
+        Pour(app, 2, 1);
+        Assert.Equal(WSPLevelManager.State.Over, Manager.CurrentState);
+        Manager.OnClickUndo();
+        Assert.Equal(new[] { (1, 4f) }, Contents(Holder(1)));
+    }
+}

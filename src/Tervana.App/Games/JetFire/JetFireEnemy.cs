@@ -1,0 +1,71 @@
+namespace Tervana.App.Games.JetFire;
+
+/// <summary>
+/// A shooting enemy: a running enemy (its parent is named "Run") runs left faster than the world scrolls;
+/// a gun on an obstacle moves with it. Either shoots its own two bullets when the player is near.
+/// </summary>
+public sealed class JetFireEnemy : Behaviour
+{
+    public const float ShootingDistance = 12f;
+
+    public Vector2 positionLimit = new(-11f, 0f);
+    public Template? prefabBullet;
+    public List<SceneObject> bullets = new();
+    public SceneObject? firePoint;
+    public Vector3 originalPos;
+    public float nextFire;
+
+    public int HP { get; set; }
+
+    private bool IsRunner => Owner.Parent?.Name == "Run";
+
+    protected internal override void OnCreate()
+    {
+        if (Owner.ChildCount > 0)
+        {
+            if (prefabBullet != null)
+                for (int i = 0; i < 2; i++) bullets.Add(prefabBullet.Spawn());
+            firePoint = Owner.GetChild(0);
+        }
+        originalPos = Owner.LocalPosition;
+    }
+
+    protected internal override void OnActivate() => HP = 100;
+
+    protected internal override void OnDeactivate() => Owner.LocalPosition = originalPos;
+
+    protected internal override void OnFrame()
+    {
+        if (IsRunner)
+        {
+            float speed = (JetFireGameController.Instance?.playerSpeed ?? 0f) + 1.5f;
+            var p = Owner.Position;
+            Owner.Position = p with { X = p.X - speed * GameTime.DeltaTime };
+            if (Owner.Position.X <= positionLimit.X)
+            {
+                Owner.SetActive(false);
+                return;
+            }
+        }
+        Shoot();
+    }
+
+    public void Shoot()
+    {
+        if (firePoint == null) return;
+        var player = JetFirePlayerController.Instance;
+        if (!player.IsLive()) return;
+        if (Vector3.Distance(Owner.Position, player!.Owner.Position) > ShootingDistance) return;
+        if (GameTime.Time < nextFire) return;
+        for (int i = bullets.Count - 1; i >= 0; i--)
+        {
+            var bullet = bullets[i];
+            if (!bullet.IsLive() || bullet.ActiveSelf) continue;
+            bullet.Position = firePoint.Position;
+            bullet.SetActive(true);
+            JetFireSoundManager.Instance?.PlaySound(JetFireConstants.ENEMY_SHOOT_SOUND);
+            nextFire = (float)GameTime.Time + (JetFireGameController.Instance?.enemyFireRate ?? 1f);
+            return;
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Tervana.App.Games.JetFire;
+
+/// <summary>Plays the run's short sounds by name.</summary>
+public sealed class JetFireSoundManager : Behaviour
+{
+    public static JetFireSoundManager? Instance { get; private set; }
+
+    public AudioSource? click;
+    public AudioSource? coin;
+    public AudioSource? playerShoot;
+    public AudioSource? enemyShoot;
+    public AudioSource? explosion;
+
+    protected internal override void OnCreate()
+    {
+        if (!Instance.IsLive()) Instance = this;
+        else Owner.Remove();
+    }
+
+    protected internal override void OnRemove()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void PlaySound(string soundName)
+    {
+        var source = soundName switch
+        {
+            JetFireConstants.CLICK_SOUND => click,
+            JetFireConstants.COIN_SOUND => coin,
+            JetFireConstants.PLAYER_SHOOT_SOUND => playerShoot,
+            JetFireConstants.ENEMY_SHOOT_SOUND => enemyShoot,
+            JetFireConstants.EXPLOSION_SOUND => explosion,
+            _ => null,
+        };
+        source?.Play();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Tervana.App.Games.JetFire;
+
+/// <summary>The run's head-up display (coins, distance, HP bar, final and best score) and its pause and game-over panels.</summary>
+public sealed class JetFireUIManager : Behaviour
+{
+    public static JetFireUIManager? Instance { get; private set; }
+
+    public SceneObject? pauseMenu;
+    public SceneObject? gameOverMenu;
+    public UiRect? playerHPBar;
+    public UiText? coinText;
+    public UiText? distanceTraveledText;
+    public UiText? scoreText;
+    public UiText? bestScoreText;
+    /// <summary>The training overlay's grating choice: while it is open over a run, the run waits under the pause panel.</summary>
+    public SceneObject? trainChoice;
+
+    protected internal override void OnCreate()
+    {
+        if (!Instance.IsLive()) Instance = this;
+        else Owner.Remove();
+    }
+
+    protected internal override void OnRemove()
+    {
+        if (Instance == this) Instance = null;
+        // The pause belongs to the run: leaving it by the way home must not leave the app frozen.
+        GameTime.TimeScale = 1f;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (trainChoice != null && trainChoice.ActiveInHierarchy && pauseMenu != null && !pauseMenu.ActiveSelf &&
+            gameOverMenu != null && !gameOverMenu.ActiveSelf)
+        {
+            pauseMenu.SetActive(true);
+            GameTime.TimeScale = 0f;
+        }
+    }
+
+    /// <summary>A float in general decimal form: a whole number without a decimal point.</summary>
+    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public void UpdateCoin(float coinAmout)
+    {
+        if (coinText != null) coinText.Text = Number(coinAmout);
+    }
+
+    public void UpdateDistance(float distance)
+    {
+        if (distanceTraveledText != null) distanceTraveledText.Text = Number(distance) + "m";
+    }
+
+    public void UpdateScore(float distance)
+    {
+        if (scoreText != null) scoreText.Text = "分数: " + Number(distance);
+        float best = Prefs.GetFloat(JetFireConstants.BEST_SCORE, 0f);
+        if (best < distance)
+        {
+            Prefs.SetFloat(JetFireConstants.BEST_SCORE, distance);
+            if (bestScoreText != null) bestScoreText.Text = "最佳: " + Number(distance);
+        }
+        else if (bestScoreText != null)
+        {
+            bestScoreText.Text = "最佳: " + Number(best);
+        }
+    }
+
+    public void UpdatePlayerHP(float amount)
+    {
+        if (playerHPBar == null) return;
+        var bar = playerHPBar.Owner;
+        float x = Math.Clamp(bar.LocalScale.X + amount / 100f, 0f, 1f);
+        bar.LocalScale = new Vector3(x, 1, 1);
+    }
+
+    public void PauseBtn_Onclick()
+    {
+        pauseMenu?.SetActive(true);
+        GameTime.TimeScale = 0f;
+        Click();
+    }
+
+    public void PlayBtn_Onlick()
+    {
+        pauseMenu?.SetActive(false);
+        GameTime.TimeScale = 1f;
+        Click();
+    }
+
+    public void RestartBtn_Onclick()
+    {
+        GameTime.TimeScale = 1f;
+        SceneManager.LoadScene("JetFirePlay");
+        Click();
+    }
+
+    public void MenuBtn_Onlick()
+    {
+        GameTime.TimeScale = 1f;
+        SceneManager.LoadScene("JetFire");
+        Click();
+    }
+
+    public void GameOverShow()
+    {
+        gameOverMenu?.SetActive(true);
+        GameTime.TimeScale = 0f;
+    }
+
+    private static void Click() => JetFireSoundManager.Instance?.PlaySound(JetFireConstants.CLICK_SOUND);
+}

@@ -402,13 +402,14 @@ public static class BTLevels
                 if (k < 10 || k >= free.Points.Count) return false;
                 var entry = free.Points[k];
                 if (entry.Y > 1.5f) return false;
-                d.Portals.Add(new BTPortal(entry, new Vector2(side * R(rng, 0.2f, 1.6f), R(rng, 1.0f, 2.2f))));
+                d.Portals.Add(new BTPortal(entry, new Vector2(side * R(rng, 0.9f, 1.9f), R(rng, 1.0f, 2.2f))));
                 d.Pieces.Add(b);
                 d.Quotas.Add((b, 2));
 
                 float barY = 2.8f;
-                d.Shelves.Add(new BTShelf(new Vector2(-side * 1.7f, barY), 2.0f, Bar: true));
-                var hang = Hanging(-side * 1.7f, barY - ShelfThickness / 2 - 0.35f, 270 + side * R(rng, 10, 30), rng.Next(4, 6), NextColor());
+                float hx = -side * R(rng, 0.3f, 0.7f);
+                d.Shelves.Add(new BTShelf(new Vector2(hx, barY), 1.6f, Bar: true));
+                var hang = Hanging(hx, barY - ShelfThickness / 2 - 0.35f, 270 + side * R(rng, 10, 30), rng.Next(4, 6), NextColor());
                 d.Pieces.Add(hang);
                 d.Quotas.Add((hang, t > 0.4f ? 2 : 1));
 
@@ -452,6 +453,8 @@ public static class BTLevels
                 if (fi.Overlaps(Footprint(d.Pieces[j]))) return Fail("overlap");
             foreach (var z in d.Destroyers)
                 if (fi.Overlaps(z) && d.Pieces[i].Mount != BTMount.Pivot) return Fail("zone");
+            foreach (var portal in d.Portals)
+                if (CircleHitsRect(portal.Entry, PortalRadius + 0.2f, fi) || CircleHitsRect(portal.Exit, PortalRadius + 0.1f, fi)) return Fail("portal");
         }
         var level = new BTLevel(0, "", 0, d.Pieces, d.Stars, d.Shelves, d.Portals, d.Destroyers);
         foreach (var (piece, quota) in d.Quotas)
@@ -464,16 +467,24 @@ public static class BTLevels
             var candidates = new List<Vector2>();
             for (int k = from; k < to; k++)
                 if (StarSpot(flight.Points[k], d)) candidates.Add(flight.Points[k]);
-            if (candidates.Count < quota * 4) return Fail("few" + quota);
-            // Spread the quota evenly over the usable part of the flight, with a little jitter.
+            if (candidates.Count < quota * 3) return Fail("few" + quota);
+            // Spread the quota evenly over the usable part of the flight, with a little jitter, each star
+            // at the free spot nearest its share of the way.
             int placed = 0;
             for (int q = 0; q < quota; q++)
             {
                 float f = (q + 0.5f + R(rng, -0.2f, 0.2f)) / quota;
-                var spot = candidates[Math.Clamp((int)(f * candidates.Count), 0, candidates.Count - 1)];
-                if (d.Stars.Any(s => Vector2.Distance(s, spot) < 0.85f)) continue;
-                d.Stars.Add(spot);
-                placed++;
+                int target = Math.Clamp((int)(f * candidates.Count), 0, candidates.Count - 1);
+                for (int off = 0; off < candidates.Count; off++)
+                {
+                    int k = target + (off % 2 == 0 ? off / 2 : -(off / 2 + 1));
+                    if (k < 0 || k >= candidates.Count) continue;
+                    var spot = candidates[k];
+                    if (d.Stars.Any(s => Vector2.Distance(s, spot) < 0.85f)) continue;
+                    d.Stars.Add(spot);
+                    placed++;
+                    break;
+                }
             }
             if (placed < quota) return Fail("spread");
         }

@@ -208,7 +208,8 @@ public sealed class Teleporter : Behaviour
 
     protected internal override void OnContact(SceneObject other)
     {
-        if (other.Tag != "BottleCap" || target2 == null) return;
+        // Only a popped cap travels: one still seated on a bottle stays with it.
+        if (other.Tag != "BottleCap" || target2 == null || other.Get<Rigidbody2D>() == null) return;
         other.Position = target2.Position with { Z = other.Position.Z };
         Owner.Get<AudioSource>()?.Play();
     }

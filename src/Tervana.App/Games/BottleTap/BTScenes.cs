@@ -194,16 +194,19 @@ public static class BTScenes
         return o;
     }
 
-    /// <summary>A squash and a wobble of the piece's picture when it pops, one state per pointing direction.</summary>
-    private static AnimatorController PopAnimations(string name, params (string State, int Value, Vector3 Squash)[] pops)
+    /// <summary>
+    /// A squash, a wobble and a kick of the piece's picture when it pops, one state per pointing direction;
+    /// the kick (in the piece's own axes) shows the recoil, which the shelf's friction would otherwise hide.
+    /// </summary>
+    private static AnimatorController PopAnimations(string name, params (string State, int Value, Vector3 Squash, Vector2 Kick)[] pops)
     {
         var set = new AnimatorController(name).AddInt("BottlePop");
-        var idle = set.AddState("Idle");
-        _ = idle;
-        foreach (var (state, value, squash) in pops)
+        set.AddState("Idle");
+        foreach (var (state, value, squash, kick) in pops)
         {
             var clip = new AnimationClip(state)
                 .Scale("Art", Key.At(0f, Vector3.One), Key.At(0.08f, squash, Ease.EaseOut), Key.At(0.22f, new Vector3(0.94f, 1.06f, 1)), Key.At(0.4f, Vector3.One, Ease.EaseInOut))
+                .Move("Art", Key.At(0f, Vector3.Zero), Key.At(0.06f, new Vector3(kick, 0), Ease.EaseOut), Key.At(0.3f, Vector3.Zero, Ease.EaseInOut))
                 .Rotate("Art", Key.At(0f, 0f), Key.At(0.1f, 6f), Key.At(0.22f, -4f), Key.At(0.36f, 0f));
             set.AddAnyStateTransition(set.AddState(state, clip)).WhenEqual("BottlePop", value);
         }
@@ -271,8 +274,9 @@ public static class BTScenes
             bottleDirections = (BottleScript.BottleDirections)p.Direction,
             capOpenSound = o.Add(new AudioSource { Clip = BTSounds.Pop, Volume = 0.9f }),
         };
-        var animator = o.Add(new Animator { Controller = PopAnimations("Bottle", ("PopUp", 1, new Vector3(1.12f, 0.86f, 1)), ("PopLeft", 2, new Vector3(0.9f, 1.1f, 1)),
-            ("PopRight", 3, new Vector3(0.9f, 1.1f, 1)), ("PopDown", 4, new Vector3(1.12f, 0.86f, 1))) });
+        var animator = o.Add(new Animator { Controller = PopAnimations("Bottle",
+            ("PopUp", 1, new Vector3(1.12f, 0.86f, 1), new Vector2(-0.1f, 0)), ("PopLeft", 2, new Vector3(0.9f, 1.1f, 1), new Vector2(0, -0.12f)),
+            ("PopRight", 3, new Vector3(0.9f, 1.1f, 1), new Vector2(0, -0.12f)), ("PopDown", 4, new Vector3(1.12f, 0.86f, 1), new Vector2(0.1f, 0))) });
         script.animator = animator;
         o.Add(script);
     }
@@ -299,7 +303,7 @@ public static class BTScenes
             bottleDirections = (CanScript.BottleDirections)p.Direction,
             canOpenSound = o.Add(new AudioSource { Clip = BTSounds.CanPop, Volume = 0.9f }),
         };
-        script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1))) });
+        script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1), new Vector2(p.Direction == 0 ? -0.1f : 0.1f, 0))) });
         o.Add(script);
     }
 

@@ -253,9 +253,10 @@ public static class BTArt
     public static Sprite Bubble => Cached("bubble", () =>
     {
         var c = new PixelCanvas(40, 40);
-        c.Circle(20, 20, 17, new Color(255, 255, 255, 70));
-        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(20, 20, 16), 3), new Color(255, 255, 255, 220));
-        c.Circle(14, 13, 4, Color.White);
+        // Light blue with a darker rim, so bubbles show on white and on dark stripes alike.
+        c.Circle(20, 20, 17, new Color(200, 240, 255, 150));
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(20, 20, 16), 4), Color.Hex("#4AA8E0"));
+        c.Circle(14, 13, 4.5f, Color.White);
         return Make(c, "bt-bubble");
     });
 
@@ -298,12 +299,16 @@ public static class BTArt
         c.RoundedRect(60, 470, w - 120, 36, 16, Color.Hex("#D9955E"));
         c.Shape(PixelCanvas.Outline(PixelCanvas.RoundedRectD(60, 470, w - 120, 36, 16), 4), Color.Hex("#8A5230"));
         Blit(c, Bottle(0), 150, 470, 1.1f);
+        Blit(c, Cap(0), 150, 470 - 352 * 1.1f + 30, 1.1f);
         Blit(c, Bottle(1), 380, 470, 1.25f);
         Blit(c, Can(4), 600, 470, 1.1f);
-        Blit(c, Cap(1), 470, 70, 1.3f);
-        Blit(c, Star, 300, 110, 0.8f);
-        Blit(c, Star, 600, 150, 0.7f);
-        Blit(c, Star, 150, 200, 0.55f);
+        Blit(c, CanCap, 578, 470 - 252 * 1.1f + 24, 1.1f);
+        // The blue bottle's cap has just popped: it flies up past the stars with a little trail.
+        for (int i = 0; i < 3; i++) c.Line(430 + i * 16, 150 + i * 6, 400 + i * 14, 210 + i * 10, 6, new Color(255, 255, 255, 200));
+        Blit(c, Cap(1), 460, 120, 1.3f);
+        Blit(c, Star, 290, 110, 0.8f);
+        Blit(c, Star, 640, 150, 0.7f);
+        Blit(c, Star, 240, 250, 0.5f);
         return Make(c, "bt-menu");
     });
 

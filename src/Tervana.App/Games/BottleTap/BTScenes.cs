@@ -25,7 +25,7 @@ public static class BTScenes
         var manager = new SceneObject("GameManager").Add(new BTGameManager { totalStart = 0 });
 
         var canvas = UiKit.Canvas("BottleTapCanvas");
-        var card = UiKit.Panel(canvas.Owner, "MenuCard", Theme.Card.WithAlpha(0.86f), 64, shadow: true).Owner
+        var card = UiKit.Panel(canvas.Owner, "MenuCard", Theme.Card.WithAlpha(0.78f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1180), new Vector2(0, -20));
         UiKit.Image(card, "Picture", BTArt.MenuPicture).Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 560), new Vector2(0, -50));
         UiKit.Label(card, "Title", "瓶盖消消乐", Theme.TitleSize + 8, Theme.PrimaryDark, bold: true).Owner
@@ -54,7 +54,7 @@ public static class BTScenes
         new SceneObject("Confetti").Add(new BTConfetti());
 
         var canvas = UiKit.Canvas("BottleTapCanvas");
-        var card = UiKit.Panel(canvas.Owner, "OverCard", Theme.Card.WithAlpha(0.88f), 64, shadow: true).Owner
+        var card = UiKit.Panel(canvas.Owner, "OverCard", Theme.Card.WithAlpha(0.8f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1120), new Vector2(0, -20));
         UiKit.Image(card, "Trophy", BTArt.Trophy).Owner.Place(new Vector2(0.5f, 1), new Vector2(560, 520), new Vector2(0, -60));
         UiKit.Label(card, "Title", "全部通关！", Theme.TitleSize + 10, Theme.PrimaryDark, bold: true).Owner
@@ -141,8 +141,8 @@ public static class BTScenes
         public Template Bubbles(float direction) => new("Bubbles", () =>
             new SceneObject("Bubbles").With(new BTParticles
             {
-                Sprites = new[] { BTArt.Bubble }, Count = 12, Direction = direction, Spread = 30, SpeedMin = 0.6f, SpeedMax = 2.2f,
-                Gravity = 0.6f, Life = 1.0f, StartScale = 0.6f, EndScale = 1.2f, Radius = 0.12f,
+                Sprites = new[] { BTArt.Bubble }, Count = 14, Direction = direction, Spread = 30, SpeedMin = 0.6f, SpeedMax = 2.2f,
+                Gravity = 0.6f, Life = 1.1f, StartScale = 0.8f, EndScale = 1.5f, Radius = 0.12f,
             }));
 
         public Template StarPop() => new("StarPop", () =>
@@ -418,7 +418,7 @@ public static class BTScenes
         for (int i = 0; i < 3; i++)
         {
             var star = UiKit.Image(card, "Star" + i, BTArt.Star);
-            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 230 : 180, i == 1 ? 230 : 180), new Vector2((i - 1) * 230, i == 1 ? -390 : -420));
+            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 210 : 170, i == 1 ? 210 : 170), new Vector2((i - 1) * 230, i == 1 ? -360 : -390));
             star.Owner.Add(new BTIdle { Breathe = 0.05f });
         }
         var next = UiKit.Button(card, "ButtonNext", level.Number < BTLevels.Count ? "下一关" : "去领奖杯", null, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);

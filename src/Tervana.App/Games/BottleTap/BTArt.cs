@@ -38,7 +38,7 @@ public static class BTArt
     // ------------------------------------------------------------------ bottles, cans and caps
 
     /// <summary>A glass bottle from its base (local y -0.75) to its neck (0.80), centred on its middle.</summary>
-    public static Sprite Bottle(int color) => Cached("bottle" + color, () =>
+    public static Sprite Bottle(int color, bool hanging = false) => Cached($"bottle{color}{hanging}", () =>
     {
         const int w = 144, h = 320;
         var (glass, cap) = Palette[color % Palette.Length];
@@ -49,9 +49,12 @@ public static class BTArt
         var neck = PixelCanvas.RoundedRectD(44, Y(0.80f), 56, Y(0.2f) - Y(0.80f), 16);
         var shape = PixelCanvas.Union(PixelCanvas.Union(body, shoulder), neck);
         c.Shape(shape, PixelCanvas.Vertical(0, h, glass.Lighter(0.35f), glass.Darker(0.1f)));
-        // The drink inside, a little darker, with a wavy top.
-        var drink = PixelCanvas.Intersect(PixelCanvas.RoundedRectD(16, Y(0.1f), 112, Y(-0.72f) - Y(0.1f), 34),
-            (x, y) => Y(0.05f) + 5 * MathF.Sin(x / 11f) - y);
+        // The drink inside, a little darker, with a wavy surface; a hanging bottle's drink sits in its neck end.
+        var inside = PixelCanvas.Union(PixelCanvas.RoundedRectD(16, Y(0.28f), 112, Y(-0.72f) - Y(0.28f), 34),
+            PixelCanvas.RoundedRectD(52, Y(0.72f), 40, Y(0.1f) - Y(0.72f), 10));
+        var drink = hanging
+            ? PixelCanvas.Intersect(inside, (x, y) => y - (Y(-0.2f) + 5 * MathF.Sin(x / 11f)))
+            : PixelCanvas.Intersect(inside, (x, y) => Y(0.05f) + 5 * MathF.Sin(x / 11f) - y);
         c.Shape(drink, glass.Darker(0.12f).WithAlpha(0.85f));
         // A label with a star.
         c.RoundedRect(8, Y(-0.05f), 128, 70, 10, Color.White.WithAlpha(0.92f));
@@ -59,7 +62,7 @@ public static class BTArt
         c.RoundedRect(20, Y(0.28f), 14, 120, 7, Shine);
         c.RoundedRect(52, Y(0.74f), 9, 44, 4, Shine);
         c.Shape(PixelCanvas.Outline(shape, 5), glass.Darker(0.45f));
-        return Make(c, "bt-bottle-" + color, new Vector2(0.5f, 0.78f / 1.6f));
+        return Make(c, $"bt-bottle-{color}{(hanging ? "-hanging" : "")}", new Vector2(0.5f, 0.78f / 1.6f));
     });
 
     /// <summary>A crown cap seen from the side, with its crimped skirt.</summary>

@@ -69,6 +69,21 @@ public static class BTLevels
         }
     }
 
+    /// <summary>What the first level of each template teaches, shown for a few seconds as it opens.</summary>
+    public static string? HintFor(int n) => n switch
+    {
+        1 => "点一点瓶子，让瓶盖飞过星星！",
+        6 => "两个瓶子，一起收集星星",
+        13 => "躺着的瓶子，会把瓶盖射向旁边",
+        21 => "易拉罐也能“砰”地打开哦",
+        29 => "倒挂的瓶子，瓶盖往下飞",
+        37 => "瓶子摇来摇去，对准星星再点！",
+        49 => "飞进紫色的门，会从绿色的门出来",
+        63 => "小心怪兽！它会吃掉瓶盖",
+        77 => "所有本领一起用上吧！",
+        _ => null,
+    };
+
     public static string TemplateFor(int n) => n switch
     {
         <= 5 => "Starter",
@@ -334,7 +349,8 @@ public static class BTLevels
                 float px = R(rng, -1.2f, 1.2f), py = R(rng, -2.6f, -1.6f);
                 float amp = 30 + 10 * t;
                 float at = R(rng, -amp * 0.7f, amp * 0.7f);
-                var swing = Swinging(px, py, at, amp, 1.6f + 1.6f * t, R(rng, 0, 6.28f), 8, NextColor());
+                // Slow enough for small hands: at most about 90 degrees a second at the middle of the swing.
+                var swing = Swinging(px, py, at, amp, 1.2f + 1.0f * t, R(rng, 0, 6.28f), 8, NextColor());
                 d.Pieces.Add(swing);
                 d.Quotas.Add((swing, 2));
                 var other = rng.Next(2) == 0
@@ -392,7 +408,7 @@ public static class BTLevels
                 float side = left ? -1 : 1;
                 float amp = 35 + 10 * t;
                 float at = R(rng, -amp * 0.6f, amp * 0.6f);
-                var swing = Swinging(side * R(rng, 0.7f, 1.5f), R(rng, -1.6f, -0.8f), at, amp, 2.0f + 1.4f * t, R(rng, 0, 6.28f), 8, NextColor());
+                var swing = Swinging(side * R(rng, 0.7f, 1.5f), R(rng, -1.6f, -0.8f), at, amp, 1.5f + 0.8f * t, R(rng, 0, 6.28f), 8, NextColor());
                 d.Pieces.Add(swing);
                 d.Quotas.Add((swing, 2));
 
@@ -463,7 +479,7 @@ public static class BTLevels
             // On a teleported flight the stars go after the jump, so the teleporter is what earns them.
             int from = flight.PortalStep >= 0 ? flight.PortalStep + 6 : 8;
             // A pivot bottle's tap is a little early or late: stars near the start of its flight forgive that most.
-            int to = piece.Mount == BTMount.Pivot ? Math.Min(flight.Points.Count, from + 40) : flight.Points.Count;
+            int to = piece.Mount == BTMount.Pivot ? Math.Min(flight.Points.Count, from + 36) : flight.Points.Count;
             var candidates = new List<Vector2>();
             for (int k = from; k < to; k++)
                 if (StarSpot(flight.Points[k], d)) candidates.Add(flight.Points[k]);

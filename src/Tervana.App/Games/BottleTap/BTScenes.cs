@@ -250,7 +250,7 @@ public static class BTScenes
         if (swing != null) o.Add(swing);
 
         var art = new SceneObject("Art", o);
-        art.Add(new SpriteDrawer { Sprite = BTArt.Bottle(p.Color), OrderInLayer = 2 });
+        art.Add(new SpriteDrawer { Sprite = BTArt.Bottle(p.Color, p.Mount == BTMount.Hook), OrderInLayer = 2 });
 
         var seat = BTLevels.SeatLocal(p);
         var capPos = new SceneObject("CapPos", o) { LocalPosition = new Vector3(seat, 0) };
@@ -374,6 +374,20 @@ public static class BTScenes
             var slot = UiKit.Image(bar, "Slot" + i, BTArt.StarSlot);
             slot.Owner.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(35 + 50 + i * 100, 0));
             counter.Slots.Add(slot);
+        }
+
+        if (BTLevels.HintFor(level.Number) is { } hint)
+        {
+            var pill = UiKit.Panel(root, "Hint", Theme.Sun.WithAlpha(0.95f), 999, shadow: true).Owner;
+            pill.Place(new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -300));
+            UiKit.Label(pill, "Text", hint, Theme.BodySize, Theme.Text, bold: true).Owner.Fill(24, 0, 24, 0);
+            pill.Get<UiPanel>()!.RaycastTarget = false;
+            var set = new AnimatorController("BTHint");
+            set.AddState("Show", new AnimationClip("Show")
+                .Scale(Key.At(0f, new Vector3(0.6f)), Key.At(0.3f, new Vector3(1.05f), Ease.EaseOut), Key.At(0.45f, Vector3.One), Key.At(4.5f, Vector3.One))
+                .Fade(Key.At(0f, 0f), Key.At(0.3f, 1f), Key.At(4f, 1f), Key.At(4.8f, 0f)));
+            pill.Add(new UiGroup { BlocksRaycasts = false });
+            pill.Add(new Animator { Controller = set });
         }
 
         var menu = RoundButton(root, "ButtonMenu", "菜单", Theme.Accent, left: true);

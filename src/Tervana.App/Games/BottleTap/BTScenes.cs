@@ -84,13 +84,13 @@ public static class BTScenes
         Physics2D.IgnoreLayerCollision(capLayer, capLayer);
         Physics2D.IgnoreLayerCollision(capLayer, bottleLayer);
 
-        var manager = new SceneObject("GameManager").Add(new BTGameManager
+        var managerObject = new SceneObject("GameManager");
+        var manager = managerObject.Add(new BTGameManager
         {
             totalStart = level.StarsNeeded,
             totalBottleCaps = level.Pieces.Count,
-            winSound = null,
+            winSound = managerObject.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f }),
         });
-        manager.winSound = manager.Owner.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f });
 
         Room();
         foreach (var shelf in level.Shelves) Shelf(shelf);
@@ -238,13 +238,13 @@ public static class BTScenes
         }
         o.LocalAngle = body;
 
-        var rb = o.Add(new Rigidbody2D
+        // Bottles on shelves are loose and feel the recoil; hanging and swinging ones are held.
+        o.Add(new Rigidbody2D
         {
             BodyType = p.Mount == BTMount.Shelf ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic,
             FixedRotation = true,
             LinearDamping = 0.5f,
         });
-        _ = rb;
         o.Add(new BoxCollider2D { Size = new Vector2(0.64f, 1.1f), Offset = new Vector2(0, -0.2f), Friction = 0.8f });
         o.Add(new BoxCollider2D { Size = new Vector2(0.3f, 0.46f), Offset = new Vector2(0, 0.57f), Friction = 0.8f });
         if (swing != null) o.Add(swing);

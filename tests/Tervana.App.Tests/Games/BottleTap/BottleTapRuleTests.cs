@@ -154,6 +154,22 @@ public sealed class BottleTapRuleTests
     }
 
     [Fact]
+    public void A_tap_on_a_seated_cap_pops_its_bottle_and_a_tap_on_a_flying_cap_counts_for_nothing()
+    {
+        using var app = Open(Level(3, new[] { UpBottle }));
+        var script = app.Find("Bottle0").Get<BottleScript>()!;
+        var cap = script.bottleCap!;
+        PressOn(app, cap);
+        Assert.True(script.oneTimeOnly);
+        Assert.Equal(1, script.bottleDestroyCounter);
+        app.Host.Step();
+        app.Run(0.2f);
+        Assert.Same(cap, PhysicsWorld.Current!.PickAt(cap.Position2));
+        app.Tap(cap);
+        Assert.Equal(1, script.bottleDestroyCounter);
+    }
+
+    [Fact]
     public void A_cap_through_two_stars_collects_both_and_enough_stars_fade_the_level_and_show_the_win_panel()
     {
         var flight = BTLevels.FlightOf(Level(2, new[] { UpBottle }), UpBottle);

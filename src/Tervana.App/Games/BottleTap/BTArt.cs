@@ -38,7 +38,7 @@ public static class BTArt
     // ------------------------------------------------------------------ bottles, cans and caps
 
     /// <summary>A glass bottle from its base (local y -0.75) to its neck (0.80), centred on its middle.</summary>
-    public static Sprite Bottle(int color) => Cached("bottle" + color, () =>
+    public static Sprite Bottle(int color, bool hanging = false) => Cached($"bottle{color}{hanging}", () =>
     {
         const int w = 144, h = 320;
         var (glass, cap) = Palette[color % Palette.Length];
@@ -49,9 +49,12 @@ public static class BTArt
         var neck = PixelCanvas.RoundedRectD(44, Y(0.80f), 56, Y(0.2f) - Y(0.80f), 16);
         var shape = PixelCanvas.Union(PixelCanvas.Union(body, shoulder), neck);
         c.Shape(shape, PixelCanvas.Vertical(0, h, glass.Lighter(0.35f), glass.Darker(0.1f)));
-        // The drink inside, a little darker, with a wavy top.
-        var drink = PixelCanvas.Intersect(PixelCanvas.RoundedRectD(16, Y(0.1f), 112, Y(-0.72f) - Y(0.1f), 34),
-            (x, y) => Y(0.05f) + 5 * MathF.Sin(x / 11f) - y);
+        // The drink inside, a little darker, with a wavy surface; a hanging bottle's drink sits in its neck end.
+        var inside = PixelCanvas.Union(PixelCanvas.RoundedRectD(16, Y(0.28f), 112, Y(-0.72f) - Y(0.28f), 34),
+            PixelCanvas.RoundedRectD(52, Y(0.72f), 40, Y(0.1f) - Y(0.72f), 10));
+        var drink = hanging
+            ? PixelCanvas.Intersect(inside, (x, y) => y - (Y(-0.2f) + 5 * MathF.Sin(x / 11f)))
+            : PixelCanvas.Intersect(inside, (x, y) => Y(0.05f) + 5 * MathF.Sin(x / 11f) - y);
         c.Shape(drink, glass.Darker(0.12f).WithAlpha(0.85f));
         // A label with a star.
         c.RoundedRect(8, Y(-0.05f), 128, 70, 10, Color.White.WithAlpha(0.92f));
@@ -59,7 +62,7 @@ public static class BTArt
         c.RoundedRect(20, Y(0.28f), 14, 120, 7, Shine);
         c.RoundedRect(52, Y(0.74f), 9, 44, 4, Shine);
         c.Shape(PixelCanvas.Outline(shape, 5), glass.Darker(0.45f));
-        return Make(c, "bt-bottle-" + color, new Vector2(0.5f, 0.78f / 1.6f));
+        return Make(c, $"bt-bottle-{color}{(hanging ? "-hanging" : "")}", new Vector2(0.5f, 0.78f / 1.6f));
     });
 
     /// <summary>A crown cap seen from the side, with its crimped skirt.</summary>
@@ -253,9 +256,10 @@ public static class BTArt
     public static Sprite Bubble => Cached("bubble", () =>
     {
         var c = new PixelCanvas(40, 40);
-        c.Circle(20, 20, 17, new Color(255, 255, 255, 70));
-        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(20, 20, 16), 3), new Color(255, 255, 255, 220));
-        c.Circle(14, 13, 4, Color.White);
+        // Light blue with a darker rim, so bubbles show on white and on dark stripes alike.
+        c.Circle(20, 20, 17, new Color(200, 240, 255, 150));
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(20, 20, 16), 4), Color.Hex("#4AA8E0"));
+        c.Circle(14, 13, 4.5f, Color.White);
         return Make(c, "bt-bubble");
     });
 
@@ -298,12 +302,16 @@ public static class BTArt
         c.RoundedRect(60, 470, w - 120, 36, 16, Color.Hex("#D9955E"));
         c.Shape(PixelCanvas.Outline(PixelCanvas.RoundedRectD(60, 470, w - 120, 36, 16), 4), Color.Hex("#8A5230"));
         Blit(c, Bottle(0), 150, 470, 1.1f);
+        Blit(c, Cap(0), 150, 470 - 352 * 1.1f + 30, 1.1f);
         Blit(c, Bottle(1), 380, 470, 1.25f);
         Blit(c, Can(4), 600, 470, 1.1f);
-        Blit(c, Cap(1), 470, 70, 1.3f);
-        Blit(c, Star, 300, 110, 0.8f);
-        Blit(c, Star, 600, 150, 0.7f);
-        Blit(c, Star, 150, 200, 0.55f);
+        Blit(c, CanCap, 578, 470 - 252 * 1.1f + 24, 1.1f);
+        // The blue bottle's cap has just popped: it flies up past the stars with a little trail.
+        for (int i = 0; i < 3; i++) c.Line(430 + i * 16, 150 + i * 6, 400 + i * 14, 210 + i * 10, 6, new Color(255, 255, 255, 200));
+        Blit(c, Cap(1), 460, 120, 1.3f);
+        Blit(c, Star, 290, 110, 0.8f);
+        Blit(c, Star, 640, 150, 0.7f);
+        Blit(c, Star, 240, 250, 0.5f);
         return Make(c, "bt-menu");
     });
 

@@ -69,6 +69,21 @@ public static class BTLevels
         }
     }
 
+    /// <summary>What the first level of each template teaches, shown for a few seconds as it opens.</summary>
+    public static string? HintFor(int n) => n switch
+    {
+        1 => "点一点瓶子，让瓶盖飞过星星！",
+        6 => "两个瓶子，一起收集星星",
+        13 => "躺着的瓶子，会把瓶盖射向旁边",
+        21 => "易拉罐也能“砰”地打开哦",
+        29 => "倒挂的瓶子，瓶盖往下飞",
+        37 => "瓶子摇来摇去，对准星星再点！",
+        49 => "飞进紫色的门，会从绿色的门出来",
+        63 => "小心怪兽！它会吃掉瓶盖",
+        77 => "所有本领一起用上吧！",
+        _ => null,
+    };
+
     public static string TemplateFor(int n) => n switch
     {
         <= 5 => "Starter",
@@ -334,7 +349,8 @@ public static class BTLevels
                 float px = R(rng, -1.2f, 1.2f), py = R(rng, -2.6f, -1.6f);
                 float amp = 30 + 10 * t;
                 float at = R(rng, -amp * 0.7f, amp * 0.7f);
-                var swing = Swinging(px, py, at, amp, 1.6f + 1.6f * t, R(rng, 0, 6.28f), 8, NextColor());
+                // Slow enough for small hands: at most about 90 degrees a second at the middle of the swing.
+                var swing = Swinging(px, py, at, amp, 1.2f + 1.0f * t, R(rng, 0, 6.28f), 8, NextColor());
                 d.Pieces.Add(swing);
                 d.Quotas.Add((swing, 2));
                 var other = rng.Next(2) == 0
@@ -392,7 +408,7 @@ public static class BTLevels
                 float side = left ? -1 : 1;
                 float amp = 35 + 10 * t;
                 float at = R(rng, -amp * 0.6f, amp * 0.6f);
-                var swing = Swinging(side * R(rng, 0.7f, 1.5f), R(rng, -1.6f, -0.8f), at, amp, 2.0f + 1.4f * t, R(rng, 0, 6.28f), 8, NextColor());
+                var swing = Swinging(side * R(rng, 0.7f, 1.5f), R(rng, -1.6f, -0.8f), at, amp, 1.5f + 0.8f * t, R(rng, 0, 6.28f), 8, NextColor());
                 d.Pieces.Add(swing);
                 d.Quotas.Add((swing, 2));
 
@@ -402,13 +418,14 @@ public static class BTLevels
                 if (k < 10 || k >= free.Points.Count) return false;
                 var entry = free.Points[k];
                 if (entry.Y > 1.5f) return false;
-                d.Portals.Add(new BTPortal(entry, new Vector2(side * R(rng, 0.2f, 1.6f), R(rng, 1.0f, 2.2f))));
+                d.Portals.Add(new BTPortal(entry, new Vector2(side * R(rng, 0.9f, 1.9f), R(rng, 1.0f, 2.2f))));
                 d.Pieces.Add(b);
                 d.Quotas.Add((b, 2));
 
                 float barY = 2.8f;
-                d.Shelves.Add(new BTShelf(new Vector2(-side * 1.7f, barY), 2.0f, Bar: true));
-                var hang = Hanging(-side * 1.7f, barY - ShelfThickness / 2 - 0.35f, 270 + side * R(rng, 10, 30), rng.Next(4, 6), NextColor());
+                float hx = -side * R(rng, 0.3f, 0.7f);
+                d.Shelves.Add(new BTShelf(new Vector2(hx, barY), 1.6f, Bar: true));
+                var hang = Hanging(hx, barY - ShelfThickness / 2 - 0.35f, 270 + side * R(rng, 10, 30), rng.Next(4, 6), NextColor());
                 d.Pieces.Add(hang);
                 d.Quotas.Add((hang, t > 0.4f ? 2 : 1));
 
@@ -452,6 +469,8 @@ public static class BTLevels
                 if (fi.Overlaps(Footprint(d.Pieces[j]))) return Fail("overlap");
             foreach (var z in d.Destroyers)
                 if (fi.Overlaps(z) && d.Pieces[i].Mount != BTMount.Pivot) return Fail("zone");
+            foreach (var portal in d.Portals)
+                if (CircleHitsRect(portal.Entry, PortalRadius + 0.2f, fi) || CircleHitsRect(portal.Exit, PortalRadius + 0.1f, fi)) return Fail("portal");
         }
         var level = new BTLevel(0, "", 0, d.Pieces, d.Stars, d.Shelves, d.Portals, d.Destroyers);
         foreach (var (piece, quota) in d.Quotas)
@@ -460,20 +479,28 @@ public static class BTLevels
             // On a teleported flight the stars go after the jump, so the teleporter is what earns them.
             int from = flight.PortalStep >= 0 ? flight.PortalStep + 6 : 8;
             // A pivot bottle's tap is a little early or late: stars near the start of its flight forgive that most.
-            int to = piece.Mount == BTMount.Pivot ? Math.Min(flight.Points.Count, from + 40) : flight.Points.Count;
+            int to = piece.Mount == BTMount.Pivot ? Math.Min(flight.Points.Count, from + 36) : flight.Points.Count;
             var candidates = new List<Vector2>();
             for (int k = from; k < to; k++)
                 if (StarSpot(flight.Points[k], d)) candidates.Add(flight.Points[k]);
-            if (candidates.Count < quota * 4) return Fail("few" + quota);
-            // Spread the quota evenly over the usable part of the flight, with a little jitter.
+            if (candidates.Count < quota * 3) return Fail("few" + quota);
+            // Spread the quota evenly over the usable part of the flight, with a little jitter, each star
+            // at the free spot nearest its share of the way.
             int placed = 0;
             for (int q = 0; q < quota; q++)
             {
                 float f = (q + 0.5f + R(rng, -0.2f, 0.2f)) / quota;
-                var spot = candidates[Math.Clamp((int)(f * candidates.Count), 0, candidates.Count - 1)];
-                if (d.Stars.Any(s => Vector2.Distance(s, spot) < 0.85f)) continue;
-                d.Stars.Add(spot);
-                placed++;
+                int target = Math.Clamp((int)(f * candidates.Count), 0, candidates.Count - 1);
+                for (int off = 0; off < candidates.Count; off++)
+                {
+                    int k = target + (off % 2 == 0 ? off / 2 : -(off / 2 + 1));
+                    if (k < 0 || k >= candidates.Count) continue;
+                    var spot = candidates[k];
+                    if (d.Stars.Any(s => Vector2.Distance(s, spot) < 0.85f)) continue;
+                    d.Stars.Add(spot);
+                    placed++;
+                    break;
+                }
             }
             if (placed < quota) return Fail("spread");
         }

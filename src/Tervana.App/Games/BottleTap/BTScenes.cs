@@ -25,7 +25,7 @@ public static class BTScenes
         var manager = new SceneObject("GameManager").Add(new BTGameManager { totalStart = 0 });
 
         var canvas = UiKit.Canvas("BottleTapCanvas");
-        var card = UiKit.Panel(canvas.Owner, "MenuCard", Theme.Card.WithAlpha(0.86f), 64, shadow: true).Owner
+        var card = UiKit.Panel(canvas.Owner, "MenuCard", Theme.Card.WithAlpha(0.78f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1180), new Vector2(0, -20));
         UiKit.Image(card, "Picture", BTArt.MenuPicture).Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 560), new Vector2(0, -50));
         UiKit.Label(card, "Title", "瓶盖消消乐", Theme.TitleSize + 8, Theme.PrimaryDark, bold: true).Owner
@@ -54,7 +54,7 @@ public static class BTScenes
         new SceneObject("Confetti").Add(new BTConfetti());
 
         var canvas = UiKit.Canvas("BottleTapCanvas");
-        var card = UiKit.Panel(canvas.Owner, "OverCard", Theme.Card.WithAlpha(0.88f), 64, shadow: true).Owner
+        var card = UiKit.Panel(canvas.Owner, "OverCard", Theme.Card.WithAlpha(0.8f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1120), new Vector2(0, -20));
         UiKit.Image(card, "Trophy", BTArt.Trophy).Owner.Place(new Vector2(0.5f, 1), new Vector2(560, 520), new Vector2(0, -60));
         UiKit.Label(card, "Title", "全部通关！", Theme.TitleSize + 10, Theme.PrimaryDark, bold: true).Owner
@@ -84,13 +84,13 @@ public static class BTScenes
         Physics2D.IgnoreLayerCollision(capLayer, capLayer);
         Physics2D.IgnoreLayerCollision(capLayer, bottleLayer);
 
-        var manager = new SceneObject("GameManager").Add(new BTGameManager
+        var managerObject = new SceneObject("GameManager");
+        var manager = managerObject.Add(new BTGameManager
         {
             totalStart = level.StarsNeeded,
             totalBottleCaps = level.Pieces.Count,
-            winSound = null,
+            winSound = managerObject.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f }),
         });
-        manager.winSound = manager.Owner.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f });
 
         Room();
         foreach (var shelf in level.Shelves) Shelf(shelf);
@@ -141,8 +141,8 @@ public static class BTScenes
         public Template Bubbles(float direction) => new("Bubbles", () =>
             new SceneObject("Bubbles").With(new BTParticles
             {
-                Sprites = new[] { BTArt.Bubble }, Count = 12, Direction = direction, Spread = 30, SpeedMin = 0.6f, SpeedMax = 2.2f,
-                Gravity = 0.6f, Life = 1.0f, StartScale = 0.6f, EndScale = 1.2f, Radius = 0.12f,
+                Sprites = new[] { BTArt.Bubble }, Count = 14, Direction = direction, Spread = 30, SpeedMin = 0.6f, SpeedMax = 2.2f,
+                Gravity = 0.6f, Life = 1.1f, StartScale = 0.8f, EndScale = 1.5f, Radius = 0.12f,
             }));
 
         public Template StarPop() => new("StarPop", () =>
@@ -194,16 +194,19 @@ public static class BTScenes
         return o;
     }
 
-    /// <summary>A squash and a wobble of the piece's picture when it pops, one state per pointing direction.</summary>
-    private static AnimatorController PopAnimations(string name, params (string State, int Value, Vector3 Squash)[] pops)
+    /// <summary>
+    /// A squash, a wobble and a kick of the piece's picture when it pops, one state per pointing direction;
+    /// the kick (in the piece's own axes) shows the recoil, which the shelf's friction would otherwise hide.
+    /// </summary>
+    private static AnimatorController PopAnimations(string name, params (string State, int Value, Vector3 Squash, Vector2 Kick)[] pops)
     {
         var set = new AnimatorController(name).AddInt("BottlePop");
-        var idle = set.AddState("Idle");
-        _ = idle;
-        foreach (var (state, value, squash) in pops)
+        set.AddState("Idle");
+        foreach (var (state, value, squash, kick) in pops)
         {
             var clip = new AnimationClip(state)
                 .Scale("Art", Key.At(0f, Vector3.One), Key.At(0.08f, squash, Ease.EaseOut), Key.At(0.22f, new Vector3(0.94f, 1.06f, 1)), Key.At(0.4f, Vector3.One, Ease.EaseInOut))
+                .Move("Art", Key.At(0f, Vector3.Zero), Key.At(0.06f, new Vector3(kick, 0), Ease.EaseOut), Key.At(0.3f, Vector3.Zero, Ease.EaseInOut))
                 .Rotate("Art", Key.At(0f, 0f), Key.At(0.1f, 6f), Key.At(0.22f, -4f), Key.At(0.36f, 0f));
             set.AddAnyStateTransition(set.AddState(state, clip)).WhenEqual("BottlePop", value);
         }
@@ -235,19 +238,19 @@ public static class BTScenes
         }
         o.LocalAngle = body;
 
-        var rb = o.Add(new Rigidbody2D
+        // Bottles on shelves are loose and feel the recoil; hanging and swinging ones are held.
+        o.Add(new Rigidbody2D
         {
             BodyType = p.Mount == BTMount.Shelf ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic,
             FixedRotation = true,
             LinearDamping = 0.5f,
         });
-        _ = rb;
         o.Add(new BoxCollider2D { Size = new Vector2(0.64f, 1.1f), Offset = new Vector2(0, -0.2f), Friction = 0.8f });
         o.Add(new BoxCollider2D { Size = new Vector2(0.3f, 0.46f), Offset = new Vector2(0, 0.57f), Friction = 0.8f });
         if (swing != null) o.Add(swing);
 
         var art = new SceneObject("Art", o);
-        art.Add(new SpriteDrawer { Sprite = BTArt.Bottle(p.Color), OrderInLayer = 2 });
+        art.Add(new SpriteDrawer { Sprite = BTArt.Bottle(p.Color, p.Mount == BTMount.Hook), OrderInLayer = 2 });
 
         var seat = BTLevels.SeatLocal(p);
         var capPos = new SceneObject("CapPos", o) { LocalPosition = new Vector3(seat, 0) };
@@ -271,8 +274,9 @@ public static class BTScenes
             bottleDirections = (BottleScript.BottleDirections)p.Direction,
             capOpenSound = o.Add(new AudioSource { Clip = BTSounds.Pop, Volume = 0.9f }),
         };
-        var animator = o.Add(new Animator { Controller = PopAnimations("Bottle", ("PopUp", 1, new Vector3(1.12f, 0.86f, 1)), ("PopLeft", 2, new Vector3(0.9f, 1.1f, 1)),
-            ("PopRight", 3, new Vector3(0.9f, 1.1f, 1)), ("PopDown", 4, new Vector3(1.12f, 0.86f, 1))) });
+        var animator = o.Add(new Animator { Controller = PopAnimations("Bottle",
+            ("PopUp", 1, new Vector3(1.12f, 0.86f, 1), new Vector2(-0.1f, 0)), ("PopLeft", 2, new Vector3(0.9f, 1.1f, 1), new Vector2(0, -0.12f)),
+            ("PopRight", 3, new Vector3(0.9f, 1.1f, 1), new Vector2(0, -0.12f)), ("PopDown", 4, new Vector3(1.12f, 0.86f, 1), new Vector2(0.1f, 0))) });
         script.animator = animator;
         o.Add(script);
     }
@@ -299,7 +303,7 @@ public static class BTScenes
             bottleDirections = (CanScript.BottleDirections)p.Direction,
             canOpenSound = o.Add(new AudioSource { Clip = BTSounds.CanPop, Volume = 0.9f }),
         };
-        script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1))) });
+        script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1), new Vector2(p.Direction == 0 ? -0.1f : 0.1f, 0))) });
         o.Add(script);
     }
 
@@ -372,6 +376,20 @@ public static class BTScenes
             counter.Slots.Add(slot);
         }
 
+        if (BTLevels.HintFor(level.Number) is { } hint)
+        {
+            var pill = UiKit.Panel(root, "Hint", Theme.Sun.WithAlpha(0.95f), 999, shadow: true).Owner;
+            pill.Place(new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -300));
+            UiKit.Label(pill, "Text", hint, Theme.BodySize, Theme.Text, bold: true).Owner.Fill(24, 0, 24, 0);
+            pill.Get<UiPanel>()!.RaycastTarget = false;
+            var set = new AnimatorController("BTHint");
+            set.AddState("Show", new AnimationClip("Show")
+                .Scale(Key.At(0f, new Vector3(0.6f)), Key.At(0.3f, new Vector3(1.05f), Ease.EaseOut), Key.At(0.45f, Vector3.One), Key.At(4.5f, Vector3.One))
+                .Fade(Key.At(0f, 0f), Key.At(0.3f, 1f), Key.At(4f, 1f), Key.At(4.8f, 0f)));
+            pill.Add(new UiGroup { BlocksRaycasts = false });
+            pill.Add(new Animator { Controller = set });
+        }
+
         var menu = RoundButton(root, "ButtonMenu", "菜单", Theme.Accent, left: true);
         menu.OnClick.AddListener(manager.MainMenu);
         manager.ButtonRetry1 = RoundButton(root, "ButtonRetry1", "重来", Theme.Primary, left: false);
@@ -414,7 +432,7 @@ public static class BTScenes
         for (int i = 0; i < 3; i++)
         {
             var star = UiKit.Image(card, "Star" + i, BTArt.Star);
-            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 230 : 180, i == 1 ? 230 : 180), new Vector2((i - 1) * 230, i == 1 ? -390 : -420));
+            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 210 : 170, i == 1 ? 210 : 170), new Vector2((i - 1) * 230, i == 1 ? -360 : -390));
             star.Owner.Add(new BTIdle { Breathe = 0.05f });
         }
         var next = UiKit.Button(card, "ButtonNext", level.Number < BTLevels.Count ? "下一关" : "去领奖杯", null, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);

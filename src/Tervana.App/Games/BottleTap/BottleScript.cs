@@ -36,7 +36,7 @@ public sealed class BottleScript : Behaviour
     {
         // A cap swallowed by a monster is gone: the bottle has nothing left to pop or count.
         if (!bottleCap.IsLive() || _burst) return;
-        var capBody = bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(new Rigidbody2D());
+        var capBody = bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(BottleCap.NewBody());
         bottleDestroyCounter++;
         if (oneTimeOnly) return;
         capOpenSound?.Play();
@@ -116,7 +116,7 @@ public sealed class CanScript : Behaviour
     public void Pop()
     {
         if (!bottleCap.IsLive()) return;
-        var capBody = bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(new Rigidbody2D());
+        var capBody = bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(BottleCap.NewBody());
         if (oneTimeOnly) return;
         canOpenSound?.Play();
         var r = capPos != null ? new Vector2(capPos.Right.X, capPos.Right.Y) : Vector2.UnitX;
@@ -159,12 +159,18 @@ public sealed class BottleCap : Behaviour
             if (_launchedAt < 0) return false;
             double now = GameTime.Time;
             // A cap bouncing about for long, or one that has lain still for a moment, is done.
-            if (now - _launchedAt > 8) return false;
+            if (now - _launchedAt > 7) return false;
             return _stillSince < 0 || now - _stillSince < 0.6;
         }
     }
 
     internal void Launched() => _launchedAt = GameTime.Time;
+
+    /// <summary>
+    /// A popped cap's body. Its turning is damped so that a cap rolling on the floor comes to rest (a round
+    /// body would otherwise roll on); its flight is not, so it flies as the level was laid out for.
+    /// </summary>
+    internal static Rigidbody2D NewBody() => new() { AngularDamping = 3f, ContinuousCollision = true };
 
     protected internal override void OnFrame()
     {
@@ -208,7 +214,8 @@ public sealed class Teleporter : Behaviour
 
     protected internal override void OnContact(SceneObject other)
     {
-        if (other.Tag != "BottleCap" || target2 == null) return;
+        // Only a popped cap travels: one still seated on a bottle stays with it.
+        if (other.Tag != "BottleCap" || target2 == null || other.Get<Rigidbody2D>() == null) return;
         other.Position = target2.Position with { Z = other.Position.Z };
         Owner.Get<AudioSource>()?.Play();
     }

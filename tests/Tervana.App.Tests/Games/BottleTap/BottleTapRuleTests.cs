@@ -1,0 +1,347 @@
+using System.Numerics;
+using Tervana.App.Games.BottleTap;
+using Tervana.App.Tests.Harness;
+using Tervana.Engine;
+using Tervana.Engine.Animation;
+using Tervana.Engine.Input;
+using Tervana.Engine.Physics;
+using Tervana.Engine.Rendering;
+using Tervana.Engine.Storage;
+
+namespace Tervana.App.Tests.Games.BottleTap;
+
+/// <summary>The pop, burst, star, teleporter, destroyer and win rules, on small levels laid out by hand.</summary>
+public sealed class BottleTapRuleTests
+{
+    private const float Floor = BTLevels.FloorTop;
+
+    private static readonly BTPiece UpBottle = new(BTPieceKind.Bottle, 0, new Vector2(0, Floor + BTLevels.BottleHalfLength), 90, 8, 1, BTMount.Shelf);
+
+    private static BTLevel Level(int need, BTPiece[] pieces, Vector2[]? stars = null, BTPortal[]? portals = null, RectF[]? zones = null, BTShelf[]? shelves = null) =>
+        new(0, "Test", need, pieces, stars ?? Array.Empty<Vector2>(), shelves ?? Array.Empty<BTShelf>(), portals ?? Array.Empty<BTPortal>(), zones ?? Array.Empty<RectF>());
+
+    /// <summary>The app at the bottle tap menu, then in a scene built from the given layout.</summary>
+    private static AppHarness Open(BTLevel level, string name = "Custom")
+    {
+        var app = new AppHarness(startScene: "BottleTap");
+        app.Runtime.BuildList.Add(name, _ => BTScenes.BuildLevel(level));
+        SceneManager.LoadScene(name);
+        app.Run(0.4f);
+        return app;
+    }
+
+    /// <summary>Puts the finger down on an object and stops there: the pop has happened, no physics step since.</summary>
+    private static void PressOn(AppHarness app, SceneObject o)
+    {
+        var at = app.Host.ScreenPointOf(o);
+        app.Host.Inject(InputEvent.Move(at));
+        app.Host.Inject(InputEvent.Down(at));
+        app.Host.Step();
+        app.Host.Inject(InputEvent.Up(at));
+    }
+
+    private static int Played(AppHarness app, string clip) => app.Host.RecordedAudio.PlayedNames.Count(n => n == clip);
+
+    private static Vector2 V2(Vector3 v) => new(v.X, v.Y);
+
+    public static TheoryData<BottleScript.BottleDirections, BTMount, float, int> BottleCases => new()
+    {
+        // direction, how it is held, launch angle, "BottlePop"
+        { BottleScript.BottleDirections.Up, BTMount.Shelf, 75, 1 },
+        { BottleScript.BottleDirections.Down, BTMount.Hook, 250, 4 },
+        { BottleScript.BottleDirections.Left, BTMount.Shelf, 150, 2 },
+        { BottleScript.BottleDirections.Right, BTMount.Shelf, 30, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BottleCases))]
+    public void A_tapped_bottle_pushes_its_cap_along_its_seat_recoils_bubbles_and_pops(BottleScript.BottleDirections direction, BTMount mount, float launch, int popValue)
+    {
+        var at = direction switch
+        {
+            BottleScript.BottleDirections.Down => new Vector2(0, 1.5f),
+            BottleScript.BottleDirections.Up => UpBottle.Position,
+            _ => new Vector2(0, Floor + BTLevels.BottleHalfWidth),
+        };
+        var piece = new BTPiece(BTPieceKind.Bottle, (int)direction, at, launch, 7, 0, mount);
+        using var app = Open(Level(3, new[] { piece }));
+        var bottle = app.Find("Bottle0");
+        var script = bottle.Get<BottleScript>()!;
+        var cap = script.bottleCap!;
+        var u = V2(script.capPos!.Up);
+
+        PressOn(app, bottle);
+
+        // The push goes along the seat's up axis, against it for a Left bottle; the recoil is sideways.
+        var expected = (direction == BottleScript.BottleDirections.Left ? -u : u) * 7;
+        var v = cap.Get<Rigidbody2D>()!.Velocity;
+        Assert.True(Vector2.Distance(expected, v) < 1e-3f, $"cap velocity {v}, expected {expected}");
+        float angle = MathF.Atan2(v.Y, v.X) * 180 / MathF.PI;
+        Assert.True(MathF.Abs(BTLevels.Wrap(angle - launch)) < 0.5f, $"cap flies at {angle}°");
+        Assert.Equal(direction == BottleScript.BottleDirections.Left ? new Vector2(5, 0) : new Vector2(-5, 0), script.LastRecoil);
+
+        var bubbles = app.Find("Bubbles");
+        Assert.Same(script.capPos, bubbles.Parent);
+        Assert.Equal(Vector3.One, bubbles.LocalScale);
+        var p = bottle.Position;
+        var spawn = direction switch
+        {
+            BottleScript.BottleDirections.Up => new Vector2(p.X, p.Y + 1),
+            BottleScript.BottleDirections.Down => new Vector2(p.X, p.Y - 1),
+            BottleScript.BottleDirections.Left => new Vector2(p.X - 1, p.Y),
+            _ => new Vector2(p.X + 1, p.Y),
+        };
+        Assert.True(Vector2.Distance(spawn, V2(bubbles.Position)) < 1e-3f, $"bubbles at {bubbles.Position}, expected {spawn}");
+        Assert.Equal(popValue, script.animator!.GetInteger("BottlePop"));
+        Assert.Equal(1, Played(app, "bt-pop"));
+        Assert.True(script.oneTimeOnly);
+    }
+
+    [Theory]
+    [InlineData(CanScript.BottleDirections.Left, 120f, -0.2f)]
+    [InlineData(CanScript.BottleDirections.Right, 60f, 0.2f)]
+    public void A_tapped_can_pops_its_lid_along_its_seat_with_bubbles_and_a_fizz(CanScript.BottleDirections direction, float launch, float bubbleX)
+    {
+        var piece = new BTPiece(BTPieceKind.Can, (int)direction, new Vector2(0, Floor + BTLevels.CanHalfHeight), launch, 6, 2, BTMount.Shelf);
+        using var app = Open(Level(3, new[] { piece }));
+        var can = app.Find("Can0");
+        var script = can.Get<CanScript>()!;
+        var r = V2(script.capPos!.Right);
+
+        PressOn(app, can);
+
+        var expected = (direction == CanScript.BottleDirections.Left ? r : -r) * 6;
+        Assert.True(Vector2.Distance(expected, script.bottleCap!.Get<Rigidbody2D>()!.Velocity) < 1e-3f);
+        var bubbles = app.Find("Bubbles");
+        Assert.Same(script.capPos, bubbles.Parent);
+        var p = can.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X + bubbleX, p.Y + 0.68f), V2(bubbles.Position)) < 1e-3f);
+        Assert.Equal(1, script.animator!.GetInteger("BottlePop"));
+        Assert.Equal(1, Played(app, "bt-can"));
+    }
+
+    [Fact]
+    public void A_second_tap_does_nothing_and_the_third_bursts_the_bottle_leaving_its_cap()
+    {
+        using var app = Open(Level(3, new[] { UpBottle }));
+        var bottle = app.Find("Bottle0");
+        var script = bottle.Get<BottleScript>()!;
+        var cap = script.bottleCap!;
+        app.Tap(bottle);
+        var capBody = cap.Get<Rigidbody2D>()!;
+        int sounds = app.Host.RecordedAudio.Played.Count;
+        var before = capBody.Velocity;
+
+        PressOn(app, bottle);
+        Assert.Equal(2, script.bottleDestroyCounter);
+        // No new push: only gravity has acted since.
+        Assert.Equal(before.X, capBody.Velocity.X, 4);
+        Assert.InRange(capBody.Velocity.Y, before.Y - 0.25f, before.Y);
+        Assert.Equal(sounds, app.Host.RecordedAudio.Played.Count);
+        Assert.Single(app.Runtime.Objects, o => o.Name == "Bubbles" && o.IsLive());
+        app.Host.Step();
+
+        var p = bottle.Position;
+        app.Tap(bottle);
+
+        Assert.False(bottle.IsLive());
+        Assert.True(cap.IsLive());
+        Assert.Null(cap.Parent);
+        foreach (var effect in new[] { "Shards", "Ring", "Sparkles", "ColorBurst" })
+            Assert.True(Vector2.Distance(V2(p), V2(app.Find(effect).Position)) < 1e-3f, effect);
+        Assert.Equal(1, Played(app, "bt-burst"));
+        Assert.Equal(1, BottleTapPlay.Manager.BurstCount);
+    }
+
+    [Fact]
+    public void A_tap_on_a_seated_cap_pops_its_bottle_and_a_tap_on_a_flying_cap_counts_for_nothing()
+    {
+        using var app = Open(Level(3, new[] { UpBottle }));
+        var script = app.Find("Bottle0").Get<BottleScript>()!;
+        var cap = script.bottleCap!;
+        PressOn(app, cap);
+        Assert.True(script.oneTimeOnly);
+        Assert.Equal(1, script.bottleDestroyCounter);
+        app.Host.Step();
+        app.Run(0.2f);
+        Assert.Same(cap, PhysicsWorld.Current!.PickAt(cap.Position2));
+        app.Tap(cap);
+        Assert.Equal(1, script.bottleDestroyCounter);
+    }
+
+    [Fact]
+    public void A_cap_through_two_stars_collects_both_and_enough_stars_fade_the_level_and_show_the_win_panel()
+    {
+        var flight = BTLevels.FlightOf(Level(2, new[] { UpBottle }), UpBottle);
+        var stars = new[] { flight.Points[12], flight.Points[30], new Vector2(-2, 2) };
+        using var app = Open(Level(2, new[] { UpBottle }, stars));
+        var manager = BottleTapPlay.Manager;
+        app.Tap(app.Find("Bottle0"));
+
+        Assert.True(app.Host.RunUntil(() => manager.starsCollect == 2, 2f));
+        double wonAt = GameTime.Time;
+        Assert.True(manager.Won);
+        Assert.False(app.IsShown("Star0") || app.IsShown("Star1"));
+        Assert.True(app.IsShown("Star2"));
+        Assert.Equal(2, Played(app, "bt-star"));
+        Assert.True(app.IsShown("StarPop"));
+        Assert.Equal(2, app.Find("StarBar").Get<BTStarCounter>()!.Slots.Count(s => s.Sprite == BTArt.Star));
+
+        app.Host.RunUntil(() => GameTime.Time - wonAt > 2.45, 3f);
+        Assert.False(manager.fader!.GetBool("FadeAway"));
+        app.Run(0.1f);
+        Assert.True(manager.fader.GetBool("FadeAway"));
+        app.Host.RunUntil(() => GameTime.Time - wonAt > 3.55, 3f);
+        Assert.False(app.IsShown("WinPanel"));
+        app.Run(0.1f);
+        Assert.True(app.IsShown("WinPanel"));
+
+        // Next from a scene that is no numbered level: the count read with 0, plus one.
+        app.Tap("ButtonNext");
+        app.Host.Step();
+        Assert.Equal("1", app.ActiveScene);
+        Assert.Equal(1, Prefs.GetInt(BTGameManager.LevelCountKey));
+    }
+
+    [Fact]
+    public void Two_stars_taken_in_one_step_past_the_count_needed_still_win()
+    {
+        var flight = BTLevels.FlightOf(Level(1, new[] { UpBottle }), UpBottle);
+        var twins = new[] { flight.Points[20], flight.Points[20] + new Vector2(0.05f, 0) };
+        using var app = Open(Level(1, new[] { UpBottle }, twins));
+        app.Tap(app.Find("Bottle0"));
+        Assert.True(app.Host.RunUntil(() => BottleTapPlay.Manager.starsCollect == 2, 2f));
+        app.Host.Step();
+        Assert.True(BottleTapPlay.Manager.Won);
+    }
+
+    [Fact]
+    public void A_teleporter_moves_a_flying_cap_to_its_target_keeping_its_speed_and_the_cap_reaches_the_stars_there()
+    {
+        var free = BTLevels.FlightOf(Level(1, new[] { UpBottle }), UpBottle);
+        var portal = new BTPortal(free.Points[15], new Vector2(-1.6f, 1.2f));
+        var level = Level(1, new[] { UpBottle }, portals: new[] { portal });
+        var after = BTLevels.FlightOf(level, UpBottle);
+        Assert.True(after.PortalStep > 0);
+        level = level with { Stars = new[] { after.Points[after.PortalStep + 10] } };
+        using var app = Open(level);
+        var cap = app.Find("BottleCap");
+        app.Tap(app.Find("Bottle0"));
+        var body = cap.Get<Rigidbody2D>()!;
+
+        Vector2 last = V2(cap.Position), lastV = body.Velocity;
+        bool jumped = false;
+        for (int i = 0; i < 120 && !jumped; i++)
+        {
+            app.Host.Step();
+            var now = V2(cap.Position);
+            if (Vector2.Distance(now, last) > 1f)
+            {
+                jumped = true;
+                Assert.True(Vector2.Distance(portal.Exit, now) < 0.4f, $"came out at {now}");
+                Assert.True(Vector2.Distance(lastV, body.Velocity) < 0.5f, "the speed is kept");
+            }
+            last = now;
+            lastV = body.Velocity;
+        }
+        Assert.True(jumped);
+        Assert.Equal(1, Played(app, "bt-portal"));
+        Assert.True(app.Host.RunUntil(() => BottleTapPlay.Manager.Won, 2f));
+    }
+
+    [Fact]
+    public void A_destroyer_swallows_the_cap_and_the_bottle_then_ignores_taps()
+    {
+        var zone = new RectF(-0.8f, 0.2f, 1.6f, 0.5f);
+        using var app = Open(Level(1, new[] { UpBottle }, new[] { new Vector2(2, 2) }, zones: new[] { zone }));
+        var bottle = app.Find("Bottle0");
+        var script = bottle.Get<BottleScript>()!;
+        var cap = script.bottleCap!;
+        app.Tap(bottle);
+
+        Assert.True(app.Host.RunUntil(() => !cap.IsLive(), 2f));
+        Assert.Equal(1, BottleTapPlay.Manager.bottleCapsDestroied);
+        Assert.Equal(1, Played(app, "bt-gulp"));
+        for (int i = 0; i < 3; i++) app.Tap(bottle);
+        Assert.Equal(1, script.bottleDestroyCounter);
+        Assert.True(bottle.IsLive());
+    }
+
+    [Fact]
+    public void When_every_cap_has_come_down_short_of_the_stars_the_lost_panel_offers_another_try()
+    {
+        using var app = Open(Level(1, new[] { UpBottle }, new[] { new Vector2(2, 2) }));
+        app.Tap(app.Find("Bottle0"));
+        app.Run(2f);
+        Assert.False(app.IsShown("GameOverPanel"));
+        Assert.True(app.Host.RunUntil(() => app.IsShown("GameOverPanel"), 6f));
+        Assert.False(BottleTapPlay.Manager.Won);
+        Assert.Equal(1, Played(app, "bt-lost"));
+
+        var old = BottleTapPlay.Manager;
+        app.Tap("ButtonRetryLost");
+        app.Host.Step();
+        Assert.Equal("Custom", app.ActiveScene);
+        Assert.NotSame(old, BottleTapPlay.Manager);
+        Assert.False(app.IsShown("GameOverPanel"));
+    }
+
+    [Theory]
+    [InlineData("1", null, "2", 2)]            // a first win goes on to level 2, not level 1 again
+    [InlineData("5", 5, "6", 6)]
+    [InlineData("5", 9, "6", 6)]
+    [InlineData("101", 101, "BottleTapOver", 0)]
+    public void Next_level_goes_to_the_level_after_the_one_played_and_after_the_last_to_the_closing_scene(string playing, int? stored, string expected, int count)
+    {
+        using var app = new AppHarness(startScene: "BottleTap", prefs: stored is int s ? p => p.SetInt(BTGameManager.LevelCountKey, s) : null);
+        BottleTapPlay.Open(app, playing);
+        Assert.Equal("第" + playing + "关", app.Find("TextTitle").Get<Engine.Ui.UiText>()!.Text);
+
+        BottleTapPlay.Manager.NextLevel();
+        app.Host.Step();
+
+        Assert.Equal(expected, app.ActiveScene);
+        Assert.Equal(count, Prefs.GetInt(BTGameManager.LevelCountKey));
+        // Kept on the device: a restarted app reads the same count.
+        app.Host.Step();
+        Assert.Equal(count, new PreferencesStore(Path.Combine(app.Dir, "prefs.json")).GetInt(BTGameManager.LevelCountKey, -1));
+    }
+
+    [Theory]
+    [InlineData(null, "1", "开始游戏", "第 1 关 / 共 101 关")]
+    [InlineData(37, "37", "继续闯关", "第 37 关 / 共 101 关")]
+    [InlineData(0, "1", "开始游戏", "第 1 关 / 共 101 关")]   // after the closing scene the game starts over
+    public void The_start_button_loads_the_stored_level_by_its_position(int? stored, string expected, string label, string levelText)
+    {
+        using var app = new AppHarness(startScene: "BottleTap", prefs: stored is int s ? p => p.SetInt(BTGameManager.LevelCountKey, s) : null);
+        app.Run(0.2f);
+        app.Tap("ButtonCloseRaster");
+        Assert.Equal(levelText, app.Find("TextLevel").Get<Engine.Ui.UiText>()!.Text);
+        Assert.Equal(label, app.Find("ButtonStart").Find("Text")!.Get<Engine.Ui.UiText>()!.Text);
+
+        app.Tap("ButtonStart");
+        app.Host.Step();
+
+        Assert.Equal(expected, app.ActiveScene);
+        Assert.Equal(int.Parse(expected), SceneManager.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void Levels_and_the_closing_scene_carry_the_grating_and_the_overlay_and_the_closing_scene_leads_to_the_menu()
+    {
+        using var app = new AppHarness(startScene: "BottleTapOver");
+        app.Run(0.3f);
+        foreach (var scene in new[] { "BottleTapOver", "48" })
+        {
+            if (scene != app.ActiveScene) BottleTapPlay.Open(app, scene);
+            Assert.True(MonoSingleton<RasterICanvas>.Instance.IsLive());
+            Assert.True(app.IsShown("ButtonRaster") && app.IsShown("ButtonQuitTrain"));
+            Assert.False(app.IsShown("ImageRaster"));
+        }
+        SceneManager.LoadScene("BottleTapOver");
+        app.Run(0.3f);
+        app.Tap("ButtonHome");
+        app.Host.Step();
+        Assert.Equal("BottleTap", app.ActiveScene);
+    }
+}

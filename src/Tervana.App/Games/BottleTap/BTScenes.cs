@@ -233,6 +233,7 @@ public static class BTScenes
             body = swing.TargetAngle(0);
             var hub = new SceneObject("Hub" + index) { LocalPosition = new Vector3(p.Position, 0) };
             hub.Add(new SpriteDrawer { Sprite = BTArt.Hub, OrderInLayer = 5 });
+            hub.Add(new BTGoesWith { piece = o });
         }
         if (p.Mount == BTMount.Hook)
         {
@@ -241,6 +242,7 @@ public static class BTScenes
             float barBottom = bar != null ? bar.Center.Y : top + 0.35f;
             var rope = new SceneObject("Rope" + index) { LocalPosition = new Vector3(p.Position.X, barBottom, 0) };
             rope.Add(new SpriteDrawer { Sprite = BTArt.Rope, SortingLayer = "Background", DrawSize = new Vector2(0.08f, barBottom - top + 0.05f) });
+            rope.Add(new BTGoesWith { piece = o });
         }
         o.LocalAngle = body;
 

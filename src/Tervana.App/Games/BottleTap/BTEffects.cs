@@ -136,3 +136,14 @@ public sealed class BTStarCounter : Behaviour
         }
     }
 }
+
+/// <summary>A holder drawn apart from its bottle (a rope, a hub) that goes when the bottle bursts.</summary>
+public sealed class BTGoesWith : Behaviour
+{
+    public SceneObject? piece;
+
+    protected internal override void OnFrame()
+    {
+        if (!piece.IsLive()) Owner.Remove();
+    }
+}

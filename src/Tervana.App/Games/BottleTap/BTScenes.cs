@@ -145,6 +145,12 @@ public static class BTScenes
                 Gravity = 0.6f, Life = 1.1f, StartScale = 0.8f, EndScale = 1.5f, Radius = 0.12f,
             }));
 
+        public Template Trail(Color tint) => new("Trail", () => new SceneObject("Trail").With(new BTParticles
+        {
+            Sprites = new[] { BTArt.Sparkle }, Tints = new[] { tint, tint.Lighter(0.5f), Color.White }, Count = 1, SpeedMin = 0, SpeedMax = 0.2f,
+            Life = 0.5f, StartScale = 1.0f, EndScale = 0.15f, Spin = 200, SortingLayer = "Default",
+        }));
+
         public Template StarPop() => new("StarPop", () =>
         {
             var o = new SceneObject("StarPop").With(new BTParticles
@@ -227,6 +233,7 @@ public static class BTScenes
             body = swing.TargetAngle(0);
             var hub = new SceneObject("Hub" + index) { LocalPosition = new Vector3(p.Position, 0) };
             hub.Add(new SpriteDrawer { Sprite = BTArt.Hub, OrderInLayer = 5 });
+            hub.Add(new BTGoesWith { piece = o });
         }
         if (p.Mount == BTMount.Hook)
         {
@@ -235,6 +242,7 @@ public static class BTScenes
             float barBottom = bar != null ? bar.Center.Y : top + 0.35f;
             var rope = new SceneObject("Rope" + index) { LocalPosition = new Vector3(p.Position.X, barBottom, 0) };
             rope.Add(new SpriteDrawer { Sprite = BTArt.Rope, SortingLayer = "Background", DrawSize = new Vector2(0.08f, barBottom - top + 0.05f) });
+            rope.Add(new BTGoesWith { piece = o });
         }
         o.LocalAngle = body;
 
@@ -255,7 +263,7 @@ public static class BTScenes
         var seat = BTLevels.SeatLocal(p);
         var capPos = new SceneObject("CapPos", o) { LocalPosition = new Vector3(seat, 0) };
         capPos.LocalAngle = BTLevels.SeatLocalAngle(p, BTLevels.BodyAngle(p));
-        var cap = Cap(o, seat, BTArt.Cap(p.Color), capLayer, fx);
+        var cap = Cap(o, seat, BTArt.Cap(p.Color), capLayer, fx, BTArt.Palette[p.Color % BTArt.Palette.Length].Cap);
 
         var script = new BottleScript
         {
@@ -291,7 +299,7 @@ public static class BTScenes
         var seat = BTLevels.SeatLocal(p);
         var capPos = new SceneObject("CapPos", o) { LocalPosition = new Vector3(seat, 0) };
         capPos.LocalAngle = BTLevels.SeatLocalAngle(p, 0);
-        var cap = Cap(o, seat, BTArt.CanCap, capLayer, fx);
+        var cap = Cap(o, seat, BTArt.CanCap, capLayer, fx, Color.Hex("#9FD8FF"));
         var script = new CanScript
         {
             bottleCap = cap,
@@ -307,7 +315,7 @@ public static class BTScenes
         o.Add(script);
     }
 
-    private static SceneObject Cap(SceneObject piece, Vector2 seat, Sprite sprite, int capLayer, Effects fx)
+    private static SceneObject Cap(SceneObject piece, Vector2 seat, Sprite sprite, int capLayer, Effects fx, Color trail)
     {
         var cap = new SceneObject("BottleCap", piece) { Tag = "BottleCap", Layer = capLayer, LocalPosition = new Vector3(seat, 0) };
         cap.Add(new CircleCollider2D { Radius = BTLevels.CapRadius, Bounciness = 0.35f, Friction = 0.6f });
@@ -316,6 +324,7 @@ public static class BTScenes
         {
             starAnimationPrefab = fx.StarPop(),
             pickUpStar = cap.Add(new AudioSource { Clip = BTSounds.Star, Volume = 0.8f }),
+            trail = fx.Trail(trail),
         });
         return cap;
     }

@@ -147,6 +147,10 @@ public sealed class BottleCap : Behaviour
 {
     public Template? starAnimationPrefab;
     public AudioSource? pickUpStar;
+    /// <summary>Little sparkles left behind in flight, so the eye can follow the cap.</summary>
+    public Template? trail;
+
+    private float _trailWait;
 
     private double _launchedAt = -1;
     private double _stillSince = -1;
@@ -179,6 +183,11 @@ public sealed class BottleCap : Behaviour
         bool still = body == null || body.Velocity.LengthSquared() < 0.04f || Owner.Position.Y < -7;
         if (!still) _stillSince = -1;
         else if (_stillSince < 0) _stillSince = GameTime.Time;
+        if (trail == null || still || body!.Velocity.LengthSquared() < 1f || GameTime.Time - _launchedAt > 4) return;
+        _trailWait -= GameTime.DeltaTime;
+        if (_trailWait > 0) return;
+        _trailWait = 0.05f;
+        trail.Spawn(Owner.Position with { Z = 0 });
     }
 
     protected internal override void OnTap()

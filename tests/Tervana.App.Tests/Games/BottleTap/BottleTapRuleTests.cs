@@ -203,6 +203,22 @@ public sealed class BottleTapRuleTests
         Assert.Equal(1, Prefs.GetInt(BTGameManager.LevelCountKey));
     }
 
+    [Theory]
+    [InlineData("ButtonRetry", true, "Custom")]
+    [InlineData("ButtonHome", true, "BottleTap")]
+    [InlineData("ButtonRetry1", false, "Custom")]
+    [InlineData("ButtonMenu", false, "BottleTap")]
+    public void The_win_panel_and_the_level_buttons_retry_or_go_to_the_menu(string button, bool onWinPanel, string expected)
+    {
+        using var app = Open(Level(3, new[] { UpBottle }));
+        var before = BottleTapPlay.Manager;
+        if (onWinPanel) before.winPanel!.SetActive(true);
+        app.Tap(button);
+        app.Host.Step();
+        Assert.Equal(expected, app.ActiveScene);
+        Assert.NotSame(before, BottleTapPlay.Manager);
+    }
+
     [Fact]
     public void Two_stars_taken_in_one_step_past_the_count_needed_still_win()
     {

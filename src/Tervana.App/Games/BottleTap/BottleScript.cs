@@ -34,11 +34,11 @@ public sealed class BottleScript : Behaviour
     /// <summary>A tap on the bottle (or on its seated cap).</summary>
     public void Pop()
     {
-        // A cap swallowed by a monster is gone: the bottle has nothing left to pop or count.
-        if (!bottleCap.IsLive() || _burst) return;
-        var capBody = bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(BottleCap.NewBody());
+        if (_burst) return;
+        // A cap swallowed by a monster is gone, but the bottle still counts its taps towards bursting.
+        var capBody = bottleCap.IsLive() ? bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(BottleCap.NewBody()) : null;
         bottleDestroyCounter++;
-        if (oneTimeOnly) return;
+        if (oneTimeOnly || capBody == null || bottleCap == null) return;
         capOpenSound?.Play();
 
         var u = capPos != null ? new Vector2(capPos.Up.X, capPos.Up.Y) : Vector2.UnitY;

@@ -266,7 +266,7 @@ public sealed class BottleTapRuleTests
     }
 
     [Fact]
-    public void A_destroyer_swallows_the_cap_and_the_bottle_then_ignores_taps()
+    public void A_destroyer_swallows_the_cap_and_the_third_tap_still_bursts_the_bottle()
     {
         var zone = new RectF(-0.8f, 0.2f, 1.6f, 0.5f);
         using var app = Open(Level(1, new[] { UpBottle }, new[] { new Vector2(2, 2) }, zones: new[] { zone }));
@@ -278,9 +278,16 @@ public sealed class BottleTapRuleTests
         Assert.True(app.Host.RunUntil(() => !cap.IsLive(), 2f));
         Assert.Equal(1, BottleTapPlay.Manager.bottleCapsDestroied);
         Assert.Equal(1, Played(app, "bt-gulp"));
-        for (int i = 0; i < 3; i++) app.Tap(bottle);
-        Assert.Equal(1, script.bottleDestroyCounter);
+        int pops = Played(app, "bt-pop");
+        app.Tap(bottle);
+        app.Host.Step();
+        Assert.Equal(2, script.bottleDestroyCounter);
         Assert.True(bottle.IsLive());
+        app.Tap(bottle);
+        app.Host.Step();
+        Assert.Equal(3, script.bottleDestroyCounter);
+        Assert.False(bottle.IsLive());
+        Assert.Equal(pops, Played(app, "bt-pop"));
     }
 
     [Fact]

@@ -381,7 +381,8 @@ public static class BTScenes
         for (int i = 0; i < level.StarsNeeded; i++)
         {
             var slot = UiKit.Image(bar, "Slot" + i, BTArt.StarSlot);
-            slot.Owner.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(35 + 50 + i * 100, 0));
+            // Placed by its left edge (the pivot follows the anchor): equal margins of 41 either side.
+            slot.Owner.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(41 + i * 100, 0));
             counter.Slots.Add(slot);
         }
 

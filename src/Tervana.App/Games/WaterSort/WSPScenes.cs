@@ -195,6 +195,7 @@ public static class WSPMenuScene
         content.Add(new WSPTileGrid { Columns = 5, Cell = new Vector2(176, 200) });
         levels._content = content;
         levels._levelTileUIPrefab = TileTemplate();
+        levels._tileColors = TileColors;
         panel.SetActive(false);
         return levels;
     }
@@ -204,8 +205,6 @@ public static class WSPMenuScene
         Color.Hex("#FF8A8A"), Color.Hex("#FFB865"), Color.Hex("#FFD84A"), Color.Hex("#6FD98A"), Color.Hex("#5CCBFF"), Color.Hex("#A58BFF"),
     };
 
-    private static int _tileCount;
-
     /// <summary>A tile: grey when locked; a bright bubble with the number when playable; a star once done.</summary>
     private static Template TileTemplate() => new("LevelTile", () =>
     {
@@ -213,7 +212,7 @@ public static class WSPMenuScene
         tile.Rect!.SizeDelta = new Vector2(160, 160);
         var bg = tile.Add(new UiPanel { Color = Color.Hex("#E7E1EA"), CornerRadius = 44, Shadow = Theme.Shadow });
         var view = tile.Add(new WSPLevelTileUI());
-        var fill = UiKit.Image(tile, "Fill", WaterSortArt.Bubble, TileColors[_tileCount++ % TileColors.Length], preserveAspect: false);
+        var fill = UiKit.Image(tile, "Fill", WaterSortArt.Bubble, TileColors[0], preserveAspect: false);
         fill.Owner.Fill(6, 6, 6, 6);
         view._fillImg = fill;
         view._txt = UiKit.Label(tile, "Number", "", Theme.HeadingSize, Color.White, bold: true);

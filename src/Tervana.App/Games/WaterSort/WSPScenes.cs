@@ -221,7 +221,7 @@ public static class WSPMenuScene
         lockMark.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(90, 90));
         view._lockMark = lockMark.Owner;
         var star = UiKit.Image(tile, "Complete", WaterSortArt.Star);
-        star.Owner.Place(new Vector2(1, 1), new Vector2(76, 76), new Vector2(-8, -8));
+        star.Owner.Place(new Vector2(1, 1), new Vector2(62, 62), new Vector2(10, 10), new Vector2(1, 1));
         view._completeMark = star.Owner;
         var button = tile.Add(new UiButton { TargetGraphic = bg });
         button.OnClick.AddListener(view.OnClick);

@@ -46,14 +46,24 @@ internal static class WSPUi
     public static readonly Color Grape = Color.Hex("#8C6CFF");
 
     /// <summary>A panel's animation states: "Idle" (at rest), "Show" (fade in, the card pops) and "Hide".</summary>
-    public static Animator AddPanelAnimator(SceneObject panel, string card = "Card", float pop = 0.86f)
+    /// <param name="popIn">parts of the card that pop in one after another once the card is up.</param>
+    public static Animator AddPanelAnimator(SceneObject panel, string card = "Card", float pop = 0.86f, params string[] popIn)
     {
         panel.Add(new UiGroup());
         var set = new AnimatorController(panel.Name);
-        set.AddState("Idle", new AnimationClip("Idle", 0f).Fade(Key.At(0f, 1f)).Scale(card, Key.At(0f, Vector3.One)));
-        set.AddState("Show", new AnimationClip("Show")
+        var idle = new AnimationClip("Idle", 0f).Fade(Key.At(0f, 1f)).Scale(card, Key.At(0f, Vector3.One));
+        var show = new AnimationClip("Show")
             .Fade(Key.At(0f, 0f), Key.At(0.18f, 1f))
-            .Scale(card, Key.At(0f, new Vector3(pop, pop, 1)), Key.At(0.2f, new Vector3(1.04f, 1.04f, 1), Ease.EaseOut), Key.At(0.3f, Vector3.One, Ease.EaseInOut)));
+            .Scale(card, Key.At(0f, new Vector3(pop, pop, 1)), Key.At(0.2f, new Vector3(1.04f, 1.04f, 1), Ease.EaseOut), Key.At(0.3f, Vector3.One, Ease.EaseInOut));
+        for (int i = 0; i < popIn.Length; i++)
+        {
+            float at = 0.25f + i * 0.12f;
+            idle.Scale(popIn[i], Key.At(0f, Vector3.One));
+            show.Scale(popIn[i], Key.At(0f, Vector3.Zero), Key.At(at, Vector3.Zero), Key.At(at + 0.14f, new Vector3(1.25f, 1.25f, 1), Ease.EaseOut),
+                Key.At(at + 0.24f, Vector3.One, Ease.EaseInOut));
+        }
+        set.AddState("Idle", idle);
+        set.AddState("Show", show);
         set.AddState("Hide", new AnimationClip("Hide")
             .Fade(Key.At(0f, 1f), Key.At(0.18f, 0f))
             .Scale(card, Key.At(0f, Vector3.One), Key.At(0.18f, new Vector3(0.94f, 0.94f, 1), Ease.EaseIn)));

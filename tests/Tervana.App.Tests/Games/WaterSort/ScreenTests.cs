@@ -190,7 +190,10 @@ public sealed class PlayScreenTests
         Assert.Equal(0.2, burst - won, 1);
         Assert.Equal(0.7, card - won, 1);
         Assert.False(app.IsShown("Toast"));
-        app.Run(0.4f);
+        // The praise comes once the card's show animation, stars included, has played.
+        app.Run(0.5f);
+        Assert.False(app.IsShown("Toast"));
+        app.Run(0.3f);
 
         Assert.Contains(app.Find("Toast").Get<UiText>()!.Text, WSPPlayScene.Praises);
         Assert.Equal(" 关卡 1", app.Find("LevelCompletePanel").Find("Card/LevelText")!.Get<UiText>()!.Text);

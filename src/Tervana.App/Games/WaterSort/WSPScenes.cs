@@ -133,7 +133,8 @@ public static class WSPMenuScene
         var menu = panel.Add(new WSPMenuPanel());
         var card = UiKit.Panel(panel, "Card", Theme.Card.WithAlpha(0.93f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(820, 1060), new Vector2(0, -20));
-        UiKit.Image(card, "Picture", HomeArt.WaterSortCard).Owner.Place(new Vector2(0.5f, 1), new Vector2(640, 480), new Vector2(0, -60));
+        var picture = UiKit.Image(card, "Picture", HomeArt.WaterSortCard).Owner.Place(new Vector2(0.5f, 1), new Vector2(640, 480), new Vector2(0, -60));
+        picture.Add(new WSPBob());
         UiKit.Label(card, "Title", "倒水排序", Theme.TitleSize + 8, Theme.Text, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(740, 110), new Vector2(0, -580));
         UiKit.Label(card, "Subtitle", "把同样颜色的水倒进同一个瓶子", Theme.SmallSize + 2, Theme.TextSoft).Owner
@@ -238,6 +239,23 @@ public static class WSPMenuScene
         button.OnClick.AddListener(Sounds.PlayClick);
         return tile;
     });
+}
+
+/// <summary>Floats a picture gently up and down, so the start card feels alive.</summary>
+public sealed class WSPBob : Behaviour
+{
+    public float Height = 14f;
+    public float Period = 2.4f;
+    private Vector2 _rest;
+    private float _clock;
+
+    protected internal override void OnCreate() => _rest = Owner.Rect!.AnchoredPosition;
+
+    protected internal override void OnFrame()
+    {
+        _clock += GameTime.DeltaTime;
+        Owner.Rect!.AnchoredPosition = _rest + new Vector2(0, MathF.Sin(_clock * MathF.Tau / Period) * Height);
+    }
 }
 
 /// <summary>Lays the level tiles out in rows, centred, in the order they were made.</summary>

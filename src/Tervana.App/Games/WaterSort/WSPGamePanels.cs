@@ -34,7 +34,12 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
         WSPGameManager.LoadGame(new WSPLoadGameData { GameMode = manager.GameMode, Level = manager.Level });
     }
 
-    public void OnClickMenu() => WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+    /// <summary>Back to the menu, opened on this mode's level list (the button reads "关卡").</summary>
+    public void OnClickMenu()
+    {
+        if (WSPLevelManager.Instance != null) WSPMenuScene.OpenLevelsOf = WSPLevelManager.Instance.GameMode;
+        WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+    }
 }
 
 /// <summary>The level-complete card: the level number, a praise picked at random, continue and menu.</summary>
@@ -63,7 +68,11 @@ public sealed class WSPLevelCompletePanel : WSPShowHidable
 
     public void OnClickContinue() => WSPGameUIManager.Instance!.LoadNextLevel();
 
-    public void OnClickMainMenu() => WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+    public void OnClickMainMenu()
+    {
+        if (WSPLevelManager.Instance != null) WSPMenuScene.OpenLevelsOf = WSPLevelManager.Instance.GameMode;
+        WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+    }
 }
 
 /// <summary>The play scene's screens: the win sequence and the way to the next level.</summary>

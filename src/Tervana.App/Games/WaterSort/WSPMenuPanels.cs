@@ -49,6 +49,8 @@ public sealed class WSPLevelsPanel : WSPShowHidable
     public SceneObject? _content;
     public UiText? _titleTxt;
     public UiText? _progressTxt;
+    /// <summary>Fill colours of the tiles in turn, so the list reads as a row of bright bubbles.</summary>
+    public Color[] _tileColors = Array.Empty<Color>();
     /// <summary>Stretched across its track by the share of levels done.</summary>
     public SceneObject? _progressBar;
 
@@ -73,6 +75,7 @@ public sealed class WSPLevelsPanel : WSPShowHidable
                 {
                     var tile = _levelTileUIPrefab!.Spawn(_content).Get<WSPLevelTileUI>()!;
                     tile.Owner.Name = "LevelTile" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (tile._fillImg != null && _tileColors.Length > 0) tile._fillImg.Color = _tileColors[i % _tileColors.Length];
                     tile.Clicked += LevelTileUIOnClicked;
                     _tiles.Add(tile);
                 }

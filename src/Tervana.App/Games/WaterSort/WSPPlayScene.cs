@@ -142,7 +142,7 @@ public static class WSPPlayScene
     {
         var panel = WSPUi.Blocker(root, "LevelCompletePanel");
         var complete = panel.Add(new WSPLevelCompletePanel { _toasts = Praises.ToList() });
-        complete.anim = WSPUi.AddPanelAnimator(panel, pop: 0.5f);
+        complete.anim = WSPUi.AddPanelAnimator(panel, pop: 0.5f, popIn: new[] { "Card/Star0", "Card/Star1", "Card/Star2" });
         complete.dependObjects.Add(panel);
         var card = UiKit.Panel(panel, "Card", Theme.Card, 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 980), new Vector2(0, 0));

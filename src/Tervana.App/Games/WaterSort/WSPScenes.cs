@@ -46,14 +46,24 @@ internal static class WSPUi
     public static readonly Color Grape = Color.Hex("#8C6CFF");
 
     /// <summary>A panel's animation states: "Idle" (at rest), "Show" (fade in, the card pops) and "Hide".</summary>
-    public static Animator AddPanelAnimator(SceneObject panel, string card = "Card", float pop = 0.86f)
+    /// <param name="popIn">parts of the card that pop in one after another once the card is up.</param>
+    public static Animator AddPanelAnimator(SceneObject panel, string card = "Card", float pop = 0.86f, params string[] popIn)
     {
         panel.Add(new UiGroup());
         var set = new AnimatorController(panel.Name);
-        set.AddState("Idle", new AnimationClip("Idle", 0f).Fade(Key.At(0f, 1f)).Scale(card, Key.At(0f, Vector3.One)));
-        set.AddState("Show", new AnimationClip("Show")
+        var idle = new AnimationClip("Idle", 0f).Fade(Key.At(0f, 1f)).Scale(card, Key.At(0f, Vector3.One));
+        var show = new AnimationClip("Show")
             .Fade(Key.At(0f, 0f), Key.At(0.18f, 1f))
-            .Scale(card, Key.At(0f, new Vector3(pop, pop, 1)), Key.At(0.2f, new Vector3(1.04f, 1.04f, 1), Ease.EaseOut), Key.At(0.3f, Vector3.One, Ease.EaseInOut)));
+            .Scale(card, Key.At(0f, new Vector3(pop, pop, 1)), Key.At(0.2f, new Vector3(1.04f, 1.04f, 1), Ease.EaseOut), Key.At(0.3f, Vector3.One, Ease.EaseInOut));
+        for (int i = 0; i < popIn.Length; i++)
+        {
+            float at = 0.25f + i * 0.12f;
+            idle.Scale(popIn[i], Key.At(0f, Vector3.One));
+            show.Scale(popIn[i], Key.At(0f, Vector3.Zero), Key.At(at, Vector3.Zero), Key.At(at + 0.14f, new Vector3(1.25f, 1.25f, 1), Ease.EaseOut),
+                Key.At(at + 0.24f, Vector3.One, Ease.EaseInOut));
+        }
+        set.AddState("Idle", idle);
+        set.AddState("Show", show);
         set.AddState("Hide", new AnimationClip("Hide")
             .Fade(Key.At(0f, 1f), Key.At(0.18f, 0f))
             .Scale(card, Key.At(0f, Vector3.One), Key.At(0.18f, new Vector3(0.94f, 0.94f, 1), Ease.EaseIn)));
@@ -123,7 +133,8 @@ public static class WSPMenuScene
         var menu = panel.Add(new WSPMenuPanel());
         var card = UiKit.Panel(panel, "Card", Theme.Card.WithAlpha(0.93f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(820, 1060), new Vector2(0, -20));
-        UiKit.Image(card, "Picture", HomeArt.WaterSortCard).Owner.Place(new Vector2(0.5f, 1), new Vector2(640, 480), new Vector2(0, -60));
+        var picture = UiKit.Image(card, "Picture", HomeArt.WaterSortCard).Owner.Place(new Vector2(0.5f, 1), new Vector2(640, 480), new Vector2(0, -60));
+        picture.Add(new WSPBob());
         UiKit.Label(card, "Title", "倒水排序", Theme.TitleSize + 8, Theme.Text, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(740, 110), new Vector2(0, -580));
         UiKit.Label(card, "Subtitle", "把同样颜色的水倒进同一个瓶子", Theme.SmallSize + 2, Theme.TextSoft).Owner
@@ -195,6 +206,7 @@ public static class WSPMenuScene
         content.Add(new WSPTileGrid { Columns = 5, Cell = new Vector2(176, 200) });
         levels._content = content;
         levels._levelTileUIPrefab = TileTemplate();
+        levels._tileColors = TileColors;
         panel.SetActive(false);
         return levels;
     }
@@ -204,8 +216,6 @@ public static class WSPMenuScene
         Color.Hex("#FF8A8A"), Color.Hex("#FFB865"), Color.Hex("#FFD84A"), Color.Hex("#6FD98A"), Color.Hex("#5CCBFF"), Color.Hex("#A58BFF"),
     };
 
-    private static int _tileCount;
-
     /// <summary>A tile: grey when locked; a bright bubble with the number when playable; a star once done.</summary>
     private static Template TileTemplate() => new("LevelTile", () =>
     {
@@ -213,7 +223,7 @@ public static class WSPMenuScene
         tile.Rect!.SizeDelta = new Vector2(160, 160);
         var bg = tile.Add(new UiPanel { Color = Color.Hex("#E7E1EA"), CornerRadius = 44, Shadow = Theme.Shadow });
         var view = tile.Add(new WSPLevelTileUI());
-        var fill = UiKit.Image(tile, "Fill", WaterSortArt.Bubble, TileColors[_tileCount++ % TileColors.Length], preserveAspect: false);
+        var fill = UiKit.Image(tile, "Fill", WaterSortArt.Bubble, TileColors[0], preserveAspect: false);
         fill.Owner.Fill(6, 6, 6, 6);
         view._fillImg = fill;
         view._txt = UiKit.Label(tile, "Number", "", Theme.HeadingSize, Color.White, bold: true);
@@ -222,13 +232,30 @@ public static class WSPMenuScene
         lockMark.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(90, 90));
         view._lockMark = lockMark.Owner;
         var star = UiKit.Image(tile, "Complete", WaterSortArt.Star);
-        star.Owner.Place(new Vector2(1, 1), new Vector2(76, 76), new Vector2(-8, -8));
+        star.Owner.Place(new Vector2(1, 1), new Vector2(62, 62), new Vector2(10, 10), new Vector2(1, 1));
         view._completeMark = star.Owner;
         var button = tile.Add(new UiButton { TargetGraphic = bg });
         button.OnClick.AddListener(view.OnClick);
         button.OnClick.AddListener(Sounds.PlayClick);
         return tile;
     });
+}
+
+/// <summary>Floats a picture gently up and down, so the start card feels alive.</summary>
+public sealed class WSPBob : Behaviour
+{
+    public float Height = 14f;
+    public float Period = 2.4f;
+    private Vector2 _rest;
+    private float _clock;
+
+    protected internal override void OnCreate() => _rest = Owner.Rect!.AnchoredPosition;
+
+    protected internal override void OnFrame()
+    {
+        _clock += GameTime.DeltaTime;
+        Owner.Rect!.AnchoredPosition = _rest + new Vector2(0, MathF.Sin(_clock * MathF.Tau / Period) * Height);
+    }
 }
 
 /// <summary>Lays the level tiles out in rows, centred, in the order they were made.</summary>

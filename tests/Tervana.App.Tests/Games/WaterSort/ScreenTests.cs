@@ -190,7 +190,10 @@ public sealed class PlayScreenTests
         Assert.Equal(0.2, burst - won, 1);
         Assert.Equal(0.7, card - won, 1);
         Assert.False(app.IsShown("Toast"));
-        app.Run(0.4f);
+        // The praise comes once the card's show animation, stars included, has played.
+        app.Run(0.5f);
+        Assert.False(app.IsShown("Toast"));
+        app.Run(0.3f);
 
         Assert.Contains(app.Find("Toast").Get<UiText>()!.Text, WSPPlayScene.Praises);
         Assert.Equal(" 关卡 1", app.Find("LevelCompletePanel").Find("Card/LevelText")!.Get<UiText>()!.Text);
@@ -218,13 +221,17 @@ public sealed class PlayScreenTests
     }
 
     [Fact]
-    public void The_menu_button_leads_to_the_menu_scene()
+    public void The_levels_button_leads_back_to_the_level_list_of_the_mode_being_played()
     {
-        using var app = Play(MakeLevel(2, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()));
+        using var app = Play(MakeLevel(2, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()), WSPGameMode.Hard);
         app.Tap("ButtonMenu");
         app.RunUntilOrFail(() => app.ActiveScene == WSPGameManager.MenuScene, "the menu");
         app.Run(0.1f);
-        Assert.True(app.IsShown("MenuPanel"));
+        Assert.True(app.IsShown("LevelsPanel"));
+        Assert.Equal(WSPGameMode.Hard, WSPMainUIManager.Instance!.LevelsPanel!.GameMode);
+        app.Back();
+        app.Run(0.3f);
+        Assert.True(app.IsShown("GameModePanel"));
     }
 }
 

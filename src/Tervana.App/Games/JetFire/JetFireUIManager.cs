@@ -26,8 +26,6 @@ public sealed class JetFireUIManager : Behaviour
     protected internal override void OnRemove()
     {
         if (Instance == this) Instance = null;
-        // The pause belongs to the run: leaving it by the way home must not leave the app frozen.
-        GameTime.TimeScale = 1f;
     }
 
     protected internal override void OnFrame()

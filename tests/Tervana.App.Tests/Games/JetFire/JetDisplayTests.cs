@@ -1,0 +1,127 @@
+using Tervana.App.Games.JetFire;
+using Tervana.Engine;
+using Tervana.Engine.Storage;
+using Tervana.Engine.Ui;
+
+namespace Tervana.App.Tests.Games.JetFire;
+
+public sealed class JetDisplayTests
+{
+    [Theory]
+    [InlineData(0f, 120f, "最佳: 120", 120f)]
+    [InlineData(120f, 120f, "最佳: 120", 120f)]
+    [InlineData(300f, 120f, "最佳: 300", 300f)]
+    [InlineData(119.5f, 120f, "最佳: 120", 120f)]
+    public void The_best_score_is_written_only_when_strictly_beaten(float stored, float distance, string shown, float after)
+    {
+        using var run = new JetRun(prefs: p => { if (stored > 0) p.SetFloat("JetFireBestScore", stored); });
+        run.Ui.UpdateScore(distance);
+        Assert.Equal("分数: " + JetFireUIManager.Number(distance), run.Ui.scoreText!.Text);
+        Assert.Equal(shown, run.Ui.bestScoreText!.Text);
+        Assert.Equal(after, Prefs.GetFloat("JetFireBestScore"));
+    }
+
+    [Fact]
+    public void Numbers_show_in_general_form_and_the_distance_follows_the_clock()
+    {
+        Assert.Equal("0", JetFireUIManager.Number(0));
+        Assert.Equal("550", JetFireUIManager.Number(550));
+        Assert.Equal("12.5", JetFireUIManager.Number(12.5f));
+
+        using var run = new JetRun();
+        run.Invulnerable();
+        run.Run(2f);
+        float expected = MathF.Round(run.Player.distanceMove, MidpointRounding.ToEven);
+        Assert.Equal(expected + "m", run.Ui.distanceTraveledText!.Text);
+        Assert.InRange(run.Player.distanceMove, 2f * run.Player.distanceFactor - 0.2f, 2f * run.Player.distanceFactor + 0.2f);
+    }
+
+    [Fact]
+    public void The_HP_bar_never_leaves_zero_to_one()
+    {
+        using var run = new JetRun();
+        var bar = run.Ui.playerHPBar!.Owner;
+        float[] deltas = { 20, -30, -30, -30, -30, -30, 10, 500, -10 };
+        float[] expected = { 1, 0.7f, 0.4f, 0.1f, 0, 0, 0.1f, 1, 0.9f };
+        for (int i = 0; i < deltas.Length; i++)
+        {
+            run.Ui.UpdatePlayerHP(deltas[i]);
+            Assert.Equal(expected[i], bar.LocalScale.X, 4);
+        }
+    }
+
+    [Fact]
+    public void Pause_resume_restart_and_menu_set_the_game_speed()
+    {
+        using var run = new JetRun();
+        run.App.Tap("ButtonPause");
+        Assert.True(run.App.IsShown("PauseMenu"));
+        Assert.Equal(0f, GameTime.TimeScale);
+        var clicks = run.Sounds.Count(s => s == "click");
+        Assert.True(clicks >= 1);
+
+        run.App.Tap("ButtonRestart");
+        run.App.Host.Step();
+        Assert.Equal("JetFirePlay", run.App.ActiveScene);
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.False(run.App.IsShown("PauseMenu"));
+        double before = run.Time;
+        run.Run(0.5f);
+        Assert.Equal(0.5, run.Time - before, 1);
+
+        run.App.Tap("ButtonPause");
+        run.App.Tap("ButtonMenu");
+        run.App.Host.Step();
+        Assert.Equal("JetFire", run.App.ActiveScene);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void Leaving_a_paused_run_by_the_way_home_does_not_leave_the_app_frozen()
+    {
+        using var run = new JetRun();
+        run.App.Tap("ButtonPause");
+        Assert.Equal(0f, GameTime.TimeScale);
+        run.App.Tap("ButtonQuitTrain");
+        run.App.Host.Step();
+        Assert.Equal("HomePage", run.App.ActiveScene);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void Opening_the_grating_choice_during_a_run_pauses_it()
+    {
+        using var run = new JetRun();
+        Assert.False(run.App.IsShown("ImageRaster"));
+        run.App.Tap("ButtonRaster");
+        Assert.True(run.App.IsShown("ImageRaster"));
+        Assert.True(run.App.IsShown("PauseMenu"));
+        Assert.Equal(0f, GameTime.TimeScale);
+
+        run.App.Tap("1");
+        Assert.False(run.App.IsShown("ImageRaster"));
+        Assert.True(run.App.IsShown("PauseMenu"));
+        run.App.Tap("ButtonResume");
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void The_sound_manager_plays_each_sound_by_its_name_and_nothing_for_others()
+    {
+        using var run = new JetRun();
+        var played = run.App.Host.RecordedAudio.Played;
+        (string Name, string Clip)[] table =
+        {
+            ("ClickSound", "click"), ("CoinSound", "jet-coin"), ("PlayerShootSound", "jet-shoot"),
+            ("EnemyShootSound", "jet-enemy-shoot"), ("ExplosionSound", "jet-explosion"),
+        };
+        foreach (var (name, clip) in table)
+        {
+            JetFireSoundManager.Instance!.PlaySound(name);
+            Assert.Equal(clip, played[^1].Clip.Name);
+        }
+        int count = played.Count;
+        JetFireSoundManager.Instance!.PlaySound("Boing");
+        Assert.Equal(count, played.Count);
+    }
+}

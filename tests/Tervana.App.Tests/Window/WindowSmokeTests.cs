@@ -66,7 +66,7 @@ public class WindowSmokeTests
             Run("start-1s", 1f),
             Run("start-3.5s", 3.5f),
         };
-        foreach (var scene in new[] { "LoginRegist", "HomePage", "JetFire", "BottleTap", "WaterSortPuzzle" })
+        foreach (var scene in new[] { "LoginRegist", "HomePage", "JetFire", "JetFirePlay", "BottleTap", "1", "BottleTapOver", "WaterSortPuzzle", "WaterSortPuzzleGame" })
             runs.Add(Run(scene, 2f, "--scene", scene));
         var shots = await Task.WhenAll(runs);
 

@@ -463,7 +463,13 @@ public static class JetFirePlayScene
     private static SceneObject GameOverMenu(SceneObject root, JetFireUIManager ui)
     {
         var (dim, card) = JetFireUi.Dialog(root, "GameOverMenu", "飞得真棒！", new Vector2(860, 900));
-        UiKit.Image(card, "Flag", JetFireArt.StartFlag).Owner.Place(new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(0, -150));
+        UiKit.Image(card, "Flag", JetFireArt.StartFlag).Owner.Place(new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(-200, -150));
+        var coins = UiKit.Panel(card, "RunCoins", JetFireUi.Sun, 999);
+        coins.RaycastTarget = false;
+        coins.Owner.Place(new Vector2(0.5f, 1), new Vector2(400, 100), new Vector2(90, -190));
+        UiKit.Image(coins.Owner, "Coin", JetFireArt.Coin).Owner.Place(new Vector2(0, 0.5f), new Vector2(76, 76), new Vector2(12, 0));
+        ui.runCoinsText = UiKit.Label(coins.Owner, "Text", "本局金币 +0", 40, Color.White, bold: true);
+        ui.runCoinsText.Owner.Fill(90, 0, 16, 0);
         ui.scoreText = UiKit.Label(card, "ScoreText", "分数: 0", Theme.TitleSize, JetFireUi.SkyDark, bold: true);
         ui.scoreText.Owner.Place(new Vector2(0.5f, 1), new Vector2(780, 100), new Vector2(0, -390));
         ui.bestScoreText = UiKit.Label(card, "BestScoreText", "最佳: 0", Theme.HeadingSize, Theme.TextSoft, bold: true);

@@ -14,6 +14,8 @@ public sealed class JetFireUIManager : Behaviour
     public UiText? distanceTraveledText;
     public UiText? scoreText;
     public UiText? bestScoreText;
+    /// <summary>The coins this run brought, on the game-over card.</summary>
+    public UiText? runCoinsText;
     /// <summary>The training overlay's grating choice: while it is open over a run, the run waits under the pause panel.</summary>
     public SceneObject? trainChoice;
 
@@ -104,6 +106,8 @@ public sealed class JetFireUIManager : Behaviour
 
     public void GameOverShow()
     {
+        if (runCoinsText != null && JetFireGameController.Instance is { } game)
+            runCoinsText.Text = "本局金币 +" + Number(game.RunCoins);
         gameOverMenu?.SetActive(true);
         GameTime.TimeScale = 0f;
     }

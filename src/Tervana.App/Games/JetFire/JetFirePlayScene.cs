@@ -301,7 +301,7 @@ public static class JetFirePlayScene
         });
         for (int k = 1; k <= 8; k++) player.runtimes.Add(PilotSet(k));
         animator.Controller = player.runtimes[0];
-        _ = drawer;
+        o.Add(new JetFireHitFlash { drawer = drawer });
 
         var bullets = new SceneObject("PlayerBullets");
         player.bulletType1 = Straight(bullets, 1, 10);
@@ -406,7 +406,10 @@ public static class JetFirePlayScene
         UiKit.Image(hpRow.Owner, "Heart", JetFireArt.Heart).Owner.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(14, 0));
         var track = UiKit.Panel(hpRow.Owner, "Track", Theme.Line, 999);
         track.RaycastTarget = false;
-        track.Owner.Fill(116, 22, 30, 22);
+        track.Owner.Fill(116, 22, 130, 22);
+        var badge = UiKit.Image(hpRow.Owner, "Weapon", JetFireArt.PickUp(1));
+        badge.Owner.Place(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-14, 0));
+        badge.Owner.Add(new JetFireWeaponBadge { image = badge });
         var bar = UiKit.Panel(track.Owner, "HPBar", Color.Hex("#FF6B6B"), 999);
         bar.GradientBottom = Color.Hex("#F03E3E");
         bar.RaycastTarget = false;

@@ -86,7 +86,7 @@ public static class JetFirePlayScene
         }
 
         // The start line, passed once: the view test never draws it again once it has left.
-        var flag = new SceneObject("Layer 3") { LocalPosition = new Vector3(-4.5f, GroundTop - 0.05f, 0) };
+        var flag = new SceneObject("Layer 3") { LocalPosition = new Vector3(1.5f, GroundTop - 0.05f, 0) };
         Sprite(flag, JetFireArt.StartFlag, "Default", 5);
         flag.Add(new JetFireMoveToLeftSide { speedMove = game.playerSpeed, positionLimit = new Vector2(-12f, GroundTop - 0.05f) });
         flag.Add(new JetFireOffScreen());

@@ -306,8 +306,8 @@ public static class JetFirePlayScene
         var bullets = new SceneObject("PlayerBullets");
         player.bulletType1 = Straight(bullets, 1, 10);
         player.bulletType2 = Straight(bullets, 2, 12);
-        player.bulletType3 = Spread(bullets, 3, 5, new[] { -14f, 0f, 14f });
-        player.bulletType4 = Spread(bullets, 4, 5, new[] { -24f, -8f, 8f, 24f });
+        player.bulletType3 = Spread(bullets, 3, 5, new[] { -9f, 0f, 9f });
+        player.bulletType4 = Spread(bullets, 4, 5, new[] { -15f, -5f, 5f, 15f });
         player.bulletType5 = Straight(bullets, 5, 6);
         player.bulletType6 = Straight(bullets, 6, 8);
         return player;

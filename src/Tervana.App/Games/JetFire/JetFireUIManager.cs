@@ -32,12 +32,18 @@ public sealed class JetFireUIManager : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (trainChoice != null && trainChoice.ActiveInHierarchy && pauseMenu != null && !pauseMenu.ActiveSelf &&
-            gameOverMenu != null && !gameOverMenu.ActiveSelf)
+        if (pauseMenu == null || gameOverMenu == null || gameOverMenu.ActiveSelf) return;
+        if (trainChoice != null && trainChoice.ActiveInHierarchy)
         {
+            if (pauseMenu.ActiveSelf) return;
             pauseMenu.SetActive(true);
             GameTime.TimeScale = 0f;
+            return;
         }
+        // The back key pauses a run and resumes it again.
+        if (!Game.Input.BackPressed) return;
+        if (pauseMenu.ActiveSelf) PlayBtn_Onlick();
+        else PauseBtn_Onclick();
     }
 
     /// <summary>A float in general decimal form: a whole number without a decimal point.</summary>

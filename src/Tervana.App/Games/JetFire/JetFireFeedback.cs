@@ -46,3 +46,30 @@ public sealed class JetFireHitFlash : Behaviour
         drawer.Tint = red ? new Color(255, 120, 120) : Color.White;
     }
 }
+
+/// <summary>Paints a run's pictures ahead while the menu is shown, one a frame, so starting a run does not stall.</summary>
+public sealed class JetFireArtWarmUp : Behaviour
+{
+    private IEnumerator<Func<Sprite>>? _next;
+
+    private bool _begun;
+
+    public bool Done => _begun && _next == null;
+
+    protected internal override void OnFirstFrame()
+    {
+        _next = JetFireArt.RunPictures().GetEnumerator();
+        _begun = true;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_next == null) return;
+        if (_next.MoveNext()) _next.Current();
+        else
+        {
+            _next.Dispose();
+            _next = null;
+        }
+    }
+}

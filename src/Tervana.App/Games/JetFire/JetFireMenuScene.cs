@@ -24,6 +24,7 @@ public static class JetFireMenuScene
         var root = canvas.Owner;
         var menu = root.Add(new JetFireMenuScript());
         menu.clickSource = root.Add(new AudioSource { Clip = JetFireSounds.Click, Volume = 0.6f });
+        root.Add(new JetFireArtWarmUp());
 
         BuildHeader(root);
         menu.coinAmount = JetFireUi.Pill(root, "CoinAmount", JetFireArt.Coin, "0", new Vector2(0.5f, 1), new Vector2(360, 110), new Vector2(0, -470));

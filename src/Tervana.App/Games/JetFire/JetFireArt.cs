@@ -22,21 +22,74 @@ public static class JetFireArt
         }
     }
 
+    /// <summary>Every picture a run uses, one painting step each, so a menu can paint them ahead a frame at a time.</summary>
+    public static IEnumerable<Func<Sprite>> RunPictures()
+    {
+        for (int k = 1; k <= 8; k++)
+            for (int f = 0; f < 4; f++)
+            {
+                int kk = k, ff = f;
+                yield return () => PilotFrame(kk, ff);
+            }
+        for (int i = 0; i < 4; i++) { int ii = i; yield return () => Background(ii); }
+        for (int i = 0; i < FlyKinds; i++)
+            for (int f = 0; f < 2; f++) { int ii = i, ff = f; yield return () => FlyEnemy(ii, ff); }
+        for (int i = 0; i < 2 * RunKinds; i++)
+            for (int f = 0; f < 2; f++) { int ii = i, ff = f; yield return () => RunEnemy(ii % RunKinds, ii / RunKinds, ff); }
+        for (int i = 1; i <= 7; i++) { int ii = i; yield return () => PickUp(ii); }
+        for (int i = 1; i <= 6; i++) { int ii = i; yield return () => PlayerBullet(ii); }
+        for (int i = 0; i < 3; i++) { int ii = i; yield return () => Tree(ii); }
+        yield return () => Ground;
+        yield return () => Gun;
+        yield return () => Spikes(false);
+        yield return () => Spikes(true);
+        yield return () => Trap(0);
+        yield return () => Trap(1);
+        yield return () => Bomb;
+        yield return () => Coin;
+        yield return () => EnemyBullet;
+        yield return () => Sparkle;
+        yield return () => Boom(false);
+        yield return () => Boom(true);
+        yield return () => Smoke;
+        yield return () => StartFlag;
+        yield return () => Heart;
+    }
+
     // ------------------------------------------------------------------ drawing helpers
 
     /// <summary>A shape with a soft shadow under it, a dark outline and its fill.</summary>
-    private static void Blob(PixelCanvas c, PixelCanvas.Distance d, Color fill, float outline = 4f, bool shadow = true, Color? line = null)
-    {
-        if (shadow) c.Shape((x, y) => d(x, y - 4) - outline, ShadowInk, null, 3f);
-        c.Shape((x, y) => d(x, y) - outline, line ?? Ink);
-        c.Shape(d, fill);
-    }
+    private static void Blob(PixelCanvas c, PixelCanvas.Distance d, Color fill, float outline = 4f, bool shadow = true, Color? line = null) =>
+        Blob(c, d, (_, _) => fill, outline, shadow, line);
 
     private static void Blob(PixelCanvas c, PixelCanvas.Distance d, PixelCanvas.Paint fill, float outline = 4f, bool shadow = true, Color? line = null)
     {
-        if (shadow) c.Shape((x, y) => d(x, y - 4) - outline, ShadowInk, null, 3f);
-        c.Shape((x, y) => d(x, y) - outline, line ?? Ink);
-        c.Shape(d, fill);
+        var box = BoxOf(c, d, outline + 4);
+        if (box == null) return;
+        var b = box.Value;
+        if (shadow) c.Shape((x, y) => d(x, y - 4) - outline, ShadowInk, b with { Height = b.Height + 8 }, 3f);
+        c.Shape((x, y) => d(x, y) - outline, line ?? Ink, b);
+        c.Shape(d, fill, b);
+    }
+
+    /// <summary>
+    /// Where a shape (grown by <paramref name="pad"/>) lies on the canvas, found on a coarse grid so painting
+    /// only visits that box; null when it misses the canvas.
+    /// </summary>
+    private static RectF? BoxOf(PixelCanvas c, PixelCanvas.Distance d, float pad)
+    {
+        const int step = 4;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int y = 0; y <= c.Height; y += step)
+            for (int x = 0; x <= c.Width; x += step)
+            {
+                if (d(x, y) > pad + step) continue;
+                minX = MathF.Min(minX, x); minY = MathF.Min(minY, y);
+                maxX = MathF.Max(maxX, x); maxY = MathF.Max(maxY, y);
+            }
+        if (minX > maxX) return null;
+        float m = pad + step;
+        return RectF.FromMinMax(new Vector2(minX - m, minY - m), new Vector2(maxX + m, maxY + m));
     }
 
     /// <summary>A white gloss on the upper left of a round shape.</summary>
@@ -53,7 +106,7 @@ public static class JetFireArt
     private static void Smile(PixelCanvas c, float cx, float cy, float w, Color color, float thickness = 3.5f)
     {
         var ring = PixelCanvas.Outline(PixelCanvas.CircleD(cx, cy - w * 0.35f, w * 0.55f), thickness);
-        c.Shape(PixelCanvas.Intersect(ring, (x, y) => cy - w * 0.25f - y), color);
+        c.Shape(PixelCanvas.Intersect(ring, (x, y) => cy - w * 0.25f - y), color, new RectF(cx - w, cy - w * 1.2f, 2 * w, 2 * w));
     }
 
     private static Sprite Done(PixelCanvas c, string name, float ppu = 100f, Vector2? pivot = null) => c.ToSprite("jet-" + name, ppu, pivot);
@@ -660,12 +713,12 @@ public static class JetFireArt
         {
             var cloud = PixelCanvas.Union(PixelCanvas.Union(PixelCanvas.CircleD(x - r * 0.7f, y + r * 0.15f, r * 0.55f), PixelCanvas.CircleD(x, y - r * 0.1f, r * 0.75f)),
                 PixelCanvas.Union(PixelCanvas.CircleD(x + r * 0.75f, y + r * 0.2f, r * 0.5f), PixelCanvas.RoundedRectD(x - r * 1.2f, y + r * 0.1f, r * 2.4f, r * 0.6f, r * 0.3f)));
-            c.Shape(cloud, new Color(255, 255, 255, 150));
+            c.Shape(cloud, new Color(255, 255, 255, 150), new RectF(x - r * 1.4f, y - r, r * 2.8f, r * 1.8f));
         }
         // Two rows of hills with a period that divides the width, so the strip tiles.
         float P(float x, int k, float phase) => MathF.Sin((x / w * k + phase) * MathF.PI * 2);
-        c.Shape((x, y) => 330 + 40 * P(x, 3, 0.1f) + 18 * P(x, 7, 0.4f) - y, Color.Hex(look.Far).WithAlpha(0.42f));
-        c.Shape((x, y) => 410 + 34 * P(x, 2, 0.6f) + 14 * P(x, 5, 0.2f) - y, Color.Hex(look.Near).WithAlpha(0.5f));
+        c.Shape((x, y) => 330 + 40 * P(x, 3, 0.1f) + 18 * P(x, 7, 0.4f) - y, Color.Hex(look.Far).WithAlpha(0.42f), new RectF(0, 260, w, h - 260));
+        c.Shape((x, y) => 410 + 34 * P(x, 2, 0.6f) + 14 * P(x, 5, 0.2f) - y, Color.Hex(look.Near).WithAlpha(0.5f), new RectF(0, 350, w, h - 350));
         if (index == 3)
             foreach (var (x, y) in new[] { (100f, 200f), (300f, 160f), (500f, 230f), (700f, 180f), (220f, 280f), (620f, 300f) })
                 c.Circle(x, y, 6, new Color(255, 255, 255, 200));

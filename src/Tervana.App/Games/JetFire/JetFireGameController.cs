@@ -26,6 +26,10 @@ public sealed class JetFireGameController : Behaviour
 
     public float coinAmount;
 
+    /// <summary>Coins taken in this run so far, for the end-of-run card.</summary>
+    public float RunCoins => coinAmount - _startCoins;
+    private float _startCoins;
+
     /// <summary>True from bringing in a next obstacle until the obstacle that asked for it is recycled.</summary>
     public bool IsRespawnObstacle { get; set; }
 
@@ -45,7 +49,7 @@ public sealed class JetFireGameController : Behaviour
 
     protected internal override void OnFirstFrame()
     {
-        coinAmount = Prefs.GetFloat(JetFireConstants.COIN, 0f);
+        coinAmount = _startCoins = Prefs.GetFloat(JetFireConstants.COIN, 0f);
         JetFireUIManager.Instance?.UpdateCoin(coinAmount);
         RandomBackGround();
         StartRoutine(StartSpawnObstacle());

@@ -1,4 +1,6 @@
 using Tervana.App.Scenes;
+using Tervana.Engine.Animation;
+using Key = Tervana.Engine.Animation.Key;
 
 namespace Tervana.App.Games.JetFire;
 
@@ -22,6 +24,7 @@ public static class JetFireMenuScene
         var root = canvas.Owner;
         var menu = root.Add(new JetFireMenuScript());
         menu.clickSource = root.Add(new AudioSource { Clip = JetFireSounds.Click, Volume = 0.6f });
+        root.Add(new JetFireArtWarmUp());
 
         BuildHeader(root);
         menu.coinAmount = JetFireUi.Pill(root, "CoinAmount", JetFireArt.Coin, "0", new Vector2(0.5f, 1), new Vector2(360, 110), new Vector2(0, -470));
@@ -63,17 +66,27 @@ public static class JetFireMenuScene
         stage.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 420), new Vector2(0, 80));
         var preview = UiKit.Image(stage.Owner, "Preview", JetFireArt.PilotPortrait(1));
         preview.Owner.Fill(40, 40, 40, 40);
-        var name = UiKit.Label(section, "PilotName", "", Theme.HeadingSize, Theme.Text, bold: true);
-        name.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 90), new Vector2(0, -190));
-        var best = UiKit.Label(section, "BestScore", "", Theme.SmallSize, Theme.TextSoft, bold: true);
-        best.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 60), new Vector2(0, -255));
+        // The chosen pilot hovers gently, ready to take off.
+        var hover = new AnimatorController("Hover");
+        hover.AddState("Hover", new AnimationClip("Hover", 1.6f, loop: true)
+            .Move(Key.At(0f, new Vector3(0, -8, 0)), Key.At(0.8f, new Vector3(0, 14, 0), Ease.EaseInOut), Key.At(1.6f, new Vector3(0, -8, 0), Ease.EaseInOut)));
+        preview.Owner.Add(new Animator { Controller = hover });
+        var plate = UiKit.Panel(section, "NamePlate", JetFireUi.Glass, 60, shadow: true);
+        plate.RaycastTarget = false;
+        plate.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), new Vector2(0, -220));
+        var name = UiKit.Label(plate.Owner, "PilotName", "", Theme.HeadingSize, Theme.Text, bold: true);
+        name.Owner.Place(new Vector2(0.5f, 1), new Vector2(520, 90), new Vector2(0, -10));
+        var best = UiKit.Label(plate.Owner, "BestScore", "", Theme.SmallSize, Theme.TextSoft, bold: true);
+        best.Owner.Place(new Vector2(0.5f, 0), new Vector2(520, 60), new Vector2(0, 14));
 
         JetFireUi.Button(section, "ButtonPlay", "开始游戏", menu.PlayGameBtn_Onclick, JetFireUi.Grass, 64, icon: JetFireArt.PlayIcon).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(640, 170), new Vector2(0, 420));
         JetFireUi.Button(section, "ButtonShop", "角色商店", menu.ShopBtn_Onclick, JetFireUi.Sky, 52, icon: JetFireArt.Coin).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(520, 140), new Vector2(0, 240));
-        UiKit.Label(section, "KeysHint", "键盘：W 或 ↑ 飞行，空格 发射", Theme.SmallSize - 4, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 0), new Vector2(900, 60), new Vector2(0, 150));
+        var keys = UiKit.Panel(section, "KeysHint", JetFireUi.Glass, 999);
+        keys.RaycastTarget = false;
+        keys.Owner.Place(new Vector2(0.5f, 0), new Vector2(660, 70), new Vector2(0, 140));
+        UiKit.Label(keys.Owner, "Text", "键盘：W 或 ↑ 飞行，空格 发射", Theme.SmallSize - 4, Theme.TextSoft, bold: true).Owner.Fill();
 
         void Refresh()
         {

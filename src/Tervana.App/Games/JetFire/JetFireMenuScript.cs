@@ -51,6 +51,12 @@ public sealed class JetFireMenuScript : Behaviour
 
     protected internal override void OnFrame()
     {
+        // The back key steps back out of the purchase offer, then out of the shop.
+        if (Game.Input.BackPressed && loading is not { ActiveSelf: true })
+        {
+            if (purchaseOrNot is { ActiveSelf: true }) CancelBtn_Onclick();
+            else if (shopSection is { ActiveSelf: true }) MenuBtn_Onclick();
+        }
         if (!isLerping || scrollContent == null) return;
         float t = 2f * ((float)GameTime.Time - timeStartedLerp);
         scrollContent.AnchoredPosition = startPos + (endPos - startPos) * Math.Clamp(t, 0f, 1f);

@@ -86,7 +86,7 @@ public static class JetFirePlayScene
         }
 
         // The start line, passed once: the view test never draws it again once it has left.
-        var flag = new SceneObject("Layer 3") { LocalPosition = new Vector3(-4.5f, GroundTop - 0.05f, 0) };
+        var flag = new SceneObject("Layer 3") { LocalPosition = new Vector3(1.5f, GroundTop - 0.05f, 0) };
         Sprite(flag, JetFireArt.StartFlag, "Default", 5);
         flag.Add(new JetFireMoveToLeftSide { speedMove = game.playerSpeed, positionLimit = new Vector2(-12f, GroundTop - 0.05f) });
         flag.Add(new JetFireOffScreen());
@@ -301,13 +301,13 @@ public static class JetFirePlayScene
         });
         for (int k = 1; k <= 8; k++) player.runtimes.Add(PilotSet(k));
         animator.Controller = player.runtimes[0];
-        _ = drawer;
+        o.Add(new JetFireHitFlash { drawer = drawer });
 
         var bullets = new SceneObject("PlayerBullets");
         player.bulletType1 = Straight(bullets, 1, 10);
         player.bulletType2 = Straight(bullets, 2, 12);
-        player.bulletType3 = Spread(bullets, 3, 5, new[] { -14f, 0f, 14f });
-        player.bulletType4 = Spread(bullets, 4, 5, new[] { -24f, -8f, 8f, 24f });
+        player.bulletType3 = Spread(bullets, 3, 5, new[] { -9f, 0f, 9f });
+        player.bulletType4 = Spread(bullets, 4, 5, new[] { -15f, -5f, 5f, 15f });
         player.bulletType5 = Straight(bullets, 5, 6);
         player.bulletType6 = Straight(bullets, 6, 8);
         return player;
@@ -406,7 +406,10 @@ public static class JetFirePlayScene
         UiKit.Image(hpRow.Owner, "Heart", JetFireArt.Heart).Owner.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(14, 0));
         var track = UiKit.Panel(hpRow.Owner, "Track", Theme.Line, 999);
         track.RaycastTarget = false;
-        track.Owner.Fill(116, 22, 30, 22);
+        track.Owner.Fill(116, 22, 130, 22);
+        var badge = UiKit.Image(hpRow.Owner, "Weapon", JetFireArt.PickUp(1));
+        badge.Owner.Place(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-14, 0));
+        badge.Owner.Add(new JetFireWeaponBadge { image = badge });
         var bar = UiKit.Panel(track.Owner, "HPBar", Color.Hex("#FF6B6B"), 999);
         bar.GradientBottom = Color.Hex("#F03E3E");
         bar.RaycastTarget = false;
@@ -463,7 +466,13 @@ public static class JetFirePlayScene
     private static SceneObject GameOverMenu(SceneObject root, JetFireUIManager ui)
     {
         var (dim, card) = JetFireUi.Dialog(root, "GameOverMenu", "飞得真棒！", new Vector2(860, 900));
-        UiKit.Image(card, "Flag", JetFireArt.StartFlag).Owner.Place(new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(0, -150));
+        UiKit.Image(card, "Flag", JetFireArt.StartFlag).Owner.Place(new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(-200, -150));
+        var coins = UiKit.Panel(card, "RunCoins", JetFireUi.Sun, 999);
+        coins.RaycastTarget = false;
+        coins.Owner.Place(new Vector2(0.5f, 1), new Vector2(400, 100), new Vector2(90, -190));
+        UiKit.Image(coins.Owner, "Coin", JetFireArt.Coin).Owner.Place(new Vector2(0, 0.5f), new Vector2(76, 76), new Vector2(12, 0));
+        ui.runCoinsText = UiKit.Label(coins.Owner, "Text", "本局金币 +0", 40, Color.White, bold: true);
+        ui.runCoinsText.Owner.Fill(90, 0, 16, 0);
         ui.scoreText = UiKit.Label(card, "ScoreText", "分数: 0", Theme.TitleSize, JetFireUi.SkyDark, bold: true);
         ui.scoreText.Owner.Place(new Vector2(0.5f, 1), new Vector2(780, 100), new Vector2(0, -390));
         ui.bestScoreText = UiKit.Label(card, "BestScoreText", "最佳: 0", Theme.HeadingSize, Theme.TextSoft, bold: true);

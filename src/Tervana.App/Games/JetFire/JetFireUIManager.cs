@@ -14,6 +14,8 @@ public sealed class JetFireUIManager : Behaviour
     public UiText? distanceTraveledText;
     public UiText? scoreText;
     public UiText? bestScoreText;
+    /// <summary>The coins this run brought, on the game-over card.</summary>
+    public UiText? runCoinsText;
     /// <summary>The training overlay's grating choice: while it is open over a run, the run waits under the pause panel.</summary>
     public SceneObject? trainChoice;
 
@@ -30,12 +32,18 @@ public sealed class JetFireUIManager : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (trainChoice != null && trainChoice.ActiveInHierarchy && pauseMenu != null && !pauseMenu.ActiveSelf &&
-            gameOverMenu != null && !gameOverMenu.ActiveSelf)
+        if (pauseMenu == null || gameOverMenu == null || gameOverMenu.ActiveSelf) return;
+        if (trainChoice != null && trainChoice.ActiveInHierarchy)
         {
+            if (pauseMenu.ActiveSelf) return;
             pauseMenu.SetActive(true);
             GameTime.TimeScale = 0f;
+            return;
         }
+        // The back key pauses a run and resumes it again.
+        if (!Game.Input.BackPressed) return;
+        if (pauseMenu.ActiveSelf) PlayBtn_Onlick();
+        else PauseBtn_Onclick();
     }
 
     /// <summary>A float in general decimal form: a whole number without a decimal point.</summary>
@@ -104,6 +112,8 @@ public sealed class JetFireUIManager : Behaviour
 
     public void GameOverShow()
     {
+        if (runCoinsText != null && JetFireGameController.Instance is { } game)
+            runCoinsText.Text = "本局金币 +" + Number(game.RunCoins);
         gameOverMenu?.SetActive(true);
         GameTime.TimeScale = 0f;
     }

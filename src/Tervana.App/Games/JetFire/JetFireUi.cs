@@ -15,7 +15,7 @@ internal static class JetFireUi
     public static readonly Color Berry = Color.Hex("#FF6B6B");
     public static readonly Color Glass = new(255, 255, 255, 225);
 
-    /// <summary>A rounded button with a bold label; a slightly darker rim at the bottom makes it look pressable.</summary>
+    /// <summary>A rounded button with a bold label and an optional icon (centred when there is no label); its fill darkens downwards so it looks pressable.</summary>
     public static UiButton Button(SceneObject parent, string name, string text, Action onClick, Color color, float textSize = Theme.BodySize + 4,
         float radius = 999, Sprite? icon = null)
     {
@@ -27,8 +27,9 @@ internal static class JetFireUi
         if (icon != null)
         {
             var image = UiKit.Image(panel.Owner, "Icon", icon);
-            image.Owner.Place(new Vector2(0, 0.5f), new Vector2(textSize * 1.6f, textSize * 1.6f), new Vector2(text.Length > 0 ? 36 : 0, 0));
-            if (text.Length == 0) image.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(textSize * 1.6f, textSize * 1.6f));
+            var size = new Vector2(textSize * 1.6f, textSize * 1.6f);
+            if (text.Length > 0) image.Owner.Place(new Vector2(0, 0.5f), size, new Vector2(36, 0));
+            else image.Owner.Place(new Vector2(0.5f, 0.5f), size);
         }
         if (text.Length > 0)
         {

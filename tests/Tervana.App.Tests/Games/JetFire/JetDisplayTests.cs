@@ -77,6 +77,23 @@ public sealed class JetDisplayTests
     }
 
     [Fact]
+    public void The_back_key_pauses_and_resumes_a_run_but_not_after_it_has_ended()
+    {
+        using var run = new JetRun();
+        run.App.Back();
+        Assert.True(run.App.IsShown("PauseMenu"));
+        Assert.Equal(0f, GameTime.TimeScale);
+        run.App.Back();
+        Assert.False(run.App.IsShown("PauseMenu"));
+        Assert.Equal(1f, GameTime.TimeScale);
+
+        run.Ui.GameOverShow();
+        run.App.Back();
+        Assert.False(run.App.IsShown("PauseMenu"));
+        Assert.Equal(0f, GameTime.TimeScale);
+    }
+
+    [Fact]
     public void Leaving_a_paused_run_by_the_way_home_does_not_leave_the_app_frozen()
     {
         using var run = new JetRun();

@@ -110,6 +110,24 @@ public sealed class JetMenuTests
         }
     }
 
+    [Fact]
+    public void The_back_key_closes_the_offer_then_leaves_the_shop()
+    {
+        using var app = Menu();
+        app.Tap("ButtonShop");
+        app.Tap("Character2");
+        Assert.True(app.IsShown("PurchaseOrNot"));
+        app.Back();
+        Assert.False(app.IsShown("PurchaseOrNot"));
+        Assert.True(app.IsShown("ShopSection"));
+        app.Back();
+        Assert.False(app.IsShown("ShopSection"));
+        Assert.True(app.IsShown("PlaySection"));
+        app.Back();
+        Assert.True(app.IsShown("PlaySection"));
+        Assert.Equal("JetFire", app.ActiveScene);
+    }
+
     [Theory]
     [InlineData(0f, true, 4, 660f)]
     [InlineData(0f, false, 4, -660f)]

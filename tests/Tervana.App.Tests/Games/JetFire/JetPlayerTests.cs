@@ -116,6 +116,28 @@ public sealed class JetPlayerTests
     }
 
     [Fact]
+    public void A_hit_makes_the_player_blink_and_a_new_weapon_shows_on_the_badge()
+    {
+        using var run = new JetRun();
+        run.Run(0.1f);
+        var flash = run.Player.Owner.Get<JetFireHitFlash>()!;
+        Touch(run, "EBullet");
+        run.App.Host.Step();
+        Assert.True(flash.IsFlashing);
+        run.Run(JetFireHitFlash.Length + 0.05f);
+        Assert.False(flash.IsFlashing);
+        Assert.Equal(Tervana.Engine.Rendering.Color.White, flash.drawer!.Tint);
+
+        var badge = run.App.Find("Weapon").Get<Tervana.Engine.Ui.UiImage>()!;
+        Assert.Same(JetFireArt.PickUp(1), badge.Sprite);
+        var item = run.Game.itemTypes[4];
+        item.SetActive(true);
+        run.Player.OnContact(item);
+        run.App.Host.Step();
+        Assert.Same(JetFireArt.PickUp(5), badge.Sprite);
+    }
+
+    [Fact]
     public void With_every_coin_effect_out_a_coin_sounds_but_credits_nothing()
     {
         using var run = new JetRun();

@@ -1,0 +1,75 @@
+namespace Tervana.App.Games.JetFire;
+
+/// <summary>Shows the weapon the player holds, with a little pop when a pick-up changes it.</summary>
+public sealed class JetFireWeaponBadge : Behaviour
+{
+    public UiImage? image;
+    private int _shown;
+    private float _pop;
+
+    protected internal override void OnFrame()
+    {
+        var player = JetFirePlayerController.Instance;
+        if (image == null || !player.IsLive()) return;
+        int type = player!.typeBullet;
+        if (type != _shown && type is >= 1 and <= 6)
+        {
+            _shown = type;
+            image.Sprite = JetFireArt.PickUp(type);
+            _pop = 0.35f;
+        }
+        _pop = MathF.Max(0, _pop - GameTime.UnscaledDeltaTime);
+        float s = 1 + _pop;
+        Owner.LocalScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>Makes the player blink red for a moment whenever it loses HP, so a child sees what hurt.</summary>
+public sealed class JetFireHitFlash : Behaviour
+{
+    public const float Length = 0.4f;
+
+    public SpriteDrawer? drawer;
+    private int _lastHP = int.MinValue;
+    private float _left;
+
+    public bool IsFlashing => _left > 0;
+
+    protected internal override void OnFrame()
+    {
+        var player = Owner.Get<JetFirePlayerController>();
+        if (player == null || drawer == null) return;
+        if (_lastHP != int.MinValue && player.HP < _lastHP) _left = Length;
+        _lastHP = player.HP;
+        _left = MathF.Max(0, _left - GameTime.DeltaTime);
+        bool red = _left > 0 && (int)(_left * 20) % 2 == 0;
+        drawer.Tint = red ? new Color(255, 120, 120) : Color.White;
+    }
+}
+
+/// <summary>Paints a run's pictures ahead while the menu is shown, one a frame, so starting a run does not stall.</summary>
+public sealed class JetFireArtWarmUp : Behaviour
+{
+    private IEnumerator<Func<Sprite>>? _next;
+
+    private bool _begun;
+
+    public bool Done => _begun && _next == null;
+
+    protected internal override void OnFirstFrame()
+    {
+        _next = JetFireArt.RunPictures().GetEnumerator();
+        _begun = true;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_next == null) return;
+        if (_next.MoveNext()) _next.Current();
+        else
+        {
+            _next.Dispose();
+            _next = null;
+        }
+    }
+}

@@ -805,8 +805,9 @@ public static class JetFireArt
     /// <summary>The menu's title picture: a pilot flying past clouds with a trail of coins.</summary>
     public static Sprite TitlePicture => Cached("title", () =>
     {
-        var c = new PixelCanvas(600, 300);
-        foreach (var (x, y, r) in new[] { (110f, 200f, 70f), (480f, 90f, 56f) })
+        // As wide as the title card (about 4:1), so the clouds and coins frame the title instead of crossing it.
+        var c = new PixelCanvas(1200, 300);
+        foreach (var (x, y, r) in new[] { (130f, 200f, 70f), (1090f, 80f, 50f) })
         {
             var cloud = PixelCanvas.Union(PixelCanvas.Union(PixelCanvas.CircleD(x - r * 0.7f, y + r * 0.15f, r * 0.55f), PixelCanvas.CircleD(x, y - r * 0.1f, r * 0.75f)),
                 PixelCanvas.Union(PixelCanvas.CircleD(x + r * 0.75f, y + r * 0.2f, r * 0.5f), PixelCanvas.RoundedRectD(x - r * 1.2f, y + r * 0.1f, r * 2.4f, r * 0.6f, r * 0.3f)));
@@ -814,11 +815,11 @@ public static class JetFireArt
         }
         for (int i = 0; i < 4; i++)
         {
-            float x = 380 + i * 56, y = 200 - i * 20;
+            float x = 990 + i * 50, y = 200 - i * 30;
             Blob(c, PixelCanvas.CircleD(x, y, 20), PixelCanvas.Radial(x - 6, y - 8, 26, Color.Hex("#FFF3BF"), Color.Hex("#FCC419")), 3.5f);
             c.Polygon(PixelCanvas.StarPoints(x, y + 1, 9, 4, 5), Color.Hex("#F59F00"));
         }
-        for (int i = 0; i < 3; i++) c.Circle(150 - i * 34, 190 + i * 14, 16 - i * 3, new Color(255, 255, 255, (byte)(200 - i * 40)));
+        for (int i = 0; i < 3; i++) c.Circle(290 - i * 34, 190 + i * 14, 16 - i * 3, new Color(255, 255, 255, (byte)(200 - i * 40)));
         return Done(c, "title");
     });
 }

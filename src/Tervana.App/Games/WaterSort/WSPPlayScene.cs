@@ -104,6 +104,8 @@ public static class WSPPlayScene
             _bottomRendererSize = WaterSortArt.CapSize,
             _unitSize = WaterSortArt.UnitSize,
             _groupColors = WaterSortArt.LiquidColors,
+            _groupMarks = Enumerable.Range(0, WaterSortArt.LiquidColors.Length).Select(WaterSortArt.LiquidMark).ToArray(),
+            _markSize = 0.62f * WaterSortArt.UnitSize,
         });
         return o;
     });

@@ -141,6 +141,80 @@ public static class WaterSortArt
         return c.ToSprite("wsp-stream", 96, new Vector2(0.5f, 1));
     }
 
+    // ------------------------------------------------------------------ liquid marks
+
+    private static readonly Dictionary<int, Sprite> Marks = new();
+
+    /// <summary>
+    /// The mark printed on every unit of a liquid, one distinct shape per colour, so that a child who
+    /// cannot tell two colours apart can still match them: white with a dark rim, which reads on any band.
+    /// </summary>
+    public static Sprite LiquidMark(int groupId) =>
+        Marks.TryGetValue(groupId, out var s) ? s : Marks[groupId] = PaintMark(groupId);
+
+    /// <summary>How many colours have a shape of their own; further ids repeat them.</summary>
+    public const int MarkShapes = 12;
+
+    public static PixelCanvas.Distance MarkShape(int groupId, float s)
+    {
+        float m = s / 2, r = s * 0.34f;
+        Vector2 P(float x, float y) => new(m + x * r, m + y * r);
+        switch (((groupId % MarkShapes) + MarkShapes) % MarkShapes)
+        {
+            case 0: // heart
+                return PixelCanvas.Union(
+                    PixelCanvas.Union(PixelCanvas.CircleD(m - r * 0.48f, m - r * 0.3f, r * 0.52f), PixelCanvas.CircleD(m + r * 0.48f, m - r * 0.3f, r * 0.52f)),
+                    PixelCanvas.PolygonD(new[] { P(-0.96f, -0.12f), P(0.96f, -0.12f), P(0, 1f) }));
+            case 1: // dot
+                return PixelCanvas.CircleD(m, m, r * 0.7f);
+            case 2: // star
+                return PixelCanvas.PolygonD(PixelCanvas.StarPoints(m, m + r * 0.08f, r * 1.08f, r * 0.5f));
+            case 3: // triangle
+            {
+                var tri = PixelCanvas.PolygonD(new[] { P(0, -0.82f), P(0.84f, 0.62f), P(-0.84f, 0.62f) });
+                return (x, y) => tri(x, y) - r * 0.14f;
+            }
+            case 4: // diamond
+                return PixelCanvas.PolygonD(new[] { P(0, -1.1f), P(0.62f, 0), P(0, 1.1f), P(-0.62f, 0) });
+            case 5: // square
+                return PixelCanvas.RoundedRectD(m - r * 0.78f, m - r * 0.78f, r * 1.56f, r * 1.56f, r * 0.1f);
+            case 6: // moon
+                return PixelCanvas.Subtract(PixelCanvas.CircleD(m, m, r * 0.95f), PixelCanvas.CircleD(m + r * 0.5f, m - r * 0.3f, r * 0.78f));
+            case 7: // flower
+            {
+                PixelCanvas.Distance d = PixelCanvas.CircleD(m, m, r * 0.4f);
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = -MathF.PI / 2 + i * MathF.Tau / 5;
+                    d = PixelCanvas.Union(d, PixelCanvas.CircleD(m + MathF.Cos(a) * r * 0.55f, m + MathF.Sin(a) * r * 0.55f, r * 0.42f));
+                }
+                return d;
+            }
+            case 8: // plus
+                return PixelCanvas.Union(
+                    PixelCanvas.RoundedRectD(m - r * 0.3f, m - r * 0.95f, r * 0.6f, r * 1.9f, r * 0.16f),
+                    PixelCanvas.RoundedRectD(m - r * 0.95f, m - r * 0.3f, r * 1.9f, r * 0.6f, r * 0.16f));
+            case 9: // ring
+                return PixelCanvas.Outline(PixelCanvas.CircleD(m, m, r * 0.68f), r * 0.36f);
+            case 10: // chevron
+                return PixelCanvas.Union(
+                    PixelCanvas.CapsuleD(m - r * 0.8f, m + r * 0.45f, m, m - r * 0.4f, r * 0.24f),
+                    PixelCanvas.CapsuleD(m + r * 0.8f, m + r * 0.45f, m, m - r * 0.4f, r * 0.24f));
+            default: // lightning
+                return PixelCanvas.PolygonD(new[] { P(0.25f, -1.05f), P(-0.7f, 0.15f), P(-0.05f, 0.15f), P(-0.3f, 1.05f), P(0.7f, -0.2f), P(0.05f, -0.2f) });
+        }
+    }
+
+    private static Sprite PaintMark(int groupId)
+    {
+        const int s = 64;
+        var c = new PixelCanvas(s, s);
+        var shape = MarkShape(groupId, s);
+        c.Shape((x, y) => shape(x, y) - s * 0.07f, new Color(40, 30, 70, 110), null, 2);
+        c.Shape(shape, new Color(255, 255, 255, 235));
+        return c.ToSprite("wsp-mark-" + groupId, s);
+    }
+
     // ------------------------------------------------------------------ button icons (white, tinted where used)
 
     private static Sprite? _undoIcon, _restartIcon, _menuIcon, _backIcon;

@@ -62,21 +62,96 @@ public sealed class TubeTests
         Assert.Equal(2, h.Liquids.Count);
     }
 
-    [Fact]
-    public void A_bottom_segment_of_little_liquid_drops_its_cap_and_a_colour_without_a_tint_is_refused()
+    public static TheoryData<float> LowAmounts => new() { 0f, 0.3f, 0.6f, 0.9f, 1f };
+
+    /// <summary>
+    /// However little liquid a tube's bottom holds (a pour into an empty tube starts from nothing), it is
+    /// drawn inside the round bottom: a shrunken round drop below the cap's height, never a square band.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LowAmounts))]
+    public void A_bottom_segment_of_little_liquid_stays_inside_the_round_bottom(float amount)
     {
         using var app = WaterSortKit.Play(WaterSortKit.MakeLevel(2, new[] { 0 }));
         var h = Tube();
         var first = h.AddLiquid(2, 0f);
-        Assert.True(first.IsBottomLiquid);
-        Assert.False(first._bottomRenderer!.Owner.ActiveSelf);
-        first.Value = 1f;
-        Assert.True(first._bottomRenderer.Owner.ActiveSelf);
-        first.Value = 0.9f;
-        Assert.False(first._bottomRenderer.Owner.ActiveSelf);
-        Assert.Equal(0.9f * WaterSortArt.UnitSize, first._renderer!.Owner.LocalScale.Y, 4);
+        first.Value = amount;
+        float height = amount * WaterSortArt.UnitSize, cap = WaterSortArt.CapSize;
+        var band = first._renderer!.Owner;
+        var drop = first._bottomRenderer!.Owner;
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => h.AddLiquid(WaterSortArt.LiquidColors.Length, 1f));
+        Assert.True(drop.ActiveSelf);
+        if (height < cap)
+        {
+            Assert.Equal(0f, band.LocalScale.Y, 4);
+            Assert.Equal(height / cap, drop.LocalScale.X, 4);
+            Assert.Equal(height / cap, drop.LocalScale.Y, 4);
+        }
+        else
+        {
+            Assert.Equal(1f, drop.LocalScale.Y, 4);
+            Assert.Equal(cap, band.LocalPosition.Y, 4);
+            Assert.Equal(height, band.LocalPosition.Y + band.LocalScale.Y, 4);
+        }
+    }
+
+    [Fact]
+    public void A_colour_without_a_tint_is_refused()
+    {
+        using var app = WaterSortKit.Play(WaterSortKit.MakeLevel(2, new[] { 0 }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tube().AddLiquid(WaterSortArt.LiquidColors.Length, 1f));
+    }
+
+    [Fact]
+    public void Each_unit_carries_its_colours_own_mark_and_a_cell_shows_it_once_three_quarters_full()
+    {
+        using var app = WaterSortKit.Play(WaterSortKit.MakeLevel(2, new[] { 0 }));
+        var h = Tube((3, 2f), (5, 1f));
+        var bottom = h.Liquids[0];
+        var shown = (WSPLiquid l) => l.Marks.Where(m => m.Visible).ToList();
+
+        Assert.Equal(2, shown(bottom).Count);
+        Assert.All(bottom.Marks, m => Assert.Same(WaterSortArt.LiquidMark(3), m.Sprite));
+        Assert.Single(shown(h.Liquids[1]));
+        Assert.NotSame(WaterSortArt.LiquidMark(3), WaterSortArt.LiquidMark(5));
+        // Marks sit in the middle of their unit cells, above the band.
+        Assert.Equal(1.5f * WaterSortArt.UnitSize, bottom.Marks[1].Owner.LocalPosition.Y, 4);
+        Assert.True(bottom.Marks[0].OrderInLayer > bottom.Renderer!.OrderInLayer);
+
+        bottom.Value = 1.7f;
+        Assert.Single(shown(bottom));
+        bottom.Value = 1.8f;
+        Assert.Equal(2, shown(bottom).Count);
+
+        // A tube lifted to the front layer keeps its marks there, also ones a pour adds while it is up.
+        h.IsFront = true;
+        h.Liquids[1].Value = 3f;
+        Assert.All(h.Liquids[1].Marks, m => Assert.Equal("Front", m.SortingLayer));
+        Assert.Equal(3, shown(h.Liquids[1]).Count);
+
+        h.Liquids[1].GroupId = 0;
+        Assert.All(h.Liquids[1].Marks, m => Assert.Same(WaterSortArt.LiquidMark(0), m.Sprite));
+    }
+
+    [Fact]
+    public void Every_colour_has_a_mark_of_its_own()
+    {
+        // Painted shapes compared pixel by pixel: no two colours may share a silhouette.
+        const int s = 32;
+        var masks = Enumerable.Range(0, WaterSortArt.LiquidColors.Length).Select(g =>
+        {
+            var d = WaterSortArt.MarkShape(g, s);
+            return Enumerable.Range(0, s * s).Select(i => d(i % s + 0.5f, i / s + 0.5f) < 0).ToArray();
+        }).ToList();
+        for (int a = 0; a < masks.Count; a++)
+        {
+            Assert.True(masks[a].Count(x => x) > s * s / 12, $"mark {a} is too small to read");
+            for (int b = a + 1; b < masks.Count; b++)
+            {
+                int differ = masks[a].Zip(masks[b]).Count(p => p.First != p.Second);
+                Assert.True(differ > s * s / 16, $"marks {a} and {b} look alike ({differ} pixels differ)");
+            }
+        }
     }
 
     [Fact]

@@ -35,11 +35,7 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
     }
 
     /// <summary>Back to the menu, opened on this mode's level list (the button reads "关卡").</summary>
-    public void OnClickMenu()
-    {
-        if (WSPLevelManager.Instance != null) WSPMenuScene.OpenLevelsOf = WSPLevelManager.Instance.GameMode;
-        WSPGameManager.LoadScene(WSPGameManager.MenuScene);
-    }
+    public void OnClickMenu() => WSPGameUIManager.BackToLevelList();
 }
 
 /// <summary>The level-complete card: the level number, a praise picked at random, continue and menu.</summary>
@@ -68,11 +64,7 @@ public sealed class WSPLevelCompletePanel : WSPShowHidable
 
     public void OnClickContinue() => WSPGameUIManager.Instance!.LoadNextLevel();
 
-    public void OnClickMainMenu()
-    {
-        if (WSPLevelManager.Instance != null) WSPMenuScene.OpenLevelsOf = WSPLevelManager.Instance.GameMode;
-        WSPGameManager.LoadScene(WSPGameManager.MenuScene);
-    }
+    public void OnClickMainMenu() => WSPGameUIManager.BackToLevelList();
 }
 
 /// <summary>The play scene's screens: the win sequence and the way to the next level.</summary>
@@ -89,6 +81,34 @@ public sealed class WSPGameUIManager : Behaviour
     protected internal override void OnActivate() => WSPLevelManager.LevelCompleted += LevelManagerOnLevelCompleted;
 
     protected internal override void OnDeactivate() => WSPLevelManager.LevelCompleted -= LevelManagerOnLevelCompleted;
+
+    /// <summary>
+    /// The back key steps back one thing at a time: it closes the grating choice, then puts a lifted tube
+    /// down, and otherwise leaves for the level list (also from the level-complete card).
+    /// </summary>
+    protected internal override void OnFrame()
+    {
+        if (!Game.Input.BackPressed || WSPBackKey.CloseGratingChoice()) return;
+        var manager = WSPLevelManager.Instance;
+        bool carded = _levelCompletePanel != null && _levelCompletePanel.Showing;
+        if (!carded && manager != null && manager.CurrentState == WSPLevelManager.State.Playing && !manager.IsTransfer)
+        {
+            var raised = manager.Holders.FirstOrDefault(h => h.IsPending);
+            if (raised != null)
+            {
+                raised.ClearPending();
+                return;
+            }
+        }
+        BackToLevelList();
+    }
+
+    /// <summary>To the menu, opened on the level list of the mode being played.</summary>
+    public static void BackToLevelList()
+    {
+        if (WSPLevelManager.Instance != null) WSPMenuScene.OpenLevelsOf = WSPLevelManager.Instance.GameMode;
+        WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+    }
 
     public void LevelManagerOnLevelCompleted() => StartRoutine(LevelCompletedEnumerator());
 
@@ -117,8 +137,7 @@ public sealed class WSPGameUIManager : Behaviour
         int next = manager.Level.no + 1;
         if (!WSPResourceManager.HasLevel(manager.GameMode, next))
         {
-            WSPMenuScene.OpenLevelsOf = manager.GameMode;
-            WSPGameManager.LoadScene(WSPGameManager.MenuScene);
+            BackToLevelList();
             return;
         }
         WSPGameManager.LoadGame(new WSPLoadGameData { GameMode = manager.GameMode, Level = WSPResourceManager.GetLevel(manager.GameMode, next) });

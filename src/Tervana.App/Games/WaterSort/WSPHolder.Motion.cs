@@ -61,6 +61,38 @@ public sealed partial class WSPHolder
         PlayClipIfCan(_putClip, ClipVolume);
     }
 
+    public const float WobbleAngle = 7f;
+    public const float WobbleTime = 0.4f;
+
+    private Routine? _wobbleCoroutine;
+
+    public bool IsWobbling => _wobbleCoroutine != null;
+
+    /// <summary>
+    /// A tap the tube cannot follow: it rocks on its base a few times, dying away, with a soft low sound,
+    /// so the child sees that the tap was heard but is not allowed.
+    /// </summary>
+    public void Refuse()
+    {
+        StopWobble();
+        PlayClipIfCan(_refuseClip, ClipVolume);
+        _wobbleCoroutine = StartRoutine(WSPSimpleCoroutine.CoroutineEnumerator(WSPSimpleCoroutine.MoveTowardsEnumerator(0f, 1f, n =>
+        {
+            n = Math.Clamp(n, 0f, 1f);
+            float angle = WobbleAngle * MathF.Sin(n * MathF.Tau * 2.5f) * (1 - n);
+            Owner.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
+        }, null, 1f / WobbleTime), () => _wobbleCoroutine = null));
+    }
+
+    /// <summary>Stands the tube upright at once; a pour must start from upright.</summary>
+    public void StopWobble()
+    {
+        if (_wobbleCoroutine == null) return;
+        StopRoutine(_wobbleCoroutine);
+        _wobbleCoroutine = null;
+        Owner.Rotation = Quaternion.Identity;
+    }
+
     public void PlayClipIfCan(AudioClip? clip, float volume)
     {
         if (clip == null) return;

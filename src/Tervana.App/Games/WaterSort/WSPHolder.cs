@@ -12,6 +12,8 @@ public sealed partial class WSPHolder : Behaviour
     public Template? _liquidPrefab;
     public SceneObject? _content;
     public AudioClip? _popClip, _putClip;
+    /// <summary>The soft sound of a tap that is not allowed.</summary>
+    public AudioClip? _refuseClip;
     public SceneObject? _leftSideDeliverPoint, _rightSideDeliverPoint;
     public Vector2 _transferNearOffset;
     public SpriteDrawer? _liquidLine;

@@ -136,14 +136,20 @@ public sealed class WSPLevelManager : Behaviour
             var top = holder.TopLiquid;
             if (top != null && (top.GroupId != raised.TopLiquid!.GroupId || holder.IsFull))
             {
+                // No pour there: the lifted tube shakes its head on the way down as the other comes up.
                 raised.ClearPending();
+                raised.Refuse();
                 holder.StartPending();
                 return;
             }
             StartTransfer(raised, holder);
             return;
         }
-        if (holder.Liquids.Count == 0) return;
+        if (holder.Liquids.Count == 0)
+        {
+            holder.Refuse();
+            return;
+        }
         if (holder.IsPending) holder.ClearPending();
         else holder.StartPending();
     }
@@ -154,6 +160,8 @@ public sealed class WSPLevelManager : Behaviour
         int group = liquid.GroupId;
         float amount = MathF.Min(liquid.Value, to.MAXValue - to.CurrentTotal);
         IsTransfer = true;
+        from.StopWobble();
+        to.StopWobble();
         StartRoutine(WSPSimpleCoroutine.CoroutineEnumerator(from.MoveAndTransferLiquid(to, () =>
         {
             _undoStack.Push(new MoveData(from, to, liquid, group, amount));

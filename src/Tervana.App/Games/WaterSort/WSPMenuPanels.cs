@@ -14,10 +14,10 @@ public sealed class WSPMainUIManager : Behaviour
 
     protected internal override void OnCreate() => Instance = this;
 
-    /// <summary>The back key closes the panel on top; on the start panel it does nothing (the training overlay leads home).</summary>
+    /// <summary>The back key closes the panel on top, the grating choice first; on the start panel it does nothing (the training overlay leads home).</summary>
     protected internal override void OnFrame()
     {
-        if (!Game.Input.BackPressed) return;
+        if (!Game.Input.BackPressed || WSPBackKey.CloseGratingChoice()) return;
         if (_levelsPanel != null && _levelsPanel.CurrentShowState == WSPShowState.Show) _levelsPanel.Exit();
         else if (_gameModePanel != null && _gameModePanel.CurrentShowState == WSPShowState.Show) _gameModePanel.Exit();
     }

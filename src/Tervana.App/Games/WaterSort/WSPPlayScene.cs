@@ -73,6 +73,7 @@ public static class WSPPlayScene
             _content = content,
             _popClip = WaterSortSounds.Pop,
             _putClip = WaterSortSounds.Put,
+            _refuseClip = WaterSortSounds.Refuse,
             _leftSideDeliverPoint = left,
             _rightSideDeliverPoint = right,
             _transferNearOffset = new Vector2(2.2f, 3.4f),

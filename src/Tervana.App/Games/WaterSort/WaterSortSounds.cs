@@ -3,7 +3,7 @@ namespace Tervana.App.Games.WaterSort;
 /// <summary>The game's sounds, synthesized once: a tube lifting and settling, a bubbly pour, undo and the win.</summary>
 public static class WaterSortSounds
 {
-    private static AudioClip? _pop, _put, _pour, _win, _undo, _panel, _done;
+    private static AudioClip? _pop, _put, _pour, _win, _undo, _panel, _done, _refuse;
 
     public static AudioClip Pop => _pop ??= Synth.Clip("wsp-pop", Synth.Tone(520, 940, 0.09f, Wave.Sine, 0.45f, 0.003f, 0.05f));
     public static AudioClip Put => _put ??= Synth.Clip("wsp-put", Synth.Tone(720, 380, 0.1f, Wave.Triangle, 0.4f, 0.003f, 0.06f));
@@ -17,6 +17,10 @@ public static class WaterSortSounds
     public static AudioClip TubeDone => _done ??= Synth.Clip("wsp-done", Synth.Mix(
         Synth.Tone(1319, 1319, 0.22f, Wave.Sine, 0.3f, 0.003f, 0.2f),
         Synth.Sequence(Synth.Silence(0.06f), Synth.Tone(1760, 1760, 0.2f, Wave.Sine, 0.22f, 0.003f, 0.18f))));
+    /// <summary>A gentle low "uh-uh" for a tap that is not allowed: soft, never a buzzer.</summary>
+    public static AudioClip Refuse => _refuse ??= Synth.Clip("wsp-refuse", Synth.Sequence(
+        Synth.Tone(330, 300, 0.08f, Wave.Sine, 0.3f, 0.006f, 0.05f), Synth.Silence(0.03f),
+        Synth.Tone(262, 230, 0.11f, Wave.Sine, 0.3f, 0.006f, 0.08f)));
     public static AudioClip PanelIn => _panel ??= Synth.Clip("wsp-panel", Synth.Tone(440, 880, 0.16f, Wave.Sine, 0.3f, 0.01f, 0.1f));
 
     /// <summary>Water running into a glass: a soft hiss under a run of rising bubbles.</summary>

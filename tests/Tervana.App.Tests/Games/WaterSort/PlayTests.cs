@@ -53,12 +53,19 @@ public sealed class LayoutTests
 public sealed class PourTests
 {
     [Fact]
-    public void Tapping_raises_a_tube_and_lowers_it_again_and_an_empty_tube_alone_does_nothing()
+    public void Tapping_raises_a_tube_and_lowers_it_again_and_an_empty_tube_alone_only_rocks()
     {
         using var app = Play(MakeLevel(2, new[] { 0, 0 }, Array.Empty<int>()));
         var full = Holder(0);
-        app.Tap(Holder(1).Owner);
-        Assert.False(Holder(1).IsPending);
+        var empty = Holder(1);
+        app.Tap(empty.Owner);
+        Assert.False(empty.IsPending);
+        app.Run(0.1f);
+        Assert.NotEqual(Quaternion.Identity, empty.Owner.Rotation);
+        app.Run(0.35f);
+        Assert.False(empty.IsWobbling);
+        Assert.Equal(Quaternion.Identity, empty.Owner.Rotation);
+        Assert.Equal(empty.OriginalPoint, empty.Owner.Position);
 
         app.Tap(full.Owner);
         Assert.True(full.IsPending);
@@ -74,7 +81,7 @@ public sealed class PourTests
         app.Run(0.25f);
         Assert.False(full.IsPending);
         Assert.Equal(full.OriginalPoint, full.Owner.Position);
-        Assert.Equal(new[] { "wsp-pop", "wsp-put" }, app.Host.RecordedAudio.PlayedNames.Where(n => n.StartsWith("wsp-")).ToArray());
+        Assert.Equal(new[] { "wsp-refuse", "wsp-pop", "wsp-put" }, app.Host.RecordedAudio.PlayedNames.Where(n => n.StartsWith("wsp-")).ToArray());
     }
 
     [Fact]
@@ -91,6 +98,29 @@ public sealed class PourTests
         app.Tap(Holder(2).Owner);
         Assert.True(Holder(2).IsPending);
         Assert.Equal(new[] { (0, 1f), (1, 1f) }, Contents(Holder(0)));
+        // Each refused tube rocks on its way down, with the soft refusal sound.
+        Assert.True(Holder(1).IsWobbling);
+        Assert.True(Holder(0).IsWobbling);
+        Assert.Equal(3, app.Host.RecordedAudio.PlayedNames.Count(n => n == "wsp-refuse"));
+    }
+
+    [Fact]
+    public void A_pour_into_or_out_of_a_rocking_tube_starts_with_both_upright()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 1 }, new[] { 0, 0 }, new[] { 1 }));
+        app.Tap(Holder(0).Owner);
+        app.Tap(Holder(1).Owner);
+        app.Tap(Holder(2).Owner);
+        Assert.True(Holder(0).IsWobbling && Holder(1).IsWobbling);
+        app.Run(0.05f);
+        // The lifted tube (2) pours onto the rocking tube 0, which must stand still for the stream to hit it.
+        app.Tap(Holder(0).Owner);
+        Assert.True(Manager.IsTransfer);
+        Assert.False(Holder(0).IsWobbling);
+        Assert.Equal(Quaternion.Identity, Holder(0).Owner.Rotation);
+        app.RunUntilOrFail(() => !Manager.IsTransfer, "the pour to end");
+        Assert.Equal(new[] { (0, 1f), (1, 2f) }, Contents(Holder(0)));
+        Assert.Equal(Quaternion.Identity, Holder(0).Owner.Rotation);
     }
 
     [Fact]

@@ -221,6 +221,55 @@ public sealed class PlayScreenTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_grating_choice_then_puts_a_lifted_tube_down_then_leaves_for_the_level_list()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()), WSPGameMode.Normal);
+        app.Tap(Holder(0).Owner);
+        app.Tap("ButtonRaster");
+        Assert.True(app.IsShown("ImageRaster"));
+        app.Back();
+        app.Run(0.1f);
+        Assert.False(app.IsShown("ImageRaster"));
+        Assert.True(Holder(0).IsPending);
+
+        app.Back();
+        app.Run(0.3f);
+        Assert.False(Holder(0).IsPending);
+        Assert.Equal(Holder(0).OriginalPoint, Holder(0).Owner.Position);
+        Assert.Equal(WSPGameManager.PlayScene, app.ActiveScene);
+
+        app.Back();
+        app.RunUntilOrFail(() => app.ActiveScene == WSPGameManager.MenuScene, "the menu");
+        app.Run(0.1f);
+        Assert.True(app.IsShown("LevelsPanel"));
+        Assert.Equal(WSPGameMode.Normal, WSPMainUIManager.Instance!.LevelsPanel!.GameMode);
+
+        // In the menu too the choice goes first and the list stays.
+        app.Tap("ButtonRaster");
+        app.Back();
+        app.Run(0.3f);
+        Assert.False(app.IsShown("ImageRaster"));
+        Assert.True(app.IsShown("LevelsPanel"));
+    }
+
+    [Fact]
+    public void On_the_level_complete_card_the_back_key_leads_to_the_level_list_with_the_level_done()
+    {
+        using var app = Play(MakeLevel(3, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()), WSPGameMode.Hard,
+            prefs => prefs.SetInt("Hard_Level_Complete", 2));
+        Pour(app, 0, 2);
+        Pour(app, 1, 0);
+        Pour(app, 2, 1);
+        app.RunUntilOrFail(() => app.IsShown("ButtonContinue"), "the level-complete card");
+        app.Back();
+        app.RunUntilOrFail(() => app.ActiveScene == WSPGameManager.MenuScene, "the menu");
+        app.Run(0.1f);
+        var tiles = WSPMainUIManager.Instance!.LevelsPanel!.Tiles;
+        Assert.True(tiles[2]._completeMark!.ActiveSelf);
+        Assert.False(tiles[3]._lockMark!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_levels_button_leads_back_to_the_level_list_of_the_mode_being_played()
     {
         using var app = Play(MakeLevel(2, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()), WSPGameMode.Hard);

@@ -168,4 +168,25 @@ public sealed class JetBulletTests
         Assert.All(group.Children, b => Assert.True(b.Position.X > run.Player.Owner.Position.X + 1.5f));
         run.RunUntil(() => group.Children.All(b => !b.ActiveSelf), 4f, "the spread shot to leave");
     }
+
+    [Fact]
+    public void A_spread_shot_with_one_bullet_used_up_keeps_its_other_bullets_flying()
+    {
+        using var run = Sky(4);
+        run.Player.Shoot();
+        var first = run.Player.bulletType4.Single(g => g.Children.Any(b => b.ActiveSelf));
+        run.Run(0.2f);
+        first.GetChild(0).SetActive(false);
+        var flying = first.Children.Skip(1).Select(b => b.Position).ToList();
+
+        run.Run(run.Player.fireRateBulletType4);
+        run.Player.Shoot();
+        run.App.Host.Step();
+
+        var second = run.Player.bulletType4.Where(g => g != first && g.Children.Any(b => b.ActiveSelf)).ToList();
+        Assert.Single(second);
+        var now = first.Children.Skip(1).Select(b => b.Position).ToList();
+        // Still ahead of where they were, not back at the fire point.
+        Assert.All(now.Zip(flying), p => Assert.True(p.First.X > p.Second.X, $"{p.First.X} after {p.Second.X}"));
+    }
 }

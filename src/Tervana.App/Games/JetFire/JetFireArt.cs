@@ -3,10 +3,15 @@ namespace Tervana.App.Games.JetFire;
 /// <summary>
 /// The jet game's pictures, painted once in code: the eight pilots, enemies, hazards, coins, pick-ups,
 /// bullets, effects and the scenery. Everything is round and outlined with a soft shadow under it.
-/// World sprites use 100 pixels per unit; the wide scenery strips 50.
+/// The pilots, enemies, hazards, coins, bullets and effects are drawn <see cref="ActorScale"/> times their
+/// painted size so that they read clearly in the small world band; the scenery uses 100 pixels per unit
+/// and the wide strips 50.
 /// </summary>
 public static class JetFireArt
 {
+    /// <summary>How much bigger than 100 pixels per unit the actors are drawn; the scene scales their shapes to match.</summary>
+    public const float ActorScale = 1.3f;
+
     public static readonly Color Ink = Color.Hex("#3A2E39");
     private static readonly Color ShadowInk = new(40, 20, 40, 70);
     private static readonly Color Blush = new(255, 110, 130, 150);
@@ -109,7 +114,7 @@ public static class JetFireArt
         c.Shape(PixelCanvas.Intersect(ring, (x, y) => cy - w * 0.25f - y), color, new RectF(cx - w, cy - w * 1.2f, 2 * w, 2 * w));
     }
 
-    private static Sprite Done(PixelCanvas c, string name, float ppu = 100f, Vector2? pivot = null) => c.ToSprite("jet-" + name, ppu, pivot);
+    private static Sprite Done(PixelCanvas c, string name, float ppu = 100f / ActorScale, Vector2? pivot = null) => c.ToSprite("jet-" + name, ppu, pivot);
 
     // ------------------------------------------------------------------ pilots
 
@@ -439,7 +444,8 @@ public static class JetFireArt
             c.Line(pts[i].X, pts[i].Y, pts[i + 1].X, pts[i + 1].Y, 14, new Color(116, 192, 252, 110));
             c.Line(pts[i].X, pts[i].Y, pts[i + 1].X, pts[i + 1].Y, 6, Color.Hex("#E7F5FF"));
         }
-        return Done(c, "trap-" + frame);
+        // The gate keeps its painted length: the gap between two gates is part of the obstacle.
+        return Done(c, "trap-" + frame, 100f);
     });
 
     /// <summary>A round mine with a lit fuse.</summary>

@@ -5,7 +5,8 @@ namespace Tervana.App.Games.JetFire;
 /// <summary>
 /// Every bullet of the game. Enemy bullets (named with "EBullet") fly left; straight player bullets fly
 /// right; the bullets of a spread shot (grandparent "Type 3" or "Type 4") are pushed once along their own
-/// axis and fly on their body. Each hides itself off the screen's edge or when it hits.
+/// axis and fly on their body. Each hides itself off the screen's edge or when it hits; a player's bullet
+/// also once it has left the camera's view.
 /// </summary>
 public sealed class JetFireBullet : Behaviour
 {
@@ -58,7 +59,9 @@ public sealed class JetFireBullet : Behaviour
             return;
         }
         if (!IsSpread) Owner.Position = p with { X = p.X + _speed * GameTime.DeltaTime };
-        if (Owner.Position.X >= RightEdge) Owner.SetActive(false);
+        // The view may end short of the far edge; a shot past it would hit enemies the child cannot see yet.
+        float x = Owner.Position.X;
+        if (x >= RightEdge || x >= ViewRight()) Owner.SetActive(false);
     }
 
     protected internal override void OnContact(SceneObject other)
@@ -98,6 +101,11 @@ public sealed class JetFireBullet : Behaviour
             }
         }
     }
+
+    private static float ViewRight() => WorldCamera.Main is { } camera ? camera.ViewBounds.XMax + ViewMargin : float.MaxValue;
+
+    /// <summary>How far past the view's right side a shot still flies, so it leaves the picture before it goes.</summary>
+    public const float ViewMargin = 0.5f;
 
     /// <summary>A target with more than 50 HP loses 50 and stays; anything else goes with this hit.</summary>
     private void StrongTarget(SceneObject other)

@@ -8,18 +8,21 @@ namespace Tervana.App.Games.JetFire;
 /// <summary>
 /// The play scene: a 4:3 window onto the world in the middle of the portrait screen, with the display above
 /// and the fly and fire controls below. The world's pools are laid out here, all hidden, for the controller
-/// to show. World units: the camera sees x from -9.6 to 4.8 and y from -4.5 to 6.3; the ground's top is at
-/// y = -3 and the player stands at x = -7.
+/// to show. World units: the camera sees x from -9.2 to 1.6 and y from -4.5 to 6.3; the ground's top is at
+/// y = -3 and the player stands at x = -7. Actors' shapes are given at painted size and grown by <see cref="S"/>.
 /// </summary>
 public static class JetFirePlayScene
 {
     public const float GroundTop = -3f;
     public const float PlayerX = -7f;
-    public static readonly Vector3 CameraPosition = new(-2.4f, 0.9f, -10f);
+    public static readonly Vector3 CameraPosition = new(-3.8f, 0.9f, -10f);
     public const float CameraHalfHeight = 5.4f;
-    public static readonly JetFireAdjustCameraRatio.TargetScreenSize Target = new(4, 3);
+    // A square band: the full height of the world at the largest scale the portrait width allows.
+    public static readonly JetFireAdjustCameraRatio.TargetScreenSize Target = new(1, 1);
+    private const float S = JetFireArt.ActorScale;
 
     private const float ObstacleStartX = 14f;
+    private static float SkyTop => CameraPosition.Y + CameraHalfHeight;
     private const float ObstacleLimit = -15f;
     private const float FlyLimit = -11f;
 
@@ -86,7 +89,7 @@ public static class JetFirePlayScene
         }
 
         // The start line, passed once: the view test never draws it again once it has left.
-        var flag = new SceneObject("Layer 3") { LocalPosition = new Vector3(1.5f, GroundTop - 0.05f, 0) };
+        var flag = new SceneObject("Layer 3") { LocalPosition = new Vector3(-0.5f, GroundTop - 0.05f, 0) };
         Sprite(flag, JetFireArt.StartFlag, "Default", 5);
         flag.Add(new JetFireMoveToLeftSide { speedMove = game.playerSpeed, positionLimit = new Vector2(-12f, GroundTop - 0.05f) });
         flag.Add(new JetFireOffScreen());
@@ -109,7 +112,7 @@ public static class JetFirePlayScene
             var b = new SceneObject("EBullet");
             b.SetActive(false);
             Sprite(b, JetFireArt.EnemyBullet, "Front", 30);
-            b.Add(new CircleCollider2D { Radius = 0.15f, IsTrigger = true });
+            b.Add(new CircleCollider2D { Radius = 0.15f * S, IsTrigger = true });
             b.Add(new JetFireBullet());
             return b;
         });
@@ -123,7 +126,7 @@ public static class JetFirePlayScene
             int kind = i % JetFireArt.FlyKinds;
             Sprite(e, JetFireArt.FlyEnemy(kind, 0), "Front", 10);
             Loop(e, "Flap", 0.16f, JetFireArt.FlyEnemy(kind, 0), JetFireArt.FlyEnemy(kind, 1));
-            e.Add(new CircleCollider2D { Radius = 0.45f, IsTrigger = true });
+            e.Add(new CircleCollider2D { Radius = 0.45f * S, IsTrigger = true });
             e.Add(new JetFireObstacleScript { positionLimit = new Vector2(FlyLimit, 0) });
             game.enemiesFly.Add(e);
         }
@@ -131,13 +134,13 @@ public static class JetFirePlayScene
         var run = new SceneObject("Run");
         for (int i = 0; i < 6; i++)
         {
-            var e = new SceneObject("Hurt", run) { LocalPosition = new Vector3(JetFireObstacleScript.EntryX, GroundTop + 0.7f, 0) };
+            var e = new SceneObject("Hurt", run) { LocalPosition = new Vector3(JetFireObstacleScript.EntryX, GroundTop + 0.7f * S, 0) };
             e.SetActive(false);
             int kind = i % JetFireArt.RunKinds, palette = i / JetFireArt.RunKinds;
-            new SceneObject("FirePoint", e) { LocalPosition = new Vector3(-0.85f, 0.05f, 0) };
+            new SceneObject("FirePoint", e) { LocalPosition = new Vector3(-0.85f * S, 0.05f * S, 0) };
             Sprite(e, JetFireArt.RunEnemy(kind, palette, 0), "Front", 12);
             Loop(e, "Step", 0.14f, JetFireArt.RunEnemy(kind, palette, 0), JetFireArt.RunEnemy(kind, palette, 1));
-            e.Add(new BoxCollider2D { Size = new Vector2(0.9f, 1.1f), IsTrigger = true });
+            e.Add(new BoxCollider2D { Size = new Vector2(0.9f, 1.1f) * S, IsTrigger = true });
             e.Add(new JetFireEnemy { positionLimit = new Vector2(FlyLimit, 0), prefabBullet = enemyBullet });
             game.enemiesRun.Add(e);
         }
@@ -149,7 +152,7 @@ public static class JetFirePlayScene
             Sprite(item, JetFireArt.PickUp(id), "Front", 14);
             item.Add(new Animator { Controller = Looping("Bob", new AnimationClip("Bob", 1.2f, loop: true)
                 .Scale(Key.At(0f, new Vector3(0.95f, 0.95f, 1)), Key.At(0.6f, new Vector3(1.08f, 1.08f, 1), Ease.EaseInOut), Key.At(1.2f, new Vector3(0.95f, 0.95f, 1), Ease.EaseInOut))) });
-            item.Add(new CircleCollider2D { Radius = 0.5f, IsTrigger = true });
+            item.Add(new CircleCollider2D { Radius = 0.5f * S, IsTrigger = true });
             item.Add(new JetFireObstacleScript { positionLimit = new Vector2(FlyLimit, 0) });
             item.Add(new JetFireItem { Id = id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
             game.itemTypes.Add(item);
@@ -194,7 +197,7 @@ public static class JetFirePlayScene
         Sprite(coin, JetFireArt.Coin, "Front", 5);
         coin.Add(new Animator { Controller = Looping("Spin", new AnimationClip("Spin", 0.9f, loop: true)
             .Scale(Key.At(0f, Vector3.One), Key.At(0.45f, new Vector3(0.35f, 1, 1), Ease.EaseInOut), Key.At(0.9f, Vector3.One, Ease.EaseInOut))) });
-        coin.Add(new CircleCollider2D { Radius = 0.3f, IsTrigger = true });
+        coin.Add(new CircleCollider2D { Radius = 0.3f * S, IsTrigger = true });
         return coin;
     }
 
@@ -211,7 +214,7 @@ public static class JetFirePlayScene
     {
         var o = new SceneObject(name, parent) { LocalPosition = new Vector3(x, y, 0) };
         Sprite(o, sprite, "Front", 8);
-        o.Add(new BoxCollider2D { Size = size, Offset = offset, IsTrigger = true });
+        o.Add(new BoxCollider2D { Size = size * S, Offset = offset * S, IsTrigger = true });
         return o;
     }
 
@@ -227,35 +230,35 @@ public static class JetFirePlayScene
                 CoinArc(o, -3f, 3f, -1.5f, 2.5f, 7);
                 break;
             case 1:
-                Hazard(o, "Hurt", JetFireArt.Spikes(false), 0, ground + 1.2f, new Vector2(0.9f, 0.9f), new Vector2(0, 0.4f));
+                Hazard(o, "Hurt", JetFireArt.Spikes(false), 0, ground + 1.2f * S, new Vector2(0.9f, 0.9f), new Vector2(0, 0.4f));
                 CoinArc(o, -2.5f, 2.5f, 0.8f, 1.8f, 5);
                 break;
             case 2:
-                Hazard(o, "Hurt", JetFireArt.Spikes(true), 0, 5.1f, new Vector2(0.9f, 0.9f), new Vector2(0, -0.4f));
+                Hazard(o, "Hurt", JetFireArt.Spikes(true), 0, SkyTop - 1.2f * S, new Vector2(0.9f, 0.9f), new Vector2(0, -0.4f));
                 CoinArc(o, -2.5f, 2.5f, -2.2f, 0f, 5);
                 break;
             case 3:
             {
-                var gun = new SceneObject("EGunStay", o) { LocalPosition = new Vector3(0, ground + 0.65f, 0) };
-                new SceneObject("FirePoint", gun) { LocalPosition = new Vector3(-0.95f, 0.12f, 0) };
+                var gun = new SceneObject("EGunStay", o) { LocalPosition = new Vector3(0, ground + 0.65f * S, 0) };
+                new SceneObject("FirePoint", gun) { LocalPosition = new Vector3(-0.95f * S, 0.12f * S, 0) };
                 Sprite(gun, JetFireArt.Gun, "Front", 8);
-                gun.Add(new BoxCollider2D { Size = new Vector2(1.1f, 1.1f), Offset = new Vector2(0.1f, 0), IsTrigger = true });
+                gun.Add(new BoxCollider2D { Size = new Vector2(1.1f, 1.1f) * S, Offset = new Vector2(0.1f * S, 0), IsTrigger = true });
                 gun.Add(new JetFireEnemy { prefabBullet = enemyBullet });
                 CoinArc(o, -2f, 2f, 2.5f, 1f, 5);
                 break;
             }
             case 4:
             {
-                var low = Hazard(o, "Trap", JetFireArt.Trap(0), 0, ground + 1.5f, new Vector2(0.6f, 2.8f));
+                var low = Hazard(o, "Trap", JetFireArt.Trap(0), 0, ground + 1.5f, new Vector2(0.6f, 2.8f) / S);
                 Loop(low, "Zap", 0.1f, JetFireArt.Trap(0), JetFireArt.Trap(1));
-                var high = Hazard(o, "Trap", JetFireArt.Trap(1), 0, 4.8f, new Vector2(0.6f, 2.8f));
+                var high = Hazard(o, "Trap", JetFireArt.Trap(1), 0, 4.8f, new Vector2(0.6f, 2.8f) / S);
                 Loop(high, "Zap", 0.1f, JetFireArt.Trap(1), JetFireArt.Trap(0));
                 CoinArc(o, -0.6f, 0.6f, 1.6f, 0f, 3);
                 break;
             }
             default:
                 Hazard(o, "EBomb", JetFireArt.Bomb, -2f, 3f, new Vector2(0.8f, 0.8f), new Vector2(0, -0.1f));
-                Hazard(o, "Hurt", JetFireArt.Spikes(false), 2f, ground + 1.2f, new Vector2(0.9f, 0.9f), new Vector2(0, 0.4f));
+                Hazard(o, "Hurt", JetFireArt.Spikes(false), 2f, ground + 1.2f * S, new Vector2(0.9f, 0.9f), new Vector2(0, 0.4f));
                 CoinArc(o, -3.5f, 0f, -1.8f, 1.2f, 4);
                 CoinArc(o, 1f, 3f, 1.2f, 1f, 3);
                 break;
@@ -268,15 +271,15 @@ public static class JetFirePlayScene
 
     private static JetFirePlayerController BuildPlayer()
     {
-        var o = new SceneObject("Player") { LocalPosition = new Vector3(PlayerX, GroundTop + 0.6f, 0) };
+        var o = new SceneObject("Player") { LocalPosition = new Vector3(PlayerX, GroundTop + 0.6f * S, 0) };
         var drawer = Sprite(o, JetFireArt.PilotFrame(1, 0), "Front", 20);
         var animator = o.Add(new Animator());
         var body = o.Add(new Rigidbody2D { FixedRotation = true, GravityScale = 1.4f });
-        o.Add(new BoxCollider2D { Size = new Vector2(0.9f, 1.2f), Offset = new Vector2(0, 0) });
+        o.Add(new BoxCollider2D { Size = new Vector2(0.9f, 1.2f) * S });
 
-        var groundCheck = new SceneObject("GroundCheck", o) { LocalPosition = new Vector3(0, -0.62f, 0) };
-        var firePoint = new SceneObject("FirePoint", o) { LocalPosition = new Vector3(0.75f, -0.12f, 0) };
-        var smoke = new SceneObject("Smoke", o) { LocalPosition = new Vector3(-0.75f, -0.85f, 0) };
+        var groundCheck = new SceneObject("GroundCheck", o) { LocalPosition = new Vector3(0, -0.62f * S, 0) };
+        var firePoint = new SceneObject("FirePoint", o) { LocalPosition = new Vector3(0.75f * S, -0.12f * S, 0) };
+        var smoke = new SceneObject("Smoke", o) { LocalPosition = new Vector3(-0.75f * S, -0.85f * S, 0) };
         Sprite(smoke, JetFireArt.Smoke, "Front", 19);
         smoke.Add(new Animator { Controller = Looping("Puff", new AnimationClip("Puff", 0.3f, loop: true)
             .Scale(Key.At(0f, new Vector3(0.8f, 0.8f, 1)), Key.At(0.15f, new Vector3(1.1f, 1.1f, 1)), Key.At(0.3f, new Vector3(0.8f, 0.8f, 1)))) });
@@ -358,7 +361,7 @@ public static class JetFirePlayScene
                 b.SetActive(false);
                 Sprite(b, sprite, "Front", 25);
                 b.Add(new Rigidbody2D { GravityScale = 0f, FixedRotation = true });
-                b.Add(new CircleCollider2D { Radius = 0.18f, IsTrigger = true });
+                b.Add(new CircleCollider2D { Radius = 0.18f * S, IsTrigger = true });
                 b.Add(new JetFireBullet());
             }
             pool.Add(group);
@@ -395,20 +398,20 @@ public static class JetFirePlayScene
         Hold(area, player.JumpBtnDown, player.JumpBtnUp).PressedScale = 1f;
 
         // Top: coins, distance and pause; the HP bar under them.
-        ui.coinText = JetFireUi.Pill(root, "CoinPill", JetFireArt.Coin, "0", new Vector2(0, 1), new Vector2(330, 110), new Vector2(40, -220));
-        ui.distanceTraveledText = JetFireUi.Pill(root, "DistancePill", JetFireArt.StartFlag, "0m", new Vector2(0.5f, 1), new Vector2(330, 110), new Vector2(0, -220));
+        ui.coinText = JetFireUi.Pill(root, "CoinPill", JetFireArt.Coin, "0", new Vector2(0, 1), new Vector2(330, 100), new Vector2(40, -178));
+        ui.distanceTraveledText = JetFireUi.Pill(root, "DistancePill", JetFireArt.StartFlag, "0m", new Vector2(0.5f, 1), new Vector2(330, 100), new Vector2(0, -178));
         JetFireUi.Button(root, "ButtonPause", "", ui.PauseBtn_Onclick, JetFireUi.Sky, 56, icon: JetFireArt.PauseIcon).Owner
-            .Place(new Vector2(1, 1), new Vector2(130, 130), new Vector2(-40, -210));
+            .Place(new Vector2(1, 1), new Vector2(112, 112), new Vector2(-40, -172));
 
         var hpRow = UiKit.Panel(root, "HPRow", JetFireUi.Glass, 999, shadow: true);
         hpRow.RaycastTarget = false;
-        hpRow.Owner.Place(new Vector2(0.5f, 1), new Vector2(1000, 96), new Vector2(0, -380));
-        UiKit.Image(hpRow.Owner, "Heart", JetFireArt.Heart).Owner.Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(14, 0));
+        hpRow.Owner.Place(new Vector2(0.5f, 1), new Vector2(1000, 88), new Vector2(0, -296));
+        UiKit.Image(hpRow.Owner, "Heart", JetFireArt.Heart).Owner.Place(new Vector2(0, 0.5f), new Vector2(76, 76), new Vector2(14, 0));
         var track = UiKit.Panel(hpRow.Owner, "Track", Theme.Line, 999);
         track.RaycastTarget = false;
         track.Owner.Fill(116, 22, 130, 22);
         var badge = UiKit.Image(hpRow.Owner, "Weapon", JetFireArt.PickUp(1));
-        badge.Owner.Place(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-14, 0));
+        badge.Owner.Place(new Vector2(1, 0.5f), new Vector2(92, 92), new Vector2(-14, 0));
         badge.Owner.Add(new JetFireWeaponBadge { image = badge });
         var bar = UiKit.Panel(track.Owner, "HPBar", Color.Hex("#FF6B6B"), 999);
         bar.GradientBottom = Color.Hex("#F03E3E");
@@ -418,12 +421,13 @@ public static class JetFirePlayScene
         ui.playerHPBar = bar.Owner.Rect;
 
         // Bottom: the big fly and fire controls.
-        HoldControl(root, "ButtonJump", "按住飞", JetFireArt.FlyIcon, JetFireUi.Sky, new Vector2(0, 0), new Vector2(60, 70), player.JumpBtnDown, player.JumpBtnUp);
-        HoldControl(root, "ButtonFire", "按住发射", JetFireArt.FireIcon, JetFireUi.Berry, new Vector2(1, 0), new Vector2(-60, 70), player.FireBtnDown, player.FireBtnUp);
+        HoldControl(root, "ButtonJump", "按住飞", JetFireArt.FlyIcon, JetFireUi.Sky, new Vector2(0, 0), new Vector2(60, 40), player.JumpBtnDown, player.JumpBtnUp);
+        HoldControl(root, "ButtonFire", "按住发射", JetFireArt.FireIcon, JetFireUi.Berry, new Vector2(1, 0), new Vector2(-60, 40), player.FireBtnDown, player.FireBtnUp);
         var hint = UiKit.Panel(root, "KeysHint", JetFireUi.Glass, 999);
         hint.RaycastTarget = false;
-        hint.Owner.Place(new Vector2(0.5f, 0), new Vector2(640, 64), new Vector2(0, viewBottom - 90));
-        UiKit.Label(hint.Owner, "Text", "键盘：W 或 ↑ 飞，空格 发射", Theme.SmallSize - 6, Theme.TextSoft, bold: true).Owner.Fill();
+        // Between the two controls, where a thumb does not cover it.
+        hint.Owner.Place(new Vector2(0.5f, 0), new Vector2(250, 150), new Vector2(0, 150));
+        UiKit.Label(hint.Owner, "Text", "键盘\nW 或 ↑ 飞\n空格 发射", Theme.SmallSize - 6, Theme.TextSoft, bold: true).Owner.Fill(8, 8, 8, 8);
 
         ui.pauseMenu = PauseMenu(root, ui);
         ui.gameOverMenu = GameOverMenu(root, ui);
@@ -444,9 +448,9 @@ public static class JetFirePlayScene
         panel.GradientBottom = color.Darker(0.15f);
         panel.Outline = Color.White;
         panel.OutlineWidth = 10;
-        panel.Owner.Place(anchor, new Vector2(380, 380), position);
-        UiKit.Image(panel.Owner, "Icon", icon).Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 190), new Vector2(0, 40));
-        UiKit.Label(panel.Owner, "Text", text, 46, Color.White, bold: true).Owner.Place(new Vector2(0.5f, 0), new Vector2(320, 80), new Vector2(0, 50));
+        panel.Owner.Place(anchor, new Vector2(340, 340), position);
+        UiKit.Image(panel.Owner, "Icon", icon).Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(170, 170), new Vector2(0, 36));
+        UiKit.Label(panel.Owner, "Text", text, 44, Color.White, bold: true).Owner.Place(new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(0, 42));
         Hold(panel.Owner, down, up);
     }
 

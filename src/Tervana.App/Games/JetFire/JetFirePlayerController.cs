@@ -138,12 +138,21 @@ public sealed class JetFirePlayerController : Behaviour
         for (int i = bulletType.Count - 1; i >= 0; i--)
         {
             var group = bulletType[i];
-            if (group.ChildCount == 0 || group.GetChild(0).ActiveSelf) continue;
+            // A group is free only once every bullet of its last shot is gone: moving it to the fire point
+            // earlier would carry its bullets still in flight back with it.
+            if (group.ChildCount == 0 || AnyChildActive(group)) continue;
             group.Position = FirePosition;
             for (int c = group.ChildCount - 1; c >= 0; c--) group.GetChild(c).SetActive(true);
             Fired(fireRate);
             return;
         }
+    }
+
+    private static bool AnyChildActive(SceneObject group)
+    {
+        for (int c = 0; c < group.ChildCount; c++)
+            if (group.GetChild(c).ActiveSelf) return true;
+        return false;
     }
 
     private Vector3 FirePosition => firePoint?.Position ?? Owner.Position;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tervana.App.Games.JetFire;
 using Tervana.Engine;
+using Tervana.Engine.Rendering;
 
 namespace Tervana.App.Tests.Games.JetFire;
 
@@ -73,8 +74,8 @@ public sealed class JetBulletTests
             b.Add(new JetFireBullet());
             return b;
         });
-        var e1 = ebullets.Spawn(new Vector3(1, 4, 0));
-        var e2 = ebullets.Spawn(new Vector3(3, 4, 0));
+        var e1 = ebullets.Spawn(new Vector3(-1, 4, 0));
+        var e2 = ebullets.Spawn(new Vector3(1, 4, 0));
         var laser = Fire(run, run.Player.bulletType5, -3, 4);
         run.RunUntil(() => !e1.ActiveSelf && !e2.ActiveSelf, 1f, "the laser to clear both bullets");
         Assert.True(laser.ActiveSelf);
@@ -86,6 +87,20 @@ public sealed class JetBulletTests
         run.RunUntil(() => !fireball.ActiveSelf, 1f, "the fireball to meet a bullet");
         Assert.False(e3.ActiveSelf);
         Assert.True(e4.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_shot_goes_at_the_edge_of_the_view_and_never_hits_an_enemy_not_yet_in_sight()
+    {
+        using var run = Sky(1);
+        float right = WorldCamera.Main!.ViewBounds.XMax;
+        var enemy = HeldEnemy(run, right + 2f, 3);
+        var shot = Fire(run, run.Player.bulletType1, -3, 3);
+        run.RunUntil(() => !shot.ActiveSelf, 2f, "the shot to leave the view");
+        Assert.InRange(shot.Position.X, right, right + JetFireBullet.ViewMargin + 0.5f);
+        run.Run(0.5f);
+        Assert.Equal(100, enemy.Get<JetFireObstacleScript>()!.HP);
+        Assert.True(enemy.ActiveSelf);
     }
 
     [Fact]
@@ -154,7 +169,7 @@ public sealed class JetBulletTests
         Assert.Equal(x0 + 0.5f * run.Player.speedBulletType1, shot.Position.X, 0);
         Assert.Contains("jet-shoot", run.Sounds);
         run.RunUntil(() => !shot.ActiveSelf, 3f, "the bullet to leave");
-        Assert.True(shot.Position.X >= JetFireBullet.RightEdge);
+        Assert.True(shot.Position.X >= WorldCamera.Main!.ViewBounds.XMax);
 
         run.Player.typeBullet = 3;
         run.Player.isFire = true;
@@ -167,5 +182,26 @@ public sealed class JetBulletTests
         Assert.True(ys[0] < ys[1] - 0.1f && ys[1] < ys[2] - 0.1f, string.Join(", ", ys));
         Assert.All(group.Children, b => Assert.True(b.Position.X > run.Player.Owner.Position.X + 1.5f));
         run.RunUntil(() => group.Children.All(b => !b.ActiveSelf), 4f, "the spread shot to leave");
+    }
+
+    [Fact]
+    public void A_spread_shot_with_one_bullet_used_up_keeps_its_other_bullets_flying()
+    {
+        using var run = Sky(4);
+        run.Player.Shoot();
+        var first = run.Player.bulletType4.Single(g => g.Children.Any(b => b.ActiveSelf));
+        run.Run(0.2f);
+        first.GetChild(0).SetActive(false);
+        var flying = first.Children.Skip(1).Select(b => b.Position).ToList();
+
+        run.Run(run.Player.fireRateBulletType4);
+        run.Player.Shoot();
+        run.App.Host.Step();
+
+        var second = run.Player.bulletType4.Where(g => g != first && g.Children.Any(b => b.ActiveSelf)).ToList();
+        Assert.Single(second);
+        var now = first.Children.Skip(1).Select(b => b.Position).ToList();
+        // Still ahead of where they were, not back at the fire point.
+        Assert.All(now.Zip(flying), p => Assert.True(p.First.X > p.Second.X, $"{p.First.X} after {p.Second.X}"));
     }
 }

@@ -22,12 +22,13 @@ public sealed class JetSceneryTests
     }
 
     [Fact]
-    public void The_play_camera_is_set_to_four_by_three_on_the_portrait_window()
+    public void The_play_camera_is_set_to_a_square_band_on_the_portrait_window()
     {
         using var run = new JetRun();
         var camera = WorldCamera.Main!;
-        Assert.Equal(4f / 3f, camera.Aspect, 3);
-        Assert.Equal(new RectF(0, 0.2890625f, 1, 0.421875f), camera.Viewport);
+        Assert.Equal(1f, camera.Aspect, 3);
+        // 540 / 960 of the height, centred.
+        Assert.Equal(new RectF(0, 0.21875f, 1, 0.5625f), camera.Viewport);
     }
 
     [Fact]

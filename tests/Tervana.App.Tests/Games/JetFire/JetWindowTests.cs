@@ -40,8 +40,8 @@ public sealed class JetWindowTests
                 }
             return n;
         }
-        Assert.True(Greenish(600, 640) > 50, "no grass at the bottom of the world band");
-        Assert.Equal(0, Greenish(690, 720));
+        Assert.True(Greenish(652, 676) > 50, "no grass at the bottom of the world band");
+        Assert.Equal(0, Greenish(756, 800));
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

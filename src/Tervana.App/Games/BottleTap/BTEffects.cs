@@ -147,3 +147,8 @@ public sealed class BTGoesWith : Behaviour
         if (!piece.IsLive()) Owner.Remove();
     }
 }
+
+/// <summary>Marks a star still waiting to be collected.</summary>
+public sealed class BTStar : Behaviour
+{
+}

@@ -89,6 +89,7 @@ public static class BTScenes
         {
             totalStart = level.StarsNeeded,
             totalBottleCaps = level.Pieces.Count,
+            Level = level,
             winSound = managerObject.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f }),
         });
 
@@ -280,6 +281,7 @@ public static class BTScenes
             burstEffect3 = fx.Sparkles(),
             colorBurstEffect = fx.Splash(glass),
             bottleDirections = (BottleScript.BottleDirections)p.Direction,
+            Piece = p,
             capOpenSound = o.Add(new AudioSource { Clip = BTSounds.Pop, Volume = 0.9f }),
         };
         var animator = o.Add(new Animator { Controller = PopAnimations("Bottle",
@@ -309,6 +311,7 @@ public static class BTScenes
             bubbleParticlesLeft = fx.Bubbles(120),
             bubbleParticlesRight = fx.Bubbles(60),
             bottleDirections = (CanScript.BottleDirections)p.Direction,
+            Piece = p,
             canOpenSound = o.Add(new AudioSource { Clip = BTSounds.CanPop, Volume = 0.9f }),
         };
         script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1), new Vector2(p.Direction == 0 ? -0.1f : 0.1f, 0))) });
@@ -333,6 +336,7 @@ public static class BTScenes
     {
         var o = new SceneObject("Star" + index) { Tag = "Star", LocalPosition = new Vector3(at, 0) };
         o.Add(new CircleCollider2D { Radius = BTLevels.StarRadius, IsTrigger = true });
+        o.Add(new BTStar());
         var art = new SceneObject("Art", o);
         art.Add(new SpriteDrawer { Sprite = BTArt.Star, DrawSize = new Vector2(0.62f, 0.62f), SortingLayer = "Front" });
         art.Add(new BTIdle { Breathe = 0.07f });

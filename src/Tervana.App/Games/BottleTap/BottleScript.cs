@@ -23,6 +23,8 @@ public sealed class BottleScript : Behaviour
     public Rigidbody2D? rb_bottle;
     public bool oneTimeOnly;
     public int bottleDestroyCounter;
+    /// <summary>The layout this bottle was built from, if any.</summary>
+    public BTPiece? Piece;
 
     private bool _burst;
     private Vector2 _recoil;
@@ -108,6 +110,8 @@ public sealed class CanScript : Behaviour
     public BottleDirections bottleDirections;
     public Rigidbody2D? rb_bottle;
     public bool oneTimeOnly;
+    /// <summary>The layout this can was built from, if any.</summary>
+    public BTPiece? Piece;
 
     protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
 

@@ -309,6 +309,23 @@ public sealed class BottleTapRuleTests
         Assert.False(app.IsShown("GameOverPanel"));
     }
 
+    [Fact]
+    public void The_lost_panel_waits_for_a_decoy_only_while_the_decoy_could_still_bring_the_missing_star()
+    {
+        var decoy = new BTPiece(BTPieceKind.Can, 0, new Vector2(2, Floor + BTLevels.CanHalfHeight), 100, 6, 2, BTMount.Shelf) { Decoy = true };
+        var onDecoyPath = BTLevels.FlightOf(Level(1, new[] { UpBottle, decoy }), decoy).Points[15];
+        foreach (var (star, decoyCanReach) in new[] { (new Vector2(-2, 2), false), (onDecoyPath, true) })
+        {
+            using var app = Open(Level(1, new[] { UpBottle, decoy }, new[] { star }));
+            app.Tap(app.Find("Bottle0"));
+            bool shown = app.Host.RunUntil(() => app.IsShown("GameOverPanel"), 7f);
+            Assert.Equal(!decoyCanReach, shown);
+            if (!decoyCanReach) continue;
+            app.Tap(app.Find("Can1"));
+            Assert.True(app.Host.RunUntil(() => BottleTapPlay.Manager.Won, 3f));
+        }
+    }
+
     [Theory]
     [InlineData("1", null, "2", 2)]            // a first win goes on to level 2, not level 1 again
     [InlineData("5", 5, "6", 6)]

@@ -15,6 +15,12 @@ public static class BTScenes
     public const string CapLayer = "BottleCap";
     public const string BottleLayer = "Bottle";
 
+    /// <summary>
+    /// The pieces' recoil: above what the shelf's friction holds (about 8 for a body of mass 1), so a loose
+    /// piece slides a hand's width and settles; the caps are already away, so it changes no flight.
+    /// </summary>
+    public const int RecoilForce = 18;
+
     // ------------------------------------------------------------------ menu
 
     [SceneBuilder(BTGameManager.MenuScene)]
@@ -271,7 +277,7 @@ public static class BTScenes
             bottleCap = cap,
             capPos = capPos,
             forceForBottleCap = p.Force,
-            forceForBottle = 5,
+            forceForBottle = RecoilForce,
             bubbleParticlesUp = fx.Bubbles(90),
             bubbleParticlesDown = fx.Bubbles(270),
             bubbleParticlesLeft = fx.Bubbles(180),
@@ -307,7 +313,7 @@ public static class BTScenes
             bottleCap = cap,
             capPos = capPos,
             forceForBottleCap = p.Force,
-            forceForBottle = 5,
+            forceForBottle = RecoilForce,
             bubbleParticlesLeft = fx.Bubbles(120),
             bubbleParticlesRight = fx.Bubbles(60),
             bottleDirections = (CanScript.BottleDirections)p.Direction,

@@ -247,3 +247,13 @@ public sealed class Teleporter : Behaviour
         Owner.Get<AudioSource>()?.Play();
     }
 }
+
+/// <summary>The enlarged tap area of a bottle or can: a tap on it is a tap on the piece.</summary>
+public sealed class BTTapPad : Behaviour
+{
+    protected internal override void OnTap()
+    {
+        Owner.Parent?.Get<BottleScript>()?.Pop();
+        Owner.Parent?.Get<CanScript>()?.Pop();
+    }
+}

@@ -146,6 +146,29 @@ public sealed class BottleTapRuleTests
     }
 
     [Fact]
+    public void A_tap_just_beside_a_piece_or_on_a_star_in_front_of_it_pops_it_and_one_on_the_floor_does_not()
+    {
+        var can = new BTPiece(BTPieceKind.Can, 1, new Vector2(1.6f, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf);
+        // A star drawn over the bottle's label.
+        using var app = Open(Level(3, new[] { UpBottle, can }, new[] { UpBottle.Position + new Vector2(0.1f, -0.2f) }));
+        var cam = WorldCamera.Main!;
+        var bottle = app.Find("Bottle0").Get<BottleScript>()!;
+        var canScript = app.Find("Can1").Get<CanScript>()!;
+
+        app.Host.Tap(cam.WorldToScreen(new Vector3(-1.5f, Floor - 0.3f, 0)));
+        app.Host.Step();
+        Assert.False(bottle.oneTimeOnly || canScript.oneTimeOnly);
+
+        app.Host.Tap(cam.WorldToScreen(new Vector3(can.Position + new Vector2(-0.46f, 0.5f), 0)));
+        app.Host.Step();
+        Assert.True(canScript.oneTimeOnly);
+
+        app.Host.Tap(cam.WorldToScreen(app.Find("Star0").Position));
+        app.Host.Step();
+        Assert.True(bottle.oneTimeOnly);
+    }
+
+    [Fact]
     public void A_second_tap_does_nothing_and_the_third_bursts_the_bottle_leaving_its_cap()
     {
         using var app = Open(Level(3, new[] { UpBottle }));

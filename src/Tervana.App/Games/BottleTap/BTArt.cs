@@ -56,9 +56,9 @@ public static class BTArt
             ? PixelCanvas.Intersect(inside, (x, y) => y - (Y(-0.2f) + 5 * MathF.Sin(x / 11f)))
             : PixelCanvas.Intersect(inside, (x, y) => Y(0.05f) + 5 * MathF.Sin(x / 11f) - y);
         c.Shape(drink, glass.Darker(0.12f).WithAlpha(0.85f));
-        // A label with a star.
+        // A label with a star; a hanging bottle is turned half a turn, so its star is painted the other way up.
         c.RoundedRect(8, Y(-0.05f), 128, 70, 10, Color.White.WithAlpha(0.92f));
-        c.Polygon(PixelCanvas.StarPoints(72, Y(-0.05f) + 35, 24, 11), cap);
+        c.Polygon(PixelCanvas.StarPoints(72, Y(-0.05f) + 35, 24, 11, rotation: hanging ? 90 : -90), cap);
         c.RoundedRect(20, Y(0.28f), 14, 120, 7, Shine);
         c.RoundedRect(52, Y(0.74f), 9, 44, 4, Shine);
         c.Shape(PixelCanvas.Outline(shape, 5), glass.Darker(0.45f));

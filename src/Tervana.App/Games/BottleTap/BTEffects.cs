@@ -14,6 +14,18 @@ public static class BTPieces
         o.SetParent(capPos, true);
         o.LocalScale = Vector3.One;
     }
+
+    /// <summary>
+    /// Keeps a recoil force on for its remaining time. A force lasts one physics step, so each frame adds its
+    /// share of the push (frame time over step time): the shove is the same at any frame rate.
+    /// </summary>
+    public static void Shove(Rigidbody2D? body, Vector2 force, ref float left)
+    {
+        if (left <= 0) return;
+        float dt = MathF.Min(GameTime.DeltaTime, left);
+        left -= GameTime.DeltaTime;
+        if (body != null && body.Owner.IsLive()) body.AddForce(force * (dt / GameTime.FixedDeltaTime));
+    }
 }
 
 /// <summary>
@@ -146,4 +158,9 @@ public sealed class BTGoesWith : Behaviour
     {
         if (!piece.IsLive()) Owner.Remove();
     }
+}
+
+/// <summary>Marks a star still waiting to be collected.</summary>
+public sealed class BTStar : Behaviour
+{
 }

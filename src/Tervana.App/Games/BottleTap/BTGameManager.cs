@@ -28,6 +28,8 @@ public sealed class BTGameManager : Behaviour
     public int bottleCapsDestroied;
     public int totalBottleCaps;
     public SceneObject? gameOverPanel;
+    /// <summary>The layout being played, for telling whether a decoy could still bring stars.</summary>
+    public BTLevel? Level;
 
     /// <summary>Played when the last star needed is collected.</summary>
     public AudioSource? winSound;
@@ -70,23 +72,47 @@ public sealed class BTGameManager : Behaviour
         }
     }
 
-    /// <summary>Every bottle and can has popped, and no cap is still flying: no star can come any more.</summary>
+    /// <summary>
+    /// No star can come any more: no cap is flying, every carrier has popped, and what is left unpopped (a
+    /// decoy) cannot reach enough of the stars still missing. A child who has used every carrier is not made
+    /// to tap the decoy before being offered another try.
+    /// </summary>
     private bool AllCapsSpent()
     {
-        int popped = 0;
+        foreach (var cap in SceneManager.FindAll<BottleCap>())
+            if (cap.InFlight) return false;
+        int popped = BurstCount;
+        var left = new List<BTPiece>();
         foreach (var b in SceneManager.FindAll<BottleScript>())
         {
-            if (!b.oneTimeOnly) return false;
-            popped++;
+            if (b.oneTimeOnly) popped++;
+            else if (b.Piece is { Decoy: true } p) left.Add(p);
+            else return false;
         }
         foreach (var c in SceneManager.FindAll<CanScript>())
         {
-            if (!c.oneTimeOnly) return false;
-            popped++;
+            if (c.oneTimeOnly) popped++;
+            else if (c.Piece is { Decoy: true } p) left.Add(p);
+            else return false;
         }
-        foreach (var cap in SceneManager.FindAll<BottleCap>())
-            if (cap.InFlight) return false;
-        return popped + BurstCount >= totalBottleCaps;
+        if (popped + left.Count < totalBottleCaps) return false;
+        return left.Count == 0 || (Level != null && starsCollect + StarsWithin(left) < totalStart);
+    }
+
+    /// <summary>How many of the stars still standing the given pieces' caps would pass, each counted once.</summary>
+    private int StarsWithin(List<BTPiece> pieces)
+    {
+        var standing = SceneManager.FindAll<BTStar>().Select(s => s.Owner.Position2).ToList();
+        var hit = new HashSet<int>();
+        foreach (var piece in pieces)
+        {
+            // A swinging piece can point anywhere: assume it can reach them all.
+            if (piece.Mount == BTMount.Pivot) return standing.Count;
+            foreach (var point in BTLevels.FlightOf(Level!, piece).Points)
+                for (int i = 0; i < standing.Count; i++)
+                    if (Vector2.Distance(point, standing[i]) < BTLevels.CapRadius + BTLevels.StarRadius) hit.Add(i);
+        }
+        return hit.Count;
     }
 
     /// <summary>Bottles burst so far; their caps were popped before.</summary>

@@ -15,6 +15,15 @@ public static class BTScenes
     public const string CapLayer = "BottleCap";
     public const string BottleLayer = "Bottle";
 
+    /// <summary>
+    /// The pieces' recoil: above what the shelf's friction holds (about 8 for a body of mass 1), so a loose
+    /// piece slides a hand's width and settles; the caps are already away, so it changes no flight.
+    /// </summary>
+    public const int RecoilForce = 18;
+
+    /// <summary>Taps never pick objects on this layer; contacts are unaffected.</summary>
+    private static int PassTaps => LayerMask.NameToLayer("Ignore Raycast");
+
     // ------------------------------------------------------------------ menu
 
     [SceneBuilder(BTGameManager.MenuScene)]
@@ -89,6 +98,7 @@ public static class BTScenes
         {
             totalStart = level.StarsNeeded,
             totalBottleCaps = level.Pieces.Count,
+            Level = level,
             winSound = managerObject.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f }),
         });
 
@@ -256,6 +266,7 @@ public static class BTScenes
         o.Add(new BoxCollider2D { Size = new Vector2(0.64f, 1.1f), Offset = new Vector2(0, -0.2f), Friction = 0.8f });
         o.Add(new BoxCollider2D { Size = new Vector2(0.3f, 0.46f), Offset = new Vector2(0, 0.57f), Friction = 0.8f });
         if (swing != null) o.Add(swing);
+        TapPad(o, new Vector2(1.0f, 1.9f), new Vector2(0, 0.15f), bottleLayer);
 
         var art = new SceneObject("Art", o);
         art.Add(new SpriteDrawer { Sprite = BTArt.Bottle(p.Color, p.Mount == BTMount.Hook), OrderInLayer = 2 });
@@ -270,7 +281,7 @@ public static class BTScenes
             bottleCap = cap,
             capPos = capPos,
             forceForBottleCap = p.Force,
-            forceForBottle = 5,
+            forceForBottle = RecoilForce,
             bubbleParticlesUp = fx.Bubbles(90),
             bubbleParticlesDown = fx.Bubbles(270),
             bubbleParticlesLeft = fx.Bubbles(180),
@@ -280,6 +291,7 @@ public static class BTScenes
             burstEffect3 = fx.Sparkles(),
             colorBurstEffect = fx.Splash(glass),
             bottleDirections = (BottleScript.BottleDirections)p.Direction,
+            Piece = p,
             capOpenSound = o.Add(new AudioSource { Clip = BTSounds.Pop, Volume = 0.9f }),
         };
         var animator = o.Add(new Animator { Controller = PopAnimations("Bottle",
@@ -294,6 +306,7 @@ public static class BTScenes
         var o = new SceneObject("Can" + index) { Layer = bottleLayer, LocalPosition = new Vector3(p.Position, 0) };
         o.Add(new Rigidbody2D { BodyType = RigidbodyType2D.Dynamic, FixedRotation = true, LinearDamping = 0.5f });
         o.Add(new BoxCollider2D { Size = new Vector2(0.7f, 1.2f), Friction = 0.8f });
+        TapPad(o, new Vector2(1.0f, 1.6f), new Vector2(0, 0.15f), bottleLayer);
         var art = new SceneObject("Art", o);
         art.Add(new SpriteDrawer { Sprite = BTArt.Can(p.Color), OrderInLayer = 2 });
         var seat = BTLevels.SeatLocal(p);
@@ -305,14 +318,26 @@ public static class BTScenes
             bottleCap = cap,
             capPos = capPos,
             forceForBottleCap = p.Force,
-            forceForBottle = 5,
+            forceForBottle = RecoilForce,
             bubbleParticlesLeft = fx.Bubbles(120),
             bubbleParticlesRight = fx.Bubbles(60),
             bottleDirections = (CanScript.BottleDirections)p.Direction,
+            Piece = p,
             canOpenSound = o.Add(new AudioSource { Clip = BTSounds.CanPop, Volume = 0.9f }),
         };
         script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1), new Vector2(p.Direction == 0 ? -0.1f : 0.1f, 0))) });
         o.Add(script);
+    }
+
+    /// <summary>
+    /// A tap area a little larger than the piece, for small fingers. It draws nothing, so where it overlaps
+    /// anything drawn (another piece, a shelf) that wins the tap.
+    /// </summary>
+    private static void TapPad(SceneObject piece, Vector2 size, Vector2 offset, int layer)
+    {
+        var pad = new SceneObject("TapPad", piece) { Layer = layer };
+        pad.Add(new BoxCollider2D { Size = size, Offset = offset, IsTrigger = true });
+        pad.Add(new BTTapPad());
     }
 
     private static SceneObject Cap(SceneObject piece, Vector2 seat, Sprite sprite, int capLayer, Effects fx, Color trail)
@@ -331,8 +356,10 @@ public static class BTScenes
 
     private static void Star(Vector2 at, int index)
     {
-        var o = new SceneObject("Star" + index) { Tag = "Star", LocalPosition = new Vector3(at, 0) };
+        // Stars, teleporters and monsters let taps through to the pieces they overlap.
+        var o = new SceneObject("Star" + index) { Tag = "Star", Layer = PassTaps, LocalPosition = new Vector3(at, 0) };
         o.Add(new CircleCollider2D { Radius = BTLevels.StarRadius, IsTrigger = true });
+        o.Add(new BTStar());
         var art = new SceneObject("Art", o);
         art.Add(new SpriteDrawer { Sprite = BTArt.Star, DrawSize = new Vector2(0.62f, 0.62f), SortingLayer = "Front" });
         art.Add(new BTIdle { Breathe = 0.07f });
@@ -345,7 +372,7 @@ public static class BTScenes
         exitArt.Add(new SpriteDrawer { Sprite = BTArt.Portal(true), DrawSize = new Vector2(0.9f, 0.9f), SortingLayer = "Background", OrderInLayer = 2 });
         exitArt.Add(new BTIdle { Turn = 120 });
 
-        var o = new SceneObject("Teleporter" + index) { LocalPosition = new Vector3(portal.Entry, 0) };
+        var o = new SceneObject("Teleporter" + index) { Layer = PassTaps, LocalPosition = new Vector3(portal.Entry, 0) };
         o.Add(new CircleCollider2D { Radius = BTLevels.PortalRadius, IsTrigger = true });
         o.Add(new Teleporter { target2 = exit });
         o.Add(new AudioSource { Clip = BTSounds.Portal, Volume = 0.7f });
@@ -356,7 +383,7 @@ public static class BTScenes
 
     private static void Monster(RectF zone, int index)
     {
-        var o = new SceneObject("Destroyer" + index) { Tag = "Destroyer", LocalPosition = new Vector3(zone.Center, 0) };
+        var o = new SceneObject("Destroyer" + index) { Tag = "Destroyer", Layer = PassTaps, LocalPosition = new Vector3(zone.Center, 0) };
         o.Add(new BoxCollider2D { Size = zone.Size, IsTrigger = true });
         o.Add(new BTMonster { gulp = o.Add(new AudioSource { Clip = BTSounds.Gulp, Volume = 0.8f }) });
         var art = new SceneObject("Art", o);

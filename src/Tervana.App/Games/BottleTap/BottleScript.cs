@@ -23,9 +23,15 @@ public sealed class BottleScript : Behaviour
     public Rigidbody2D? rb_bottle;
     public bool oneTimeOnly;
     public int bottleDestroyCounter;
+    /// <summary>The layout this bottle was built from, if any.</summary>
+    public BTPiece? Piece;
+
+    /// <summary>How long the recoil pushes: a short shove that slides a loose piece a little way.</summary>
+    public float recoilTime = 0.18f;
 
     private bool _burst;
     private Vector2 _recoil;
+    private float _recoilLeft;
 
     protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
 
@@ -69,8 +75,7 @@ public sealed class BottleScript : Behaviour
                 (bubbles, at, pop) = (bubbleParticlesUp, new Vector3(p.X, p.Y + 1, 0), 1);
                 break;
         }
-        // The recoil is a force, so it acts over the next physics step rather than at once.
-        if (rb_bottle != null) rb_bottle.AddForce(_recoil);
+        _recoilLeft = recoilTime;
         BTPieces.SpawnBubbles(bubbles, at, capPos);
         animator?.SetInteger("BottlePop", pop);
         bottleCap.Get<BottleCap>()?.Launched();
@@ -82,6 +87,7 @@ public sealed class BottleScript : Behaviour
 
     protected internal override void OnFrame()
     {
+        BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
         if (_burst || bottleDestroyCounter <= 2) return;
         _burst = true;
         if (bottleCap.IsLive()) bottleCap!.SetParent(null, true);
@@ -108,6 +114,17 @@ public sealed class CanScript : Behaviour
     public BottleDirections bottleDirections;
     public Rigidbody2D? rb_bottle;
     public bool oneTimeOnly;
+    /// <summary>The layout this can was built from, if any.</summary>
+    public BTPiece? Piece;
+    public float recoilTime = 0.18f;
+
+    private Vector2 _recoil;
+    private float _recoilLeft;
+
+    /// <summary>The push given to the can by its pop.</summary>
+    public Vector2 LastRecoil => _recoil;
+
+    protected internal override void OnFrame() => BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
 
     protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
 
@@ -121,16 +138,17 @@ public sealed class CanScript : Behaviour
         canOpenSound?.Play();
         var r = capPos != null ? new Vector2(capPos.Right.X, capPos.Right.Y) : Vector2.UnitX;
         var p = Owner.Position;
+        _recoilLeft = recoilTime;
         if (bottleDirections == BottleDirections.Left)
         {
             capBody.AddForce(r * forceForBottleCap, ForceMode2D.Impulse);
-            rb_bottle?.AddForce(new Vector2(-forceForBottle, 0));
+            _recoil = new Vector2(-forceForBottle, 0);
             BTPieces.SpawnBubbles(bubbleParticlesLeft, new Vector3(p.X - 0.2f, p.Y + 0.68f, 0), capPos);
         }
         else
         {
             capBody.AddForce(-r * forceForBottleCap, ForceMode2D.Impulse);
-            rb_bottle?.AddForce(new Vector2(forceForBottle, 0));
+            _recoil = new Vector2(forceForBottle, 0);
             BTPieces.SpawnBubbles(bubbleParticlesRight, new Vector3(p.X + 0.2f, p.Y + 0.68f, 0), capPos);
         }
         animator?.SetInteger("BottlePop", 1);
@@ -227,5 +245,15 @@ public sealed class Teleporter : Behaviour
         if (other.Tag != "BottleCap" || target2 == null || other.Get<Rigidbody2D>() == null) return;
         other.Position = target2.Position with { Z = other.Position.Z };
         Owner.Get<AudioSource>()?.Play();
+    }
+}
+
+/// <summary>The enlarged tap area of a bottle or can: a tap on it is a tap on the piece.</summary>
+public sealed class BTTapPad : Behaviour
+{
+    protected internal override void OnTap()
+    {
+        Owner.Parent?.Get<BottleScript>()?.Pop();
+        Owner.Parent?.Get<CanScript>()?.Pop();
     }
 }

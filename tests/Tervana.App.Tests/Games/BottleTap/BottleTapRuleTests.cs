@@ -78,7 +78,7 @@ public sealed class BottleTapRuleTests
         Assert.True(Vector2.Distance(expected, v) < 1e-3f, $"cap velocity {v}, expected {expected}");
         float angle = MathF.Atan2(v.Y, v.X) * 180 / MathF.PI;
         Assert.True(MathF.Abs(BTLevels.Wrap(angle - launch)) < 0.5f, $"cap flies at {angle}°");
-        Assert.Equal(direction == BottleScript.BottleDirections.Left ? new Vector2(5, 0) : new Vector2(-5, 0), script.LastRecoil);
+        Assert.Equal(new Vector2(direction == BottleScript.BottleDirections.Left ? script.forceForBottle : -script.forceForBottle, 0), script.LastRecoil);
 
         var bubbles = app.Find("Bubbles");
         Assert.Same(script.capPos, bubbles.Parent);
@@ -120,6 +120,54 @@ public sealed class BottleTapRuleTests
         Assert.Equal(1, Played(app, "bt-can"));
     }
 
+    public static TheoryData<BTPiece, string, float> RecoilCases => new()
+    {
+        // piece, its name, which way it slides (0: held, it stays)
+        { UpBottle, "Bottle0", -1 },
+        { new BTPiece(BTPieceKind.Bottle, 2, new Vector2(0, Floor + BTLevels.BottleHalfWidth), 160, 7, 0, BTMount.Shelf), "Bottle0", 1 },
+        { new BTPiece(BTPieceKind.Can, 1, new Vector2(0, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf), "Can0", 1 },
+        { new BTPiece(BTPieceKind.Bottle, 1, new Vector2(0, 1.5f), 250, 5, 0, BTMount.Hook), "Bottle0", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecoilCases))]
+    public void A_loose_piece_slides_a_visible_way_from_its_recoil_and_settles_and_a_held_one_stays(BTPiece piece, string name, float way)
+    {
+        using var app = Open(Level(3, new[] { piece }));
+        var o = app.Find(name);
+        float x0 = o.Position.X;
+        app.Tap(o);
+        app.Run(1.5f);
+        float moved = o.Position.X - x0;
+        if (way == 0) Assert.Equal(0, moved, 3);
+        else Assert.InRange(moved * way, 0.2f, 0.6f);
+        Assert.True(o.Get<Rigidbody2D>()!.Velocity.Length() < 0.01f, "comes to rest");
+        Assert.InRange(o.Position.Y, piece.Position.Y - 0.05f, piece.Position.Y + 0.05f);
+    }
+
+    [Fact]
+    public void A_tap_just_beside_a_piece_or_on_a_star_in_front_of_it_pops_it_and_one_on_the_floor_does_not()
+    {
+        var can = new BTPiece(BTPieceKind.Can, 1, new Vector2(1.6f, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf);
+        // A star drawn over the bottle's label.
+        using var app = Open(Level(3, new[] { UpBottle, can }, new[] { UpBottle.Position + new Vector2(0.1f, -0.2f) }));
+        var cam = WorldCamera.Main!;
+        var bottle = app.Find("Bottle0").Get<BottleScript>()!;
+        var canScript = app.Find("Can1").Get<CanScript>()!;
+
+        app.Host.Tap(cam.WorldToScreen(new Vector3(-1.5f, Floor - 0.3f, 0)));
+        app.Host.Step();
+        Assert.False(bottle.oneTimeOnly || canScript.oneTimeOnly);
+
+        app.Host.Tap(cam.WorldToScreen(new Vector3(can.Position + new Vector2(-0.46f, 0.5f), 0)));
+        app.Host.Step();
+        Assert.True(canScript.oneTimeOnly);
+
+        app.Host.Tap(cam.WorldToScreen(app.Find("Star0").Position));
+        app.Host.Step();
+        Assert.True(bottle.oneTimeOnly);
+    }
+
     [Fact]
     public void A_second_tap_does_nothing_and_the_third_bursts_the_bottle_leaving_its_cap()
     {
@@ -139,7 +187,8 @@ public sealed class BottleTapRuleTests
         Assert.InRange(capBody.Velocity.Y, before.Y - 0.25f, before.Y);
         Assert.Equal(sounds, app.Host.RecordedAudio.Played.Count);
         Assert.Single(app.Runtime.Objects, o => o.Name == "Bubbles" && o.IsLive());
-        app.Host.Step();
+        // Let the recoil settle, so the burst is where the bottle stands.
+        app.Run(1f);
 
         var p = bottle.Position;
         app.Tap(bottle);
@@ -307,6 +356,23 @@ public sealed class BottleTapRuleTests
         Assert.Equal("Custom", app.ActiveScene);
         Assert.NotSame(old, BottleTapPlay.Manager);
         Assert.False(app.IsShown("GameOverPanel"));
+    }
+
+    [Fact]
+    public void The_lost_panel_waits_for_a_decoy_only_while_the_decoy_could_still_bring_the_missing_star()
+    {
+        var decoy = new BTPiece(BTPieceKind.Can, 0, new Vector2(2, Floor + BTLevels.CanHalfHeight), 100, 6, 2, BTMount.Shelf) { Decoy = true };
+        var onDecoyPath = BTLevels.FlightOf(Level(1, new[] { UpBottle, decoy }), decoy).Points[15];
+        foreach (var (star, decoyCanReach) in new[] { (new Vector2(-2, 2), false), (onDecoyPath, true) })
+        {
+            using var app = Open(Level(1, new[] { UpBottle, decoy }, new[] { star }));
+            app.Tap(app.Find("Bottle0"));
+            bool shown = app.Host.RunUntil(() => app.IsShown("GameOverPanel"), 7f);
+            Assert.Equal(!decoyCanReach, shown);
+            if (!decoyCanReach) continue;
+            app.Tap(app.Find("Can1"));
+            Assert.True(app.Host.RunUntil(() => BottleTapPlay.Manager.Won, 3f));
+        }
     }
 
     [Theory]

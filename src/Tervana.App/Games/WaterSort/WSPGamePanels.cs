@@ -9,6 +9,9 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
     public UiText? _lvlTxt;
     public UiText? txtTutorial;
     public UiButton? _undoButton;
+    /// <summary>The undo button's own colour; with nothing to undo it turns a calm grey instead of a dimmed, muddy one.</summary>
+    public Color _undoColor = Tervana.App.Scenes.Theme.Primary;
+    public Color _undoOffColor = Color.Hex("#C9C2D3");
 
     protected internal override void OnFirstFrame()
     {
@@ -21,7 +24,12 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
     {
         var manager = WSPLevelManager.Instance;
         if (_undoButton != null && manager != null)
-            _undoButton.Interactable = manager.HaveUndo && !manager.IsTransfer && manager.CurrentState == WSPLevelManager.State.Playing;
+        {
+            bool can = manager.HaveUndo && !manager.IsTransfer && manager.CurrentState == WSPLevelManager.State.Playing;
+            _undoButton.Interactable = can;
+            _undoButton.DisabledTint = Color.White;
+            if (_undoButton.Owner.Get<UiPanel>() is { } face) face.Color = can ? _undoColor : _undoOffColor;
+        }
         // The hint goes once the child has made a first move.
         if (txtTutorial != null && txtTutorial.Owner.ActiveSelf && manager != null && manager.HaveUndo) txtTutorial.Owner.SetActive(false);
     }

@@ -7,6 +7,7 @@ namespace Tervana.App.Games.WaterSort;
 public static class WSPPlayScene
 {
     public const float HolderSpacing = 1.5f * WaterSortArt.K;
+    public const float TapWidth = HolderSpacing - 0.06f;
 
     public static readonly string[] Praises = { "太棒了！", "真厉害！", "好聪明！", "做得好！", "你真棒！", "完美！" };
 
@@ -51,7 +52,7 @@ public static class WSPPlayScene
 
     /// <summary>
     /// A tube: a frosted back, the liquid column, a glossy front with its rim, two lip points, the stream,
-    /// its pouring sound, and a tap area a little larger than the glass.
+    /// its pouring sound, and a tap area that fills its slot.
     /// </summary>
     public static Template HolderTemplate() => new("Holder", () =>
     {
@@ -65,7 +66,9 @@ public static class WSPPlayScene
         var stream = line.Add(new SpriteDrawer { Sprite = WaterSortArt.Stream, DrawSize = new Vector2(0.12f * WaterSortArt.K, 1f), OrderInLayer = 3 });
         line.SetActive(false);
         var audio = tube.Add(new AudioSource());
-        tube.Add(new BoxCollider2D { Size = new Vector2(1.3f * WaterSortArt.K, WaterSortArt.RimTop + 0.7f * WaterSortArt.K), Offset = new Vector2(0, WaterSortArt.RimTop / 2f) });
+        // Small fingers miss: the tap area is the tube's whole slot, from a little under its foot to above
+        // its mouth, and almost as wide as the spacing, so a tap between two tubes still finds the nearer one.
+        tube.Add(new BoxCollider2D { Size = new Vector2(TapWidth, WaterSortArt.RimTop + 1.6f), Offset = new Vector2(0, WaterSortArt.RimTop / 2f + 0.1f) });
         tube.Add(new WSPHolder
         {
             _maxValue = 4,

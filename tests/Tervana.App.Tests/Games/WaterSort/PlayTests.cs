@@ -104,6 +104,20 @@ public sealed class PourTests
         Assert.Equal(3, app.Host.RecordedAudio.PlayedNames.Count(n => n == "wsp-refuse"));
     }
 
+    [Theory]
+    [InlineData(0, -0.45f, 2f)]                        // beside the glass, on the outer side
+    [InlineData(1, 0.45f, WaterSortArt.RimTop + 0.75f)] // above the mouth, off to the side
+    [InlineData(1, -0.45f, -0.6f)]                     // between the two, under the foot of the nearer one
+    public void A_tap_beside_the_glass_above_its_mouth_or_under_its_foot_still_picks_the_nearer_tube(int tube, float spacings, float height)
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0 }, new[] { 1, 1 }));
+        var p = Holder(tube).Owner.Position;
+        var at = new Vector3(p.X + spacings * WSPPlayScene.HolderSpacing, p.Y + height, 0);
+        app.Host.Tap(Manager._camera!.WorldToScreen(at));
+        app.Run(0.05f);
+        Assert.Equal(new[] { tube == 0, tube == 1 }, Manager.Holders.Select(x => x.IsPending));
+    }
+
     [Fact]
     public void A_pour_into_or_out_of_a_rocking_tube_starts_with_both_upright()
     {

@@ -96,7 +96,7 @@ public sealed class WSPGameUIManager : Behaviour
     /// </summary>
     protected internal override void OnFrame()
     {
-        if (!Game.Input.BackPressed || WSPBackKey.CloseGratingChoice()) return;
+        if (!Game.Input.BackPressed || WSPGratingChoice.CloseIfOpen()) return;
         var manager = WSPLevelManager.Instance;
         bool carded = _levelCompletePanel != null && _levelCompletePanel.Showing;
         if (!carded && manager != null && manager.CurrentState == WSPLevelManager.State.Playing && !manager.IsTransfer)

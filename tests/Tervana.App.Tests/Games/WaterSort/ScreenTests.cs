@@ -277,6 +277,7 @@ public sealed class PlayScreenTests
         app.RunUntilOrFail(() => app.ActiveScene == WSPGameManager.MenuScene, "the menu");
         app.Run(0.1f);
         Assert.True(app.IsShown("LevelsPanel"));
+        Assert.False(app.IsShown("ImageRaster"));
         Assert.Equal(WSPGameMode.Hard, WSPMainUIManager.Instance!.LevelsPanel!.GameMode);
         app.Back();
         app.Run(0.3f);

@@ -151,7 +151,7 @@ public static class WSPPlayScene
         complete.anim = WSPUi.AddPanelAnimator(panel, pop: 0.5f, popIn: new[] { "Card/Star0", "Card/Star1", "Card/Star2" });
         complete.dependObjects.Add(panel);
         var card = UiKit.Panel(panel, "Card", Theme.Card, 64, shadow: true).Owner
-            .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 980), new Vector2(0, 0));
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 920), new Vector2(0, 0));
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 230 : 170;
@@ -159,12 +159,12 @@ public static class WSPPlayScene
                 .Place(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2((i - 1) * 210, i == 1 ? 60 : 10), new Vector2(0.5f, 0.5f));
         }
         complete._toastTxt = UiKit.Label(card, "Toast", "", Theme.TitleSize + 12, Theme.Primary, bold: true);
-        complete._toastTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 130), new Vector2(0, -230));
+        complete._toastTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 130), new Vector2(0, -200));
         complete._toastTxt.Owner.SetActive(false);
         complete._levelTxt = UiKit.Label(card, "LevelText", "", Theme.HeadingSize, Theme.Text, bold: true);
-        complete._levelTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -360));
+        complete._levelTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -320));
         UiKit.Label(card, "Done", "颜色全部排好啦", Theme.SmallSize + 2, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(760, 70), new Vector2(0, -450));
+            .Place(new Vector2(0.5f, 1), new Vector2(760, 70), new Vector2(0, -405));
         var next = UiKit.Button(card, "ButtonContinue", "下一关", complete.OnClickContinue, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
         next.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 160), new Vector2(0, 250));
         complete._continueTxt = next.Owner.Find("Text")!.Get<UiText>();

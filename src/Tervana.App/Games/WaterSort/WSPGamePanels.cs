@@ -9,6 +9,8 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
     public UiText? _lvlTxt;
     public UiText? txtTutorial;
     public UiButton? _undoButton;
+    /// <summary>Shown while no pour is left that helps: the way on is undo or restart.</summary>
+    public UiText? _stuckTxt;
     /// <summary>The undo button's own colour; with nothing to undo it turns a calm grey instead of a dimmed, muddy one.</summary>
     public Color _undoColor = Tervana.App.Scenes.Theme.Primary;
     public Color _undoOffColor = Color.Hex("#C9C2D3");
@@ -32,6 +34,11 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
         }
         // The hint goes once the child has made a first move.
         if (txtTutorial != null && txtTutorial.Owner.ActiveSelf && manager != null && manager.HaveUndo) txtTutorial.Owner.SetActive(false);
+        if (_stuckTxt != null && manager != null)
+        {
+            bool stuck = manager.CurrentState == WSPLevelManager.State.Playing && !manager.IsTransfer && !manager.HasUsefulMove();
+            if (stuck != _stuckTxt.Owner.ActiveSelf) _stuckTxt.Owner.SetActive(stuck);
+        }
     }
 
     public void OnClickUndo() => WSPLevelManager.Instance?.OnClickUndo();

@@ -135,6 +135,15 @@ public static class WSPPlayScene
             Text = "点一个瓶子把它拿起来，\n再点另一个瓶子，把水倒进去", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
         });
 
+        var stuck = UiKit.Panel(panel, "StuckHint", Color.White.WithAlpha(0.95f), 40, shadow: true);
+        stuck.RaycastTarget = false;
+        stuck.Owner.Place(new Vector2(0.5f, 0), new Vector2(960, 130), new Vector2(0, 320), new Vector2(0.5f, 0));
+        play._stuckTxt = stuck.Owner.Add(new UiText
+        {
+            Text = "倒不动了？点「撤销」或「重来」再试试", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
+        });
+        stuck.Owner.SetActive(false);
+
         var bar = UiKit.Node(panel, "Buttons").Place(new Vector2(0.5f, 0), new Vector2(900, 230), new Vector2(0, 60), new Vector2(0.5f, 0));
         WSPUi.RoundButton(bar, "ButtonMenu", "关卡", WaterSortArt.MenuIcon, WSPUi.Grape, play.OnClickMenu, 190)
             .Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(190, 190), new Vector2(-300, 0));

@@ -324,4 +324,29 @@ public sealed class WinAndUndoTests
         Manager.OnClickUndo();
         Assert.Equal(new[] { (1, 4f) }, Contents(Holder(1)));
     }
+
+    [Fact]
+    public void When_no_pour_helps_any_more_a_hint_points_to_undo_and_restart_until_one_does()
+    {
+        using var app = Play(MakeLevel(2, Array.Empty<int>(), new[] { 0, 1, 0, 1 }, new[] { 1, 2, 1, 2 }));
+        Assert.False(app.IsShown("StuckHint"));
+        // Colour 1 into the empty tube leaves every top on another colour or on a full tube.
+        Pour(app, 1, 0);
+        app.Run(0.05f);
+        Assert.False(Manager.HasUsefulMove());
+        Assert.True(app.IsShown("StuckHint"));
+        app.Tap("ButtonUndo");
+        app.Run(0.05f);
+        Assert.False(app.IsShown("StuckHint"));
+    }
+
+    [Fact]
+    public void Tipping_a_tube_of_one_colour_into_an_empty_one_is_no_useful_move_but_joining_colours_is()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0 }, Array.Empty<int>(), new[] { 1, 1, 1, 1 }));
+        Assert.False(Manager.HasUsefulMove());
+        Holder(2).Liquids[0].Value = 2;
+        Holder(0).AddLiquid(1, 1);
+        Assert.True(Manager.HasUsefulMove());
+    }
 }

@@ -132,7 +132,7 @@ public static class WSPPlayScene
         hint.Owner.Place(new Vector2(0.5f, 0), new Vector2(960, 170), new Vector2(0, 320), new Vector2(0.5f, 0));
         play.txtTutorial = hint.Owner.Add(new UiText
         {
-            Text = "点一个瓶子把它拿起来，\n再点另一个瓶子，把水倒进去", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
+            Text = "点一个瓶子拿起来，再点另一个瓶子倒进去\n一样的颜色，有一样的小图案", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
         });
 
         var stuck = UiKit.Panel(panel, "StuckHint", Color.White.WithAlpha(0.95f), 40, shadow: true);

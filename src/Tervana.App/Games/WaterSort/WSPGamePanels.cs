@@ -9,6 +9,11 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
     public UiText? _lvlTxt;
     public UiText? txtTutorial;
     public UiButton? _undoButton;
+    /// <summary>Shown while no pour is left that helps: the way on is undo or restart.</summary>
+    public UiText? _stuckTxt;
+    /// <summary>The undo button's own colour; with nothing to undo it turns a calm grey instead of a dimmed, muddy one.</summary>
+    public Color _undoColor = Tervana.App.Scenes.Theme.Primary;
+    public Color _undoOffColor = Color.Hex("#C9C2D3");
 
     protected internal override void OnFirstFrame()
     {
@@ -21,9 +26,19 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
     {
         var manager = WSPLevelManager.Instance;
         if (_undoButton != null && manager != null)
-            _undoButton.Interactable = manager.HaveUndo && !manager.IsTransfer && manager.CurrentState == WSPLevelManager.State.Playing;
+        {
+            bool can = manager.HaveUndo && !manager.IsTransfer && manager.CurrentState == WSPLevelManager.State.Playing;
+            _undoButton.Interactable = can;
+            _undoButton.DisabledTint = Color.White;
+            if (_undoButton.Owner.Get<UiPanel>() is { } face) face.Color = can ? _undoColor : _undoOffColor;
+        }
         // The hint goes once the child has made a first move.
         if (txtTutorial != null && txtTutorial.Owner.ActiveSelf && manager != null && manager.HaveUndo) txtTutorial.Owner.SetActive(false);
+        if (_stuckTxt != null && manager != null)
+        {
+            bool stuck = manager.CurrentState == WSPLevelManager.State.Playing && !manager.IsTransfer && !manager.HasUsefulMove();
+            if (stuck != _stuckTxt.Owner.ActiveSelf) _stuckTxt.Owner.SetActive(stuck);
+        }
     }
 
     public void OnClickUndo() => WSPLevelManager.Instance?.OnClickUndo();
@@ -88,7 +103,7 @@ public sealed class WSPGameUIManager : Behaviour
     /// </summary>
     protected internal override void OnFrame()
     {
-        if (!Game.Input.BackPressed || WSPBackKey.CloseGratingChoice()) return;
+        if (!Game.Input.BackPressed || WSPGratingChoice.CloseIfOpen()) return;
         var manager = WSPLevelManager.Instance;
         bool carded = _levelCompletePanel != null && _levelCompletePanel.Showing;
         if (!carded && manager != null && manager.CurrentState == WSPLevelManager.State.Playing && !manager.IsTransfer)

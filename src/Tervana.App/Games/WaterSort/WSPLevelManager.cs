@@ -180,6 +180,25 @@ public sealed class WSPLevelManager : Behaviour
         burst.LocalScale = new Vector3(scale, scale, 1);
     }
 
+    /// <summary>
+    /// Whether some pour still gets the child somewhere: a top colour that fits onto the same colour or
+    /// into an empty tube; tipping a tube of one colour into an empty one changes nothing and does not count.
+    /// </summary>
+    public bool HasUsefulMove()
+    {
+        foreach (var from in _holders)
+        {
+            var top = from.TopLiquid;
+            if (top == null) continue;
+            foreach (var to in _holders)
+            {
+                if (to == from || to.IsFull) continue;
+                if (to.TopLiquid == null ? from.Liquids.Count > 1 : to.TopLiquid.GroupId == top.GroupId) return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Won when every tube holds at most one colour and no colour is split over two tubes.</summary>
     public void CheckAndGameOver()
     {

@@ -17,7 +17,7 @@ public sealed class WSPMainUIManager : Behaviour
     /// <summary>The back key closes the panel on top, the grating choice first; on the start panel it does nothing (the training overlay leads home).</summary>
     protected internal override void OnFrame()
     {
-        if (!Game.Input.BackPressed || WSPBackKey.CloseGratingChoice()) return;
+        if (!Game.Input.BackPressed || WSPGratingChoice.CloseIfOpen()) return;
         if (_levelsPanel != null && _levelsPanel.CurrentShowState == WSPShowState.Show) _levelsPanel.Exit();
         else if (_gameModePanel != null && _gameModePanel.CurrentShowState == WSPShowState.Show) _gameModePanel.Exit();
     }
@@ -109,6 +109,7 @@ public sealed class WSPLevelsPanel : WSPShowHidable
         if (tileUI.MViewModel.Locked)
         {
             Sounds.PlayBump();
+            tileUI.Shake();
             return;
         }
         WSPGameManager.LoadGame(new WSPLoadGameData { GameMode = _gameMode, Level = tileUI.MViewModel.Level });
@@ -147,4 +148,21 @@ public sealed class WSPLevelTileUI : Behaviour
 
     /// <summary>Bound to the tile's button.</summary>
     public void OnClick() => Clicked?.Invoke(this);
+
+    public const float ShakeTime = 0.4f;
+    public const float ShakeWidth = 14f;
+    private float _shake;
+
+    /// <summary>A locked tile answers a tap by rattling its lock, so the child sees why nothing opens.</summary>
+    public void Shake() => _shake = ShakeTime;
+
+    public bool Shaking => _shake > 0;
+
+    protected internal override void OnFrame()
+    {
+        if (_shake <= 0 || _lockMark?.Rect is not { } rect) return;
+        _shake = MathF.Max(0, _shake - GameTime.DeltaTime);
+        float n = 1 - _shake / ShakeTime;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = ShakeWidth * MathF.Sin(n * MathF.Tau * 3) * (1 - n) };
+    }
 }

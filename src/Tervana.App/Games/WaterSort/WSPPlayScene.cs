@@ -7,6 +7,7 @@ namespace Tervana.App.Games.WaterSort;
 public static class WSPPlayScene
 {
     public const float HolderSpacing = 1.5f * WaterSortArt.K;
+    public const float TapWidth = HolderSpacing - 0.06f;
 
     public static readonly string[] Praises = { "太棒了！", "真厉害！", "好聪明！", "做得好！", "你真棒！", "完美！" };
 
@@ -51,7 +52,7 @@ public static class WSPPlayScene
 
     /// <summary>
     /// A tube: a frosted back, the liquid column, a glossy front with its rim, two lip points, the stream,
-    /// its pouring sound, and a tap area a little larger than the glass.
+    /// its pouring sound, and a tap area that fills its slot.
     /// </summary>
     public static Template HolderTemplate() => new("Holder", () =>
     {
@@ -65,7 +66,9 @@ public static class WSPPlayScene
         var stream = line.Add(new SpriteDrawer { Sprite = WaterSortArt.Stream, DrawSize = new Vector2(0.12f * WaterSortArt.K, 1f), OrderInLayer = 3 });
         line.SetActive(false);
         var audio = tube.Add(new AudioSource());
-        tube.Add(new BoxCollider2D { Size = new Vector2(1.3f * WaterSortArt.K, WaterSortArt.RimTop + 0.7f * WaterSortArt.K), Offset = new Vector2(0, WaterSortArt.RimTop / 2f) });
+        // Small fingers miss: the tap area is the tube's whole slot, from a little under its foot to above
+        // its mouth, and almost as wide as the spacing, so a tap between two tubes still finds the nearer one.
+        tube.Add(new BoxCollider2D { Size = new Vector2(TapWidth, WaterSortArt.RimTop + 1.6f), Offset = new Vector2(0, WaterSortArt.RimTop / 2f + 0.1f) });
         tube.Add(new WSPHolder
         {
             _maxValue = 4,
@@ -129,8 +132,17 @@ public static class WSPPlayScene
         hint.Owner.Place(new Vector2(0.5f, 0), new Vector2(960, 170), new Vector2(0, 320), new Vector2(0.5f, 0));
         play.txtTutorial = hint.Owner.Add(new UiText
         {
-            Text = "点一个瓶子把它拿起来，\n再点另一个瓶子，把水倒进去", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
+            Text = "点一个瓶子拿起来，再点另一个瓶子倒进去\n一样的颜色，有一样的小图案", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
         });
+
+        var stuck = UiKit.Panel(panel, "StuckHint", Color.White.WithAlpha(0.95f), 40, shadow: true);
+        stuck.RaycastTarget = false;
+        stuck.Owner.Place(new Vector2(0.5f, 0), new Vector2(960, 130), new Vector2(0, 320), new Vector2(0.5f, 0));
+        play._stuckTxt = stuck.Owner.Add(new UiText
+        {
+            Text = "倒不动了？点「撤销」或「重来」再试试", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
+        });
+        stuck.Owner.SetActive(false);
 
         var bar = UiKit.Node(panel, "Buttons").Place(new Vector2(0.5f, 0), new Vector2(900, 230), new Vector2(0, 60), new Vector2(0.5f, 0));
         WSPUi.RoundButton(bar, "ButtonMenu", "关卡", WaterSortArt.MenuIcon, WSPUi.Grape, play.OnClickMenu, 190)
@@ -148,7 +160,7 @@ public static class WSPPlayScene
         complete.anim = WSPUi.AddPanelAnimator(panel, pop: 0.5f, popIn: new[] { "Card/Star0", "Card/Star1", "Card/Star2" });
         complete.dependObjects.Add(panel);
         var card = UiKit.Panel(panel, "Card", Theme.Card, 64, shadow: true).Owner
-            .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 980), new Vector2(0, 0));
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 920), new Vector2(0, 0));
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 230 : 170;
@@ -156,12 +168,12 @@ public static class WSPPlayScene
                 .Place(new Vector2(0.5f, 1), new Vector2(size, size), new Vector2((i - 1) * 210, i == 1 ? 60 : 10), new Vector2(0.5f, 0.5f));
         }
         complete._toastTxt = UiKit.Label(card, "Toast", "", Theme.TitleSize + 12, Theme.Primary, bold: true);
-        complete._toastTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 130), new Vector2(0, -230));
+        complete._toastTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 130), new Vector2(0, -200));
         complete._toastTxt.Owner.SetActive(false);
         complete._levelTxt = UiKit.Label(card, "LevelText", "", Theme.HeadingSize, Theme.Text, bold: true);
-        complete._levelTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -360));
+        complete._levelTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(760, 90), new Vector2(0, -320));
         UiKit.Label(card, "Done", "颜色全部排好啦", Theme.SmallSize + 2, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(760, 70), new Vector2(0, -450));
+            .Place(new Vector2(0.5f, 1), new Vector2(760, 70), new Vector2(0, -405));
         var next = UiKit.Button(card, "ButtonContinue", "下一关", complete.OnClickContinue, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
         next.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 160), new Vector2(0, 250));
         complete._continueTxt = next.Owner.Find("Text")!.Get<UiText>();

@@ -317,6 +317,11 @@ public static class WaterSortArt
             if (i >= colours) break;
             float y1 = bottom - i * cell, y0 = y1 - cell;
             c.Shape(PixelCanvas.Intersect(inside, (_, y) => MathF.Max(y0 - y, y - y1)), color);
+            // The same shape as on the liquid in the game, so the icon teaches it.
+            float ms = cell * 0.62f, ox = cx - ms / 2, oy = (y0 + y1) / 2 - ms / 2 + (i == 0 ? -3 : 0);
+            var mark = MarkShape((i * 3 + colours) % LiquidColors.Length, ms);
+            c.Shape((x, y) => mark(x - ox, y - oy) - ms * 0.07f, new Color(40, 30, 70, 110), null, 1.5f);
+            c.Shape((x, y) => mark(x - ox, y - oy), new Color(255, 255, 255, 235));
         }
         c.Shape(PixelCanvas.CapsuleD(cx - 18, top + 20, cx - 18, bottom - 40, 5), new Color(255, 255, 255, 160));
         c.Shape(PixelCanvas.Outline(inside, 7), Rim);

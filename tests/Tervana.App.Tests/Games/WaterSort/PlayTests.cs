@@ -104,6 +104,20 @@ public sealed class PourTests
         Assert.Equal(3, app.Host.RecordedAudio.PlayedNames.Count(n => n == "wsp-refuse"));
     }
 
+    [Theory]
+    [InlineData(0, -0.45f, 2f)]                        // beside the glass, on the outer side
+    [InlineData(1, 0.45f, WaterSortArt.RimTop + 0.75f)] // above the mouth, off to the side
+    [InlineData(1, -0.45f, -0.6f)]                     // between the two, under the foot of the nearer one
+    public void A_tap_beside_the_glass_above_its_mouth_or_under_its_foot_still_picks_the_nearer_tube(int tube, float spacings, float height)
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0 }, new[] { 1, 1 }));
+        var p = Holder(tube).Owner.Position;
+        var at = new Vector3(p.X + spacings * WSPPlayScene.HolderSpacing, p.Y + height, 0);
+        app.Host.Tap(Manager._camera!.WorldToScreen(at));
+        app.Run(0.05f);
+        Assert.Equal(new[] { tube == 0, tube == 1 }, Manager.Holders.Select(x => x.IsPending));
+    }
+
     [Fact]
     public void A_pour_into_or_out_of_a_rocking_tube_starts_with_both_upright()
     {
@@ -309,5 +323,30 @@ public sealed class WinAndUndoTests
         Assert.Equal(WSPLevelManager.State.Over, Manager.CurrentState);
         Manager.OnClickUndo();
         Assert.Equal(new[] { (1, 4f) }, Contents(Holder(1)));
+    }
+
+    [Fact]
+    public void When_no_pour_helps_any_more_a_hint_points_to_undo_and_restart_until_one_does()
+    {
+        using var app = Play(MakeLevel(2, Array.Empty<int>(), new[] { 0, 1, 0, 1 }, new[] { 1, 2, 1, 2 }));
+        Assert.False(app.IsShown("StuckHint"));
+        // Colour 1 into the empty tube leaves every top on another colour or on a full tube.
+        Pour(app, 1, 0);
+        app.Run(0.05f);
+        Assert.False(Manager.HasUsefulMove());
+        Assert.True(app.IsShown("StuckHint"));
+        app.Tap("ButtonUndo");
+        app.Run(0.05f);
+        Assert.False(app.IsShown("StuckHint"));
+    }
+
+    [Fact]
+    public void Tipping_a_tube_of_one_colour_into_an_empty_one_is_no_useful_move_but_joining_colours_is()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0 }, Array.Empty<int>(), new[] { 1, 1, 1, 1 }));
+        Assert.False(Manager.HasUsefulMove());
+        Holder(2).Liquids[0].Value = 2;
+        Holder(0).AddLiquid(1, 1);
+        Assert.True(Manager.HasUsefulMove());
     }
 }

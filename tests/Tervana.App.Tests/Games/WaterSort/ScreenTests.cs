@@ -114,6 +114,11 @@ public sealed class MenuTests
         app.Tap("LevelTile3");
         app.Run(0.1f);
         Assert.Equal(WSPGameManager.MenuScene, app.ActiveScene);
+        // The lock rattles and settles back in the middle of its tile.
+        var lockMark = app.Find("LevelTile3").Find("Lock")!.Rect!;
+        Assert.NotEqual(0f, lockMark.AnchoredPosition.X);
+        app.Run(0.4f);
+        Assert.Equal(0f, lockMark.AnchoredPosition.X, 3);
 
         app.Tap("LevelTile2");
         app.RunUntilOrFail(() => app.ActiveScene == WSPGameManager.PlayScene, "the play scene");
@@ -277,6 +282,7 @@ public sealed class PlayScreenTests
         app.RunUntilOrFail(() => app.ActiveScene == WSPGameManager.MenuScene, "the menu");
         app.Run(0.1f);
         Assert.True(app.IsShown("LevelsPanel"));
+        Assert.False(app.IsShown("ImageRaster"));
         Assert.Equal(WSPGameMode.Hard, WSPMainUIManager.Instance!.LevelsPanel!.GameMode);
         app.Back();
         app.Run(0.3f);

@@ -233,6 +233,32 @@ public static class BTArt
         return Make(c, "bt-monster");
     });
 
+    /// <summary>A friendly pointing hand in a blue sleeve, its fingertip at the bottom middle (the pivot).</summary>
+    public static Sprite Hand => Cached("hand", () =>
+    {
+        const int w = 170, h = 230;
+        var c = new PixelCanvas(w, h);
+        var skin = Color.Hex("#FFD9B8");
+        var line = Color.Hex("#B8714A");
+        var finger = PixelCanvas.CapsuleD(82, 120, 82, h - 20, 18);
+        var fist = PixelCanvas.RoundedRectD(36, 58, 100, 96, 42);
+        var thumb = PixelCanvas.CapsuleD(40, 92, 58, 138, 16);
+        var hand = PixelCanvas.Union(PixelCanvas.Union(finger, fist), thumb);
+        var cuff = PixelCanvas.RoundedRectD(38, 8, 96, 60, 20);
+        // A soft shadow down and to the right, then the sleeve, the hand and their outlines.
+        var all = PixelCanvas.Union(hand, cuff);
+        c.Shape((x, y) => all(x - 7, y - 8), new Color(40, 30, 50, 60), softness: 6);
+        c.Shape(cuff, PixelCanvas.Vertical(8, 68, Color.Hex("#7FA6FF"), Color.Hex("#5A7CFF")));
+        c.Shape(hand, PixelCanvas.Vertical(50, h, skin.Lighter(0.2f), skin));
+        // The folded fingers' creases and the fingernail.
+        for (int i = 0; i < 2; i++) c.Line(102, 86 + i * 24, 128, 86 + i * 24, 5, line.WithAlpha(0.6f));
+        c.RoundedRect(72, h - 48, 20, 22, 9, Color.Hex("#FFF1E6"));
+        c.Shape(PixelCanvas.Outline(hand, 6), line);
+        c.Shape(PixelCanvas.Outline(cuff, 6), Color.Hex("#3E58C8"));
+        c.RoundedRect(50, 16, 14, 40, 7, Shine);
+        return Make(c, "bt-hand", new Vector2(82f / w, 0.01f));
+    });
+
     /// <summary>The hub a swinging bottle turns on.</summary>
     public static Sprite Hub => Cached("hub", () =>
     {

@@ -115,6 +115,8 @@ public static class BTScenes
         for (int i = 0; i < level.Portals.Count; i++) Portal(level.Portals[i], i);
         for (int i = 0; i < level.Destroyers.Count; i++) Monster(level.Destroyers[i], i);
 
+        new SceneObject("TapHinter").Add(new BTTapHint { FromStart = level.Number == 1 });
+
         LevelScreens(manager, level);
         TrainingKit.AddTrainOverlay(openChoice: false);
     }

@@ -54,8 +54,15 @@ public sealed class BTGameManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>The frame in which a piece last took a tap; a tap taken by nothing gets a soft ripple.</summary>
+    public long TapTakenFrame = -1;
+
+    /// <summary>The ripple and its sound for a tap that pops nothing.</summary>
+    public Template? missEffect;
+
     protected internal override void OnFrame()
     {
+        NoteMissedTap();
         // At least, not only exactly: two stars taken in one frame may pass the count needed.
         if (!_won && !_lost && totalStart > 0 && starsCollect >= totalStart)
         {
@@ -70,6 +77,16 @@ public sealed class BTGameManager : Behaviour
             _lost = true;
             StartRoutine(GameOverPanelOn());
         }
+    }
+
+    private void NoteMissedTap()
+    {
+        var rt = Runtime.Current!;
+        if (missEffect == null || !rt.Input.PointerWentDown || TapTakenFrame == GameTime.FrameCount || _won || _lost) return;
+        var at = rt.Input.PointerPosition;
+        if (rt.Ui.IsPointerOverUi(at) || WorldCamera.Main is not { } cam) return;
+        var world = cam.ScreenToWorld(at);
+        missEffect.Spawn(new Vector3(world.X, world.Y, 0));
     }
 
     /// <summary>

@@ -101,6 +101,21 @@ public static class BTScenes
             Level = level,
             winSound = managerObject.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f }),
         });
+        manager.missEffect = new Template("TapRipple", () =>
+        {
+            var o = new SceneObject("TapRipple").With(new BTParticles
+            {
+                Sprites = new[] { BTArt.Ring }, Tints = new[] { Color.Hex("#FFB020") }, Count = 1, SpeedMin = 0, SpeedMax = 0,
+                Life = 0.45f, StartScale = 0.4f, EndScale = 1.5f,
+            });
+            new SceneObject("Sparkles", o).With(new BTParticles
+            {
+                Sprites = new[] { BTArt.Sparkle }, Tints = new[] { Color.White, Color.Hex("#FFE066") }, Count = 6, SpeedMin = 0.8f, SpeedMax = 1.4f,
+                Life = 0.4f, StartScale = 0.9f, EndScale = 0.2f, Spin = 200,
+            });
+            o.Add(new AudioSource { Clip = BTSounds.Miss, PlayOnActivate = true, Volume = 0.5f });
+            return o;
+        });
 
         Room();
         foreach (var shelf in level.Shelves) Shelf(shelf);

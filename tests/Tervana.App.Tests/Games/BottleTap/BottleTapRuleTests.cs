@@ -191,6 +191,29 @@ public sealed class BottleTapRuleTests
     }
 
     [Fact]
+    public void A_tap_that_pops_nothing_gets_a_soft_ripple_and_a_tap_on_a_bottle_does_not()
+    {
+        var can = new BTPiece(BTPieceKind.Can, 1, new Vector2(1.6f, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf);
+        using var app = Open(Level(3, new[] { UpBottle, can }, new[] { new Vector2(0, 2) }));
+        int Ripples() => Played(app, "bt-miss");
+        var bottle = app.Find("Bottle0");
+
+        app.Host.Tap(WorldCamera.Main!.WorldToScreen(new Vector3(-1.5f, 1.5f, 0)));
+        app.Host.Step();
+        Assert.Equal(1, Ripples());
+        Assert.True(Vector2.Distance(new Vector2(-1.5f, 1.5f), V2(app.Find("TapRipple").Position)) < 0.05f);
+
+        // The first and second taps on a bottle count (the third bursts it); a popped can has nothing left.
+        foreach (var (target, misses) in new[] { (bottle, 1), (bottle, 1), (app.Find("Can1"), 1), (app.Find("Can1"), 2) })
+        {
+            app.Run(0.6f);
+            app.Tap(target);
+            app.Host.Step();
+            Assert.Equal(misses, Ripples());
+        }
+    }
+
+    [Fact]
     public void A_second_tap_does_nothing_and_the_third_bursts_the_bottle_leaving_its_cap()
     {
         using var app = Open(Level(3, new[] { UpBottle }));

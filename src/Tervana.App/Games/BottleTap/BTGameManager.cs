@@ -28,6 +28,8 @@ public sealed class BTGameManager : Behaviour
     public int bottleCapsDestroied;
     public int totalBottleCaps;
     public SceneObject? gameOverPanel;
+    /// <summary>The lost panel's line, telling how many stars were missing.</summary>
+    public UiText? lostText;
     /// <summary>The layout being played, for telling whether a decoy could still bring stars.</summary>
     public BTLevel? Level;
 
@@ -182,6 +184,7 @@ public sealed class BTGameManager : Behaviour
     public IEnumerator GameOverPanelOn()
     {
         yield return Wait.Seconds(2.6f);
+        if (lostText != null) lostText.Text = $"还差 {Math.Max(1, totalStart - starsCollect)} 颗星星，再试一次吧";
         gameOverPanel?.SetActive(true);
     }
 }

@@ -515,8 +515,9 @@ public static class BTScenes
             .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 700), new Vector2(0, 40));
         UiKit.Label(card, "Title", "差一点点！", Theme.TitleSize + 8, Theme.PrimaryDark, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 120), new Vector2(0, -60));
-        UiKit.Label(card, "Subtitle", "瓶盖都飞完啦，再试一次吧", Theme.BodySize, Theme.Text).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -190));
+        var subtitle = UiKit.Label(card, "Subtitle", "", Theme.BodySize, Theme.Text);
+        subtitle.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -190));
+        manager.lostText = subtitle;
         var retry = UiKit.Button(card, "ButtonRetryLost", "再试一次", manager.Retry, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
         retry.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 160), new Vector2(0, 220));
         var home = UiKit.Button(card, "ButtonMenuLost", "菜单", manager.MainMenu, Theme.Accent, radius: 999);

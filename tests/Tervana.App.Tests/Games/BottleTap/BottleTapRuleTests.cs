@@ -393,6 +393,7 @@ public sealed class BottleTapRuleTests
         Assert.False(app.IsShown("GameOverPanel"));
         Assert.True(app.Host.RunUntil(() => app.IsShown("GameOverPanel"), 6f));
         Assert.False(BottleTapPlay.Manager.Won);
+        Assert.Equal("还差 1 颗星星，再试一次吧", app.Find("GameOverPanel").Find("Card")!.Find("Subtitle")!.Get<Engine.Ui.UiText>()!.Text);
         Assert.Equal(1, Played(app, "bt-lost"));
 
         var old = BottleTapPlay.Manager;

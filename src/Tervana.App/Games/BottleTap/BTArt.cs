@@ -38,7 +38,13 @@ public static class BTArt
     // ------------------------------------------------------------------ bottles, cans and caps
 
     /// <summary>A glass bottle from its base (local y -0.75) to its neck (0.80), centred on its middle.</summary>
-    public static Sprite Bottle(int color, bool hanging = false) => Cached($"bottle{color}{hanging}", () =>
+    public static Sprite Bottle(int color, bool hanging = false) => BottleAt(color, hanging ? 180 : 0);
+
+    /// <summary>
+    /// A bottle painted for the angle it is held at (degrees, counter-clockwise; a hanging one at 180): its
+    /// drink lies on the side that is down and its label's star points up once the bottle is turned.
+    /// </summary>
+    public static Sprite BottleAt(int color, float turn) => Cached($"bottle{color}@{turn:0}", () =>
     {
         const int w = 144, h = 320;
         var (glass, cap) = Palette[color % Palette.Length];
@@ -49,20 +55,28 @@ public static class BTArt
         var neck = PixelCanvas.RoundedRectD(44, Y(0.80f), 56, Y(0.2f) - Y(0.80f), 16);
         var shape = PixelCanvas.Union(PixelCanvas.Union(body, shoulder), neck);
         c.Shape(shape, PixelCanvas.Vertical(0, h, glass.Lighter(0.35f), glass.Darker(0.1f)));
-        // The drink inside, a little darker, with a wavy surface; a hanging bottle's drink sits in its neck end.
+        // The drink inside, a little darker, with a wavy surface across the way down.
         var inside = PixelCanvas.Union(PixelCanvas.RoundedRectD(16, Y(0.28f), 112, Y(-0.72f) - Y(0.28f), 34),
             PixelCanvas.RoundedRectD(52, Y(0.72f), 40, Y(0.1f) - Y(0.72f), 10));
-        var drink = hanging
-            ? PixelCanvas.Intersect(inside, (x, y) => y - (Y(-0.2f) + 5 * MathF.Sin(x / 11f)))
-            : PixelCanvas.Intersect(inside, (x, y) => Y(0.05f) + 5 * MathF.Sin(x / 11f) - y);
+        float a = turn * MathF.PI / 180f;
+        // World down in the picture's own pixels (y grows downwards), and the surface's height along it.
+        var down = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        float cx = 72, cy = Y(-0.2f);
+        float surface = MathF.Abs(down.Y) > 0.7f ? (down.Y > 0 ? -50 : 0) : -10;
+        var drink = PixelCanvas.Intersect(inside, (x, y) =>
+        {
+            float depth = (x - cx) * down.X + (y - cy) * down.Y;
+            float across = (x - cx) * down.Y - (y - cy) * down.X;
+            return surface + 5 * MathF.Sin(across / 11f) - depth;
+        });
         c.Shape(drink, glass.Darker(0.12f).WithAlpha(0.85f));
-        // A label with a star; a hanging bottle is turned half a turn, so its star is painted the other way up.
+        // A label with a star, painted turned back so that it stands upright as the bottle is held.
         c.RoundedRect(8, Y(-0.05f), 128, 70, 10, Color.White.WithAlpha(0.92f));
-        c.Polygon(PixelCanvas.StarPoints(72, Y(-0.05f) + 35, 24, 11, rotation: hanging ? 90 : -90), cap);
+        c.Polygon(PixelCanvas.StarPoints(72, Y(-0.05f) + 35, 24, 11, rotation: -90 + turn), cap);
         c.RoundedRect(20, Y(0.28f), 14, 120, 7, Shine);
         c.RoundedRect(52, Y(0.74f), 9, 44, 4, Shine);
         c.Shape(PixelCanvas.Outline(shape, 5), glass.Darker(0.45f));
-        return Make(c, $"bt-bottle-{color}{(hanging ? "-hanging" : "")}", new Vector2(0.5f, 0.78f / 1.6f));
+        return Make(c, $"bt-bottle-{color}-{turn:0}", new Vector2(0.5f, 0.78f / 1.6f));
     });
 
     /// <summary>A crown cap seen from the side, with its crimped skirt.</summary>

@@ -286,7 +286,8 @@ public static class BTScenes
         TapPad(o, new Vector2(1.0f, 1.9f), new Vector2(0, 0.15f), bottleLayer);
 
         var art = new SceneObject("Art", o);
-        art.Add(new SpriteDrawer { Sprite = BTArt.Bottle(p.Color, p.Mount == BTMount.Hook), OrderInLayer = 2 });
+        // A swinging bottle is painted upright: it only leans either way.
+        art.Add(new SpriteDrawer { Sprite = BTArt.BottleAt(p.Color, p.Mount == BTMount.Pivot ? 0 : BTLevels.BodyAngle(p)), OrderInLayer = 2 });
 
         var seat = BTLevels.SeatLocal(p);
         var capPos = new SceneObject("CapPos", o) { LocalPosition = new Vector3(seat, 0) };

@@ -126,8 +126,6 @@ public sealed class CanScript : Behaviour
     /// <summary>The push given to the can by its pop.</summary>
     public Vector2 LastRecoil => _recoil;
 
-    protected internal override void OnFrame() => BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
-
     protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
 
     protected internal override void OnTap() => Pop();
@@ -158,6 +156,8 @@ public sealed class CanScript : Behaviour
         bottleCap.Get<BottleCap>()?.Launched();
         oneTimeOnly = true;
     }
+
+    protected internal override void OnFrame() => BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
 }
 
 /// <summary>

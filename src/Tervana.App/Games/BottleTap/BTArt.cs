@@ -38,7 +38,13 @@ public static class BTArt
     // ------------------------------------------------------------------ bottles, cans and caps
 
     /// <summary>A glass bottle from its base (local y -0.75) to its neck (0.80), centred on its middle.</summary>
-    public static Sprite Bottle(int color, bool hanging = false) => Cached($"bottle{color}{hanging}", () =>
+    public static Sprite Bottle(int color, bool hanging = false) => BottleAt(color, hanging ? 180 : 0);
+
+    /// <summary>
+    /// A bottle painted for the angle it is held at (degrees, counter-clockwise; a hanging one at 180): its
+    /// drink lies on the side that is down and its label's star points up once the bottle is turned.
+    /// </summary>
+    public static Sprite BottleAt(int color, float turn) => Cached($"bottle{color}@{turn:0}", () =>
     {
         const int w = 144, h = 320;
         var (glass, cap) = Palette[color % Palette.Length];
@@ -49,20 +55,28 @@ public static class BTArt
         var neck = PixelCanvas.RoundedRectD(44, Y(0.80f), 56, Y(0.2f) - Y(0.80f), 16);
         var shape = PixelCanvas.Union(PixelCanvas.Union(body, shoulder), neck);
         c.Shape(shape, PixelCanvas.Vertical(0, h, glass.Lighter(0.35f), glass.Darker(0.1f)));
-        // The drink inside, a little darker, with a wavy surface; a hanging bottle's drink sits in its neck end.
+        // The drink inside, a little darker, with a wavy surface across the way down.
         var inside = PixelCanvas.Union(PixelCanvas.RoundedRectD(16, Y(0.28f), 112, Y(-0.72f) - Y(0.28f), 34),
             PixelCanvas.RoundedRectD(52, Y(0.72f), 40, Y(0.1f) - Y(0.72f), 10));
-        var drink = hanging
-            ? PixelCanvas.Intersect(inside, (x, y) => y - (Y(-0.2f) + 5 * MathF.Sin(x / 11f)))
-            : PixelCanvas.Intersect(inside, (x, y) => Y(0.05f) + 5 * MathF.Sin(x / 11f) - y);
+        float a = turn * MathF.PI / 180f;
+        // World down in the picture's own pixels (y grows downwards), and the surface's height along it.
+        var down = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        float cx = 72, cy = Y(-0.2f);
+        float surface = MathF.Abs(down.Y) > 0.7f ? (down.Y > 0 ? -50 : 0) : -10;
+        var drink = PixelCanvas.Intersect(inside, (x, y) =>
+        {
+            float depth = (x - cx) * down.X + (y - cy) * down.Y;
+            float across = (x - cx) * down.Y - (y - cy) * down.X;
+            return surface + 5 * MathF.Sin(across / 11f) - depth;
+        });
         c.Shape(drink, glass.Darker(0.12f).WithAlpha(0.85f));
-        // A label with a star; a hanging bottle is turned half a turn, so its star is painted the other way up.
+        // A label with a star, painted turned back so that it stands upright as the bottle is held.
         c.RoundedRect(8, Y(-0.05f), 128, 70, 10, Color.White.WithAlpha(0.92f));
-        c.Polygon(PixelCanvas.StarPoints(72, Y(-0.05f) + 35, 24, 11, rotation: hanging ? 90 : -90), cap);
+        c.Polygon(PixelCanvas.StarPoints(72, Y(-0.05f) + 35, 24, 11, rotation: -90 + turn), cap);
         c.RoundedRect(20, Y(0.28f), 14, 120, 7, Shine);
         c.RoundedRect(52, Y(0.74f), 9, 44, 4, Shine);
         c.Shape(PixelCanvas.Outline(shape, 5), glass.Darker(0.45f));
-        return Make(c, $"bt-bottle-{color}{(hanging ? "-hanging" : "")}", new Vector2(0.5f, 0.78f / 1.6f));
+        return Make(c, $"bt-bottle-{color}-{turn:0}", new Vector2(0.5f, 0.78f / 1.6f));
     });
 
     /// <summary>A crown cap seen from the side, with its crimped skirt.</summary>
@@ -231,6 +245,32 @@ public static class BTArt
             c.Circle(ex, h * 0.45f, h * 0.06f, Ink);
         }
         return Make(c, "bt-monster");
+    });
+
+    /// <summary>A friendly pointing hand in a blue sleeve, its fingertip at the bottom middle (the pivot).</summary>
+    public static Sprite Hand => Cached("hand", () =>
+    {
+        const int w = 170, h = 230;
+        var c = new PixelCanvas(w, h);
+        var skin = Color.Hex("#FFD9B8");
+        var line = Color.Hex("#B8714A");
+        var finger = PixelCanvas.CapsuleD(82, 120, 82, h - 20, 18);
+        var fist = PixelCanvas.RoundedRectD(36, 58, 100, 96, 42);
+        var thumb = PixelCanvas.CapsuleD(40, 92, 58, 138, 16);
+        var hand = PixelCanvas.Union(PixelCanvas.Union(finger, fist), thumb);
+        var cuff = PixelCanvas.RoundedRectD(38, 8, 96, 60, 20);
+        // A soft shadow down and to the right, then the sleeve, the hand and their outlines.
+        var all = PixelCanvas.Union(hand, cuff);
+        c.Shape((x, y) => all(x - 7, y - 8), new Color(40, 30, 50, 60), softness: 6);
+        c.Shape(cuff, PixelCanvas.Vertical(8, 68, Color.Hex("#7FA6FF"), Color.Hex("#5A7CFF")));
+        c.Shape(hand, PixelCanvas.Vertical(50, h, skin.Lighter(0.2f), skin));
+        // The folded fingers' creases and the fingernail.
+        for (int i = 0; i < 2; i++) c.Line(102, 86 + i * 24, 128, 86 + i * 24, 5, line.WithAlpha(0.6f));
+        c.RoundedRect(72, h - 48, 20, 22, 9, Color.Hex("#FFF1E6"));
+        c.Shape(PixelCanvas.Outline(hand, 6), line);
+        c.Shape(PixelCanvas.Outline(cuff, 6), Color.Hex("#3E58C8"));
+        c.RoundedRect(50, 16, 14, 40, 7, Shine);
+        return Make(c, "bt-hand", new Vector2(82f / w, 0.01f));
     });
 
     /// <summary>The hub a swinging bottle turns on.</summary>

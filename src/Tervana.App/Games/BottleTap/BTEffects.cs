@@ -164,3 +164,75 @@ public sealed class BTGoesWith : Behaviour
 public sealed class BTStar : Behaviour
 {
 }
+
+/// <summary>
+/// A pointing hand that taps at a bottle waiting to be popped: at once on the first level, and on any level
+/// once nothing has been popped for a while. It goes as soon as something pops, and when the level ends.
+/// </summary>
+public sealed class BTTapHint : Behaviour
+{
+    /// <summary>Show the hand from the start, before the first pop.</summary>
+    public bool FromStart;
+    /// <summary>Seconds without a pop before the hand comes.</summary>
+    public float IdleDelay = 8f;
+
+    private SceneObject? _hand;
+    private int _popped = -1;
+    private float _idle;
+    private float _t;
+
+    protected internal override void OnCreate()
+    {
+        _hand = new SceneObject("TapHint", Owner);
+        _hand.Add(new SpriteDrawer { Sprite = BTArt.Hand, DrawSize = new Vector2(0.85f, 1.15f), SortingLayer = "Front", OrderInLayer = 5 });
+        _hand.SetActive(false);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_hand == null) return;
+        var m = BTGameManager.instance;
+        int popped = Popped(out var waiting);
+        if (popped != _popped)
+        {
+            _idle = 0;
+            _popped = popped;
+        }
+        _idle += GameTime.DeltaTime;
+        float due = FromStart && popped == 0 ? 0.6f : IdleDelay;
+        bool show = waiting != null && m.IsLive() && !m!.Won && !m.Lost && _idle >= due;
+        if (!show)
+        {
+            if (_hand.ActiveSelf) _hand.SetActive(false);
+            _t = 0;
+            return;
+        }
+        if (!_hand.ActiveSelf) _hand.SetActive(true);
+        _t += GameTime.DeltaTime;
+        // A tapping motion towards the piece, from above and a little to the right.
+        float press = MathF.Max(0, MathF.Sin(_t * MathF.PI / 0.6f));
+        var at = waiting!.Position2 + new Vector2(0.08f, -0.1f) + new Vector2(0.2f, 0.35f) * (1 - press);
+        _hand.Position = new Vector3(at, 0);
+        _hand.LocalAngle = -25;
+        float s = 1 - 0.06f * press;
+        _hand.LocalScale = new Vector3(s, s, 1);
+    }
+
+    /// <summary>Pieces popped so far, and the first one still to pop that the level needs.</summary>
+    private static int Popped(out SceneObject? waiting)
+    {
+        waiting = null;
+        int n = BTGameManager.instance.IsLive() ? BTGameManager.instance!.BurstCount : 0;
+        foreach (var b in SceneManager.FindAll<BottleScript>())
+        {
+            if (b.oneTimeOnly) n++;
+            else if (waiting == null && b.Piece is not { Decoy: true }) waiting = b.Owner;
+        }
+        foreach (var c in SceneManager.FindAll<CanScript>())
+        {
+            if (c.oneTimeOnly) n++;
+            else if (waiting == null && c.Piece is not { Decoy: true }) waiting = c.Owner;
+        }
+        return n;
+    }
+}

@@ -28,6 +28,8 @@ public sealed class BTGameManager : Behaviour
     public int bottleCapsDestroied;
     public int totalBottleCaps;
     public SceneObject? gameOverPanel;
+    /// <summary>The lost panel's line, telling how many stars were missing.</summary>
+    public UiText? lostText;
     /// <summary>The layout being played, for telling whether a decoy could still bring stars.</summary>
     public BTLevel? Level;
 
@@ -54,8 +56,15 @@ public sealed class BTGameManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>The frame in which a piece last took a tap; a tap taken by nothing gets a soft ripple.</summary>
+    public long TapTakenFrame = -1;
+
+    /// <summary>The ripple and its sound for a tap that pops nothing.</summary>
+    public Template? missEffect;
+
     protected internal override void OnFrame()
     {
+        NoteMissedTap();
         // At least, not only exactly: two stars taken in one frame may pass the count needed.
         if (!_won && !_lost && totalStart > 0 && starsCollect >= totalStart)
         {
@@ -70,6 +79,16 @@ public sealed class BTGameManager : Behaviour
             _lost = true;
             StartRoutine(GameOverPanelOn());
         }
+    }
+
+    private void NoteMissedTap()
+    {
+        var rt = Runtime.Current!;
+        if (missEffect == null || !rt.Input.PointerWentDown || TapTakenFrame == GameTime.FrameCount || _won || _lost) return;
+        var at = rt.Input.PointerPosition;
+        if (rt.Ui.IsPointerOverUi(at) || WorldCamera.Main is not { } cam) return;
+        var world = cam.ScreenToWorld(at);
+        missEffect.Spawn(new Vector3(world.X, world.Y, 0));
     }
 
     /// <summary>
@@ -165,6 +184,7 @@ public sealed class BTGameManager : Behaviour
     public IEnumerator GameOverPanelOn()
     {
         yield return Wait.Seconds(2.6f);
+        if (lostText != null) lostText.Text = $"还差 {Math.Max(1, totalStart - starsCollect)} 颗星星，再试一次吧";
         gameOverPanel?.SetActive(true);
     }
 }

@@ -101,6 +101,21 @@ public static class BTScenes
             Level = level,
             winSound = managerObject.Add(new AudioSource { Clip = BTSounds.Win, Volume = 0.8f }),
         });
+        manager.missEffect = new Template("TapRipple", () =>
+        {
+            var o = new SceneObject("TapRipple").With(new BTParticles
+            {
+                Sprites = new[] { BTArt.Ring }, Tints = new[] { Color.Hex("#FFB020") }, Count = 1, SpeedMin = 0, SpeedMax = 0,
+                Life = 0.45f, StartScale = 0.4f, EndScale = 1.5f,
+            });
+            new SceneObject("Sparkles", o).With(new BTParticles
+            {
+                Sprites = new[] { BTArt.Sparkle }, Tints = new[] { Color.White, Color.Hex("#FFE066") }, Count = 6, SpeedMin = 0.8f, SpeedMax = 1.4f,
+                Life = 0.4f, StartScale = 0.9f, EndScale = 0.2f, Spin = 200,
+            });
+            o.Add(new AudioSource { Clip = BTSounds.Miss, PlayOnActivate = true, Volume = 0.5f });
+            return o;
+        });
 
         Room();
         foreach (var shelf in level.Shelves) Shelf(shelf);
@@ -114,6 +129,8 @@ public static class BTScenes
         for (int i = 0; i < level.Stars.Count; i++) Star(level.Stars[i], i);
         for (int i = 0; i < level.Portals.Count; i++) Portal(level.Portals[i], i);
         for (int i = 0; i < level.Destroyers.Count; i++) Monster(level.Destroyers[i], i);
+
+        new SceneObject("TapHinter").Add(new BTTapHint { FromStart = level.Number == 1 });
 
         LevelScreens(manager, level);
         TrainingKit.AddTrainOverlay(openChoice: false);
@@ -269,7 +286,8 @@ public static class BTScenes
         TapPad(o, new Vector2(1.0f, 1.9f), new Vector2(0, 0.15f), bottleLayer);
 
         var art = new SceneObject("Art", o);
-        art.Add(new SpriteDrawer { Sprite = BTArt.Bottle(p.Color, p.Mount == BTMount.Hook), OrderInLayer = 2 });
+        // A swinging bottle is painted upright: it only leans either way.
+        art.Add(new SpriteDrawer { Sprite = BTArt.BottleAt(p.Color, p.Mount == BTMount.Pivot ? 0 : BTLevels.BodyAngle(p)), OrderInLayer = 2 });
 
         var seat = BTLevels.SeatLocal(p);
         var capPos = new SceneObject("CapPos", o) { LocalPosition = new Vector3(seat, 0) };
@@ -498,8 +516,9 @@ public static class BTScenes
             .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 700), new Vector2(0, 40));
         UiKit.Label(card, "Title", "差一点点！", Theme.TitleSize + 8, Theme.PrimaryDark, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 120), new Vector2(0, -60));
-        UiKit.Label(card, "Subtitle", "瓶盖都飞完啦，再试一次吧", Theme.BodySize, Theme.Text).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -190));
+        var subtitle = UiKit.Label(card, "Subtitle", "", Theme.BodySize, Theme.Text);
+        subtitle.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -190));
+        manager.lostText = subtitle;
         var retry = UiKit.Button(card, "ButtonRetryLost", "再试一次", manager.Retry, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
         retry.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 160), new Vector2(0, 220));
         var home = UiKit.Button(card, "ButtonMenuLost", "菜单", manager.MainMenu, Theme.Accent, radius: 999);

@@ -41,6 +41,8 @@ public sealed class BottleScript : Behaviour
     public void Pop()
     {
         if (_burst) return;
+        // Every tap on a bottle counts towards bursting it, so none of them is a miss.
+        if (BTGameManager.instance.IsLive()) BTGameManager.instance!.TapTakenFrame = GameTime.FrameCount;
         // A cap swallowed by a monster is gone, but the bottle still counts its taps towards bursting.
         var capBody = bottleCap.IsLive() ? bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(BottleCap.NewBody()) : null;
         bottleDestroyCounter++;
@@ -124,8 +126,6 @@ public sealed class CanScript : Behaviour
     /// <summary>The push given to the can by its pop.</summary>
     public Vector2 LastRecoil => _recoil;
 
-    protected internal override void OnFrame() => BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
-
     protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
 
     protected internal override void OnTap() => Pop();
@@ -135,6 +135,7 @@ public sealed class CanScript : Behaviour
         if (!bottleCap.IsLive()) return;
         var capBody = bottleCap!.Get<Rigidbody2D>() ?? bottleCap.Add(BottleCap.NewBody());
         if (oneTimeOnly) return;
+        if (BTGameManager.instance.IsLive()) BTGameManager.instance!.TapTakenFrame = GameTime.FrameCount;
         canOpenSound?.Play();
         var r = capPos != null ? new Vector2(capPos.Right.X, capPos.Right.Y) : Vector2.UnitX;
         var p = Owner.Position;
@@ -155,6 +156,8 @@ public sealed class CanScript : Behaviour
         bottleCap.Get<BottleCap>()?.Launched();
         oneTimeOnly = true;
     }
+
+    protected internal override void OnFrame() => BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
 }
 
 /// <summary>

@@ -27,8 +27,11 @@ public sealed class BottleTapLevelTests
         Assert.Contains(BTLevels.Get(70).Destroyers, _ => true);
     }
 
-    [Fact]
-    public void Every_level_is_won_in_its_scene_by_popping_its_carriers()
+    // Last piece first: a recoil that shoves a piece not yet popped would show here.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_level_is_won_in_its_scene_by_popping_its_carriers(bool lastFirst)
     {
         using var app = new AppHarness(startScene: "BottleTap");
         var lost = new List<string>();
@@ -36,7 +39,7 @@ public sealed class BottleTapLevelTests
         {
             var level = BTLevels.Get(n);
             BottleTapPlay.Open(app, level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (!BottleTapPlay.PlayToWin(app, level))
+            if (!BottleTapPlay.PlayToWin(app, level, lastFirst))
                 lost.Add($"{n} ({level.Template}): {BottleTapPlay.Manager.starsCollect} of {level.StarsNeeded}");
         }
         Assert.True(lost.Count == 0, "not won: " + string.Join("; ", lost));

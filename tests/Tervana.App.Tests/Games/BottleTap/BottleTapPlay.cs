@@ -37,10 +37,16 @@ internal static class BottleTapPlay
     }
 
     /// <summary>Pops every carrier and waits for the win; false if the caps all came down short.</summary>
-    public static bool PlayToWin(AppHarness app, BTLevel level)
+    public static bool PlayToWin(AppHarness app, BTLevel level, bool lastFirst = false)
     {
-        for (int i = 0; i < level.Pieces.Count; i++)
-            if (!level.Pieces[i].Decoy) TapPiece(app, level, i);
+        for (int k = 0; k < level.Pieces.Count; k++)
+        {
+            int i = lastFirst ? level.Pieces.Count - 1 - k : k;
+            if (level.Pieces[i].Decoy) continue;
+            TapPiece(app, level, i);
+            // Long enough for a recoil to play out before the next tap.
+            if (lastFirst) app.Run(0.5f);
+        }
         return app.Host.RunUntil(() => Manager.Won, 10f);
     }
 }

@@ -169,6 +169,51 @@ public sealed class BottleTapRuleTests
     }
 
     [Fact]
+    public void A_pointing_hand_shows_what_to_tap_on_the_first_level_and_later_when_nothing_is_popped_for_a_while()
+    {
+        using var app = new AppHarness(startScene: "BottleTap");
+        BottleTapPlay.Open(app, "1");
+        Assert.True(app.Host.RunUntil(() => app.IsShown("TapHint"), 1f));
+        Assert.True(Vector2.Distance(V2(app.Find("TapHint").Position), V2(app.Find("Bottle0").Position)) < 0.8f);
+        app.Tap(app.Find("Bottle0"));
+        app.Host.Step();
+        Assert.False(app.IsShown("TapHint"));
+
+        // Elsewhere it waits for a child who has not tapped, and points past a decoy to a piece the level needs.
+        var decoy = UpBottle with { Position = new Vector2(-1.6f, UpBottle.Position.Y), Decoy = true };
+        var can = new BTPiece(BTPieceKind.Can, 1, new Vector2(1.6f, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf);
+        app.Runtime.BuildList.Add("Custom", _ => BTScenes.BuildLevel(Level(3, new[] { decoy, can }, new[] { new Vector2(0, 2) })));
+        BottleTapPlay.Open(app, "Custom");
+        app.Run(6f);
+        Assert.False(app.IsShown("TapHint"));
+        Assert.True(app.Host.RunUntil(() => app.IsShown("TapHint"), 3f));
+        Assert.True(Vector2.Distance(V2(app.Find("TapHint").Position), V2(app.Find("Can1").Position)) < 0.8f);
+    }
+
+    [Fact]
+    public void A_tap_that_pops_nothing_gets_a_soft_ripple_and_a_tap_on_a_bottle_does_not()
+    {
+        var can = new BTPiece(BTPieceKind.Can, 1, new Vector2(1.6f, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf);
+        using var app = Open(Level(3, new[] { UpBottle, can }, new[] { new Vector2(0, 2) }));
+        int Ripples() => Played(app, "bt-miss");
+        var bottle = app.Find("Bottle0");
+
+        app.Host.Tap(WorldCamera.Main!.WorldToScreen(new Vector3(-1.5f, 1.5f, 0)));
+        app.Host.Step();
+        Assert.Equal(1, Ripples());
+        Assert.True(Vector2.Distance(new Vector2(-1.5f, 1.5f), V2(app.Find("TapRipple").Position)) < 0.05f);
+
+        // The first and second taps on a bottle count (the third bursts it); a popped can has nothing left.
+        foreach (var (target, misses) in new[] { (bottle, 1), (bottle, 1), (app.Find("Can1"), 1), (app.Find("Can1"), 2) })
+        {
+            app.Run(0.6f);
+            app.Tap(target);
+            app.Host.Step();
+            Assert.Equal(misses, Ripples());
+        }
+    }
+
+    [Fact]
     public void A_second_tap_does_nothing_and_the_third_bursts_the_bottle_leaving_its_cap()
     {
         using var app = Open(Level(3, new[] { UpBottle }));
@@ -348,6 +393,7 @@ public sealed class BottleTapRuleTests
         Assert.False(app.IsShown("GameOverPanel"));
         Assert.True(app.Host.RunUntil(() => app.IsShown("GameOverPanel"), 6f));
         Assert.False(BottleTapPlay.Manager.Won);
+        Assert.Equal("还差 1 颗星星，再试一次吧", app.Find("GameOverPanel").Find("Card")!.Find("Subtitle")!.Get<Engine.Ui.UiText>()!.Text);
         Assert.Equal(1, Played(app, "bt-lost"));
 
         var old = BottleTapPlay.Manager;

@@ -161,14 +161,13 @@ public static class JetFireMenuScene
         UiKit.Image(tag.Owner, "Coin", JetFireArt.Coin).Owner.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(8, 0));
         var priceText = UiKit.Label(tag.Owner, "Text", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 38, Color.White, bold: true);
         priceText.Owner.Fill(64, 0, 10, 0);
-        UiKit.Image(card.Owner, "Lock", JetFireArt.Lock).Owner.Place(new Vector2(0, 1), new Vector2(64, 64), new Vector2(-8, 8));
+        // On the tag, so that it goes whenever the tag does, even while the shop is closed; placed at the card's corner.
+        UiKit.Image(tag.Owner, "Lock", JetFireArt.Lock).Owner.Place(new Vector2(0, 1), new Vector2(64, 64), new Vector2(-18, 348));
         menu.characterPrice.Add(tag.Owner);
 
         var owned = OwnedMark(card.Owner, "Owned");
         owned.SetActive(false);
         menu.availableCharacter.Add(owned);
-        // The lock goes with the price tag.
-        tag.Owner.Add(new JetFireFollowShown { other = card.Owner.Find("Lock") });
     }
 
     private static SceneObject OwnedMark(SceneObject card, string name)
@@ -221,17 +220,5 @@ public static class JetFireMenuScene
         menu.loadingProgress = bar.Owner.Rect;
         menu.loading = dim;
         dim.SetActive(false);
-    }
-}
-
-/// <summary>Keeps another object shown exactly while this one is (a lock that goes with its price tag).</summary>
-internal sealed class JetFireFollowShown : Behaviour
-{
-    public SceneObject? other;
-
-    protected internal override void OnActivate() => other?.SetActive(true);
-    protected internal override void OnDeactivate()
-    {
-        if (!Owner.ActiveSelf) other?.SetActive(false);
     }
 }

@@ -46,6 +46,10 @@ public sealed class JetMenuTests
         Assert.False(menu.characterPrice[3].ActiveSelf);
         Assert.True(menu.availableCharacter[3].ActiveSelf);
         app.Tap("ButtonShop");
+        // A pilot bought in an earlier visit shows no lock; one still for sale does.
+        bool LockShown(int k) => app.Find("Character" + k).Descendants().Any(o => o.Name == "Lock" && o.ActiveInHierarchy);
+        Assert.False(LockShown(5));
+        Assert.True(LockShown(3));
         int clicks = app.Host.RecordedAudio.Played.Count;
 
         app.Tap("Character2");
@@ -60,6 +64,7 @@ public sealed class JetMenuTests
         Assert.Equal(1, Prefs.GetInt("JetFireCharState2"));
         Assert.False(menu.characterPrice[0].ActiveSelf);
         Assert.True(menu.availableCharacter[0].ActiveSelf);
+        Assert.False(LockShown(2));
         Assert.Equal(new[] { 5 }, Checked(app));
         Assert.Equal(5, Prefs.GetInt("JetFireCharacterSelect"));
         Assert.Equal(clicks + 2, app.Host.RecordedAudio.Played.Count);

@@ -190,8 +190,8 @@ public static class JetFireMenuScene
         price.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 80), new Vector2(0, -490));
         var have = UiKit.Label(card, "HaveText", "", Theme.SmallSize, Theme.TextSoft);
         have.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 60), new Vector2(0, -575));
-        JetFireUi.Button(card, "ButtonBuy", "购买", menu.BuyBtn_Onclick, JetFireUi.Grass, 56).Owner
-            .Place(new Vector2(0.5f, 0), new Vector2(340, 140), new Vector2(-190, 60));
+        var buy = JetFireUi.Button(card, "ButtonBuy", "购买", menu.BuyBtn_Onclick, JetFireUi.Grass, 56).Owner.Get<UiPanel>()!;
+        buy.Owner.Place(new Vector2(0.5f, 0), new Vector2(340, 140), new Vector2(-190, 60));
         JetFireUi.Button(card, "ButtonCancel", "取消", menu.CancelBtn_Onclick, JetFireUi.Berry, 56).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(340, 140), new Vector2(190, 60));
 
@@ -201,7 +201,15 @@ public static class JetFireMenuScene
             if (k < 2) return;
             picture.Sprite = JetFireArt.PilotPortrait(k);
             price.Text = $"{JetFireArt.PilotNames[k - 1]}：{menu.currentPrice} 金币";
-            have.Text = "你有 " + JetFireUIManager.Number(Prefs.GetFloat(JetFireConstants.COIN, 0f)) + " 金币";
+            // A pilot out of reach says how many coins are missing and greys its Buy button, rather than
+            // leaving a child to press a button that does nothing.
+            float coins = Prefs.GetFloat(JetFireConstants.COIN, 0f);
+            bool affordable = coins >= menu.currentPrice;
+            have.Text = affordable
+                ? "你有 " + JetFireUIManager.Number(coins) + " 金币"
+                : "还差 " + JetFireUIManager.Number(menu.currentPrice - coins) + " 金币，多飞几次吧！";
+            buy.Color = affordable ? JetFireUi.Grass : JetFireUi.Muted;
+            buy.GradientBottom = buy.Color.Darker(0.12f);
         });
         return dim;
     }

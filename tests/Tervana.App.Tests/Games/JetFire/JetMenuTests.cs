@@ -56,6 +56,7 @@ public sealed class JetMenuTests
         Assert.True(app.IsShown("PurchaseOrNot"));
         Assert.Equal(550, menu.currentPrice);
         Assert.Equal("小熊：550 金币", app.Find("PriceText").Get<UiText>()!.Text);
+        Assert.Equal("你有 550 金币", app.Find("HaveText").Get<UiText>()!.Text);
         app.Tap("ButtonBuy");
 
         Assert.False(app.IsShown("PurchaseOrNot"));
@@ -82,6 +83,9 @@ public sealed class JetMenuTests
         app.Tap("ButtonShop");
         Script(app).scrollContent!.AnchoredPosition = new Vector2(-440, 0);
         app.Tap("Character8");
+        Assert.Equal("还差 1 金币，多飞几次吧！", app.Find("HaveText").Get<UiText>()!.Text);
+        var buy = app.Find("PurchaseOrNot").Descendants().First(o => o.Name == "ButtonBuy").Get<UiPanel>()!;
+        Assert.Equal(JetFireUi.Muted, buy.Color);
         app.Tap("ButtonBuy");
         Assert.True(app.IsShown("PurchaseOrNot"));
         Assert.Equal(1149f, Prefs.GetFloat("JetFireCoin"));

@@ -59,6 +59,7 @@ public static class JetFireArt
         yield return () => Smoke;
         yield return () => StartFlag;
         yield return () => Heart;
+        yield return () => Incoming;
     }
 
     // ------------------------------------------------------------------ drawing helpers
@@ -740,6 +741,17 @@ public static class JetFireArt
         var flag = PixelCanvas.PolygonD(new[] { new Vector2(34, 40), new Vector2(170, 56), new Vector2(160, 128), new Vector2(34, 120) });
         Blob(c, flag, (x, y) => (((int)((x - 34) / 22) + (int)((y - 40) / 20)) % 2 == 0) ? Color.White : Color.Hex("#343A40"), 4, false);
         return Done(c, "start-flag", 100, new Vector2(0.5f, 0f));
+    });
+
+    /// <summary>A round warning badge with a "!" that shows where an enemy is about to come in.</summary>
+    public static Sprite Incoming => Cached("incoming", () =>
+    {
+        var c = new PixelCanvas(90, 90);
+        Blob(c, PixelCanvas.CircleD(45, 44, 36), PixelCanvas.Radial(38, 34, 48, Color.Hex("#FFE066"), Color.Hex("#FF922B")), 4f);
+        c.Shape(PixelCanvas.CapsuleD(45, 24, 45, 50, 7), Color.Hex("#C92A2A"));
+        c.Circle(45, 64, 7.5f, Color.Hex("#C92A2A"));
+        Gloss(c, 34, 26, 9, 5);
+        return Done(c, "incoming");
     });
 
     // ------------------------------------------------------------------ screen icons

@@ -73,3 +73,45 @@ public sealed class JetFireArtWarmUp : Behaviour
         }
     }
 }
+
+/// <summary>
+/// A warning badge at the right edge of the view for each enemy on its way in but not yet in sight, at the
+/// enemy's height, so a child has time to get out of its way.
+/// </summary>
+public sealed class JetFireIncomingMarks : Behaviour
+{
+    /// <summary>How far in from the view's right edge a badge sits.</summary>
+    public const float Inset = 0.55f;
+
+    public List<SceneObject> marks = new();
+
+    protected internal override void OnFrame()
+    {
+        var game = JetFireGameController.Instance;
+        var camera = WorldCamera.Main;
+        int used = 0;
+        if (game != null && camera != null)
+        {
+            float right = camera.ViewBounds.XMax;
+            float pulse = 1f + 0.12f * MathF.Sin((float)GameTime.Time * 14f);
+            foreach (var enemy in game.enemiesFly.Concat(game.enemiesRun))
+            {
+                if (used >= marks.Count) break;
+                if (!enemy.ActiveInHierarchy || !Coming(enemy, right)) continue;
+                var mark = marks[used++];
+                mark.Position = new Vector3(right - Inset, enemy.Position.Y, 0);
+                mark.LocalScale = new Vector3(pulse, pulse, 1);
+                mark.SetActive(true);
+            }
+        }
+        for (int i = used; i < marks.Count; i++) marks[i].SetActive(false);
+    }
+
+    /// <summary>Still wholly to the right of the view.</summary>
+    private static bool Coming(SceneObject enemy, float right)
+    {
+        var drawer = enemy.Get<SpriteDrawer>();
+        float left = drawer != null ? drawer.Bounds.X : enemy.Position.X;
+        return left > right;
+    }
+}

@@ -161,14 +161,13 @@ public static class JetFireMenuScene
         UiKit.Image(tag.Owner, "Coin", JetFireArt.Coin).Owner.Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(8, 0));
         var priceText = UiKit.Label(tag.Owner, "Text", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 38, Color.White, bold: true);
         priceText.Owner.Fill(64, 0, 10, 0);
-        UiKit.Image(card.Owner, "Lock", JetFireArt.Lock).Owner.Place(new Vector2(0, 1), new Vector2(64, 64), new Vector2(-8, 8));
+        // On the tag, so that it goes whenever the tag does, even while the shop is closed; placed at the card's corner.
+        UiKit.Image(tag.Owner, "Lock", JetFireArt.Lock).Owner.Place(new Vector2(0, 1), new Vector2(64, 64), new Vector2(-18, 348));
         menu.characterPrice.Add(tag.Owner);
 
         var owned = OwnedMark(card.Owner, "Owned");
         owned.SetActive(false);
         menu.availableCharacter.Add(owned);
-        // The lock goes with the price tag.
-        tag.Owner.Add(new JetFireFollowShown { other = card.Owner.Find("Lock") });
     }
 
     private static SceneObject OwnedMark(SceneObject card, string name)
@@ -191,8 +190,8 @@ public static class JetFireMenuScene
         price.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 80), new Vector2(0, -490));
         var have = UiKit.Label(card, "HaveText", "", Theme.SmallSize, Theme.TextSoft);
         have.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 60), new Vector2(0, -575));
-        JetFireUi.Button(card, "ButtonBuy", "购买", menu.BuyBtn_Onclick, JetFireUi.Grass, 56).Owner
-            .Place(new Vector2(0.5f, 0), new Vector2(340, 140), new Vector2(-190, 60));
+        var buy = JetFireUi.Button(card, "ButtonBuy", "购买", menu.BuyBtn_Onclick, JetFireUi.Grass, 56).Owner.Get<UiPanel>()!;
+        buy.Owner.Place(new Vector2(0.5f, 0), new Vector2(340, 140), new Vector2(-190, 60));
         JetFireUi.Button(card, "ButtonCancel", "取消", menu.CancelBtn_Onclick, JetFireUi.Berry, 56).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(340, 140), new Vector2(190, 60));
 
@@ -202,7 +201,15 @@ public static class JetFireMenuScene
             if (k < 2) return;
             picture.Sprite = JetFireArt.PilotPortrait(k);
             price.Text = $"{JetFireArt.PilotNames[k - 1]}：{menu.currentPrice} 金币";
-            have.Text = "你有 " + JetFireUIManager.Number(Prefs.GetFloat(JetFireConstants.COIN, 0f)) + " 金币";
+            // A pilot out of reach says how many coins are missing and greys its Buy button, rather than
+            // leaving a child to press a button that does nothing.
+            float coins = Prefs.GetFloat(JetFireConstants.COIN, 0f);
+            bool affordable = coins >= menu.currentPrice;
+            have.Text = affordable
+                ? "你有 " + JetFireUIManager.Number(coins) + " 金币"
+                : "还差 " + JetFireUIManager.Number(menu.currentPrice - coins) + " 金币，多飞几次吧！";
+            buy.Color = affordable ? JetFireUi.Grass : JetFireUi.Muted;
+            buy.GradientBottom = buy.Color.Darker(0.12f);
         });
         return dim;
     }
@@ -221,17 +228,5 @@ public static class JetFireMenuScene
         menu.loadingProgress = bar.Owner.Rect;
         menu.loading = dim;
         dim.SetActive(false);
-    }
-}
-
-/// <summary>Keeps another object shown exactly while this one is (a lock that goes with its price tag).</summary>
-internal sealed class JetFireFollowShown : Behaviour
-{
-    public SceneObject? other;
-
-    protected internal override void OnActivate() => other?.SetActive(true);
-    protected internal override void OnDeactivate()
-    {
-        if (!Owner.ActiveSelf) other?.SetActive(false);
     }
 }

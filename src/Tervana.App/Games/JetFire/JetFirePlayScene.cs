@@ -42,6 +42,7 @@ public static class JetFirePlayScene
         });
         BuildScenery(game);
         BuildPools(game);
+        BuildIncomingMarks(game);
         var player = BuildPlayer();
         BuildSounds();
         var ui = BuildDisplay(player);
@@ -161,6 +162,18 @@ public static class JetFirePlayScene
         for (int i = 0; i < 10; i++) game.coinEffect.Add(Effect("Sparkle", JetFireArt.Sparkle, 0.4f, 0.6f, 1.4f));
         for (int i = 0; i < 10; i++) game.smallExplosion.Add(Effect("SmallBoom", JetFireArt.Boom(false), 0.35f, 0.5f, 1.2f));
         for (int i = 0; i < 6; i++) game.bigExplosion.Add(Effect("BigBoom", JetFireArt.Boom(true), 0.5f, 0.5f, 1.5f));
+    }
+
+    private static void BuildIncomingMarks(JetFireGameController game)
+    {
+        var marks = new SceneObject("IncomingMarks").Add(new JetFireIncomingMarks());
+        for (int i = 0; i < 6; i++)
+        {
+            var m = new SceneObject("Incoming", marks.Owner);
+            m.SetActive(false);
+            Sprite(m, JetFireArt.Incoming, "Effects", 5);
+            marks.marks.Add(m);
+        }
     }
 
     /// <summary>A pooled effect that grows and fades once, then hides itself.</summary>

@@ -13,6 +13,7 @@ internal static class JetFireUi
     public static readonly Color Grass = Color.Hex("#51CF66");
     public static readonly Color Sun = Color.Hex("#FCC419");
     public static readonly Color Berry = Color.Hex("#FF6B6B");
+    public static readonly Color Muted = Color.Hex("#ADB5BD");
     public static readonly Color Glass = new(255, 255, 255, 225);
 
     /// <summary>A rounded button with a bold label and an optional icon (centred when there is no label); its fill darkens downwards so it looks pressable.</summary>

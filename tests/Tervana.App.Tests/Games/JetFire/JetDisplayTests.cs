@@ -1,5 +1,7 @@
 using Tervana.App.Games.JetFire;
+using System.Numerics;
 using Tervana.Engine;
+using Tervana.Engine.Rendering;
 using Tervana.Engine.Storage;
 using Tervana.Engine.Ui;
 
@@ -140,5 +142,36 @@ public sealed class JetDisplayTests
         int count = played.Count;
         JetFireSoundManager.Instance!.PlaySound("Boing");
         Assert.Equal(count, played.Count);
+    }
+
+    [Fact]
+    public void An_enemy_on_its_way_in_is_flagged_at_its_height_until_it_comes_into_sight()
+    {
+        using var run = new JetRun();
+        run.Invulnerable();
+        run.Run(0.1f);
+        var marks = run.App.Runtime.FindFirst<JetFireIncomingMarks>()!.marks;
+        float right = WorldCamera.Main!.ViewBounds.XMax;
+        var bee = run.Game.enemiesFly[0];
+        var walker = run.Game.enemiesRun[0];
+        var at = new Dictionary<SceneObject, Vector3> { [bee] = new(right + 4, 2.5f, 0), [walker] = new(right + 3, -2f, 0) };
+        run.App.Host.FrameDone += () => { foreach (var (e, p) in at) if (e.ActiveSelf) e.Position = p; };
+        bee.SetActive(true);
+        walker.SetActive(true);
+        run.App.Host.Step();
+        run.App.Host.Step();
+
+        var shown = marks.Where(m => m.ActiveSelf).Select(m => m.Position.Y).OrderBy(y => y).ToArray();
+        Assert.Equal(new[] { -2f, 2.5f }, shown);
+        Assert.All(marks.Where(m => m.ActiveSelf), m => Assert.InRange(m.Position.X, right - 1f, right));
+
+        // In sight now: its badge goes, the other's stays.
+        at[bee] = new Vector3(right - 2, 2.5f, 0);
+        run.App.Host.Step();
+        run.App.Host.Step();
+        Assert.Equal(new[] { -2f }, marks.Where(m => m.ActiveSelf).Select(m => m.Position.Y).ToArray());
+        walker.SetActive(false);
+        run.App.Host.Step();
+        Assert.DoesNotContain(marks, m => m.ActiveSelf);
     }
 }

@@ -46,12 +46,17 @@ public sealed class JetMenuTests
         Assert.False(menu.characterPrice[3].ActiveSelf);
         Assert.True(menu.availableCharacter[3].ActiveSelf);
         app.Tap("ButtonShop");
+        // A pilot bought in an earlier visit shows no lock; one still for sale does.
+        bool LockShown(int k) => app.Find("Character" + k).Descendants().Any(o => o.Name == "Lock" && o.ActiveInHierarchy);
+        Assert.False(LockShown(5));
+        Assert.True(LockShown(3));
         int clicks = app.Host.RecordedAudio.Played.Count;
 
         app.Tap("Character2");
         Assert.True(app.IsShown("PurchaseOrNot"));
         Assert.Equal(550, menu.currentPrice);
         Assert.Equal("小熊：550 金币", app.Find("PriceText").Get<UiText>()!.Text);
+        Assert.Equal("你有 550 金币", app.Find("HaveText").Get<UiText>()!.Text);
         app.Tap("ButtonBuy");
 
         Assert.False(app.IsShown("PurchaseOrNot"));
@@ -60,6 +65,7 @@ public sealed class JetMenuTests
         Assert.Equal(1, Prefs.GetInt("JetFireCharState2"));
         Assert.False(menu.characterPrice[0].ActiveSelf);
         Assert.True(menu.availableCharacter[0].ActiveSelf);
+        Assert.False(LockShown(2));
         Assert.Equal(new[] { 5 }, Checked(app));
         Assert.Equal(5, Prefs.GetInt("JetFireCharacterSelect"));
         Assert.Equal(clicks + 2, app.Host.RecordedAudio.Played.Count);
@@ -77,6 +83,9 @@ public sealed class JetMenuTests
         app.Tap("ButtonShop");
         Script(app).scrollContent!.AnchoredPosition = new Vector2(-440, 0);
         app.Tap("Character8");
+        Assert.Equal("还差 1 金币，多飞几次吧！", app.Find("HaveText").Get<UiText>()!.Text);
+        var buy = app.Find("PurchaseOrNot").Descendants().First(o => o.Name == "ButtonBuy").Get<UiPanel>()!;
+        Assert.Equal(JetFireUi.Muted, buy.Color);
         app.Tap("ButtonBuy");
         Assert.True(app.IsShown("PurchaseOrNot"));
         Assert.Equal(1149f, Prefs.GetFloat("JetFireCoin"));

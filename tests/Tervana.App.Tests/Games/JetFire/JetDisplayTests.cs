@@ -76,6 +76,12 @@ public sealed class JetDisplayTests
         run.App.Host.Step();
         Assert.Equal("JetFire", run.App.ActiveScene);
         Assert.Equal(1f, GameTime.TimeScale);
+        // Back from a run the grating is not asked for again; a fresh entry still asks.
+        run.App.Run(0.1f);
+        Assert.False(run.App.IsShown("ImageRaster"));
+        run.App.Runtime.LoadScene("JetFire");
+        run.App.Run(0.1f);
+        Assert.True(run.App.IsShown("ImageRaster"));
     }
 
     [Fact]

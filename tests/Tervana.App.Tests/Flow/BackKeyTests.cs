@@ -59,3 +59,39 @@ public sealed class BackKeyTests
         }
     }
 }
+
+public sealed class HomeBackKeyTests : IAsyncLifetime
+{
+    private Home.HomeFixture _backend = null!;
+
+    public Task InitializeAsync()
+    {
+        AppHarness.ResetProcessState();
+        _backend = new Home.HomeFixture();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
+
+    [Fact]
+    public void The_back_key_folds_an_open_age_list_before_it_closes_the_type_panel()
+    {
+        string phone = Home.HomeFixture.NewPhone();
+        using var app = _backend.StartHome(_backend.SignUp(phone));
+        app.RunUntilOrFail(() => app.IsShown("HomeTypeSelect"), "the type selection");
+        app.Tap("3");
+        app.Tap("DropdownAge");
+        var age = app.Find("DropdownAge").Get<Engine.Ui.UiDropdown>()!;
+        Assert.True(age.IsExpanded);
+
+        app.Back();
+        app.Run(0.1f);
+        Assert.False(age.IsExpanded);
+        Assert.True(app.IsShown("HomeTypeSelect"));
+        Assert.True(app.Find("3").Get<Engine.Ui.UiToggle>()!.IsOn);
+
+        app.Back();
+        app.Run(0.1f);
+        Assert.False(app.IsShown("HomeTypeSelect"));
+    }
+}

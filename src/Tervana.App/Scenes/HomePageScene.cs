@@ -81,7 +81,8 @@ public static class HomePageScene
         UiKit.Label(header, "Hello", "你好呀，小勇士", Theme.SmallSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(560, 60), new Vector2(240, 46));
         var name = UiKit.Label(header, "TextName", "", Theme.HeadingSize + 8, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        name.Owner.Place(new Vector2(0, 0.5f), new Vector2(600, 90), new Vector2(240, -30));
+        // Ends short of the sun badge, so a long nickname shrinks rather than running under it.
+        name.Owner.Place(new Vector2(0, 0.5f), new Vector2(560, 90), new Vector2(240, -30));
         name.MinFontSize = 36;
         name.Wrap = false;
         screen.TextName = name;

@@ -57,6 +57,8 @@ public sealed class AppHarness : IDisposable
     {
         GameStatic.ResetForTests();
         Singleton<LoginRegistManager>.ResetForTests();
+        App.Games.BottleTap.BTGameManager.BackFromLevel = false;
+        App.Games.JetFire.JetFireMenuScene.BackFromRun = false;
         // Keepers and static records of later parts reset here too, so every test starts clean.
     }
 

@@ -167,7 +167,14 @@ public sealed class BTGameManager : Behaviour
         SceneManager.LoadScene(n.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void MainMenu() => SceneManager.LoadScene(MenuScene);
+    /// <summary>Set on the way back from a level, so the menu does not ask for the grating again.</summary>
+    public static bool BackFromLevel;
+
+    public void MainMenu()
+    {
+        BackFromLevel = true;
+        SceneManager.LoadScene(MenuScene);
+    }
 
     public IEnumerator FadeOut()
     {

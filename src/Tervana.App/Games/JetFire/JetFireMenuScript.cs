@@ -52,7 +52,7 @@ public sealed class JetFireMenuScript : Behaviour
     protected internal override void OnFrame()
     {
         // The back key steps back out of the purchase offer, then out of the shop.
-        if (Game.Input.BackPressed && loading is not { ActiveSelf: true })
+        if (Game.Input.BackPressed && loading is not { ActiveSelf: true } && !TrainMainPanel.TakeBack())
         {
             if (purchaseOrNot is { ActiveSelf: true }) CancelBtn_Onclick();
             else if (shopSection is { ActiveSelf: true }) MenuBtn_Onclick();

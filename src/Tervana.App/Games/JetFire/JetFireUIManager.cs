@@ -41,7 +41,7 @@ public sealed class JetFireUIManager : Behaviour
             return;
         }
         // The back key pauses a run and resumes it again.
-        if (!Game.Input.BackPressed) return;
+        if (!Game.Input.BackPressed || TrainMainPanel.TakeBack()) return;
         if (pauseMenu.ActiveSelf) PlayBtn_Onlick();
         else PauseBtn_Onclick();
     }

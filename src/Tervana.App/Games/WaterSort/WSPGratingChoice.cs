@@ -7,14 +7,5 @@ public static class WSPGratingChoice
     /// Closes the choice when it is open and tells whether it was. It covers everything, so the back key
     /// closes it before anything behind it, and a child coming back from a level is not asked again.
     /// </summary>
-    public static bool CloseIfOpen()
-    {
-        foreach (var overlay in Runtime.Current!.FindAll<TrainMainPanel>())
-        {
-            if (overlay.ImageRaster is not { ActiveInHierarchy: true }) continue;
-            overlay.CloseRaster();
-            return true;
-        }
-        return false;
-    }
+    public static bool CloseIfOpen() => TrainMainPanel.TakeBack();
 }

@@ -28,6 +28,14 @@ public sealed class ObjectSetActive : MonoSingleton<ObjectSetActive>
     protected internal override void OnFrame()
     {
         if (!Game.Input.BackPressed) return;
+        // An open drop-down list is the topmost thing on screen: the back key folds it, keeping the panel
+        // under it and what was chosen there.
+        foreach (var dropdown in Runtime.Current!.FindAll<UiDropdown>())
+        {
+            if (!dropdown.IsExpanded) continue;
+            dropdown.Hide();
+            return;
+        }
         if (_objects.Count == 0)
         {
             var overlay = MonoSingleton<GlobalCanvas>.Instance;

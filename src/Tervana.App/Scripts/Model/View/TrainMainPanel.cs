@@ -33,5 +33,30 @@ public sealed class TrainMainPanel : Behaviour
 
     public void CloseRaster() => ImageRaster?.SetActive(false);
 
+    private static (Runtime? Runtime, long Frame) _backTaken;
+
+    /// <summary>
+    /// The back key closes the grating choice before anything behind it. Tells whether this frame's press
+    /// went to the choice, so a game's own back handling, asked first or after, does not act on it too.
+    /// </summary>
+    public static bool TakeBack()
+    {
+        var taken = (Runtime.Current, GameTime.FrameCount);
+        if (_backTaken == taken) return true;
+        foreach (var overlay in taken.Current!.FindAll<TrainMainPanel>())
+        {
+            if (overlay.ImageRaster is not { ActiveInHierarchy: true }) continue;
+            overlay.CloseRaster();
+            _backTaken = taken;
+            return true;
+        }
+        return false;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (Game.Input.BackPressed) TakeBack();
+    }
+
     public void ButtonQuitTrain() => UtilityTool.ScenesUtility.LoadScene("HomePage", false);
 }

@@ -60,19 +60,8 @@ public sealed class BackKeyTests
     }
 }
 
-public sealed class HomeBackKeyTests : IAsyncLifetime
+public sealed class HomeBackKeyTests : Home.SignedInTests
 {
-    private Home.HomeFixture _backend = null!;
-
-    public Task InitializeAsync()
-    {
-        AppHarness.ResetProcessState();
-        _backend = new Home.HomeFixture();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _backend.DisposeAsync();
-
     [Fact]
     public void The_back_key_folds_an_open_age_list_before_it_closes_the_type_panel()
     {

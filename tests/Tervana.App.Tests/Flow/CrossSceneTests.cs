@@ -6,19 +6,8 @@ using Tervana.Engine.Ui;
 namespace Tervana.App.Tests.Flow;
 
 /// <summary>What a family meets moving between home and the games in one sitting.</summary>
-public sealed class CrossSceneTests : IAsyncLifetime
+public sealed class CrossSceneTests : SignedInTests
 {
-    private HomeFixture _backend = null!;
-
-    public Task InitializeAsync()
-    {
-        AppHarness.ResetProcessState();
-        _backend = new HomeFixture();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _backend.DisposeAsync();
-
     private AppHarness SignedIn()
     {
         string phone = HomeFixture.NewPhone();

@@ -6,19 +6,8 @@ using Tervana.Engine.Ui;
 
 namespace Tervana.App.Tests.Flow;
 
-public sealed class LayoutTests : IAsyncLifetime
+public sealed class LayoutTests : SignedInTests
 {
-    private HomeFixture _backend = null!;
-
-    public Task InitializeAsync()
-    {
-        AppHarness.ResetProcessState();
-        _backend = new HomeFixture();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _backend.DisposeAsync();
-
     private static bool Overlap(RectF a, RectF b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 

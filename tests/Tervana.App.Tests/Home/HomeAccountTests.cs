@@ -4,19 +4,8 @@ using Tervana.Engine.Ui;
 
 namespace Tervana.App.Tests.Home;
 
-public sealed class HomeAccountTests : IAsyncLifetime
+public sealed class HomeAccountTests : SignedInTests
 {
-    private HomeFixture _backend = null!;
-
-    public Task InitializeAsync()
-    {
-        AppHarness.ResetProcessState();
-        _backend = new HomeFixture();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _backend.DisposeAsync();
-
     private (AppHarness App, string Phone, string Token) SignedIn()
     {
         string phone = HomeFixture.NewPhone();

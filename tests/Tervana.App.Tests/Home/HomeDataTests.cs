@@ -4,19 +4,8 @@ using Tervana.Engine.Ui;
 
 namespace Tervana.App.Tests.Home;
 
-public sealed class HomeDataTests : IAsyncLifetime
+public sealed class HomeDataTests : SignedInTests
 {
-    private HomeFixture _backend = null!;
-
-    public Task InitializeAsync()
-    {
-        AppHarness.ResetProcessState();
-        _backend = new HomeFixture();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _backend.DisposeAsync();
-
     private static string Shown(AppHarness app, string name) => app.Find(name).Get<UiText>()!.Text;
 
     [Fact]

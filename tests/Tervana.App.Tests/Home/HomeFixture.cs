@@ -32,3 +32,18 @@ public sealed class HomeFixture : BackendFixture
     public static void WaitForHome(AppHarness app, string phone) =>
         app.RunUntilOrFail(() => GameStatic.User_phone == phone, "the home reply");
 }
+
+/// <summary>Tests that start signed in on a fresh backend of their own; the process state is reset first.</summary>
+public abstract class SignedInTests : IAsyncLifetime
+{
+    protected HomeFixture _backend = null!;
+
+    public Task InitializeAsync()
+    {
+        AppHarness.ResetProcessState();
+        _backend = new HomeFixture();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
+}

@@ -24,6 +24,12 @@ public class WindowSmokeTests
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tervana-window-" + Guid.NewGuid().ToString("N"));
         string png = System.IO.Path.Combine(dir, name + ".png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        // A sound device that swallows what it is given, so the window's real audio path runs (opening the
+        // device, loading and playing every sound) on a machine without a sound card.
+        string home = System.IO.Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(System.IO.Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        psi.Environment["HOME"] = home;
         foreach (var a in new[] { System.IO.Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--data-dir", System.IO.Path.Combine(dir, "data"),
                      "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
             psi.ArgumentList.Add(a);
@@ -66,11 +72,15 @@ public class WindowSmokeTests
             Run("start-1s", 1f),
             Run("start-3.5s", 3.5f),
         };
-        foreach (var scene in new[] { "LoginRegist", "HomePage", "JetFire", "JetFirePlay", "BottleTap", "1", "BottleTapOver", "WaterSortPuzzle", "WaterSortPuzzleGame" })
+        foreach (var scene in new[] { "LoginRegist", "HomePage", "JetFire", "JetFirePlay", "BottleTap", "BottleTapOver", "WaterSortPuzzle", "WaterSortPuzzleGame" })
             runs.Add(Run(scene, 2f, "--scene", scene));
+        // A level played to its win: pops, stars and the win jingle go through the sound device.
+        runs.Add(Run("1", 5f, "--scene", "1", "--tap", "Bottle0@0.5"));
         var shots = await Task.WhenAll(runs);
 
         var pictures = shots.ToDictionary(s => s.Name, Read);
+        foreach (var shot in shots)
+            Assert.False(shot.Output.Contains("No audio device", StringComparison.Ordinal), $"{shot.Name}: the sound device did not open.\n{shot.Output}");
         foreach (var (name, pic) in pictures)
         {
             Assert.True(pic.Width == 540 && pic.Height == 960, $"{name}: {pic.Width}x{pic.Height}");

@@ -1,6 +1,6 @@
 namespace Tervana.App;
 
-/// <summary>Pictures of the app's own screens, painted once in code.</summary>
+/// <summary>The sun badge, the big sunny picture and a cloud, shared by the start, account and home screens; each is painted on first use.</summary>
 public static class AppArt
 {
     private static Sprite? _smile, _splash, _cloud;
@@ -35,7 +35,7 @@ public static class AppArt
         c.Shape(PixelCanvas.Intersect(ring, (x, y) => cy + r * 0.14f - y), ink, new RectF(cx - r * 0.5f, cy, r, r * 0.6f));
     }
 
-    /// <summary>The start screen's picture: a rainbow over hills, a smiling sun in glasses, and clouds.</summary>
+    /// <summary>A rainbow over hills, a smiling sun in glasses, and clouds: the start screen and the home card show it.</summary>
     private static Sprite PaintSplash(int w, int h)
     {
         var c = new PixelCanvas(w, h);

@@ -44,11 +44,20 @@ public static class TrainingKit
     }
 
     /// <summary>
-    /// The training overlay: a way home in the upper-left corner, a grating button in the upper-right one,
-    /// and the grating choice (toggles "0", "1", "2" and "3" for a surprise), shown at once when asked.
+    /// Set by a game that goes back from its play to its own menu: the grating was chosen on the way in, so
+    /// the menu's overlay does not ask again. The next overlay built with the default choice clears it.
     /// </summary>
-    public static TrainMainPanel AddTrainOverlay(bool openChoice = true)
+    public static bool ChoiceMadeInGame;
+
+    /// <summary>
+    /// The training overlay: a way home in the upper-left corner, a grating button in the upper-right one,
+    /// and the grating choice (toggles "0", "1", "2" and "3" for a surprise), shown at once when asked;
+    /// by default it is asked unless the game has just come back to its menu.
+    /// </summary>
+    public static TrainMainPanel AddTrainOverlay(bool? openChoice = null)
     {
+        bool ask = openChoice ?? !ChoiceMadeInGame;
+        if (openChoice == null) ChoiceMadeInGame = false;
         var canvas = UiKit.Canvas("TrainCanvas", OverlaySortOrder);
         var root = canvas.Owner;
         var panel = root.Add(new TrainMainPanel());
@@ -60,7 +69,7 @@ public static class TrainingKit
         var quit = CornerButton(root, "ButtonQuitTrain", "返回首页", HomeArt.HomeIcon, Theme.Primary, left: true);
         quit.OnClick.AddListener(panel.ButtonQuitTrain);
 
-        if (openChoice) panel.OpenRaster();
+        if (ask) panel.OpenRaster();
         else panel.ImageRaster.SetActive(false);
         return panel;
     }

@@ -57,8 +57,7 @@ public sealed class AppHarness : IDisposable
     {
         GameStatic.ResetForTests();
         Singleton<LoginRegistManager>.ResetForTests();
-        App.Games.BottleTap.BTGameManager.BackFromLevel = false;
-        App.Games.JetFire.JetFireMenuScene.BackFromRun = false;
+        Scenes.TrainingKit.ChoiceMadeInGame = false;
         // Keepers and static records of later parts reset here too, so every test starts clean.
     }
 

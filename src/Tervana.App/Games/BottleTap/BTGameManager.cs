@@ -167,12 +167,9 @@ public sealed class BTGameManager : Behaviour
         SceneManager.LoadScene(n.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Set on the way back from a level, so the menu does not ask for the grating again.</summary>
-    public static bool BackFromLevel;
-
     public void MainMenu()
     {
-        BackFromLevel = true;
+        Scenes.TrainingKit.ChoiceMadeInGame = true;
         SceneManager.LoadScene(MenuScene);
     }
 

@@ -49,8 +49,7 @@ public static class BTScenes
         start.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 170), new Vector2(0, 90));
         start.Owner.Add(new BTIdle { Breathe = 0.025f });
 
-        TrainingKit.AddTrainOverlay(openChoice: !BTGameManager.BackFromLevel);
-        BTGameManager.BackFromLevel = false;
+        TrainingKit.AddTrainOverlay();
     }
 
     // ------------------------------------------------------------------ closing scene

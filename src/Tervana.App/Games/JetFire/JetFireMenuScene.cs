@@ -14,9 +14,6 @@ public static class JetFireMenuScene
     /// <summary>Where the strip starts: the first four pilots in view.</summary>
     public const float StripStart = 440f;
 
-    /// <summary>Set by a run that goes back to the menu: the grating was chosen on the way in, so it is not asked again.</summary>
-    public static bool BackFromRun;
-
     [SceneBuilder("JetFire")]
     public static void Build(SceneBuildContext ctx)
     {
@@ -42,8 +39,7 @@ public static class JetFireMenuScene
         menu.purchaseOrNot = dialog;
         dialog.SetActive(false);
 
-        TrainingKit.AddTrainOverlay(openChoice: !BackFromRun);
-        BackFromRun = false;
+        TrainingKit.AddTrainOverlay();
     }
 
     private static void BuildHeader(SceneObject root)

@@ -106,7 +106,7 @@ public sealed class JetFireUIManager : Behaviour
     public void MenuBtn_Onlick()
     {
         GameTime.TimeScale = 1f;
-        JetFireMenuScene.BackFromRun = true;
+        Scenes.TrainingKit.ChoiceMadeInGame = true;
         SceneManager.LoadScene("JetFire");
         Click();
     }

@@ -103,7 +103,7 @@ public sealed class WSPGameUIManager : Behaviour
     /// </summary>
     protected internal override void OnFrame()
     {
-        if (!Game.Input.BackPressed || WSPGratingChoice.CloseIfOpen()) return;
+        if (!Game.Input.BackPressed || TrainMainPanel.TakeBack()) return;
         var manager = WSPLevelManager.Instance;
         bool carded = _levelCompletePanel != null && _levelCompletePanel.Showing;
         if (!carded && manager != null && manager.CurrentState == WSPLevelManager.State.Playing && !manager.IsTransfer)
@@ -122,6 +122,7 @@ public sealed class WSPGameUIManager : Behaviour
     public static void BackToLevelList()
     {
         if (WSPLevelManager.Instance != null) WSPMenuScene.OpenLevelsOf = WSPLevelManager.Instance.GameMode;
+        Scenes.TrainingKit.ChoiceMadeInGame = true;
         WSPGameManager.LoadScene(WSPGameManager.MenuScene);
     }
 

@@ -17,7 +17,7 @@ public sealed class WSPMainUIManager : Behaviour
     /// <summary>The back key closes the panel on top, the grating choice first; on the start panel it does nothing (the training overlay leads home).</summary>
     protected internal override void OnFrame()
     {
-        if (!Game.Input.BackPressed || WSPGratingChoice.CloseIfOpen()) return;
+        if (!Game.Input.BackPressed || TrainMainPanel.TakeBack()) return;
         if (_levelsPanel != null && _levelsPanel.CurrentShowState == WSPShowState.Show) _levelsPanel.Exit();
         else if (_gameModePanel != null && _gameModePanel.CurrentShowState == WSPShowState.Show) _gameModePanel.Exit();
     }

@@ -300,8 +300,6 @@ public sealed class WSPMenuOpener : Behaviour
     {
         if (WSPMenuScene.OpenLevelsOf is not { } mode) return;
         WSPMenuScene.OpenLevelsOf = null;
-        // The grating was chosen on the way in; coming back from a level goes straight to the list.
-        WSPGratingChoice.CloseIfOpen();
         var ui = WSPMainUIManager.Instance!;
         ui.GameModePanel!.Show(false, null);
         ui.LevelsPanel!.GameMode = mode;

@@ -3,10 +3,10 @@ using System.Numerics;
 using Tervana.Engine;
 using Tervana.Engine.Hosting;
 using Tervana.Engine.Physics;
-using AetherSettings = nkast.Aether.Physics2D.Settings;
-using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AetherSettings = nkast.Aether.Physics2D.Settings;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 // Physics step costs: a pile of bodies in a box, in contact, stepped at the fixed 0.02 s.
 // Run: dotnet run -c Release --project bench/physics [-- bodies N steps M]

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RlWave = Raylib_cs.Wave;
 using Tervana.Engine.Audio;
 using Tervana.Engine.Hosting;
 using static Raylib_cs.Raylib;
+using RlWave = Raylib_cs.Wave;
 
 namespace Tervana.Engine.Desktop;
 

@@ -43,13 +43,13 @@ public static class GratingArt
         float across = pattern == Pattern.Diagonal ? 1f / MathF.Sqrt(2) : 1f;
         var ink = StripeD(pattern, TileSize, straight: true);
         for (int y = 0; y < TileSize; y++)
-        for (int x = 0; x < TileSize; x++)
-        {
-            float cover = Math.Clamp(0.5f - ink(x + 0.5f, y + 0.5f) * across, 0f, 1f);
-            var c = Color.Lerp(Paper, Ink, cover);
-            int i = (y * TileSize + x) * 4;
-            px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = 255;
-        }
+            for (int x = 0; x < TileSize; x++)
+            {
+                float cover = Math.Clamp(0.5f - ink(x + 0.5f, y + 0.5f) * across, 0f, 1f);
+                var c = Color.Lerp(Paper, Ink, cover);
+                int i = (y * TileSize + x) * 4;
+                px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = 255;
+            }
         string name = "grating-" + pattern.ToString().ToLowerInvariant();
         var texture = new Texture(TileSize, TileSize, px) { Name = name, Repeat = true };
         return new Sprite(texture, null, null, PixelsPerUnit, name);

@@ -41,17 +41,17 @@ public static class AppScenes
     {
         var found = new Dictionary<string, Action<SceneBuildContext>>();
         foreach (var type in typeof(AppScenes).Assembly.GetTypes())
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
-        {
-            if (m.GetCustomAttribute<SceneBuildersAttribute>() != null)
+            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
             {
-                var family = (IEnumerable<KeyValuePair<string, Action<SceneBuildContext>>>)m.Invoke(null, null)!;
-                foreach (var (name, build) in family) Add(found, name, build);
+                if (m.GetCustomAttribute<SceneBuildersAttribute>() != null)
+                {
+                    var family = (IEnumerable<KeyValuePair<string, Action<SceneBuildContext>>>)m.Invoke(null, null)!;
+                    foreach (var (name, build) in family) Add(found, name, build);
+                }
+                var attr = m.GetCustomAttribute<SceneBuilderAttribute>();
+                if (attr == null) continue;
+                Add(found, attr.Name, m.CreateDelegate<Action<SceneBuildContext>>());
             }
-            var attr = m.GetCustomAttribute<SceneBuilderAttribute>();
-            if (attr == null) continue;
-            Add(found, attr.Name, m.CreateDelegate<Action<SceneBuildContext>>());
-        }
         return found;
 
         static void Add(Dictionary<string, Action<SceneBuildContext>> found, string name, Action<SceneBuildContext> build)

@@ -143,7 +143,12 @@ public static class Layers
 {
     private static readonly Dictionary<string, int> ByName = new()
     {
-        ["Default"] = 0, ["TransparentFX"] = 1, ["Ignore Raycast"] = 2, ["Water"] = 4, ["UI"] = 5, ["Walkable"] = 8,
+        ["Default"] = 0,
+        ["TransparentFX"] = 1,
+        ["Ignore Raycast"] = 2,
+        ["Water"] = 4,
+        ["UI"] = 5,
+        ["Walkable"] = 8,
     };
 
     public const int Default = 0;

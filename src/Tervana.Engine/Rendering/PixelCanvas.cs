@@ -29,22 +29,22 @@ public sealed class PixelCanvas
         int x0 = Math.Max(0, (int)MathF.Floor(b.X - 2)), y0 = Math.Max(0, (int)MathF.Floor(b.Y - 2));
         int x1 = Math.Min(Width, (int)MathF.Ceiling(b.XMax + 2)), y1 = Math.Min(Height, (int)MathF.Ceiling(b.YMax + 2));
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            float d = sdf(px, py);
-            float cover = Math.Clamp(0.5f - d / MathF.Max(softness, 1e-3f), 0f, 1f);
-            if (cover <= 0) continue;
-            var c = paint(px, py);
-            float a = c.A / 255f * cover;
-            if (a <= 0) continue;
-            int i = (y * Width + x) * 4;
-            float inv = 1 - a;
-            Buffer[i] = c.R / 255f * a + Buffer[i] * inv;
-            Buffer[i + 1] = c.G / 255f * a + Buffer[i + 1] * inv;
-            Buffer[i + 2] = c.B / 255f * a + Buffer[i + 2] * inv;
-            Buffer[i + 3] = a + Buffer[i + 3] * inv;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float d = sdf(px, py);
+                float cover = Math.Clamp(0.5f - d / MathF.Max(softness, 1e-3f), 0f, 1f);
+                if (cover <= 0) continue;
+                var c = paint(px, py);
+                float a = c.A / 255f * cover;
+                if (a <= 0) continue;
+                int i = (y * Width + x) * 4;
+                float inv = 1 - a;
+                Buffer[i] = c.R / 255f * a + Buffer[i] * inv;
+                Buffer[i + 1] = c.G / 255f * a + Buffer[i + 1] * inv;
+                Buffer[i + 2] = c.B / 255f * a + Buffer[i + 2] * inv;
+                Buffer[i + 3] = a + Buffer[i + 3] * inv;
+            }
         return this;
     }
 

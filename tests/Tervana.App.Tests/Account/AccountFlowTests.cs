@@ -156,8 +156,11 @@ public sealed class AccountFlowTests : IAsyncLifetime
         var sms = _backend.Post(HttpsConfig.SendSms, new { phone = registered, smsType = "ForgotPassword", channel = "Tervana" });
         _backend.Post(HttpsConfig.SetPassword, new
         {
-            phone = registered, smsId = sms.GetProperty("data").GetProperty("smsId").GetString(), channel = "Tervana",
-            code = _backend.LastCode[registered], pwd = "right-one",
+            phone = registered,
+            smsId = sms.GetProperty("data").GetProperty("smsId").GetString(),
+            channel = "Tervana",
+            code = _backend.LastCode[registered],
+            pwd = "right-one",
         });
         app.Type("InputPhone", registered);
         Assert.Equal("Info:账号登录\nMsg:密码错误，请重新输入", WarningOf(app, "ButtonLogin"));

@@ -385,18 +385,18 @@ public static class BTArt
         float w = t.Width * scale, h = t.Height * scale;
         float x0 = x - w / 2, y0 = y - h;
         for (int py = Math.Max(0, (int)y0); py < Math.Min(into.Height, (int)(y0 + h)); py++)
-        for (int px = Math.Max(0, (int)x0); px < Math.Min(into.Width, (int)(x0 + w)); px++)
-        {
-            int sx = Math.Clamp((int)((px - x0) / scale), 0, t.Width - 1), sy = Math.Clamp((int)((py - y0) / scale), 0, t.Height - 1);
-            var col = t.GetPixel(sx, sy);
-            float a = col.A / 255f;
-            if (a <= 0) continue;
-            int i = (py * into.Width + px) * 4;
-            float inv = 1 - a;
-            into.Buffer[i] = col.R / 255f * a + into.Buffer[i] * inv;
-            into.Buffer[i + 1] = col.G / 255f * a + into.Buffer[i + 1] * inv;
-            into.Buffer[i + 2] = col.B / 255f * a + into.Buffer[i + 2] * inv;
-            into.Buffer[i + 3] = a + into.Buffer[i + 3] * inv;
-        }
+            for (int px = Math.Max(0, (int)x0); px < Math.Min(into.Width, (int)(x0 + w)); px++)
+            {
+                int sx = Math.Clamp((int)((px - x0) / scale), 0, t.Width - 1), sy = Math.Clamp((int)((py - y0) / scale), 0, t.Height - 1);
+                var col = t.GetPixel(sx, sy);
+                float a = col.A / 255f;
+                if (a <= 0) continue;
+                int i = (py * into.Width + px) * 4;
+                float inv = 1 - a;
+                into.Buffer[i] = col.R / 255f * a + into.Buffer[i] * inv;
+                into.Buffer[i + 1] = col.G / 255f * a + into.Buffer[i + 1] * inv;
+                into.Buffer[i + 2] = col.B / 255f * a + into.Buffer[i + 2] * inv;
+                into.Buffer[i + 3] = a + into.Buffer[i + 3] * inv;
+            }
     }
 }

@@ -105,13 +105,26 @@ public static class BTScenes
         {
             var o = new SceneObject("TapRipple").With(new BTParticles
             {
-                Sprites = new[] { BTArt.Ring }, Tints = new[] { Color.Hex("#FFB020") }, Count = 1, SpeedMin = 0, SpeedMax = 0,
-                Life = 0.45f, StartScale = 0.4f, EndScale = 1.5f,
+                Sprites = new[] { BTArt.Ring },
+                Tints = new[] { Color.Hex("#FFB020") },
+                Count = 1,
+                SpeedMin = 0,
+                SpeedMax = 0,
+                Life = 0.45f,
+                StartScale = 0.4f,
+                EndScale = 1.5f,
             });
             new SceneObject("Sparkles", o).With(new BTParticles
             {
-                Sprites = new[] { BTArt.Sparkle }, Tints = new[] { Color.White, Color.Hex("#FFE066") }, Count = 6, SpeedMin = 0.8f, SpeedMax = 1.4f,
-                Life = 0.4f, StartScale = 0.9f, EndScale = 0.2f, Spin = 200,
+                Sprites = new[] { BTArt.Sparkle },
+                Tints = new[] { Color.White, Color.Hex("#FFE066") },
+                Count = 6,
+                SpeedMin = 0.8f,
+                SpeedMax = 1.4f,
+                Life = 0.4f,
+                StartScale = 0.9f,
+                EndScale = 0.2f,
+                Spin = 200,
             });
             o.Add(new AudioSource { Clip = BTSounds.Miss, PlayOnActivate = true, Volume = 0.5f });
             return o;
@@ -168,53 +181,114 @@ public static class BTScenes
         public Template Bubbles(float direction) => new("Bubbles", () =>
             new SceneObject("Bubbles").With(new BTParticles
             {
-                Sprites = new[] { BTArt.Bubble }, Count = 14, Direction = direction, Spread = 30, SpeedMin = 0.6f, SpeedMax = 2.2f,
-                Gravity = 0.6f, Life = 1.1f, StartScale = 0.8f, EndScale = 1.5f, Radius = 0.12f,
+                Sprites = new[] { BTArt.Bubble },
+                Count = 14,
+                Direction = direction,
+                Spread = 30,
+                SpeedMin = 0.6f,
+                SpeedMax = 2.2f,
+                Gravity = 0.6f,
+                Life = 1.1f,
+                StartScale = 0.8f,
+                EndScale = 1.5f,
+                Radius = 0.12f,
             }));
 
         public Template Trail(Color tint) => new("Trail", () => new SceneObject("Trail").With(new BTParticles
         {
-            Sprites = new[] { BTArt.Sparkle }, Tints = new[] { tint, tint.Lighter(0.5f), Color.White }, Count = 1, SpeedMin = 0, SpeedMax = 0.2f,
-            Life = 0.5f, StartScale = 1.0f, EndScale = 0.15f, Spin = 200, SortingLayer = "Default",
+            Sprites = new[] { BTArt.Sparkle },
+            Tints = new[] { tint, tint.Lighter(0.5f), Color.White },
+            Count = 1,
+            SpeedMin = 0,
+            SpeedMax = 0.2f,
+            Life = 0.5f,
+            StartScale = 1.0f,
+            EndScale = 0.15f,
+            Spin = 200,
+            SortingLayer = "Default",
         }));
 
         public Template StarPop() => new("StarPop", () =>
         {
             var o = new SceneObject("StarPop").With(new BTParticles
             {
-                Sprites = new[] { BTArt.Star }, Count = 1, Spread = 0, SpeedMin = 0.8f, SpeedMax = 0.8f, Life = 0.45f, StartScale = 1f, EndScale = 2.2f,
+                Sprites = new[] { BTArt.Star },
+                Count = 1,
+                Spread = 0,
+                SpeedMin = 0.8f,
+                SpeedMax = 0.8f,
+                Life = 0.45f,
+                StartScale = 1f,
+                EndScale = 2.2f,
             });
             new SceneObject("Sparkles", o).With(new BTParticles
             {
-                Sprites = new[] { BTArt.Sparkle }, Tints = new[] { Color.Hex("#FFE066"), Color.White, Color.Hex("#FFB800") },
-                Count = 10, SpeedMin = 1.5f, SpeedMax = 3.2f, Life = 0.55f, StartScale = 1.1f, EndScale = 0.3f, Spin = 400,
+                Sprites = new[] { BTArt.Sparkle },
+                Tints = new[] { Color.Hex("#FFE066"), Color.White, Color.Hex("#FFB800") },
+                Count = 10,
+                SpeedMin = 1.5f,
+                SpeedMax = 3.2f,
+                Life = 0.55f,
+                StartScale = 1.1f,
+                EndScale = 0.3f,
+                Spin = 400,
             });
             return o;
         });
 
         public Template Shards(Color glass) => new("Shards", () => new SceneObject("Shards").With(new BTParticles
         {
-            Sprites = new[] { BTArt.Shard }, Tints = new[] { glass.Lighter(0.4f), glass, Color.White }, Count = 14, SpeedMin = 2, SpeedMax = 5,
-            Gravity = -9, Life = 1.1f, Spin = 720, StartScale = 1.2f, EndScale = 0.8f, Radius = 0.3f,
+            Sprites = new[] { BTArt.Shard },
+            Tints = new[] { glass.Lighter(0.4f), glass, Color.White },
+            Count = 14,
+            SpeedMin = 2,
+            SpeedMax = 5,
+            Gravity = -9,
+            Life = 1.1f,
+            Spin = 720,
+            StartScale = 1.2f,
+            EndScale = 0.8f,
+            Radius = 0.3f,
         }));
 
         public Template RingBurst() => new("Ring", () => new SceneObject("Ring").With(new BTParticles
         {
-            Sprites = new[] { BTArt.Ring }, Count = 1, SpeedMin = 0, SpeedMax = 0, Life = 0.5f, StartScale = 0.4f, EndScale = 2.6f,
+            Sprites = new[] { BTArt.Ring },
+            Count = 1,
+            SpeedMin = 0,
+            SpeedMax = 0,
+            Life = 0.5f,
+            StartScale = 0.4f,
+            EndScale = 2.6f,
         }));
 
         public Template Sparkles() => new("Sparkles", () => new SceneObject("Sparkles").With(new BTParticles
         {
-            Sprites = new[] { BTArt.Sparkle }, Tints = new[] { Color.Hex("#FFE066"), Color.White, Color.Hex("#FF9CC8") },
-            Count = 12, SpeedMin = 1.5f, SpeedMax = 3.5f, Life = 0.8f, StartScale = 1.2f, EndScale = 0.2f, Spin = 300,
+            Sprites = new[] { BTArt.Sparkle },
+            Tints = new[] { Color.Hex("#FFE066"), Color.White, Color.Hex("#FF9CC8") },
+            Count = 12,
+            SpeedMin = 1.5f,
+            SpeedMax = 3.5f,
+            Life = 0.8f,
+            StartScale = 1.2f,
+            EndScale = 0.2f,
+            Spin = 300,
         }));
 
         public Template Splash(Color drink) => new("ColorBurst", () =>
         {
             var o = new SceneObject("ColorBurst").With(new BTParticles
             {
-                Sprites = new[] { BTArt.Drop }, Tints = new[] { drink, drink.Darker(0.15f), drink.Lighter(0.3f) }, Count = 18,
-                SpeedMin = 1, SpeedMax = 4.5f, Gravity = -6, Life = 1.0f, StartScale = 1.3f, EndScale = 0.4f, Radius = 0.3f,
+                Sprites = new[] { BTArt.Drop },
+                Tints = new[] { drink, drink.Darker(0.15f), drink.Lighter(0.3f) },
+                Count = 18,
+                SpeedMin = 1,
+                SpeedMax = 4.5f,
+                Gravity = -6,
+                Life = 1.0f,
+                StartScale = 1.3f,
+                EndScale = 0.4f,
+                Radius = 0.3f,
             });
             o.Add(new AudioSource { Clip = BTSounds.Burst, PlayOnActivate = true, Volume = 0.8f });
             return o;
@@ -312,9 +386,12 @@ public static class BTScenes
             Piece = p,
             capOpenSound = o.Add(new AudioSource { Clip = BTSounds.Pop, Volume = 0.9f }),
         };
-        var animator = o.Add(new Animator { Controller = PopAnimations("Bottle",
+        var animator = o.Add(new Animator
+        {
+            Controller = PopAnimations("Bottle",
             ("PopUp", 1, new Vector3(1.12f, 0.86f, 1), new Vector2(-0.1f, 0)), ("PopLeft", 2, new Vector3(0.9f, 1.1f, 1), new Vector2(0, -0.12f)),
-            ("PopRight", 3, new Vector3(0.9f, 1.1f, 1), new Vector2(0, -0.12f)), ("PopDown", 4, new Vector3(1.12f, 0.86f, 1), new Vector2(0.1f, 0))) });
+            ("PopRight", 3, new Vector3(0.9f, 1.1f, 1), new Vector2(0, -0.12f)), ("PopDown", 4, new Vector3(1.12f, 0.86f, 1), new Vector2(0.1f, 0)))
+        });
         script.animator = animator;
         o.Add(script);
     }
@@ -571,8 +648,17 @@ public sealed class BTConfetti : Behaviour
         {
             Sprites = new[] { BTArt.Drop, BTArt.Sparkle, BTArt.Shard },
             Tints = BTArt.Palette.SelectMany(p => new[] { p.Glass, p.Cap }).ToArray(),
-            Count = 8, Direction = 270, Spread = 50, SpeedMin = 0.5f, SpeedMax = 1.8f, Gravity = -1.2f, Life = 4.5f, Spin = 300, Radius = 0.8f,
-            StartScale = 1.2f, EndScale = 1f,
+            Count = 8,
+            Direction = 270,
+            Spread = 50,
+            SpeedMin = 0.5f,
+            SpeedMax = 1.8f,
+            Gravity = -1.2f,
+            Life = 4.5f,
+            Spin = 300,
+            Radius = 0.8f,
+            StartScale = 1.2f,
+            EndScale = 1f,
         });
     }
 }

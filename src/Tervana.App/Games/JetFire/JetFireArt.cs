@@ -549,33 +549,33 @@ public static class JetFireArt
         switch (type)
         {
             case 5:
-            {
-                var c = new PixelCanvas(110, 30);
-                c.Shape(PixelCanvas.CapsuleD(12, 15, 98, 15, 12), tint.WithAlpha(0.45f));
-                c.Shape(PixelCanvas.CapsuleD(14, 15, 96, 15, 6), Color.Hex("#E3FAFC"));
-                return Done(c, "pbullet-5");
-            }
+                {
+                    var c = new PixelCanvas(110, 30);
+                    c.Shape(PixelCanvas.CapsuleD(12, 15, 98, 15, 12), tint.WithAlpha(0.45f));
+                    c.Shape(PixelCanvas.CapsuleD(14, 15, 96, 15, 6), Color.Hex("#E3FAFC"));
+                    return Done(c, "pbullet-5");
+                }
             case 6:
-            {
-                var c = new PixelCanvas(70, 70);
-                c.Shape(PixelCanvas.CircleD(35, 35, 32), tint.WithAlpha(0.4f));
-                Blob(c, PixelCanvas.CircleD(38, 35, 22), PixelCanvas.Radial(44, 30, 30, Color.Hex("#FFF3BF"), tint), 3, false);
-                return Done(c, "pbullet-6");
-            }
+                {
+                    var c = new PixelCanvas(70, 70);
+                    c.Shape(PixelCanvas.CircleD(35, 35, 32), tint.WithAlpha(0.4f));
+                    Blob(c, PixelCanvas.CircleD(38, 35, 22), PixelCanvas.Radial(44, 30, 30, Color.Hex("#FFF3BF"), tint), 3, false);
+                    return Done(c, "pbullet-6");
+                }
             case 4:
-            {
-                var c = new PixelCanvas(44, 44);
-                Blob(c, PixelCanvas.PolygonD(PixelCanvas.StarPoints(22, 22, 18, 8, 5)), tint, 3, false);
-                return Done(c, "pbullet-4");
-            }
+                {
+                    var c = new PixelCanvas(44, 44);
+                    Blob(c, PixelCanvas.PolygonD(PixelCanvas.StarPoints(22, 22, 18, 8, 5)), tint, 3, false);
+                    return Done(c, "pbullet-4");
+                }
             default:
-            {
-                float r = type == 2 ? 15 : 11;
-                var c = new PixelCanvas(56, 40);
-                c.Shape(PixelCanvas.CapsuleD(8, 20, 40, 20, r * 0.7f), tint.WithAlpha(0.35f));
-                Blob(c, PixelCanvas.CircleD(40, 20, r), PixelCanvas.Radial(43, 16, r * 1.4f, Color.White, tint), 3, false);
-                return Done(c, "pbullet-" + type);
-            }
+                {
+                    float r = type == 2 ? 15 : 11;
+                    var c = new PixelCanvas(56, 40);
+                    c.Shape(PixelCanvas.CapsuleD(8, 20, 40, 20, r * 0.7f), tint.WithAlpha(0.35f));
+                    Blob(c, PixelCanvas.CircleD(40, 20, r), PixelCanvas.Radial(43, 16, r * 1.4f, Color.White, tint), 3, false);
+                    return Done(c, "pbullet-" + type);
+                }
         }
     });
 

@@ -151,8 +151,11 @@ public static class JetFirePlayScene
             var item = new SceneObject("TypeFly") { LocalPosition = new Vector3(JetFireObstacleScript.EntryX, 1, 0) };
             item.SetActive(false);
             Sprite(item, JetFireArt.PickUp(id), "Front", 14);
-            item.Add(new Animator { Controller = Looping("Bob", new AnimationClip("Bob", 1.2f, loop: true)
-                .Scale(Key.At(0f, new Vector3(0.95f, 0.95f, 1)), Key.At(0.6f, new Vector3(1.08f, 1.08f, 1), Ease.EaseInOut), Key.At(1.2f, new Vector3(0.95f, 0.95f, 1), Ease.EaseInOut))) });
+            item.Add(new Animator
+            {
+                Controller = Looping("Bob", new AnimationClip("Bob", 1.2f, loop: true)
+                .Scale(Key.At(0f, new Vector3(0.95f, 0.95f, 1)), Key.At(0.6f, new Vector3(1.08f, 1.08f, 1), Ease.EaseInOut), Key.At(1.2f, new Vector3(0.95f, 0.95f, 1), Ease.EaseInOut)))
+            });
             item.Add(new CircleCollider2D { Radius = 0.5f * S, IsTrigger = true });
             item.Add(new JetFireObstacleScript { positionLimit = new Vector2(FlyLimit, 0) });
             item.Add(new JetFireItem { Id = id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
@@ -208,8 +211,11 @@ public static class JetFirePlayScene
     {
         var coin = new SceneObject("Coin", parent) { LocalPosition = new Vector3(x, y, 0) };
         Sprite(coin, JetFireArt.Coin, "Front", 5);
-        coin.Add(new Animator { Controller = Looping("Spin", new AnimationClip("Spin", 0.9f, loop: true)
-            .Scale(Key.At(0f, Vector3.One), Key.At(0.45f, new Vector3(0.35f, 1, 1), Ease.EaseInOut), Key.At(0.9f, Vector3.One, Ease.EaseInOut))) });
+        coin.Add(new Animator
+        {
+            Controller = Looping("Spin", new AnimationClip("Spin", 0.9f, loop: true)
+            .Scale(Key.At(0f, Vector3.One), Key.At(0.45f, new Vector3(0.35f, 1, 1), Ease.EaseInOut), Key.At(0.9f, Vector3.One, Ease.EaseInOut)))
+        });
         coin.Add(new CircleCollider2D { Radius = 0.3f * S, IsTrigger = true });
         return coin;
     }
@@ -251,24 +257,24 @@ public static class JetFirePlayScene
                 CoinArc(o, -2.5f, 2.5f, -2.2f, 0f, 5);
                 break;
             case 3:
-            {
-                var gun = new SceneObject("EGunStay", o) { LocalPosition = new Vector3(0, ground + 0.65f * S, 0) };
-                new SceneObject("FirePoint", gun) { LocalPosition = new Vector3(-0.95f * S, 0.12f * S, 0) };
-                Sprite(gun, JetFireArt.Gun, "Front", 8);
-                gun.Add(new BoxCollider2D { Size = new Vector2(1.1f, 1.1f) * S, Offset = new Vector2(0.1f * S, 0), IsTrigger = true });
-                gun.Add(new JetFireEnemy { prefabBullet = enemyBullet });
-                CoinArc(o, -2f, 2f, 2.5f, 1f, 5);
-                break;
-            }
+                {
+                    var gun = new SceneObject("EGunStay", o) { LocalPosition = new Vector3(0, ground + 0.65f * S, 0) };
+                    new SceneObject("FirePoint", gun) { LocalPosition = new Vector3(-0.95f * S, 0.12f * S, 0) };
+                    Sprite(gun, JetFireArt.Gun, "Front", 8);
+                    gun.Add(new BoxCollider2D { Size = new Vector2(1.1f, 1.1f) * S, Offset = new Vector2(0.1f * S, 0), IsTrigger = true });
+                    gun.Add(new JetFireEnemy { prefabBullet = enemyBullet });
+                    CoinArc(o, -2f, 2f, 2.5f, 1f, 5);
+                    break;
+                }
             case 4:
-            {
-                var low = Hazard(o, "Trap", JetFireArt.Trap(0), 0, ground + 1.5f, new Vector2(0.6f, 2.8f) / S);
-                Loop(low, "Zap", 0.1f, JetFireArt.Trap(0), JetFireArt.Trap(1));
-                var high = Hazard(o, "Trap", JetFireArt.Trap(1), 0, 4.8f, new Vector2(0.6f, 2.8f) / S);
-                Loop(high, "Zap", 0.1f, JetFireArt.Trap(1), JetFireArt.Trap(0));
-                CoinArc(o, -0.6f, 0.6f, 1.6f, 0f, 3);
-                break;
-            }
+                {
+                    var low = Hazard(o, "Trap", JetFireArt.Trap(0), 0, ground + 1.5f, new Vector2(0.6f, 2.8f) / S);
+                    Loop(low, "Zap", 0.1f, JetFireArt.Trap(0), JetFireArt.Trap(1));
+                    var high = Hazard(o, "Trap", JetFireArt.Trap(1), 0, 4.8f, new Vector2(0.6f, 2.8f) / S);
+                    Loop(high, "Zap", 0.1f, JetFireArt.Trap(1), JetFireArt.Trap(0));
+                    CoinArc(o, -0.6f, 0.6f, 1.6f, 0f, 3);
+                    break;
+                }
             default:
                 Hazard(o, "EBomb", JetFireArt.Bomb, -2f, 3f, new Vector2(0.8f, 0.8f), new Vector2(0, -0.1f));
                 Hazard(o, "Hurt", JetFireArt.Spikes(false), 2f, ground + 1.2f * S, new Vector2(0.9f, 0.9f), new Vector2(0, 0.4f));
@@ -294,8 +300,11 @@ public static class JetFirePlayScene
         var firePoint = new SceneObject("FirePoint", o) { LocalPosition = new Vector3(0.75f * S, -0.12f * S, 0) };
         var smoke = new SceneObject("Smoke", o) { LocalPosition = new Vector3(-0.75f * S, -0.85f * S, 0) };
         Sprite(smoke, JetFireArt.Smoke, "Front", 19);
-        smoke.Add(new Animator { Controller = Looping("Puff", new AnimationClip("Puff", 0.3f, loop: true)
-            .Scale(Key.At(0f, new Vector3(0.8f, 0.8f, 1)), Key.At(0.15f, new Vector3(1.1f, 1.1f, 1)), Key.At(0.3f, new Vector3(0.8f, 0.8f, 1)))) });
+        smoke.Add(new Animator
+        {
+            Controller = Looping("Puff", new AnimationClip("Puff", 0.3f, loop: true)
+            .Scale(Key.At(0f, new Vector3(0.8f, 0.8f, 1)), Key.At(0.15f, new Vector3(1.1f, 1.1f, 1)), Key.At(0.3f, new Vector3(0.8f, 0.8f, 1))))
+        });
         smoke.SetActive(false);
 
         var explosion = Effect("PlayerBoom", JetFireArt.Boom(true), 0.8f, 0.6f, 2.2f);

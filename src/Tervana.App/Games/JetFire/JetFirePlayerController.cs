@@ -1,6 +1,6 @@
 using Tervana.Engine.Animation;
-using Key = Tervana.Engine.Input.Key;
 using Tervana.Engine.Physics;
+using Key = Tervana.Engine.Input.Key;
 
 namespace Tervana.App.Games.JetFire;
 

@@ -110,8 +110,10 @@ public sealed class WSPLiquid : Behaviour
             // A mark made while the tube is lifted joins the layer the band is on.
             _marks.Add(o.Add(new SpriteDrawer
             {
-                Sprite = sprite, DrawSize = new Vector2(_markSize, _markSize),
-                OrderInLayer = (_renderer?.OrderInLayer ?? 1) + 1, SortingLayer = _renderer?.SortingLayer ?? "Default",
+                Sprite = sprite,
+                DrawSize = new Vector2(_markSize, _markSize),
+                OrderInLayer = (_renderer?.OrderInLayer ?? 1) + 1,
+                SortingLayer = _renderer?.SortingLayer ?? "Default",
             }));
         }
         for (int k = 0; k < _marks.Count; k++) _marks[k].Visible = k + 0.75f <= v + 1e-3f;

@@ -95,11 +95,15 @@ public static class WSPPlayScene
         var o = new SceneObject("Liquid");
         var band = new SceneObject("Band", o).Add(new SpriteDrawer
         {
-            Sprite = WaterSortArt.LiquidBand, DrawSize = new Vector2(2 * WaterSortArt.InnerHalfWidth, 1f), OrderInLayer = 1,
+            Sprite = WaterSortArt.LiquidBand,
+            DrawSize = new Vector2(2 * WaterSortArt.InnerHalfWidth, 1f),
+            OrderInLayer = 1,
         });
         var cap = new SceneObject("Bottom", o).Add(new SpriteDrawer
         {
-            Sprite = WaterSortArt.LiquidCap, DrawSize = new Vector2(2 * WaterSortArt.InnerHalfWidth, WaterSortArt.CapSize), OrderInLayer = 1,
+            Sprite = WaterSortArt.LiquidCap,
+            DrawSize = new Vector2(2 * WaterSortArt.InnerHalfWidth, WaterSortArt.CapSize),
+            OrderInLayer = 1,
         });
         o.Add(new WSPLiquid
         {
@@ -132,7 +136,10 @@ public static class WSPPlayScene
         hint.Owner.Place(new Vector2(0.5f, 0), new Vector2(960, 170), new Vector2(0, 320), new Vector2(0.5f, 0));
         play.txtTutorial = hint.Owner.Add(new UiText
         {
-            Text = "点一个瓶子拿起来，再点另一个瓶子倒进去\n一样的颜色，有一样的小图案", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
+            Text = "点一个瓶子拿起来，再点另一个瓶子倒进去\n一样的颜色，有一样的小图案",
+            FontSize = Theme.SmallSize,
+            Color = Theme.Text,
+            Bold = true,
         });
 
         var stuck = UiKit.Panel(panel, "StuckHint", Color.White.WithAlpha(0.95f), 40, shadow: true);
@@ -140,7 +147,10 @@ public static class WSPPlayScene
         stuck.Owner.Place(new Vector2(0.5f, 0), new Vector2(960, 130), new Vector2(0, 320), new Vector2(0.5f, 0));
         play._stuckTxt = stuck.Owner.Add(new UiText
         {
-            Text = "倒不动了？点「撤销」或「重来」再试试", FontSize = Theme.SmallSize, Color = Theme.Text, Bold = true,
+            Text = "倒不动了？点「撤销」或「重来」再试试",
+            FontSize = Theme.SmallSize,
+            Color = Theme.Text,
+            Bold = true,
         });
         stuck.Owner.SetActive(false);
 

@@ -1,7 +1,7 @@
 using Tervana.App.Scenes;
 using Tervana.Engine.Animation;
-using Key = Tervana.Engine.Animation.Key;
 using Tervana.Engine.Physics;
+using Key = Tervana.Engine.Animation.Key;
 
 namespace Tervana.App.Games.WaterSort;
 

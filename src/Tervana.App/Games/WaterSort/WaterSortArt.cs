@@ -170,10 +170,10 @@ public static class WaterSortArt
             case 2: // star
                 return PixelCanvas.PolygonD(PixelCanvas.StarPoints(m, m + r * 0.08f, r * 1.08f, r * 0.5f));
             case 3: // triangle
-            {
-                var tri = PixelCanvas.PolygonD(new[] { P(0, -0.82f), P(0.84f, 0.62f), P(-0.84f, 0.62f) });
-                return (x, y) => tri(x, y) - r * 0.14f;
-            }
+                {
+                    var tri = PixelCanvas.PolygonD(new[] { P(0, -0.82f), P(0.84f, 0.62f), P(-0.84f, 0.62f) });
+                    return (x, y) => tri(x, y) - r * 0.14f;
+                }
             case 4: // diamond
                 return PixelCanvas.PolygonD(new[] { P(0, -1.1f), P(0.62f, 0), P(0, 1.1f), P(-0.62f, 0) });
             case 5: // square
@@ -181,15 +181,15 @@ public static class WaterSortArt
             case 6: // moon
                 return PixelCanvas.Subtract(PixelCanvas.CircleD(m, m, r * 0.95f), PixelCanvas.CircleD(m + r * 0.5f, m - r * 0.3f, r * 0.78f));
             case 7: // flower
-            {
-                PixelCanvas.Distance d = PixelCanvas.CircleD(m, m, r * 0.4f);
-                for (int i = 0; i < 5; i++)
                 {
-                    float a = -MathF.PI / 2 + i * MathF.Tau / 5;
-                    d = PixelCanvas.Union(d, PixelCanvas.CircleD(m + MathF.Cos(a) * r * 0.55f, m + MathF.Sin(a) * r * 0.55f, r * 0.42f));
+                    PixelCanvas.Distance d = PixelCanvas.CircleD(m, m, r * 0.4f);
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float a = -MathF.PI / 2 + i * MathF.Tau / 5;
+                        d = PixelCanvas.Union(d, PixelCanvas.CircleD(m + MathF.Cos(a) * r * 0.55f, m + MathF.Sin(a) * r * 0.55f, r * 0.42f));
+                    }
+                    return d;
                 }
-                return d;
-            }
             case 8: // plus
                 return PixelCanvas.Union(
                     PixelCanvas.RoundedRectD(m - r * 0.3f, m - r * 0.95f, r * 0.6f, r * 1.9f, r * 0.16f),

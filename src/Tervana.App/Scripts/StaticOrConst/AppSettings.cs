@@ -48,12 +48,12 @@ public sealed record AppSettings
                     s = s with { ScreenshotAfter = after };
                     break;
                 case "--screenshot-at":
-                {
-                    var step = ScriptStep.Parse("screenshot-at", Next());
-                    var shots = s.ExtraScreenshots.Append((Path.GetFullPath(step.Argument), step.At)).OrderBy(x => x.Item2).ToArray();
-                    s = s with { ExtraScreenshots = shots };
-                    break;
-                }
+                    {
+                        var step = ScriptStep.Parse("screenshot-at", Next());
+                        var shots = s.ExtraScreenshots.Append((Path.GetFullPath(step.Argument), step.At)).OrderBy(x => x.Item2).ToArray();
+                        s = s with { ExtraScreenshots = shots };
+                        break;
+                    }
                 case "--frames":
                     if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
                     s = s with { Frames = frames };

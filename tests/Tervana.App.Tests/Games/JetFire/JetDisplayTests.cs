@@ -1,5 +1,5 @@
-using Tervana.App.Games.JetFire;
 using System.Numerics;
+using Tervana.App.Games.JetFire;
 using Tervana.Engine;
 using Tervana.Engine.Rendering;
 using Tervana.Engine.Storage;

@@ -60,19 +60,19 @@ public static class WaterSortSolver
         if (IsWon(tubes)) return true;
         if (visited.Count >= maxStates || !visited.Add(Key(tubes))) return false;
         for (int i = 0; i < tubes.Count; i++)
-        for (int j = 0; j < tubes.Count; j++)
-        {
-            if (i == j || !CanPour(tubes[i], tubes[j], capacity)) continue;
-            // Moving a tube that holds a single colour into an empty one changes nothing that matters.
-            if (tubes[j].Count == 0 && TopRun(tubes[i]) == tubes[i].Count) continue;
-            var before = Snapshot(tubes, i, j);
-            Apply(tubes, new Pour(i, j), capacity);
-            path.Add(new Pour(i, j));
-            if (Search(tubes, capacity, visited, path, maxStates)) return true;
-            path.RemoveAt(path.Count - 1);
-            tubes[i] = before.From;
-            tubes[j] = before.To;
-        }
+            for (int j = 0; j < tubes.Count; j++)
+            {
+                if (i == j || !CanPour(tubes[i], tubes[j], capacity)) continue;
+                // Moving a tube that holds a single colour into an empty one changes nothing that matters.
+                if (tubes[j].Count == 0 && TopRun(tubes[i]) == tubes[i].Count) continue;
+                var before = Snapshot(tubes, i, j);
+                Apply(tubes, new Pour(i, j), capacity);
+                path.Add(new Pour(i, j));
+                if (Search(tubes, capacity, visited, path, maxStates)) return true;
+                path.RemoveAt(path.Count - 1);
+                tubes[i] = before.From;
+                tubes[j] = before.To;
+            }
         return false;
     }
 

@@ -1,0 +1,28 @@
+namespace Tervana.App;
+
+/// <summary>The child's age group, read from the account's tags ("type,age"); the games set their difficulty by it.</summary>
+public enum AgeGroup
+{
+    /// <summary>No age chosen yet (or tags that name none): the games use their middle setting.</summary>
+    Unknown,
+    From3To5,
+    From6To8,
+    From9To11,
+    From12,
+}
+
+public static class AgeGroups
+{
+    /// <summary>The group named by the age part of tags such as "远视型弱视,6~8岁"; anything else is unknown.</summary>
+    public static AgeGroup FromTags(string? tags)
+    {
+        if (string.IsNullOrEmpty(tags)) return AgeGroup.Unknown;
+        int comma = tags.LastIndexOf(',');
+        string age = (comma >= 0 ? tags[(comma + 1)..] : tags).Trim();
+        int index = Array.IndexOf(HomeTypeSelect.Ages, age);
+        return index > 0 ? (AgeGroup)index : AgeGroup.Unknown;
+    }
+
+    /// <summary>The child's group for this session.</summary>
+    public static AgeGroup Current => FromTags(GameStatic.User_tag);
+}

@@ -61,6 +61,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.True(GameStatic.IsLogin);
         string token = app.Runtime.Prefs.GetString(GameConst.LoginRegistMyUser);
         Assert.Equal(GameStatic.User_token, token);
+        Assert.Equal(phone, app.Runtime.Prefs.GetString(AccountPrefs.AccountKey));
+        Assert.Equal(phone, AccountPrefs.Account);
         Assert.Equal(200, _backend.Post(HttpsConfig.Home, new { }, token).GetProperty("code").GetInt32());
         app.Host.Step();
 

@@ -34,5 +34,6 @@ public sealed partial class LoginRegistManager
     {
         GameStatic.IsLogin = false;
         if (Prefs.HasKey(GameConst.LoginRegistMyUser)) Prefs.DeleteKey(GameConst.LoginRegistMyUser);
+        if (Prefs.HasKey(AccountPrefs.AccountKey)) Prefs.DeleteKey(AccountPrefs.AccountKey);
     }
 }

@@ -52,8 +52,20 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
     // ------------------------------------------------------------ requests
 
     public void PostSendSms(HttpsConfig.SendSmsBody body) => Post(SendSmsLabel, HttpsConfig.SendSms, body, SendSmsSuccess, SendSmsFail);
-    public void PostRegistered(HttpsConfig.RegisteredBody body) => Post(RegisteredLabel, HttpsConfig.Registered, body, RegisteredSuccess, RegisteredFail);
-    public void PostLogin(HttpsConfig.LoginBody body) => Post(LoginLabel, HttpsConfig.Login, body, LoginSuccess, LoginFail);
+    public void PostRegistered(HttpsConfig.RegisteredBody body)
+    {
+        _signingInPhone = body.phone;
+        Post(RegisteredLabel, HttpsConfig.Registered, body, RegisteredSuccess, RegisteredFail);
+    }
+
+    public void PostLogin(HttpsConfig.LoginBody body)
+    {
+        _signingInPhone = body.phone;
+        Post(LoginLabel, HttpsConfig.Login, body, LoginSuccess, LoginFail);
+    }
+
+    /// <summary>The phone of the sign-in in flight: the account whose per-account values the session reads.</summary>
+    private string? _signingInPhone;
     public void PostSetPassword(HttpsConfig.SetPasswordBody body) => Post(SetPasswordLabel, HttpsConfig.SetPassword, body, SetPasswordSuccess, SetPasswordFail);
 
     private static void Post(string label, string path, object body, Action<string> success, Action<HttpFromConfig> fail)
@@ -81,7 +93,7 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
     public void RegisteredSuccess(string obj) => SignedIn(obj);
     public void LoginSuccess(string obj) => SignedIn(obj);
 
-    private static void SignedIn(string reply)
+    private void SignedIn(string reply)
     {
         if (!Singleton<LoginRegistManager>.GetInstance().RegisteredInit(reply))
         {
@@ -90,6 +102,7 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
             if (overlay.IsLive()) overlay!.OpenWarning(NoTokenWarning);
             return;
         }
+        AccountPrefs.SignIn(_signingInPhone);
         UtilityTool.ScenesUtility.LoadScene("HomePage", false);
     }
 

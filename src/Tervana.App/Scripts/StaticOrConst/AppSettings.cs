@@ -12,6 +12,8 @@ public sealed record AppSettings
     /// <summary>Screenshots taken on the way ("--screenshot-at PATH@SECONDS"), in time order.</summary>
     public IReadOnlyList<(string Path, float At)> ExtraScreenshots { get; init; } = Array.Empty<(string, float)>();
     public int? Frames { get; init; }
+    /// <summary>Log records, with their stack traces, also appear on the on-screen console.</summary>
+    public bool Debug { get; init; }
     public string ContactPhone { get; init; } = GameConst.DefaultContactPhone;
     /// <summary>Scripted input for demos and screenshots: taps, typing and keys at given seconds.</summary>
     public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
@@ -58,6 +60,7 @@ public sealed record AppSettings
                     if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
                     s = s with { Frames = frames };
                     break;
+                case "--debug": s = s with { Debug = true }; break;
                 case "--contact-phone": s = s with { ContactPhone = CheckPhone(Next()) }; break;
                 case "--tap" or "--type" or "--key":
                     s = s with { Script = s.Script.Append(ScriptStep.Parse(args[i][2..], Next())).ToArray() };

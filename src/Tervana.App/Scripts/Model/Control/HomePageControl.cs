@@ -71,7 +71,11 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
 
     public void PostDeleteUser(HttpsConfig.DeleteUserBody body) => Post(DeleteUserLabel, HttpsConfig.DeleteUser, body, DeleteUserSuccess, DeleteUserFail);
 
-    public void DeleteUserSuccess(string obj) => SignedOut();
+    public void DeleteUserSuccess(string obj)
+    {
+        LocalCodeBanner.CodeUsed();
+        SignedOut();
+    }
 
     public void DeleteUserFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
 

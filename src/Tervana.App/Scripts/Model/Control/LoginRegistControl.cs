@@ -90,10 +90,10 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
         if (_butSendCode.IsLive()) CodeCountdown(_butSendCode!);
     }
 
-    public void RegisteredSuccess(string obj) => SignedIn(obj);
-    public void LoginSuccess(string obj) => SignedIn(obj);
+    public void RegisteredSuccess(string obj) => SignedIn(obj, spentCode: true);
+    public void LoginSuccess(string obj) => SignedIn(obj, spentCode: false);
 
-    private void SignedIn(string reply)
+    private void SignedIn(string reply, bool spentCode)
     {
         if (!Singleton<LoginRegistManager>.GetInstance().RegisteredInit(reply))
         {
@@ -102,6 +102,7 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
             if (overlay.IsLive()) overlay!.OpenWarning(NoTokenWarning);
             return;
         }
+        if (spentCode) LocalCodeBanner.CodeUsed();
         AccountPrefs.SignIn(_signingInPhone);
         UtilityTool.ScenesUtility.LoadScene("HomePage", false);
     }
@@ -109,6 +110,7 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
     /// <summary>The password is set: back to the sign-in screens, where the user logs in with it.</summary>
     public void SetPasswordSuccess(string obj)
     {
+        LocalCodeBanner.CodeUsed();
         if (LoginSetPasswrod.IsLive()) LoginSetPasswrod!.ButtonBlack();
     }
 

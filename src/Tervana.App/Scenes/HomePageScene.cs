@@ -346,21 +346,18 @@ public static class HomePageScene
         var input = HintedInput(card, "修改成功后，请用新密码重新登录", "InputFieldPassWord", "请输入新密码（6～32位）", 32, -240, InputContentType.Password);
         input.TextComponent!.Owner.Fill(40, 0, 130, 0);
         user.InputFieldPassWord = input;
-        EyeToggle(card, "TogglePasswordEye", control, input);
+        EyeToggle("TogglePasswordEye", control, input);
         Confirm(card, "ButtonConfirmPassword", "确认修改", user.ButtonChangePassword);
         return panel;
     }
 
-    /// <summary>The eye at the end of a password field: closed while masked, open while the text shows.</summary>
-    private static UiToggle EyeToggle(SceneObject card, string name, HomePageControl control, UiInputField input)
+    /// <summary>
+    /// The eye at the end of a password field: closed while masked, open while the text shows. It sits inside
+    /// the field, so tapping it does not take the focus away from what is being typed.
+    /// </summary>
+    private static UiToggle EyeToggle(string name, HomePageControl control, UiInputField input)
     {
-        var field = input.Owner.Rect!;
-        var eye = UiKit.Node(card, name);
-        eye.Rect!.AnchorMin = eye.Rect.AnchorMax = field.AnchorMin;
-        eye.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        var fieldRect = RectF.FromMinMax(field.OffsetMin, field.OffsetMax);
-        eye.Rect.OffsetMin = new Vector2(fieldRect.XMax - 120, fieldRect.Y + 10);
-        eye.Rect.OffsetMax = new Vector2(fieldRect.XMax - 10, fieldRect.YMax - 10);
+        var eye = UiKit.Node(input.Owner, name).Place(new Vector2(1, 0.5f), new Vector2(110, input.Owner.Rect!.Size.Y - 20), new Vector2(-10, 0));
         eye.Add(new UiImage { Color = Color.Clear });
         var closed = UiKit.Image(eye, "Closed", HomeArt.EyeClosed, Theme.TextSoft);
         closed.Owner.Fill(20, 20, 20, 20);

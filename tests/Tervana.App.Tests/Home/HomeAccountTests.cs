@@ -35,8 +35,14 @@ public sealed class HomeAccountTests : SignedInTests
         app.Tap("TogglePasswordEye");
         Assert.Equal(InputContentType.EmailAddress, field.ContentType);
         Assert.Equal("sunny2024", field.DisplayText);
+        // The field keeps its focus through the toggle, so typing carries on.
+        app.Host.TypeText("x");
+        Assert.Equal("sunny2024x", field.Text);
         app.Tap("TogglePasswordEye");
         Assert.Equal(InputContentType.Password, field.ContentType);
+        app.Host.TypeText("7");
+        Assert.Equal("sunny2024x7", field.Text);
+        field.Text = "sunny2024";
         app.Run(1.1f);
         app.Warnings.Clear();
 

@@ -108,12 +108,17 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
 
     public void SetSendCodeBut(UiButton but) => _butSendCode = but;
 
-    /// <summary>The eye toggle of a password field: masked entry becomes plain entry and back.</summary>
+    /// <summary>
+    /// The eye toggle of a password field: masked entry becomes plain entry and back. The field is switched
+    /// off and on to redraw it, and gets back the focus that switching it off took, so typing goes on.
+    /// </summary>
     public void SetInputFieldPassword(UiInputField input)
     {
+        bool focused = input.IsFocused;
         input.Owner.SetActive(false);
         input.ContentType = input.ContentType == InputContentType.Password ? InputContentType.EmailAddress : InputContentType.Password;
         input.Owner.SetActive(true);
+        if (focused) input.ActivateInputField();
     }
 
     public void OpenObject(SceneObject go)

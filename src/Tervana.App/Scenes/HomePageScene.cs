@@ -227,9 +227,9 @@ public static class HomePageScene
             var message = MessagePanel(dialogRoot, control, user);
             var password = PasswordPanel(dialogRoot, control, user);
             var signOut = SignOutPanel(dialogRoot, control, user);
-            openHead.OnClick.AddListener(() => control.OpenObject(avatar));
+            openHead.OnClick.AddListener(() => user.OpenHeadPanel(avatar));
             rowButtons[0].OnClick.AddListener(() => control.OpenObject(nick));
-            rowButtons[1].OnClick.AddListener(() => control.OpenObject(avatar));
+            rowButtons[1].OnClick.AddListener(() => user.OpenHeadPanel(avatar));
             rowButtons[2].OnClick.AddListener(() => control.OpenObject(message));
             rowButtons[3].OnClick.AddListener(() => control.OpenObject(password));
             rowButtons[4].OnClick.AddListener(() => control.OpenObject(signOut));
@@ -324,6 +324,7 @@ public static class HomePageScene
             var toggle = tile.Add(new UiToggle { Checkmark = ring.Owner });
             toggle.Group = group;
             toggle.SetIsOnWithoutNotify(false);
+            user.HeadToggles.Add(toggle);
             toggle.OnValueChanged.AddListener(_ => user.ToggleModifyPicture(toggle));
             toggle.OnValueChanged.AddListener(on => { if (on) Sounds.PlayClick(); });
         }

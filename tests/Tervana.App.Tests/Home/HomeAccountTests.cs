@@ -87,17 +87,18 @@ public sealed class HomeAccountTests : SignedInTests
     }
 
     [Fact]
-    public void Log_out_forgets_the_stored_token_but_the_device_keeps_the_nickname()
+    public void Log_out_forgets_the_stored_token_but_the_device_keeps_the_accounts_nickname()
     {
         var (app, _, token) = SignedIn();
         using var _ = app;
-        Runtime.Current!.Prefs.SetString(GameConst.HomePageNickname, "豆豆");
+        AccountPrefs.SetString(GameConst.HomePageNickname, "豆豆");
+        string phone = AccountPrefs.Account!;
         app.Tap("ToggleUser");
         app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);
-        Assert.False(Runtime.Current.Prefs.HasKey(GameConst.LoginRegistMyUser));
-        Assert.Equal("豆豆", Runtime.Current.Prefs.GetString(GameConst.HomePageNickname));
+        Assert.False(Runtime.Current!.Prefs.HasKey(GameConst.LoginRegistMyUser));
+        Assert.Equal("豆豆", Runtime.Current.Prefs.GetString(AccountPrefs.KeyFor(GameConst.HomePageNickname, phone)));
         Assert.Equal(200, HomeStatus(token)); // log-out is local: the backend session is untouched
     }
 

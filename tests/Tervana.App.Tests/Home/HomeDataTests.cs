@@ -149,15 +149,15 @@ public sealed class HomeDataTests : SignedInTests
             MonoSingleton<HomePageControl>.Instance!.InitHomePagePanel();
             Assert.Same(HomeArt.Avatars[5], app.Find("ImageUserHead").Get<UiImage>()!.Sprite);
             app.Run(0.1f);
-            nickname = Runtime.Current!.Prefs.GetString(GameConst.HomePageNickname);
-            avatar = Runtime.Current.Prefs.GetInt(GameConst.HomeModifyPicture);
+            nickname = AccountPrefs.GetString(GameConst.HomePageNickname);
+            avatar = AccountPrefs.GetInt(GameConst.HomeModifyPicture);
         }
         Assert.Equal(("跳跳", 5), (nickname, avatar));
 
         using var again = _backend.StartHome(token, store =>
         {
-            store.SetString(GameConst.HomePageNickname, nickname);
-            store.SetInt(GameConst.HomeModifyPicture, avatar);
+            store.SetString(AccountPrefs.KeyFor(GameConst.HomePageNickname, phone), nickname);
+            store.SetInt(AccountPrefs.KeyFor(GameConst.HomeModifyPicture, phone), avatar);
         });
         HomeFixture.WaitForHome(again, phone);
         Assert.Equal("跳跳", again.Find("HomePagePanel").Find("Header/TextName")!.Get<UiText>()!.Text);

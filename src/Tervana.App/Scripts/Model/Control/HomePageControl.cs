@@ -74,6 +74,8 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     public void DeleteUserSuccess(string obj)
     {
         LocalCodeBanner.CodeUsed();
+        // The account is gone: so are the values this device kept for it.
+        if (AccountPrefs.Account is { } phone) AccountPrefs.RemoveAccount(phone);
         SignedOut();
     }
 

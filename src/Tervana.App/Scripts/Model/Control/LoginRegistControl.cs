@@ -103,7 +103,7 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
             return;
         }
         if (spentCode) LocalCodeBanner.CodeUsed();
-        AccountPrefs.SignIn(_signingInPhone);
+        AccountValues.StartSession(_signingInPhone);
         UtilityTool.ScenesUtility.LoadScene("HomePage", false);
     }
 

@@ -20,6 +20,8 @@ public sealed class HomeUser : Behaviour
     public UiImage? HeadIcon;
     public UiImage? ButtonHead;
     public UiButton? ButSendCode;
+    /// <summary>The avatar toggles, named by their index, so opening the picker marks the avatar in use.</summary>
+    public List<UiToggle> HeadToggles = new();
 
     private GlobalCanvas? _globalCanvas;
     private HomePageControl? _homePageControl;
@@ -43,7 +45,7 @@ public sealed class HomeUser : Behaviour
     }
 
     /// <summary>
-    /// The chosen avatar: the stored index, or the one picked in the avatar panel while none is stored.
+    /// The chosen avatar: the index stored for the account, or the one picked in the avatar panel while none is stored.
     /// An index the list does not have (a value stored by another build) shows the first avatar.
     /// </summary>
     public Sprite? HeadSprite
@@ -51,8 +53,7 @@ public sealed class HomeUser : Behaviour
         get
         {
             if (HeadList.Count == 0) return null;
-            var prefs = Runtime.Current!.Prefs;
-            int index = prefs.HasKey(GameConst.HomeModifyPicture) ? prefs.GetInt(GameConst.HomeModifyPicture) : _headIconIndex;
+            int index = AccountPrefs.HasKey(GameConst.HomeModifyPicture) ? AccountPrefs.GetInt(GameConst.HomeModifyPicture) : _headIconIndex;
             return index >= 0 && index < HeadList.Count ? HeadList[index] : HeadList[0];
         }
     }
@@ -62,10 +63,21 @@ public sealed class HomeUser : Behaviour
         string text = InputNickFieldName?.Text ?? "";
         if (text.Length == 0) { Warn(GameConst.HomeNickNmae); return; }
         GameStatic.User_nickName = text;
-        Runtime.Current!.Prefs.SetString(GameConst.HomePageNickname, text);
+        AccountPrefs.SetString(GameConst.HomePageNickname, text);
         _homePageControl?.InitHomePagePanel();
         Warn(GameConst.HomeNickNameSuccess);
         _homePageControl?.CloseObject(go);
+    }
+
+    /// <summary>Opens the avatar picker with the avatar in use marked and previewed.</summary>
+    public void OpenHeadPanel(SceneObject go)
+    {
+        var current = HeadSprite;
+        _headIconIndex = current == null ? 0 : Math.Max(0, HeadList.IndexOf(current));
+        string name = _headIconIndex.ToString(CultureInfo.InvariantCulture);
+        foreach (var t in HeadToggles) t.SetIsOnWithoutNotify(t.Owner.Name == name);
+        if (HeadIcon != null) HeadIcon.Sprite = current;
+        _homePageControl?.OpenObject(go);
     }
 
     /// <summary>A preview only: nothing is stored until the choice is confirmed.</summary>
@@ -80,7 +92,7 @@ public sealed class HomeUser : Behaviour
     public void ButtonModifyPicture(SceneObject go)
     {
         Capture();
-        Runtime.Current!.Prefs.SetInt(GameConst.HomeModifyPicture, _headIconIndex);
+        AccountPrefs.SetInt(GameConst.HomeModifyPicture, _headIconIndex);
         Warn(GameConst.HomeModifyPictureSuccess);
         _homePageControl?.InitHomePagePanel();
         _homePageControl?.CloseObject(go);

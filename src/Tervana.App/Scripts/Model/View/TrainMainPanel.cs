@@ -18,6 +18,7 @@ public sealed class TrainMainPanel : Behaviour
         int index = int.Parse(toggle.Owner.Name, System.Globalization.CultureInfo.InvariantCulture);
         if (index >= 3) index = GameRandom.Range(0, 3);
         GameStatic.BgTypeId = index;
+        AccountValues.SaveGrating(index);
         var canvas = MonoSingleton<RasterICanvas>.Instance;
         if (canvas.IsLive()) canvas!.InitSet(index);
         ImageRaster?.SetActive(false);

@@ -26,7 +26,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
     /// <summary>Taps and waits for the tip, letting the one before it go first (tips are not queued).</summary>
     private static string WarningOf(AppHarness app, string tap)
     {
-        app.Run(1.1f);
+        app.PassTip();
         app.Warnings.Clear();
         app.Tap(tap);
         app.RunUntilOrFail(() => app.Warnings.Count > 0, "a warning after " + tap);

@@ -91,6 +91,13 @@ public sealed class AppHarness : IDisposable
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Scene: {ActiveScene}; warnings: {string.Join(" | ", Warnings)}");
     }
 
+    /// <summary>Runs game time until the warning tip shown now has gone (a tip stays at most four seconds).</summary>
+    public void PassTip()
+    {
+        var tip = GlobalCanvas.Instance?.WarningTip;
+        for (int i = 0; i < 50 && tip is { ActiveInHierarchy: true }; i++) Host.Run(0.1f);
+    }
+
     /// <summary>Runs frames for this much game time at the fixed step.</summary>
     public void Run(float seconds) => Host.Run(seconds);
 

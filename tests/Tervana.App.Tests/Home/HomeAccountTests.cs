@@ -43,7 +43,7 @@ public sealed class HomeAccountTests : SignedInTests
         app.Host.TypeText("7");
         Assert.Equal("sunny2024x7", field.Text);
         field.Text = "sunny2024";
-        app.Run(1.1f);
+        app.PassTip();
         app.Warnings.Clear();
 
         app.Tap("ButtonConfirmPassword");
@@ -155,7 +155,7 @@ public sealed class HomeTrainTests
         using var app = new AppHarness(startScene: "HomePage");
         // Without a backend the home request fails; let its tip pass first.
         app.RunUntilOrFail(() => app.Warnings.Count > 0, "the failed home request");
-        app.Run(1.1f);
+        app.PassTip();
         app.Warnings.Clear();
         var train = MonoSingleton<HomePageControl>.Instance!.HomeTrain!;
 
@@ -164,7 +164,7 @@ public sealed class HomeTrainTests
         Assert.Equal(new[] { "该游戏待开发中" }, app.Warnings);
         Assert.Equal("HomePage", app.ActiveScene);
 
-        app.Run(1.1f);
+        app.PassTip();
         app.Tap("ToggleTrain");
         app.Tap("ButtonCopyPhone");
         Assert.Equal(GameConst.HomeWeiXinPhone, app.Host.MemoryClipboard.Text);
@@ -177,7 +177,7 @@ public sealed class HomeTrainTests
     {
         using var app = new AppHarness(startScene: "HomePage");
         app.RunUntilOrFail(() => app.Warnings.Count > 0, "the failed home request");
-        app.Run(1.1f);
+        app.PassTip();
         app.Tap("ToggleUser");
         var cases = new[]
         {
@@ -190,7 +190,7 @@ public sealed class HomeTrainTests
             app.Tap(confirm);
             Assert.Equal(warning, app.Warnings[^1]);
             Assert.True(app.IsShown(panel));
-            app.Run(1.1f);
+            app.PassTip();
             app.Back();
             Assert.False(app.IsShown(panel));
         }

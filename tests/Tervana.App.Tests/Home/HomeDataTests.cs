@@ -60,7 +60,7 @@ public sealed class HomeDataTests : SignedInTests
             // The scene changes on the next frame; until then the old scene's panel is still on screen.
             app.RunUntilOrFail(() => MonoSingleton<HomePageControl>.Instance != before && app.IsShown("HomeTypeSelect") && GameStatic.User_tag == "",
                 "the type selection");
-            app.Run(1.1f);
+            app.PassTip();
             app.Warnings.Clear();
             if (type != null) app.Tap(type.Value.ToString());
             app.Find("DropdownAge").Get<UiDropdown>()!.Value = age;
@@ -93,7 +93,7 @@ public sealed class HomeDataTests : SignedInTests
 
         app.Tap("ButtonUploadSelect");
         app.RunUntilOrFail(() => !app.IsShown("HomeTypeSelect"), "the selection to close");
-        app.Run(1.2f);
+        app.PassTip();
 
         Assert.Equal(new[] { "上传弱视类型失败！\n请稍后重新上传！" }, app.Warnings);
         Assert.Equal("远视型弱视,3~5岁", GameStatic.User_tag);
@@ -133,7 +133,7 @@ public sealed class HomeDataTests : SignedInTests
             Assert.False(app.IsShown("PanelNickname"));
             Assert.Equal("跳跳", app.Find("HomeUserPanel").Find("ProfileCard/TextName")!.Get<UiText>()!.Text);
 
-            app.Run(1.1f);
+            app.PassTip();
             app.Tap("RowAvatar");
             app.Tap("5");
             Assert.Same(HomeArt.Avatars[5], app.Find("HeadIcon").Get<UiImage>()!.Sprite);
@@ -142,7 +142,7 @@ public sealed class HomeDataTests : SignedInTests
             Assert.Same(HomeArt.Avatars[5], app.Find("ImageUserHead").Get<UiImage>()!.Sprite);
 
             // A preview without confirming leaves the stored avatar as it is.
-            app.Run(1.1f);
+            app.PassTip();
             app.Tap("RowAvatar");
             app.Tap("2");
             app.Tap("ButtonCloseHead");

@@ -31,13 +31,13 @@ public static class AccountValues
     }
 
     /// <summary>
-    /// A sign-in within the process: what the session showed for the previous account gives way to this
-    /// account's own values until the home reply fills them.
+    /// A sign-in within the process: the previous account's nickname and grating give way to this account's
+    /// own before the home scene shows them. The tags stay until the home reply replaces them, since empty
+    /// tags would open the type selection on the first refresh.
     /// </summary>
     public static void StartSession(string? phone)
     {
         AccountPrefs.SignIn(phone);
-        GameStatic.User_tag = null;
         GameStatic.User_nickName = AccountPrefs.HasKey(GameConst.HomePageNickname) ? AccountPrefs.GetString(GameConst.HomePageNickname) : phone;
         RestoreGrating();
     }

@@ -129,6 +129,14 @@ public static class HomePageScene
         GameButton(page, "ButtonBottleTap", "瓶盖消消乐", "点一点\n让瓶盖砰地飞起来", HomeArt.BottleTapCard, Color.Hex("#FF6B9A"), 650, () => screen.ButtonClass(1));
         GameButton(page, "ButtonWaterSort", "倒水排序", "把同样颜色的水\n倒进同一个瓶子", HomeArt.WaterSortCard, Theme.Secondary, 1040, () => screen.ButtonClass(2));
 
+        if (GameConst.HomeWeiXinPhone.Length > 0) ContactCard(page, screen);
+        page.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>The service's contact number with a copy button; only built when a number is configured.</summary>
+    private static void ContactCard(SceneObject page, HomeTrain screen)
+    {
         var contact = Card(page, "ContactCard", 1450, 170, 48).Owner;
         var badge = UiKit.Panel(contact, "Badge", Theme.Sun, 999);
         badge.RaycastTarget = false;
@@ -140,8 +148,6 @@ public static class HomePageScene
             .Place(new Vector2(0, 0.5f), new Vector2(520, 70), new Vector2(170, -30));
         UiKit.Button(contact, "ButtonCopyPhone", "复制", screen.CopyBufferPhone, Theme.Sun, Theme.Text, Theme.BodySize, 999).Owner
             .Place(new Vector2(1, 0.5f), new Vector2(220, 110), new Vector2(-36, 0));
-        page.SetActive(false);
-        return screen;
     }
 
     /// <summary>A picture-led game card: the picture on the left, the name and a start mark on the right.</summary>

@@ -152,7 +152,7 @@ public sealed class HomeTrainTests
     [Fact]
     public void An_unknown_game_only_warns_and_the_contact_number_goes_to_the_clipboard()
     {
-        using var app = new AppHarness(startScene: "HomePage");
+        using var app = new AppHarness(startScene: "HomePage", contactPhone: "13912345678");
         // Without a backend the home request fails; let its tip pass first.
         app.RunUntilOrFail(() => app.Warnings.Count > 0, "the failed home request");
         app.PassTip();
@@ -167,9 +167,21 @@ public sealed class HomeTrainTests
         app.PassTip();
         app.Tap("ToggleTrain");
         app.Tap("ButtonCopyPhone");
-        Assert.Equal(GameConst.HomeWeiXinPhone, app.Host.MemoryClipboard.Text);
+        Assert.Equal("13912345678", app.Host.MemoryClipboard.Text);
         Assert.Equal("复制微信号成功", app.Warnings[^1]);
-        Assert.Equal(GameConst.HomeWeiXinPhone, app.Find("TextPhone").Get<UiText>()!.Text);
+        Assert.Equal("13912345678", app.Find("TextPhone").Get<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void Without_a_configured_contact_number_the_training_tab_offers_none()
+    {
+        using var app = new AppHarness(startScene: "HomePage");
+        app.Tap("ToggleTrain");
+        Assert.True(app.IsShown("ButtonWaterSort"));
+        Assert.False(app.IsShown("ContactCard"));
+        MonoSingleton<HomePageControl>.Instance!.HomeTrain!.CopyBufferPhone();
+        Assert.Equal("", app.Host.MemoryClipboard.Text ?? "");
+        Assert.DoesNotContain("复制微信号成功", app.Warnings);
     }
 
     [Fact]

@@ -18,7 +18,8 @@ public sealed record AppSettings
     public bool ShowVersion { get; init; }
     /// <summary>"--export-icons DIR": write the app icon files there and quit (used by the release packaging).</summary>
     public string? ExportIconsDir { get; init; }
-    public string ContactPhone { get; init; } = GameConst.DefaultContactPhone;
+    /// <summary>The service's contact number; empty when none is configured.</summary>
+    public string ContactPhone { get; init; } = "";
     /// <summary>Scripted input for demos and screenshots: taps, typing and keys at given seconds.</summary>
     public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
 

@@ -27,8 +27,10 @@ public sealed class HomeTrain : Behaviour
         UtilityTool.ScenesUtility.LoadScene(scene, false);
     }
 
+    /// <summary>Copies the contact number; with none configured there is nothing to copy (and no card to tap).</summary>
     public void CopyBufferPhone()
     {
+        if (GameConst.HomeWeiXinPhone.Length == 0) return;
         Runtime.Current!.Platform.Clipboard.Set(GameConst.HomeWeiXinPhone);
         var overlay = MonoSingleton<GlobalCanvas>.Instance;
         if (overlay.IsLive()) overlay!.OpenWarning(CopySuccess);

@@ -168,81 +168,117 @@ public static class HomePageScene
 
     // ------------------------------------------------------------------ user centre
 
+    /// <summary>
+    /// One row of the user centre: its look, and <c>Wire</c>, which builds what the row opens once the dialogs
+    /// can be made (they cover the tab bar, so they come after it) and returns what a tap on the row does.
+    /// </summary>
+    private sealed record UserRow(string Name, string Text, Sprite Icon, Color Color, Func<SceneObject, Action> Wire, bool Danger = false);
+
+    public const float UserRowHeight = 130;
+    private const float ProfileHeight = 280;
+    /// <summary>Where the scrolled part of the user centre starts, from the page's top.</summary>
+    private const float UserListTop = 40 + ProfileHeight + 30;
+
     private static SceneObject BuildUserCentre(SceneObject root, HomePageControl control, HomeUser user, out Action<SceneObject> buildDialogs)
     {
         var page = Page(root, "HomeUserPanel");
 
-        var profile = Card(page, "ProfileCard", 60, 330).Owner;
-        var headButton = UiKit.Node(profile, "ButtonHeadUser").Place(new Vector2(0, 0.5f), new Vector2(220, 220), new Vector2(50, 0));
+        var profile = Card(page, "ProfileCard", 40, ProfileHeight).Owner;
+        var headButton = UiKit.Node(profile, "ButtonHeadUser").Place(new Vector2(0, 0.5f), new Vector2(200, 200), new Vector2(50, 0));
         headButton.Add(new UiImage { Color = Color.Clear });
         var openHead = headButton.Add(new UiButton());
-        var head = Avatar(headButton, "ImageUserHead", 220);
+        var head = Avatar(headButton, "ImageUserHead", 200);
         head.Owner.Parent!.Fill();
         user.ButtonHead = head;
         var name = UiKit.Label(profile, "TextName", "", Theme.HeadingSize + 4, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        name.Owner.Place(new Vector2(0, 0.5f), new Vector2(640, 90), new Vector2(310, 36));
+        name.Owner.Place(new Vector2(0, 0.5f), new Vector2(640, 90), new Vector2(290, 36));
         name.MinFontSize = 36;
         name.Wrap = false;
         user.TextName = name;
         UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
-            .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(310, -44));
+            .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(290, -44));
 
-        var menu = Card(page, "MenuCard", 430, 5 * 150 + 40).Owner;
-        var rows = new (string Name, string Text, Sprite Icon, Color Color)[]
+        var rows = new List<UserRow>
         {
-            ("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary),
-            ("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary),
-            ("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent),
-            ("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun),
-            ("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger),
+            new("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary, r => Opens(control, NicknamePanel(r, control, user))),
+            new("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary, r =>
+            {
+                var avatar = AvatarPanel(r, control, user);
+                openHead.OnClick.AddListener(() => user.OpenHeadPanel(avatar));
+                return () => user.OpenHeadPanel(avatar);
+            }),
+            new("RowTypeAge", "弱视类型和年龄", HomeArt.EyeOpen, Color.Hex("#9B7BFF"), _ => () => control.HomeTypeSelect?.OpenForChange()),
+            new("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent, r => Opens(control, MessagePanel(r, control, user))),
+            new("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun, r => Opens(control, PasswordPanel(r, control, user))),
+            new("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger, r => Opens(control, SignOutPanel(r, control, user)), Danger: true),
         };
+
+        // Rows, log-out and version scroll under the profile card, so any number of rows leaves them reachable.
+        var list = UiKit.Node(page, "UserCentreList").Fill(0, 0, 0, UserListTop);
+        list.Add(new UiImage { Color = Color.Clear });
+        var scroll = list.Add(new UiScrollView());
+        var content = SceneObject.CreateUi("Content", list);
+        scroll.Content = content;
+
+        float menuHeight = rows.Count * UserRowHeight + 30;
+        var menu = Card(content, "MenuCard", 10, menuHeight).Owner;
         var rowButtons = new List<UiButton>();
-        for (int i = 0; i < rows.Length; i++)
+        for (int i = 0; i < rows.Count; i++)
         {
-            var (rowName, text, icon, color) = rows[i];
-            var row = UiKit.Node(menu, rowName).Place(new Vector2(0.5f, 1), new Vector2(940, 150), new Vector2(0, -20 - i * 150));
+            var rowSpec = rows[i];
+            var row = UiKit.Node(menu, rowSpec.Name).Place(new Vector2(0.5f, 1), new Vector2(940, UserRowHeight), new Vector2(0, -15 - i * UserRowHeight));
             row.Add(new UiImage { Color = Color.Clear });
             rowButtons.Add(row.Add(new UiButton { PressedScale = 0.98f }));
-            var badge = UiKit.Panel(row, "Badge", color, 999);
+            var badge = UiKit.Panel(row, "Badge", rowSpec.Color, 999);
             badge.RaycastTarget = false;
-            badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(30, 0));
-            UiKit.Image(badge.Owner, "Icon", icon).Owner.Fill(18, 18, 18, 18);
-            UiKit.Label(row, "Text", text, Theme.BodySize, i == 4 ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
-                .Place(new Vector2(0, 0.5f), new Vector2(600, 80), new Vector2(160, 0));
+            badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(30, 0));
+            UiKit.Image(badge.Owner, "Icon", rowSpec.Icon).Owner.Fill(16, 16, 16, 16);
+            UiKit.Label(row, "Text", rowSpec.Text, Theme.BodySize, rowSpec.Danger ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
+                .Place(new Vector2(0, 0.5f), new Vector2(420, 80), new Vector2(150, 0));
             UiKit.Label(row, "Arrow", "›", Theme.HeadingSize + 10, Theme.TextSoft).Owner.Place(new Vector2(1, 0.5f), new Vector2(80, 100), new Vector2(-20, 0));
-            if (i < rows.Length - 1)
+            if (i < rows.Count - 1)
             {
                 var line = UiKit.Panel(row, "Line", Theme.Line, 0);
                 line.RaycastTarget = false;
-                line.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 3), new Vector2(80, 0));
+                line.Owner.Place(new Vector2(0.5f, 0), new Vector2(780, 3), new Vector2(70, 0));
             }
         }
+        // The type row shows the current choice, so a parent sees what a change would replace.
+        var tags = UiKit.Label(menu.Find("RowTypeAge")!, "TextTags", "", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        tags.Owner.Place(new Vector2(1, 0.5f), new Vector2(330, 70), new Vector2(-100, 0));
+        tags.Wrap = false;
+        tags.MinFontSize = 24;
+        tags.RaycastTarget = false;
+        user.TextTags = tags;
 
-        var logout = UiKit.Button(page, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
-        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 150), new Vector2(0, -1260));
-        var version = UiKit.Label(page, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
-        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -1450));
+        float y = 10 + menuHeight + 40;
+        var logout = UiKit.Button(content, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
+        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 140), new Vector2(0, -y));
+        y += 140 + 30;
+        var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -y));
         user.TextSoftwareVersion = version;
+        y += 60 + 30;
+        content.Rect!.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.OffsetMin = new Vector2(0, -y);
+        content.Rect.OffsetMax = Vector2.Zero;
         page.SetActive(false);
 
-        // The panels cover the tab bar, so they are built after it, over the whole screen.
         buildDialogs = dialogRoot =>
         {
-            var nick = NicknamePanel(dialogRoot, control, user);
-            var avatar = AvatarPanel(dialogRoot, control, user);
-            var message = MessagePanel(dialogRoot, control, user);
-            var password = PasswordPanel(dialogRoot, control, user);
-            var signOut = SignOutPanel(dialogRoot, control, user);
-            openHead.OnClick.AddListener(() => user.OpenHeadPanel(avatar));
-            rowButtons[0].OnClick.AddListener(() => control.OpenObject(nick));
-            rowButtons[1].OnClick.AddListener(() => user.OpenHeadPanel(avatar));
-            rowButtons[2].OnClick.AddListener(() => control.OpenObject(message));
-            rowButtons[3].OnClick.AddListener(() => control.OpenObject(password));
-            rowButtons[4].OnClick.AddListener(() => control.OpenObject(signOut));
-            foreach (var b in rowButtons) b.OnClick.AddListener(Sounds.PlayClick);
+            for (int i = 0; i < rows.Count; i++)
+            {
+                var act = rows[i].Wire(dialogRoot);
+                rowButtons[i].OnClick.AddListener(() => act());
+                rowButtons[i].OnClick.AddListener(Sounds.PlayClick);
+            }
         };
         return page;
     }
+
+    private static Action Opens(HomePageControl control, SceneObject panel) => () => control.OpenObject(panel);
 
     /// <summary>Room on top of a dialog card for the half of its badge that sits inside.</summary>
     private const float BadgeRoom = 70;
@@ -469,6 +505,7 @@ public static class HomePageScene
             int col = i % 2, row = i / 2;
             var chip = UiKit.Chip(card, i.ToString(System.Globalization.CultureInfo.InvariantCulture), HomeTypeSelect.Types[i], group, Theme.BodySize - 4);
             chip.Owner.Place(new Vector2(0.5f, 1), new Vector2(410, 120), new Vector2(col == 0 ? -215 : 215, -380 - row * 145), new Vector2(0.5f, 1));
+            select.TypeToggles.Add(chip);
             chip.OnValueChanged.AddListener(_ => select.ToggleChoiceType(chip));
         }
 

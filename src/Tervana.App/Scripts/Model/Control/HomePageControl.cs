@@ -58,6 +58,7 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     {
         Warn(GameConst.HomeUserAddTagSuccess);
         HomeTypeSelect?.ButtonCloseObj();
+        HomeUser?.InitHomeUserPanel();
     }
 
     /// <summary>Runs before the request runner's own tip, so this tip is the one the user sees.</summary>
@@ -65,6 +66,7 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     {
         Warn(GameConst.HomeUserAddTagFail);
         HomeTypeSelect?.ButtonCloseObj();
+        HomeUser?.InitHomeUserPanel();
     }
 
     // ------------------------------------------------------------ account

@@ -13,6 +13,8 @@ public sealed class HomeUser : Behaviour
     public List<Sprite> HeadList = new();
     public UiText? TextName;
     public UiText? TextSoftwareVersion;
+    /// <summary>The current amblyopia type and age on the row that changes them.</summary>
+    public UiText? TextTags;
     public UiInputField? InputNickFieldName;
     public UiInputField? InputFieldMessage;
     public UiInputField? InputFieldPassWord;
@@ -39,6 +41,7 @@ public sealed class HomeUser : Behaviour
     {
         if (TextName != null) TextName.Text = GameStatic.User_nickName ?? "";
         if (TextSoftwareVersion != null) TextSoftwareVersion.Text = "V" + (Runtime.Current?.App.Version ?? "");
+        if (TextTags != null) TextTags.Text = TagsSummary(GameStatic.User_tag);
         var head = HeadSprite;
         if (HeadIcon != null) HeadIcon.Sprite = head;
         if (ButtonHead != null) ButtonHead.Sprite = head;
@@ -67,6 +70,14 @@ public sealed class HomeUser : Behaviour
         _homePageControl?.InitHomePagePanel();
         Warn(GameConst.HomeNickNameSuccess);
         _homePageControl?.CloseObject(go);
+    }
+
+    /// <summary>The tags as a parent reads them: "type · age", with what is not chosen yet left out.</summary>
+    public static string TagsSummary(string? tags)
+    {
+        var (type, age) = HomeTypeSelect.SplitTags(tags);
+        var parts = new[] { type, age }.Where(p => p.Length > 0 && p != HomeTypeSelect.NoType && p != HomeTypeSelect.Ages[0]).ToArray();
+        return parts.Length == 0 ? "未填写" : string.Join(" · ", parts);
     }
 
     /// <summary>Opens the avatar picker with the avatar in use marked and previewed.</summary>

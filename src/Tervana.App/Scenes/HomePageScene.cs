@@ -377,8 +377,10 @@ public static class HomePageScene
     private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
         var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 650, HomeArt.ChatIcon, Theme.Accent);
-        var input = HintedInput(card, "看到不好的内容？告诉我们，我们会尽快处理", "InputFieldMessage", "请写下你要举报的内容", 200, -240);
+        var input = HintedInput(card, HomeUser.MessageHint, "InputFieldMessage", "请写下你要举报的内容", 200, -240);
         user.InputFieldMessage = input;
+        user.TextMessageHint = card.Find("Hint")!.Get<UiText>();
+        input.OnValueChanged.AddListener(user.MessageEdited);
         Confirm(card, "ButtonConfirmMessage", "提交", () => user.ButtonMessage(panel));
         return panel;
     }

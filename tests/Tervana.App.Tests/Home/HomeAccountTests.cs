@@ -185,7 +185,7 @@ public sealed class HomeTrainTests
     }
 
     [Fact]
-    public void Empty_nickname_and_message_are_refused_and_a_message_is_only_acknowledged()
+    public void Empty_nickname_and_message_are_refused_and_an_unsent_message_stays_in_its_panel()
     {
         using var app = new AppHarness(startScene: "HomePage");
         app.RunUntilOrFail(() => app.Warnings.Count > 0, "the failed home request");
@@ -206,12 +206,17 @@ public sealed class HomeTrainTests
             app.Back();
             Assert.False(app.IsShown(panel));
         }
+        // Nothing listens at the backend address: the report cannot be sent.
         app.Tap("RowMessage");
         app.Type("InputFieldMessage", "有广告");
+        app.Warnings.Clear();
         app.Tap("ButtonConfirmMessage");
-        Assert.Equal("举报留言成功\n感谢你的监督", app.Warnings[^1]);
-        Assert.False(app.IsShown("PanelMessage"));
-        Assert.Equal("有广告", app.Find("HomeCanvas").Descendants().First(o => o.Name == "InputFieldMessage").Get<UiInputField>()!.Text);
+        app.RunUntilOrFail(() => app.Warnings.Count > 0, "the failed report");
+        app.PassTip();
+        Assert.DoesNotContain("举报留言成功\n感谢你的监督", app.Warnings);
+        Assert.True(app.IsShown("PanelMessage"));
+        Assert.Equal("有广告", app.Find("InputFieldMessage").Get<UiInputField>()!.Text);
+        Assert.Equal(HomeUser.MessageHint, app.Find("PanelMessage").Find("Card/Body/Hint")!.Get<UiText>()!.Text);
         Assert.False(Runtime.Current!.Prefs.HasKey(GameConst.HomePageNickname));
     }
 

@@ -11,6 +11,7 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     public const string DeleteUserLabel = "账号登录\n";
     public const string ChangePasswordLabel = "账号登录\n";
     public const string SendSmsLabel = "发送验证码\n";
+    public const string ReportLabel = "举报留言\n";
 
     public HomePage? HomePage;
     public HomeTrain? HomeTrain;
@@ -68,6 +69,14 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
         HomeTypeSelect?.ButtonCloseObj();
         HomeUser?.InitHomeUserPanel();
     }
+
+    // ------------------------------------------------------------ report message
+
+    /// <summary>Sends a report; <paramref name="accepted"/> runs once the backend has stored it.</summary>
+    public void PostReport(HttpsConfig.ReportBody body, Action accepted) =>
+        Post(ReportLabel, HttpsConfig.Report, body, _ => accepted(), ReportFail);
+
+    public void ReportFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
 
     // ------------------------------------------------------------ account
 

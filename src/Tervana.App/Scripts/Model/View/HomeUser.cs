@@ -9,6 +9,9 @@ namespace Tervana.App;
 public sealed class HomeUser : Behaviour
 {
     public const string CancelAccount = "CancelAccount";
+    public const string MessageHint = "看到不好的内容？写下来告诉我们";
+    /// <summary>Shown on the report panel once the backend has kept a report, until a new one is typed.</summary>
+    public const string MessageReceived = "已收到你的留言，我们会尽快处理";
 
     public List<Sprite> HeadList = new();
     public UiText? TextName;
@@ -17,6 +20,7 @@ public sealed class HomeUser : Behaviour
     public UiText? TextTags;
     public UiInputField? InputNickFieldName;
     public UiInputField? InputFieldMessage;
+    public UiText? TextMessageHint;
     public UiInputField? InputFieldPassWord;
     public UiInputField? InputFieldCode;
     public UiImage? HeadIcon;
@@ -109,12 +113,27 @@ public sealed class HomeUser : Behaviour
         _homePageControl?.CloseObject(go);
     }
 
-    /// <summary>Acknowledged only: the message is neither sent nor stored.</summary>
+    /// <summary>
+    /// Sends the message; it is acknowledged and the panel closes only once the backend has kept it. A
+    /// failure leaves the panel open with the text, so nothing typed is lost.
+    /// </summary>
     public void ButtonMessage(SceneObject go)
     {
-        if ((InputFieldMessage?.Text ?? "").Length == 0) { Warn(GameConst.HomeMessage); return; }
-        Warn(GameConst.HomeMessageSuccess);
-        _homePageControl?.CloseObject(go);
+        string message = InputFieldMessage?.Text ?? "";
+        if (message.Length == 0) { Warn(GameConst.HomeMessage); return; }
+        _homePageControl?.PostReport(new HttpsConfig.ReportBody { message = message }, () =>
+        {
+            Warn(GameConst.HomeMessageSuccess);
+            // Sent: an emptied field cannot send the same report twice.
+            if (InputFieldMessage != null) InputFieldMessage.Text = "";
+            if (TextMessageHint != null) TextMessageHint.Text = MessageReceived;
+            _homePageControl?.CloseObject(go);
+        });
+    }
+
+    public void MessageEdited(string text)
+    {
+        if (text.Length > 0 && TextMessageHint != null) TextMessageHint.Text = MessageHint;
     }
 
     public void ButtonChangePassword()

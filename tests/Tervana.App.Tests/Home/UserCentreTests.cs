@@ -71,3 +71,40 @@ public sealed class TypeChangeTests : SignedInTests
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
     }
 }
+
+public sealed class ReportMessageTests : SignedInTests
+{
+    [Fact]
+    public void A_report_is_acknowledged_once_the_backend_has_stored_it()
+    {
+        string phone = HomeFixture.NewPhone();
+        using var app = _backend.StartHome(_backend.SignUp(phone, "我不知道,"));
+        HomeFixture.WaitForHome(app, phone);
+        app.Tap("ToggleUser");
+        app.Tap("RowMessage");
+        app.Type("InputFieldMessage", "跳跳看到了广告");
+        app.Tap("ButtonConfirmMessage");
+        Assert.True(app.IsShown("PanelMessage"));
+        app.RunUntilOrFail(() => !app.IsShown("PanelMessage"), "the report to be accepted");
+        Assert.Equal("举报留言成功\n感谢你的监督", app.Warnings[^1]);
+
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_backend.DataDir, "tervana.db")};Mode=ReadOnly;Pooling=False"))
+        {
+            db.Open();
+            using var query = db.CreateCommand();
+            query.CommandText = "SELECT phone, message FROM reports";
+            using var row = query.ExecuteReader();
+            Assert.True(row.Read());
+            Assert.Equal((phone, "跳跳看到了广告"), (row.GetString(0), row.GetString(1)));
+            Assert.False(row.Read());
+        }
+
+        // Reopened, the panel says the report arrived, until a new one is typed.
+        app.Tap("RowMessage");
+        var hint = app.Find("PanelMessage").Find("Card/Body/Hint")!.Get<UiText>()!;
+        Assert.Equal("", app.Find("InputFieldMessage").Get<UiInputField>()!.Text);
+        Assert.Equal(HomeUser.MessageReceived, hint.Text);
+        app.Type("InputFieldMessage", "还有");
+        Assert.Equal(HomeUser.MessageHint, hint.Text);
+    }
+}

@@ -154,7 +154,7 @@ public sealed class RecordingAudio : IAudioOutput
 /// <summary>Keeps what a frame drew, for tests of drawing order and placement.</summary>
 public sealed class RecordingRenderer : IRenderer
 {
-    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0);
+    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0, bool Bold = false);
 
     public List<Op> Ops { get; } = new();
     public RectF? Clip { get; private set; }
@@ -167,6 +167,6 @@ public sealed class RecordingRenderer : IRenderer
     public void DrawRoundedRect(RectF destination, float radius, Color color) => Ops.Add(new Op("rounded", destination, color));
     public void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom) => Ops.Add(new Op("gradient", destination, top));
     public void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color) => Ops.Add(new Op("outline", destination, color));
-    public void DrawText(string text, Vector2 position, float pixelSize, Color color) =>
-        Ops.Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text));
+    public void DrawText(string text, Vector2 position, float pixelSize, Color color, bool bold = false) =>
+        Ops.Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text, Bold: bold));
 }

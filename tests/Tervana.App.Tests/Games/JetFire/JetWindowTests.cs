@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using Tervana.App.Games.JetFire;
 using Tervana.App.Tests.Window;
+using Tervana.Engine;
+using Tervana.Engine.Desktop;
 using Tervana.Engine.Net;
 
 namespace Tervana.App.Tests.Games.JetFire;
@@ -42,6 +45,85 @@ public sealed class JetWindowTests
         }
         Assert.True(Greenish(652, 676) > 50, "no grass at the bottom of the world band");
         Assert.Equal(0, Greenish(756, 800));
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Michelson contrast, (max - min) / (max + min), of the luma in pixel rows that show only the grating,
+    /// with the 2nd and 98th percentiles as max and min so that an edge pixel or two does not count; and
+    /// the swing, max - min, since a dark veil lowers the swing more than the ratio.
+    /// </summary>
+    private static (double Contrast, double Swing) GratingContrast(string png, params (int X0, int Y0, int X1, int Y1)[] areas)
+    {
+        var t = MediaDecoders.DecodeTexture(File.ReadAllBytes(png));
+        var luma = new List<double>();
+        foreach (var (x0, y0, x1, y1) in areas)
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    int i = (y * t.Width + x) * 4;
+                    luma.Add(0.299 * t.Pixels[i] + 0.587 * t.Pixels[i + 1] + 0.114 * t.Pixels[i + 2]);
+                }
+        luma.Sort();
+        double lo = luma[(int)(luma.Count * 0.02)], hi = luma[(int)(luma.Count * 0.98)];
+        return ((hi - lo) / (hi + lo), hi - lo);
+    }
+
+    /// <summary>Ends a run in the real window: the player takes a last enemy bullet and the game-over card follows.</summary>
+    private sealed class EndTheRun(float at) : Behaviour
+    {
+        public double CardShownAt = -1;
+        private bool _hit;
+
+        protected internal override void OnFrame()
+        {
+            var player = JetFirePlayerController.Instance;
+            if (!_hit && player.IsLive() && GameTime.RealTime >= at)
+            {
+                _hit = true;
+                player!.HP = 10;
+                player.OnContact(new SceneObject("EBullet") { Position = player.Owner.Position });
+            }
+            if (CardShownAt < 0 && JetFireUIManager.Instance?.gameOverMenu is { ActiveInHierarchy: true }) CardShownAt = GameTime.RealTime;
+        }
+    }
+
+    [WindowFact]
+    public void The_game_over_card_leaves_the_grating_at_full_strength()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tervana-jet-contrast-" + Guid.NewGuid().ToString("N"));
+        string playing = Path.Combine(dir, "playing.png"), over = Path.Combine(dir, "game-over.png");
+        EndTheRun? probe = null;
+        int rc = DesktopHost.Run(new DesktopOptions
+        {
+            Audio = false,
+            ExtraScreenshots = new[] { (playing, 1.5f), (over, 4.5f) },
+            ScreenshotPath = Path.Combine(dir, "last.png"),
+            ScreenshotAfter = 4.7f,
+        }, platform =>
+        {
+            var rt = new Runtime(platform, new RuntimeOptions { DataDir = Path.Combine(dir, "data") });
+            Harness.AppHarness.ResetProcessState();
+            // Upright stripes, so that every sampled row crosses both stripe colours.
+            GameStatic.BgTypeId = 0;
+            // The run talks to no backend; nothing is sent to this address.
+            AppBoot.Configure(rt, new AppSettings { Scene = "JetFirePlay", DataDir = Path.Combine(dir, "data") }, "http://127.0.0.1:9");
+            var o = new SceneObject("EndTheRun");
+            probe = o.Add(new EndTheRun(2f));
+            o.KeepAcrossScenes();
+            return rt;
+        });
+        Assert.Equal(0, rc);
+        Assert.InRange(probe!.CardShownAt, 2.9, 4.4);
+
+        // Rows of the 540 x 960 window that show only the grating, by the card as well as in play: between
+        // the HP row and the world band, and between the band and the two big controls.
+        var areas = new[] { (0, 176, 540, 206), (0, 752, 540, 768) };
+        var (play, playSwing) = GratingContrast(playing, areas);
+        var (card, cardSwing) = GratingContrast(over, areas);
+        Assert.True(play > 0.5, $"the grating barely shows in play: contrast {play:0.00}");
+        Assert.True(card >= 0.9 * play, $"contrast {card:0.00} by the game-over card against {play:0.00} in play");
+        Assert.True(cardSwing >= 0.9 * playSwing, $"swing {cardSwing:0} by the game-over card against {playSwing:0} in play");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

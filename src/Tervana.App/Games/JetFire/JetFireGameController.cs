@@ -77,8 +77,7 @@ public sealed class JetFireGameController : Behaviour
 
     public void RandomBackGround()
     {
-        // A fresh value per comparison, not one shared value: that keeps the backgrounds' odds at about
-        // 25, 28, 17 and 30 in a hundred runs, as the game has always had them.
+        // A fresh value per comparison, not one shared value: that is what gives the four backgrounds their odds of about 25, 28, 17 and 30 %.
         int index;
         if (GameRandom.Value >= 0f && GameRandom.Value <= 0.25f) index = 0;
         else if (GameRandom.Value >= 0.26f && GameRandom.Value <= 0.5f) index = 1;

@@ -126,4 +126,46 @@ public sealed class JetWindowTests
         Assert.True(cardSwing >= 0.9 * playSwing, $"swing {cardSwing:0} by the game-over card against {playSwing:0} in play");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    /// <summary>Takes two coins mid-run, then leaves the window's frame loop as its close button does.</summary>
+    private sealed class TakeCoinsThenClose(Action close) : Behaviour
+    {
+        public float Held = -1;
+
+        protected internal override void OnFrame()
+        {
+            var player = JetFirePlayerController.Instance;
+            if (!player.IsLive() || GameTime.RealTime < 1.0) return;
+            if (Held < 0)
+            {
+                for (int i = 0; i < 2; i++) player!.OnContact(new SceneObject("Coin") { Position = player.Owner.Position });
+                Held = JetFireGameController.Instance!.coinAmount;
+            }
+            else if (GameTime.RealTime >= 1.5) close();
+        }
+    }
+
+    [WindowFact]
+    public void Closing_the_window_mid_run_keeps_the_runs_coins()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tervana-jet-close-" + Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(dir, "data");
+        TakeCoinsThenClose? probe = null;
+        int rc = DesktopHost.Run(new DesktopOptions { Audio = false }, platform =>
+        {
+            var rt = new Runtime(platform, new RuntimeOptions { DataDir = data });
+            Harness.AppHarness.ResetProcessState();
+            rt.Prefs.SetFloat(JetFireConstants.COIN, 40);
+            AppBoot.Configure(rt, new AppSettings { Scene = "JetFirePlay", DataDir = data }, "http://127.0.0.1:9");
+            var o = new SceneObject("TakeCoinsThenClose");
+            probe = o.Add(new TakeCoinsThenClose(platform.Quit));
+            o.KeepAcrossScenes();
+            return rt;
+        });
+        Assert.Equal(0, rc);
+        Assert.Equal(50f, probe!.Held);
+        var stored = new Tervana.Engine.Storage.PreferencesStore(Path.Combine(data, "prefs.json"));
+        Assert.Equal(50f, stored.GetFloat(JetFireConstants.COIN, -1f));
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }

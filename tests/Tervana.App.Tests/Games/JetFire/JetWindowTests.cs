@@ -13,7 +13,8 @@ public sealed class JetWindowTests
     [WindowFact]
     public async Task A_run_draws_its_world_in_the_middle_band_with_the_grating_in_the_bars()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tervana-jet-window-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempDir("tervana-jet-window-");
+        string dir = temp.Path;
         string png = Path.Combine(dir, "run.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--scene", "JetFirePlay", "--data-dir", Path.Combine(dir, "data"),
@@ -45,7 +46,6 @@ public sealed class JetWindowTests
         }
         Assert.True(Greenish(652, 676) > 50, "no grass at the bottom of the world band");
         Assert.Equal(0, Greenish(756, 800));
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     /// <summary>
@@ -91,7 +91,8 @@ public sealed class JetWindowTests
     [WindowFact]
     public void The_game_over_card_leaves_the_grating_at_full_strength()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tervana-jet-contrast-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempDir("tervana-jet-contrast-");
+        string dir = temp.Path;
         string playing = Path.Combine(dir, "playing.png"), over = Path.Combine(dir, "game-over.png");
         EndTheRun? probe = null;
         int rc = DesktopHost.Run(new DesktopOptions
@@ -124,7 +125,6 @@ public sealed class JetWindowTests
         Assert.True(play > 0.5, $"the grating barely shows in play: contrast {play:0.00}");
         Assert.True(card >= 0.9 * play, $"contrast {card:0.00} by the game-over card against {play:0.00} in play");
         Assert.True(cardSwing >= 0.9 * playSwing, $"swing {cardSwing:0} by the game-over card against {playSwing:0} in play");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     /// <summary>Takes two coins mid-run, then leaves the window's frame loop as its close button does.</summary>
@@ -148,7 +148,8 @@ public sealed class JetWindowTests
     [WindowFact]
     public void Closing_the_window_mid_run_keeps_the_runs_coins()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tervana-jet-close-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempDir("tervana-jet-close-");
+        string dir = temp.Path;
         string data = Path.Combine(dir, "data");
         TakeCoinsThenClose? probe = null;
         int rc = DesktopHost.Run(new DesktopOptions { Audio = false }, platform =>
@@ -166,6 +167,16 @@ public sealed class JetWindowTests
         Assert.Equal(50f, probe!.Held);
         var stored = new Tervana.Engine.Storage.PreferencesStore(Path.Combine(data, "prefs.json"));
         Assert.Equal(50f, stored.GetFloat(JetFireConstants.COIN, -1f));
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A fresh folder under the system's temporary one, removed afterwards whether the test passed or not.</summary>
+    private sealed class TempDir(string prefix) : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

@@ -90,6 +90,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         app.RunUntilOrFail(() => app.TryFind("LocalCodeText")?.Get<UiText>()?.Text.Contains(code) == true, "the code on screen");
         Assert.Contains(phone, app.Find("LocalCodeText").Get<UiText>()!.Text);
 
+        app.RunUntilOrFail(() => !string.IsNullOrEmpty(GameStatic.SmsId), "the code's id");
         // Well past the console's 15-second clearing.
         app.Run(20f);
         Assert.Contains(code, app.Find("LocalCodeText").Get<UiText>()!.Text);

@@ -15,9 +15,11 @@ public sealed class AccountValuesTests : SignedInTests
         if (app.IsShown("ButtonInstructionsOk")) app.Tap("ButtonInstructionsOk");
         app.Tap("ToggleAgreement");
         string before = _backend.LastCode.GetValueOrDefault(phone, "");
+        string? smsId = GameStatic.SmsId;
         app.Type("InputCodePhone", phone);
         app.Tap("ButtonSendCode");
-        app.RunUntilOrFail(() => _backend.LastCode.GetValueOrDefault(phone, "") != before, "the code");
+        // The code reaches the test before the reply with its id reaches the app.
+        app.RunUntilOrFail(() => _backend.LastCode.GetValueOrDefault(phone, "") != before && GameStatic.SmsId != smsId, "the code");
         app.Type("InputCode", _backend.LastCode[phone]);
         app.Tap("ButtonCodeLogin");
         app.RunUntilOrFail(() => app.ActiveScene == "HomePage", "the home scene");
@@ -71,8 +73,9 @@ public sealed class AccountValuesTests : SignedInTests
         app.Tap("ToggleUser");
         app.Tap("RowSignOut");
         string before = _backend.LastCode[first];
+        string? deletionId = GameStatic.SmsId;
         app.Tap("ButSendCode");
-        app.RunUntilOrFail(() => _backend.LastCode[first] != before, "the deletion code");
+        app.RunUntilOrFail(() => _backend.LastCode[first] != before && GameStatic.SmsId != deletionId, "the deletion code");
         app.Type("InputFieldCode", _backend.LastCode[first]);
         app.Tap("ButtonConfirmSignOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");

@@ -32,13 +32,13 @@ public static class OverlayScene
         return overlay;
     }
 
-    /// <summary>The local code, large and near the bottom, clear of the sign-in fields and the console.</summary>
+    /// <summary>The local code, large, at the top: over the pictures there, clear of every field, toggle and button.</summary>
     private static void CodeBanner(SceneObject root)
     {
         var holder = UiKit.Node(root, "LocalCodeBanner").Fill();
         var card = UiKit.Panel(holder, "LocalCodeCard", new Color(50, 44, 62, 235), 44, shadow: true);
         card.RaycastTarget = false;
-        card.Owner.Place(new Vector2(0.5f, 0), new Vector2(1000, 200), new Vector2(0, 250), new Vector2(0.5f, 0));
+        card.Owner.Place(new Vector2(0.5f, 1), new Vector2(1000, 180), new Vector2(0, -30), new Vector2(0.5f, 1));
         var text = UiKit.Label(card.Owner, "LocalCodeText", "", Theme.BodySize, Color.White, bold: true);
         text.RaycastTarget = false;
         text.MinFontSize = 32;

@@ -225,15 +225,15 @@ public static class HomePageScene
         var rowButtons = new List<UiButton>();
         for (int i = 0; i < rows.Count; i++)
         {
-            var rowSpec = rows[i];
-            var row = UiKit.Node(menu, rowSpec.Name).Place(new Vector2(0.5f, 1), new Vector2(940, UserRowHeight), new Vector2(0, -15 - i * UserRowHeight));
+            var entry = rows[i];
+            var row = UiKit.Node(menu, entry.Name).Place(new Vector2(0.5f, 1), new Vector2(940, UserRowHeight), new Vector2(0, -15 - i * UserRowHeight));
             row.Add(new UiImage { Color = Color.Clear });
             rowButtons.Add(row.Add(new UiButton { PressedScale = 0.98f }));
-            var badge = UiKit.Panel(row, "Badge", rowSpec.Color, 999);
+            var badge = UiKit.Panel(row, "Badge", entry.Color, 999);
             badge.RaycastTarget = false;
             badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(30, 0));
-            UiKit.Image(badge.Owner, "Icon", rowSpec.Icon).Owner.Fill(16, 16, 16, 16);
-            UiKit.Label(row, "Text", rowSpec.Text, Theme.BodySize, rowSpec.Danger ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
+            UiKit.Image(badge.Owner, "Icon", entry.Icon).Owner.Fill(16, 16, 16, 16);
+            UiKit.Label(row, "Text", entry.Text, Theme.BodySize, entry.Danger ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
                 .Place(new Vector2(0, 0.5f), new Vector2(420, 80), new Vector2(150, 0));
             UiKit.Label(row, "Arrow", "›", Theme.HeadingSize + 10, Theme.TextSoft).Owner.Place(new Vector2(1, 0.5f), new Vector2(80, 100), new Vector2(-20, 0));
             if (i < rows.Count - 1)

@@ -1,3 +1,5 @@
+using Tervana.Engine.Storage;
+
 namespace Tervana.App;
 
 /// <summary>The home state keeper: reads the home reply into the session record.</summary>
@@ -16,7 +18,7 @@ public sealed class HomePageManager
         }
         GameStatic.User_phone = reply.data.phone;
         // A session stored before the phone was kept beside the token learns its account here.
-        AccountPrefs.SignIn(reply.data.phone);
+        if (Prefs.GetString(AccountPrefs.AccountKey) != reply.data.phone) AccountPrefs.SignIn(reply.data.phone);
         AccountValues.AdoptDeviceValues();
         AccountValues.RestoreGrating();
         GameStatic.User_nickName = AccountPrefs.HasKey(GameConst.HomePageNickname) ? AccountPrefs.GetString(GameConst.HomePageNickname) : reply.data.phone;

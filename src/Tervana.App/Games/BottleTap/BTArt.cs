@@ -22,16 +22,7 @@ public static class BTArt
         (Color.Hex("#B69CFF"), Color.Hex("#FF7AA8")),
     };
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> paint)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = paint();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> paint) => SpriteCache.Get("bt/" + key, paint);
 
     private static Sprite Make(PixelCanvas c, string name, Vector2? pivot = null) => new(c.ToTexture(name), null, pivot, Ppu, name);
 

@@ -491,12 +491,16 @@ public static class BTScenes
     {
         var canvas = UiKit.Canvas("LevelCanvas");
         var root = canvas.Owner;
+        // The title, star counter and corner buttons: they step aside for the win card. Nothing here lies
+        // over the whole screen, so the grating keeps its full contrast to the end of a level.
+        var hud = UiKit.Node(root, "Hud");
+        hud.Add(new UiGroup { BlocksRaycasts = true });
 
-        var title = UiKit.Label(root, "TextTitle", "", Theme.HeadingSize + 4, Theme.PrimaryDark, bold: true);
+        var title = UiKit.Label(hud, "TextTitle", "", Theme.HeadingSize + 4, Theme.PrimaryDark, bold: true);
         title.Owner.Place(new Vector2(0.5f, 1), new Vector2(340, 100), new Vector2(0, -50));
         manager.TextTitle = title;
 
-        var bar = UiKit.Panel(root, "StarBar", Color.White.WithAlpha(0.8f), 999, shadow: true).Owner;
+        var bar = UiKit.Panel(hud, "StarBar", Color.White.WithAlpha(0.8f), 999, shadow: true).Owner;
         float barWidth = 70 + level.StarsNeeded * 100;
         bar.Place(new Vector2(0.5f, 1), new Vector2(barWidth, 110), new Vector2(0, -175));
         var counter = bar.Add(new BTStarCounter());
@@ -522,20 +526,15 @@ public static class BTScenes
             pill.Add(new Animator { Controller = set });
         }
 
-        var menu = RoundButton(root, "ButtonMenu", "菜单", Theme.Accent, left: true);
+        var menu = RoundButton(hud, "ButtonMenu", "菜单", Theme.Accent, left: true);
         menu.OnClick.AddListener(manager.MainMenu);
-        manager.ButtonRetry1 = RoundButton(root, "ButtonRetry1", "重来", Theme.Primary, left: false);
+        manager.ButtonRetry1 = RoundButton(hud, "ButtonRetry1", "重来", Theme.Primary, left: false);
 
-        // A soft white veil: it lifts as the level opens and settles again behind the win panel.
-        var veil = UiKit.Node(root, "Fader");
-        veil.Add(new UiImage { Color = Color.White.WithAlpha(0f), RaycastTarget = false });
         var fades = new AnimatorController("BTFader").AddBool("FadeAway");
-        var open = fades.AddState("FadeIn", new AnimationClip("FadeIn").Fade(Key.At(0f, 0.8f), Key.At(0.5f, 0f, Ease.EaseOut)));
-        var clear = fades.AddState("Clear", new AnimationClip("Clear").Fade(Key.At(0f, 0f)));
-        var away = fades.AddState("FadeAway", new AnimationClip("FadeAway").Fade(Key.At(0f, 0f), Key.At(0.8f, 0.45f, Ease.EaseInOut)));
-        open.AddTransition(clear);
-        clear.AddTransition(away).WhenTrue("FadeAway");
-        manager.fader = veil.Add(new Animator { Controller = fades });
+        var shown = fades.AddState("Shown", new AnimationClip("Shown").Fade(Key.At(0f, 1f)));
+        var away = fades.AddState("FadeAway", new AnimationClip("FadeAway").Fade(Key.At(0f, 1f), Key.At(0.6f, 0f, Ease.EaseInOut)));
+        shown.AddTransition(away).WhenTrue("FadeAway");
+        manager.fader = hud.Add(new Animator { Controller = fades });
 
         manager.winPanel = WinPanel(root, manager, level);
         manager.gameOverPanel = LostPanel(root, manager);
@@ -554,7 +553,8 @@ public static class BTScenes
     private static SceneObject WinPanel(SceneObject root, BTGameManager manager, BTLevel level)
     {
         var panel = UiKit.Node(root, "WinPanel");
-        panel.Add(new UiImage { Color = new Color(255, 240, 210, 60) });
+        // Clear, only to keep taps off the level behind the card.
+        panel.Add(new UiImage { Color = Color.White.WithAlpha(0f) });
         var card = UiKit.Panel(panel, "Card", Theme.Card.WithAlpha(0.95f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1000), new Vector2(0, 40));
         UiKit.Label(card, "Title", "太棒了！", Theme.TitleSize + 16, Theme.PrimaryDark, bold: true).Owner
@@ -588,7 +588,7 @@ public static class BTScenes
     private static SceneObject LostPanel(SceneObject root, BTGameManager manager)
     {
         var panel = UiKit.Node(root, "GameOverPanel");
-        panel.Add(new UiImage { Color = new Color(40, 30, 60, 70) });
+        panel.Add(new UiImage { Color = Color.White.WithAlpha(0f) });
         var card = UiKit.Panel(panel, "Card", Theme.Card.WithAlpha(0.95f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 700), new Vector2(0, 40));
         UiKit.Label(card, "Title", "差一点点！", Theme.TitleSize + 8, Theme.PrimaryDark, bold: true).Owner

@@ -89,19 +89,30 @@ public sealed class BTParticles : Behaviour
     }
 }
 
-/// <summary>A bottle on a pivot, turning to and fro: its angle follows amplitude × sin(speed × t + phase).</summary>
+/// <summary>
+/// A bottle on a pivot, turning to and fro: its angle follows amplitude × sin(speed × t + phase), t counted
+/// from when the level opened, so the level's checks know where it points at any moment of play.
+/// </summary>
 public sealed class BTSwing : Behaviour
 {
     public float Amplitude = 30, Speed = 2, Phase;
+    private double _start = double.NaN;
 
-    public float TargetAngle(double time) => Amplitude * MathF.Sin((float)(Speed * time) + Phase);
+    public static float AngleAt(float amplitude, float speed, float phase, double time) => amplitude * MathF.Sin((float)(speed * time) + phase);
+
+    /// <summary>Seconds since the level opened.</summary>
+    public double Clock => double.IsNaN(_start) ? 0 : GameTime.Time - _start;
+
+    public float TargetAngle(double time) => AngleAt(Amplitude, Speed, Phase, time);
+
+    protected internal override void OnCreate() => _start = GameTime.Time;
 
     protected internal override void OnFrame()
     {
         var body = Owner.Get<Rigidbody2D>();
         if (body == null) return;
         // The body turns by its own angular speed, so a popped cap riding along is never jerked by a transform change.
-        double t = GameTime.Time;
+        double t = Clock;
         float rate = Amplitude * Speed * MathF.Cos((float)(Speed * t) + Phase);
         body.AngularVelocity = rate + 6f * BTLevels.Wrap(TargetAngle(t) - body.Rotation);
     }

@@ -36,7 +36,7 @@ public sealed class BTGameManager : Behaviour
     /// <summary>Played when the last star needed is collected.</summary>
     public AudioSource? winSound;
 
-    private bool _won, _lost;
+    private bool _won, _lost, _eaten;
 
     public bool Won => _won;
     public bool Lost => _lost;
@@ -72,6 +72,14 @@ public sealed class BTGameManager : Behaviour
             winSound?.Play();
             StartRoutine(FadeOut());
             StartRoutine(WinPanelOn());
+            return;
+        }
+        // A cap eaten before the win loses the level at once: leaving the monster unfed is the level's puzzle.
+        if (!_won && !_lost && bottleCapsDestroied > 0)
+        {
+            _lost = true;
+            _eaten = true;
+            StartRoutine(GameOverPanelOn());
             return;
         }
         if (!_won && !_lost && totalBottleCaps > 0 && AllCapsSpent())
@@ -188,7 +196,8 @@ public sealed class BTGameManager : Behaviour
     public IEnumerator GameOverPanelOn()
     {
         yield return Wait.Seconds(2.6f);
-        if (lostText != null) lostText.Text = $"还差 {Math.Max(1, totalStart - starsCollect)} 颗星星，再试一次吧";
+        if (lostText != null)
+            lostText.Text = _eaten ? "怪兽吃掉了瓶盖，再试一次吧" : $"还差 {Math.Max(1, totalStart - starsCollect)} 颗星星，再试一次吧";
         gameOverPanel?.SetActive(true);
     }
 }

@@ -25,16 +25,23 @@ public sealed record BTPiece(BTPieceKind Kind, int Direction, Vector2 Position, 
 public sealed record BTShelf(Vector2 Center, float Width, bool Bar = false);
 public sealed record BTPortal(Vector2 Entry, Vector2 Exit);
 
-/// <summary>A level as laid out: pieces, stars, shelves, teleporters and destroyer zones, in world units.</summary>
+/// <summary>
+/// A level as laid out: pieces, stars, shelves, teleporters and destroyer zones, in world units; ice blocks
+/// that stop the first cap to hit them and then shatter; and a plan that wins it, found by playing it out.
+/// </summary>
 public sealed record BTLevel(int Number, string Template, int StarsNeeded, IReadOnlyList<BTPiece> Pieces, IReadOnlyList<Vector2> Stars,
-    IReadOnlyList<BTShelf> Shelves, IReadOnlyList<BTPortal> Portals, IReadOnlyList<RectF> Destroyers);
+    IReadOnlyList<BTShelf> Shelves, IReadOnlyList<BTPortal> Portals, IReadOnlyList<RectF> Destroyers)
+{
+    public IReadOnlyList<RectF> Ice { get; init; } = Array.Empty<RectF>();
+    public IReadOnlyList<BTTap> Solution { get; init; } = Array.Empty<BTTap>();
+}
 
 /// <summary>
 /// The 101 levels, laid out by templates of growing difficulty. Each carrier's cap flight is simulated the
 /// way the physics steps it and the stars are put on that flight, so every level can be won by popping the
 /// carriers (a pivot bottle at its marked angle); the tests replay that in the real scenes.
 /// </summary>
-public static class BTLevels
+public static partial class BTLevels
 {
     public const int Count = 101;
 
@@ -160,7 +167,7 @@ public static class BTLevels
 
     // ------------------------------------------------------------------ flight
 
-    public enum FlightEnd { Landed, Swallowed, Fell, Timeout }
+    public enum FlightEnd { Landed, Swallowed, Fell, Timeout, Ice }
 
     public sealed record Flight(List<Vector2> Points, FlightEnd End, int PortalStep);
 
@@ -169,7 +176,7 @@ public static class BTLevels
     /// it and keep its velocity; it ends at the first shelf, wall or floor it meets, or in a destroyer zone.
     /// </summary>
     public static Flight Fly(Vector2 start, Vector2 velocity, IReadOnlyList<BTShelf> shelves, IReadOnlyList<BTPortal> portals,
-        IReadOnlyList<RectF> destroyers, int maxSteps = 300)
+        IReadOnlyList<RectF> destroyers, int maxSteps = 300, IReadOnlyList<RectF>? ice = null)
     {
         var points = new List<Vector2>();
         var p = start;
@@ -185,6 +192,9 @@ public static class BTLevels
                 if (CircleHitsRect(p, CapRadius + 0.03f, ShelfRect(s))) return new Flight(points, FlightEnd.Landed, portalStep);
             foreach (var d in destroyers)
                 if (CircleHitsRect(p, CapRadius, d)) return new Flight(points, FlightEnd.Swallowed, portalStep);
+            if (ice != null)
+                foreach (var block in ice)
+                    if (CircleHitsRect(p, CapRadius, block)) return new Flight(points, FlightEnd.Ice, portalStep);
             points.Add(p);
             foreach (var portal in portals)
                 if (Vector2.Distance(p, portal.Entry) < CapRadius + PortalRadius)
@@ -228,7 +238,21 @@ public static class BTLevels
         public readonly List<RectF> Destroyers = new();
         public readonly List<Vector2> Stars = new();
         public readonly List<(BTPiece Piece, int Quota)> Quotas = new();
+        /// <summary>Ice blocks: each on one carrier's flight, broken by another's cap.</summary>
+        public readonly List<(RectF Area, BTPiece Blocked, BTPiece Breaker)> Ice = new();
+        /// <summary>Pieces whose caps a monster eats, each with a star on the way to tempt a child.</summary>
+        public readonly List<BTPiece> Traps = new();
         public int Color;
+
+        /// <summary>Puts <paramref name="now"/> where <paramref name="was"/> stood, in every list that names it.</summary>
+        public void Replace(BTPiece was, BTPiece now)
+        {
+            for (int i = 0; i < Pieces.Count; i++) if (ReferenceEquals(Pieces[i], was)) Pieces[i] = now;
+            for (int i = 0; i < Quotas.Count; i++) if (ReferenceEquals(Quotas[i].Piece, was)) Quotas[i] = (now, Quotas[i].Quota);
+            for (int i = 0; i < Ice.Count; i++)
+                Ice[i] = (Ice[i].Area, ReferenceEquals(Ice[i].Blocked, was) ? now : Ice[i].Blocked, ReferenceEquals(Ice[i].Breaker, was) ? now : Ice[i].Breaker);
+            for (int i = 0; i < Traps.Count; i++) if (ReferenceEquals(Traps[i], was)) Traps[i] = now;
+        }
 
         /// <summary>The next drink colour: never the same twice running, so neighbours stand apart.</summary>
         public int NextColor(Random rng) => Color = (Color + 1 + rng.Next(2)) % 5;
@@ -245,9 +269,30 @@ public static class BTLevels
             if (!template.Lay(n, rng, d)) continue;
             if (!PlaceStars(d, rng)) continue;
             int need = d.Quotas.Sum(q => q.Quota);
-            var level = new BTLevel(n, template.Name, need, d.Pieces.ToList(), d.Stars.ToList(), d.Shelves.ToList(), d.Portals.ToList(), d.Destroyers.ToList());
+            PlaceTemptingStars(d);
+            var level = new BTLevel(n, template.Name, need, d.Pieces.ToList(), d.Stars.ToList(), d.Shelves.ToList(), d.Portals.ToList(), d.Destroyers.ToList())
+            {
+                Ice = d.Ice.Select(i => i.Area).ToList(),
+            };
             if (StarsReached(level, level.Pieces.Where(p => !p.Decoy)).Count < need) continue;
-            return level;
+            if (n >= BTPlans.FirstDecision)
+            {
+                // Tapping without thinking must not win: at most one of the naive plans may (an order puzzle
+                // has one order of two pieces that is right), and never all at once.
+                var naive = BTPlans.Naive(level).Where(p => BTPlans.MightWin(level, p.Plan)).Select(p => p.Name).ToList();
+                if (naive.Count > (level.Ice.Count > 0 ? 1 : 0) || naive.Contains("all at once"))
+                {
+                    Fail("naive");
+                    continue;
+                }
+            }
+            var solution = BTPlans.FindSolution(level);
+            if (solution == null)
+            {
+                Fail("unsolved");
+                continue;
+            }
+            return level with { Solution = solution };
         }
         throw new InvalidOperationException($"Level {n} could not be laid out. " + string.Join(",", Failures.Select(kv => kv.Key + "=" + kv.Value)));
     }
@@ -281,7 +326,7 @@ public static class BTLevels
         d.Pieces.Add(b);
         d.Quotas.Add((a, 2));
         d.Quotas.Add((b, 1));
-        return true;
+        return n < BTPlans.FirstDecision || AddIce(d, rng);
     }
 
     private static bool LaySideways(int n, Random rng, Draft d)
@@ -300,7 +345,7 @@ public static class BTLevels
         d.Pieces.Add(up);
         d.Quotas.Add((lying, 2));
         d.Quotas.Add((up, t > 0.5f ? 2 : 1));
-        return true;
+        return n < BTPlans.FirstDecision || AddIce(d, rng);
     }
 
     private static bool LayCans(int n, Random rng, Draft d)
@@ -320,7 +365,7 @@ public static class BTLevels
             d.Pieces.Add(b);
             if (!b.Decoy) d.Quotas.Add((b, 1));
         }
-        return true;
+        return n < BTPlans.FirstDecision || AddIce(d, rng);
     }
 
     private static bool LayHanging(int n, Random rng, Draft d)
@@ -338,7 +383,7 @@ public static class BTLevels
         d.Quotas.Add((h1, 1));
         d.Quotas.Add((h2, 1));
         d.Quotas.Add((up, 2));
-        return true;
+        return n < BTPlans.FirstDecision || AddIce(d, rng);
     }
 
     private static bool LaySwing(int n, Random rng, Draft d)
@@ -378,28 +423,32 @@ public static class BTLevels
         if (MathF.Abs(helper.Position.X) > 2.3f) return false;
         d.Pieces.Add(helper);
         d.Quotas.Add((helper, Within(n, 49, 62) > 0.5f ? 2 : 1));
-        return true;
+        return n < BTPlans.FirstDecision || AddIce(d, rng);
     }
 
     private static bool LayHazard(int n, Random rng, Draft d)
     {
-        // A hungry monster waits on the floor; one bottle aims straight for it and one can does not.
+        // A hungry monster waits on the floor, and a bottle lying beside it points into its mouth: the two
+        // carriers (on a shelf, and a can on the floor) bring the stars, and the trap must be left alone.
         float t = Within(n, 63, 76);
-        float mx = R(rng, -0.6f, 0.6f);
-        d.Destroyers.Add(new RectF(mx - 0.7f, FloorTop, 1.4f, 0.7f));
-        var decoy = Standing(mx + (rng.Next(2) == 0 ? -1.3f : 1.3f), FloorTop, 0, 6, d.NextColor(rng));
-        decoy = decoy with { LaunchAngle = decoy.Position.X < mx ? 72 : 108, Decoy = true };
-        float y1 = R(rng, -1.0f, 0.6f);
         bool left = rng.Next(2) == 0;
+        float mx = left ? R(rng, -0.3f, 0.6f) : R(rng, -0.6f, 0.3f);
+        d.Destroyers.Add(new RectF(mx - 0.7f, FloorTop, 1.4f, 0.7f));
+        float y1 = R(rng, -1.0f, 0.6f);
         d.Shelves.Add(new BTShelf(new Vector2(left ? -1.8f : 1.8f, y1), 1.6f));
         var lying = Lying(left ? -1.95f : 1.95f, y1 + ShelfThickness / 2, left ? 3 : 2, left ? R(rng, 20, 45) : 180 - R(rng, 20, 45), rng.Next(6, 8), d.NextColor(rng));
         var can = Can(left ? 2.0f : -2.0f, FloorTop, left ? 0 : 1, left ? 180 - R(rng, 55, 75) : R(rng, 55, 75), 9, d.NextColor(rng));
-        d.Pieces.Add(decoy);
+        // The trap hangs over the monster's mouth.
+        float barY = FloorTop + R(rng, 3.2f, 3.7f);
+        d.Shelves.Add(new BTShelf(new Vector2(mx, barY), 0.9f, Bar: true));
+        var trap = Hanging(mx, barY - ShelfThickness / 2 - 0.35f, 270, 4, d.NextColor(rng)) with { Decoy = true };
         d.Pieces.Add(lying);
+        // In the middle, so that tapping through the pieces either way pops it before the last carrier.
+        d.Pieces.Add(trap);
         d.Pieces.Add(can);
         d.Quotas.Add((lying, 2));
         d.Quotas.Add((can, t > 0.5f ? 3 : 2));
-        return true;
+        return MakeTrap(d, trap, 255, 285);
     }
 
     private static bool LayMix(int n, Random rng, Draft d)
@@ -436,7 +485,7 @@ public static class BTLevels
         var decoy = Can(swing.Position.X + side * 0.0f, FloorTop, left ? 1 : 0, left ? 110 : 70, 6, d.NextColor(rng)) with { Decoy = true };
         decoy = decoy with { Position = new Vector2(-side * 0.25f, FloorTop + CanHalfHeight) };
         d.Pieces.Add(decoy);
-        return true;
+        return MakeTrap(d, decoy, 30, 150);
     }
 
     private static BTPiece Standing(float x, float floor, float launch, int force, int color) =>
@@ -474,13 +523,27 @@ public static class BTLevels
                 if (fi.Overlaps(z) && d.Pieces[i].Mount != BTMount.Pivot) return Fail("zone");
             foreach (var portal in d.Portals)
                 if (CircleHitsRect(portal.Entry, PortalRadius + 0.2f, fi) || CircleHitsRect(portal.Exit, PortalRadius + 0.1f, fi)) return Fail("portal");
+            foreach (var ice in d.Ice)
+                if (fi.Overlaps(Grow(ice.Area, 0.15f))) return Fail("ice");
         }
-        var level = new BTLevel(0, "", 0, d.Pieces, d.Stars, d.Shelves, d.Portals, d.Destroyers);
+        foreach (var ice in d.Ice)
+        {
+            if (d.Shelves.Any(s => ShelfRect(s).Overlaps(Grow(ice.Area, 0.2f))) || d.Destroyers.Any(z => z.Overlaps(Grow(ice.Area, 0.3f)))) return Fail("ice");
+            if (d.Portals.Any(p => CircleHitsRect(p.Entry, PortalRadius + 0.2f, ice.Area) || CircleHitsRect(p.Exit, PortalRadius + 0.2f, ice.Area))) return Fail("ice");
+        }
         foreach (var (piece, quota) in d.Quotas)
         {
-            var flight = FlightOf(level, piece);
+            // A breaker's flight ends in its ice; a blocked one's stars lie beyond its ice, so breaking that
+            // first is what earns them.
+            var breaks = d.Ice.Where(i => ReferenceEquals(i.Breaker, piece)).Select(i => i.Area).ToList();
+            var flight = Fly(SeatWorld(piece), LaunchVelocity(piece), d.Shelves, d.Portals, d.Destroyers, ice: breaks);
             // On a teleported flight the stars go after the jump, so the teleporter is what earns them.
             int from = flight.PortalStep >= 0 ? flight.PortalStep + 6 : 8;
+            foreach (var ice in d.Ice.Where(i => ReferenceEquals(i.Blocked, piece)))
+            {
+                int cross = flight.Points.FindIndex(p => CircleHitsRect(p, CapRadius, ice.Area));
+                if (cross >= 0) from = Math.Max(from, cross + 8);
+            }
             // A pivot bottle's tap is a little early or late: stars near the start of its flight forgive that most.
             int to = piece.Mount == BTMount.Pivot ? Math.Min(flight.Points.Count, from + 36) : flight.Points.Count;
             var candidates = new List<Vector2>();
@@ -533,6 +596,87 @@ public static class BTLevels
                 return false;
         foreach (var z in d.Destroyers)
             if (CircleHitsRect(p, StarRadius + 0.3f, z)) return false;
+        foreach (var ice in d.Ice)
+            if (CircleHitsRect(p, StarRadius + 0.2f, ice.Area)) return false;
         return true;
+    }
+
+    private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    /// <summary>Half the side of an ice block.</summary>
+    public const float IceHalf = 0.36f;
+
+    /// <summary>
+    /// Puts a block of ice on one carrier's flight, before its stars, and turns another carrier as little as
+    /// it takes to send its cap into that ice: the second must be popped first, and early enough.
+    /// </summary>
+    private static bool AddIce(Draft d, Random rng)
+    {
+        var carriers = d.Quotas.Select(q => q.Piece).Where(p => p.Mount != BTMount.Pivot).ToList();
+        if (carriers.Count < 2) return Fail("ice carriers");
+        var blocked = carriers[rng.Next(carriers.Count)];
+        var others = carriers.Where(p => !ReferenceEquals(p, blocked)).ToList();
+        var breaker = others[rng.Next(others.Count)];
+        var free = Fly(SeatWorld(blocked), LaunchVelocity(blocked), d.Shelves, d.Portals, d.Destroyers);
+        int from = free.PortalStep >= 0 ? free.PortalStep + 3 : 9;
+        int k = from + (int)((free.Points.Count - from) * R(rng, 0.08f, 0.3f));
+        if (k >= free.Points.Count) return Fail("ice short");
+        var at = free.Points[k];
+        if (at.Y > StarTop || at.Y < FloorTop + 0.8f || MathF.Abs(at.X) > StarSide) return Fail("ice place");
+        var block = new RectF(at.X - IceHalf, at.Y - IceHalf, 2 * IceHalf, 2 * IceHalf);
+        BTPiece? aimed = null;
+        for (float turn = 0; turn <= 35 && aimed == null; turn += 0.5f)
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                var tried = breaker with { LaunchAngle = breaker.LaunchAngle + sign * turn };
+                var f = Fly(SeatWorld(tried), LaunchVelocity(tried), d.Shelves, d.Portals, d.Destroyers, ice: new[] { block });
+                if (f.End == FlightEnd.Ice && f.Points.Count > 14)
+                {
+                    aimed = tried;
+                    break;
+                }
+            }
+        if (aimed == null) return Fail("ice aim");
+        d.Replace(breaker, aimed);
+        d.Ice.Add((block, blocked, aimed));
+        return true;
+    }
+
+    /// <summary>
+    /// Turns a piece (within the given launch angles) so that a monster eats its cap as soon as it can: quick
+    /// enough that popping it, even after the others, loses before their caps bring the win.
+    /// </summary>
+    private static bool MakeTrap(Draft d, BTPiece piece, float from, float to)
+    {
+        BTPiece? best = null;
+        int shortest = int.MaxValue;
+        for (float a = from; a <= to; a += 1f)
+        {
+            var tried = piece with { LaunchAngle = a, Decoy = true };
+            var f = Fly(SeatWorld(tried), LaunchVelocity(tried), d.Shelves, d.Portals, d.Destroyers);
+            if (f.End != FlightEnd.Swallowed || f.Points.Count < 3 || f.Points.Count >= shortest) continue;
+            best = tried;
+            shortest = f.Points.Count;
+        }
+        if (best == null) return Fail("trap");
+        d.Replace(piece, best);
+        if (!d.Traps.Contains(best)) d.Traps.Add(best);
+        return true;
+    }
+
+    /// <summary>One star on each trap's arc, where it is easy to want: more stars on screen than a win needs.</summary>
+    private static void PlaceTemptingStars(Draft d)
+    {
+        foreach (var trap in d.Traps)
+        {
+            var f = Fly(SeatWorld(trap), LaunchVelocity(trap), d.Shelves, d.Portals, d.Destroyers);
+            for (int k = f.Points.Count / 3; k < f.Points.Count * 3 / 4; k++)
+            {
+                var spot = f.Points[k];
+                if (!StarSpot(spot, d) || d.Stars.Any(s => Vector2.Distance(s, spot) < 0.85f)) continue;
+                d.Stars.Add(spot);
+                break;
+            }
+        }
     }
 }

@@ -142,6 +142,7 @@ public static class BTScenes
         for (int i = 0; i < level.Stars.Count; i++) Star(level.Stars[i], i);
         for (int i = 0; i < level.Portals.Count; i++) Portal(level.Portals[i], i);
         for (int i = 0; i < level.Destroyers.Count; i++) Monster(level.Destroyers[i], i);
+        for (int i = 0; i < level.Ice.Count; i++) Ice(level.Ice[i], i);
 
         new SceneObject("TapHinter").Add(new BTTapHint { FromStart = level.Number == 1 });
 
@@ -474,6 +475,37 @@ public static class BTScenes
         var art = new SceneObject("Art", o);
         art.Add(new SpriteDrawer { Sprite = BTArt.Portal(false), DrawSize = new Vector2(1.0f, 1.0f), SortingLayer = "Background", OrderInLayer = 2 });
         art.Add(new BTIdle { Turn = -150 });
+    }
+
+    private static void Ice(RectF block, int index)
+    {
+        var o = new SceneObject("Ice" + index) { Layer = PassTaps, LocalPosition = new Vector3(block.Center, 0) };
+        o.Add(new BoxCollider2D { Size = block.Size, IsTrigger = true });
+        o.Add(new BTIce
+        {
+            shards = new Template("IceShards", () =>
+            {
+                var burst = new SceneObject("IceShards").With(new BTParticles
+                {
+                    Sprites = new[] { BTArt.Shard, BTArt.Sparkle },
+                    Tints = new[] { Color.Hex("#E8FBFF"), Color.Hex("#8FD3F4"), Color.White },
+                    Count = 16,
+                    SpeedMin = 1.5f,
+                    SpeedMax = 4f,
+                    Gravity = -8,
+                    Life = 0.9f,
+                    Spin = 600,
+                    StartScale = 1.3f,
+                    EndScale = 0.6f,
+                    Radius = 0.3f,
+                });
+                burst.Add(new AudioSource { Clip = BTSounds.Ice, PlayOnActivate = true, Volume = 0.8f });
+                return burst;
+            }),
+        });
+        var art = new SceneObject("Art", o);
+        art.Add(new SpriteDrawer { Sprite = BTArt.Ice, DrawSize = block.Size + new Vector2(0.08f, 0.08f), OrderInLayer = 4 });
+        art.Add(new BTIdle { Breathe = 0.015f });
     }
 
     private static void Monster(RectF zone, int index)

@@ -177,8 +177,10 @@ public sealed class BTStar : Behaviour
 }
 
 /// <summary>
-/// A pointing hand that taps at a bottle waiting to be popped: at once on the first level, and on any level
-/// once nothing has been popped for a while. It goes as soon as something pops, and when the level ends.
+/// A pointing hand that shows the next tap of the level's plan: at once on the first level (and on every
+/// level for the youngest), otherwise once nothing has been popped for a while. For a swinging bottle it can
+/// keep time, pressing just as the bottle points at its mark. It goes as soon as something pops, and when
+/// the level ends.
 /// </summary>
 public sealed class BTTapHint : Behaviour
 {
@@ -186,6 +188,10 @@ public sealed class BTTapHint : Behaviour
     public bool FromStart;
     /// <summary>Seconds without a pop before the hand comes.</summary>
     public float IdleDelay = 8f;
+    /// <summary>Press only when a swinging bottle points where the plan taps it.</summary>
+    public bool KeepsTime;
+    /// <summary>The level whose plan the hand follows; without one it points at the first piece still needed.</summary>
+    public BTLevel? Level;
 
     private SceneObject? _hand;
     private int _popped = -1;
@@ -220,8 +226,14 @@ public sealed class BTTapHint : Behaviour
         }
         if (!_hand.ActiveSelf) _hand.SetActive(true);
         _t += GameTime.DeltaTime;
-        // A tapping motion towards the piece, from above and a little to the right.
+        // A tapping motion towards the piece, from above and a little to the right; keeping time, the hand
+        // waits above a swinging bottle and presses as it comes to its mark.
         float press = MathF.Max(0, MathF.Sin(_t * MathF.PI / 0.6f));
+        if (KeepsTime && waiting!.Get<BTSwing>() is { } swing && waiting.Get<BottleScript>()?.Piece is { } piece)
+        {
+            float off = MathF.Abs(swing.TargetAngle(swing.Clock) - piece.SwingAt);
+            press = Math.Clamp(1 - off / 8f, 0, 1);
+        }
         var at = waiting!.Position2 + new Vector2(0.08f, -0.1f) + new Vector2(0.2f, 0.35f) * (1 - press);
         _hand.Position = new Vector3(at, 0);
         _hand.LocalAngle = -25;
@@ -229,21 +241,34 @@ public sealed class BTTapHint : Behaviour
         _hand.LocalScale = new Vector3(s, s, 1);
     }
 
-    /// <summary>Pieces popped so far, and the first one still to pop that the level needs.</summary>
-    private static int Popped(out SceneObject? waiting)
+    /// <summary>Pieces popped so far, and the piece the plan taps next.</summary>
+    private int Popped(out SceneObject? waiting)
     {
         waiting = null;
         int n = BTGameManager.instance.IsLive() ? BTGameManager.instance!.BurstCount : 0;
+        var unpopped = new List<(BTPiece? Piece, SceneObject Owner)>();
         foreach (var b in SceneManager.FindAll<BottleScript>())
         {
             if (b.oneTimeOnly) n++;
-            else if (waiting == null && b.Piece is not { Decoy: true }) waiting = b.Owner;
+            else unpopped.Add((b.Piece, b.Owner));
         }
         foreach (var c in SceneManager.FindAll<CanScript>())
         {
             if (c.oneTimeOnly) n++;
-            else if (waiting == null && c.Piece is not { Decoy: true }) waiting = c.Owner;
+            else unpopped.Add((c.Piece, c.Owner));
         }
+        if (Level is { Solution.Count: > 0 } level)
+        {
+            foreach (var tap in level.Solution)
+                foreach (var (piece, owner) in unpopped)
+                    if (ReferenceEquals(piece, level.Pieces[tap.Piece]))
+                    {
+                        waiting = owner;
+                        return n;
+                    }
+            return n;
+        }
+        waiting = unpopped.FirstOrDefault(u => u.Piece is not { Decoy: true }).Owner;
         return n;
     }
 }

@@ -41,13 +41,28 @@ public static class BTScenes
             .Place(new Vector2(0.5f, 1), new Vector2(800, 110), new Vector2(0, -640));
         UiKit.Label(card, "Subtitle", "点一点瓶子，让瓶盖飞过星星！", Theme.BodySize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 70), new Vector2(0, -740));
-        int next = Runtime.Current!.Prefs.GetInt(BTGameManager.LevelCountKey, 1);
-        if (next < 1 || next > BTLevels.Count) next = 1;
-        UiKit.Label(card, "TextLevel", $"第 {next} 关 / 共 {BTLevels.Count} 关", Theme.HeadingSize, Theme.Text, bold: true).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -830));
-        var start = UiKit.Button(card, "ButtonStart", next > 1 ? "继续闯关" : "开始游戏", manager.VertFirstStartButton, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
+        var level = UiKit.Label(card, "TextLevel", "", Theme.HeadingSize, Theme.Text, bold: true);
+        level.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -830));
+        var start = UiKit.Button(card, "ButtonStart", "开始游戏", manager.VertFirstStartButton, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
         start.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 170), new Vector2(0, 90));
         start.Owner.Add(new BTIdle { Breathe = 0.025f });
+
+        // The parent's choice of difficulty, by age; it sets where a first game starts and how the hand helps.
+        var difficulty = UiKit.Button(canvas.Owner, "ButtonDifficulty", BTDifficulty.ChoiceText(), null, Theme.Card.WithAlpha(0.92f), textColor: Theme.Text, radius: 999);
+        difficulty.Owner.Place(new Vector2(0.5f, 0), new Vector2(660, 120), new Vector2(0, 200));
+        void Show()
+        {
+            int next = BTGameManager.StartLevel();
+            level.Text = $"第 {next} 关 / 共 {BTLevels.Count} 关";
+            start.Owner.Find("Text")!.Get<UiText>()!.Text = Runtime.Current!.Prefs.HasKey(BTGameManager.LevelCountKey) && next > 1 ? "继续闯关" : "开始游戏";
+            difficulty.Owner.Find("Text")!.Get<UiText>()!.Text = BTDifficulty.ChoiceText();
+        }
+        difficulty.OnClick.AddListener(() =>
+        {
+            BTDifficulty.Choice = BTDifficulty.NextChoice(BTDifficulty.Choice);
+            Show();
+        });
+        Show();
 
         TrainingKit.AddTrainOverlay();
     }
@@ -144,7 +159,14 @@ public static class BTScenes
         for (int i = 0; i < level.Destroyers.Count; i++) Monster(level.Destroyers[i], i);
         for (int i = 0; i < level.Ice.Count; i++) Ice(level.Ice[i], i);
 
-        new SceneObject("TapHinter").Add(new BTTapHint { FromStart = level.Number == 1 });
+        var difficulty = BTDifficulty.Current;
+        new SceneObject("TapHinter").Add(new BTTapHint
+        {
+            Level = level,
+            FromStart = level.Number == 1 || difficulty.HandDelay <= 0,
+            IdleDelay = difficulty.HandDelay,
+            KeepsTime = difficulty.HandKeepsTime,
+        });
 
         LevelScreens(manager, level);
         TrainingKit.AddTrainOverlay(openChoice: false);
@@ -596,9 +618,13 @@ public static class BTScenes
         for (int i = 0; i < 3; i++)
         {
             var star = UiKit.Image(card, "Star" + i, BTArt.Star);
-            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 210 : 170, i == 1 ? 210 : 170), new Vector2((i - 1) * 230, i == 1 ? -360 : -390));
+            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 190 : 150, i == 1 ? 190 : 150), new Vector2((i - 1) * 210, i == 1 ? -300 : -325));
             star.Owner.Add(new BTIdle { Breathe = 0.05f });
+            manager.ratingStars.Add(star);
         }
+        var taps = UiKit.Label(card, "TextTaps", "", Theme.SmallSize + 2, Theme.TextSoft);
+        taps.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 60), new Vector2(0, -465));
+        manager.ratingText = taps;
         var next = UiKit.Button(card, "ButtonNext", level.Number < BTLevels.Count ? "下一关" : "去领奖杯", null, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
         next.Owner.Place(new Vector2(0.5f, 0), new Vector2(600, 160), new Vector2(0, 240));
         var retry = UiKit.Button(card, "ButtonRetry", "再玩一次", null, Theme.Primary, radius: 999);

@@ -180,12 +180,13 @@ public sealed class BottleTapRuleTests
         app.Host.Step();
         Assert.False(app.IsShown("TapHint"));
 
-        // Elsewhere it waits for a child who has not tapped, and points past a decoy to a piece the level needs.
+        // Elsewhere it waits for a child who has not tapped (5 s with no age known, as for 6 to 8), and
+        // points past a decoy to a piece the level needs.
         var decoy = UpBottle with { Position = new Vector2(-1.6f, UpBottle.Position.Y), Decoy = true };
         var can = new BTPiece(BTPieceKind.Can, 1, new Vector2(1.6f, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf);
         app.Runtime.BuildList.Add("Custom", _ => BTScenes.BuildLevel(Level(3, new[] { decoy, can }, new[] { new Vector2(0, 2) })));
         BottleTapPlay.Open(app, "Custom");
-        app.Run(6f);
+        app.Run(4f);
         Assert.False(app.IsShown("TapHint"));
         Assert.True(app.Host.RunUntil(() => app.IsShown("TapHint"), 3f));
         Assert.True(Vector2.Distance(V2(app.Find("TapHint").Position), V2(app.Find("Can1").Position)) < 0.8f);

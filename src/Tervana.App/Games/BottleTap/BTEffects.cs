@@ -118,6 +118,57 @@ public sealed class BTSwing : Behaviour
     }
 }
 
+/// <summary>
+/// Little bubbles rising in a closed bottle or can, so the drinks look fizzy and ready to pop; they stop
+/// when it pops. They rise straight up in the world, within the piece's outline.
+/// </summary>
+public sealed class BTFizz : Behaviour
+{
+    public RectF Area;
+    private readonly List<(SceneObject O, SpriteDrawer D, float Age, float Life)> _bubbles = new();
+    private float _next;
+    private Random? _rng;
+
+    protected internal override void OnCreate() => _rng = new Random(unchecked((int)Owner.Serial * 17 + 3));
+
+    protected internal override void OnFrame()
+    {
+        float dt = GameTime.DeltaTime;
+        bool closed = Owner.Get<BottleScript>() is { oneTimeOnly: false } || Owner.Get<CanScript>() is { oneTimeOnly: false };
+        _next -= dt;
+        if (closed && _next <= 0 && _rng != null)
+        {
+            _next = 0.25f + 0.3f * (float)_rng.NextDouble();
+            var at = new Vector3(Area.X + Area.Width * (0.3f + 0.4f * (float)_rng.NextDouble()), Area.Y + Area.Height * 0.15f, 0);
+            var o = new SceneObject("Fizz") { LocalPosition = at };
+            float size = 0.06f + 0.06f * (float)_rng.NextDouble();
+            var d = o.Add(new SpriteDrawer { Sprite = BTArt.Bubble, DrawSize = new Vector2(size, size), OrderInLayer = 3, Tint = Color.White.WithAlpha(0.8f) });
+            _bubbles.Add((o, d, 0, Area.Height * 0.6f / 0.45f));
+        }
+        for (int i = _bubbles.Count - 1; i >= 0; i--)
+        {
+            var (o, d, age, life) = _bubbles[i];
+            age += dt;
+            if (age >= life || !o.IsLive())
+            {
+                if (o.IsLive()) o.Remove();
+                _bubbles.RemoveAt(i);
+                continue;
+            }
+            o.LocalPosition += new Vector3(0.03f * MathF.Sin(age * 9), 0.45f * dt, 0);
+            d.Tint = Color.White.WithAlpha(0.8f * (1 - age / life));
+            _bubbles[i] = (o, d, age, life);
+        }
+    }
+
+    protected internal override void OnRemove()
+    {
+        foreach (var b in _bubbles)
+            if (b.O.IsLive()) b.O.Remove();
+        _bubbles.Clear();
+    }
+}
+
 /// <summary>Keeps a drawing gently alive: bobbing, breathing or turning, on its own art object.</summary>
 public sealed class BTIdle : Behaviour
 {

@@ -88,14 +88,17 @@ public static partial class BTLevels
         new("Hanging", 29, 36, "倒挂的瓶子，瓶盖往下飞", LayHanging),
         new("Swing", 37, 48, "瓶子摇来摇去，对准星星再点！", LaySwing),
         new("Portal", 49, 62, "飞进紫色的门，会从绿色的门出来", LayPortal),
-        new("Hazard", 63, 76, "小心怪兽！它会吃掉瓶盖", LayHazard),
+        new("Hazard", 63, 76, "小心怪兽！瓶盖被它吃掉就要重来", LayHazard),
         new("Mix", 77, Count, "所有本领一起用上吧！", LayMix),
     };
 
     private static Template TemplateOf(int n) => Templates.First(t => n <= t.Last);
 
-    /// <summary>What the first level of each template teaches, shown for a few seconds as it opens.</summary>
-    public static string? HintFor(int n) => TemplateOf(n) is var t && t.First == n ? t.Hint : null;
+    /// <summary>The first level with ice, in the middle of a template.</summary>
+    public const int FirstIce = 11;
+
+    /// <summary>What the first level of each template (and the first with ice) teaches, shown for a few seconds as it opens.</summary>
+    public static string? HintFor(int n) => n == FirstIce ? "冰块挡路！先用另一个瓶盖把它打碎" : TemplateOf(n) is var t && t.First == n ? t.Hint : null;
 
     public static string TemplateFor(int n) => TemplateOf(n).Name;
 
@@ -326,7 +329,7 @@ public static partial class BTLevels
         d.Pieces.Add(b);
         d.Quotas.Add((a, 2));
         d.Quotas.Add((b, 1));
-        return n < BTPlans.FirstDecision || AddIce(d, rng);
+        return n < FirstIce || AddIce(d, rng);
     }
 
     private static bool LaySideways(int n, Random rng, Draft d)
@@ -345,7 +348,7 @@ public static partial class BTLevels
         d.Pieces.Add(up);
         d.Quotas.Add((lying, 2));
         d.Quotas.Add((up, t > 0.5f ? 2 : 1));
-        return n < BTPlans.FirstDecision || AddIce(d, rng);
+        return n < FirstIce || AddIce(d, rng);
     }
 
     private static bool LayCans(int n, Random rng, Draft d)
@@ -365,7 +368,7 @@ public static partial class BTLevels
             d.Pieces.Add(b);
             if (!b.Decoy) d.Quotas.Add((b, 1));
         }
-        return n < BTPlans.FirstDecision || AddIce(d, rng);
+        return n < FirstIce || AddIce(d, rng);
     }
 
     private static bool LayHanging(int n, Random rng, Draft d)
@@ -383,7 +386,7 @@ public static partial class BTLevels
         d.Quotas.Add((h1, 1));
         d.Quotas.Add((h2, 1));
         d.Quotas.Add((up, 2));
-        return n < BTPlans.FirstDecision || AddIce(d, rng);
+        return n < FirstIce || AddIce(d, rng);
     }
 
     private static bool LaySwing(int n, Random rng, Draft d)
@@ -423,7 +426,7 @@ public static partial class BTLevels
         if (MathF.Abs(helper.Position.X) > 2.3f) return false;
         d.Pieces.Add(helper);
         d.Quotas.Add((helper, Within(n, 49, 62) > 0.5f ? 2 : 1));
-        return n < BTPlans.FirstDecision || AddIce(d, rng);
+        return n < FirstIce || AddIce(d, rng);
     }
 
     private static bool LayHazard(int n, Random rng, Draft d)

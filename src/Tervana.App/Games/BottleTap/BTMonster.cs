@@ -1,14 +1,16 @@
 namespace Tervana.App.Games.BottleTap;
 
-/// <summary>The monster's gulp and a happy chomp when it swallows a cap.</summary>
+/// <summary>The monster: it breathes while it waits, and gulps with a happy chomp when it swallows a flying cap.</summary>
 public sealed class BTMonster : Behaviour
 {
     public AudioSource? gulp;
     private float _chomp;
+    private float _t;
 
     protected internal override void OnContact(SceneObject other)
     {
-        if (other.Tag != "BottleCap") return;
+        // Only a cap still in its flight is eaten; a spent one just rolls past.
+        if (other.Tag != "BottleCap" || other.Get<BottleCap>() is not { InFlight: true }) return;
         gulp?.Play();
         _chomp = 0.35f;
     }
@@ -18,7 +20,8 @@ public sealed class BTMonster : Behaviour
         var art = Owner.Find("Art");
         if (art == null) return;
         _chomp = MathF.Max(0, _chomp - GameTime.DeltaTime);
-        float s = 1 + 0.12f * MathF.Sin(_chomp * 30) * (_chomp / 0.35f);
+        _t += GameTime.DeltaTime;
+        float s = 1 + 0.12f * MathF.Sin(_chomp * 30) * (_chomp / 0.35f) + 0.035f * MathF.Sin(_t * 2.2f);
         art.LocalScale = new Vector3(1 / s, s, 1);
     }
 }

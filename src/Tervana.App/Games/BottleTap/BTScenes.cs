@@ -417,7 +417,10 @@ public static class BTScenes
         });
         script.animator = animator;
         o.Add(script);
+        if (p.Mount != BTMount.Pivot) o.Add(new BTFizz { Area = Shrunk(BTLevels.Footprint(p), 0.12f) });
     }
+
+    private static RectF Shrunk(RectF r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
 
     private static void Can(BTPiece p, int index, Effects fx, int capLayer, int bottleLayer)
     {
@@ -445,6 +448,7 @@ public static class BTScenes
         };
         script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1), new Vector2(p.Direction == 0 ? -0.1f : 0.1f, 0))) });
         o.Add(script);
+        o.Add(new BTFizz { Area = Shrunk(BTLevels.Footprint(p), 0.16f) });
     }
 
     /// <summary>

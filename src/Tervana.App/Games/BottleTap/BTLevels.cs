@@ -241,6 +241,8 @@ public static partial class BTLevels
         public readonly List<RectF> Destroyers = new();
         public readonly List<Vector2> Stars = new();
         public readonly List<(BTPiece Piece, int Quota)> Quotas = new();
+        /// <summary>Stars beyond those a win needs, on another way to win (a swing's other aim).</summary>
+        public readonly List<(BTPiece Piece, int Quota)> Extras = new();
         /// <summary>Ice blocks: each on one carrier's flight, broken by another's cap.</summary>
         public readonly List<(RectF Area, BTPiece Blocked, BTPiece Breaker)> Ice = new();
         /// <summary>Pieces whose caps a monster eats, each with a star on the way to tempt a child.</summary>
@@ -400,6 +402,10 @@ public static partial class BTLevels
         var swing = Swinging(px, py, at, amp, 1.2f + 1.0f * t, R(rng, 0, 6.28f), 8, d.NextColor(rng));
         d.Pieces.Add(swing);
         d.Quotas.Add((swing, 2));
+        // Two more stars where the bottle points on the other side of its swing: either aim brings the two
+        // the win needs from it, so the child picks one and waits for it.
+        float other2 = at > 0 ? R(rng, -amp * 0.7f, -amp * 0.25f) : R(rng, amp * 0.25f, amp * 0.7f);
+        d.Extras.Add((swing with { SwingAt = other2, LaunchAngle = 90 + other2 }, 2));
         var other = rng.Next(2) == 0
             ? Standing(px > 0 ? -1.9f : 1.9f, FloorTop, 90 + (px > 0 ? -1 : 1) * R(rng, 5, 20), 9, d.NextColor(rng))
             : Can(px > 0 ? -1.9f : 1.9f, FloorTop, px > 0 ? 1 : 0, px > 0 ? R(rng, 60, 75) : 180 - R(rng, 60, 75), 9, d.NextColor(rng));
@@ -534,7 +540,7 @@ public static partial class BTLevels
             if (d.Shelves.Any(s => ShelfRect(s).Overlaps(Grow(ice.Area, 0.2f))) || d.Destroyers.Any(z => z.Overlaps(Grow(ice.Area, 0.3f)))) return Fail("ice");
             if (d.Portals.Any(p => CircleHitsRect(p.Entry, PortalRadius + 0.2f, ice.Area) || CircleHitsRect(p.Exit, PortalRadius + 0.2f, ice.Area))) return Fail("ice");
         }
-        foreach (var (piece, quota) in d.Quotas)
+        foreach (var (piece, quota) in d.Quotas.Concat(d.Extras))
         {
             // A breaker's flight ends in its ice; a blocked one's stars lie beyond its ice, so breaking that
             // first is what earns them.

@@ -28,11 +28,19 @@ public sealed record BTDifficulty(AgeGroup Group, string Label, int StartLevel, 
     {
         get
         {
-            int v = AccountPrefs.GetInt(ChoiceKey, 0);
+            int v = AccountPrefs.Account != null ? AccountPrefs.GetInt(ChoiceKey, 0) : _unsignedChoice;
             return Enum.IsDefined(typeof(AgeGroup), v) ? (AgeGroup)v : AgeGroup.Unknown;
         }
-        set => AccountPrefs.SetInt(ChoiceKey, (int)value);
+        set
+        {
+            if (AccountPrefs.Account != null) AccountPrefs.SetInt(ChoiceKey, (int)value);
+            else _unsignedChoice = (int)value;
+        }
     }
+
+    // With nobody signed in (the game opened directly) there is no account to keep the choice for: it lasts
+    // for the process, so the button still does what it says.
+    private static int _unsignedChoice;
 
     /// <summary>The setting in force: the parent's choice, else the child's age group.</summary>
     public static BTDifficulty Current => For(Choice != AgeGroup.Unknown ? Choice : AgeGroups.Current);

@@ -64,6 +64,9 @@ public sealed class BackendOptions
 
     public string? CertificatePassword { get; set; }
 
+    /// <summary>The doctors' pages under "/clinic/".</summary>
+    public Clinic.ClinicOptions Clinic { get; set; } = new();
+
     internal void Validate()
     {
         if (Pbkdf2Iterations < 1) throw new ArgumentOutOfRangeException(nameof(Pbkdf2Iterations));
@@ -74,5 +77,6 @@ public sealed class BackendOptions
         if (SessionTrustTime < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(SessionTrustTime));
         if (MaxRequestBodyBytes < 256) throw new ArgumentOutOfRangeException(nameof(MaxRequestBodyBytes));
         if (MaxConcurrentPasswordHashes < 1) throw new ArgumentOutOfRangeException(nameof(MaxConcurrentPasswordHashes));
+        Clinic.Validate();
     }
 }

@@ -13,6 +13,8 @@ internal static class Program
           Tervana.Backend freeze PHONE [--data-dir DIR]
           Tervana.Backend unfreeze PHONE [--data-dir DIR]
           Tervana.Backend reports [--data-dir DIR] [--limit N]
+          Tervana.Backend doctor-add EMAIL --name NAME [--data-dir DIR]
+          Tervana.Backend doctor-remove EMAIL [--data-dir DIR]
 
           --urls           ';'-separated, default http://127.0.0.1:5080. Plain http only on loopback;
                            https needs --cert (a .pfx, or a PEM certificate with --cert-key).
@@ -20,6 +22,9 @@ internal static class Program
           --data-dir       folder of the database and the code key, default ./data
           --agreement-dir  folder whose agreement .txt files replace the built-in texts
           --limit          how many report messages to list, newest first, default 50
+          doctor-add       a doctor account for the pages under /clinic/; the password (12 or more
+                           characters, three kinds of characters) is read from TERVANA_DOCTOR_PASSWORD
+                           or else from the first line of standard input
         """;
 
     internal static async Task<int> Main(string[] args)
@@ -27,6 +32,8 @@ internal static class Program
         string? command = null, phone = null, urls = null, dataDir = null;
         int reportLimit = 50;
         var options = new BackendOptions();
+        if (args.Length > 0 && args[0] is "doctor-add" or "doctor-remove")
+            return DoctorCommand(args);
         try
         {
             var rest = new Queue<string>(args);
@@ -100,6 +107,37 @@ internal static class Program
             await server.WaitForShutdownAsync();
         }
         return 0;
+    }
+
+    private static int DoctorCommand(string[] args)
+    {
+        string? email = null, name = null, dataDir = null;
+        int iterations = new BackendOptions().Pbkdf2Iterations;
+        var rest = new Queue<string>(args[1..]);
+        while (rest.Count > 0)
+        {
+            var item = rest.Dequeue();
+            string? Value() => rest.Count > 0 ? rest.Dequeue() : null;
+            switch (item)
+            {
+                case "--name": name = Value(); break;
+                case "--data-dir": dataDir = Value(); break;
+                case "--pbkdf2-iterations" when int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
+                    iterations = n;
+                    break;
+                case var text when email is null && !text.StartsWith("--", StringComparison.Ordinal): email = text; break;
+                default:
+                    Console.Error.WriteLine($"Unknown or incomplete argument '{item}'.");
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if (email is null)
+        {
+            Console.Error.WriteLine($"{args[0]} needs an e-mail address.");
+            return 2;
+        }
+        return Clinic.DoctorAccounts.Run(args[0], email, name, dataDir ?? "data", iterations, Console.In);
     }
 
     private static int ListReports(string dataDir, int limit)

@@ -28,6 +28,42 @@ internal sealed class RequestBody
     public static async Task<(RequestBody? Body, Reply? Error)> ReadAsync(
         HttpContext context, int maxBytes, string[] required, string[]? optional = null)
     {
+        var (document, error) = await ReadDocumentAsync(context, maxBytes).ConfigureAwait(false);
+        if (document is null)
+            return (null, error);
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return (null, Reply.Refuse(Messages.BadJson));
+            var members = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var name in required)
+            {
+                if (!root.TryGetProperty(name, out var value))
+                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.MissingMember, name)));
+                if (ReadMember(value) is not { } text)
+                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.BadMember, name)));
+                members[name] = text;
+            }
+            foreach (var name in optional ?? [])
+            {
+                if (!root.TryGetProperty(name, out var value))
+                    continue;
+                if (ReadMember(value) is not { } text)
+                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.BadMember, name)));
+                members[name] = text;
+            }
+            return (new RequestBody(members), null);
+        }
+    }
+
+    /// <summary>
+    /// Reads the body as one JSON document, for operations whose record holds more than strings. The caller
+    /// disposes the document.
+    /// </summary>
+    public static async Task<(JsonDocument? Document, Reply? Error)> ReadDocumentAsync(HttpContext context, int maxBytes)
+    {
         var request = context.Request;
         if (!IsJson(request.ContentType))
             return (null, Reply.Refuse(Messages.BadContentType));
@@ -62,31 +98,7 @@ internal sealed class RequestBody
         {
             return (null, Reply.Refuse(Messages.BadJson));
         }
-
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return (null, Reply.Refuse(Messages.BadJson));
-            var members = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var name in required)
-            {
-                if (!root.TryGetProperty(name, out var value))
-                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.MissingMember, name)));
-                if (ReadMember(value) is not { } text)
-                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.BadMember, name)));
-                members[name] = text;
-            }
-            foreach (var name in optional ?? [])
-            {
-                if (!root.TryGetProperty(name, out var value))
-                    continue;
-                if (ReadMember(value) is not { } text)
-                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.BadMember, name)));
-                members[name] = text;
-            }
-            return (new RequestBody(members), null);
-        }
+        return (document, null);
     }
 
     /// <summary>

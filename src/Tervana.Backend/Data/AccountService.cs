@@ -271,6 +271,7 @@ internal sealed class AccountService(
             Execute(connection, tx, "DELETE FROM sessions WHERE account_id = $id", ("$id", session.AccountId));
             Execute(connection, tx, "DELETE FROM accounts WHERE id = $id", ("$id", session.AccountId));
             Execute(connection, tx, "DELETE FROM sms_codes WHERE phone = $phone", ("$phone", session.Phone));
+            ClinicStore.DeleteAccount(connection, tx, session.AccountId);
             tx.Commit();
         }
         _sessions.Invalidate();

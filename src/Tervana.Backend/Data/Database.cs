@@ -43,6 +43,7 @@ internal sealed class Database
         ) WITHOUT ROWID;
         """,
         ReportStore.Schema,
+        ClinicStore.Schema,
     ];
 
     public static int SchemaVersion => Migrations.Length;

@@ -86,6 +86,7 @@ internal sealed class BackendServer : IAsyncDisposable
             builder.Services.AddSingleton<ISmsSender>(s => s.GetRequiredService<DevelopmentSmsSender>());
         }
         builder.Services.AddSingleton<AccountService>();
+        Clinic.ClinicSite.AddServices(builder.Services, dataDir, options.Clinic);
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
@@ -95,6 +96,10 @@ internal sealed class BackendServer : IAsyncDisposable
         app.Use(GuardAsync(loggers.CreateLogger("Tervana.Backend.Errors")));
         Endpoints.Map(app, accounts, agreements, options);
         ReportEndpoint.Map(app, accounts, new ReportStore(database, options.Clock), options);
+        var clinic = new ClinicStore(database);
+        ClinicApi.Map(app, accounts, clinic, options);
+        Clinic.ClinicSite.UseMiddleware(app);
+        Clinic.ClinicSite.Map(app, clinic, app.Services.GetRequiredService<HashGate>(), options);
 
         return new BackendServer(app, database, accounts,
             options.SmsSender is null ? app.Services.GetRequiredService<DevelopmentSmsSender>() : null);

@@ -1,0 +1,448 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Tervana.Backend.Data;
+
+/// <summary>
+/// The eye doctor's side of the store: training rows uploaded by the app, doctor accounts, share codes and
+/// links, the doctors' prescriptions and the audit of every read. The statements are parameterized and
+/// portable (no store-only syntax), so they run unchanged on any store the backend supports.
+/// </summary>
+internal sealed class ClinicStore(Database db)
+{
+    /// <summary>The schema step; types chosen so that the same text is valid on every supported store.</summary>
+    public const string Schema = """
+        CREATE TABLE training_rows (
+            account_id        BIGINT           NOT NULL,
+            id                TEXT             NOT NULL,
+            kind              TEXT             NOT NULL,
+            visit_id          TEXT             NOT NULL,
+            start_utc         TEXT             NOT NULL,
+            end_utc           TEXT             NOT NULL,
+            local_date        TEXT             NOT NULL,
+            game              TEXT             NOT NULL,
+            level             TEXT             NOT NULL,
+            grating           INTEGER,
+            direction         INTEGER,
+            speed             DOUBLE PRECISION,
+            pixels_per_unit   DOUBLE PRECISION,
+            cycles_per_degree DOUBLE PRECISION,
+            temporal_hz       DOUBLE PRECISION,
+            binocular         TEXT             NOT NULL DEFAULT '',
+            active_seconds    DOUBLE PRECISION NOT NULL,
+            closed            INTEGER          NOT NULL,
+            received_at       BIGINT           NOT NULL,
+            PRIMARY KEY (account_id, id)
+        );
+        CREATE INDEX training_rows_by_day ON training_rows(account_id, local_date);
+        CREATE TABLE doctors (
+            id            TEXT   PRIMARY KEY,
+            email         TEXT   NOT NULL UNIQUE,
+            name          TEXT   NOT NULL,
+            password_hash TEXT   NOT NULL,
+            created_at    BIGINT NOT NULL
+        );
+        CREATE TABLE share_codes (
+            code_hash  TEXT   PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            nickname   TEXT   NOT NULL,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            used_at    BIGINT
+        );
+        CREATE INDEX share_codes_by_account ON share_codes(account_id);
+        CREATE TABLE doctor_links (
+            doctor_id  TEXT   NOT NULL,
+            account_id BIGINT NOT NULL,
+            nickname   TEXT   NOT NULL,
+            linked_at  BIGINT NOT NULL,
+            PRIMARY KEY (doctor_id, account_id)
+        );
+        CREATE INDEX doctor_links_by_account ON doctor_links(account_id);
+        CREATE TABLE doctor_prescriptions (
+            account_id      BIGINT           PRIMARY KEY,
+            doctor_id       TEXT             NOT NULL,
+            minutes_per_day INTEGER          NOT NULL,
+            days_per_week   INTEGER          NOT NULL,
+            daily_limit     INTEGER          NOT NULL,
+            break_every     INTEGER          NOT NULL,
+            min_cpd         DOUBLE PRECISION,
+            max_cpd         DOUBLE PRECISION,
+            max_hz          DOUBLE PRECISION,
+            fellow_contrast INTEGER,
+            set_at          BIGINT           NOT NULL
+        );
+        CREATE TABLE clinic_audit (
+            id         TEXT   PRIMARY KEY,
+            at         BIGINT NOT NULL,
+            doctor_id  TEXT   NOT NULL,
+            account_id BIGINT NOT NULL,
+            action     TEXT   NOT NULL,
+            address    TEXT   NOT NULL
+        );
+        CREATE INDEX clinic_audit_by_account ON clinic_audit(account_id, at);
+        """;
+
+    public sealed record TrainingRow(
+        string Id, string Kind, string VisitId, DateTime StartUtc, DateTime EndUtc, DateOnly LocalDate, string Game, string Level,
+        int? Grating, int? Direction, double? Speed, double? PixelsPerUnit, double? CyclesPerDegree, double? TemporalHz,
+        string Binocular, double ActiveSeconds, bool Closed);
+
+    public sealed record Doctor(string Id, string Email, string Name, string PasswordHash);
+
+    public sealed record LinkedDoctor(string Id, string Name, long LinkedAt);
+
+    public sealed record LinkedChild(long AccountId, string Phone, string Nickname, long LinkedAt);
+
+    public sealed record DoctorPrescription(
+        int MinutesPerDay, int DaysPerWeek, int DailyLimit, int BreakEvery,
+        double? MinCpd, double? MaxCpd, double? MaxHz, int? FellowContrast, long SetAt, string DoctorName);
+
+    public sealed record AuditEntry(long At, string DoctorId, long AccountId, string Action, string Address);
+
+    // ---- rows from the app ----
+
+    /// <summary>
+    /// Inserts the rows or updates the copies already kept. A row only moves forward: a retried older copy
+    /// (less active time) never overwrites a newer one, so replays and reordering leave one current copy.
+    /// </summary>
+    public void UpsertRows(long accountId, IReadOnlyList<TrainingRow> rows, long now)
+    {
+        if (rows.Count == 0)
+            return;
+        using var unit = Write();
+        foreach (var r in rows)
+        {
+            Execute(unit, """
+                INSERT INTO training_rows (account_id, id, kind, visit_id, start_utc, end_utc, local_date, game, level,
+                    grating, direction, speed, pixels_per_unit, cycles_per_degree, temporal_hz, binocular, active_seconds, closed, received_at)
+                VALUES (@account, @id, @kind, @visit, @start, @end, @date, @game, @level,
+                    @grating, @direction, @speed, @ppu, @cpd, @hz, @binocular, @active, @closed, @now)
+                ON CONFLICT (account_id, id) DO UPDATE SET
+                    end_utc = excluded.end_utc, level = excluded.level, active_seconds = excluded.active_seconds,
+                    closed = excluded.closed, received_at = excluded.received_at
+                WHERE training_rows.active_seconds <= excluded.active_seconds
+                """,
+                ("@account", accountId), ("@id", r.Id), ("@kind", r.Kind), ("@visit", r.VisitId),
+                ("@start", Stamp(r.StartUtc)), ("@end", Stamp(r.EndUtc)), ("@date", DateText(r.LocalDate)),
+                ("@game", r.Game), ("@level", r.Level), ("@grating", r.Grating), ("@direction", r.Direction),
+                ("@speed", r.Speed), ("@ppu", r.PixelsPerUnit), ("@cpd", r.CyclesPerDegree), ("@hz", r.TemporalHz),
+                ("@binocular", r.Binocular), ("@active", r.ActiveSeconds), ("@closed", r.Closed ? 1 : 0), ("@now", now));
+        }
+        unit.Commit();
+    }
+
+    /// <summary>Every row of an account from <paramref name="from"/> on, oldest first (visits before their segments).</summary>
+    public List<TrainingRow> Rows(long accountId, DateOnly from)
+    {
+        using var unit = Read();
+        return Query(unit, """
+            SELECT id, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit,
+                   cycles_per_degree, temporal_hz, binocular, active_seconds, closed
+            FROM training_rows WHERE account_id = @account AND local_date >= @from
+            ORDER BY start_utc, kind DESC, id
+            """, r => new TrainingRow(
+                r.GetString(0), r.GetString(1), r.GetString(2), ParseStamp(r.GetString(3)), ParseStamp(r.GetString(4)),
+                DateOnly.ParseExact(r.GetString(5), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(6), r.GetString(7),
+                IntOrNull(r, 8), IntOrNull(r, 9), DoubleOrNull(r, 10), DoubleOrNull(r, 11), DoubleOrNull(r, 12), DoubleOrNull(r, 13),
+                r.GetString(14), Convert.ToDouble(r.GetValue(15), CultureInfo.InvariantCulture),
+                Convert.ToInt64(r.GetValue(16), CultureInfo.InvariantCulture) != 0),
+            ("@account", accountId), ("@from", DateText(from)));
+    }
+
+    /// <summary>Active seconds per local day from the visit rows, from <paramref name="from"/> on.</summary>
+    public Dictionary<DateOnly, double> DailySeconds(long accountId, DateOnly from)
+    {
+        using var unit = Read();
+        var days = new Dictionary<DateOnly, double>();
+        foreach (var (date, seconds) in Query(unit, """
+            SELECT local_date, SUM(active_seconds) FROM training_rows
+            WHERE account_id = @account AND kind = 'visit' AND local_date >= @from
+            GROUP BY local_date
+            """, r => (r.GetString(0), Convert.ToDouble(r.GetValue(1), CultureInfo.InvariantCulture)),
+            ("@account", accountId), ("@from", DateText(from))))
+            days[DateOnly.ParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture)] = seconds;
+        return days;
+    }
+
+    /// <summary>Day of the newest visit row, or null when the account never trained.</summary>
+    public DateOnly? LastTrained(long accountId)
+    {
+        using var unit = Read();
+        return Scalar(unit, "SELECT MAX(local_date) FROM training_rows WHERE account_id = @account AND kind = 'visit'", ("@account", accountId))
+            is string s ? DateOnly.ParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
+    }
+
+    // ---- doctors ----
+
+    /// <summary>False when the e-mail already has an account.</summary>
+    public bool AddDoctor(string email, string name, string passwordHash, long now)
+    {
+        using var unit = Write();
+        var added = Execute(unit, """
+            INSERT INTO doctors (id, email, name, password_hash, created_at) VALUES (@id, @email, @name, @hash, @now)
+            ON CONFLICT (email) DO NOTHING
+            """, ("@id", Guid.NewGuid().ToString("N")), ("@email", email), ("@name", name), ("@hash", passwordHash), ("@now", now)) > 0;
+        unit.Commit();
+        return added;
+    }
+
+    /// <summary>Removes a doctor account with its links; the audit keeps what it did.</summary>
+    public bool RemoveDoctor(string email)
+    {
+        using var unit = Write();
+        var id = Scalar(unit, "SELECT id FROM doctors WHERE email = @email", ("@email", email)) as string;
+        if (id is null)
+            return false;
+        Execute(unit, "DELETE FROM doctor_links WHERE doctor_id = @id", ("@id", id));
+        Execute(unit, "DELETE FROM doctors WHERE id = @id", ("@id", id));
+        unit.Commit();
+        return true;
+    }
+
+    public Doctor? FindDoctorByEmail(string email) => FindDoctor("email", email);
+
+    public Doctor? FindDoctorById(string id) => FindDoctor("id", id);
+
+    private Doctor? FindDoctor(string column, string value)
+    {
+        using var unit = Read();
+        // The column is one of two constants above, never input.
+        return Query(unit, $"SELECT id, email, name, password_hash FROM doctors WHERE {column} = @value",
+            r => new Doctor(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)), ("@value", value)).FirstOrDefault();
+    }
+
+    // ---- share codes and links ----
+
+    /// <summary>Stores a new code for the account; its earlier unused codes stop working.</summary>
+    public void AddShareCode(long accountId, string codeHash, string nickname, long now, long expiresAt)
+    {
+        using var unit = Write();
+        Execute(unit, "DELETE FROM share_codes WHERE account_id = @account AND (used_at IS NULL OR expires_at <= @now)",
+            ("@account", accountId), ("@now", now));
+        Execute(unit, """
+            INSERT INTO share_codes (code_hash, account_id, nickname, created_at, expires_at) VALUES (@hash, @account, @nickname, @now, @expires)
+            """, ("@hash", codeHash), ("@account", accountId), ("@nickname", nickname), ("@now", now), ("@expires", expiresAt));
+        unit.Commit();
+    }
+
+    /// <summary>
+    /// Uses a code up and links its child to the doctor, in one step: the conditional update lets exactly one
+    /// caller have a code, however many try at once. Null when the code is unknown, used or expired.
+    /// </summary>
+    public LinkedChild? UseShareCode(string doctorId, string codeHash, long now)
+    {
+        using var unit = Write();
+        var taken = Query(unit, """
+            UPDATE share_codes SET used_at = @now
+            WHERE code_hash = @hash AND used_at IS NULL AND expires_at > @now
+            RETURNING account_id, nickname
+            """, r => (Account: r.GetInt64(0), Nickname: r.GetString(1)), ("@hash", codeHash), ("@now", now));
+        if (taken.Count == 0)
+            return null;
+        var (account, nickname) = taken[0];
+        // A code of an account deleted meanwhile links nothing.
+        if (Scalar(unit, "SELECT phone FROM accounts WHERE id = @account", ("@account", account)) is not string phone)
+            return null;
+        Execute(unit, """
+            INSERT INTO doctor_links (doctor_id, account_id, nickname, linked_at) VALUES (@doctor, @account, @nickname, @now)
+            ON CONFLICT (doctor_id, account_id) DO UPDATE SET nickname = excluded.nickname, linked_at = excluded.linked_at
+            """, ("@doctor", doctorId), ("@account", account), ("@nickname", nickname), ("@now", now));
+        unit.Commit();
+        return new LinkedChild(account, phone, nickname, now);
+    }
+
+    public List<LinkedDoctor> DoctorsOf(long accountId)
+    {
+        using var unit = Read();
+        return Query(unit, """
+            SELECT d.id, d.name, l.linked_at FROM doctor_links l JOIN doctors d ON d.id = l.doctor_id
+            WHERE l.account_id = @account ORDER BY l.linked_at, d.id
+            """, r => new LinkedDoctor(r.GetString(0), r.GetString(1), r.GetInt64(2)), ("@account", accountId));
+    }
+
+    public bool RemoveLink(long accountId, string doctorId)
+    {
+        using var unit = Write();
+        var removed = Execute(unit, "DELETE FROM doctor_links WHERE account_id = @account AND doctor_id = @doctor",
+            ("@account", accountId), ("@doctor", doctorId)) > 0;
+        unit.Commit();
+        return removed;
+    }
+
+    public List<LinkedChild> ChildrenOf(string doctorId)
+    {
+        using var unit = Read();
+        return Query(unit, """
+            SELECT a.id, a.phone, l.nickname, l.linked_at FROM doctor_links l JOIN accounts a ON a.id = l.account_id
+            WHERE l.doctor_id = @doctor ORDER BY l.linked_at DESC, a.id
+            """, r => new LinkedChild(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("@doctor", doctorId));
+    }
+
+    /// <summary>The child, when linked to this doctor; null otherwise, whether or not the account exists.</summary>
+    public LinkedChild? LinkedChildOf(string doctorId, long accountId)
+    {
+        using var unit = Read();
+        return Query(unit, """
+            SELECT a.id, a.phone, l.nickname, l.linked_at FROM doctor_links l JOIN accounts a ON a.id = l.account_id
+            WHERE l.doctor_id = @doctor AND l.account_id = @account
+            """, r => new LinkedChild(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)),
+            ("@doctor", doctorId), ("@account", accountId)).FirstOrDefault();
+    }
+
+    // ---- prescriptions ----
+
+    public void SetPrescription(long accountId, string doctorId, DoctorPrescription p, long now)
+    {
+        using var unit = Write();
+        Execute(unit, """
+            INSERT INTO doctor_prescriptions (account_id, doctor_id, minutes_per_day, days_per_week, daily_limit, break_every,
+                min_cpd, max_cpd, max_hz, fellow_contrast, set_at)
+            VALUES (@account, @doctor, @minutes, @days, @limit, @break, @mincpd, @maxcpd, @maxhz, @fellow, @now)
+            ON CONFLICT (account_id) DO UPDATE SET doctor_id = excluded.doctor_id, minutes_per_day = excluded.minutes_per_day,
+                days_per_week = excluded.days_per_week, daily_limit = excluded.daily_limit, break_every = excluded.break_every,
+                min_cpd = excluded.min_cpd, max_cpd = excluded.max_cpd, max_hz = excluded.max_hz,
+                fellow_contrast = excluded.fellow_contrast, set_at = excluded.set_at
+            """,
+            ("@account", accountId), ("@doctor", doctorId), ("@minutes", p.MinutesPerDay), ("@days", p.DaysPerWeek),
+            ("@limit", p.DailyLimit), ("@break", p.BreakEvery), ("@mincpd", p.MinCpd), ("@maxcpd", p.MaxCpd),
+            ("@maxhz", p.MaxHz), ("@fellow", p.FellowContrast), ("@now", now));
+        unit.Commit();
+    }
+
+    public DoctorPrescription? PrescriptionOf(long accountId)
+    {
+        using var unit = Read();
+        return Query(unit, """
+            SELECT p.minutes_per_day, p.days_per_week, p.daily_limit, p.break_every, p.min_cpd, p.max_cpd, p.max_hz,
+                   p.fellow_contrast, p.set_at, COALESCE(d.name, '')
+            FROM doctor_prescriptions p LEFT JOIN doctors d ON d.id = p.doctor_id
+            WHERE p.account_id = @account
+            """, r => new DoctorPrescription(
+                Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), DoubleOrNull(r, 4), DoubleOrNull(r, 5), DoubleOrNull(r, 6),
+                IntOrNull(r, 7), r.GetInt64(8), r.GetString(9)),
+            ("@account", accountId)).FirstOrDefault();
+    }
+
+    // ---- audit ----
+
+    public void Audit(string doctorId, long accountId, string action, string address, long now)
+    {
+        using var unit = Write();
+        Execute(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
+            ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
+            ("@action", action), ("@address", address));
+        unit.Commit();
+    }
+
+    public List<AuditEntry> AuditOf(long accountId)
+    {
+        using var unit = Read();
+        return Query(unit, "SELECT at, doctor_id, account_id, action, address FROM clinic_audit WHERE account_id = @account ORDER BY at, id",
+            r => new AuditEntry(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4)), ("@account", accountId));
+    }
+
+    // ---- account deletion ----
+
+    /// <summary>
+    /// A deleted account's records, links, codes and prescription go inside the deletion's own transaction.
+    /// The audit stays: it says which doctor read what and when, and holds none of the records.
+    /// </summary>
+    public static void DeleteAccount(DbConnection connection, DbTransaction transaction, long accountId)
+    {
+        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions" })
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            // The table names are the constants above.
+            command.CommandText = $"DELETE FROM {table} WHERE account_id = @account";
+            AddParameter(command, "@account", accountId);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    // ---- plumbing ----
+
+    private sealed class Unit(DbConnection connection, DbTransaction? transaction) : IDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+        public DbTransaction? Transaction { get; } = transaction;
+
+        public void Commit() => Transaction?.Commit();
+
+        public void Dispose()
+        {
+            Transaction?.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    private Unit Write()
+    {
+        var connection = db.OpenForWrite();
+        try
+        {
+            return new Unit(connection, connection.BeginTransaction());
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private Unit Read() => new(db.Open(), null);
+
+    private static DbCommand Prepare(Unit unit, string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = unit.Connection.CreateCommand();
+        command.Transaction = unit.Transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            AddParameter(command, name, value);
+        return command;
+    }
+
+    private static void AddParameter(DbCommand command, string name, object? value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
+    }
+
+    private static int Execute(Unit unit, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Prepare(unit, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(Unit unit, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Prepare(unit, sql, parameters);
+        var value = command.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    private static List<T> Query<T>(Unit unit, string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Prepare(unit, sql, parameters);
+        using var reader = command.ExecuteReader();
+        var list = new List<T>();
+        while (reader.Read())
+            list.Add(read(reader));
+        return list;
+    }
+
+    private static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), CultureInfo.InvariantCulture);
+    private static int? IntOrNull(DbDataReader r, int i) => r.IsDBNull(i) ? null : Int(r, i);
+    private static double? DoubleOrNull(DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToDouble(r.GetValue(i), CultureInfo.InvariantCulture);
+
+    public static string Stamp(DateTime utc) =>
+        DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    private static DateTime ParseStamp(string s) =>
+        DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+
+    public static string DateText(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Tervana.Backend.Data;
+using Tervana.Backend.Security;
+using Tervana.Backend.Tests.Support;
+
+namespace Tervana.Backend.Tests.Clinic;
+
+/// <summary>A doctor's browser without scripts: cookies kept, redirects not followed, form tokens read from the page.</summary>
+internal sealed partial class DoctorBrowser : IDisposable
+{
+    private readonly HttpClient _http;
+    private string? _formToken;
+
+    public DoctorBrowser(TestBackend server)
+    {
+        _http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+        {
+            BaseAddress = server.Http.BaseAddress,
+        };
+    }
+
+    public sealed record Page(HttpStatusCode Status, string Html, string? Location);
+
+    public async Task<Page> GetAsync(string path)
+    {
+        using var response = await _http.GetAsync(path);
+        return await ReadAsync(response);
+    }
+
+    /// <summary>Posts a form with the token of the last page seen (unless <paramref name="withToken"/> is false).</summary>
+    public async Task<Page> PostAsync(string path, Dictionary<string, string> fields, bool withToken = true)
+    {
+        var all = new Dictionary<string, string>(fields);
+        if (withToken && _formToken is not null)
+            all["form_token"] = _formToken;
+        using var response = await _http.PostAsync(path, new FormUrlEncodedContent(all));
+        return await ReadAsync(response);
+    }
+
+    public async Task<Page> SignInAsync(string email, string password)
+    {
+        await GetAsync("/clinic/login");
+        return await PostAsync("/clinic/login", new() { ["email"] = email, ["password"] = password });
+    }
+
+    public async Task<byte[]> BytesAsync(string path) => await _http.GetByteArrayAsync(path);
+
+    private async Task<Page> ReadAsync(HttpResponseMessage response)
+    {
+        var html = await response.Content.ReadAsStringAsync();
+        if (TokenField().Match(html) is { Success: true } m)
+            _formToken = WebUtility.HtmlDecode(m.Groups[1].Value);
+        return new Page(response.StatusCode, html, response.Headers.Location?.OriginalString);
+    }
+
+    [GeneratedRegex("name=\"form_token\" value=\"([^\"]+)\"")]
+    private static partial Regex TokenField();
+
+    public void Dispose() => _http.Dispose();
+}
+
+internal static class ClinicKit
+{
+    public const string Email = "wang@example.com";
+    public const string Password = "Eyes-Check-2026";
+
+    public static ClinicStore Store(TestBackend server) => new(new Database(server.DataDir));
+
+    public static void AddDoctor(TestBackend server, string email = Email, string name = "王医生") =>
+        Assert.True(Store(server).AddDoctor(email, name, PasswordHasher.Hash(Password, 1000), 0));
+
+    public static string DoctorId(TestBackend server, string email = Email) => Store(server).FindDoctorByEmail(email)!.Id;
+
+    public static long AccountId(TestBackend server, string phone)
+    {
+        using var connection = new Database(server.DataDir).Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id FROM accounts WHERE phone = $phone";
+        command.Parameters.AddWithValue("$phone", phone);
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public static long Count(TestBackend server, string sql, long accountId)
+    {
+        using var connection = new Database(server.DataDir).Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("@account", accountId);
+        return (long)command.ExecuteScalar()!;
+    }
+
+    /// <summary>A logbook row as the app uploads it: a visit of <paramref name="minutes"/> starting at <paramref name="startUtc"/>.</summary>
+    public static Dictionary<string, object?> Visit(string id, DateTime startUtc, double minutes, string game = "JetFire", bool closed = true)
+    {
+        var end = startUtc.AddMinutes(minutes + 1);
+        return new()
+        {
+            ["id"] = id,
+            ["kind"] = "visit",
+            ["visitId"] = id,
+            ["startUtc"] = Stamp(startUtc),
+            ["endUtc"] = Stamp(end),
+            ["localDate"] = startUtc.AddHours(8).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            ["game"] = game,
+            ["level"] = "",
+            ["activeSeconds"] = minutes * 60,
+            ["closed"] = closed,
+        };
+    }
+
+    public static Dictionary<string, object?> Segment(string id, string visitId, DateTime startUtc, double minutes, int grating)
+    {
+        var row = Visit(id, startUtc, minutes);
+        row["kind"] = "segment";
+        row["visitId"] = visitId;
+        row["grating"] = grating;
+        row["direction"] = 1;
+        row["speed"] = 0.8;
+        row["pixelsPerUnit"] = 100.0;
+        return row;
+    }
+
+    public static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    public static async Task<JsonElement> UploadAsync(TestBackend server, string token, params Dictionary<string, object?>[] rows)
+    {
+        var answer = await server.PostAsync("/lumoApp/uploadRecords", new { rows }, token);
+        answer.AssertOk();
+        return JsonDocument.Parse(answer.Text).RootElement.GetProperty("data");
+    }
+
+    /// <summary>A parent's share code, made in the app.</summary>
+    public static async Task<string> ShareCodeAsync(TestBackend server, string token, string nickname = "小明")
+    {
+        var answer = await server.PostAsync("/lumoApp/createShareCode", new { nickname }, token);
+        answer.AssertOk();
+        return answer.Data("code");
+    }
+}

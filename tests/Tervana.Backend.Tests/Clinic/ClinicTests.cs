@@ -1,0 +1,376 @@
+using System.Net;
+using System.Text.Json;
+using Tervana.Backend.Api;
+using Tervana.Backend.Clinic;
+using Tervana.Backend.Tests.Support;
+using static Tervana.Backend.Tests.Clinic.ClinicKit;
+
+namespace Tervana.Backend.Tests.Clinic;
+
+public sealed class UploadTests
+{
+    private const string Phone = "13900001111";
+    private static readonly DateTime Morning = new(2026, 3, 2, 1, 0, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public async Task The_same_rows_twice_leave_one_copy_and_an_older_copy_never_overwrites_a_newer_one()
+    {
+        await using var server = await TestBackend.StartAsync();
+        var token = await server.RegisterAsync(Phone);
+        var account = AccountId(server, Phone);
+        var visit = Visit("7c0e1f5e-0000-4000-8000-000000000001", Morning, 12);
+        var segment = Segment("7c0e1f5e-0000-4000-8000-000000000002", (string)visit["id"]!, Morning, 12, grating: 2);
+
+        Assert.Equal("2", (await UploadAsync(server, token, visit, segment)).GetProperty("accepted").GetString());
+        await UploadAsync(server, token, visit, segment);
+        Assert.Equal(2, Count(server, "SELECT COUNT(*) FROM training_rows WHERE account_id = @account", account));
+
+        // The open row grew on the device; then a retry of the first copy arrives late.
+        var grown = new Dictionary<string, object?>(visit) { ["activeSeconds"] = 20 * 60.0, ["endUtc"] = Stamp(Morning.AddMinutes(21)) };
+        await UploadAsync(server, token, grown);
+        await UploadAsync(server, token, visit);
+        var rows = Store(server).Rows(account, new DateOnly(2026, 3, 1));
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(1200, rows.Single(r => r.Kind == "visit").ActiveSeconds);
+        Assert.Equal(2, rows.Single(r => r.Kind == "segment").Grating);
+    }
+
+    [Fact]
+    public async Task Implausible_rows_are_named_back_and_not_kept_and_other_accounts_rows_stay_apart()
+    {
+        await using var server = await TestBackend.StartAsync();
+        var token = await server.RegisterAsync(Phone);
+        var other = await server.RegisterAsync("13900002222");
+        var good = Visit("a1", Morning, 5);
+        Dictionary<string, object?> Bad(string id, string key, object? value) => new(Visit(id, Morning, 5)) { [key] = value };
+        var data = await UploadAsync(server, token, good,
+            Bad("b1", "kind", "nap"),
+            Bad("b2", "activeSeconds", 3600.0),          // more active time than the row spans
+            Bad("b3", "localDate", "2026-04-01"),        // a day far from its start
+            Bad("b4", "startUtc", "yesterday"),
+            Bad("b5", "game", ""),
+            Bad("b6", "closed", "yes"),
+            Bad("b7 ' OR 1=1", "kind", "visit"));
+        Assert.Equal("1", data.GetProperty("accepted").GetString());
+        Assert.Equal(["b1", "b2", "b3", "b4", "b5", "b6", "b7 ' OR 1=1"],
+            data.GetProperty("rejected").EnumerateArray().Select(e => e.GetProperty("id").GetString()));
+
+        // The same id from another account is that account's own row.
+        await UploadAsync(server, other, Visit("a1", Morning, 9));
+        Assert.Equal(300, Store(server).Rows(AccountId(server, Phone), new DateOnly(2026, 3, 1)).Single().ActiveSeconds);
+        Assert.Equal(540, Store(server).Rows(AccountId(server, "13900002222"), new DateOnly(2026, 3, 1)).Single().ActiveSeconds);
+    }
+
+    [Fact]
+    public async Task Uploads_need_a_token_and_a_bounded_batch()
+    {
+        await using var server = await TestBackend.StartAsync();
+        var token = await server.RegisterAsync(Phone);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync(ClinicApi.UploadPath, new { rows = Array.Empty<object>() })).Status);
+        (await server.PostAsync(ClinicApi.UploadPath, new { rows = "x" }, token)).AssertRefused(ClinicApi.RowsMissing);
+        var many = Enumerable.Range(0, ClinicApi.MaxRowsPerUpload + 1).Select(i => new { id = $"r{i}" }).ToArray();
+        (await server.PostAsync(ClinicApi.UploadPath, new { rows = many }, token)).AssertRefused(ClinicApi.TooManyRows);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge,
+            (await server.PostAsync(ClinicApi.UploadPath, new { rows = new[] { new string('x', ClinicApi.MaxUploadBytes) } }, token)).Status);
+    }
+}
+
+public sealed class LinkTests
+{
+    private const string Phone = "13900003333";
+
+    [Fact]
+    public async Task A_share_code_links_once_within_a_day_and_the_parent_sees_and_removes_the_doctor()
+    {
+        await using var server = await TestBackend.StartAsync();
+        AddDoctor(server);
+        AddDoctor(server, "li@example.com", "李医生");
+        var token = await server.RegisterAsync(Phone);
+        var code = await ShareCodeAsync(server, token);
+        Assert.Matches("^[A-HJKMNP-Z2-9]{8}$", code);
+
+        using var wang = new DoctorBrowser(server);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.SignInAsync(Email, Password)).Status);
+        await wang.GetAsync("/clinic/children");
+        // Typed in lower case with a space, as people do.
+        var linked = await wang.PostAsync("/clinic/link", new() { ["code"] = code[..4].ToLowerInvariant() + " " + code[4..] });
+        Assert.Equal(HttpStatusCode.SeeOther, linked.Status);
+        var childPath = linked.Location!;
+        Assert.Equal(HttpStatusCode.OK, (await wang.GetAsync(childPath)).Status);
+
+        // Used: a second doctor gets nothing.
+        using var li = new DoctorBrowser(server);
+        await li.SignInAsync("li@example.com", Password);
+        await li.GetAsync("/clinic/children");
+        var refused = await li.PostAsync("/clinic/link", new() { ["code"] = code });
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Contains(ClinicSite.CodeRefused, refused.Html);
+
+        // Expired: a fresh code left for 24 hours.
+        var late = await ShareCodeAsync(server, token);
+        server.Clock.Advance(ClinicApi.ShareCodeLifetime);
+        await li.GetAsync("/clinic/children");
+        Assert.Equal(HttpStatusCode.BadRequest, (await li.PostAsync("/clinic/link", new() { ["code"] = late })).Status);
+        // A newer code replaces an unused older one.
+        var first = await ShareCodeAsync(server, token);
+        var second = await ShareCodeAsync(server, token);
+        await li.GetAsync("/clinic/children");
+        Assert.Equal(HttpStatusCode.BadRequest, (await li.PostAsync("/clinic/link", new() { ["code"] = first })).Status);
+        await li.GetAsync("/clinic/children");
+        Assert.Equal(HttpStatusCode.SeeOther, (await li.PostAsync("/clinic/link", new() { ["code"] = second })).Status);
+
+        var doctors = await server.PostAsync(ClinicApi.DoctorsPath, null, token);
+        doctors.AssertOk();
+        var listed = JsonDocument.Parse(doctors.Text).RootElement.GetProperty("data").GetProperty("doctors")
+            .EnumerateArray().Select(d => d.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["王医生", "李医生"], listed);
+
+        (await server.PostAsync(ClinicApi.RemoveDoctorPath, new { doctorId = DoctorId(server) }, token)).AssertOk();
+        (await server.PostAsync(ClinicApi.RemoveDoctorPath, new { doctorId = DoctorId(server) }, token)).AssertRefused(ClinicApi.DoctorNotLinked);
+        Assert.Equal(HttpStatusCode.NotFound, (await wang.GetAsync(childPath)).Status);
+        Assert.DoesNotContain("小明", (await wang.GetAsync("/clinic/children")).Html);
+    }
+
+    [Fact]
+    public async Task A_doctor_without_a_link_gets_the_same_404_for_an_existing_child_as_for_none()
+    {
+        await using var server = await TestBackend.StartAsync();
+        AddDoctor(server);
+        var token = await server.RegisterAsync(Phone);
+        await UploadAsync(server, token, Visit("v1", new DateTime(2026, 3, 2, 1, 0, 0, DateTimeKind.Utc), 15));
+        var account = AccountId(server, Phone);
+
+        using var wang = new DoctorBrowser(server);
+        await wang.SignInAsync(Email, Password);
+        var existing = await wang.GetAsync($"/clinic/children/{account}");
+        var missing = await wang.GetAsync($"/clinic/children/{account + 1000}");
+        var notANumber = await wang.GetAsync("/clinic/children/abc");
+        Assert.All([existing, missing, notANumber], p => Assert.Equal(HttpStatusCode.NotFound, p.Status));
+        Assert.Equal(Strip(existing.Html), Strip(missing.Html));
+        Assert.Equal(HttpStatusCode.NotFound, (await wang.GetAsync($"/clinic/children/{account}/report.pdf")).Status);
+        var form = await wang.PostAsync($"/clinic/children/{account}/prescription",
+            new() { ["minutesPerDay"] = "40", ["daysPerWeek"] = "5", ["dailyLimit"] = "60", ["breakEvery"] = "20" });
+        Assert.Equal(HttpStatusCode.NotFound, form.Status);
+        Assert.Null(Store(server).PrescriptionOf(account));
+        Assert.Empty(Store(server).AuditOf(account));
+        (await server.PostAsync(ClinicApi.PrescriptionPath, null, token)).AssertOk();
+        Assert.Equal("0", (await server.PostAsync(ClinicApi.PrescriptionPath, null, token)).Data("set"));
+
+        // Signed out, every page sends the browser to sign in, whatever the id.
+        using var nobody = new DoctorBrowser(server);
+        var anonymous = await nobody.GetAsync($"/clinic/children/{account}");
+        Assert.Equal((HttpStatusCode.SeeOther, "/clinic/login"), (anonymous.Status, anonymous.Location));
+    }
+
+    private static string Strip(string html) => System.Text.RegularExpressions.Regex.Replace(html, "value=\"[^\"]+\"", "");
+}
+
+public sealed class DoctorPageTests
+{
+    private const string Phone = "13900004444";
+    private static readonly DateTime Today = new(2026, 3, 2, 1, 0, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public async Task The_child_page_shows_the_uploaded_minutes_and_a_saved_prescription_reaches_the_app()
+    {
+        await using var server = await TestBackend.StartAsync();
+        AddDoctor(server);
+        var token = await server.RegisterAsync(Phone);
+        // 35 minutes today, 10 six days ago; the default plan is 30 a day, 7 days a week.
+        await UploadAsync(server, token, Visit("v-today", Today, 35, "WaterSortPuzzle"), Segment("s-today", "v-today", Today, 35, 1),
+            Visit("v-old", Today.AddDays(-6), 10));
+        using var wang = new DoctorBrowser(server);
+        await wang.SignInAsync(Email, Password);
+        await wang.GetAsync("/clinic/children");
+        var child = (await wang.PostAsync("/clinic/link", new() { ["code"] = await ShareCodeAsync(server, token) })).Location!;
+
+        var list = await wang.GetAsync("/clinic/children");
+        Assert.Contains("小明", list.Html);
+        Assert.Contains("139****4444", list.Html);
+        Assert.DoesNotContain(Phone, list.Html);
+        Assert.Contains(">21%<", list.Html);   // 45 of 7 × 30 minutes
+
+        var page = await wang.GetAsync(child);
+        Assert.Equal(HttpStatusCode.OK, page.Status);
+        Assert.Contains("<svg", page.Html);
+        Assert.Contains("03-02：35 分钟", page.Html);
+        Assert.Contains("倒水排序", page.Html);
+        Assert.Contains("横条纹", page.Html);
+        Assert.Contains("35.0", page.Html);
+
+        var saved = await wang.PostAsync(child + "/prescription", new()
+        {
+            ["minutesPerDay"] = "45",
+            ["daysPerWeek"] = "6",
+            ["dailyLimit"] = "90",
+            ["breakEvery"] = "15",
+            ["minCpd"] = "0.5",
+            ["maxCpd"] = "4",
+            ["maxHz"] = "",
+            ["fellowContrast"] = "40",
+        });
+        Assert.Equal(HttpStatusCode.SeeOther, saved.Status);
+        Assert.Contains(ClinicSite.Saved, (await wang.GetAsync(saved.Location!)).Html);
+
+        var home = await server.PostAsync(ClinicApi.PrescriptionPath, null, token);
+        home.AssertOk();
+        Assert.Equal(["1", "45", "6", "90", "15", "0.5", "4", "", "40", "王医生"],
+            new[] { "set", "minutesPerDay", "daysPerWeek", "dailyLimit", "breakEvery", "minCyclesPerDegree", "maxCyclesPerDegree", "maxTemporalHz", "fellowContrast", "doctor" }
+                .Select(home.Data));
+        Assert.Equal(server.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture), home.Data("setAt"));
+
+        var pdf = await wang.BytesAsync(child + "/report.pdf");
+        Assert.Equal("%PDF", System.Text.Encoding.ASCII.GetString(pdf, 0, 4));
+
+        // Every read is in the audit, with the doctor and the address.
+        var account = AccountId(server, Phone);
+        var audit = Store(server).AuditOf(account);
+        Assert.Equal(["link", "list", "prescribe", "report", "view", "view"], audit.Select(a => a.Action).Order());
+        Assert.All(audit, a => Assert.Equal((DoctorId(server), "127.0.0.1"), (a.DoctorId, a.Address)));
+    }
+
+    [Theory]
+    [InlineData("minutesPerDay", "7")]       // not on the 5-minute steps
+    [InlineData("minutesPerDay", "200")]
+    [InlineData("daysPerWeek", "0")]
+    [InlineData("dailyLimit", "20")]         // below the daily goal of 30
+    [InlineData("breakEvery", "")]
+    [InlineData("minCpd", "9")]              // above the maximum of 4
+    [InlineData("maxHz", "-1")]
+    [InlineData("fellowContrast", "45")]
+    public async Task A_wrong_prescription_is_refused_with_the_typed_values_kept(string field, string value)
+    {
+        await using var server = await TestBackend.StartAsync();
+        AddDoctor(server);
+        var token = await server.RegisterAsync(Phone);
+        using var wang = new DoctorBrowser(server);
+        await wang.SignInAsync(Email, Password);
+        await wang.GetAsync("/clinic/children");
+        var child = (await wang.PostAsync("/clinic/link", new() { ["code"] = await ShareCodeAsync(server, token) })).Location!;
+        await wang.GetAsync(child);
+        var fields = new Dictionary<string, string>
+        {
+            ["minutesPerDay"] = "30",
+            ["daysPerWeek"] = "7",
+            ["dailyLimit"] = "60",
+            ["breakEvery"] = "20",
+            ["minCpd"] = "",
+            ["maxCpd"] = "4",
+        };
+        fields[field] = value;
+        var refused = await wang.PostAsync(child + "/prescription", fields);
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Contains("notice error", refused.Html);
+        Assert.Null(Store(server).PrescriptionOf(AccountId(server, Phone)));
+    }
+}
+
+public sealed class ClinicGuardTests
+{
+    [Fact]
+    public async Task Forms_without_their_token_change_nothing()
+    {
+        await using var server = await TestBackend.StartAsync();
+        AddDoctor(server);
+        var token = await server.RegisterAsync("13900005555");
+        var code = await ShareCodeAsync(server, token);
+        using var wang = new DoctorBrowser(server);
+
+        // Sign-in without the token of the page is refused even with the right password.
+        Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/login", new() { ["email"] = Email, ["password"] = Password }, withToken: false)).Status);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.SignInAsync(Email, Password)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/link", new() { ["code"] = code }, withToken: false)).Status);
+        Assert.Empty(Store(server).ChildrenOf(DoctorId(server)));
+        // Nor does a made-up one.
+        Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/link", new() { ["code"] = code, ["form_token"] = "CfDJ8forged" }, withToken: false)).Status);
+
+        await wang.GetAsync("/clinic/children");
+        var child = (await wang.PostAsync("/clinic/link", new() { ["code"] = code })).Location!;
+        var forged = await wang.PostAsync(child + "/prescription",
+            new() { ["minutesPerDay"] = "45", ["daysPerWeek"] = "6", ["dailyLimit"] = "90", ["breakEvery"] = "15" }, withToken: false);
+        Assert.Equal(HttpStatusCode.BadRequest, forged.Status);
+        Assert.Null(Store(server).PrescriptionOf(AccountId(server, "13900005555")));
+    }
+
+    [Fact]
+    public async Task Sign_in_attempts_are_limited_per_address_and_a_wrong_password_says_nothing_about_the_account()
+    {
+        await using var server = await TestBackend.StartAsync(o => o.Clinic.LoginPermits = 3);
+        AddDoctor(server);
+        using var browser = new DoctorBrowser(server);
+        var unknown = await browser.SignInAsync("nobody@example.com", Password);
+        var wrong = await browser.SignInAsync(Email, "Wrong-Password-1");
+        Assert.Equal(HttpStatusCode.Unauthorized, unknown.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong.Status);
+        Assert.Contains(ClinicSite.LoginFailed, wrong.Html);
+        Assert.Equal(HttpStatusCode.SeeOther, (await browser.SignInAsync(Email, Password)).Status);
+        var limited = await browser.SignInAsync(Email, Password);
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited.Status);
+        Assert.Contains(ClinicSite.TooManyTries, limited.Html);
+    }
+
+    [Fact]
+    public async Task Share_code_guesses_are_limited_per_doctor()
+    {
+        await using var server = await TestBackend.StartAsync(o => o.Clinic.LinkPermits = 2);
+        AddDoctor(server);
+        using var wang = new DoctorBrowser(server);
+        await wang.SignInAsync(Email, Password);
+        for (int i = 0; i < 2; i++)
+        {
+            await wang.GetAsync("/clinic/children");
+            Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/link", new() { ["code"] = "AAAAAAA" + i })).Status);
+        }
+        await wang.GetAsync("/clinic/children");
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await wang.PostAsync("/clinic/link", new() { ["code"] = "AAAAAAA3" })).Status);
+    }
+
+    [Fact]
+    public async Task Deleting_the_account_removes_its_records_links_codes_and_prescription()
+    {
+        const string phone = "13900006666";
+        await using var server = await TestBackend.StartAsync();
+        AddDoctor(server);
+        var token = await server.RegisterAsync(phone);
+        var account = AccountId(server, phone);
+        await UploadAsync(server, token, Visit("v1", new DateTime(2026, 3, 2, 1, 0, 0, DateTimeKind.Utc), 20));
+        using var wang = new DoctorBrowser(server);
+        await wang.SignInAsync(Email, Password);
+        await wang.GetAsync("/clinic/children");
+        var child = (await wang.PostAsync("/clinic/link", new() { ["code"] = await ShareCodeAsync(server, token) })).Location!;
+        await wang.GetAsync(child);
+        await wang.PostAsync(child + "/prescription", new() { ["minutesPerDay"] = "45", ["daysPerWeek"] = "6", ["dailyLimit"] = "90", ["breakEvery"] = "15" });
+        await ShareCodeAsync(server, token);
+
+        server.Clock.Advance(TimeSpan.FromMinutes(2));
+        var (smsId, code) = await server.SendCodeAsync(phone, "CancelAccount");
+        (await server.PostAsync("/lumoApp/deleteUser", new { code, smsId }, token)).AssertOk();
+
+        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions" })
+            Assert.Equal(0, Count(server, $"SELECT COUNT(*) FROM {table} WHERE account_id = @account", account));
+        Assert.Equal(HttpStatusCode.NotFound, (await wang.GetAsync(child)).Status);
+        // The audit stays: which doctor read what, not the records themselves.
+        Assert.NotEmpty(Store(server).AuditOf(account));
+    }
+
+    [Fact]
+    public async Task The_admin_command_makes_doctors_with_strong_passwords_only()
+    {
+        await using var server = await TestBackend.StartAsync();
+        int Add(string email, string? name, string password) =>
+            DoctorAccounts.Run("doctor-add", email, name, server.DataDir, 1000, new StringReader(password + "\n"));
+        Assert.Equal(2, Add("a@example.com", "张医生", "short1A!"));
+        Assert.Equal(2, Add("a@example.com", "张医生", "alllowercaseletters"));
+        Assert.Equal(2, Add("not-an-email", "张医生", Password));
+        Assert.Equal(2, Add("a@example.com", null, Password));
+        Assert.Equal(0, Add(" A@Example.com ", "张医生", Password));
+        Assert.Equal(1, Add("a@example.com", "张医生", Password));
+
+        using var browser = new DoctorBrowser(server);
+        Assert.Equal(HttpStatusCode.SeeOther, (await browser.SignInAsync("a@example.com", Password)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await browser.GetAsync("/clinic/children")).Status);
+        // A removed doctor's cookie no longer opens anything.
+        Assert.Equal(0, DoctorAccounts.Run("doctor-remove", "a@example.com", null, server.DataDir, 1000, TextReader.Null));
+        Assert.Equal(HttpStatusCode.SeeOther, (await browser.GetAsync("/clinic/children")).Status);
+    }
+}

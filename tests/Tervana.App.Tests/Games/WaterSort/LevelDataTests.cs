@@ -53,7 +53,7 @@ public sealed class LevelDataTests
 
         new SceneObject("Second").Add(new WSPResourceManager { _modeLvlAssets = texts });
         Assert.Same(menuStore, WSPResourceManager.Instance);
-        Assert.Equal(20, WSPResourceManager.GetLevels(WSPGameMode.Hard).Count);
+        Assert.Equal(100, WSPResourceManager.GetLevels(WSPGameMode.Hard).Count);
 
         menuStore!.Owner.Remove();
         app.Run(0.05f);
@@ -107,10 +107,10 @@ public sealed class LevelStoreTests
     [Fact]
     public void Once_a_whole_mode_is_done_replaying_a_level_keeps_the_progress()
     {
-        using var app = WaterSortKit.Menu(Progress(("Hard_Level_Complete", 20)));
+        using var app = WaterSortKit.Menu(Progress(("Hard_Level_Complete", 100)));
         Assert.Equal(0, WSPResourceManager.GetLevel(WSPGameMode.Hard).no);
         WSPResourceManager.CompleteLevel(WSPGameMode.Hard, 4);
-        Assert.Equal(20, WSPResourceManager.GetCompletedLevel(WSPGameMode.Hard));
+        Assert.Equal(100, WSPResourceManager.GetCompletedLevel(WSPGameMode.Hard));
     }
 
     [Fact]

@@ -77,6 +77,8 @@ public sealed class LevelStoreTests
     public void With_nothing_stored_the_first_level_of_each_mode_is_playable_and_the_second_locked()
     {
         using var app = WaterSortKit.Menu();
+        // The youngest start at the lesson; older children's starting mode opens further (see StartTableTests).
+        GameStatic.User_tag = "斜视性弱视,3~5岁";
         foreach (var mode in Enum.GetValues<WSPGameMode>())
         {
             Assert.Equal(0, WSPResourceManager.GetCompletedLevel(mode));

@@ -13,6 +13,9 @@ public static class LevelGenerator
     public const int Capacity = 4;
     public const int LevelsPerMode = 100;
 
+    /// <summary>How many colours the game's liquid template has (its colour ids are 0 to 11).</summary>
+    public const int PaletteSize = 12;
+
     /// <summary>
     /// One stretch of a mode: <paramref name="Levels"/> levels of <paramref name="Colours"/> colours, each with
     /// <paramref name="Empty"/> empty tubes, picked from <paramref name="Shuffles"/> rated shuffles.
@@ -57,8 +60,9 @@ public static class LevelGenerator
         var made = new GeneratedLevel?[specs.Length];
         Parallel.For(0, specs.Length, i => made[i] = Candidate(specs[i].Band, specs[i].Seed));
 
-        // Equal positions with their tubes in another order are one level.
-        var seen = new HashSet<string>();
+        // Equal positions with their tubes in another order, or their colours swapped, are one level; the
+        // lesson is one of them.
+        var seen = new HashSet<string> { Canonical(Lesson) };
         var pools = made.OfType<GeneratedLevel>().Where(l => seen.Add(Canonical(l.Tubes)))
             .Select((l, order) => (Level: l, Order: order))
             .OrderBy(c => c.Level.Difficulty.Score).ThenBy(c => c.Order)
@@ -110,7 +114,7 @@ public static class LevelGenerator
             if (tubes.Any(t => LongestRun(t) >= 3)) continue;
             for (int e = 0; e < spec.Empty; e++) tubes.Add(new List<int>());
             // A shuffle the solver cannot win within its budget is dropped, not retried, so the pool stays honest.
-            return Rate(tubes);
+            return Rate(Paint(tubes, spec.Colours, rng));
         }
         return null;
     }
@@ -132,8 +136,56 @@ public static class LevelGenerator
         return best;
     }
 
-    private static string Canonical(List<List<int>> tubes) =>
-        string.Join("|", tubes.Select(t => string.Join(",", t)).OrderBy(s => s, StringComparer.Ordinal));
+    private static string Canonical(List<List<int>> tubes)
+    {
+        string Key(IReadOnlyList<int> map) =>
+            string.Join("|", tubes.Select(t => string.Join(",", t.Select(v => map[v]))).OrderBy(s => s, StringComparer.Ordinal));
+        var colours = tubes.SelectMany(t => t).Distinct().Order().ToList();
+        int top = colours.Count == 0 ? 0 : colours[^1] + 1;
+        // Colours are renamed 0, 1, 2, ...: every way when there are few; with many, in order, as two
+        // shuffles that differ only in names are too unlikely to matter.
+        if (colours.Count > 3)
+        {
+            var inOrder = new int[top];
+            for (int i = 0; i < colours.Count; i++) inOrder[colours[i]] = i;
+            return Key(inOrder);
+        }
+        return Permutations(Enumerable.Range(0, colours.Count).ToList()).Select(p =>
+        {
+            var map = new int[top];
+            for (int i = 0; i < colours.Count; i++) map[colours[i]] = p[i];
+            return Key(map);
+        }).Min(StringComparer.Ordinal)!;
+    }
+
+    private static IEnumerable<List<int>> Permutations(List<int> items)
+    {
+        if (items.Count <= 1)
+        {
+            yield return items.ToList();
+            yield break;
+        }
+        for (int i = 0; i < items.Count; i++)
+            foreach (var rest in Permutations(items.Where((_, k) => k != i).ToList()))
+                yield return rest.Prepend(items[i]).ToList();
+    }
+
+    /// <summary>
+    /// Gives a level's colour ids new colours of the game's palette, picked by <paramref name="rng"/>, so the
+    /// levels do not all open on the same reds and oranges. Levels of up to six colours take theirs from the
+    /// first eight, whose hues are furthest apart.
+    /// </summary>
+    private static List<List<int>> Paint(List<List<int>> tubes, int colours, Random rng)
+    {
+        int from = colours <= 6 ? 8 : PaletteSize;
+        var palette = Enumerable.Range(0, from).ToList();
+        for (int i = palette.Count - 1; i > 0; i--)
+        {
+            int j = rng.Next(i + 1);
+            (palette[i], palette[j]) = (palette[j], palette[i]);
+        }
+        return tubes.Select(t => t.Select(v => palette[v]).ToList()).ToList();
+    }
 
     /// <summary>The level text of a mode, in the app's level format, one level a line.</summary>
     public static string ToJson(IReadOnlyList<GeneratedLevel> levels)

@@ -19,7 +19,8 @@ public sealed class WaterSortWindowTests(ITestOutputHelper output)
     [WindowFact]
     public async Task The_level_complete_card_leaves_the_grating_at_full_contrast()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tervana-wsp-window-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder();
+        string dir = temp.Path;
         string playing = Path.Combine(dir, "playing.png"), card = Path.Combine(dir, "card.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         var args = new List<string>
@@ -55,7 +56,17 @@ public sealed class WaterSortWindowTests(ITestOutputHelper output)
             Assert.True(before > 0.5, $"the grating's {what} contrast while playing is only {before:0.00}");
             Assert.True(after >= 0.9 * before, string.Create(CultureInfo.InvariantCulture, $"{what} contrast {after:0.000} on the card against {before:0.000} while playing"));
         }
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The run's folder, removed however the test ends.</summary>
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tervana-wsp-window-" + Guid.NewGuid().ToString("N"));
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>

@@ -28,21 +28,29 @@ public static class WSPStartTable
     /// <summary>Per-account key of the age row a parent picked; absent while the child's own age is followed.</summary>
     public const string OverrideKey = "WaterSortStartAge";
 
+    // With nobody known (the game opened straight from the command line) the pick lasts for the process.
+    private static AgeGroup? _unsignedOverride;
+
     /// <summary>The row a parent picked, or null to follow the age group of the account's tags.</summary>
     public static AgeGroup? Override
     {
         get
         {
+            if (AccountPrefs.Account == null) return _unsignedOverride;
             if (!AccountPrefs.HasKey(OverrideKey)) return null;
             var row = (AgeGroup)AccountPrefs.GetInt(OverrideKey);
             return Array.IndexOf(Rows, row) >= 0 ? row : null;
         }
         set
         {
-            if (value is { } row) AccountPrefs.SetInt(OverrideKey, (int)row);
+            if (AccountPrefs.Account == null) _unsignedOverride = value;
+            else if (value is { } row) AccountPrefs.SetInt(OverrideKey, (int)row);
             else AccountPrefs.DeleteKey(OverrideKey);
         }
     }
+
+    /// <summary>Forgets a pick made with nobody signed in, as a new process would; only tests call this.</summary>
+    internal static void ResetForTests() => _unsignedOverride = null;
 
     /// <summary>The age row in use: the parent's pick, else the child's age group.</summary>
     public static AgeGroup Age => Override ?? AgeGroups.Current;

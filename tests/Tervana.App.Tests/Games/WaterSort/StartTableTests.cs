@@ -89,10 +89,20 @@ public sealed class StartTableTests
     {
         using var app = Menu();
         GameStatic.User_tag = "远视型弱视,3~5岁";
-        AccountPrefs.SignIn("13800000001");
         app.Tap("ButtonPlay");
         app.Run(0.4f);
         string Line() => app.Find("ButtonStartAge").Find("Text")!.Get<UiText>()!.Text;
+        // With nobody signed in (the game opened on its own) the pick still works, for this run only.
+        app.Tap("ButtonStartAge");
+        app.Run(0.05f);
+        Assert.Equal("起点：家长选 3~5岁 · 简单 第 1 关", Line());
+        Assert.DoesNotContain(Runtime.Current!.Prefs.Keys, k => k.StartsWith(WSPStartTable.OverrideKey, StringComparison.Ordinal));
+
+        AccountPrefs.SignIn("13800000001");
+        app.Tap("ButtonModeBack");
+        app.Run(0.4f);
+        app.Tap("ButtonPlay");
+        app.Run(0.4f);
         Assert.Equal("起点：按年龄 3~5岁 · 简单 第 1 关", Line());
 
         var seen = new List<(string, WSPGameMode, int)>();

@@ -160,7 +160,7 @@ public sealed class WSPLevelManager : Behaviour
     /// A tap during a pour. A small child taps on while the liquid still flows; dropping those taps would
     /// leave the game looking deaf. A tap that neither pours nor touches the two tubes in the pour (lifting
     /// the next tube, putting it down, moving the selection) is followed at once; any other is kept, with a
-    /// mark over its tube, and followed when the pour ends.
+    /// dot under its tube, and followed when the pour ends.
     /// </summary>
     private void KeepTap(WSPHolder holder)
     {

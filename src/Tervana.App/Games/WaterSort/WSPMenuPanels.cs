@@ -191,7 +191,7 @@ public sealed class WSPLevelTileUI : Behaviour
     public UiText? _txt;
     public SceneObject? _completeMark, _lockMark;
     public UiImage? _fillImg;
-    /// <summary>The ring and label of the level suggested to play next.</summary>
+    /// <summary>The ring round the level suggested to play next.</summary>
     public SceneObject? _suggestMark;
     private ViewModel _mViewModel;
 

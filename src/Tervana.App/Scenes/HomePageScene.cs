@@ -12,6 +12,7 @@ public static class HomePageScene
     [SceneBuilder("HomePage")]
     public static void Build(SceneBuildContext ctx)
     {
+        TrainingRecord.EndVisit();
         var controllerObj = new SceneObject("HomePageControl");
         var control = controllerObj.Add(new HomePageControl());
         controllerObj.Add(new ObjectSetActive());

@@ -110,12 +110,10 @@ public sealed class TrainingRecorder : Behaviour
         GlobalCanvas.Instance?.OpenWarning($"已为今天增加 {ExtraMinutes} 分钟");
     }, "孩子今天已经练够了；家长确认后可以再练 10 分钟");
 
-    private SceneObject Root()
-    {
-        var canvas = UiKit.Canvas("RecordCanvas", SortOrder);
-        canvas.Owner.SetParent(Owner, false);
-        return canvas.Owner;
-    }
+    private SceneObject? _root;
+
+    // A canvas of its own at the scene's root: inside the grating's canvas it would be drawn behind the world.
+    private SceneObject Root() => _root != null && _root.IsLive() ? _root : (_root = UiKit.Canvas("RecordCanvas", SortOrder).Owner);
 
     private SceneObject BuildBreak()
     {

@@ -12,6 +12,8 @@ public sealed record AppSettings
     /// <summary>Screenshots taken on the way ("--screenshot-at PATH@SECONDS"), in time order.</summary>
     public IReadOnlyList<(string Path, float At)> ExtraScreenshots { get; init; } = Array.Empty<(string, float)>();
     public int? Frames { get; init; }
+    /// <summary>Fills the logbook with this many days of made-up training before start (screenshots, trials).</summary>
+    public int? SeedRecordDays { get; init; }
     /// <summary>"--version": print the version and quit, without a window.</summary>
     public bool ShowVersion { get; init; }
     /// <summary>"--export-icons DIR": write the app icon files there and quit (used by the release packaging).</summary>
@@ -74,6 +76,10 @@ public sealed record AppSettings
                 case "--frames":
                     if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
                     s = s with { Frames = frames };
+                    break;
+                case "--seed-record":
+                    if (!int.TryParse(Next(), out var seedDays) || seedDays < 1 || seedDays > 366) throw new ArgumentException("--seed-record needs a number of days from 1 to 366.");
+                    s = s with { SeedRecordDays = seedDays };
                     break;
                 case "--version": s = s with { ShowVersion = true }; break;
                 case "--export-icons": s = s with { ExportIconsDir = Path.GetFullPath(Next()) }; break;

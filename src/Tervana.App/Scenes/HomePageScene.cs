@@ -5,7 +5,7 @@ namespace Tervana.App.Scenes;
 /// centre's panels, and the amblyopia type and age selection. The controller and the panel stack are made
 /// first, so the screens find them registered when they are created.
 /// </summary>
-public static class HomePageScene
+public static partial class HomePageScene
 {
     public const float TabBarHeight = 210;
 
@@ -89,21 +89,23 @@ public static class HomePageScene
         screen.TextName = name;
         UiKit.Image(header, "Sun", AppArt.SmileBadge).Owner.Place(new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-10, 0));
 
-        var hero = Card(page, "HeroCard", 320, 1010).Owner;
+        var hero = Card(page, "HeroCard", 320, 1110).Owner;
         var sky = UiKit.Panel(hero, "Sky", Color.Hex("#DFF4FF"), 44);
         sky.RaycastTarget = false;
         sky.GradientBottom = Color.Hex("#FFF3DC");
-        sky.Owner.Place(new Vector2(0.5f, 1), new Vector2(920, 560), new Vector2(0, -30));
-        UiKit.Image(sky.Owner, "Picture", AppArt.SplashPicture).Owner.Fill(30, 10, 30, 20);
+        sky.Owner.Place(new Vector2(0.5f, 1), new Vector2(920, 300), new Vector2(0, -30));
+        UiKit.Image(sky.Owner, "Picture", AppArt.SplashPicture).Owner.Fill(30, 10, 30, 10);
         UiKit.Label(hero, "Title", "今天也来练练眼睛吧！", Theme.HeadingSize, Theme.Text, bold: true).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -620));
-        UiKit.Label(hero, "Subtitle", "边玩小游戏，条纹在后面悄悄帮你训练", Theme.SmallSize, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(900, 60), new Vector2(0, -705));
-        var start = UiKit.Button(hero, "ButtonStartTrain", "开始训练", screen.ButtonStartTrain, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
-        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 180), new Vector2(0, 60));
+            .Place(new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -345));
+        var progress = HomeProgress.Build(hero, 460);
+        var start = UiKit.Button(hero, "ButtonStartTrain", HomeProgress.StartText, screen.ButtonStartTrain, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
+        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 170), new Vector2(0, 70));
         UiKit.Image(start.Owner, "Star", HomeArt.StarIcon, Color.White.WithAlpha(0.9f)).Owner.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(70, 0));
+        progress.StartLabel = start.Owner.GetInChildren<UiText>();
+        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.SmallSize - 6);
+        progress.ExtraLink.Owner.Place(new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 8));
 
-        var tips = Card(page, "TipsCard", 1370, 300).Owner;
+        var tips = Card(page, "TipsCard", 1460, 230).Owner;
         var badge = UiKit.Panel(tips, "Badge", Theme.Secondary, 999);
         badge.RaycastTarget = false;
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(50, 0));
@@ -182,27 +184,30 @@ public static class HomePageScene
         UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(310, -44));
 
-        var menu = Card(page, "MenuCard", 430, 5 * 150 + 40).Owner;
         var rows = new (string Name, string Text, Sprite Icon, Color Color)[]
         {
+            ("RowRecord", "训练记录", HomeArt.TrainIcon, Theme.Secondary),
+            ("RowPlan", "训练计划", HomeArt.LockIcon, Theme.Accent),
             ("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary),
             ("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary),
             ("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent),
             ("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun),
             ("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger),
         };
+        const float rowHeight = 130;
+        var menu = Card(page, "MenuCard", 400, rows.Length * rowHeight + 40).Owner;
         var rowButtons = new List<UiButton>();
         for (int i = 0; i < rows.Length; i++)
         {
             var (rowName, text, icon, color) = rows[i];
-            var row = UiKit.Node(menu, rowName).Place(new Vector2(0.5f, 1), new Vector2(940, 150), new Vector2(0, -20 - i * 150));
+            var row = UiKit.Node(menu, rowName).Place(new Vector2(0.5f, 1), new Vector2(940, rowHeight), new Vector2(0, -20 - i * rowHeight));
             row.Add(new UiImage { Color = Color.Clear });
             rowButtons.Add(row.Add(new UiButton { PressedScale = 0.98f }));
             var badge = UiKit.Panel(row, "Badge", color, 999);
             badge.RaycastTarget = false;
             badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(30, 0));
             UiKit.Image(badge.Owner, "Icon", icon).Owner.Fill(18, 18, 18, 18);
-            UiKit.Label(row, "Text", text, Theme.BodySize, i == 4 ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
+            UiKit.Label(row, "Text", text, Theme.BodySize, rowName == "RowSignOut" ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
                 .Place(new Vector2(0, 0.5f), new Vector2(600, 80), new Vector2(160, 0));
             UiKit.Label(row, "Arrow", "›", Theme.HeadingSize + 10, Theme.TextSoft).Owner.Place(new Vector2(1, 0.5f), new Vector2(80, 100), new Vector2(-20, 0));
             if (i < rows.Length - 1)
@@ -214,9 +219,9 @@ public static class HomePageScene
         }
 
         var logout = UiKit.Button(page, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
-        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 150), new Vector2(0, -1260));
+        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 130), new Vector2(0, -400 - rows.Length * rowHeight - 70));
         var version = UiKit.Label(page, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
-        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -1450));
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -400 - rows.Length * rowHeight - 215));
         user.TextSoftwareVersion = version;
         page.SetActive(false);
 
@@ -228,12 +233,18 @@ public static class HomePageScene
             var message = MessagePanel(dialogRoot, control, user);
             var password = PasswordPanel(dialogRoot, control, user);
             var signOut = SignOutPanel(dialogRoot, control, user);
+            var record = RecordPanel(dialogRoot, control);
+            var plan = PlanPanel(dialogRoot, control);
+            UiButton Row(string name) => rowButtons.First(b => b.Owner.Name == name);
             openHead.OnClick.AddListener(() => control.OpenObject(avatar));
-            rowButtons[0].OnClick.AddListener(() => control.OpenObject(nick));
-            rowButtons[1].OnClick.AddListener(() => control.OpenObject(avatar));
-            rowButtons[2].OnClick.AddListener(() => control.OpenObject(message));
-            rowButtons[3].OnClick.AddListener(() => control.OpenObject(password));
-            rowButtons[4].OnClick.AddListener(() => control.OpenObject(signOut));
+            Row("RowNickname").OnClick.AddListener(() => control.OpenObject(nick));
+            Row("RowAvatar").OnClick.AddListener(() => control.OpenObject(avatar));
+            Row("RowMessage").OnClick.AddListener(() => control.OpenObject(message));
+            Row("RowPassword").OnClick.AddListener(() => control.OpenObject(password));
+            Row("RowSignOut").OnClick.AddListener(() => control.OpenObject(signOut));
+            Row("RowRecord").OnClick.AddListener(() => control.OpenObject(record));
+            // The plan is the doctor's and the parent's: a child cannot open it.
+            Row("RowPlan").OnClick.AddListener(() => ParentGate.Open(() => control.OpenObject(plan)));
             foreach (var b in rowButtons) b.OnClick.AddListener(Sounds.PlayClick);
         };
         return page;

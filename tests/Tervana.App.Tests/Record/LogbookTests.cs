@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tervana.Engine;
 
@@ -98,7 +99,7 @@ public sealed class LogbookTests
                 db.Open();
                 using var cmd = db.CreateCommand();
                 cmd.CommandText = "PRAGMA user_version";
-                Assert.Equal(TrainingLog.SchemaVersion, Convert.ToInt32(cmd.ExecuteScalar()));
+                Assert.Equal(TrainingLog.SchemaVersion, Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
                 cmd.CommandText = "PRAGMA user_version = 99";
                 cmd.ExecuteNonQuery();
             }

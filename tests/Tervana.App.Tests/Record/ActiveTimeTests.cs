@@ -42,6 +42,25 @@ public sealed class ActiveTimeTests
     }
 
     [Fact]
+    public void The_jet_games_pause_stops_the_count_and_its_resume_goes_on()
+    {
+        using var f = new RecordFixture("JetFirePlay");
+        f.App.Host.FrameStep = 1 / 60f;
+        f.Play(1);
+        Assert.True(TrainingRecord.IsActive);
+        f.App.Tap("ButtonPause");
+        double paused = f.VisitSeconds;
+        f.Play(3);
+        Assert.False(TrainingRecord.IsActive);
+        Assert.InRange(f.VisitSeconds - paused, 0, 0.3);
+        f.App.Tap("ButtonResume");
+        double resumed = f.VisitSeconds;
+        f.Play(1);
+        Assert.True(TrainingRecord.IsActive);
+        Assert.InRange(f.VisitSeconds - resumed, 0.7, 1.1);
+    }
+
+    [Fact]
     public void Ninety_seconds_without_input_stop_the_count_until_the_next_touch()
     {
         using var f = new RecordFixture();

@@ -135,6 +135,16 @@ public sealed class RecordScreenTests : IDisposable
         Assert.Equal(HomeRecord.ExportFailed, app.Find("TextExportResult").Get<UiText>()!.Text);
     }
 
+    [Fact]
+    public void Deleting_the_account_removes_its_record_and_no_other()
+    {
+        var app = Home((1, 30), (2, 15));
+        TrainingRecord.Log.Write(new[] { new LogRow { Account = "13900000002", Kind = LogRow.VisitKind, VisitId = "other", Game = "JetFire", ActiveSeconds = 60 } });
+        app.Runtime.FindFirst<HomePageControl>()!.DeleteUserSuccess("{}");
+        Assert.Empty(TrainingRecord.Log.Rows(RecordFixture.Phone));
+        Assert.Single(TrainingRecord.Log.Rows("13900000002"));
+    }
+
     public void Dispose()
     {
         _app?.Dispose();

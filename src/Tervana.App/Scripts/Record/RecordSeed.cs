@@ -25,7 +25,7 @@ public static class RecordSeed
         GameLog.Info($"Seeded {days} days of training record: {rows.Count} rows for the signed-in account.");
     }
 
-    /// <summary>The rows of <paramref name="days"/> days ending yesterday; today is left for real play.</summary>
+    /// <summary>The rows of <paramref name="days"/> days ending yesterday, and twelve minutes this morning.</summary>
     public static List<LogRow> Rows(string account, int days, DateTimeOffset now)
     {
         var random = new Random(20261224);
@@ -87,6 +87,41 @@ public static class RecordSeed
                 }
             }
         }
+        // This morning's short visit, ended a few minutes ago, so today's bar has something in it.
+        var todayStart = now.UtcDateTime.AddMinutes(-19);
+        string todayId = Guid.NewGuid().ToString("D");
+        var visitToday = new LogRow
+        {
+            Id = todayId,
+            Account = account,
+            Kind = LogRow.VisitKind,
+            VisitId = todayId,
+            StartUtc = todayStart,
+            EndUtc = todayStart.AddMinutes(14),
+            LocalDate = DateOnly.FromDateTime(now.AddMinutes(-19).DateTime),
+            Game = "WaterSortPuzzle",
+            Level = "Easy 3",
+            ActiveSeconds = 12 * 60,
+            Closed = true,
+        };
+        rows.Add(visitToday);
+        rows.Add(new LogRow
+        {
+            Account = account,
+            Kind = LogRow.SegmentKind,
+            VisitId = todayId,
+            StartUtc = visitToday.StartUtc,
+            EndUtc = visitToday.EndUtc,
+            LocalDate = visitToday.LocalDate,
+            Game = visitToday.Game,
+            Level = visitToday.Level,
+            Grating = 0,
+            Direction = 2,
+            Speed = 120,
+            PixelsPerUnit = 45,
+            ActiveSeconds = 12 * 60,
+            Closed = true,
+        });
         return rows;
     }
 }

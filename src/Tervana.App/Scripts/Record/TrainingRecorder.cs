@@ -152,10 +152,15 @@ public sealed class TrainingRecorder : Behaviour
     /// <summary>A banner over the top of the game, not over the grating: a sticker, a cheer and a chime.</summary>
     private void Celebrate()
     {
-        var banner = UiKit.Panel(Root(), "GoalBanner", Theme.Sun, 999, shadow: true);
+        var banner = UiKit.Panel(Root(), "GoalBanner", Theme.Sun, 999);
         banner.RaycastTarget = false;
+        banner.Outline = Color.White;
+        banner.OutlineWidth = 8;
         banner.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 170), new Vector2(0, -200));
-        UiKit.Image(banner.Owner, "Sticker", RecordArt.Sticker).Owner.Place(new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(20, 0));
+        var disc = UiKit.Panel(banner.Owner, "StickerDisc", Color.White, 999);
+        disc.RaycastTarget = false;
+        disc.Owner.Place(new Vector2(0, 0.5f), new Vector2(140, 140), new Vector2(16, 0));
+        UiKit.Image(disc.Owner, "Sticker", RecordArt.Sticker).Owner.Fill(8, 8, 8, 8);
         UiKit.Label(banner.Owner, "Text", "今天的目标完成啦！", Theme.HeadingSize - 4, Theme.Text, bold: true).Owner.Fill(180, 0, 30, 0);
         Sounds.PlayChime();
         StartRoutine(HideLater(banner.Owner));

@@ -71,7 +71,12 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
 
     public void PostDeleteUser(HttpsConfig.DeleteUserBody body) => Post(DeleteUserLabel, HttpsConfig.DeleteUser, body, DeleteUserSuccess, DeleteUserFail);
 
-    public void DeleteUserSuccess(string obj) => SignedOut();
+    public void DeleteUserSuccess(string obj)
+    {
+        // The deletion panel promises the training record goes with the account.
+        if (AccountPrefs.Account is { } account) TrainingRecord.Log.RemoveAccount(account);
+        SignedOut();
+    }
 
     public void DeleteUserFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
 

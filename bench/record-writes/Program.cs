@@ -21,6 +21,8 @@ try
     // A plan without breaks or limit inside the run, so every minute is played.
     new Prescription(120, 7, 180, 60).Save();
     host.Step(12);
+    // The menu asks for a grating first; its choice card veils the grating until one is picked.
+    host.Tap(host.Runtime.Objects.Last(o => o.Name == "1" && o.ActiveInHierarchy));
     var log = TrainingRecord.Log;
     string db = Path.Combine(dir, TrainingLog.FileName);
     long Size(string p) => File.Exists(p) ? new FileInfo(p).Length : 0;

@@ -159,7 +159,10 @@ public sealed class TrainingLog : IDisposable
         return cmd.ExecuteScalar();
     }
 
-    /// <summary>Inserts or updates the rows in one transaction.</summary>
+    /// <summary>
+    /// Inserts or updates the rows in one transaction. A row's day never changes (midnight starts new rows), so
+    /// an update leaves the indexed columns alone and touches one page.
+    /// </summary>
     public void Write(IReadOnlyCollection<LogRow> rows)
     {
         if (!Writable || rows.Count == 0) return;
@@ -169,7 +172,7 @@ public sealed class TrainingLog : IDisposable
         cmd.CommandText = $"""
             INSERT INTO entries ({Columns})
             VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed)
-            ON CONFLICT(id) DO UPDATE SET end_utc = excluded.end_utc, local_date = excluded.local_date, level = excluded.level,
+            ON CONFLICT(id) DO UPDATE SET end_utc = excluded.end_utc, level = excluded.level,
                 active_seconds = excluded.active_seconds, closed = excluded.closed
             """;
         foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed" })

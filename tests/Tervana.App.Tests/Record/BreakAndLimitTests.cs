@@ -27,6 +27,10 @@ public sealed class BreakAndLimitTests
         Assert.True(f.App.IsShown("BreakPanel"));
         Assert.Equal(0, GameTime.TimeScale);
         double frozen = f.VisitSeconds;
+        // The back key skips no break and does not leave the game.
+        f.App.Back();
+        Assert.True(recorder.BreakShown);
+        Assert.Equal("JetFire", f.App.ActiveScene);
 
         f.Play(10);
         Assert.True(recorder.BreakShown);

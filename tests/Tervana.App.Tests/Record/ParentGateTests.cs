@@ -56,5 +56,7 @@ public sealed class ParentGateTests
         app.Run(0.1f);
         Assert.False(app.IsShown("ParentGate"));
         Assert.False(passed);
+        // The key went to the gate alone: nothing behind it asks to leave the app.
+        Assert.False(app.IsShown("QuitApp"));
     }
 }

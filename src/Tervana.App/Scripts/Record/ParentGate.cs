@@ -138,10 +138,25 @@ public sealed class ParentGate : Behaviour
         if (_answerText != null) _answerText.Text = _answer;
     }
 
+    private static (Runtime? Runtime, long Frame) _backTaken;
+
+    /// <summary>
+    /// The back key leaves an open gate without passing it. Tells whether this frame's press went to the
+    /// gate, so the panels and games behind it, asked before or after, do not act on it too.
+    /// </summary>
+    public static bool TakeBack()
+    {
+        var taken = (Runtime.Current, GameTime.FrameCount);
+        if (_backTaken == taken) return true;
+        if (Current is not { } gate || !SceneObject.IsLive(gate.Owner)) return false;
+        gate.Close();
+        _backTaken = taken;
+        return true;
+    }
+
     protected internal override void OnFrame()
     {
-        // The back key leaves the gate without passing it, before any panel behind sees the key.
-        if (Runtime.Current!.Input.BackPressed) Close();
+        if (Runtime.Current!.Input.BackPressed) TakeBack();
     }
 
     protected internal override void OnDeactivate()

@@ -22,6 +22,9 @@ public sealed class TrainingRecorder : Behaviour
     private float _breakLeft;
     private float _savedScale = 1f;
 
+    /// <summary>A break or the day's end is on screen in this scene.</summary>
+    public static bool PanelShown => Runtime.Current?.FindFirst<TrainingRecorder>() is { } r && (r.BreakShown || r.LimitShown);
+
     public bool BreakShown => _break != null && _break.ActiveInHierarchy;
     public bool LimitShown => _limit != null && _limit.ActiveInHierarchy;
 

@@ -42,6 +42,21 @@ public sealed class ParentGateTests
         Assert.Null(ParentGate.Current);
     }
 
+    [Fact]
+    public void A_grown_up_at_a_keyboard_types_the_answer_and_presses_enter()
+    {
+        using var app = new AppHarness(startScene: "HomePage");
+        bool passed = false;
+        var gate = ParentGate.Open(() => passed = true);
+        app.Run(0.1f);
+        app.Host.TypeText("9");
+        app.Host.PressKey(Tervana.Engine.Input.Key.Backspace);
+        app.Host.TypeText((gate.A * gate.B).ToString(CultureInfo.InvariantCulture));
+        Assert.False(passed);
+        app.Host.PressKey(Tervana.Engine.Input.Key.Enter);
+        Assert.True(passed);
+    }
+
     [Theory]
     [InlineData("close")]
     [InlineData("back")]

@@ -156,7 +156,27 @@ public sealed class ParentGate : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (Runtime.Current!.Input.BackPressed) TakeBack();
+        var input = Runtime.Current!.Input;
+        if (input.BackPressed)
+        {
+            TakeBack();
+            return;
+        }
+        // On a keyboard a grown-up types the answer and presses Enter.
+        foreach (var e in input.Events)
+        {
+            if (e.Kind == InputEventKind.Text && char.IsAsciiDigit(e.Character)) Press(e.Character.ToString());
+            else if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Backspace && _answer.Length > 0)
+            {
+                _answer = _answer[..^1];
+                ShowAnswer();
+            }
+            else if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Enter)
+            {
+                Press("确定");
+                if (!SceneObject.IsLive(Owner)) return;
+            }
+        }
     }
 
     protected internal override void OnDeactivate()

@@ -69,7 +69,7 @@ public static partial class HomePageScene
 
     private static SceneObject PlanPanel(SceneObject root, HomePageControl control)
     {
-        var (panel, card) = Dialog(root, control, "PanelPlan", "训练计划", 1040, HomeArt.LockIcon, Theme.Accent);
+        var (panel, card) = Dialog(root, control, "PanelPlan", "训练计划", 1180, HomeArt.LockIcon, Theme.Accent);
         var plan = panel.Add(new HomePlan());
         UiKit.Label(card, "Hint", "按医生的建议设置；孩子玩的时候会自动记录", Theme.SmallSize - 4, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -140));
@@ -229,7 +229,7 @@ public sealed class HomePlan : Behaviour
 {
     public static readonly (string Label, string Unit)[] Rows =
     {
-        ("每天训练", "分钟"), ("每周训练", "天"), ("每天最多", "分钟"), ("休息间隔", "分钟"),
+        ("每天训练", "分钟"), ("每周训练", "天"), ("每天最多", "分钟"), ("每练多久休息", "分钟"),
     };
     public const string Saved = "训练计划已保存";
 

@@ -29,6 +29,20 @@ public sealed class LogbookTests
     }
 
     [Fact]
+    public void Closing_the_app_mid_game_ends_the_visit_with_every_second()
+    {
+        using var f = new RecordFixture();
+        f.Play(12);
+        double played = f.VisitSeconds;
+        f.App.Host.Dispose();
+
+        using var log = TrainingLog.Open(LogPath(f));
+        var visit = Assert.Single(log.Rows(RecordFixture.Phone, LogRow.VisitKind));
+        Assert.True(visit.Closed);
+        Assert.Equal(played, visit.ActiveSeconds, 2);
+    }
+
+    [Fact]
     public void A_visit_across_local_midnight_counts_on_both_days()
     {
         var start = new DateTimeOffset(2026, 12, 20, 23, 59, 30, TimeSpan.FromHours(8));

@@ -268,6 +268,14 @@ public static class TrainingRecord
         IsActive = false;
     }
 
+    /// <summary>The app is closing: the visit ends and the file is closed.</summary>
+    public static void Shutdown()
+    {
+        EndVisit();
+        _log?.Dispose();
+        _log = null;
+    }
+
     /// <summary>Today's goal was met and not celebrated yet: marks it celebrated and says so.</summary>
     public static bool TakeCelebration()
     {

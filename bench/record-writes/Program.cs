@@ -6,7 +6,8 @@ using Tervana.Engine.Input;
 
 // What active training costs the logbook: the jet game's menu on the headless host, a signed-in account, a
 // touch every five seconds, MINUTES of play at 60 frames a second. Reports the transactions and rows written
-// and how much the database and its write-ahead log grew. Run under strace to count the syncs:
+// and how much the database and its write-ahead log grew, then times the scan for a veil over the grating.
+// Run under strace to count the syncs:
 //   strace -f -c -e trace=fsync,fdatasync dotnet bench/record-writes/bin/Release/net10.0/Tervana.Bench.RecordWrites.dll 10
 int minutes = args.Length > 0 && int.TryParse(args[0], out var m) && m > 0 ? m : 10;
 string dir = Path.Combine(Path.GetTempPath(), "tervana-bench-record-" + Environment.ProcessId);
@@ -41,6 +42,13 @@ try
     Console.WriteLine($"played {minutes} min, active {active / 60:0.00} min");
     Console.WriteLine($"per active minute: {commits / (active / 60):0.0} transactions, {rows / (active / 60):0.0} rows written, {grown / (active / 60):0} bytes of file growth (database + WAL)");
     Console.WriteLine($"database {Size(db)} bytes, WAL {Size(db + "-wal")} bytes after the run");
+
+    // The veil scan walks every shown graphic of the scene's over-the-world canvases (four times a second).
+    const int scans = 20000;
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    int covered = 0;
+    for (int i = 0; i < scans; i++) if (GratingVeil.IsCovered(host.Runtime)) covered++;
+    Console.WriteLine($"veil scan of the jet menu: {clock.Elapsed.TotalMilliseconds * 1000 / scans:0.0} µs a scan ({covered} of {scans} covered)");
 }
 finally
 {

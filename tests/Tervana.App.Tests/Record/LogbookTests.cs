@@ -43,6 +43,22 @@ public sealed class LogbookTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_hold_the_file_keeps_the_count_in_memory_and_training_goes_on()
+    {
+        using var f = new RecordFixture();
+        TrainingRecord.ResetForTests();
+        foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(LogPath(f) + suffix);
+        // A folder where the file should be: SQLite cannot open it.
+        Directory.CreateDirectory(LogPath(f));
+        var rt = f.App.Runtime;
+        TrainingRecord.Now = () => f.Start + TimeSpan.FromSeconds(rt.Time.RealTime);
+        f.Play(12);
+        Assert.True(TrainingRecord.Log.InMemory);
+        Assert.InRange(TrainingRecord.TodaySeconds(), 11, 12.5);
+        Assert.Single(TrainingRecord.Log.Rows(RecordFixture.Phone, LogRow.VisitKind));
+    }
+
+    [Fact]
     public void A_visit_across_local_midnight_counts_on_both_days()
     {
         var start = new DateTimeOffset(2026, 12, 20, 23, 59, 30, TimeSpan.FromHours(8));

@@ -103,6 +103,29 @@ public sealed class TrainingLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens the file, or, when the folder cannot hold it (read-only, full, not a folder), a logbook in memory
+    /// for this run, so the child still trains and the screens still count today's minutes.
+    /// </summary>
+    public static TrainingLog OpenOrMemory(string path)
+    {
+        try
+        {
+            return Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            GameLog.Warning($"The training log cannot be kept in the data folder ({e.GetType().Name}); this run's training is kept in memory only.");
+            var db = new SqliteConnection("Data Source=:memory:");
+            db.Open();
+            for (int v = 0; v < SchemaVersion; v++) Exec(db, Upgrades[v]);
+            return new TrainingLog(path, db, true) { InMemory = true };
+        }
+    }
+
+    /// <summary>Kept in memory for this run only: the data folder could not hold the file.</summary>
+    public bool InMemory { get; private init; }
+
     private static TrainingLog OpenFile(string path)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));

@@ -45,7 +45,7 @@ public static class TrainingRecord
             if (_log == null || _log.Path != path)
             {
                 _log?.Dispose();
-                _log = TrainingLog.Open(path);
+                _log = TrainingLog.OpenOrMemory(path);
             }
             return _log;
         }

@@ -181,6 +181,7 @@ public static class RecordExport
         var listed = visits.OrderByDescending(v => v.StartUtc).Take(ListedVisits).ToList();
         g.DrawString("训练记录（最近）", heading, new XSolidBrush(Ink), left, y + 12);
         y += 26;
+        y = VisitHeader(g, left, y, width, small);
         double bottom = page.Height.Point - 50;
         foreach (var v in listed)
         {
@@ -191,7 +192,7 @@ public static class RecordExport
                 page = doc.AddPage();
                 page.Size = PdfSharp.PageSize.A4;
                 g = XGraphics.FromPdfPage(page);
-                y = 50;
+                y = VisitHeader(g, left, 50, width, small);
             }
             var local = v.StartUtc.ToLocalTime();
             g.DrawString($"{v.LocalDate:yyyy-MM-dd}", body, new XSolidBrush(Ink), left, y);
@@ -206,6 +207,17 @@ public static class RecordExport
             g.DrawString($"另有 {visits.Count - listed.Count} 条记录，见同时导出的 CSV 文件。", small, new XSolidBrush(Soft), left, Math.Min(y + 6, bottom + 20));
         g.Dispose();
         return doc;
+    }
+
+    private static double VisitHeader(XGraphics g, double left, double y, double width, XFont small)
+    {
+        var brush = new XSolidBrush(Soft);
+        g.DrawString("日期", small, brush, left, y);
+        g.DrawString("开始", small, brush, left + 80, y);
+        g.DrawString("游戏", small, brush, left + 130, y);
+        g.DrawString("关卡 / 距离", small, brush, left + 230, y);
+        g.DrawString("有效训练", small, brush, left + width - 70, y);
+        return y + 16;
     }
 
     /// <summary>Bars of the daily minutes, teal on days the goal was met, with the goal as a dashed line.</summary>

@@ -32,6 +32,9 @@ public static class AppBoot
         relay.Add(new MainThreadRelay());
         if (settings.Script.Count > 0) relay.Add(new ScriptRunner(settings.Script));
         relay.KeepAcrossScenes();
+        // Closing the app ends the visit cleanly, so its last seconds are kept.
+        rt.Disposing += TrainingRecord.Shutdown;
+        if (settings.SeedRecordDays is int days) RecordSeed.Seed(days);
         if (settings.Scene != null)
         {
             if (!rt.BuildList.Contains(settings.Scene)) throw new ArgumentException($"There is no scene named \"{settings.Scene}\".");

@@ -23,6 +23,9 @@ public sealed class HeadlessHost : IPlatform, IDisposable
     public MemoryClipboard MemoryClipboard { get; } = new();
     public IClipboard Clipboard => MemoryClipboard;
     public bool QuitRequested { get; private set; }
+    /// <summary>Tests set these to act out a window losing focus or being minimised.</summary>
+    public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public float FrameStep { get; set; } = DefaultFrameStep;
     public RecordingRenderer? Renderer { get; set; }
 

@@ -62,6 +62,10 @@ public interface IPlatform
     ITextMetrics Text { get; }
     IAudioOutput Audio { get; }
     IClipboard Clipboard { get; }
+    /// <summary>The window has the keyboard focus (a host without windows always has it).</summary>
+    bool IsFocused => true;
+    /// <summary>The window is minimised, so nothing it draws is seen.</summary>
+    bool IsMinimized => false;
     /// <summary>Asks the host to close the app after this frame.</summary>
     void Quit();
 }

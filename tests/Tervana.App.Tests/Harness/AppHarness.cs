@@ -58,6 +58,7 @@ public sealed class AppHarness : IDisposable
         GameStatic.ResetForTests();
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
+        TrainingRecord.ResetForTests();
         // Keepers and static records of later parts reset here too, so every test starts clean.
     }
 

@@ -85,8 +85,13 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     public void DeleteUserSuccess(string obj)
     {
         LocalCodeBanner.CodeUsed();
-        // The account is gone: so are the values this device kept for it.
-        if (AccountPrefs.Account is { } phone) AccountPrefs.RemoveAccount(phone);
+        // The account is gone: so are the values this device kept for it, and its training record, as the
+        // deletion panel promises.
+        if (AccountPrefs.Account is { } phone)
+        {
+            AccountPrefs.RemoveAccount(phone);
+            TrainingRecord.Log.RemoveAccount(phone);
+        }
         SignedOut();
     }
 

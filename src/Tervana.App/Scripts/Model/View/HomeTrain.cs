@@ -5,6 +5,7 @@ public sealed class HomeTrain : Behaviour
 {
     public const string CopySuccess = "复制微信号成功";
     public const string GameInDevelopment = "该游戏待开发中";
+    public const string TrainingDoneToday = "今天的训练时间到啦，明天再来玩吧";
 
     /// <summary>Part of the controller's refresh; the tab shows nothing that changes with the session.</summary>
     public void InitHomeTrainPanel() { }
@@ -22,6 +23,12 @@ public sealed class HomeTrain : Behaviour
         {
             var overlay = MonoSingleton<GlobalCanvas>.Instance;
             if (overlay.IsLive()) overlay!.OpenWarning(GameInDevelopment);
+            return;
+        }
+        // The games stay closed once today's limit is used up; a parent can grant more behind the gate.
+        if (TrainingRecord.LimitReached())
+        {
+            MonoSingleton<GlobalCanvas>.Instance?.OpenWarning(TrainingDoneToday);
             return;
         }
         UtilityTool.ScenesUtility.LoadScene(scene, false);

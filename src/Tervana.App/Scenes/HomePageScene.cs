@@ -5,7 +5,7 @@ namespace Tervana.App.Scenes;
 /// centre's panels, and the amblyopia type and age selection. The controller and the panel stack are made
 /// first, so the screens find them registered when they are created.
 /// </summary>
-public static class HomePageScene
+public static partial class HomePageScene
 {
     public const float TabBarHeight = 210;
 
@@ -28,6 +28,7 @@ public static class HomePageScene
         var bar = BuildTabBar(root, homeCard.Owner, train.Owner, userPanel);
         homeCard.StatusBar = bar;
         dialogs(root);
+        train.PhotoNotice = PhotoNoticePanel(root, control, train);
         var typeSelect = BuildTypeSelect(root);
 
         control.HomePage = homeCard;
@@ -181,7 +182,8 @@ public static class HomePageScene
         UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(310, -44));
 
-        var menu = Card(page, "MenuCard", 430, 5 * 150 + 40).Owner;
+        const int RowCount = 6;
+        var menu = Card(page, "MenuCard", 430, RowCount * 150 + 40).Owner;
         var rows = new (string Name, string Text, Sprite Icon, Color Color)[]
         {
             ("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary),
@@ -189,6 +191,7 @@ public static class HomePageScene
             ("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent),
             ("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun),
             ("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger),
+            ("RowGrating", "训练条纹与屏幕", HomeArt.EyeOpen, Theme.Accent),
         };
         var rowButtons = new List<UiButton>();
         for (int i = 0; i < rows.Length; i++)
@@ -201,7 +204,7 @@ public static class HomePageScene
             badge.RaycastTarget = false;
             badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(30, 0));
             UiKit.Image(badge.Owner, "Icon", icon).Owner.Fill(18, 18, 18, 18);
-            UiKit.Label(row, "Text", text, Theme.BodySize, i == 4 ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
+            UiKit.Label(row, "Text", text, Theme.BodySize, rowName == "RowSignOut" ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
                 .Place(new Vector2(0, 0.5f), new Vector2(600, 80), new Vector2(160, 0));
             UiKit.Label(row, "Arrow", "›", Theme.HeadingSize + 10, Theme.TextSoft).Owner.Place(new Vector2(1, 0.5f), new Vector2(80, 100), new Vector2(-20, 0));
             if (i < rows.Length - 1)
@@ -213,9 +216,9 @@ public static class HomePageScene
         }
 
         var logout = UiKit.Button(page, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
-        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 150), new Vector2(0, -1260));
+        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 150), new Vector2(0, -(430 + RowCount * 150 + 80)));
         var version = UiKit.Label(page, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
-        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -1450));
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -(430 + RowCount * 150 + 270)));
         user.TextSoftwareVersion = version;
         page.SetActive(false);
 
@@ -233,6 +236,8 @@ public static class HomePageScene
             rowButtons[2].OnClick.AddListener(() => control.OpenObject(message));
             rowButtons[3].OnClick.AddListener(() => control.OpenObject(password));
             rowButtons[4].OnClick.AddListener(() => control.OpenObject(signOut));
+            var grating = GratingSettingsPanel(dialogRoot, control);
+            rowButtons[5].OnClick.AddListener(() => control.OpenObject(grating));
             foreach (var b in rowButtons) b.OnClick.AddListener(Sounds.PlayClick);
         };
         return page;

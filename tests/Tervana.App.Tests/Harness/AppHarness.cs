@@ -107,6 +107,13 @@ public sealed class AppHarness : IDisposable
     public void Tap(string name) => Host.Tap(Find(name));
     public void Tap(SceneObject o) => Host.Tap(o);
 
+    /// <summary>Taps a game button of the training tab, reading past the photosensitivity notice when it is shown.</summary>
+    public void StartGame(string button)
+    {
+        Tap(button);
+        if (IsShown("PanelPhotoNotice")) Tap("ButtonNoticeAgree");
+    }
+
     /// <summary>Focuses a field by tapping it, clears it and types the text.</summary>
     public void Type(string fieldName, string text)
     {

@@ -16,8 +16,8 @@ public static partial class HomePageScene
     private static SceneObject PhotoNoticePanel(SceneObject root, HomePageControl control, HomeTrain train)
     {
         var (panel, card) = Dialog(root, control, "PanelPhotoNotice", NoticeTitle, 1260, HomeArt.EyeOpen, Theme.Danger);
-        var text = UiKit.Label(card, "TextNotice", NoticeText, Theme.SmallSize, Theme.Text, TextAnchor.UpperLeft);
-        text.Owner.Place(new Vector2(0.5f, 1), new Vector2(840, 640), new Vector2(0, -160));
+        var text = UiKit.Label(card, "TextNotice", NoticeText, Theme.SmallSize + 4, Theme.Text, TextAnchor.UpperLeft);
+        text.Owner.Place(new Vector2(0.5f, 1), new Vector2(840, 700), new Vector2(0, -170));
         var gentle = UiKit.CheckBox(card, "ToggleGentle", GentleLabel, GratingSettings.Gentle, Theme.BodySize);
         gentle.Owner.Place(new Vector2(0.5f, 0), new Vector2(840, 80), new Vector2(0, 330));
         gentle.OnValueChanged.AddListener(on => GratingSettings.Gentle = on);
@@ -46,7 +46,7 @@ public static partial class HomePageScene
 
     private static SceneObject GratingSettingsPanel(SceneObject root, HomePageControl control)
     {
-        var (panel, card) = Dialog(root, control, "PanelGrating", "训练条纹设置", 1460, HomeArt.EyeOpen, Theme.Accent);
+        var (panel, card) = Dialog(root, control, "PanelGrating", "训练条纹设置", 1280, HomeArt.EyeOpen, Theme.Accent);
         var settings = panel.Add(new GratingSettingsPanel());
         settings.TextContrast = Stepper(card, "RowContrast", "对比度", -150, settings.ButtonContrast);
         var gentle = UiKit.CheckBox(card, "ToggleGentleMode", GentleLabel + "（" + GentleHint + "）", false, Theme.SmallSize - 4);
@@ -89,10 +89,10 @@ public static partial class HomePageScene
         outline.Outline = Theme.Accent;
         outline.OutlineWidth = 6;
         outline.RaycastTarget = false;
-        outline.Owner.Place(new Vector2(0.5f, 1), new Vector2(400, 250), new Vector2(0, -560));
+        outline.Owner.Place(new Vector2(0.5f, 1), new Vector2(400, 250), new Vector2(0, -590), new Vector2(0.5f, 0.5f));
         check.Outline = outline.Owner.Rect;
         check.TextValue = UiKit.Label(card, "Value", "", Theme.SmallSize, Theme.Text, bold: true);
-        check.TextValue.Owner.Place(new Vector2(0.5f, 0), new Vector2(860, 70), new Vector2(0, 390));
+        check.TextValue.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 70), new Vector2(0, -280));
         var steps = new (string Name, string Text, float Fraction)[]
         {
             ("ButtonMuchSmaller", "小很多", -CardCheck.CoarseStep), ("ButtonSmaller", "小一点", -CardCheck.FineStep),

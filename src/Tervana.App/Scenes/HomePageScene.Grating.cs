@@ -5,9 +5,9 @@ public static partial class HomePageScene
 {
     public const string NoticeTitle = "训练前请家长先读一读";
     public const string NoticeText =
-        "训练时，游戏后面会一直有移动的条纹，铺满整个屏幕。\n" +
-        "极少数孩子看到移动或闪烁的条纹会诱发癫痫发作。\n" +
-        "孩子得过癫痫、有过抽搐或不明原因的晕倒，或家里有人患癫痫，请先问过医生再开始。\n" +
+        "训练时，游戏后面有铺满屏幕的条纹一直在移动。\n\n" +
+        "极少数孩子看到移动或闪烁的条纹，会诱发癫痫发作。\n\n" +
+        "孩子得过癫痫、有过抽搐或不明原因的晕倒，或家里有人患癫痫，请先问过医生再开始。\n\n" +
         "训练时请陪在孩子身边。孩子一说不舒服，或出现眼睛疼、头疼、眼皮或身体抽动，请马上停止训练。";
     public const string GentleLabel = "柔和模式";
     public const string GentleHint = "对比度降到 50%，条纹每秒闪过不超过 4 次";

@@ -3,6 +3,7 @@ using Tervana.App.Tests.Harness;
 using Tervana.Engine;
 using Tervana.Engine.Hosting;
 using Tervana.Engine.Rendering;
+using Tervana.Engine.Ui;
 
 namespace Tervana.App.Tests.Training;
 
@@ -111,6 +112,17 @@ public sealed class GratingMeasureTests : IDisposable
         var card = GratingArt.Preview(GratingArt.Pattern.Vertical, percent).Texture;
         Assert.Contains(paper, Enumerable.Range(20, 200).Select(x => card.GetPixel(x, 120)));
         Assert.Contains(ink, Enumerable.Range(20, 200).Select(x => card.GetPixel(x, 120)));
+    }
+
+    [Fact]
+    public void The_choice_cards_show_the_accounts_contrast()
+    {
+        GratingSettings.Contrast = 30;
+        TrainMainPanel? panel = null;
+        _host.Runtime.Spawn(() => (panel = TrainingKit.AddTrainOverlay(openChoice: true)).Owner);
+        var pictures = panel!.RasterToggles.Take(3).Select(t => t.Owner.GetChild(0).Get<UiImage>()!.Sprite).ToList();
+        Assert.Equal(new[] { GratingArt.Pattern.Vertical, GratingArt.Pattern.Horizontal, GratingArt.Pattern.Diagonal }.Select(p => GratingArt.Preview(p, 30)), pictures);
+        Assert.NotEqual(GratingArt.Preview(GratingArt.Pattern.Vertical), pictures[0]);
     }
 
     [Fact]

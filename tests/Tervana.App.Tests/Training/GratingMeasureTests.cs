@@ -83,7 +83,7 @@ public sealed class GratingMeasureTests : IDisposable
         Assert.Contains(f.DegreesPerSecond.ToString("0.00", inv) + " degrees/s", line);
         Assert.Contains(f.TemporalHz.ToString("0.00", inv) + " Hz", line);
         Assert.Contains("contrast 97.", line);
-        Assert.Contains("at 57 cm, 4.00 px/mm from card check", line);
+        Assert.Contains("at 57 cm, 4.000 px/mm from card check", line);
     }
 
     [Theory]

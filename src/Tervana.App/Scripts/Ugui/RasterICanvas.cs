@@ -64,7 +64,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         // The draws decide what the child sees; the log keeps them, in a doctor's units too, for anyone checking a session.
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         GameLog.Info(string.Format(inv,
-            "Grating {0} set: direction {1}, speed {2}, {3} px per unit; {4:0.00} cycles/degree, {5:0.00} degrees/s, {6:0.00} Hz, contrast {7:0.0}% (at {8} cm, {9:0.00} px/mm from {10})",
+            "Grating {0} set: direction {1}, speed {2}, {3} px per unit; {4:0.00} cycles/degree, {5:0.00} degrees/s, {6:0.00} Hz, contrast {7:0.0}% (at {8} cm, {9:0.000} px/mm from {10})",
             index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit, Figures.CyclesPerDegree, Figures.DegreesPerSecond, Figures.TemporalHz,
             Michelson * 100f, distance, ppmm, source));
     }

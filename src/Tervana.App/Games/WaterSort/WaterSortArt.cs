@@ -30,7 +30,6 @@ public static class WaterSortArt
     private static readonly Color Rim = Color.Hex("#5B6C92");
 
     private static Sprite? _back, _front, _shadow, _arrow, _band, _cap, _stream, _star, _lock, _bubble, _confetti, _sparkle;
-    private static readonly Dictionary<int, Sprite> ModeIcons = new();
 
     public static Sprite TubeBack => _back ??= PaintTube(front: false);
     public static Sprite TubeFront => _front ??= PaintTube(front: true);
@@ -47,7 +46,7 @@ public static class WaterSortArt
 
     /// <summary>A little tube of the given colours, bottom first, for the mode buttons.</summary>
     public static Sprite ModeIcon(int colours) =>
-        ModeIcons.TryGetValue(colours, out var s) ? s : ModeIcons[colours] = PaintModeIcon(colours);
+        SpriteCache.Get("water/mode" + colours, () => PaintModeIcon(colours));
 
     // ------------------------------------------------------------------ tube
 
@@ -143,14 +142,12 @@ public static class WaterSortArt
 
     // ------------------------------------------------------------------ liquid marks
 
-    private static readonly Dictionary<int, Sprite> Marks = new();
-
     /// <summary>
     /// The mark printed on every unit of a liquid, one distinct shape per colour, so that a child who
     /// cannot tell two colours apart can still match them: white with a dark rim, which reads on any band.
     /// </summary>
     public static Sprite LiquidMark(int groupId) =>
-        Marks.TryGetValue(groupId, out var s) ? s : Marks[groupId] = PaintMark(groupId);
+        SpriteCache.Get("water/mark" + groupId, () => PaintMark(groupId));
 
     /// <summary>How many colours have a shape of their own; further ids repeat them.</summary>
     public const int MarkShapes = 12;

@@ -110,7 +110,7 @@ public sealed class HomeAccountTests : SignedInTests
         app.Tap("ButtonStartTrain");
         Assert.True(app.IsShown("HomeTrainPanel"));
         Assert.True(GameStatic.IsTrain);
-        app.Tap("ButtonJetFire");
+        app.StartGame("ButtonJetFire");
         app.RunUntilOrFail(() => app.ActiveScene == "JetFire", "the jet game");
         app.Run(0.1f);
         app.Tap("0");
@@ -138,7 +138,7 @@ public sealed class HomeAccountTests : SignedInTests
                 app.RunUntilOrFail(() => app.IsShown("HomeTrainPanel"), "the training tab");
             }
             else app.Tap("ToggleTrain");
-            app.Tap(button);
+            app.StartGame(button);
             app.RunUntilOrFail(() => app.ActiveScene == scene, scene);
             app.Run(0.05f);
             Assert.True(MonoSingleton<RasterICanvas>.Instance.IsLive());

@@ -42,6 +42,21 @@ internal sealed class Database
             frozen_at INTEGER NOT NULL
         ) WITHOUT ROWID;
         """,
+        """
+        ALTER TABLE sessions ADD COLUMN last_used_at INTEGER NOT NULL DEFAULT 0;
+        UPDATE sessions SET last_used_at = created_at;
+        CREATE TABLE login_guards (
+            key          TEXT    PRIMARY KEY,
+            failures     INTEGER NOT NULL,
+            locked_until INTEGER NOT NULL,
+            updated_at   INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE rate_counters (
+            key          TEXT    PRIMARY KEY,
+            window_start INTEGER NOT NULL,
+            count        INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -50,8 +65,10 @@ internal sealed class Database
 
     public Database(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        PrivateFiles.CreateFolder(dataDir);
         Path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDir), FileName);
+        // SQLite gives the -wal and -shm files the mode of the database file, so that one is made private first.
+        PrivateFiles.CreateFile(Path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -122,6 +139,7 @@ internal sealed class Database
             set.ExecuteNonQuery();
         }
         tx.Commit();
+        PrivateFiles.Restrict(Path, Path + "-wal", Path + "-shm");
     }
 
     /// <summary>Releases pooled handles so the files can be moved or deleted after a stop.</summary>

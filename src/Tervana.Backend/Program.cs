@@ -93,6 +93,12 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (BackendDataException e)
+        {
+            // An operator's database is never replaced behind their back: say what is wrong and stop.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         await using (server)
         {
             var addresses = await server.StartAsync();
@@ -120,13 +126,21 @@ internal static class Program
             Console.Error.WriteLine($"No backend database in {Path.GetFullPath(dataDir)}.");
             return 1;
         }
-        var database = new Database(dataDir);
-        database.Migrate();
         bool changed;
-        using (var store = new AccountStore(database))
-        using (var unit = store.Read())
-            changed = unit.SetFrozen(phone, frozen, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        database.ReleasePool();
+        try
+        {
+            var database = new Database(dataDir);
+            database.Migrate();
+            using (var store = new AccountStore(database))
+            using (var unit = store.Read())
+                changed = unit.SetFrozen(phone, frozen, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            database.ReleasePool();
+        }
+        catch (BackendDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         Console.WriteLine((frozen, changed) switch
         {
             (true, true) => $"{phone} is now frozen.",

@@ -52,8 +52,23 @@ internal sealed class BackendServer : IAsyncDisposable
         var certificate = urls.Any(u => u.Https) ? LoadCertificate(options) : null;
 
         var database = new Database(dataDir);
-        database.Migrate();
-        var codeHasher = CodeHasher.LoadOrCreate(dataDir);
+        CodeHasher codeHasher;
+        try
+        {
+            database.Migrate(checkIntegrity: embedded);
+            codeHasher = CodeHasher.LoadOrCreate(dataDir);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            database.ReleasePool();
+            throw new BackendDataException(BackendDataProblem.Unwritable, database.Path, $"The data folder {dataDir} cannot be written: {e.Message}", e);
+        }
+        catch (BackendDataException)
+        {
+            // The host may move the files aside and try again: nothing may hold them open.
+            database.ReleasePool();
+            throw;
+        }
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         ConfigureLogging(builder.Logging, options, embedded);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
@@ -27,7 +28,7 @@ public sealed class FloodTests
         using var family = From("127.0.0.2", server);
         var flood = Enumerable.Range(0, 150)
             // Phone after phone: no account lock comes into play, each guess costs a hash.
-            .Select(i => Login(attacker, "1391" + i.ToString("D7"), "Guess-" + i))
+            .Select(i => Login(attacker, "1391" + i.ToString("D7", CultureInfo.InvariantCulture), "Guess-" + i))
             .ToArray();
         await Task.Delay(300); // the flood is in before the family signs in
         var real = await Login(family, "13900000002", "Family-Pass-8");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tervana.Backend.Api;
 using Tervana.Backend.Tests.Support;
 
@@ -8,7 +9,7 @@ public sealed class GuessingTests
     private const string Phone = "13600001111";
     private const string Right = "Maple-Leaf-42";
 
-    private static string Locked(int minutes) => string.Format(Messages.LoginLocked, minutes);
+    private static string Locked(int minutes) => string.Format(CultureInfo.InvariantCulture, Messages.LoginLocked, minutes);
 
     [Fact]
     public async Task Five_wrong_passwords_lock_the_account_for_15_minutes_then_longer_and_a_success_starts_the_count_again()
@@ -29,7 +30,7 @@ public sealed class GuessingTests
         // Tries space out before the lock: a third try right after the second waits a second.
         (await server.LoginAsync(Phone, "Wrong-a")).AssertRefused(Messages.PasswordWrong);
         (await server.LoginAsync(Phone, "Wrong-b")).AssertRefused(Messages.PasswordWrong);
-        (await server.LoginAsync(Phone, Right)).AssertRefused(string.Format(Messages.LoginWait, 1));
+        (await server.LoginAsync(Phone, Right)).AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.LoginWait, 1));
         server.Clock.Advance(TimeSpan.FromSeconds(5));
         (await server.LoginAsync(Phone, Right)).AssertOk();
 

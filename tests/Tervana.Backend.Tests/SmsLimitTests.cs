@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -52,7 +53,7 @@ public sealed class SmsLimitTests
         await using var server = await TestBackend.StartAsync(o => o.SmsPerHour = 2);
         (await Send(server, "13800000001")).AssertOk();
         // Within the 60 s interval: refused, and it must not spend the service's budget.
-        (await Send(server, "13800000001")).AssertRefused(string.Format(Messages.SendTooOften, 60));
+        (await Send(server, "13800000001")).AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, 60));
         (await Send(server, "13800000002")).AssertOk();
         (await Send(server, "13800000003")).AssertRefused(Messages.SmsBudgetSpent);
     }

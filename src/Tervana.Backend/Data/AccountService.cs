@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Tervana.Backend.Api;
 using Tervana.Backend.Security;
@@ -112,7 +113,7 @@ internal sealed class AccountService : IDisposable
             if (!taken)
             {
                 var seconds = (int)Math.Ceiling((interval - (now - lastAt)) / 1000.0);
-                return Refuse(string.Format(Messages.SendTooOften, Math.Max(1, seconds)));
+                return Refuse(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, Math.Max(1, seconds)));
             }
             // The transaction is not committed on a refusal, so a refused request counts against no cap.
             const long hour = 60 * 60 * 1000;
@@ -255,8 +256,8 @@ internal sealed class AccountService : IDisposable
     }
 
     private static Reply LockedReply(long remainingMs) => remainingMs >= 60_000
-        ? Refuse(string.Format(Messages.LoginLocked, (int)Math.Ceiling(remainingMs / 60_000.0)))
-        : Refuse(string.Format(Messages.LoginWait, Math.Max(1, (int)Math.Ceiling(remainingMs / 1000.0))));
+        ? Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginLocked, (int)Math.Ceiling(remainingMs / 60_000.0)))
+        : Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginWait, Math.Max(1, (int)Math.Ceiling(remainingMs / 1000.0))));
 
     public async Task<Reply> SetPasswordAsync(string phoneText, string smsId, string channel, string codeText, string password, CancellationToken cancel)
     {
@@ -427,7 +428,7 @@ internal sealed class AccountService : IDisposable
         {
             unit.CountWrongCode(row.Id);
             var left = _options.CodeMaxWrongTries - (row.WrongTries + 1);
-            return left > 0 ? string.Format(Messages.CodeWrong, left) : Messages.CodeTooManyTries;
+            return left > 0 ? string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, left) : Messages.CodeTooManyTries;
         }
         unit.ConsumeCode(row.Id);
         return null;

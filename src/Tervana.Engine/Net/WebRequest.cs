@@ -334,6 +334,11 @@ public sealed class WebRequest : IDisposable
         {
             outcome = Outcome.Failed(WebRequestResult.ConnectionError, code, headers, Describe(e.HttpRequestError, code != 0));
         }
+        catch (HttpIOException e)
+        {
+            // Reading the body stream reports a reply cut short this way rather than as a request failure.
+            outcome = Outcome.Failed(WebRequestResult.ConnectionError, code, headers, Describe(e.HttpRequestError, code != 0));
+        }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
             outcome = Outcome.Failed(WebRequestResult.ConnectionError, code, headers, Describe(HttpRequestError.Unknown, code != 0));

@@ -73,7 +73,10 @@ public sealed class ReportTests
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = $"DROP TRIGGER reports_forget_deleted_account; DROP TABLE reports; PRAGMA user_version = {Database.SchemaVersion - 1};";
+            // Back to the version before the reports step, undoing the steps that came after it too.
+            command.CommandText = "DROP TABLE training_rows; DROP TABLE doctors; DROP TABLE share_codes; DROP TABLE doctor_links; "
+                + "DROP TABLE doctor_prescriptions; DROP TABLE clinic_audit; "
+                + $"DROP TRIGGER reports_forget_deleted_account; DROP TABLE reports; PRAGMA user_version = {Database.SchemaVersion - 2};";
             command.ExecuteNonQuery();
         }
 

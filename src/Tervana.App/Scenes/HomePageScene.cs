@@ -5,13 +5,14 @@ namespace Tervana.App.Scenes;
 /// centre's panels, and the amblyopia type and age selection. The controller and the panel stack are made
 /// first, so the screens find them registered when they are created.
 /// </summary>
-public static class HomePageScene
+public static partial class HomePageScene
 {
     public const float TabBarHeight = 210;
 
     [SceneBuilder("HomePage")]
     public static void Build(SceneBuildContext ctx)
     {
+        TrainingRecord.EndVisit();
         var controllerObj = new SceneObject("HomePageControl");
         var control = controllerObj.Add(new HomePageControl());
         controllerObj.Add(new ObjectSetActive());
@@ -28,6 +29,7 @@ public static class HomePageScene
         var bar = BuildTabBar(root, homeCard.Owner, train.Owner, userPanel);
         homeCard.StatusBar = bar;
         dialogs(root);
+        train.PhotoNotice = PhotoNoticePanel(root, control, train);
         var typeSelect = BuildTypeSelect(root);
 
         control.HomePage = homeCard;
@@ -88,21 +90,23 @@ public static class HomePageScene
         screen.TextName = name;
         UiKit.Image(header, "Sun", AppArt.SmileBadge).Owner.Place(new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-10, 0));
 
-        var hero = Card(page, "HeroCard", 320, 1010).Owner;
+        var hero = Card(page, "HeroCard", 320, 1110).Owner;
         var sky = UiKit.Panel(hero, "Sky", Color.Hex("#DFF4FF"), 44);
         sky.RaycastTarget = false;
         sky.GradientBottom = Color.Hex("#FFF3DC");
-        sky.Owner.Place(new Vector2(0.5f, 1), new Vector2(920, 560), new Vector2(0, -30));
-        UiKit.Image(sky.Owner, "Picture", AppArt.SplashPicture).Owner.Fill(30, 10, 30, 20);
+        sky.Owner.Place(new Vector2(0.5f, 1), new Vector2(920, 300), new Vector2(0, -30));
+        UiKit.Image(sky.Owner, "Picture", AppArt.SplashPicture).Owner.Fill(30, 10, 30, 10);
         UiKit.Label(hero, "Title", "今天也来练练眼睛吧！", Theme.HeadingSize, Theme.Text, bold: true).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -620));
-        UiKit.Label(hero, "Subtitle", "边玩小游戏，条纹在后面悄悄帮你训练", Theme.SmallSize, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(900, 60), new Vector2(0, -705));
-        var start = UiKit.Button(hero, "ButtonStartTrain", "开始训练", screen.ButtonStartTrain, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
-        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 180), new Vector2(0, 60));
+            .Place(new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -345));
+        var progress = HomeProgress.Build(hero, 460);
+        var start = UiKit.Button(hero, "ButtonStartTrain", HomeProgress.StartText, screen.ButtonStartTrain, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
+        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 170), new Vector2(0, 70));
         UiKit.Image(start.Owner, "Star", HomeArt.StarIcon, Color.White.WithAlpha(0.9f)).Owner.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(70, 0));
+        progress.StartLabel = start.Owner.GetInChildren<UiText>();
+        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.SmallSize - 6);
+        progress.ExtraLink.Owner.Place(new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 8));
 
-        var tips = Card(page, "TipsCard", 1370, 300).Owner;
+        var tips = Card(page, "TipsCard", 1460, 230).Owner;
         var badge = UiKit.Panel(tips, "Badge", Theme.Secondary, 999);
         badge.RaycastTarget = false;
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(50, 0));
@@ -200,6 +204,19 @@ public static class HomePageScene
 
         var rows = new List<UserRow>
         {
+            new("RowRecord", "训练记录", HomeArt.TrainIcon, Theme.Secondary, r => Opens(control, RecordPanel(r, control))),
+            // The plan is the doctor's and the parent's: a child cannot open it.
+            new("RowPlan", "训练计划", HomeArt.LockIcon, Theme.Accent, r =>
+            {
+                var plan = PlanPanel(r, control);
+                return () => ParentGate.Open(() => control.OpenObject(plan));
+            }),
+            // The screen's calibration, the contrast and a doctor's limits change the treatment: behind the gate too.
+            new("RowGrating", "训练条纹与屏幕", HomeArt.EyeOpen, Theme.Accent, r =>
+            {
+                var grating = GratingSettingsPanel(r, control);
+                return () => ParentGate.Open(() => control.OpenObject(grating));
+            }),
             new("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary, r => Opens(control, NicknamePanel(r, control, user))),
             new("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary, r =>
             {

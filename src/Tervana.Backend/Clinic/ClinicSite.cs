@@ -47,9 +47,7 @@ internal static class ClinicSite
     {
         // Keys of the sign-in and anti-forgery cookies, kept with the data so a restart signs nobody out.
         var keys = Path.Combine(Path.GetFullPath(dataDir), "clinic-keys");
-        Directory.CreateDirectory(keys);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        PrivateFiles.CreateFolder(keys);
         services.AddDataProtection().SetApplicationName("Tervana.Backend").PersistKeysToFileSystem(new DirectoryInfo(keys));
 
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>

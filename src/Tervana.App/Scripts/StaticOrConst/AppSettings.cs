@@ -14,6 +14,8 @@ public sealed record AppSettings
     public int? Frames { get; init; }
     /// <summary>Log records, with their stack traces, also appear on the on-screen console.</summary>
     public bool Debug { get; init; }
+    /// <summary>Fills the logbook with this many days of made-up training before start (screenshots, trials).</summary>
+    public int? SeedRecordDays { get; init; }
     /// <summary>"--version": print the version and quit, without a window.</summary>
     public bool ShowVersion { get; init; }
     /// <summary>"--export-icons DIR": write the app icon files there and quit (used by the release packaging).</summary>
@@ -79,6 +81,10 @@ public sealed record AppSettings
                     s = s with { Frames = frames };
                     break;
                 case "--debug": s = s with { Debug = true }; break;
+                case "--seed-record":
+                    if (!int.TryParse(Next(), out var seedDays) || seedDays < 1 || seedDays > 366) throw new ArgumentException("--seed-record needs a number of days from 1 to 366.");
+                    s = s with { SeedRecordDays = seedDays };
+                    break;
                 case "--version": s = s with { ShowVersion = true }; break;
                 case "--export-icons": s = s with { ExportIconsDir = Path.GetFullPath(Next()) }; break;
                 case "--contact-phone": s = s with { ContactPhone = CheckPhone(Next()) }; break;

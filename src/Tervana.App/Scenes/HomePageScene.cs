@@ -217,6 +217,12 @@ public static partial class HomePageScene
                 var grating = GratingSettingsPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(grating));
             }),
+            // Who sees the child's record is the parent's decision.
+            new("RowDoctors", "我的医生", HomeArt.EyeOpen, Theme.Secondary, r =>
+            {
+                var doctors = DoctorsPanel(r, control);
+                return () => ParentGate.Open(() => control.OpenObject(doctors), "为了保护孩子的训练记录，请回答下面的问题");
+            }),
             new("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary, r => Opens(control, NicknamePanel(r, control, user))),
             new("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary, r =>
             {

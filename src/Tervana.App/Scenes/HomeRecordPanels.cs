@@ -33,6 +33,9 @@ public static partial class HomePageScene
 
         UiKit.Label(card, "ChartTitle", "近 28 天每日训练分钟", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -455));
+        view.SyncLine = UiKit.Label(card, "TextSyncStatus", "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleRight);
+        view.SyncLine.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -455));
+        view.SyncLine.Wrap = false;
         var chart = UiKit.Panel(card, "Chart", Theme.Field, 28);
         chart.RaycastTarget = false;
         chart.Owner.Place(new Vector2(0.5f, 1), new Vector2(880, 330), new Vector2(0, -510));
@@ -71,8 +74,9 @@ public static partial class HomePageScene
     {
         var (panel, card) = Dialog(root, control, "PanelPlan", "训练计划", 1180, HomeArt.LockIcon, Theme.Accent);
         var plan = panel.Add(new HomePlan());
-        UiKit.Label(card, "Hint", "按医生的建议设置；孩子玩的时候会自动记录", Theme.SmallSize - 4, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -140));
+        plan.Hint = UiKit.Label(card, "Hint", DoctorPlan.Whose(), Theme.SmallSize - 4, Theme.TextSoft);
+        plan.Hint.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -140));
+        plan.Hint.MinFontSize = 22;
         for (int i = 0; i < HomePlan.Rows.Length; i++)
         {
             var (label, unit) = HomePlan.Rows[i];
@@ -108,6 +112,8 @@ public sealed class HomeRecord : Behaviour
     public SceneObject? Chart;
     public UiInputField? Folder;
     public UiText? Result;
+    /// <summary>When the record last reached the backend, for the doctor's page.</summary>
+    public UiText? SyncLine;
     public int Period { get; private set; } = 7;
     /// <summary>The files of the last export, for whoever looks (tests, the result line).</summary>
     public (string Csv, string Pdf)? LastExport { get; private set; }
@@ -139,6 +145,7 @@ public sealed class HomeRecord : Behaviour
             Tiles[2].Text = $"{s.Streak} 天";
         }
         DrawChart(month);
+        if (SyncLine != null) SyncLine.Text = RecordSync.StatusLine();
         var account = AccountPrefs.Account;
         var visits = account == null ? new List<LogRow>() : TrainingRecord.Log.Rows(account, LogRow.VisitKind);
         var recent = visits.OrderByDescending(v => v.StartUtc).Take(ListedVisits).ToList();
@@ -235,6 +242,8 @@ public sealed class HomePlan : Behaviour
 
     public readonly List<UiText> Values = new();
     public readonly List<string> Units = new();
+    /// <summary>Whose the plan is: the doctor's (by name), the parent's, or the default.</summary>
+    public UiText? Hint;
     private int[] _v = Array.Empty<int>();
 
     public IReadOnlyList<int> Current => _v;
@@ -243,6 +252,7 @@ public sealed class HomePlan : Behaviour
     {
         var p = Prescription.Current;
         _v = new[] { p.MinutesPerDay, p.DaysPerWeek, p.DailyLimit, p.BreakEvery };
+        if (Hint != null) Hint.Text = DoctorPlan.Whose();
         Show();
     }
 
@@ -272,6 +282,8 @@ public sealed class HomePlan : Behaviour
     public void ButtonSave()
     {
         new Prescription(_v[0], _v[1], _v[2], _v[3]).Save();
+        DoctorPlan.ParentChanged();
+        if (Hint != null) Hint.Text = DoctorPlan.Whose();
         GlobalCanvas.Instance?.OpenWarning(Saved);
     }
 }

@@ -15,7 +15,7 @@ namespace Tervana.App.Tests.Harness;
 /// </summary>
 public sealed class AppHarness : IDisposable
 {
-    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "tervana-app-" + Guid.NewGuid().ToString("N"));
+    public string Dir { get; }
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public RunningBackend? Backend { get; }
@@ -27,8 +27,11 @@ public sealed class AppHarness : IDisposable
     /// <param name="startScene">null starts at position 0 as the app does; a name starts there with the overlay.</param>
     /// <param name="prefs">values stored on the "device" before the app starts.</param>
     public AppHarness(string? startScene = null, bool withBackend = false, Action<PreferencesStore>? prefs = null,
-        string? backendUrl = null, BackendOptions? backendOptions = null, string contactPhone = "")
+        string? backendUrl = null, BackendOptions? backendOptions = null, string contactPhone = "", string? dir = null)
     {
+        // A given folder is a restart on the same device: its files are kept when this harness goes.
+        Dir = dir ?? Path.Combine(Path.GetTempPath(), "tervana-app-" + Guid.NewGuid().ToString("N"));
+        _keepDir = dir != null;
         ResetProcessState();
         Directory.CreateDirectory(Dir);
         if (prefs != null)
@@ -145,6 +148,11 @@ public sealed class AppHarness : IDisposable
     {
         Host.Dispose();
         Backend?.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        if (_keepDir)
+            TrainingRecord.ResetForTests();
+        else
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
+
+    private readonly bool _keepDir;
 }

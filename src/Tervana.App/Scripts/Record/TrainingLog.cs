@@ -41,7 +41,7 @@ public sealed class LogRow
 public sealed class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =
@@ -65,6 +65,29 @@ public sealed class TrainingLog : IDisposable
             closed INTEGER NOT NULL
         );
         CREATE INDEX entries_account_date ON entries (account, local_date);
+        """,
+        // The upload queue: a row is queued whenever it is written, with a count of its writes, so an upload
+        // clears it only if the row did not change while the upload was on its way. Kept in the same file, it
+        // survives restarts; rows from before this step are queued once.
+        """
+        CREATE TABLE sync_queue (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL,
+            seq INTEGER NOT NULL
+        );
+        CREATE INDEX sync_queue_account ON sync_queue (account);
+        INSERT INTO sync_queue (id, account, seq) SELECT id, account, 1 FROM entries;
+        CREATE TRIGGER entries_queue_insert AFTER INSERT ON entries BEGIN
+            INSERT OR REPLACE INTO sync_queue (id, account, seq)
+            VALUES (NEW.id, NEW.account, COALESCE((SELECT seq FROM sync_queue WHERE id = NEW.id), 0) + 1);
+        END;
+        CREATE TRIGGER entries_queue_update AFTER UPDATE ON entries BEGIN
+            INSERT OR REPLACE INTO sync_queue (id, account, seq)
+            VALUES (NEW.id, NEW.account, COALESCE((SELECT seq FROM sync_queue WHERE id = NEW.id), 0) + 1);
+        END;
+        CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
+            DELETE FROM sync_queue WHERE id = OLD.id;
+        END;
         """,
     };
 
@@ -238,27 +261,29 @@ public sealed class TrainingLog : IDisposable
         var list = new List<LogRow>();
         while (reader.Read())
         {
-            list.Add(new LogRow
-            {
-                Id = reader.GetString(0),
-                Account = reader.GetString(1),
-                Kind = reader.GetString(2),
-                VisitId = reader.GetString(3),
-                StartUtc = ParseStamp(reader.GetString(4)),
-                EndUtc = ParseStamp(reader.GetString(5)),
-                LocalDate = DateOnly.ParseExact(reader.GetString(6), "yyyy-MM-dd", CultureInfo.InvariantCulture),
-                Game = reader.GetString(7),
-                Level = reader.GetString(8),
-                Grating = reader.IsDBNull(9) ? null : reader.GetInt32(9),
-                Direction = reader.IsDBNull(10) ? null : reader.GetInt32(10),
-                Speed = reader.IsDBNull(11) ? null : (float)reader.GetDouble(11),
-                PixelsPerUnit = reader.IsDBNull(12) ? null : (float)reader.GetDouble(12),
-                ActiveSeconds = reader.GetDouble(13),
-                Closed = reader.GetInt32(14) != 0,
-            });
+            list.Add(ReadRow(reader));
         }
         return list;
     }
+
+    private static LogRow ReadRow(SqliteDataReader reader) => new()
+    {
+        Id = reader.GetString(0),
+        Account = reader.GetString(1),
+        Kind = reader.GetString(2),
+        VisitId = reader.GetString(3),
+        StartUtc = ParseStamp(reader.GetString(4)),
+        EndUtc = ParseStamp(reader.GetString(5)),
+        LocalDate = DateOnly.ParseExact(reader.GetString(6), "yyyy-MM-dd", CultureInfo.InvariantCulture),
+        Game = reader.GetString(7),
+        Level = reader.GetString(8),
+        Grating = reader.IsDBNull(9) ? null : reader.GetInt32(9),
+        Direction = reader.IsDBNull(10) ? null : reader.GetInt32(10),
+        Speed = reader.IsDBNull(11) ? null : (float)reader.GetDouble(11),
+        PixelsPerUnit = reader.IsDBNull(12) ? null : (float)reader.GetDouble(12),
+        ActiveSeconds = reader.GetDouble(13),
+        Closed = reader.GetInt32(14) != 0,
+    };
 
     private static DateTime ParseStamp(string s) =>
         DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
@@ -290,6 +315,51 @@ public sealed class TrainingLog : IDisposable
         cmd.CommandText = "DELETE FROM entries WHERE account = $account";
         cmd.Parameters.AddWithValue("$account", account);
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Queued rows of an account, oldest first, with the write count each was read at.</summary>
+    public List<(LogRow Row, long Seq)> PendingUploads(string account, int max)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = $"""
+            SELECT {string.Join(", ", Columns.Split(", ").Select(c => "e." + c))}, q.seq
+            FROM sync_queue q JOIN entries e ON e.id = q.id
+            WHERE q.account = $account ORDER BY e.start_utc, e.kind DESC, e.id LIMIT $max
+            """;
+        cmd.Parameters.AddWithValue("$account", account);
+        cmd.Parameters.AddWithValue("$max", max);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<(LogRow, long)>();
+        while (reader.Read()) list.Add((ReadRow(reader), reader.GetInt64(15)));
+        return list;
+    }
+
+    /// <summary>Rows of the account still to upload.</summary>
+    public int PendingCount(string account)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sync_queue WHERE account = $account";
+        cmd.Parameters.AddWithValue("$account", account);
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Clears the uploaded rows from the queue, except those written again since they were read.</summary>
+    public void MarkUploaded(IReadOnlyCollection<(string Id, long Seq)> sent)
+    {
+        if (!Writable || sent.Count == 0) return;
+        using var tx = _db.BeginTransaction();
+        using var cmd = _db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "DELETE FROM sync_queue WHERE id = $id AND seq = $seq";
+        var id = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
+        var seq = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$seq" });
+        foreach (var (rowId, rowSeq) in sent)
+        {
+            id.Value = rowId;
+            seq.Value = rowSeq;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
     }
 
     public void Dispose() => _db.Dispose();

@@ -46,6 +46,9 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     {
         _homeRetries = 0;
         if (Singleton<HomePageManager>.GetInstance().HomePageInit(obj)) InitHomePagePanel();
+        // The backend answers: the doctor's plan may be newer, and queued training rows can go now.
+        DoctorPlan.Fetch(() => { if (Owner.IsLive()) InitHomePagePanel(); });
+        RecordSync.Instance?.SyncSoon();
     }
 
     public void HomeFail(HttpFromConfig config)

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Tervana.App;
+
+/// <summary>
+/// Uploads the signed-in account's logbook rows in the background. The queue is a table of the logbook file,
+/// filled by the logbook itself on every write, so it survives restarts and crashes; a row leaves it once the
+/// backend has its current copy. Failures wait longer each time (<see cref="RetryDelays"/>), a home load
+/// tries again at once, and nothing here ever waits on the network inside a frame.
+/// </summary>
+public sealed class RecordSync : MonoSingleton<RecordSync>
+{
+    public const int BatchSize = 50;
+    /// <summary>Real seconds between looks at the queue while nothing failed (rows change every few seconds in play).</summary>
+    public const float IdleSeconds = 30f;
+    public static readonly float[] RetryDelays = [5f, 15f, 60f, 300f];
+    /// <summary>Per account: the UTC time of the last upload the backend confirmed, ISO 8601.</summary>
+    public const string LastSyncKey = "RecordLastSync";
+
+    private double _nextAt;
+    private int _failures;
+    private bool _inFlight;
+
+    /// <summary>Failed attempts in a row (0 after a success).</summary>
+    public int Failures => _failures;
+
+    /// <summary>Real time of the next attempt.</summary>
+    public double NextAt => _nextAt;
+
+    /// <summary>Look at the queue on the next frame, whatever the wait (the home load: the backend answered).</summary>
+    public void SyncSoon()
+    {
+        _nextAt = 0;
+        _failures = 0;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_inFlight || Runtime.Current!.Time.RealTime < _nextAt) return;
+        _nextAt = Runtime.Current.Time.RealTime + IdleSeconds;
+        if (!GameStatic.IsLogin || AccountPrefs.Account is not { } account) return;
+        List<(LogRow Row, long Seq)> batch;
+        try
+        {
+            batch = TrainingRecord.Log.PendingUploads(account, BatchSize);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            GameLog.Warning($"The upload queue cannot be read ({e.SqliteErrorCode}); trying again later.");
+            return;
+        }
+        if (batch.Count == 0) return;
+        Send(account, batch);
+    }
+
+    private void Send(string account, List<(LogRow Row, long Seq)> batch)
+    {
+        var runner = MonoSingleton<HTTPWebRequest>.Instance;
+        if (!runner.IsLive()) return;
+        _inFlight = true;
+        var config = new HttpFromConfig
+        {
+            Name = "上传训练记录\n",
+            Url = HttpsConfig.FormUrl + HttpsConfig.UploadRecords,
+            PostData = Body(batch.Select(b => b.Row)),
+            Quiet = true,
+        };
+        config.JsonSuccess += reply => Uploaded(account, batch, reply);
+        config.Fail += failed =>
+        {
+            _inFlight = false;
+            float wait = RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
+            _failures++;
+            _nextAt = Runtime.Current!.Time.RealTime + wait;
+            GameLog.Info($"Upload of {batch.Count} training rows failed ({failed.Outcome} {failed.ResponseCode}); next try in {wait:0} s.");
+        };
+        runner!.JsonPost(config);
+    }
+
+    private void Uploaded(string account, List<(LogRow Row, long Seq)> batch, string reply)
+    {
+        _inFlight = false;
+        _failures = 0;
+        // Rows the backend refused would come back forever: they leave the queue too, with a line in the log.
+        var refused = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(reply);
+            if (doc.RootElement.TryGetProperty("data", out var data) && data.TryGetProperty("rejected", out var rejected) && rejected.ValueKind == JsonValueKind.Array)
+                foreach (var r in rejected.EnumerateArray())
+                    if (r.TryGetProperty("id", out var id) && id.GetString() is { } text) refused.Add(text);
+        }
+        catch (JsonException)
+        {
+        }
+        if (refused.Count > 0) GameLog.Warning($"The backend refused {refused.Count} training rows; they are not sent again.");
+        TrainingRecord.Log.MarkUploaded(batch.Select(b => (b.Row.Id, b.Seq)).ToList());
+        // The account may have changed while the upload was on its way; the time belongs to the one uploaded.
+        if (AccountPrefs.Account == account)
+            AccountPrefs.SetString(LastSyncKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        // A full batch means more are waiting: go on at once.
+        if (batch.Count == BatchSize) _nextAt = 0;
+    }
+
+    /// <summary>The upload's body: the rows in the backend's names. The phone is not sent: the token says whose they are.</summary>
+    public static string Body(IEnumerable<LogRow> rows)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("rows");
+            foreach (var r in rows)
+            {
+                json.WriteStartObject();
+                json.WriteString("id", r.Id);
+                json.WriteString("kind", r.Kind);
+                json.WriteString("visitId", r.VisitId);
+                json.WriteString("startUtc", Stamp(r.StartUtc));
+                json.WriteString("endUtc", Stamp(r.EndUtc));
+                json.WriteString("localDate", r.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+                json.WriteString("game", r.Game);
+                json.WriteString("level", r.Level);
+                if (r.Grating is { } g) json.WriteNumber("grating", g);
+                if (r.Direction is { } d) json.WriteNumber("direction", d);
+                if (r.Speed is { } s) json.WriteNumber("speed", Math.Round(s, 4));
+                if (r.PixelsPerUnit is { } u) json.WriteNumber("pixelsPerUnit", Math.Round(u, 4));
+                json.WriteNumber("activeSeconds", Math.Round(r.ActiveSeconds, 3));
+                json.WriteBoolean("closed", r.Closed);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>The record panel's line: when the backend last confirmed an upload, and what still waits.</summary>
+    public static string StatusLine()
+    {
+        if (AccountPrefs.Account is not { } account) return "";
+        int pending;
+        try
+        {
+            pending = TrainingRecord.Log.PendingCount(account);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            pending = 0;
+        }
+        string last = AccountPrefs.GetString(LastSyncKey);
+        string when = DateTime.TryParse(last, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
+            ? "上次同步 " + t.ToLocalTime().ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)
+            : "还没有同步";
+        return pending > 0 ? $"{when}，{pending} 条待上传" : when;
+    }
+}

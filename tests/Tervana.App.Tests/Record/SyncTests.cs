@@ -1,0 +1,151 @@
+using Microsoft.Data.Sqlite;
+using Tervana.App.Tests.Harness;
+using Tervana.App.Tests.Home;
+using Tervana.Engine;
+
+namespace Tervana.App.Tests.Record;
+
+/// <summary>The logbook's way to the backend and the doctor's plan back, against the real backend.</summary>
+public sealed class SyncTests : IAsyncLifetime
+{
+    private HomeFixture _backend = null!;
+    private readonly string _device = Path.Combine(Path.GetTempPath(), "tervana-device-" + Guid.NewGuid().ToString("N"));
+
+    public Task InitializeAsync()
+    {
+        AppHarness.ResetProcessState();
+        _backend = new HomeFixture();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _backend.DisposeAsync();
+        try { Directory.Delete(_device, true); } catch (IOException) { }
+    }
+
+    /// <summary>The app on this device's folder, signed in with a stored session, on the home scene.</summary>
+    private static AppHarness Start(string url, string dir, string token, string phone)
+    {
+        var app = new AppHarness(startScene: "LoginRegist", backendUrl: url, dir: dir, prefs: store =>
+        {
+            store.SetString(GameConst.LoginRegistMyUser, token);
+            store.SetString(AccountPrefs.AccountKey, phone);
+        });
+        Singleton<LoginRegistManager>.GetInstance();
+        SceneManager.LoadScene("HomePage");
+        app.RunUntilOrFail(() => app.ActiveScene == "HomePage", "the home scene");
+        return app;
+    }
+
+    private static List<LogRow> Rows(string phone, int count)
+    {
+        var start = new DateTime(2026, 12, 20, 2, 0, 0, DateTimeKind.Utc);
+        return Enumerable.Range(0, count).Select(i => new LogRow
+        {
+            Account = phone,
+            Kind = LogRow.VisitKind,
+            VisitId = $"visit-{i}",
+            StartUtc = start.AddDays(i),
+            EndUtc = start.AddDays(i).AddMinutes(20),
+            LocalDate = DateOnly.FromDateTime(start.AddDays(i).AddHours(8)),
+            Game = "BottleTap",
+            Level = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ActiveSeconds = 600 + i * 60,
+            Closed = true,
+        }).ToList();
+    }
+
+    private long BackendRows(string where = "1 = 1")
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(_backend.DataDir, "tervana.db")};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM training_rows WHERE " + where;
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    private void Backend(string sql)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(_backend.DataDir, "tervana.db")};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Rows_kept_offline_wait_across_a_restart_and_reach_the_backend_once_each_when_it_answers()
+    {
+        var phone = HomeFixture.NewPhone();
+        var token = _backend.SignUp(phone);
+        var rows = Rows(phone, 3);
+
+        // Offline: nothing answers at this address. Play goes on; the uploads fail and wait longer each time.
+        using (var offline = Start("http://127.0.0.1:9", _device, token, phone))
+        {
+            TrainingRecord.Log.Write(rows);
+            offline.RunUntilOrFail(() => RecordSync.Instance!.Failures >= 2, "two failed uploads", 30);
+            var wait = RecordSync.Instance!.NextAt - offline.Runtime.Time.RealTime;
+            Assert.InRange(wait, RecordSync.RetryDelays[0] + 0.1, RecordSync.RetryDelays[1]);
+            Assert.Equal(3, TrainingRecord.Log.PendingCount(phone));
+            Assert.Equal("还没有同步，3 条待上传", RecordSync.StatusLine());
+        }
+        Assert.Equal(0, BackendRows());
+
+        // A restart with the backend there: the home load sends the queue at once.
+        using var online = Start(_backend.Backend.BaseUrl, _device, token, phone);
+        online.RunUntilOrFail(() => TrainingRecord.Log.PendingCount(phone) == 0, "the queue to drain", 20);
+        Assert.Equal(3, BackendRows());
+        Assert.Equal(1, BackendRows("id = '" + rows[2].Id + "' AND active_seconds = 720 AND level = '3'"));
+        Assert.StartsWith("上次同步 ", RecordSync.StatusLine());
+
+        // The open row grows and is written again: it goes again, and the backend keeps one current copy.
+        rows[2].ActiveSeconds = 900;
+        TrainingRecord.Log.Write(rows);
+        Assert.Equal(3, TrainingRecord.Log.PendingCount(phone));
+        RecordSync.Instance!.SyncSoon();
+        online.RunUntilOrFail(() => TrainingRecord.Log.PendingCount(phone) == 0, "the second upload", 20);
+        Assert.Equal(3, BackendRows());
+        Assert.Equal(1, BackendRows("id = '" + rows[2].Id + "' AND active_seconds = 900"));
+    }
+
+    [Fact]
+    public void A_doctors_plan_arrives_on_the_home_load_and_a_parents_change_stays_until_the_doctor_saves_a_newer_one()
+    {
+        var phone = HomeFixture.NewPhone();
+        var token = _backend.SignUp(phone);
+        // What the doctor's page stores when the form is saved.
+        Backend($"""
+            INSERT INTO doctors (id, email, name, password_hash, created_at) VALUES ('d1', 'wang@example.com', '王医生', 'x', 0);
+            INSERT INTO doctor_prescriptions (account_id, doctor_id, minutes_per_day, days_per_week, daily_limit, break_every,
+                min_cpd, max_cpd, max_hz, set_at)
+            SELECT id, 'd1', 45, 6, 90, 15, 0.5, 4, NULL, 1000 FROM accounts WHERE phone = '{phone}';
+            """);
+
+        using (var app = Start(_backend.Backend.BaseUrl, _device, token, phone))
+        {
+            app.RunUntilOrFail(() => Prescription.Current.MinutesPerDay == 45, "the doctor's plan");
+            Assert.Equal(new Prescription(45, 6, 90, 15), Prescription.Current);
+            Assert.Equal(new GratingLimits(0.5f, 4f, null), GratingSettings.Limits);
+            Assert.Contains("王医生", DoctorPlan.Whose());
+
+            // The parent changes it on the device.
+            new Prescription(20, 7, 60, 20).Save();
+            DoctorPlan.ParentChanged();
+        }
+
+        using (var again = Start(_backend.Backend.BaseUrl, _device, token, phone))
+        {
+            HomeFixture.WaitForHome(again, phone);
+            again.Run(2f);
+            Assert.Equal(20, Prescription.Current.MinutesPerDay);
+            Assert.Equal("这是家长设定的计划", DoctorPlan.Whose());
+        }
+
+        Backend("UPDATE doctor_prescriptions SET minutes_per_day = 50, set_at = 2000");
+        using var third = Start(_backend.Backend.BaseUrl, _device, token, phone);
+        third.RunUntilOrFail(() => Prescription.Current.MinutesPerDay == 50, "the doctor's newer plan");
+        Assert.Contains("王医生", DoctorPlan.Whose());
+    }
+}

@@ -130,12 +130,15 @@ internal static class ClinicApi
                 return;
             }
             var nickname = body!["nickname"].Trim();
+            // The app's default nickname is the phone number: the doctor's pages show it masked, never whole.
+            if (nickname.Contains(session!.Phone, StringComparison.Ordinal))
+                nickname = "";
             if (nickname.EnumerateRunes().Count() > MaxNicknameLength)
                 nickname = string.Concat(nickname.EnumerateRunes().Take(MaxNicknameLength).Select(r => r.ToString()));
             var code = RandomNumberGenerator.GetString(ShareCodeAlphabet, ShareCodeLength);
             var now = Now();
             var expires = now + (long)ShareCodeLifetime.TotalMilliseconds;
-            store.AddShareCode(session!.AccountId, HashShareCode(code), nickname, now, expires);
+            store.AddShareCode(session.AccountId, HashShareCode(code), nickname, now, expires);
             await Ok(Member("code", code), Member("expiresAt", expires.ToString(CultureInfo.InvariantCulture))).WriteAsync(context);
         });
 

@@ -44,6 +44,7 @@ internal static class ClinicHtml
         main { max-width: 1000px; margin: 0 auto; padding: 20px 16px 48px; }
         h1 { font-size: 26px; margin: 8px 0 16px; }
         h2 { font-size: 21px; margin: 28px 0 12px; }
+        section > h2:first-child { margin-top: 4px; }
         section, .card { background: #fff; border: 1px solid var(--line); border-radius: 12px; padding: 16px 20px; margin-bottom: 16px; }
         table { width: 100%; border-collapse: collapse; }
         th, td { text-align: left; padding: 10px 8px; border-bottom: 1px solid var(--line); vertical-align: middle; }

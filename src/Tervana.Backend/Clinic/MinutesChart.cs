@@ -66,7 +66,8 @@ internal static class MinutesChart
         }
         var goalY = Y(goalMinutes);
         svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{Left}\" x2=\"{Width - Right}\" y1=\"{F(goalY)}\" y2=\"{F(goalY)}\" stroke=\"#2c7be5\" stroke-width=\"2\" stroke-dasharray=\"6 5\"/>")
-            .Append(CultureInfo.InvariantCulture, $"<text x=\"{Width - Right - 4}\" y=\"{F(goalY - 6)}\" text-anchor=\"end\" font-size=\"13\" fill=\"#2c7be5\">目标 {goalMinutes} 分钟</text>")
+            // At the left end, over the oldest days, so it stays clear of the recent bars.
+            .Append(CultureInfo.InvariantCulture, $"<text x=\"{Left + 6}\" y=\"{F(goalY - 6)}\" font-size=\"13\" fill=\"#2c7be5\">目标 {goalMinutes} 分钟</text>")
             .Append("</svg>");
         return svg.ToString();
     }

@@ -85,6 +85,9 @@ public sealed class SyncTests : IAsyncLifetime
         using (var offline = Start("http://127.0.0.1:9", _device, token, phone))
         {
             TrainingRecord.Log.Write(rows);
+            // The recorder writes an open row again every few seconds while it is still queued.
+            rows[0].ActiveSeconds += 5;
+            TrainingRecord.Log.Write(rows);
             offline.RunUntilOrFail(() => RecordSync.Instance!.Failures >= 2, "two failed uploads", 30);
             var wait = RecordSync.Instance!.NextAt - offline.Runtime.Time.RealTime;
             Assert.InRange(wait, RecordSync.RetryDelays[0] + 0.1, RecordSync.RetryDelays[1]);
@@ -98,6 +101,7 @@ public sealed class SyncTests : IAsyncLifetime
         online.RunUntilOrFail(() => TrainingRecord.Log.PendingCount(phone) == 0, "the queue to drain", 20);
         Assert.Equal(3, BackendRows());
         Assert.Equal(1, BackendRows("id = '" + rows[2].Id + "' AND active_seconds = 720 AND level = '3'"));
+        Assert.Equal(1, BackendRows("id = '" + rows[0].Id + "' AND active_seconds = 605"));
         Assert.StartsWith("上次同步 ", RecordSync.StatusLine());
 
         // The open row grows and is written again: it goes again, and the backend keeps one current copy.

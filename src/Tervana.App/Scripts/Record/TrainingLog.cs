@@ -77,13 +77,16 @@ public sealed class TrainingLog : IDisposable
         );
         CREATE INDEX sync_queue_account ON sync_queue (account);
         INSERT INTO sync_queue (id, account, seq) SELECT id, account, 1 FROM entries;
+        -- Two plain statements: a trigger's own conflict clause would give way to the writing statement's.
         CREATE TRIGGER entries_queue_insert AFTER INSERT ON entries BEGIN
-            INSERT OR REPLACE INTO sync_queue (id, account, seq)
-            VALUES (NEW.id, NEW.account, COALESCE((SELECT seq FROM sync_queue WHERE id = NEW.id), 0) + 1);
+            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
+            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
+            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
         END;
         CREATE TRIGGER entries_queue_update AFTER UPDATE ON entries BEGIN
-            INSERT OR REPLACE INTO sync_queue (id, account, seq)
-            VALUES (NEW.id, NEW.account, COALESCE((SELECT seq FROM sync_queue WHERE id = NEW.id), 0) + 1);
+            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
+            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
+            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
         END;
         CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
             DELETE FROM sync_queue WHERE id = OLD.id;

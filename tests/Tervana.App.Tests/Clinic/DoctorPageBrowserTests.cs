@@ -1,0 +1,155 @@
+using System.Globalization;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using Tervana.App.Tests.Harness;
+using Tervana.App.Tests.Home;
+using Tervana.Engine;
+
+namespace Tervana.App.Tests.Clinic;
+
+/// <summary>Runs where the system's Chromium and chromedriver are installed (.ci/run installs them when it can).</summary>
+public sealed class BrowserFactAttribute : FactAttribute
+{
+    public const string Browser = "/usr/bin/chromium";
+    public const string Driver = "/usr/bin/chromedriver";
+
+    public BrowserFactAttribute()
+    {
+        if (!File.Exists(Browser) || !File.Exists(Driver))
+            Skip = "needs Debian's chromium and chromium-driver (apt-get install chromium chromium-driver)";
+    }
+}
+
+/// <summary>
+/// The whole path in a real headless Chromium: the app uploads its logbook, the parent makes a share code in the
+/// app, the doctor signs in, links the child, sees the uploaded minutes, saves a new plan, and the app takes it
+/// on its next home load. The two pages are saved as screenshots (TERVANA_CLINIC_SHOTS, else a temp folder).
+/// </summary>
+public sealed class DoctorPageBrowserTests : IAsyncLifetime
+{
+    private const string Email = "wang@example.com";
+    private const string Password = "Eyes-Check-2026";
+    private HomeFixture _backend = null!;
+
+    public Task InitializeAsync()
+    {
+        AppHarness.ResetProcessState();
+        _backend = new HomeFixture();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
+
+    private static ChromeDriver StartBrowser(string profile)
+    {
+        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(BrowserFactAttribute.Driver)!, Path.GetFileName(BrowserFactAttribute.Driver));
+        service.SuppressInitialDiagnosticInformation = true;
+        service.HideCommandPromptWindow = true;
+        var options = new ChromeOptions { BinaryLocation = BrowserFactAttribute.Browser };
+        options.AddArguments("--headless", "--disable-gpu", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile, "--window-size=1024,1900", "--lang=zh-CN");
+        // The sandbox cannot start as root; a normal user keeps it.
+        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
+        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+    }
+
+    [BrowserFact]
+    public void A_doctor_signs_in_opens_a_linked_child_sees_the_uploaded_minutes_and_changes_the_plan()
+    {
+        var phone = HomeFixture.NewPhone();
+        var token = _backend.SignUp(phone, "散光型弱视,6~8岁");
+        Assert.Equal(0, Tervana.Backend.Clinic.DoctorAccounts.Run("doctor-add", Email, "王医生", _backend.DataDir, 1000, new StringReader(Password)));
+
+        using var app = _backend.StartHome(token);
+        HomeFixture.WaitForHome(app, phone);
+        // Three days of training as the recorder writes them: 35 minutes today, 25 yesterday, 12 two days ago.
+        var now = DateTime.UtcNow;
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(now, TimeZoneInfo.CreateCustomTimeZone("CST", TimeSpan.FromHours(8), "CST", "CST")));
+        var rows = new[] { 35.0, 25.0, 12.0 }.Select((minutes, i) =>
+        {
+            var start = now.AddDays(-i).AddMinutes(-minutes - 5);
+            return new LogRow
+            {
+                Account = phone,
+                Kind = LogRow.VisitKind,
+                VisitId = "v" + i.ToString(CultureInfo.InvariantCulture),
+                StartUtc = start,
+                EndUtc = start.AddMinutes(minutes + 1),
+                LocalDate = today.AddDays(-i),
+                Game = i == 0 ? "WaterSortPuzzle" : "JetFire",
+                Level = "",
+                ActiveSeconds = minutes * 60,
+                Closed = true,
+            };
+        }).ToList();
+        TrainingRecord.Log.Write(rows);
+        RecordSync.Instance!.SyncSoon();
+        app.RunUntilOrFail(() => TrainingRecord.Log.PendingCount(phone) == 0, "the upload", 20);
+
+        // The parent makes a share code in the user centre, behind the parent gate.
+        app.Tap("ToggleUser");
+        app.Tap("RowDoctors");
+        app.PassParentGate();
+        app.Tap("ButtonShareCode");
+        app.RunUntilOrFail(() => app.Find("TextShareCode").Get<Tervana.Engine.Ui.UiText>()!.Text.Length == 9, "the share code");
+        var code = app.Find("TextShareCode").Get<Tervana.Engine.Ui.UiText>()!.Text;
+
+        var shots = Environment.GetEnvironmentVariable("TERVANA_CLINIC_SHOTS") is { Length: > 0 } dir
+            ? dir : Path.Combine(Path.GetTempPath(), "tervana-clinic-shots");
+        Directory.CreateDirectory(shots);
+        var profile = Path.Combine(Path.GetTempPath(), "tervana-chromium-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var browser = StartBrowser(profile);
+            var site = _backend.Backend.BaseUrl + "/clinic/";
+            browser.Navigate().GoToUrl(site + "login");
+            browser.FindElement(By.Id("email")).SendKeys(Email);
+            browser.FindElement(By.Id("password")).SendKeys(Password);
+            browser.FindElement(By.CssSelector("form[action='/clinic/login'] button")).Click();
+            Assert.EndsWith("/clinic/children", browser.Url);
+
+            browser.FindElement(By.Id("code")).SendKeys(code);
+            browser.FindElement(By.CssSelector("form[action='/clinic/link'] button")).Click();
+            Assert.Matches("/clinic/children/[0-9]+$", browser.Url);
+            var childUrl = browser.Url;
+
+            browser.Navigate().GoToUrl(site + "children");
+            var listRow = browser.FindElement(By.CssSelector("tbody tr"));
+            // 72 minutes of 7 × 30: 34% over the week.
+            Assert.Contains("34%", listRow.Text);
+            ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(shots, "clinic-children.png"));
+
+            listRow.FindElement(By.TagName("a")).Click();
+            Assert.Equal(childUrl, browser.Url);
+            var stats = browser.FindElements(By.CssSelector(".stat b")).Select(e => e.Text).ToList();
+            Assert.Equal(["34%", "9%", "72", "3"], stats);
+            var bars = browser.FindElements(By.CssSelector("svg rect title")).Select(t => t.GetAttribute("textContent")).ToList();
+            Assert.Contains($"{today:MM-dd}：35 分钟", bars);
+            Assert.Contains($"{today.AddDays(-1):MM-dd}：25 分钟", bars);
+            Assert.Contains("倒水排序", browser.FindElement(By.TagName("main")).Text);
+            // The app's nickname is the phone until the parent picks one: the page shows it masked only.
+            Assert.DoesNotContain(phone, browser.PageSource);
+            ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(shots, "clinic-child.png"));
+
+            browser.FindElement(By.CssSelector("#minutesPerDay option[value='45']")).Click();
+            browser.FindElement(By.CssSelector("#daysPerWeek option[value='6']")).Click();
+            browser.FindElement(By.CssSelector("#dailyLimit option[value='90']")).Click();
+            browser.FindElement(By.Id("maxHz")).SendKeys("6");
+            browser.FindElement(By.CssSelector("form[action$='/prescription'] button")).Click();
+            Assert.Contains("新方案已保存", browser.FindElement(By.CssSelector(".notice.ok")).Text);
+            Assert.Contains("当前方案由 王医生", browser.FindElement(By.TagName("main")).Text);
+            ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(shots, "clinic-child-saved.png"));
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+
+        // The app's next home load brings the plan, and the plan panel says whose it is.
+        SceneManager.LoadScene("HomePage");
+        app.RunUntilOrFail(() => Prescription.Current.MinutesPerDay == 45, "the doctor's plan in the app");
+        Assert.Equal(new Prescription(45, 6, 90, 20), Prescription.Current);
+        Assert.Equal(6f, GratingSettings.Limits.TfMax);
+        Assert.Contains("王医生", DoctorPlan.Whose());
+    }
+}

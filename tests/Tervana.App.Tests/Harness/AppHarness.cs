@@ -120,8 +120,14 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Backend?.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            Backend?.StopAsync().GetAwaiter().GetResult();
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
     }
 }

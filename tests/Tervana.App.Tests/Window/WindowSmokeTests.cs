@@ -15,13 +15,21 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The real app in a real window: each scene opens and draws a picture that is not blank.</summary>
-public class WindowSmokeTests
+public sealed class WindowSmokeTests : IDisposable
 {
     private sealed record Shot(string Name, string Path, string Output, int ExitCode);
 
-    private static async Task<Shot> Run(string name, float after, params string[] extra)
+    /// <summary>One folder for every run of a test (data folders, pictures, sound settings), removed at its end.</summary>
+    private readonly string _root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tervana-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
     {
-        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tervana-window-" + Guid.NewGuid().ToString("N"));
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private async Task<Shot> Run(string name, float after, params string[] extra)
+    {
+        string dir = System.IO.Path.Combine(_root, name);
         string png = System.IO.Path.Combine(dir, name + ".png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         // A sound device that swallows what it is given, so the window's real audio path runs (opening the
@@ -80,7 +88,11 @@ public class WindowSmokeTests
 
         var pictures = shots.ToDictionary(s => s.Name, Read);
         foreach (var shot in shots)
+        {
             Assert.False(shot.Output.Contains("No audio device", StringComparison.Ordinal), $"{shot.Name}: the sound device did not open.\n{shot.Output}");
+            // The app goes on past a fault it catches; a run that logged one has failed all the same.
+            Assert.False(shot.Output.Contains("[exception]", StringComparison.Ordinal), $"{shot.Name}: an exception was logged.\n{shot.Output}");
+        }
         foreach (var (name, pic) in pictures)
         {
             Assert.True(pic.Width == 540 && pic.Height == 960, $"{name}: {pic.Width}x{pic.Height}");

@@ -43,7 +43,7 @@ public static class AppBoot
     /// <summary>Logs lines posted from other threads on the frame loop and shows them on the on-screen console.</summary>
     private sealed class MainThreadRelay : Behaviour
     {
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             while (PendingConsoleLines.TryDequeue(out var line))
             {
@@ -59,7 +59,7 @@ public static class AppBoot
         private int _next;
         private Vector2? _release;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             var rt = Runtime.Current!;
             if (_release is { } up)

@@ -615,14 +615,14 @@ public sealed class BTMonster : Behaviour
     public AudioSource? gulp;
     private float _chomp;
 
-    protected internal override void OnContact(SceneObject other)
+    protected override void OnContact(SceneObject other)
     {
         if (other.Tag != "BottleCap") return;
         gulp?.Play();
         _chomp = 0.35f;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var art = Owner.Find("Art");
         if (art == null) return;
@@ -638,7 +638,7 @@ public sealed class BTConfetti : Behaviour
     private float _next;
     private readonly Random _rng = new(5);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         _next -= GameTime.DeltaTime;
         if (_next > 0) return;

@@ -36,18 +36,18 @@ public sealed class JetFireGameController : Behaviour
     /// <summary>The background chosen for this run, for the display and for tests.</summary>
     public int BackgroundIndex { get; private set; } = -1;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!Instance.IsLive()) Instance = this;
         else Owner.Remove();
     }
 
-    protected internal override void OnRemove()
+    protected override void OnRemove()
     {
         if (Instance == this) Instance = null;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         coinAmount = _startCoins = Prefs.GetFloat(JetFireConstants.COIN, 0f);
         JetFireUIManager.Instance?.UpdateCoin(coinAmount);

@@ -12,10 +12,10 @@ public sealed class WSPMainUIManager : Behaviour
     public WSPLevelsPanel? LevelsPanel => _levelsPanel;
     public WSPGameModePanel? GameModePanel => _gameModePanel;
 
-    protected internal override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Instance = this;
 
     /// <summary>The back key closes the panel on top, the grating choice first; on the start panel it does nothing (the training overlay leads home).</summary>
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!Game.Input.BackPressed || TrainMainPanel.TakeBack()) return;
         if (_levelsPanel != null && _levelsPanel.CurrentShowState == WSPShowState.Show) _levelsPanel.Exit();
@@ -158,7 +158,7 @@ public sealed class WSPLevelTileUI : Behaviour
 
     public bool Shaking => _shake > 0;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_shake <= 0 || _lockMark?.Rect is not { } rect) return;
         _shake = MathF.Max(0, _shake - GameTime.DeltaTime);

@@ -5,9 +5,9 @@ namespace Tervana.App;
 /// <summary>The start scene's behaviour: analytics off at creation; on the first frame, wait and route.</summary>
 public sealed class InitAsset : Behaviour
 {
-    protected internal override void OnCreate() => UtilityTool.PlatformUtility.CloseAndroidAnalytics();
+    protected override void OnCreate() => UtilityTool.PlatformUtility.CloseAndroidAnalytics();
 
-    protected internal override void OnFirstFrame() => StartRoutine(StartUp());
+    protected override void OnFirstFrame() => StartRoutine(StartUp());
 
     private static IEnumerator StartUp()
     {

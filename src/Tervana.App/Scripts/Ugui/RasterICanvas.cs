@@ -33,7 +33,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
     public float BgSpeed = 100f;
     public List<RasterConfigs> Configs = new();
 
-    protected internal override void OnFirstFrame() => InitSet(GameStatic.BgTypeId);
+    protected override void OnFirstFrame() => InitSet(GameStatic.BgTypeId);
 
     public void InitSet(int index)
     {
@@ -57,7 +57,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         _ => Vector3.One,
     };
 
-    protected internal override void OnFrame() => Move(GameTime.DeltaTime);
+    protected override void OnFrame() => Move(GameTime.DeltaTime);
 
     /// <summary>One frame's drift of <paramref name="dt"/> seconds, then the snap-back test.</summary>
     internal void Move(float dt)

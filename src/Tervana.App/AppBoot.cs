@@ -6,7 +6,15 @@ namespace Tervana.App;
 /// <summary>Sets a runtime up as the app: build list, settings, and the first scene.</summary>
 public static class AppBoot
 {
-    public const string Version = "1.0";
+    /// <summary>The version the build was stamped with (a release tag, or the base version and the commit).</summary>
+    public static readonly string Version = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var attr = typeof(AppBoot).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault();
+        return string.IsNullOrWhiteSpace(attr?.InformationalVersion) ? "1.0" : attr.InformationalVersion;
+    }
 
     private static readonly ConcurrentQueue<string> PendingConsoleLines = new();
 

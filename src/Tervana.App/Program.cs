@@ -10,8 +10,19 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Tervana [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--contact-phone NUMBER] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
+    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--contact-phone NUMBER] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
     return 2;
+}
+
+if (settings.ShowVersion)
+{
+    Console.WriteLine("Tervana " + AppBoot.Version);
+    return 0;
+}
+if (settings.ExportIconsDir != null)
+{
+    AppIcons.Export(settings.ExportIconsDir);
+    return 0;
 }
 
 AppServices.CreatePrivateDirectory(settings.DataDir);
@@ -36,6 +47,7 @@ try
         Width = 540,
         Height = 960,
         Title = "Tervana",
+        Icon = AppArt.Icon(64),
         ScreenshotPath = settings.ScreenshotPath,
         ScreenshotAfter = settings.ScreenshotAfter,
         ExtraScreenshots = settings.ExtraScreenshots,

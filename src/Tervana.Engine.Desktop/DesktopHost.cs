@@ -31,6 +31,7 @@ public static class DesktopHost
         // Escape is the device's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 180);
+        if (options.Icon != null) SetIcon(options.Icon);
         if (options.TargetFps > 0) SetTargetFPS(options.TargetFps);
 
         DesktopPlatform? platform = null;
@@ -53,6 +54,16 @@ public static class DesktopHost
             runtime?.Dispose();
             platform?.Dispose();
             CloseWindow();
+        }
+    }
+
+    private static unsafe void SetIcon(Rendering.Texture icon)
+    {
+        fixed (byte* px = icon.Pixels)
+        {
+            // The window system copies the pixels, so they need to live only for this call.
+            var image = new Image { Data = px, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            SetWindowIcon(image);
         }
     }
 

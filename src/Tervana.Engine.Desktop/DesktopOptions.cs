@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     public bool Antialias { get; init; } = true;
     /// <summary>False keeps the sound device closed (the app runs silent).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>The window's icon (RGBA); none leaves the window system's default.</summary>
+    public Rendering.Texture? Icon { get; init; }
     /// <summary>The font file; by default the one shipped next to the binary.</summary>
     public string? FontPath { get; init; }
 }

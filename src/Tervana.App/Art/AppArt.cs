@@ -64,8 +64,19 @@ public static class AppArt
             }
             c.Circle(fx, fy, fr * 0.6f, Color.Hex("#FFA94D"));
         }
-        // The sun with round glasses, looking happy.
-        float sx = cx, sy = h * 0.5f, sr = w * 0.16f;
+        SunInGlassesOn(c, cx, h * 0.5f, w * 0.16f);
+        // Clouds.
+        CloudOn(c, w * 0.16f, h * 0.2f, w * 0.13f);
+        CloudOn(c, w * 0.84f, h * 0.28f, w * 0.11f);
+        // Sparkles.
+        foreach (var (x, y, r) in new[] { (0.1f, 0.55f, 16f), (0.9f, 0.6f, 20f), (0.3f, 0.12f, 12f), (0.72f, 0.1f, 14f) })
+            c.Polygon(PixelCanvas.StarPoints(w * x, h * y, r, r * 0.45f, 4, 0), Color.Hex("#FFFFFF"));
+        return c.ToSprite("splash", 100);
+    }
+
+    /// <summary>The sun with round glasses, looking happy, centred at (sx, sy) with face radius sr.</summary>
+    private static void SunInGlassesOn(PixelCanvas c, float sx, float sy, float sr)
+    {
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.PI / 6;
@@ -78,13 +89,28 @@ public static class AppArt
         c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(sx - sr * 0.34f, sy - sr * 0.12f, sr * 0.27f), sr * 0.07f), frame);
         c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(sx + sr * 0.34f, sy - sr * 0.12f, sr * 0.27f), sr * 0.07f), frame);
         c.Line(sx - sr * 0.08f, sy - sr * 0.16f, sx + sr * 0.08f, sy - sr * 0.16f, sr * 0.06f, frame);
-        // Clouds.
-        CloudOn(c, w * 0.16f, h * 0.2f, w * 0.13f);
-        CloudOn(c, w * 0.84f, h * 0.28f, w * 0.11f);
-        // Sparkles.
-        foreach (var (x, y, r) in new[] { (0.1f, 0.55f, 16f), (0.9f, 0.6f, 20f), (0.3f, 0.12f, 12f), (0.72f, 0.1f, 14f) })
-            c.Polygon(PixelCanvas.StarPoints(w * x, h * y, r, r * 0.45f, 4, 0), Color.Hex("#FFFFFF"));
-        return c.ToSprite("splash", 100);
+    }
+
+    /// <summary>
+    /// The app icon at <paramref name="size"/> pixels square: the sun in glasses on a sky tile over a band of soft
+    /// stripes (the training grating). Painted at each size rather than scaled, so small icons stay crisp.
+    /// </summary>
+    public static Texture Icon(int size)
+    {
+        var c = new PixelCanvas(size, size);
+        float s = size;
+        // A little margin, as desktop icon sets expect, and corners rounded like the app's cards.
+        float inset = s * 0.04f, side = s - 2 * inset, radius = side * 0.22f;
+        var tile = PixelCanvas.RoundedRectD(inset, inset, side, side, radius);
+        c.Shape(tile, PixelCanvas.Vertical(inset, inset + side, Color.Hex("#7FD3FF"), Color.Hex("#4D8BF7")));
+        // The grating as a meadow: diagonal stripes, clipped to the lower part of the tile.
+        float period = side * 0.12f;
+        PixelCanvas.Distance stripes = (x, y) => (MathF.Abs(((x + y) / MathF.Sqrt(2) % period + period) % period - period / 2) - period / 4) * -1;
+        var meadow = PixelCanvas.Intersect(tile, (x, y) => inset + side * 0.74f - y);
+        c.Shape(meadow, Color.Hex("#5CC27A"));
+        c.Shape(PixelCanvas.Intersect(meadow, stripes), Color.Hex("#A8E6A3"));
+        SunInGlassesOn(c, s / 2, inset + side * 0.4f, side * 0.2f);
+        return c.ToTexture("icon-" + size);
     }
 
     private static void CloudOn(PixelCanvas c, float cx, float cy, float s)

@@ -40,7 +40,9 @@ public class ShellHelperTests
     public void Platform_and_scene_helpers()
     {
         using var app = new AppHarness(startScene: "LoginRegist");
-        Assert.Equal("10", UtilityTool.PlatformUtility.GetVersion());
+        // The build stamps its version from git (for example 1.0+abc1234def): every dot goes.
+        Assert.Equal(AppBoot.Version.Replace(".", "", StringComparison.Ordinal), UtilityTool.PlatformUtility.GetVersion());
+        Assert.DoesNotContain('.', UtilityTool.PlatformUtility.GetVersion());
         Assert.Equal("Android", UtilityTool.PlatformUtility.GetPlatform);
         Assert.Equal(app.Dir + "/shots", UtilityTool.PlatformUtility.CreateSandboxRoot("shots"));
         Assert.False(Directory.Exists(Path.Combine(app.Dir, "shots")));

@@ -12,15 +12,32 @@ public sealed record AppSettings
     /// <summary>Screenshots taken on the way ("--screenshot-at PATH@SECONDS"), in time order.</summary>
     public IReadOnlyList<(string Path, float At)> ExtraScreenshots { get; init; } = Array.Empty<(string, float)>();
     public int? Frames { get; init; }
+    /// <summary>"--version": print the version and quit, without a window.</summary>
+    public bool ShowVersion { get; init; }
+    /// <summary>"--export-icons DIR": write the app icon files there and quit (used by the release packaging).</summary>
+    public string? ExportIconsDir { get; init; }
     public string ContactPhone { get; init; } = GameConst.DefaultContactPhone;
     /// <summary>Scripted input for demos and screenshots: taps, typing and keys at given seconds.</summary>
     public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
 
-    public static string DefaultDataDir()
+    /// <summary>The platform's usual per-user place: XDG on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
+    public static string DefaultDataDir() => DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath,
+        OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux");
+
+    public static string DefaultDataDir(Func<string, string?> env, Func<Environment.SpecialFolder, string> folder, string os)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, "tervana");
+        switch (os)
+        {
+            case "windows":
+                return Path.Combine(folder(Environment.SpecialFolder.ApplicationData), "Tervana");
+            case "macos":
+                return Path.Combine(folder(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Tervana");
+            default:
+                var xdg = env("XDG_CONFIG_HOME");
+                // The XDG rule: only an absolute path counts.
+                var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(folder(Environment.SpecialFolder.UserProfile), ".config");
+                return Path.Combine(root, "tervana");
+        }
     }
 
     /// <summary>Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
@@ -58,6 +75,8 @@ public sealed record AppSettings
                     if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
                     s = s with { Frames = frames };
                     break;
+                case "--version": s = s with { ShowVersion = true }; break;
+                case "--export-icons": s = s with { ExportIconsDir = Path.GetFullPath(Next()) }; break;
                 case "--contact-phone": s = s with { ContactPhone = CheckPhone(Next()) }; break;
                 case "--tap" or "--type" or "--key":
                     s = s with { Script = s.Script.Append(ScriptStep.Parse(args[i][2..], Next())).ToArray() };

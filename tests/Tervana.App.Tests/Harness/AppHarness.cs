@@ -52,13 +52,12 @@ public sealed class AppHarness : IDisposable
         Host.Step();
     }
 
-    /// <summary>What a new process starts with: empty statics and no keepers yet.</summary>
+    /// <summary>What a new process starts with: every static the app keeps across scenes empty, no keepers yet.</summary>
     public static void ResetProcessState()
     {
         GameStatic.ResetForTests();
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
-        // Keepers and static records of later parts reset here too, so every test starts clean.
     }
 
     private void WatchWarnings()

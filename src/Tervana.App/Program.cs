@@ -52,6 +52,7 @@ try
         ScreenshotAfter = settings.ScreenshotAfter,
         ExtraScreenshots = settings.ExtraScreenshots,
         Frames = settings.Frames,
+        RendererMemoryPath = Path.Combine(settings.DataDir, "renderer.txt"),
     };
     return DesktopHost.Run(options, platform =>
     {

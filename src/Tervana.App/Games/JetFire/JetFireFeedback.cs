@@ -123,7 +123,7 @@ public sealed class JetFireStripArrows : Behaviour
     public UiPanel? left;
     public UiPanel? right;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (menu == null) return;
         Show(left, menu.CanSlide(-JetFireMenuScript.SlideStep));

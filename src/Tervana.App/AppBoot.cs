@@ -18,11 +18,20 @@ public static class AppBoot
 
     private static readonly ConcurrentQueue<string> PendingConsoleLines = new();
 
-    public static void Configure(Runtime rt, AppSettings settings, string backendUrl)
+    private static Task<string>? _backendUrl;
+
+    public static void Configure(Runtime rt, AppSettings settings, string backendUrl) =>
+        Configure(rt, settings, Task.FromResult(backendUrl));
+
+    /// <param name="backendUrl">the backend's address, known once the embedded backend has started.</param>
+    public static void Configure(Runtime rt, AppSettings settings, Task<string> backendUrl)
     {
         AppScenes.Register(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
-        HttpsConfig.FormUrl = backendUrl;
+        _backendUrl = backendUrl;
+        // A scene started directly may send a request in its first frame: it waits for the address here.
+        if (settings.Scene != null) ((IAsyncResult)backendUrl).AsyncWaitHandle.WaitOne();
+        BackendReady();
         var relay = new SceneObject("LocalRelay");
         relay.Add(new MainThreadRelay());
         if (settings.Script.Count > 0) relay.Add(new ScriptRunner(settings.Script));
@@ -41,6 +50,31 @@ public static class AppBoot
             rt.LoadScene(0);
         }
     }
+
+    /// <summary>
+    /// True once requests have the backend's address. The splash waits for it before it routes, since the
+    /// embedded backend starts beside the window. A backend that failed to start leaves an address nothing
+    /// answers on, so requests fail as with any unreachable backend.
+    /// </summary>
+    public static bool BackendReady()
+    {
+        if (_backendUrl == null) return true;
+        if (!_backendUrl.IsCompleted) return false;
+        if (_backendUrl.IsCompletedSuccessfully)
+        {
+            HttpsConfig.FormUrl = _backendUrl.Result;
+        }
+        else
+        {
+            HttpsConfig.FormUrl = UnreachableUrl;
+            GameLog.Error("The local backend could not start: " + _backendUrl.Exception?.GetBaseException().Message);
+        }
+        _backendUrl = null;
+        return true;
+    }
+
+    // The discard port on loopback: nothing of ours listens there.
+    private const string UnreachableUrl = "http://127.0.0.1:9";
 
     /// <summary>A line for the on-screen console from any thread (the embedded backend's code sender).</summary>
     public static void PostConsoleLine(string line) => PendingConsoleLines.Enqueue(line);

@@ -26,18 +26,23 @@ if (settings.ExportIconsDir != null)
 }
 
 AppServices.CreatePrivateDirectory(settings.DataDir);
-RunningBackend? local = null;
-string backendUrl;
+Task<RunningBackend>? local = null;
+Task<string> backendUrl;
 if (settings.BackendUrl != null)
 {
-    backendUrl = settings.BackendUrl;
+    backendUrl = Task.FromResult(settings.BackendUrl);
 }
 else
 {
-    // No backend set: run ours in-process on a free loopback port, with its data beside the app's.
-    local = LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend")).GetAwaiter().GetResult();
-    local.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
-    backendUrl = local.BaseUrl;
+    // No backend set: run ours in-process on a free loopback port, with its data beside the app's. It starts
+    // on the thread pool while the window opens; nothing is sent before the splash has waited for it.
+    local = Task.Run(async () =>
+    {
+        var backend = await LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend")).ConfigureAwait(false);
+        backend.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
+        return backend;
+    });
+    backendUrl = local.ContinueWith(t => t.GetAwaiter().GetResult().BaseUrl, TaskScheduler.Default);
 }
 
 try
@@ -63,5 +68,8 @@ try
 }
 finally
 {
-    local?.StopAsync().GetAwaiter().GetResult();
+    // A run shorter than the backend's start (a single frame) waits for it, to stop it cleanly; one that
+    // failed to start has nothing to stop (AppBoot logged why).
+    if (local != null && ((IAsyncResult)local).AsyncWaitHandle.WaitOne() && local.IsCompletedSuccessfully)
+        local.Result.StopAsync().GetAwaiter().GetResult();
 }

@@ -26,8 +26,9 @@ public sealed class AppHarness : IDisposable
 
     /// <param name="startScene">null starts at position 0 as the app does; a name starts there with the overlay.</param>
     /// <param name="prefs">values stored on the "device" before the app starts.</param>
+    /// <param name="backendStart">the backend's address as the app gets it while an embedded backend starts.</param>
     public AppHarness(string? startScene = null, bool withBackend = false, Action<PreferencesStore>? prefs = null,
-        string? backendUrl = null, BackendOptions? backendOptions = null)
+        string? backendUrl = null, BackendOptions? backendOptions = null, Task<string>? backendStart = null)
     {
         ResetProcessState();
         Directory.CreateDirectory(Dir);
@@ -48,7 +49,7 @@ public sealed class AppHarness : IDisposable
         }
         Host = new HeadlessHost(Dir, version: AppBoot.Version);
         Host.FrameDone += WatchWarnings;
-        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir }, url);
+        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir }, backendStart ?? Task.FromResult(url));
         Host.Step();
     }
 

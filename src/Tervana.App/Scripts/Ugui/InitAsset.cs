@@ -12,6 +12,8 @@ public sealed class InitAsset : Behaviour
     private static IEnumerator StartUp()
     {
         yield return Wait.Seconds(2f);
+        // The next scene may send a request at once; the embedded backend starts beside the window.
+        yield return Wait.Until(AppBoot.BackendReady);
         Singleton<LoginRegistManager>.GetInstance();
         UtilityTool.ScenesUtility.LoadScene(GameStatic.IsLogin ? "HomePage" : "LoginRegist", false);
     }

@@ -10,7 +10,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--contact-phone NUMBER] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
+    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--seed-record DAYS] [--contact-phone NUMBER] [--debug] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
     return 2;
 }
 
@@ -36,10 +36,11 @@ else
 {
     // No backend set: run ours in-process on a free loopback port, with its data beside the app's. It starts
     // on the thread pool while the window opens; nothing is sent before the splash has waited for it.
+    var backendOptions = new BackendOptions();
     local = Task.Run(async () =>
     {
-        var backend = await LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend")).ConfigureAwait(false);
-        backend.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
+        var backend = await LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend"), backendOptions).ConfigureAwait(false);
+        backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
         return backend;
     });
     backendUrl = local.ContinueWith(t => t.GetAwaiter().GetResult().BaseUrl, TaskScheduler.Default);

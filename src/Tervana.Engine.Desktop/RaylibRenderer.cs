@@ -282,8 +282,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The box moved in by <paramref name="d"/> on every side (out, for a negative one).</summary>
     private static RectF Inset(RectF r, float d) => new(r.X + d, r.Y + d, r.Width - 2 * d, r.Height - 2 * d);
 
-    public void DrawText(string text, Vector2 position, float pixelSize, Tervana.Engine.Rendering.Color color) =>
-        _glyphs.Draw(text, position, pixelSize, ToRl(color));
+    public void DrawText(string text, Vector2 position, float pixelSize, Tervana.Engine.Rendering.Color color, bool bold = false) =>
+        _glyphs.Draw(text, position, pixelSize, ToRl(color), bold);
 
     private static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius) * 2f), 2, 32);
 

@@ -28,7 +28,7 @@ public sealed class AppHarness : IDisposable
     /// <param name="prefs">values stored on the "device" before the app starts.</param>
     /// <param name="backendStart">the backend's address as the app gets it while an embedded backend starts.</param>
     public AppHarness(string? startScene = null, bool withBackend = false, Action<PreferencesStore>? prefs = null,
-        string? backendUrl = null, BackendOptions? backendOptions = null, Task<string>? backendStart = null)
+        string? backendUrl = null, BackendOptions? backendOptions = null, string contactPhone = "", Task<string>? backendStart = null)
     {
         ResetProcessState();
         Directory.CreateDirectory(Dir);
@@ -49,7 +49,7 @@ public sealed class AppHarness : IDisposable
         }
         Host = new HeadlessHost(Dir, version: AppBoot.Version);
         Host.FrameDone += WatchWarnings;
-        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir }, backendStart ?? Task.FromResult(url));
+        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir, ContactPhone = contactPhone }, backendStart ?? Task.FromResult(url));
         Host.Step();
     }
 
@@ -59,6 +59,7 @@ public sealed class AppHarness : IDisposable
         GameStatic.ResetForTests();
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
+        TrainingRecord.ResetForTests();
     }
 
     private void WatchWarnings()
@@ -89,6 +90,13 @@ public sealed class AppHarness : IDisposable
     {
         if (!RunUntil(condition, maxRealSeconds))
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Scene: {ActiveScene}; warnings: {string.Join(" | ", Warnings)}");
+    }
+
+    /// <summary>Runs game time until the warning tip shown now has gone (a tip stays at most four seconds).</summary>
+    public void PassTip()
+    {
+        var tip = GlobalCanvas.Instance?.WarningTip;
+        for (int i = 0; i < 50 && tip is { ActiveInHierarchy: true }; i++) Host.Run(0.1f);
     }
 
     /// <summary>Runs frames for this much game time at the fixed step.</summary>

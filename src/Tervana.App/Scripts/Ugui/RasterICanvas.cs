@@ -43,7 +43,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
     /// <summary>The Michelson contrast of the drawn ink and paper (0 to 1).</summary>
     public float Michelson { get; private set; }
 
-    protected internal override void OnFirstFrame() => InitSet(GameStatic.BgTypeId);
+    protected override void OnFirstFrame() => InitSet(GameStatic.BgTypeId);
 
     public void InitSet(int index)
     {
@@ -121,7 +121,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
             BgSpeed *= tf / f.TemporalHz;
     }
 
-    protected internal override void OnFrame() => Move(GameTime.DeltaTime);
+    protected override void OnFrame() => Move(GameTime.DeltaTime);
 
     /// <summary>One frame's drift of <paramref name="dt"/> seconds of game time, then the snap-back test.</summary>
     internal void Move(float dt)

@@ -61,7 +61,7 @@ public sealed class HomeDoctors : Behaviour
     /// <summary>The doctors as the backend listed them last: id and name.</summary>
     public List<(string Id, string Name, long LinkedAt)> Doctors { get; } = new();
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         Show();
         Refresh();

@@ -260,8 +260,8 @@ internal static class UploadRows
         if (grating is < 0 or > 2 || direction is < 0 or > 9)
             return null;
         return new ClinicStore.TrainingRow(id!, kind, visit!, start, end, date, game, level, grating, direction,
-            Number(row, "speed"), Number(row, "pixelsPerUnit"), Number(row, "cyclesPerDegree"), Number(row, "temporalHz"),
-            binocular, Math.Round(active, 3), closedValue.GetBoolean());
+            Number(row, "speed"), Number(row, "pixelsPerUnit"), Number(row, "cyclesPerDegree"), Number(row, "degreesPerSecond"),
+            Number(row, "temporalHz"), Number(row, "contrast"), binocular, Math.Round(active, 3), closedValue.GetBoolean());
     }
 
     private static bool IsId(string? id) =>

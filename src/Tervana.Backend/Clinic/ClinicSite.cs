@@ -341,6 +341,8 @@ internal static class ClinicSite
             """, doctor.Name, field);
     }
 
+    private static double? Round(double? v) => v is { } x ? Math.Round(x, 2) : null;
+
     private static string Tone(int percent) => percent >= 80 ? "good" : percent < 50 ? "warn" : "";
 
     private static string ChildPage(HttpContext context, ClinicStore store, ClinicStore.Doctor doctor, ClinicStore.LinkedChild child,
@@ -369,13 +371,14 @@ internal static class ClinicSite
         }
         var gratings = new StringBuilder();
         foreach (var g in rows.Where(r => r.Kind == "segment")
-            .GroupBy(r => (r.Grating, r.Direction, Speed: r.Speed is { } s ? Math.Round(s, 2) : (double?)null, Cpd: r.CyclesPerDegree is { } c ? Math.Round(c, 2) : (double?)null,
-                Hz: r.TemporalHz is { } h ? Math.Round(h, 2) : (double?)null, r.Binocular))
+            .GroupBy(r => (r.Grating, r.Direction, Speed: Round(r.Speed), Cpd: Round(r.CyclesPerDegree), Dps: Round(r.DegreesPerSecond),
+                Hz: Round(r.TemporalHz), Contrast: Round(r.Contrast), r.Binocular))
             .OrderByDescending(g => g.Sum(r => r.ActiveSeconds)))
         {
             gratings.Append(CultureInfo.InvariantCulture, $"""
                 <tr><td>{GratingName(g.Key.Grating)}</td><td class="num">{Number(g.Key.Direction)}</td><td class="num">{Number(g.Key.Speed)}</td>
-                <td class="num">{Number(g.Key.Cpd)}</td><td class="num">{Number(g.Key.Hz)}</td><td>{H(g.Key.Binocular.Length > 0 ? g.Key.Binocular : "—")}</td>
+                <td class="num">{Number(g.Key.Cpd)}</td><td class="num">{Number(g.Key.Dps)}</td><td class="num">{Number(g.Key.Hz)}</td>
+                <td class="num">{(g.Key.Contrast is { } c ? Number(c * 100, "0") + "%" : "—")}</td><td>{H(g.Key.Binocular.Length > 0 ? g.Key.Binocular : "—")}</td>
                 <td class="num">{g.Sum(r => r.ActiveSeconds) / 60:0.0}</td></tr>
                 """);
         }
@@ -405,7 +408,7 @@ internal static class ClinicSite
             {(visits.Length == 0 ? "<p class=\"muted\">近28天没有训练记录。</p>" : $"<table><thead><tr><th>日期</th><th>开始</th><th>游戏</th><th class=\"hide-narrow\">关卡</th><th class=\"num\">分钟</th><th class=\"hide-narrow\">结束方式</th></tr></thead><tbody>{visits}</tbody></table>")}
             </section>
             <section><h2>使用的光栅</h2>
-            {(gratings.Length == 0 ? "<p class=\"muted\">近28天没有光栅记录。</p>" : $"<table><thead><tr><th>光栅</th><th class=\"num\">方向</th><th class=\"num\">速度</th><th class=\"num\">周/度</th><th class=\"num\">赫兹</th><th>双眼设置</th><th class=\"num\">分钟</th></tr></thead><tbody>{gratings}</tbody></table>")}
+            {(gratings.Length == 0 ? "<p class=\"muted\">近28天没有光栅记录。</p>" : $"<table><thead><tr><th>光栅</th><th class=\"num\">方向</th><th class=\"num\">速度</th><th class=\"num\">周/度</th><th class=\"num\">度/秒</th><th class=\"num\">赫兹</th><th class=\"num\">对比度</th><th>双眼设置</th><th class=\"num\">分钟</th></tr></thead><tbody>{gratings}</tbody></table>")}
             </section>
             """, doctor.Name, field);
     }

@@ -27,7 +27,9 @@ internal sealed class ClinicStore(Database db)
             speed             DOUBLE PRECISION,
             pixels_per_unit   DOUBLE PRECISION,
             cycles_per_degree DOUBLE PRECISION,
+            degrees_per_second DOUBLE PRECISION,
             temporal_hz       DOUBLE PRECISION,
+            contrast          DOUBLE PRECISION,
             binocular         TEXT             NOT NULL DEFAULT '',
             active_seconds    DOUBLE PRECISION NOT NULL,
             closed            INTEGER          NOT NULL,
@@ -85,8 +87,8 @@ internal sealed class ClinicStore(Database db)
 
     public sealed record TrainingRow(
         string Id, string Kind, string VisitId, DateTime StartUtc, DateTime EndUtc, DateOnly LocalDate, string Game, string Level,
-        int? Grating, int? Direction, double? Speed, double? PixelsPerUnit, double? CyclesPerDegree, double? TemporalHz,
-        string Binocular, double ActiveSeconds, bool Closed);
+        int? Grating, int? Direction, double? Speed, double? PixelsPerUnit, double? CyclesPerDegree, double? DegreesPerSecond,
+        double? TemporalHz, double? Contrast, string Binocular, double ActiveSeconds, bool Closed);
 
     public sealed record Doctor(string Id, string Email, string Name, string PasswordHash);
 
@@ -115,9 +117,10 @@ internal sealed class ClinicStore(Database db)
         {
             Execute(unit, """
                 INSERT INTO training_rows (account_id, id, kind, visit_id, start_utc, end_utc, local_date, game, level,
-                    grating, direction, speed, pixels_per_unit, cycles_per_degree, temporal_hz, binocular, active_seconds, closed, received_at)
+                    grating, direction, speed, pixels_per_unit, cycles_per_degree, degrees_per_second, temporal_hz, contrast,
+                    binocular, active_seconds, closed, received_at)
                 VALUES (@account, @id, @kind, @visit, @start, @end, @date, @game, @level,
-                    @grating, @direction, @speed, @ppu, @cpd, @hz, @binocular, @active, @closed, @now)
+                    @grating, @direction, @speed, @ppu, @cpd, @dps, @hz, @contrast, @binocular, @active, @closed, @now)
                 ON CONFLICT (account_id, id) DO UPDATE SET
                     end_utc = excluded.end_utc, level = excluded.level, active_seconds = excluded.active_seconds,
                     closed = excluded.closed, received_at = excluded.received_at
@@ -126,7 +129,8 @@ internal sealed class ClinicStore(Database db)
                 ("@account", accountId), ("@id", r.Id), ("@kind", r.Kind), ("@visit", r.VisitId),
                 ("@start", Stamp(r.StartUtc)), ("@end", Stamp(r.EndUtc)), ("@date", DateText(r.LocalDate)),
                 ("@game", r.Game), ("@level", r.Level), ("@grating", r.Grating), ("@direction", r.Direction),
-                ("@speed", r.Speed), ("@ppu", r.PixelsPerUnit), ("@cpd", r.CyclesPerDegree), ("@hz", r.TemporalHz),
+                ("@speed", r.Speed), ("@ppu", r.PixelsPerUnit), ("@cpd", r.CyclesPerDegree), ("@dps", r.DegreesPerSecond),
+                ("@hz", r.TemporalHz), ("@contrast", r.Contrast),
                 ("@binocular", r.Binocular), ("@active", r.ActiveSeconds), ("@closed", r.Closed ? 1 : 0), ("@now", now));
         }
         unit.Commit();
@@ -138,15 +142,15 @@ internal sealed class ClinicStore(Database db)
         using var unit = Read();
         return Query(unit, """
             SELECT id, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit,
-                   cycles_per_degree, temporal_hz, binocular, active_seconds, closed
+                   cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular, active_seconds, closed
             FROM training_rows WHERE account_id = @account AND local_date >= @from
             ORDER BY start_utc, kind DESC, id
             """, r => new TrainingRow(
                 r.GetString(0), r.GetString(1), r.GetString(2), ParseStamp(r.GetString(3)), ParseStamp(r.GetString(4)),
                 DateOnly.ParseExact(r.GetString(5), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(6), r.GetString(7),
                 IntOrNull(r, 8), IntOrNull(r, 9), DoubleOrNull(r, 10), DoubleOrNull(r, 11), DoubleOrNull(r, 12), DoubleOrNull(r, 13),
-                r.GetString(14), Convert.ToDouble(r.GetValue(15), CultureInfo.InvariantCulture),
-                Convert.ToInt64(r.GetValue(16), CultureInfo.InvariantCulture) != 0),
+                DoubleOrNull(r, 14), DoubleOrNull(r, 15), r.GetString(16), Convert.ToDouble(r.GetValue(17), CultureInfo.InvariantCulture),
+                Convert.ToInt64(r.GetValue(18), CultureInfo.InvariantCulture) != 0),
             ("@account", accountId), ("@from", DateText(from)));
     }
 

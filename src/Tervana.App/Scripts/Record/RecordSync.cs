@@ -36,7 +36,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         _failures = 0;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_inFlight || Runtime.Current!.Time.RealTime < _nextAt) return;
         _nextAt = Runtime.Current.Time.RealTime + IdleSeconds;
@@ -127,6 +127,10 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
                 if (r.Direction is { } d) json.WriteNumber("direction", d);
                 if (r.Speed is { } s) json.WriteNumber("speed", Math.Round(s, 4));
                 if (r.PixelsPerUnit is { } u) json.WriteNumber("pixelsPerUnit", Math.Round(u, 4));
+                if (r.CyclesPerDegree is { } cpd) json.WriteNumber("cyclesPerDegree", Math.Round(cpd, 4));
+                if (r.DegreesPerSecond is { } dps) json.WriteNumber("degreesPerSecond", Math.Round(dps, 4));
+                if (r.TemporalHz is { } hz) json.WriteNumber("temporalHz", Math.Round(hz, 4));
+                if (r.Contrast is { } c) json.WriteNumber("contrast", Math.Round(c, 2));
                 json.WriteNumber("activeSeconds", Math.Round(r.ActiveSeconds, 3));
                 json.WriteBoolean("closed", r.Closed);
                 json.WriteEndObject();

@@ -109,7 +109,7 @@ public sealed class HomeDoctors : Behaviour
         {
             bool shown = i < Doctors.Count;
             Names[i].Text = shown
-                ? $"{Doctors[i].Name}　{DateTimeOffset.FromUnixTimeMilliseconds(Doctors[i].LinkedAt).ToLocalTime():yyyy-MM-dd} 起"
+                ? $"{Doctors[i].Name}，{DateTimeOffset.FromUnixTimeMilliseconds(Doctors[i].LinkedAt).ToLocalTime():yyyy-MM-dd} 起"
                 : i == 0 ? NoDoctors : "";
             if (i < RemoveButtons.Count) RemoveButtons[i].SetActive(shown);
         }

@@ -125,6 +125,14 @@ public sealed class AppHarness : IDisposable
     public bool IsShown(string name) => TryFind(name) != null;
 
     public void Tap(string name) => Host.Tap(Find(name));
+
+    /// <summary>Taps "退出登录" at the end of the user centre's list, scrolled into view first as a person would.</summary>
+    public void TapLogOut()
+    {
+        Find("UserCentreList").Get<UiScrollView>()!.VerticalNormalizedPosition = 0;
+        Host.Step();
+        Tap("ButtonLoginOut");
+    }
     public void Tap(SceneObject o) => Host.Tap(o);
 
     /// <summary>Taps a game button of the training tab, reading past the photosensitivity notice when it is shown.</summary>

@@ -55,7 +55,7 @@ public sealed class AccountValuesTests : SignedInTests
         app.RunUntilOrFail(() => app.IsShown("HomeTrainPanel"), "the training tab");
 
         app.Tap("ToggleUser");
-        app.Tap("ButtonLoginOut");
+        app.TapLogOut();
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         SignInByCode(app, second);
         Assert.Equal(second, HeaderName(app));
@@ -63,7 +63,7 @@ public sealed class AccountValuesTests : SignedInTests
         Assert.Equal(0, GameStatic.BgTypeId);
         app.Tap("ToggleUser");
         Rename(app, "乐乐");
-        app.Tap("ButtonLoginOut");
+        app.TapLogOut();
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         SignInByCode(app, first);
         Assert.Equal("跳跳", HeaderName(app));

@@ -94,7 +94,7 @@ public sealed class HomeAccountTests : SignedInTests
         AccountPrefs.SetString(GameConst.HomePageNickname, "豆豆");
         string phone = AccountPrefs.Account!;
         app.Tap("ToggleUser");
-        app.Tap("ButtonLoginOut");
+        app.TapLogOut();
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);
         Assert.False(Runtime.Current!.Prefs.HasKey(GameConst.LoginRegistMyUser));

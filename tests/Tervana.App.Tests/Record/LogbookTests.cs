@@ -63,6 +63,7 @@ public sealed class LogbookTests
                 INSERT INTO entries SELECT id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating,
                     direction, speed, pixels_per_unit, active_seconds, closed FROM newer;
                 DROP TABLE newer;
+                DROP TABLE sync_queue;
                 CREATE INDEX entries_account_date ON entries (account, local_date);
                 PRAGMA user_version = 1;
                 """;

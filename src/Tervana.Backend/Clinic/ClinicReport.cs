@@ -67,7 +67,7 @@ internal static class ClinicReport
         {
             var m = top * i / 4;
             g.DrawLine(new XPen(Rule, 0.5), left, Y(m), left + width, Y(m));
-            g.DrawString(Inv($"{m:0}"), small, soft, left - 18, Y(m) + 3);
+            g.DrawString(Inv($"{m:0.#}"), small, soft, left - 22, Y(m) + 3);
         }
         for (int i = 0; i < daily.Count; i++)
         {

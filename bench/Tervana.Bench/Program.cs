@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Tervana.Engine;
 using Tervana.Engine.Hosting;
@@ -6,7 +7,7 @@ using Tervana.Engine.Rendering;
 using Tervana.Engine.Ui;
 
 // Headless frame costs. Run: dotnet run -c Release --project bench/Tervana.Bench [-- objects N]
-int count = args.Length > 1 && args[0] == "objects" ? int.Parse(args[1]) : 1000;
+int count = args.Length > 1 && args[0] == "objects" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
 var dir = Path.Combine(Path.GetTempPath(), "tervana-bench-" + Environment.ProcessId);
 using (var host = new HeadlessHost(dir))
 {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Tervana.Engine;
 using Tervana.Engine.Hosting;
@@ -22,7 +23,7 @@ RunRaw(bodies, steps, sleep: true);
 int Arg(string name, int fallback)
 {
     int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
+    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
 }
 
 static (Vector2 Position, bool Circle) Slot(int i)

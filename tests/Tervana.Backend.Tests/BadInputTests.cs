@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -37,12 +38,12 @@ public sealed class BadInputTests
         { "/lumoApp/login", "text/plain", "{\"phone\":\"13800138000\",\"pwd\":\"abc123\"}", Messages.BadContentType },
         { "/lumoApp/login", null, "{\"phone\":\"13800138000\",\"pwd\":\"abc123\"}", Messages.BadContentType },
         { "/lumoApp/login", "application/json; charset=iso-8859-1", "{\"phone\":\"13800138000\",\"pwd\":\"abc123\"}", Messages.BadContentType },
-        { "/lumoApp/login", "application/json", "{\"phone\":\"13800138000\"}", string.Format(Messages.MissingMember, "pwd") },
-        { "/lumoApp/sendSms", "application/json", "{\"smsType\":\"Registered\"}", string.Format(Messages.MissingMember, "phone") },
-        { "/lumoApp/login", "application/json", "{\"phone\":{\"n\":1},\"pwd\":\"abc123\"}", string.Format(Messages.BadMember, "phone") },
-        { "/lumoApp/login", "application/json", "{\"phone\":\"13800138000\",\"pwd\":[\"abc123\"]}", string.Format(Messages.BadMember, "pwd") },
-        { "/lumoApp/login", "application/json", "{\"phone\":\"13800138000\",\"pwd\":\"\\ud800\"}", string.Format(Messages.BadMember, "pwd") },
-        { "/lumoApp/registered", "application/json", "{\"phone\":\"13800138000\",\"code\":\"1\",\"smsId\":true}", string.Format(Messages.BadMember, "smsId") },
+        { "/lumoApp/login", "application/json", "{\"phone\":\"13800138000\"}", string.Format(CultureInfo.InvariantCulture, Messages.MissingMember, "pwd") },
+        { "/lumoApp/sendSms", "application/json", "{\"smsType\":\"Registered\"}", string.Format(CultureInfo.InvariantCulture, Messages.MissingMember, "phone") },
+        { "/lumoApp/login", "application/json", "{\"phone\":{\"n\":1},\"pwd\":\"abc123\"}", string.Format(CultureInfo.InvariantCulture, Messages.BadMember, "phone") },
+        { "/lumoApp/login", "application/json", "{\"phone\":\"13800138000\",\"pwd\":[\"abc123\"]}", string.Format(CultureInfo.InvariantCulture, Messages.BadMember, "pwd") },
+        { "/lumoApp/login", "application/json", "{\"phone\":\"13800138000\",\"pwd\":\"\\ud800\"}", string.Format(CultureInfo.InvariantCulture, Messages.BadMember, "pwd") },
+        { "/lumoApp/registered", "application/json", "{\"phone\":\"13800138000\",\"code\":\"1\",\"smsId\":true}", string.Format(CultureInfo.InvariantCulture, Messages.BadMember, "smsId") },
     };
 
     [Theory]
@@ -60,7 +61,7 @@ public sealed class BadInputTests
     {
         await using var server = await TestBackend.StartAsync();
         byte[] body = [.. "{\"phone\":\""u8, 0xC3, 0x28, .. "\",\"pwd\":\"abc123\"}"u8];
-        (await server.SendAsync(Raw("/lumoApp/login", body, "application/json"))).AssertRefused(string.Format(Messages.BadMember, "phone"));
+        (await server.SendAsync(Raw("/lumoApp/login", body, "application/json"))).AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.BadMember, "phone"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tervana.Backend.Api;
 using Tervana.Backend.Sms;
 using Tervana.Backend.Tests.Support;
@@ -31,7 +32,7 @@ public sealed class CodeRuleTests
         var (smsId, code) = await server.SendCodeAsync(Phone, "Registered");
         var wrong = code == "000000" ? "000001" : "000000";
         for (var left = 4; left >= 1; left--)
-            (await Register(server, smsId, wrong)).AssertRefused(string.Format(Messages.CodeWrong, left));
+            (await Register(server, smsId, wrong)).AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, left));
         (await Register(server, smsId, code)).AssertOk();
 
         server.Clock.Advance(TimeSpan.FromMinutes(1));
@@ -51,7 +52,7 @@ public sealed class CodeRuleTests
 
         server.Clock.Advance(TimeSpan.FromSeconds(59));
         (await server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType = "ForgotPassword", channel = "Tervana" }))
-            .AssertRefused(string.Format(Messages.SendTooOften, 1));
+            .AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, 1));
         // Another phone is not held up.
         await server.SendCodeAsync("13700002222", "Registered");
 
@@ -84,7 +85,7 @@ public sealed class CodeRuleTests
         var sends = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
             server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType = "Registered", channel = "Tervana" })));
         Assert.Single(sends, a => a.Code == 200);
-        Assert.All(sends.Where(a => a.Code != 200), a => a.AssertRefused(string.Format(Messages.SendTooOften, 60)));
+        Assert.All(sends.Where(a => a.Code != 200), a => a.AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, 60)));
         var smsId = sends.Single(a => a.Code == 200).Data("smsId");
 
         var code = server.Codes[Phone];
@@ -108,7 +109,7 @@ public sealed class CodeRuleTests
         var answer = await server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType = "Registered", channel = "Tervana" });
         answer.AssertOk();
         if (withdrawn != gateway.LastCode)
-            (await Register(server, "", withdrawn)).AssertRefused(string.Format(Messages.CodeWrong, 4));
+            (await Register(server, "", withdrawn)).AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, 4));
         (await Register(server, answer.Data("smsId"), gateway.LastCode!)).AssertOk();
     }
 

@@ -1,5 +1,6 @@
 // Generates the water sort level files: each mode's levels get more colours as they go, every level is
 // a shuffle of full colours plus empty tubes, and only shuffles the solver can win are kept.
+using System.Globalization;
 using System.Text;
 using Tervana.App.Tests.Games.WaterSort;
 
@@ -56,7 +57,7 @@ static string ToJson(List<List<List<int>>> levels)
     for (int i = 0; i < levels.Count; i++)
     {
         var map = string.Join(", ", levels[i].Select(t => "{ \"values\": [" + string.Join(", ", t) + "] }"));
-        sb.Append($"    {{ \"no\": {i + 1}, \"map\": [{map}] }}{(i + 1 < levels.Count ? "," : "")}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"    {{ \"no\": {i + 1}, \"map\": [{map}] }}{(i + 1 < levels.Count ? "," : "")}\n");
     }
     return sb.Append("  ]\n}\n").ToString();
 }

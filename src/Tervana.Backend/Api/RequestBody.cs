@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -71,9 +72,9 @@ internal sealed class RequestBody
             foreach (var name in required)
             {
                 if (!root.TryGetProperty(name, out var value))
-                    return (null, Reply.Refuse(string.Format(Messages.MissingMember, name)));
+                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.MissingMember, name)));
                 if (ReadMember(value) is not { } text)
-                    return (null, Reply.Refuse(string.Format(Messages.BadMember, name)));
+                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.BadMember, name)));
                 members[name] = text;
             }
             foreach (var name in optional ?? [])
@@ -81,7 +82,7 @@ internal sealed class RequestBody
                 if (!root.TryGetProperty(name, out var value))
                     continue;
                 if (ReadMember(value) is not { } text)
-                    return (null, Reply.Refuse(string.Format(Messages.BadMember, name)));
+                    return (null, Reply.Refuse(string.Format(CultureInfo.InvariantCulture, Messages.BadMember, name)));
                 members[name] = text;
             }
             return (new RequestBody(members), null);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Tervana.Backend.Api;
@@ -86,7 +87,7 @@ internal sealed class AccountService(
             if (last is long lastAt && now - lastAt >= 0 && now - lastAt < interval)
             {
                 var seconds = (int)Math.Ceiling((interval - (now - lastAt)) / 1000.0);
-                return Refuse(string.Format(Messages.SendTooOften, seconds));
+                return Refuse(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, seconds));
             }
 
             // Codes past both their lifetime and the send interval have no use left.
@@ -398,7 +399,7 @@ internal sealed class AccountService(
         {
             Execute(connection, tx, "UPDATE sms_codes SET wrong_tries = wrong_tries + 1 WHERE id = $id", ("$id", id));
             var left = options.CodeMaxWrongTries - (wrongTries + 1);
-            return left > 0 ? string.Format(Messages.CodeWrong, left) : Messages.CodeTooManyTries;
+            return left > 0 ? string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, left) : Messages.CodeTooManyTries;
         }
         Execute(connection, tx, "UPDATE sms_codes SET consumed = 1 WHERE id = $id", ("$id", id));
         return null;

@@ -76,7 +76,8 @@ internal sealed class BackendServer : IAsyncDisposable
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(codeHasher);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new HashGate(options.MaxConcurrentPasswordHashes, options.PasswordHashQueueTimeout));
+        // Made by the container, so that the container disposes it when the server stops.
+        builder.Services.AddSingleton(_ => new HashGate(options.MaxConcurrentPasswordHashes, options.PasswordHashQueueTimeout));
         if (options.SmsSender is { } custom)
             builder.Services.AddSingleton(custom);
         else

@@ -4,7 +4,7 @@ namespace Tervana.Backend.Security;
 /// Caps how many password hashes run at once. Waiting is asynchronous, so queued sign-ins hold
 /// no thread-pool thread and the cheap operations keep being served.
 /// </summary>
-internal sealed class HashGate(int slots, TimeSpan queueTimeout)
+internal sealed class HashGate(int slots, TimeSpan queueTimeout) : IDisposable
 {
     private readonly SemaphoreSlim _slots = new(slots, slots);
 
@@ -22,4 +22,6 @@ internal sealed class HashGate(int slots, TimeSpan queueTimeout)
             _slots.Release();
         }
     }
+
+    public void Dispose() => _slots.Dispose();
 }

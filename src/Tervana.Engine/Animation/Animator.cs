@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tervana.Engine.Animation;
@@ -179,7 +180,7 @@ public sealed class Animator : Behaviour
         if (_controller != null && _controller.FindParameter(hash) == null)
         {
             if (_warned.Add(hash))
-                GameLog.Warning($"The animation set {_controller.Name} of {OwnerName} has no parameter {name ?? hash.ToString()}.");
+                GameLog.Warning($"The animation set {_controller.Name} of {OwnerName} has no parameter {name ?? hash.ToString(CultureInfo.InvariantCulture)}.");
             return;
         }
         _values[hash] = value;

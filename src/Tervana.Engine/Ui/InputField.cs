@@ -63,7 +63,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable
         return _contentType switch
         {
             InputContentType.IntegerNumber => new string(s.Where(char.IsAsciiDigit).ToArray()),
-            InputContentType.EmailAddress => new string(s.Where(c => char.IsAsciiLetterOrDigit(c) || "@._+-".IndexOf(c) >= 0).ToArray()),
+            InputContentType.EmailAddress => new string(s.Where(c => char.IsAsciiLetterOrDigit(c) || "@._+-".Contains(c)).ToArray()),
             _ => s,
         };
     }

@@ -64,7 +64,8 @@ public sealed class UiScrollView : Behaviour, IUiDragHandler
             ScrollOffset += _velocity * GameTime.UnscaledDeltaTime;
             _velocity *= MathF.Pow(0.05f, GameTime.UnscaledDeltaTime);
         }
-        ScrollOffset = ScrollOffset;
+        // The content or the viewport may have changed size since the last frame: keep the offset in range.
+        ScrollOffset = Math.Clamp(ScrollOffset, 0, Overflow);
     }
 
     private float ToCanvas(float screenDy)

@@ -128,7 +128,7 @@ public static class TextLayout
     public static bool IsBreakAnywhere(char c) =>
         (c >= 0x2E80 && c <= 0x9FFF) || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF00 && c <= 0xFFEF) || (c >= 0x3000 && c <= 0x303F);
 
-    private static bool IsClosingPunctuation(char c) => "，。、；：！？）》」』】…,.;:!?)".IndexOf(c) >= 0;
+    private static bool IsClosingPunctuation(char c) => "，。、；：！？）》」』】…,.;:!?)".Contains(c);
 
     /// <summary>Greedy wrapping; a word wider than the line breaks between characters.</summary>
     public static List<string> WrapLines(string text, float width, Func<string, float> measure)

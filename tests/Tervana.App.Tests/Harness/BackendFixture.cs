@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Tervana.Backend;
@@ -28,7 +29,7 @@ public class BackendFixture : IAsyncDisposable
 
     /// <summary>A fresh phone number for each account, so tests never share one.</summary>
     public static string NewPhone(string prefix = "137") =>
-        prefix + (Environment.ProcessId % 1000).ToString("D3") + Interlocked.Increment(ref _nextPhone).ToString("D5");
+        prefix + (Environment.ProcessId % 1000).ToString("D3", CultureInfo.InvariantCulture) + Interlocked.Increment(ref _nextPhone).ToString("D5", CultureInfo.InvariantCulture);
 
     /// <summary>Waited for: the app's frame loop is not running while a test talks to the backend directly.</summary>
     public JsonElement Post(string path, object body, string? token = null)

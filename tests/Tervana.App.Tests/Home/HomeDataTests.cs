@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tervana.App.Tests.Harness;
 using Tervana.Engine;
 using Tervana.Engine.Ui;
@@ -62,7 +63,7 @@ public sealed class HomeDataTests : SignedInTests
                 "the type selection");
             app.Run(1.1f);
             app.Warnings.Clear();
-            if (type != null) app.Tap(type.Value.ToString());
+            if (type != null) app.Tap(type.Value.ToString(CultureInfo.InvariantCulture));
             app.Find("DropdownAge").Get<UiDropdown>()!.Value = age;
             app.Tap("ButtonUploadSelect");
             app.RunUntilOrFail(() => !app.IsShown("HomeTypeSelect"), "the selection to close");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using static Tervana.App.UtilityTool;
 
 namespace Tervana.App.Tests.Utility;
@@ -176,7 +177,7 @@ public class TimeUtilityTests
     public void TotalMilliseconds_is_the_current_unix_time_in_milliseconds()
     {
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        long now = long.Parse(TimeUtility.TotalMilliseconds());
+        long now = long.Parse(TimeUtility.TotalMilliseconds(), CultureInfo.InvariantCulture);
         long after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         Assert.InRange(now, before, after + 1);
     }

@@ -36,7 +36,7 @@ public class SceneTests
             int off = Hooks.Calls.IndexOf($"{who}:deactivate"), gone = Hooks.Calls.IndexOf($"{who}:remove");
             Assert.True(off >= 0 && gone > off, $"{who}: {string.Join(", ", Hooks.Calls)}");
         }
-        Assert.DoesNotContain(Hooks.Calls, c => c.EndsWith(":frame"));
+        Assert.DoesNotContain(Hooks.Calls, c => c.EndsWith(":frame", StringComparison.Ordinal));
         Assert.Equal("B", SceneManager.ActiveSceneName);
     }
 
@@ -51,7 +51,7 @@ public class SceneTests
             kept.KeepAcrossScenes();
             plain = new SceneObject("Plain");
         });
-        t.Runtime.BuildList.Add("One", _ => new SceneObject("InOne"));
+        t.Runtime.BuildList.Add("One", ctx => _ = new SceneObject("InOne"));
         t.Runtime.LoadScene(0);
         t.Host.Step();
         t.Runtime.LoadScene("One");
@@ -70,7 +70,7 @@ public class SceneTests
     {
         using var t = new TestHost();
         t.Runtime.BuildList.Add("Start", _ => { });
-        t.Runtime.BuildList.Add("Next", _ => new SceneObject("N"));
+        t.Runtime.BuildList.Add("Next", ctx => _ = new SceneObject("N"));
         t.Runtime.LoadScene("Start");
         t.Host.Step();
         var op = t.Runtime.LoadSceneAsync("Next");

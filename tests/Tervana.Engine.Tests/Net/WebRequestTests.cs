@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Tervana.Engine.Net;
@@ -93,7 +94,7 @@ public class WebRequestTests
         var seen = Assert.Single(server.Seen);
         Assert.Equal("POST", seen.Method);
         Assert.Equal(contentType, seen.Header("Content-Type"));
-        Assert.Equal(Encoding.UTF8.GetByteCount(body).ToString(), seen.Header("Content-Length"));
+        Assert.Equal(Encoding.UTF8.GetByteCount(body).ToString(CultureInfo.InvariantCulture), seen.Header("Content-Length"));
         Assert.Equal(body, Encoding.UTF8.GetString(seen.Body));
         Assert.Equal("abc", seen.Header("LUMO_APP_ACCESS_TOKEN"));
     }
@@ -283,7 +284,7 @@ public class WebRequestTests
         using var t = new TestHost();
         using var server = new LocalHttpServer(async ctx =>
         {
-            int ms = int.Parse(ctx.Request.QueryString["ms"]!);
+            int ms = int.Parse(ctx.Request.QueryString["ms"]!, CultureInfo.InvariantCulture);
             await Task.Delay(ms);
             await LocalHttpServer.Reply(ctx, 200, Encoding.UTF8.GetBytes("after " + ms));
         });

@@ -2,7 +2,7 @@ using Tervana.Engine.Storage;
 
 namespace Tervana.Engine.Tests.Storage;
 
-public class PreferencesStoreTests : IDisposable
+public sealed class PreferencesStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-prefs-" + Guid.NewGuid().ToString("N"));
     private string FilePath => Path.Combine(_dir, "prefs.json");

@@ -159,7 +159,7 @@ public class UiTests
         Assert.Equal("3-5岁", dd!.CaptionText!.Text);
         t.Host.Tap(dd.Owner);
         Assert.True(dd.IsExpanded);
-        var item = t.Runtime.Objects.First(o => o.Name.StartsWith("Item 2") && o.IsLive());
+        var item = t.Runtime.Objects.First(o => o.Name.StartsWith("Item 2", StringComparison.Ordinal) && o.IsLive());
         t.Host.Tap(item);
         Assert.False(dd.IsExpanded);
         Assert.Equal(2, dd.Value);
@@ -193,5 +193,31 @@ public class UiTests
             img = o.Add(new UiImage { Kind = ImageKind.Tiled, Sprite = new Rendering.Sprite(tex, pixelsPerUnit: 50) });
         });
         Assert.Equal(new Vector2(128, 64), img!.TileSize(c!));
+    }
+
+    [Fact]
+    public void Scroll_view_keeps_its_offset_in_range_when_the_content_shrinks()
+    {
+        using var t = new TestHost();
+        UiScrollView? view = null;
+        SceneObject? content = null;
+        t.LoadScene("S", () =>
+        {
+            var c = MakeCanvas();
+            var port = SceneObject.CreateUi("Port", c.Owner);
+            port.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 400));
+            content = SceneObject.CreateUi("Content", port);
+            content.Rect!.Place(new Vector2(0.5f, 1), new Vector2(600, 1000));
+            view = port.Add(new UiScrollView { Content = content });
+        });
+        view!.ScrollOffset = 10_000;
+        Assert.Equal(600, view.ScrollOffset);
+
+        content!.Rect!.SizeDelta = new Vector2(600, 700);
+        t.Host.Step();
+        Assert.Equal(300, view.ScrollOffset);
+        content.Rect.SizeDelta = new Vector2(600, 300);
+        t.Host.Step();
+        Assert.Equal(0, view.ScrollOffset);
     }
 }

@@ -138,7 +138,7 @@ public static class JetFirePlayScene
             var e = new SceneObject("Hurt", run) { LocalPosition = new Vector3(JetFireObstacleScript.EntryX, GroundTop + 0.7f * S, 0) };
             e.SetActive(false);
             int kind = i % JetFireArt.RunKinds, palette = i / JetFireArt.RunKinds;
-            new SceneObject("FirePoint", e) { LocalPosition = new Vector3(-0.85f * S, 0.05f * S, 0) };
+            _ = new SceneObject("FirePoint", e) { LocalPosition = new Vector3(-0.85f * S, 0.05f * S, 0) };
             Sprite(e, JetFireArt.RunEnemy(kind, palette, 0), "Front", 12);
             Loop(e, "Step", 0.14f, JetFireArt.RunEnemy(kind, palette, 0), JetFireArt.RunEnemy(kind, palette, 1));
             e.Add(new BoxCollider2D { Size = new Vector2(0.9f, 1.1f) * S, IsTrigger = true });
@@ -259,7 +259,7 @@ public static class JetFirePlayScene
             case 3:
                 {
                     var gun = new SceneObject("EGunStay", o) { LocalPosition = new Vector3(0, ground + 0.65f * S, 0) };
-                    new SceneObject("FirePoint", gun) { LocalPosition = new Vector3(-0.95f * S, 0.12f * S, 0) };
+                    _ = new SceneObject("FirePoint", gun) { LocalPosition = new Vector3(-0.95f * S, 0.12f * S, 0) };
                     Sprite(gun, JetFireArt.Gun, "Front", 8);
                     gun.Add(new BoxCollider2D { Size = new Vector2(1.1f, 1.1f) * S, Offset = new Vector2(0.1f * S, 0), IsTrigger = true });
                     gun.Add(new JetFireEnemy { prefabBullet = enemyBullet });

@@ -6,6 +6,7 @@ namespace Tervana.App;
 public static partial class UtilityTool
 {
     /// <summary>SHA-1 and MD5 digests as lowercase hexadecimal text (40 and 32 characters), e.g. for download checks.</summary>
+#pragma warning disable CA5350, CA5351 // Checksums that match what a server publishes; nothing secret is hashed here.
     public static class HashUtility
     {
         public static string StringSHA1(string str) => ToString(SHA1.HashData(Encoding.UTF8.GetBytes(str)));
@@ -38,4 +39,5 @@ public static partial class UtilityTool
 
         private static string ToString(byte[] hashBytes) => Convert.ToHexStringLower(hashBytes);
     }
+#pragma warning restore CA5350, CA5351
 }

@@ -43,7 +43,7 @@ public static partial class UtilityTool
 
         private static void CheckFormat(string format)
         {
-            if (format == null) throw new ArgumentNullException(nameof(format));
+            ArgumentNullException.ThrowIfNull(format);
             if (format.Length == 0) throw new ArgumentException("The format is empty.", nameof(format));
         }
 
@@ -51,12 +51,12 @@ public static partial class UtilityTool
         {
             // An argument whose text is itself made with Format would empty the shared builder midway;
             // such a nested call gets a builder of its own.
-            if (_builderInUse) return new StringBuilder().AppendFormat(format, args).ToString();
+            if (_builderInUse) return new StringBuilder().AppendFormat(CultureInfo.CurrentCulture, format, args).ToString();
             _builderInUse = true;
             try
             {
                 _cacheBuilder.Clear();
-                _cacheBuilder.AppendFormat(format, args);
+                _cacheBuilder.AppendFormat(CultureInfo.CurrentCulture, format, args);
                 return _cacheBuilder.ToString();
             }
             finally
@@ -81,9 +81,9 @@ public static partial class UtilityTool
         /// <summary>A byte count with two decimals in the current culture: B, KB, or MB from 1048576 on.</summary>
         public static string GetDisplaySize(float downloadSpeed)
         {
-            if (downloadSpeed >= 1048576f) return string.Format("{0:f2}MB", downloadSpeed / 1048576f);
-            if (downloadSpeed >= 1024f) return string.Format("{0:f2}KB", downloadSpeed / 1024f);
-            return string.Format("{0:f2}B", downloadSpeed);
+            if (downloadSpeed >= 1048576f) return string.Format(CultureInfo.CurrentCulture, "{0:f2}MB", downloadSpeed / 1048576f);
+            if (downloadSpeed >= 1024f) return string.Format(CultureInfo.CurrentCulture, "{0:f2}KB", downloadSpeed / 1024f);
+            return string.Format(CultureInfo.CurrentCulture, "{0:f2}B", downloadSpeed);
         }
 
         /// <summary>
@@ -96,7 +96,7 @@ public static partial class UtilityTool
             if (number < -999999999 || number > 999999999) return number.ToString("0,,,.###B", inv);
             if (number < -999999 || number > 999999) return number.ToString("0,,.##M", inv);
             if (number < -999 || number > 999) return number.ToString("0,.#K", inv);
-            return number.ToString();
+            return number.ToString(inv);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tervana.App;
@@ -104,7 +105,7 @@ public sealed class ConsoleToScreen : Behaviour
             var frames = record.stackTrace.Replace("\r\n", "\n").TrimEnd().Split('\n');
             int shown = Math.Min(frames.Length, TraceFramesShown);
             for (int i = 0; i < shown; i++) text.Append('\n').Append(frames[i]);
-            if (frames.Length > shown) text.Append($"\n   … {frames.Length - shown} more");
+            if (frames.Length > shown) text.Append(CultureInfo.InvariantCulture, $"\n   … {frames.Length - shown} more");
         }
         return text.ToString().Replace("\r\n", "\n");
     }

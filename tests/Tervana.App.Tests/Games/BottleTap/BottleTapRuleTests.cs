@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tervana.App.Games.BottleTap;
 using Tervana.App.Tests.Harness;
@@ -458,7 +459,7 @@ public sealed class BottleTapRuleTests
         app.Host.Step();
 
         Assert.Equal(expected, app.ActiveScene);
-        Assert.Equal(int.Parse(expected), SceneManager.ActiveSceneIndex);
+        Assert.Equal(int.Parse(expected, CultureInfo.InvariantCulture), SceneManager.ActiveSceneIndex);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class PourTests
         app.Run(0.25f);
         Assert.False(full.IsPending);
         Assert.Equal(full.OriginalPoint, full.Owner.Position);
-        Assert.Equal(new[] { "wsp-refuse", "wsp-pop", "wsp-put" }, app.Host.RecordedAudio.PlayedNames.Where(n => n.StartsWith("wsp-")).ToArray());
+        Assert.Equal(new[] { "wsp-refuse", "wsp-pop", "wsp-put" }, app.Host.RecordedAudio.PlayedNames.Where(n => n.StartsWith("wsp-", StringComparison.Ordinal)).ToArray());
     }
 
     [Fact]

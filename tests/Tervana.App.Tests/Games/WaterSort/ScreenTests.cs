@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tervana.App.Games.WaterSort;
 using Tervana.App.Scenes;
 using Tervana.Engine;
@@ -95,7 +96,7 @@ public sealed class MenuTests
         {
             int no = i + 1;
             var tile = tiles[i];
-            Assert.Equal(no.ToString(), tile._txt!.Text);
+            Assert.Equal(no.ToString(CultureInfo.InvariantCulture), tile._txt!.Text);
             Assert.Equal(no <= 3, tile._completeMark!.ActiveSelf);
             Assert.Equal(no >= 5, tile._lockMark!.ActiveSelf);
             Assert.Equal(no >= 5 ? 0 : 255, tile._fillImg!.Color.A);

@@ -802,6 +802,19 @@ public static class JetFireArt
         return Done(c, "icon-fire");
     });
 
+    /// <summary>The difficulty control's picture: a dial with its needle.</summary>
+    public static Sprite GaugeIcon => Cached("icon-gauge", () =>
+    {
+        var c = new PixelCanvas(100, 100);
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(50, 54, 36), 9), Color.White);
+        c.Circle(26, 62, 5, Color.White);
+        c.Circle(50, 28, 5, Color.White);
+        c.Circle(74, 62, 5, Color.White);
+        c.Line(50, 54, 68, 36, 9, Color.White);
+        c.Circle(50, 54, 10, Color.White);
+        return Done(c, "icon-gauge");
+    });
+
     public static Sprite Check => Cached("icon-check", () =>
     {
         var c = new PixelCanvas(100, 100);

@@ -54,7 +54,8 @@ public sealed class JetFireBullet : Behaviour
         var p = Owner.Position;
         if (_enemy)
         {
-            Owner.Position = p with { X = p.X - _speed * GameTime.DeltaTime };
+            float speed = JetFireGameController.Instance is { enemyBulletSpeed: > 0 } game ? game.enemyBulletSpeed : _speed;
+            Owner.Position = p with { X = p.X - speed * GameTime.DeltaTime };
             if (Owner.Position.X <= LeftEdge) Owner.SetActive(false);
             return;
         }

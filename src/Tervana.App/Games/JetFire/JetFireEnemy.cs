@@ -2,7 +2,8 @@ namespace Tervana.App.Games.JetFire;
 
 /// <summary>
 /// A shooting enemy: a running enemy (its parent is named "Run") runs left faster than the world scrolls;
-/// a gun on an obstacle moves with it. Either shoots its own two bullets when the player is near.
+/// a gun on an obstacle moves with it. Either shoots its own two bullets when the player is near and the
+/// enemy is in sight, so no shot ever comes from somewhere the child cannot see.
 /// </summary>
 public sealed class JetFireEnemy : Behaviour
 {
@@ -38,7 +39,8 @@ public sealed class JetFireEnemy : Behaviour
     {
         if (IsRunner)
         {
-            float speed = (JetFireGameController.Instance?.playerSpeed ?? 0f) + 1.5f;
+            var game = JetFireGameController.Instance;
+            float speed = game != null ? game.playerSpeed + game.enemyRunSpeed : 0f;
             var p = Owner.Position;
             Owner.Position = p with { X = p.X - speed * GameTime.DeltaTime };
             if (Owner.Position.X <= positionLimit.X)
@@ -56,6 +58,7 @@ public sealed class JetFireEnemy : Behaviour
         var player = JetFirePlayerController.Instance;
         if (!player.IsLive()) return;
         if (Vector3.Distance(Owner.Position, player!.Owner.Position) > ShootingDistance) return;
+        if (!InSight()) return;
         if (GameTime.Time < nextFire) return;
         for (int i = bullets.Count - 1; i >= 0; i--)
         {
@@ -67,5 +70,18 @@ public sealed class JetFireEnemy : Behaviour
             nextFire = (float)GameTime.Time + (JetFireGameController.Instance?.enemyFireRate ?? 1f);
             return;
         }
+    }
+
+    /// <summary>
+    /// The enemy's middle and its fire point are both inside the camera's view: at least half of it shows,
+    /// and the bullet starts where it is seen.
+    /// </summary>
+    public bool InSight()
+    {
+        if (WorldCamera.Main is not { } camera || firePoint == null) return false;
+        var view = camera.ViewBounds;
+        var drawer = Owner.Get<SpriteDrawer>();
+        var middle = drawer != null ? drawer.Bounds.Center : new Vector2(Owner.Position.X, Owner.Position.Y);
+        return view.Contains(middle) && view.Contains(new Vector2(firePoint.Position.X, firePoint.Position.Y));
     }
 }

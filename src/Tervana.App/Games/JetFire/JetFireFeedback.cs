@@ -115,3 +115,25 @@ public sealed class JetFireIncomingMarks : Behaviour
         return left > right;
     }
 }
+
+/// <summary>Greys the shop's arrow that cannot move the strip any further, so a child sees where the pilots end.</summary>
+public sealed class JetFireStripArrows : Behaviour
+{
+    public JetFireMenuScript? menu;
+    public UiPanel? left;
+    public UiPanel? right;
+
+    protected internal override void OnFrame()
+    {
+        if (menu == null) return;
+        Show(left, menu.CanSlide(-JetFireMenuScript.SlideStep));
+        Show(right, menu.CanSlide(JetFireMenuScript.SlideStep));
+    }
+
+    private static void Show(UiPanel? arrow, bool live)
+    {
+        if (arrow == null) return;
+        arrow.Color = live ? JetFireUi.Sun : JetFireUi.Muted.WithAlpha(0.6f);
+        arrow.GradientBottom = arrow.Color.Darker(0.12f);
+    }
+}

@@ -21,6 +21,17 @@ public sealed class JetFireGameController : Behaviour
     public float playerSpeed = 5f;
     public float enemyFireRate = 1.5f;
     public float coinPoint = 1f;
+    /// <summary>Seconds of play before the flying enemies' loop starts, and the range of its waits.</summary>
+    public float enemyFlyStart = 25f;
+    public Vector2 enemyFlyGap = new(1.7f, 5f);
+    /// <summary>Seconds of play before the running enemies' loop starts, and the range of its waits.</summary>
+    public float enemyRunStart = 30f;
+    public Vector2 enemyRunGap = new(2.5f, 5f);
+    /// <summary>How much faster than the world flying and running enemies move.</summary>
+    public float enemyFlySpeed = 3f;
+    public float enemyRunSpeed = 1.5f;
+    /// <summary>Speed of the enemies' bullets; 0 flies them as fast as the player's straight shots.</summary>
+    public float enemyBulletSpeed;
     public List<SpriteDrawer> bgLayers = new();
     public List<Sprite> bgSprite = new();
 
@@ -29,6 +40,8 @@ public sealed class JetFireGameController : Behaviour
     /// <summary>Coins taken in this run so far, for the end-of-run card.</summary>
     public float RunCoins => coinAmount - _startCoins;
     private float _startCoins;
+    /// <summary>The part of <see cref="RunCoins"/> already added to the store.</summary>
+    private float _banked;
 
     /// <summary>True from bringing in a next obstacle until the obstacle that asked for it is recycled.</summary>
     public bool IsRespawnObstacle { get; set; }
@@ -44,6 +57,9 @@ public sealed class JetFireGameController : Behaviour
 
     protected internal override void OnRemove()
     {
+        // Every way out of a run removes the scene (restart, menu, home, closing the window), so the coins
+        // taken are kept whichever way the child leaves.
+        BankCoins();
         if (Instance == this) Instance = null;
     }
 
@@ -61,6 +77,7 @@ public sealed class JetFireGameController : Behaviour
 
     public void RandomBackGround()
     {
+        // A fresh value per comparison, not one shared value: that is what gives the four backgrounds their odds of about 25, 28, 17 and 30 %.
         int index;
         if (GameRandom.Value >= 0f && GameRandom.Value <= 0.25f) index = 0;
         else if (GameRandom.Value >= 0.26f && GameRandom.Value <= 0.5f) index = 1;
@@ -89,7 +106,7 @@ public sealed class JetFireGameController : Behaviour
 
     public IEnumerator StartSpawnEnemyFly()
     {
-        yield return Wait.Seconds(25f);
+        yield return Wait.Seconds(enemyFlyStart);
         StartRoutine(SpawnEnemyFly());
     }
 
@@ -97,14 +114,14 @@ public sealed class JetFireGameController : Behaviour
     {
         while (true)
         {
-            yield return Wait.Seconds(GameRandom.Range(1.7f, 5f));
+            yield return Wait.Seconds(GameRandom.Range(enemyFlyGap.X, enemyFlyGap.Y));
             PoolDraw(enemiesFly, 13.4f)?.SetActive(true);
         }
     }
 
     public IEnumerator StartSpawnEnemyRun()
     {
-        yield return Wait.Seconds(30f);
+        yield return Wait.Seconds(enemyRunStart);
         StartRoutine(SpawnEnemyRun());
     }
 
@@ -112,7 +129,7 @@ public sealed class JetFireGameController : Behaviour
     {
         while (true)
         {
-            yield return Wait.Seconds(GameRandom.Range(2.5f, 5f));
+            yield return Wait.Seconds(GameRandom.Range(enemyRunGap.X, enemyRunGap.Y));
             PoolDraw(enemiesRun, 5.4f)?.SetActive(true);
             if ((double)GameRandom.Value >= 0.65 && (double)GameRandom.Value <= 0.8)
                 PoolDraw(itemTypes, 5.4f)?.SetActive(true);
@@ -184,8 +201,20 @@ public sealed class JetFireGameController : Behaviour
 
     public void GameOver()
     {
-        Prefs.SetFloat(JetFireConstants.COIN, coinAmount);
+        BankCoins();
         StartRoutine(WaitBeforeGameOver());
+    }
+
+    /// <summary>
+    /// Adds the run's coins not yet kept to the stored coins. Called at death and again when the scene goes,
+    /// and counts each coin once: only what came in since the last call is added.
+    /// </summary>
+    public void BankCoins()
+    {
+        float fresh = RunCoins - _banked;
+        if (fresh == 0) return;
+        Prefs.SetFloat(JetFireConstants.COIN, Prefs.GetFloat(JetFireConstants.COIN, 0f) + fresh);
+        _banked += fresh;
     }
 
     public IEnumerator WaitBeforeGameOver()

@@ -11,8 +11,11 @@ namespace Tervana.App.Games.JetFire;
 /// </summary>
 public static class JetFireMenuScene
 {
-    /// <summary>Where the strip starts: the first four pilots in view.</summary>
-    public const float StripStart = 440f;
+    private const float StripView = 4 * JetFireMenuScript.SlideStep;
+    private const float StripWidth = 8 * JetFireMenuScript.SlideStep;
+
+    /// <summary>Where the strip starts: its left end at the view's, the first four pilots in view.</summary>
+    public const float StripStart = (StripWidth - StripView) / 2;
 
     [SceneBuilder("JetFire")]
     public static void Build(SceneBuildContext ctx)
@@ -27,10 +30,13 @@ public static class JetFireMenuScene
         root.Add(new JetFireArtWarmUp());
 
         BuildHeader(root);
-        menu.coinAmount = JetFireUi.Pill(root, "CoinAmount", JetFireArt.Coin, "0", new Vector2(0.5f, 1), new Vector2(360, 110), new Vector2(0, -470));
+        menu.coinAmount = JetFireUi.Pill(root, "CoinAmount", JetFireArt.Coin, "0", new Vector2(0.5f, 1), new Vector2(360, 110), new Vector2(-190, -470));
+        var difficulty = root.Add(new JetFireDifficultyMenu { clickSource = menu.clickSource });
+        difficulty.BuildPill(root, new Vector2(190, -470));
         var play = BuildPlaySection(root, menu);
         var shop = BuildShopSection(root, menu);
         var dialog = BuildPurchaseDialog(root, menu);
+        difficulty.BuildPanel(root);
         BuildLoading(root, menu);
 
         menu.playSection = play;
@@ -113,17 +119,20 @@ public static class JetFireMenuScene
         UiKit.Label(card.Owner, "Hint", "点一点，选出你的飞行员", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 60), new Vector2(0, -135));
 
-        var view = UiKit.Node(card.Owner, "StripView").Place(new Vector2(0.5f, 0.5f), new Vector2(880, 470), new Vector2(0, 0));
+        var view = UiKit.Node(card.Owner, "StripView").Place(new Vector2(0.5f, 0.5f), new Vector2(StripView, 470), new Vector2(0, 0));
         view.Add(new UiMask());
         var content = SceneObject.CreateUi("Content", view);
-        content.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(8 * JetFireMenuScript.SlideStep, 470), new Vector2(StripStart, 0));
+        content.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(StripWidth, 470), new Vector2(StripStart, 0));
         menu.scrollContent = content.Rect;
+        menu.stripMin = -StripStart;
+        menu.stripMax = StripStart;
         for (int k = 1; k <= 8; k++) PilotCard(content, menu, k);
 
-        JetFireUi.Button(card.Owner, "ButtonLeft", "", menu.LeftArrowBtn_Onclick, JetFireUi.Sun, 50, icon: JetFireArt.Arrow(false)).Owner
-            .Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(-20, -20));
-        JetFireUi.Button(card.Owner, "ButtonRight", "", menu.RightArrowBtn_Onclick, JetFireUi.Sun, 50, icon: JetFireArt.Arrow(true)).Owner
-            .Place(new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(20, -20));
+        var left = JetFireUi.Button(card.Owner, "ButtonLeft", "", menu.LeftArrowBtn_Onclick, JetFireUi.Sun, 50, icon: JetFireArt.Arrow(false)).Owner;
+        left.Place(new Vector2(0, 0.5f), new Vector2(110, 110), new Vector2(-20, -20));
+        var right = JetFireUi.Button(card.Owner, "ButtonRight", "", menu.RightArrowBtn_Onclick, JetFireUi.Sun, 50, icon: JetFireArt.Arrow(true)).Owner;
+        right.Place(new Vector2(1, 0.5f), new Vector2(110, 110), new Vector2(20, -20));
+        section.Add(new JetFireStripArrows { menu = menu, left = left.Get<UiPanel>(), right = right.Get<UiPanel>() });
         JetFireUi.Button(card.Owner, "ButtonBack", "返回", menu.MenuBtn_Onclick, JetFireUi.Berry, 52).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(360, 130), new Vector2(0, 40));
         return section;

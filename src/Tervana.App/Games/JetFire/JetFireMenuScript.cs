@@ -13,7 +13,6 @@ public sealed class JetFireMenuScript : Behaviour
     public static readonly int[] Prices = { 0, 550, 650, 750, 850, 950, 1050, 1150 };
 
     public const float SlideStep = 220f;
-    public const float SlideBound = 651f;
 
     public SceneObject? playSection;
     public SceneObject? shopSection;
@@ -31,6 +30,12 @@ public sealed class JetFireMenuScript : Behaviour
     public float timeStartedLerp;
     public int currentPrice;
     public bool isLerping;
+    /// <summary>
+    /// The strip's anchored x at its two ends: the last pilots and the first ones filling the view. The
+    /// arrows never take it past them, so no empty slot ever shows.
+    /// </summary>
+    public float stripMin = -440f;
+    public float stripMax = 440f;
 
     /// <summary>Runs after a purchase or a choice, so the rest of the menu (the preview, the dialog) can follow.</summary>
     public UiEvent OnChanged { get; } = new();
@@ -88,22 +93,38 @@ public sealed class JetFireMenuScript : Behaviour
 
     public void LeftArrowBtn_Onclick()
     {
-        if (scrollContent != null && scrollContent.AnchoredPosition.X >= -SlideBound) StartSlide(-SlideStep);
+        if (CanSlide(-SlideStep)) StartSlide(-SlideStep);
         Click();
     }
 
     public void RightArrowBtn_Onclick()
     {
-        if (scrollContent != null && scrollContent.AnchoredPosition.X <= SlideBound) StartSlide(SlideStep);
+        if (CanSlide(SlideStep)) StartSlide(SlideStep);
         Click();
+    }
+
+    /// <summary>
+    /// Where the strip is heading: the end of a running slide, else where it stands. Steps are counted from
+    /// there, so a press during a slide still lands on a whole pilot.
+    /// </summary>
+    private Vector2 Heading => isLerping ? endPos : scrollContent!.AnchoredPosition;
+
+    /// <summary>A step of <paramref name="dx"/> keeps the strip between its ends.</summary>
+    public bool CanSlide(float dx)
+    {
+        if (scrollContent == null) return false;
+        float x = Heading.X + dx;
+        const float slack = 0.5f;
+        return x >= stripMin - slack && x <= stripMax + slack;
     }
 
     private void StartSlide(float dx)
     {
+        var to = Heading + new Vector2(dx, 0);
         isLerping = true;
         timeStartedLerp = (float)GameTime.Time;
         startPos = scrollContent!.AnchoredPosition;
-        endPos = startPos + new Vector2(dx, 0);
+        endPos = to;
     }
 
     // ------------------------------------------------------------------ choosing and buying

@@ -36,7 +36,7 @@ public sealed class JetFireObstacleScript : Behaviour
         var game = JetFireGameController.Instance;
         float world = game?.playerSpeed ?? 0f;
         string name = Owner.Name;
-        float speed = name == "EnemyFly" ? world + 3f
+        float speed = name == "EnemyFly" ? world + (game?.enemyFlySpeed ?? 0f)
             : name.Contains("TypeFly") ? world + 1.3f
             : name.Contains("EnemyFly") ? 0f
             : world;

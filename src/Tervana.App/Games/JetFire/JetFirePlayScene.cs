@@ -40,6 +40,8 @@ public static class JetFirePlayScene
             enemyFireRate = 1.6f,
             coinPoint = 5f,
         });
+        // Before the world is laid out: the start flag scrolls at the world's speed.
+        JetFireDifficulty.Current.ApplyTo(game);
         BuildScenery(game);
         BuildPools(game);
         BuildIncomingMarks(game);
@@ -491,7 +493,7 @@ public static class JetFirePlayScene
 
     private static SceneObject GameOverMenu(SceneObject root, JetFireUIManager ui)
     {
-        var (dim, card) = JetFireUi.Dialog(root, "GameOverMenu", "飞得真棒！", new Vector2(860, 900));
+        var (dim, card) = JetFireUi.Dialog(root, "GameOverMenu", "飞得真棒！", new Vector2(860, 900), dimmed: false);
         UiKit.Image(card, "Flag", JetFireArt.StartFlag).Owner.Place(new Vector2(0.5f, 1), new Vector2(140, 180), new Vector2(-200, -150));
         var coins = UiKit.Panel(card, "RunCoins", JetFireUi.Sun, 999);
         coins.RaycastTarget = false;

@@ -55,10 +55,20 @@ internal static class JetFireUi
         return label;
     }
 
-    /// <summary>A card on a dimmed layer that takes every press, for the game's dialogs.</summary>
-    public static (SceneObject Dimmer, SceneObject Card) Dialog(SceneObject parent, string name, string title, Vector2 size)
+    /// <summary>
+    /// A card on a layer that takes every press, for the game's dialogs. The layer is dimmed unless
+    /// <paramref name="dimmed"/> is false: a card shown while the run is still on screen leaves the
+    /// grating around it at full strength.
+    /// </summary>
+    public static (SceneObject Dimmer, SceneObject Card) Dialog(SceneObject parent, string name, string title, Vector2 size, bool dimmed = true)
     {
-        var dim = UiKit.Dimmer(parent, name);
+        SceneObject dim;
+        if (dimmed) dim = UiKit.Dimmer(parent, name);
+        else
+        {
+            dim = UiKit.Node(parent, name);
+            dim.Add(new UiImage { Color = Color.Clear });
+        }
         var card = UiKit.Panel(dim, "Card", Theme.Card, 64, shadow: true);
         card.Outline = Sun;
         card.OutlineWidth = 10;

@@ -104,7 +104,7 @@ public sealed class JetBulletTests
     }
 
     [Fact]
-    public void An_enemy_shoots_only_near_the_player_and_never_has_more_than_its_two_bullets_out()
+    public void An_enemy_shoots_only_near_the_player_and_in_sight_and_never_has_more_than_its_two_bullets_out()
     {
         using var run = Sky(1);
         run.Game.enemyFireRate = 0.2f;
@@ -113,13 +113,19 @@ public sealed class JetBulletTests
         var enemy = runner.Get<JetFireEnemy>()!;
         Assert.Equal(2, enemy.bullets.Count);
         Assert.Equal(100, enemy.HP);
-        // Far away: held at 13 units from the player, it never shoots.
-        run.App.Host.FrameDone += () => { if (runner.ActiveSelf) runner.Position = new Vector3(-7 + 13, runner.Position.Y, 0); };
-        run.Run(3f);
-        Assert.All(enemy.bullets, b => Assert.False(b.ActiveSelf));
+        float heldX = 0;
+        run.App.Host.FrameDone += () => { if (runner.ActiveSelf) runner.Position = new Vector3(heldX, runner.Position.Y, 0); };
+        float viewRight = WorldCamera.Main!.ViewBounds.XMax;
+        // Far away (13 units from the player), then near but still beyond the view's edge: no shot.
+        foreach (float x in new[] { -7f + 13f, viewRight + 1.5f, viewRight + 0.3f })
+        {
+            heldX = x;
+            run.Run(1.5f);
+            Assert.All(enemy.bullets, b => Assert.False(b.ActiveSelf));
+        }
 
-        // Near: its two bullets go out a fire interval apart, then it waits for one to come back.
-        run.App.Host.FrameDone += () => { if (runner.ActiveSelf) runner.Position = new Vector3(2, runner.Position.Y, 0); };
+        // Near and in sight: its two bullets go out a fire interval apart, then it waits for one to come back.
+        heldX = viewRight - 1.5f;
         run.App.Host.Step();
         run.App.Host.Step();
         Assert.Equal(1, enemy.bullets.Count(b => b.ActiveSelf));
@@ -203,5 +209,43 @@ public sealed class JetBulletTests
         var now = first.Children.Skip(1).Select(b => b.Position).ToList();
         // Still ahead of where they were, not back at the fire point.
         Assert.All(now.Zip(flying), p => Assert.True(p.First.X > p.Second.X, $"{p.First.X} after {p.Second.X}"));
+    }
+}
+
+/// <summary>Whole runs watched frame by frame: every enemy bullet starts where the child can see it.</summary>
+public sealed class JetEnemySightTests
+{
+    [Theory]
+    [InlineData(2, 4)]
+    [InlineData(7, 4)]
+    [InlineData(4, 1)]
+    public void No_enemy_bullet_is_ever_shown_outside_the_view(int seed, int difficulty)
+    {
+        using var run = new JetRun(seed, p => p.SetInt(JetFireDifficulty.OverrideKey, difficulty));
+        run.Invulnerable();
+        var seen = new HashSet<SceneObject>();
+        var view = WorldCamera.Main!.ViewBounds;
+        int shots = 0;
+        var outside = new List<string>();
+        run.App.Host.FrameDone += () =>
+        {
+            // The player never dies here, so enemies keep coming; it hops now and then so shots reach it high and low.
+            run.Player.isJump = GameTime.Time % 3.0 < 0.4;
+            foreach (var b in run.App.Runtime.Objects.Where(o => o.Name.Contains("EBullet", StringComparison.Ordinal) && o.Get<JetFireBullet>() != null))
+            {
+                if (!b.ActiveSelf) { seen.Remove(b); continue; }
+                if (!seen.Add(b)) continue;
+                shots++;
+                // Shown this frame and perhaps moved once since: where it started is at most one step to the right.
+                float step = run.Game.enemyBulletSpeed * GameTime.DeltaTime;
+                var p = b.Position;
+                if (p.X + step > view.XMax || p.X < view.X || p.Y < view.Y || p.Y > view.YMax)
+                    outside.Add($"({p.X + step:0.00}, {p.Y:0.00}) at {GameTime.Time:0.0} s");
+            }
+        };
+        run.Run(difficulty == 4 ? 80f : 160f);
+        // The easy row has few runners, and they come late.
+        Assert.True(shots >= (difficulty == 4 ? 10 : 3), $"only {shots} enemy shots in the run");
+        Assert.Empty(outside);
     }
 }

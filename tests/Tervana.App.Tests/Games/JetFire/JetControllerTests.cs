@@ -68,6 +68,17 @@ public sealed class JetControllerTests
             });
         }
         Assert.True(seen.Count >= 3, $"only backgrounds {string.Join(",", seen)} in 12 runs");
+
+        // Each comparison draws its own value, which gives the four their uneven odds (one shared value would not).
+        using var many = new JetRun(seed: 21);
+        var counts = new int[4];
+        for (int i = 0; i < 40_000; i++)
+        {
+            many.Game.RandomBackGround();
+            counts[many.Game.BackgroundIndex]++;
+        }
+        double[] odds = { 0.25, 0.75 * 0.74 * 0.5, 0.75 * 0.63 * 0.49 * 0.75 };
+        for (int i = 0; i < 3; i++) Assert.InRange(counts[i] / 40_000.0, odds[i] - 0.01, odds[i] + 0.01);
     }
 
     [Fact]

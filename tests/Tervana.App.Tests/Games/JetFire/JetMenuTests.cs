@@ -137,40 +137,84 @@ public sealed class JetMenuTests
         Assert.Equal("JetFire", app.ActiveScene);
     }
 
+    /// <summary>The strip's view lies within the row of pilot cards: no empty slot shows at either side.</summary>
+    private static void AssertNoEmptySlot(AppHarness app)
+    {
+        var content = Script(app).scrollContent!;
+        var view = app.Find("StripView").Rect!.CanvasRect;
+        var cards = content.Owner.Children.Where(c => c.Name.StartsWith("Character", StringComparison.Ordinal)).Select(c => c.Rect!.CanvasRect).ToList();
+        // Cards stand 20 apart; the outer half-gaps are part of the first and last slot.
+        Assert.True(view.X >= cards.Min(c => c.X) - 10.5f && view.XMax <= cards.Max(c => c.XMax) + 10.5f,
+            $"view {view.X:0}..{view.XMax:0}, cards {cards.Min(c => c.X):0}..{cards.Max(c => c.XMax):0}");
+    }
+
+    [Fact]
+    public void The_shop_opens_on_the_first_pilot_with_only_the_way_on_lit()
+    {
+        using var app = Menu();
+        app.Tap("ButtonShop");
+        app.Host.Step();
+        var view = app.Find("StripView").Rect!.CanvasRect;
+        var first = app.Find("Character1").Rect!.CanvasRect;
+        Assert.Equal(view.X + 10, first.X, 1);
+        AssertNoEmptySlot(app);
+        Assert.Equal(JetFireUi.Sun, app.Find("ButtonLeft").Get<UiPanel>()!.Color);
+        Assert.NotEqual(JetFireUi.Sun, app.Find("ButtonRight").Get<UiPanel>()!.Color);
+    }
+
     [Theory]
-    [InlineData(0f, true, 4, 660f)]
-    [InlineData(0f, false, 4, -660f)]
-    [InlineData(440f, true, 1, 660f)]
-    [InlineData(660f, true, 1, 660f)]
-    public void The_strip_slides_a_step_per_arrow_and_stops_past_its_bound(float start, bool right, int presses, float end)
+    [InlineData(true, 1, 440f)]
+    [InlineData(false, 1, 220f)]
+    [InlineData(false, 4, -440f)]
+    [InlineData(false, 9, -440f)]
+    public void The_arrows_step_the_strip_a_pilot_at_a_time_and_stop_at_its_ends(bool right, int presses, float end)
     {
         using var app = Menu();
         app.Tap("ButtonShop");
         var strip = Script(app).scrollContent!;
-        strip.AnchoredPosition = new Vector2(start, 0);
+        Assert.Equal(440f, strip.AnchoredPosition.X, 2);
+        int clicks = app.Host.RecordedAudio.Played.Count;
         for (int i = 0; i < presses; i++)
         {
             app.Tap(right ? "ButtonRight" : "ButtonLeft");
             app.Run(0.6f);
+            AssertNoEmptySlot(app);
         }
         Assert.Equal(end, strip.AnchoredPosition.X, 2);
         Assert.False(Script(app).isLerping);
+        // Every press sounds, whether or not the strip could move.
+        Assert.Equal(clicks + presses, app.Host.RecordedAudio.Played.Count);
+        // From the far end the way back is lit and the way on is not.
+        if (end == -440f)
+        {
+            Assert.NotEqual(JetFireUi.Sun, app.Find("ButtonLeft").Get<UiPanel>()!.Color);
+            Assert.Equal(JetFireUi.Sun, app.Find("ButtonRight").Get<UiPanel>()!.Color);
+        }
     }
 
     [Fact]
-    public void A_press_during_a_slide_starts_a_new_one_from_where_the_strip_is()
+    public void Presses_during_a_slide_land_on_whole_pilots_and_never_past_the_end()
     {
         using var app = Menu();
         app.Tap("ButtonShop");
         var strip = Script(app).scrollContent!;
-        strip.AnchoredPosition = Vector2.Zero;
-        app.Tap("ButtonRight");
+        app.Tap("ButtonLeft");
         app.Run(0.2f);
         float mid = strip.AnchoredPosition.X;
-        Assert.InRange(mid, 50f, 200f);
-        Script(app).RightArrowBtn_Onclick();
+        Assert.InRange(mid, 240f, 400f);
+        app.Tap("ButtonLeft");
         app.Run(0.6f);
-        Assert.Equal(mid + 220f, strip.AnchoredPosition.X, 2);
+        Assert.Equal(0f, strip.AnchoredPosition.X, 2);
+
+        // A burst of presses faster than the slides.
+        for (int i = 0; i < 6; i++)
+        {
+            app.Tap("ButtonLeft");
+            app.Run(0.1f);
+            AssertNoEmptySlot(app);
+        }
+        app.Run(0.6f);
+        Assert.Equal(-440f, strip.AnchoredPosition.X, 2);
     }
 
     [Fact]

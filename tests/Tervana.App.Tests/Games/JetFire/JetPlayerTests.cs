@@ -150,7 +150,7 @@ public sealed class JetPlayerTests
     }
 
     [Fact]
-    public void Coins_taken_by_touch_are_stored_at_death_and_lost_on_restart()
+    public void Coins_taken_by_touch_are_kept_through_a_restart_and_added_at_death()
     {
         using var run = new JetRun(prefs: p => p.SetFloat("JetFireCoin", 10));
         run.Invulnerable();
@@ -166,14 +166,14 @@ public sealed class JetPlayerTests
         run.App.Tap("ButtonRestart");
         run.App.Host.Step();
         Assert.Equal(1f, GameTime.TimeScale);
-        Assert.Equal(10f, Prefs.GetFloat("JetFireCoin"));
-        Assert.Equal(10f, run.Game.coinAmount);
+        Assert.Equal(taken, Prefs.GetFloat("JetFireCoin"));
+        Assert.Equal(taken, run.Game.coinAmount);
 
         run.Run(0.1f);
-        run.Game.coinAmount = taken;
+        Touch(run, "Coin");
         run.Player.HP = 5;
         Touch(run, "EBullet");
-        Assert.Equal(taken, Prefs.GetFloat("JetFireCoin"));
+        Assert.Equal(taken + run.Game.coinPoint, Prefs.GetFloat("JetFireCoin"));
     }
 
     [Theory]

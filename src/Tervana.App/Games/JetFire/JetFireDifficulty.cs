@@ -1,0 +1,87 @@
+namespace Tervana.App.Games.JetFire;
+
+/// <summary>
+/// One row of the jet game's difficulty table: when the first enemies come, how often they come, how fast
+/// the world and the enemies move and how often and how fast enemies shoot. Waits are in seconds of play,
+/// speeds in world units per second (the enemies' speeds on top of the world's).
+/// </summary>
+public sealed record JetFireDifficulty(
+    string Name,
+    float WorldSpeed,
+    float FirstFlierAfter,
+    float FirstRunnerAfter,
+    float FlierGapMin,
+    float FlierGapMax,
+    float RunnerGapMin,
+    float RunnerGapMax,
+    float FlierSpeed,
+    float RunnerSpeed,
+    float EnemyFireGap,
+    float EnemyBulletSpeed)
+{
+    /// <summary>Preference key of a parent's choice: 0 (or absent) follows the child's age, 1 to 4 name a row.</summary>
+    public const string OverrideKey = "JetFireDifficulty";
+
+    public static readonly JetFireDifficulty Easy = new("轻松", 3.6f, 40f, 48f, 4f, 8f, 5f, 9f, 1.5f, 0.8f, 2.8f, 6.5f);
+    public static readonly JetFireDifficulty Gentle = new("适中", 4.3f, 32f, 38f, 2.8f, 6.5f, 3.6f, 6.5f, 2.2f, 1.1f, 2.1f, 8.5f);
+    public static readonly JetFireDifficulty Standard = new("标准", 5f, 25f, 30f, 1.7f, 5f, 2.5f, 5f, 3f, 1.5f, 1.6f, 11f);
+    public static readonly JetFireDifficulty Challenge = new("挑战", 5.8f, 18f, 22f, 1.3f, 4f, 2f, 4f, 3.6f, 1.8f, 1.3f, 12f);
+
+    /// <summary>The row for each age group; a child whose age is not known plays the standard game.</summary>
+    public static JetFireDifficulty For(AgeGroup group) => group switch
+    {
+        AgeGroup.From3To5 => Easy,
+        AgeGroup.From6To8 => Gentle,
+        AgeGroup.From12 => Challenge,
+        _ => Standard,
+    };
+
+    /// <summary>The age groups a parent can pick in the menu, in order from the youngest.</summary>
+    public static readonly AgeGroup[] Choices = { AgeGroup.From3To5, AgeGroup.From6To8, AgeGroup.From9To11, AgeGroup.From12 };
+
+    /// <summary>The group a parent chose for this child, or null to follow the child's age.</summary>
+    public static AgeGroup? Override
+    {
+        get
+        {
+            int stored = Store.GetInt(OverrideKey, 0);
+            return Choices.Contains((AgeGroup)stored) ? (AgeGroup)stored : null;
+        }
+        set => Store.SetInt(OverrideKey, value is { } g && Choices.Contains(g) ? (int)g : 0);
+    }
+
+    /// <summary>The group whose row a run uses: the parent's choice, else the child's age.</summary>
+    public static AgeGroup Group => Override ?? AgeGroups.Current;
+
+    public static JetFireDifficulty Current => For(Group);
+
+    /// <summary>Sets the run's timers and speeds from this row; the scene calls it before it lays out the world.</summary>
+    public void ApplyTo(JetFireGameController game)
+    {
+        game.playerSpeed = WorldSpeed;
+        game.enemyFlyStart = FirstFlierAfter;
+        game.enemyRunStart = FirstRunnerAfter;
+        game.enemyFlyGap = new Vector2(FlierGapMin, FlierGapMax);
+        game.enemyRunGap = new Vector2(RunnerGapMin, RunnerGapMax);
+        game.enemyFlySpeed = FlierSpeed;
+        game.enemyRunSpeed = RunnerSpeed;
+        game.enemyFireRate = EnemyFireGap;
+        game.enemyBulletSpeed = EnemyBulletSpeed;
+    }
+
+    /// <summary>
+    /// The choice belongs to the child, so it is kept per account; a game opened with nobody signed in
+    /// (a start straight into the game) keeps it on the device instead, so it still holds.
+    /// </summary>
+    private static class Store
+    {
+        public static int GetInt(string key, int fallback) =>
+            AccountPrefs.Account != null ? AccountPrefs.GetInt(key, fallback) : Prefs.GetInt(key, fallback);
+
+        public static void SetInt(string key, int value)
+        {
+            if (AccountPrefs.Account != null) AccountPrefs.SetInt(key, value);
+            else Prefs.SetInt(key, value);
+        }
+    }
+}

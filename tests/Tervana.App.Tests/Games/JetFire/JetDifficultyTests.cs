@@ -1,0 +1,141 @@
+using Tervana.App.Games.JetFire;
+using Tervana.App.Tests.Harness;
+using Tervana.Engine;
+using Tervana.Engine.Storage;
+using Tervana.Engine.Ui;
+
+namespace Tervana.App.Tests.Games.JetFire;
+
+public sealed class JetDifficultyTests
+{
+    /// <summary>A run for a child whose tags are these, started from the game's menu as the training tab does.</summary>
+    private static JetRun RunFor(string? tags, Action<PreferencesStore>? prefs = null, int seed = 1)
+    {
+        var run = new JetRun(seed, prefs, scene: "JetFire");
+        GameStatic.User_tag = tags ?? "";
+        run.App.Runtime.LoadScene("JetFirePlay");
+        run.App.Host.Step();
+        Assert.Equal("JetFirePlay", run.App.ActiveScene);
+        return run;
+    }
+
+    [Theory]
+    [InlineData(null, "标准")]
+    [InlineData("远视型弱视", "标准")]
+    [InlineData("远视型弱视,3~5岁", "轻松")]
+    [InlineData("屈光参差性弱视,6~8岁", "适中")]
+    [InlineData("斜视性弱视,9~11岁", "标准")]
+    [InlineData("远视型弱视,12岁+", "挑战")]
+    public void The_childs_age_sets_the_runs_row_of_the_table(string? tags, string name)
+    {
+        using var run = RunFor(tags);
+        var row = JetFireDifficulty.Current;
+        Assert.Equal(name, row.Name);
+        var game = run.Game;
+        Assert.Equal(
+            (row.WorldSpeed, row.FirstFlierAfter, row.FirstRunnerAfter, row.FlierGapMin, row.FlierGapMax, row.RunnerGapMin, row.RunnerGapMax,
+                row.FlierSpeed, row.RunnerSpeed, row.EnemyFireGap, row.EnemyBulletSpeed),
+            (game.playerSpeed, game.enemyFlyStart, game.enemyRunStart, game.enemyFlyGap.X, game.enemyFlyGap.Y, game.enemyRunGap.X, game.enemyRunGap.Y,
+                game.enemyFlySpeed, game.enemyRunSpeed, game.enemyFireRate, game.enemyBulletSpeed));
+        // The start flag scrolls with the world, at the row's speed.
+        Assert.Equal(row.WorldSpeed, run.App.Find("Layer 3").Get<JetFireMoveToLeftSide>()!.speedMove);
+    }
+
+    [Fact]
+    public void Each_older_group_meets_enemies_sooner_more_often_and_faster()
+    {
+        var rows = JetFireDifficulty.Choices.Select(JetFireDifficulty.For).ToList();
+        Assert.Equal(new[] { "轻松", "适中", "标准", "挑战" }, rows.Select(r => r.Name));
+        for (int i = 1; i < rows.Count; i++)
+        {
+            var (a, b) = (rows[i - 1], rows[i]);
+            Assert.True(b.WorldSpeed > a.WorldSpeed && b.FlierSpeed > a.FlierSpeed && b.RunnerSpeed > a.RunnerSpeed && b.EnemyBulletSpeed > a.EnemyBulletSpeed, $"{b.Name} is not faster than {a.Name}");
+            Assert.True(b.FirstFlierAfter < a.FirstFlierAfter && b.FirstRunnerAfter < a.FirstRunnerAfter, $"{b.Name}'s enemies do not come sooner than {a.Name}'s");
+            Assert.True(b.FlierGapMax < a.FlierGapMax && b.RunnerGapMax < a.RunnerGapMax && b.EnemyFireGap < a.EnemyFireGap, $"{b.Name} is not denser than {a.Name}");
+        }
+        Assert.All(rows, r => Assert.True(r.FlierGapMin < r.FlierGapMax && r.RunnerGapMin < r.RunnerGapMax && r.FirstFlierAfter < r.FirstRunnerAfter));
+    }
+
+    [Theory]
+    [InlineData("远视型弱视,3~5岁")]
+    [InlineData("远视型弱视,12岁+")]
+    public void The_first_enemies_come_when_the_row_says(string tags)
+    {
+        using var run = RunFor(tags, seed: 9);
+        run.Invulnerable();
+        var row = JetFireDifficulty.Current;
+        double start = run.Time, firstFly = -1, firstRun = -1;
+        run.App.Host.FrameDone += () =>
+        {
+            if (firstFly < 0 && JetRun.ActiveCount(run.Game.enemiesFly) > 0) firstFly = run.Time - start;
+            if (firstRun < 0 && JetRun.ActiveCount(run.Game.enemiesRun) > 0) firstRun = run.Time - start;
+        };
+        run.Run(row.FirstRunnerAfter + row.RunnerGapMax + 0.5f);
+        Assert.InRange(firstFly, row.FirstFlierAfter + row.FlierGapMin - 0.05, row.FirstFlierAfter + row.FlierGapMax + 0.05);
+        Assert.InRange(firstRun, row.FirstRunnerAfter + row.RunnerGapMin - 0.05, row.FirstRunnerAfter + row.RunnerGapMax + 0.05);
+    }
+
+    [Fact]
+    public void A_parents_choice_in_the_menu_beats_the_age_and_following_the_age_again_clears_it()
+    {
+        using var app = new AppHarness(startScene: "JetFire");
+        GameStatic.User_tag = "远视型弱视,12岁+";
+        app.Runtime.LoadScene("JetFire");
+        app.Run(0.1f);
+        app.Tap("ButtonCloseRaster");
+        var pill = app.Find("ButtonDifficulty").Descendants().First(o => o.Name == "Text").Get<UiText>()!;
+        Assert.Equal("难度：挑战", pill.Text);
+
+        app.Tap("ButtonDifficulty");
+        Assert.True(app.IsShown("DifficultyPanel"));
+        Assert.Equal("现在 12岁+，是 挑战", app.Find("DifficultyByAge").Descendants().First(o => o.Name == "Detail").Get<UiText>()!.Text);
+        Assert.Equal("3~5岁 · 第一个敌人约46秒后出现", app.Find("Difficulty1").Descendants().First(o => o.Name == "Detail").Get<UiText>()!.Text);
+        Assert.Contains(app.Find("DifficultyByAge").Descendants(), o => o.Name == "Checked" && o.ActiveInHierarchy);
+        app.Tap("Difficulty1");
+        Assert.False(app.IsShown("DifficultyPanel"));
+        Assert.Equal("难度：轻松", pill.Text);
+        Assert.Equal(1, Prefs.GetInt(JetFireDifficulty.OverrideKey));
+
+        // Kept on the device: the next visit and the run use it.
+        app.Runtime.LoadScene("JetFire");
+        app.Run(0.1f);
+        Assert.Equal("难度：轻松", app.Find("ButtonDifficulty").Descendants().First(o => o.Name == "Text").Get<UiText>()!.Text);
+        app.Runtime.LoadScene("JetFirePlay");
+        app.Host.Step();
+        Assert.Equal(JetFireDifficulty.Easy.WorldSpeed, JetFireGameController.Instance!.playerSpeed);
+
+        app.Runtime.LoadScene("JetFire");
+        app.Run(0.1f);
+        app.Tap("ButtonCloseRaster");
+        app.Tap("ButtonDifficulty");
+        Assert.Contains(app.Find("Difficulty1").Descendants(), o => o.Name == "Checked" && o.ActiveInHierarchy);
+        app.Tap("DifficultyByAge");
+        Assert.Equal(0, Prefs.GetInt(JetFireDifficulty.OverrideKey));
+        Assert.Equal("难度：挑战", app.Find("ButtonDifficulty").Descendants().First(o => o.Name == "Text").Get<UiText>()!.Text);
+
+        // The back key closes the card and leaves the menu where it was.
+        app.Tap("ButtonDifficulty");
+        app.Back();
+        Assert.False(app.IsShown("DifficultyPanel"));
+        Assert.True(app.IsShown("PlaySection"));
+        Assert.Equal("JetFire", app.ActiveScene);
+    }
+
+    [Fact]
+    public void A_signed_in_childs_choice_is_its_own_and_a_stored_value_out_of_range_follows_the_age()
+    {
+        using var app = new AppHarness(startScene: "JetFire", prefs: p => p.SetInt(JetFireDifficulty.OverrideKey, 9));
+        app.Run(0.1f);
+        Assert.Null(JetFireDifficulty.Override);
+
+        AccountPrefs.SignIn("13800000001");
+        JetFireDifficulty.Override = AgeGroup.From12;
+        Assert.Equal(AgeGroup.From12, JetFireDifficulty.Group);
+        Assert.Equal((int)AgeGroup.From12, app.Runtime.Prefs.GetInt(AccountPrefs.KeyFor(JetFireDifficulty.OverrideKey, "13800000001")));
+
+        AccountPrefs.SignIn("13800000002");
+        GameStatic.User_tag = "远视型弱视,6~8岁";
+        Assert.Null(JetFireDifficulty.Override);
+        Assert.Equal("适中", JetFireDifficulty.Current.Name);
+    }
+}

@@ -17,6 +17,7 @@ public static class AppBoot
     }
 
     private static readonly ConcurrentQueue<string> PendingConsoleLines = new();
+    private static readonly ConcurrentQueue<(string Title, string Text)> PendingNotices = new();
 
     public static void Configure(Runtime rt, AppSettings settings, string backendUrl)
     {
@@ -45,6 +46,9 @@ public static class AppBoot
     /// <summary>A line for the on-screen console from any thread (the embedded backend's code sender).</summary>
     public static void PostConsoleLine(string line) => PendingConsoleLines.Enqueue(line);
 
+    /// <summary>A notice for the overlay's dialog, shown as soon as the overlay is there (start-up problems).</summary>
+    public static void PostNotice(string title, string text) => PendingNotices.Enqueue((title, text));
+
     /// <summary>The console line that tells a parent in local mode which code was sent.</summary>
     public static string LocalCodeLine(string phone, string code) => $"本地模式：验证码 {code} 已发送至 {phone}";
 
@@ -57,6 +61,12 @@ public static class AppBoot
             {
                 GameLog.Info(line);
                 foreach (var console in Runtime.Current!.FindAll<ConsoleToScreen>()) console.Show(line);
+            }
+            var overlay = MonoSingleton<GlobalCanvas>.Instance;
+            if (overlay.IsLive() && PendingNotices.TryDequeue(out var notice))
+            {
+                GameLog.Warning(notice.Title + ": " + notice.Text.Replace('\n', ' '));
+                overlay!.OpenNotice(notice.Title, notice.Text);
             }
         }
     }

@@ -35,9 +35,10 @@ if (settings.BackendUrl != null)
 else
 {
     // No backend set: run ours in-process on a free loopback port, with its data beside the app's.
-    local = LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend")).GetAwaiter().GetResult();
-    local.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
-    backendUrl = local.BaseUrl;
+    var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"));
+    local = started.Backend;
+    if (local != null) local.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
+    backendUrl = started.BaseUrl;
 }
 
 try

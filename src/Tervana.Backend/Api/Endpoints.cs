@@ -22,7 +22,7 @@ internal static class Endpoints
         routes.MapPost("/lumoApp/sendSms", async context =>
         {
             var (body, error) = await RequestBody.ReadAsync(context, max, ["phone", "smsType"], ["channel"]);
-            var reply = error ?? await accounts.SendSmsAsync(body!["phone"], body["smsType"], context.RequestAborted);
+            var reply = error ?? await accounts.SendSmsAsync(body!["phone"], body["smsType"], ClientAddress(context), context.RequestAborted);
             await reply.WriteAsync(context);
         });
 
@@ -36,7 +36,7 @@ internal static class Endpoints
         routes.MapPost("/lumoApp/login", async context =>
         {
             var (body, error) = await RequestBody.ReadAsync(context, max, ["phone", "pwd"], ["channel"]);
-            var reply = error ?? await accounts.LoginAsync(body!["phone"], body["pwd"], context.RequestAborted);
+            var reply = error ?? await accounts.LoginAsync(body!["phone"], body["pwd"], ClientAddress(context), context.RequestAborted);
             await reply.WriteAsync(context);
         });
 
@@ -54,6 +54,14 @@ internal static class Endpoints
             var (session, error) = accounts.Authenticate(Token(context));
             error ??= await RequestBody.DiscardAsync(context, max);
             await (error ?? AccountService.Home(session!)).WriteAsync(context);
+        });
+
+        // Ends this token's session on the server. A token that no longer works is already ended, so it
+        // gets the same success: signing out never brings up the app's "sign in again" panel.
+        routes.MapPost("/lumoApp/logout", async context =>
+        {
+            var reply = await RequestBody.DiscardAsync(context, max) ?? accounts.Logout(Token(context));
+            await reply.WriteAsync(context);
         });
 
         routes.MapPost("/lumoApp/addTags", async context =>
@@ -106,6 +114,15 @@ internal static class Endpoints
             context.Response.ContentLength = HealthText.Length;
             return context.Response.Body.WriteAsync(HealthText, context.RequestAborted).AsTask();
         });
+    }
+
+    /// <summary>The peer's address, IPv4 clients on a dual-stack socket in their IPv4 form.</summary>
+    private static string ClientAddress(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress;
+        if (address is null)
+            return "unknown";
+        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
     }
 
     /// <summary>The token header, or null when it is absent or sent more than once.</summary>

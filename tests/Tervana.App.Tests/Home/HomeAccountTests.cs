@@ -92,7 +92,8 @@ public sealed class HomeAccountTests : SignedInTests
         Assert.False(GameStatic.IsLogin);
         Assert.False(Runtime.Current.Prefs.HasKey(GameConst.LoginRegistMyUser));
         Assert.Equal("豆豆", Runtime.Current.Prefs.GetString(GameConst.HomePageNickname));
-        Assert.Equal(200, HomeStatus(token)); // log-out is local: the backend session is untouched
+        // The session ends on the server too: the old token no longer reads the account.
+        app.RunUntilOrFail(() => HomeStatus(token) == 500, "the server to end the session");
     }
 
     [Fact]

@@ -12,7 +12,8 @@ internal static class Program
                           [--cert FILE [--cert-key FILE]] [--pbkdf2-iterations N]
                           [--sms-gateway URL] [--allow-development-sms]
                           [--sms-per-phone-per-day N] [--sms-per-address-per-hour N] [--sms-per-hour N]
-                          [--login-failures-before-lock N] [--login-lock-minutes N]
+                          [--login-failures-before-lock N] [--login-lock-minutes N] [--address-failures-before-lock N]
+                          [--logins-in-flight-per-address N] [--login-burst-per-address N]
           Tervana.Backend freeze PHONE [--data-dir DIR]
           Tervana.Backend unfreeze PHONE [--data-dir DIR]
 
@@ -63,6 +64,9 @@ internal static class Program
                     case "--sms-per-hour": options.SmsPerHour = Positive(name, Value()); break;
                     case "--login-failures-before-lock": options.LoginFailuresBeforeLock = Positive(name, Value()); break;
                     case "--login-lock-minutes": options.LoginLockTime = TimeSpan.FromMinutes(Positive(name, Value())); break;
+                    case "--address-failures-before-lock": options.AddressLoginFailuresBeforeLock = Positive(name, Value()); break;
+                    case "--logins-in-flight-per-address": options.LoginsInFlightPerAddress = Positive(name, Value()); break;
+                    case "--login-burst-per-address": options.LoginBurstPerAddress = Positive(name, Value()); break;
                     case "-h" or "--help":
                         Console.WriteLine(Usage);
                         return 0;

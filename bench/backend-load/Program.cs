@@ -123,12 +123,13 @@ try
     // ---- a login flood from one address, and the real users beside it ----
     var (realAlone, during) = await FloodAsync(endpoint, phones, password, settings);
     Console.WriteLine();
-    Console.WriteLine($"{"login flood",-44} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"failed",7} {"success",8}");
-    void FloodRow(string name, Result r) => Console.WriteLine(FormattableString.Invariant(
-        $"{name,-44} {r.PerSecond,10:F1} {r.Percentile(0.50),9:F2} {r.Percentile(0.99),9:F2} {r.Max,9:F2} {r.Errors,7} {100.0 * r.Count / Math.Max(1, r.Count + r.Errors),7:F1}%"));
+    Console.WriteLine($"{$"login flood, {settings.FloodSeconds}s runs",-44} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"failed",7} {"success",8}");
+    // A run longer than the backend's 10 s wait for a hashing slot, so a starved login ends as refused, not just late.
+    void FloodRow(string name, Result r, bool flood = false) => Console.WriteLine(FormattableString.Invariant(
+        $"{name,-44} {r.PerSecond,10:F1} {r.Percentile(0.50),9:F2} {r.Percentile(0.99),9:F2} {r.Max,9:F2} {(flood ? "" : r.Errors.ToString(CultureInfo.InvariantCulture)),7} {(flood ? "" : (100.0 * r.Count / Math.Max(1, r.Count + r.Errors)).ToString("F1", CultureInfo.InvariantCulture) + "%"),8}"));
     FloodRow($"real users alone, c={settings.RealUsers}", realAlone);
     FloodRow($"real users during flood, c={settings.RealUsers}", during[0]);
-    FloodRow($"flood (replies, refusals), c={settings.FloodConnections}", during[1]);
+    FloodRow($"flood (its replies), c={settings.FloodConnections}", during[1], flood: true);
     if (settings.FloodBaseline)
     {
         // The same flood against a backend whose per-address limits are set out of reach: what they prevent.
@@ -145,7 +146,7 @@ try
             var (offAlone, offDuring) = await FloodAsync(new IPEndPoint(IPAddress.Loopback, baselinePort), phones, password, settings);
             FloodRow($"limits off: real users alone", offAlone);
             FloodRow($"limits off: real users during flood", offDuring[0]);
-            FloodRow($"limits off: flood (replies)", offDuring[1]);
+            FloodRow($"limits off: flood (its replies)", offDuring[1], flood: true);
         }
         finally
         {
@@ -217,9 +218,9 @@ static async Task<(Result Alone, Result[] During)> FloodAsync(IPEndPoint endpoin
     };
     Console.Error.WriteLine($"  real users alone ({settings.RealUsers} connections)...");
     await Load.RunAsync([(real, settings.RealUsers)], settings.Warmup, record: false);
-    var alone = (await Load.RunAsync([(real, settings.RealUsers)], settings.Seconds, record: true))[0];
+    var alone = (await Load.RunAsync([(real, settings.RealUsers)], settings.FloodSeconds, record: true))[0];
     Console.Error.WriteLine($"  real users during a flood of {settings.FloodConnections} connections from one address...");
-    var during = await Load.RunAsync([(real, settings.RealUsers), (flood, settings.FloodConnections)], settings.Seconds, record: true);
+    var during = await Load.RunAsync([(real, settings.RealUsers), (flood, settings.FloodConnections)], settings.FloodSeconds, record: true);
     return (alone, during);
 }
 
@@ -285,7 +286,7 @@ static async Task<string?> SetUpAccountAsync(string baseUrl, BackendProcess serv
 }
 
 internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int Rounds, int Connections, int LoginConnections, int Iterations,
-    int FloodConnections = 200, int RealUsers = 8, int TimingSamples = 200, bool FloodBaseline = false)
+    int FloodConnections = 200, int RealUsers = 8, int TimingSamples = 200, bool FloodBaseline = false, int FloodSeconds = 15)
 {
     public static Settings? Parse(string[] args)
     {
@@ -304,7 +305,7 @@ internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int 
     {
         string? dll = null;
         int seconds = 5, warmup = 1, rounds = 5, connections = 64, loginConnections = 16, iterations = 600_000;
-        int floodConnections = 200, realUsers = 8, timingSamples = 200;
+        int floodConnections = 200, realUsers = 8, timingSamples = 200, floodSeconds = 15;
         var floodBaseline = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -330,11 +331,12 @@ internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int 
                 case "--flood-connections": floodConnections = Number(); break;
                 case "--real-users": realUsers = Number(); break;
                 case "--timing-samples": timingSamples = Number(); break;
+                case "--flood-seconds": floodSeconds = Number(); break;
                 default: return null;
             }
         }
         return dll is null || !File.Exists(dll) ? null : new Settings(dll, seconds, warmup, rounds, connections, loginConnections, iterations,
-            floodConnections, realUsers, timingSamples, floodBaseline);
+            floodConnections, realUsers, timingSamples, floodBaseline, floodSeconds);
     }
 }
 

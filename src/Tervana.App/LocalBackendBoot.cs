@@ -25,6 +25,35 @@ public static class LocalBackendBoot
     public static string UnwritableText(string folder) =>
         $"这个文件夹无法写入，账号数据存不下来：\n{folder}\n\n请检查文件夹权限或磁盘空间，然后重新打开 Tervana。现在无法登录。";
 
+    public const string TemporaryTitle = "本次数据不会保存";
+
+    public static string TemporaryText(string folder) =>
+        $"这个文件夹无法写入：\n{folder}\n\n这次先用临时文件夹，可以正常登录和训练，但关闭 Tervana 后登录状态和游戏进度都不会保留。请检查文件夹权限或磁盘空间。";
+
+    /// <summary>
+    /// The app's data folder, made private; when it cannot be made or written, a fresh temporary one for this
+    /// run (with a notice), so the app still opens and works, keeping nothing.
+    /// </summary>
+    public static string UsableDataDir(string dir, Action<string, string>? notice = null)
+    {
+        notice ??= AppBoot.PostNotice;
+        try
+        {
+            AppServices.CreatePrivateDirectory(dir);
+            string probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder {dir} cannot be written ({e.Message}); using a temporary one.");
+            string temporary = Directory.CreateTempSubdirectory("tervana-").FullName;
+            notice(TemporaryTitle, TemporaryText(Path.GetFullPath(dir)));
+            return temporary;
+        }
+    }
+
     /// <summary>A running backend, or none; the base URL to use either way.</summary>
     public sealed record Result(RunningBackend? Backend, string BaseUrl);
 

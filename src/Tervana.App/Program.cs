@@ -25,7 +25,7 @@ if (settings.ExportIconsDir != null)
     return 0;
 }
 
-AppServices.CreatePrivateDirectory(settings.DataDir);
+settings = settings with { DataDir = LocalBackendBoot.UsableDataDir(settings.DataDir) };
 RunningBackend? local = null;
 string backendUrl;
 if (settings.BackendUrl != null)

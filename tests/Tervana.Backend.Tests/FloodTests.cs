@@ -69,3 +69,15 @@ public sealed class FloodTests
         return (await response.Content.ReadFromJsonAsync<JsonElement>()).Clone();
     }
 }
+
+public sealed class ClientKeyTests
+{
+    [Theory]
+    [InlineData("203.0.113.9", "203.0.113.9")]
+    [InlineData("::ffff:203.0.113.9", "203.0.113.9")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::/64")]
+    [InlineData("::1", "::1")]
+    public void Limits_count_an_IPv4_address_or_a_whole_IPv6_64(string address, string key) =>
+        Assert.Equal(key, Endpoints.ClientKey(IPAddress.Parse(address)));
+}

@@ -151,13 +151,24 @@ internal static class Endpoints
         });
     }
 
-    /// <summary>The peer's address, IPv4 clients on a dual-stack socket in their IPv4 form.</summary>
-    private static string ClientAddress(HttpContext context)
+    /// <summary>
+    /// Who the per-address limits count: the peer's IPv4 address (also when it arrives mapped into IPv6),
+    /// or its IPv6 /64, since one home or phone is handed a whole /64 and could otherwise take a new address
+    /// for every request.
+    /// </summary>
+    internal static string ClientAddress(HttpContext context) => ClientKey(context.Connection.RemoteIpAddress);
+
+    internal static string ClientKey(System.Net.IPAddress? address)
     {
-        var address = context.Connection.RemoteIpAddress;
         if (address is null)
             return "unknown";
-        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+        if (address.IsIPv4MappedToIPv6)
+            return address.MapToIPv4().ToString();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6 || System.Net.IPAddress.IsLoopback(address))
+            return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new System.Net.IPAddress(bytes) + "/64";
     }
 
     /// <summary>The token header, or null when it is absent or sent more than once.</summary>

@@ -120,4 +120,30 @@ public sealed class LocalDataTests : IDisposable
         app.Tap("ButtonSendCode");
         app.RunUntilOrFail(() => app.Warnings.Any(w => w.Contains(GameConst.WebConnectionError)), "the network failure tip");
     }
+
+    [Fact]
+    public void An_app_data_folder_that_cannot_be_written_gives_a_temporary_one_for_this_run_with_a_notice()
+    {
+        File.WriteAllText(Path.Combine(_root, "not-a-folder"), "");
+        string wanted = Path.Combine(_root, "not-a-folder", "tervana");
+        var notices = new List<(string Title, string Text)>();
+
+        string used = LocalBackendBoot.UsableDataDir(wanted, (t, x) => notices.Add((t, x)));
+        try
+        {
+            Assert.NotEqual(wanted, used);
+            File.WriteAllText(Path.Combine(used, "prefs.json"), "{}");
+            var (title, text) = Assert.Single(notices);
+            Assert.Equal(LocalBackendBoot.TemporaryTitle, title);
+            Assert.Contains(wanted, text);
+
+            // A folder that works is used as it is, with nothing to say.
+            Assert.Equal(BackendDir, LocalBackendBoot.UsableDataDir(BackendDir, (t, x) => notices.Add((t, x))));
+            Assert.Single(notices);
+        }
+        finally
+        {
+            Directory.Delete(used, true);
+        }
+    }
 }

@@ -8,7 +8,7 @@ internal static class Program
 {
     private const string Usage = """
         Usage:
-          Tervana.Backend [--urls URLS] [--database DIR|CONNECTION] [--agreement-dir DIR]
+          Tervana.Backend [--urls URLS] [--database DIR|CONNECTION] [--agreement-dir DIR] [--shutdown-seconds N]
                           [--cert FILE [--cert-key FILE]] [--pbkdf2-iterations N]
                           [--sms-gateway URL] [--allow-development-sms]
                           [--sms-per-phone-per-day N] [--sms-per-address-per-hour N] [--sms-per-hour N]
@@ -26,6 +26,7 @@ internal static class Program
                            --data-dir DIR is the same as --database DIR.
                            TERVANA_SMS_CODE_KEY (32 bytes in base64) sets the code key instead.
           --agreement-dir  folder whose agreement .txt files replace the built-in texts
+          --shutdown-seconds  how long a stop (SIGTERM) waits for requests in flight, default 20
           --sms-gateway    https URL that delivers the codes (bearer token from TERVANA_SMS_GATEWAY_TOKEN);
                            without it codes go to the log, which is refused beyond loopback
                            unless --allow-development-sms is given
@@ -67,6 +68,7 @@ internal static class Program
                     case "--sms-per-address-per-hour": options.SmsPerAddressPerHour = Positive(name, Value()); break;
                     case "--sms-per-hour": options.SmsPerHour = Positive(name, Value()); break;
                     case "--login-failures-before-lock": options.LoginFailuresBeforeLock = Positive(name, Value()); break;
+                    case "--shutdown-seconds": options.ShutdownTimeout = TimeSpan.FromSeconds(Positive(name, Value())); break;
                     case "--login-lock-minutes": options.LoginLockTime = TimeSpan.FromMinutes(Positive(name, Value())); break;
                     case "--address-failures-before-lock": options.AddressLoginFailuresBeforeLock = Positive(name, Value()); break;
                     case "--logins-in-flight-per-address": options.LoginsInFlightPerAddress = Positive(name, Value()); break;

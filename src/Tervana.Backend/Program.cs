@@ -27,6 +27,8 @@ internal static class Program
                            TERVANA_SMS_CODE_KEY (32 bytes in base64) sets the code key instead.
           --agreement-dir  folder whose agreement .txt files replace the built-in texts
           --shutdown-seconds  how long a stop (SIGTERM) waits for requests in flight, default 20
+          --session-trust-ms  how long a token the database confirmed is trusted without asking again,
+                           default 1000; a freeze reaches every instance within that time
           --sms-gateway    https URL that delivers the codes (bearer token from TERVANA_SMS_GATEWAY_TOKEN);
                            without it codes go to the log, which is refused beyond loopback
                            unless --allow-development-sms is given
@@ -68,6 +70,11 @@ internal static class Program
                     case "--sms-per-address-per-hour": options.SmsPerAddressPerHour = Positive(name, Value()); break;
                     case "--sms-per-hour": options.SmsPerHour = Positive(name, Value()); break;
                     case "--login-failures-before-lock": options.LoginFailuresBeforeLock = Positive(name, Value()); break;
+                    case "--session-trust-ms":
+                        options.SessionTrustTime = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var trust)
+                            ? TimeSpan.FromMilliseconds(trust)
+                            : throw new ArgumentException("--session-trust-ms needs a whole number (0 asks the database on every request).");
+                        break;
                     case "--shutdown-seconds": options.ShutdownTimeout = TimeSpan.FromSeconds(Positive(name, Value())); break;
                     case "--login-lock-minutes": options.LoginLockTime = TimeSpan.FromMinutes(Positive(name, Value())); break;
                     case "--address-failures-before-lock": options.AddressLoginFailuresBeforeLock = Positive(name, Value()); break;

@@ -72,6 +72,12 @@ public sealed class BackendOptions
     /// </summary>
     public byte[]? SmsCodeKey { get; set; }
 
+    /// <summary>
+    /// Reverse proxies whose "X-Forwarded-For" is believed: a request from one of them counts against the
+    /// per-address limits as the client address the proxy appended. Empty: the TCP peer is the client.
+    /// </summary>
+    public IList<System.Net.IPAddress> TrustedProxies { get; } = [];
+
     /// <summary>How long a stop waits for requests in flight before it cuts them off.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(20);
 

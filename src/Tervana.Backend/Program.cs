@@ -9,6 +9,7 @@ internal static class Program
     private const string Usage = """
         Usage:
           Tervana.Backend [--urls URLS] [--database DIR|CONNECTION] [--agreement-dir DIR] [--shutdown-seconds N]
+                          [--trusted-proxy ADDRESSES] [--session-trust-ms N]
                           [--cert FILE [--cert-key FILE]] [--pbkdf2-iterations N]
                           [--sms-gateway URL] [--allow-development-sms]
                           [--sms-per-phone-per-day N] [--sms-per-address-per-hour N] [--sms-per-hour N]
@@ -27,6 +28,8 @@ internal static class Program
                            TERVANA_SMS_CODE_KEY (32 bytes in base64) sets the code key instead.
           --agreement-dir  folder whose agreement .txt files replace the built-in texts
           --shutdown-seconds  how long a stop (SIGTERM) waits for requests in flight, default 20
+          --trusted-proxy  ','-separated addresses of reverse proxies whose X-Forwarded-For gives the
+                           client address for the per-address limits (repeatable)
           --session-trust-ms  how long a token the database confirmed is trusted without asking again,
                            default 1000; a freeze reaches every instance within that time
           --sms-gateway    https URL that delivers the codes (bearer token from TERVANA_SMS_GATEWAY_TOKEN);
@@ -55,6 +58,12 @@ internal static class Program
                 switch (name)
                 {
                     case "--urls": urls = Value(); break;
+                    case "--trusted-proxy":
+                        foreach (var text in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                            options.TrustedProxies.Add(System.Net.IPAddress.TryParse(text, out var proxy)
+                                ? proxy
+                                : throw new ArgumentException($"--trusted-proxy needs IP addresses; '{text}' is not one."));
+                        break;
                     case "--database" or "--data-dir": database = Value(); break;
                     case "--agreement-dir": options.AgreementDir = Value(); break;
                     case "--cert": options.CertificatePath = Value(); break;

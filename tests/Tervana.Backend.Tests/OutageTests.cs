@@ -93,9 +93,9 @@ public sealed class OutageTests(ITestOutputHelper output)
             $"{during.Max(o => o.Took).TotalMilliseconds:F0} ms; {afterOutage} successes after; {acknowledged.Count} sign-ups acknowledged in all.");
         foreach (var o in during)
         {
-            // The envelope's refusal, which the app shows as it stands; never a hang, never a trace.
-            Assert.Equal(HttpStatusCode.OK, o.Status);
-            Assert.Contains(Messages.StoreUnavailable, o.Text, StringComparison.Ordinal);
+            // The envelope's failure as a 503, which the app retries home after; never a hang, never a trace.
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, o.Status);
+            Assert.Equal("{\"code\":500,\"message\":\"" + Messages.StoreUnavailable + "\",\"data\":{}}", o.Text);
             Assert.True(o.Took < TimeSpan.FromSeconds(2), $"a request during the outage took {o.Took.TotalMilliseconds:F0} ms");
         }
         foreach (var server in new[] { a, b })

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -130,6 +131,18 @@ internal sealed class BackendServer : IAsyncDisposable
         var accounts = app.Services.GetRequiredService<AccountService>();
         var agreements = new AgreementTexts(options.AgreementDir, loggers.CreateLogger("Tervana.Backend.Agreements"));
 
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Behind a reverse proxy every connection comes from the proxy: the per-address limits would lump all
+            // families together. Only the listed proxies are believed, and only the address they appended last,
+            // so a client cannot choose its own address by sending the header itself.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+                forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(GuardAsync(loggers.CreateLogger("Tervana.Backend.Errors"), database));
         Endpoints.Map(app, accounts, agreements, options, database, app.Lifetime.ApplicationStopping);
 
@@ -219,12 +232,14 @@ internal sealed class BackendServer : IAsyncDisposable
         catch (Exception e) when (database.IsUnavailable(e) && !context.Response.HasStarted)
         {
             // An outage is expected now and then and says nothing new per request: one line, no stack trace.
-            // The parent gets the envelope's failure at once and the app may simply try again.
+            // The envelope's failure goes out at once as a 503, which the app fetches home again after and a
+            // proxy knows as "try later".
             log.LogWarning("Request to {Path} failed: the database is unreachable ({Error})", context.Request.Path.Value, e.GetType().Name);
             if (database is PostgresDatabase postgres)
                 postgres.DropIdleConnections();
             context.Response.Clear();
-            await Reply.Refuse(Messages.StoreUnavailable).WriteAsync(context).ConfigureAwait(false);
+            context.Response.Headers.RetryAfter = "2";
+            await Reply.Status(StatusCodes.Status503ServiceUnavailable, Messages.StoreUnavailable).WriteAsync(context).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -138,4 +138,40 @@ public sealed class OutageTests(ITestOutputHelper output)
         while (status != HttpStatusCode.OK && back.Elapsed < TimeSpan.FromSeconds(10));
         Assert.Equal(HttpStatusCode.OK, status);
     }
+
+    [PostgresFact]
+    public async Task After_a_failover_to_the_streaming_replica_the_instance_finds_the_new_primary_with_the_data()
+    {
+        using var primary = new PostgresCluster();
+        using var standby = primary.StartStandby();
+        var database = $"Host=127.0.0.1:{primary.Port},127.0.0.1:{standby.Port};Username=postgres;Database=postgres;" +
+            "Target Session Attributes=primary;Timeout=5";
+        await using var server = await TestBackend.StartAsync(Store.Postgres, database: database);
+        var token = await server.RegisterAsync("13600004444");
+
+        // Asynchronous replication: wait until the standby has replayed the sign-up before the primary goes.
+        var written = SharedPostgres.Scalar($"Host=127.0.0.1;Port={primary.Port};Username=postgres;Database=postgres", "SELECT pg_current_wal_lsn()::text");
+        var standbyDb = $"Host=127.0.0.1;Port={standby.Port};Username=postgres;Database=postgres";
+        var caught = Stopwatch.StartNew();
+        while (!(bool)SharedPostgres.Scalar(standbyDb, $"SELECT pg_last_wal_replay_lsn() >= '{written}'::pg_lsn")! && caught.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+
+        primary.Stop();
+        var lost = await server.PostAsync("/lumoApp/addTags", new { tags = "远视型弱视,6~8岁" }, token);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, lost.Status);
+        standby.Promote();
+
+        var failover = Stopwatch.StartNew();
+        Answer answer;
+        do
+        {
+            await Task.Delay(100);
+            answer = await server.PostAsync("/lumoApp/addTags", new { tags = "远视型弱视,6~8岁" }, token);
+        }
+        while (answer.Status != HttpStatusCode.OK && failover.Elapsed < TimeSpan.FromSeconds(20));
+        answer.AssertOk();
+        Assert.Equal("远视型弱视,6~8岁", (await server.PostAsync("/lumoApp/home", token: token)).Data("tags"));
+        (await server.Http.GetAsync(Endpoints.ReadinessPath)).EnsureSuccessStatusCode();
+        Assert.DoesNotContain(server.Log.Lines, l => l.Level >= LogLevel.Error);
+    }
 }

@@ -40,6 +40,25 @@ public sealed class PostgresCluster : IDisposable
         Start();
     }
 
+    private PostgresCluster(PostgresCluster primary)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "tervana-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Dir);
+        Port = FreePort();
+        _runAs = primary._runAs;
+        if (_runAs != null) Run("chown", $"{_runAs} {Dir}", asServer: false);
+        Run(Path.Combine(BinDir.Value!, "pg_basebackup"), $"-h 127.0.0.1 -p {primary.Port} -U postgres -D {Dir}/data -R -X stream");
+        // The copy carries the primary's settings; the later lines win.
+        File.AppendAllText(Path.Combine(Dir, "data", "postgresql.conf"), $"\nport = {Port}\nunix_socket_directories = '{Dir}'\n");
+        Start();
+    }
+
+    /// <summary>A hot standby that streams this server's changes, on a port of its own.</summary>
+    public PostgresCluster StartStandby() => new(this);
+
+    /// <summary>Makes a standby the primary, as a failover does.</summary>
+    public void Promote() => Run(Path.Combine(BinDir.Value!, "pg_ctl"), $"-D {Dir}/data -w -t 30 promote");
+
     public void Start() => Run(Path.Combine(BinDir.Value!, "pg_ctl"), $"-D {Dir}/data -l {Dir}/server.log -w -t 30 start");
 
     /// <summary>Stops the server at once (in-flight transactions are rolled back, as when a server is lost).</summary>

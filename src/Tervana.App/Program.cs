@@ -10,7 +10,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--contact-phone NUMBER] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
+    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--seed-record DAYS] [--contact-phone NUMBER] [--debug] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
     return 2;
 }
 
@@ -35,9 +35,10 @@ if (settings.BackendUrl != null)
 else
 {
     // No backend set: run ours in-process on a free loopback port, with its data beside the app's.
-    var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"));
+    var backendOptions = new BackendOptions();
+    var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions);
     local = started.Backend;
-    if (local != null) local.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
+    if (local != null) local.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
     backendUrl = started.BaseUrl;
 }
 

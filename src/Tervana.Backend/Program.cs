@@ -17,6 +17,7 @@ internal static class Program
                           [--logins-in-flight-per-address N] [--login-burst-per-address N]
           Tervana.Backend freeze PHONE [--database DIR|CONNECTION]
           Tervana.Backend unfreeze PHONE [--database DIR|CONNECTION]
+          Tervana.Backend reports [--database DIR|CONNECTION] [--limit N]
 
           --urls           ';'-separated, default http://127.0.0.1:5080. Plain http only on loopback;
                            https needs --cert (a .pfx, or a PEM certificate with --cert-key).
@@ -32,6 +33,7 @@ internal static class Program
                            client address for the per-address limits (repeatable)
           --session-trust-ms  how long a token the database confirmed is trusted without asking again,
                            default 1000; a freeze reaches every instance within that time
+          --limit          how many report messages to list, newest first, default 50
           --sms-gateway    https URL that delivers the codes (bearer token from TERVANA_SMS_GATEWAY_TOKEN);
                            without it codes go to the log, which is refused beyond loopback
                            unless --allow-development-sms is given
@@ -40,6 +42,7 @@ internal static class Program
     internal static async Task<int> Main(string[] args)
     {
         string? command = null, phone = null, urls = null, database = null;
+        int reportLimit = 50;
         var options = new BackendOptions();
         try
         {
@@ -50,6 +53,10 @@ internal static class Program
                 phone = rest.Count > 0 && !rest.Peek().StartsWith("--", StringComparison.Ordinal)
                     ? rest.Dequeue()
                     : throw new ArgumentException($"{command} needs a phone number.");
+            }
+            else if (rest.Count > 0 && rest.Peek() == "reports")
+            {
+                command = rest.Dequeue();
             }
             while (rest.Count > 0)
             {
@@ -72,6 +79,11 @@ internal static class Program
                         options.Pbkdf2Iterations = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                             ? n
                             : throw new ArgumentException("--pbkdf2-iterations needs a positive whole number.");
+                        break;
+                    case "--limit" when command == "reports":
+                        reportLimit = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0
+                            ? limit
+                            : throw new ArgumentException("--limit needs a positive whole number.");
                         break;
                     case "--sms-gateway": options.SmsGatewayUrl = Value(); break;
                     case "--allow-development-sms": options.AllowDevelopmentSms = true; break;
@@ -113,6 +125,8 @@ internal static class Program
             }
             options.SmsCodeKey = key;
         }
+        if (command == "reports")
+            return ListReports(database, reportLimit);
         if (command is not null)
             return SetFrozen(database, phone!, command == "freeze");
 
@@ -140,6 +154,41 @@ internal static class Program
             Console.WriteLine($"Tervana backend listening on {string.Join(", ", addresses)}; data in {server.Database.Description}");
             await server.WaitForShutdownAsync();
         }
+        return 0;
+    }
+
+    private static int ListReports(string setting, int limit)
+    {
+        if (!Database.IsPostgres(setting) && !File.Exists(Path.Combine(setting, SqliteDatabase.FileName)))
+        {
+            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(setting)}.");
+            return 1;
+        }
+        List<ReportStore.Entry> entries;
+        var database = Database.Create(setting);
+        try
+        {
+            database.Migrate();
+            entries = ReportStore.List(database, limit);
+        }
+        catch (BackendDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (database.IsUnavailable(e))
+        {
+            Console.Error.WriteLine($"The database {database.Description} cannot be reached: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            database.ReleasePool();
+        }
+        if (entries.Count == 0)
+            Console.WriteLine("No report messages.");
+        foreach (var entry in entries)
+            Console.WriteLine(ReportStore.Format(entry));
         return 0;
     }
 

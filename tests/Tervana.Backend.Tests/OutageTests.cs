@@ -123,7 +123,8 @@ public sealed class OutageTests(ITestOutputHelper output)
         await using var server = await TestBackend.StartAsync(Store.Postgres, database: SharedPostgres.NewDatabase(cluster));
         var ready = await server.Http.GetAsync(Endpoints.ReadinessPath);
         Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
-        Assert.Equal("""{"status":"ok","store":"postgresql","schema":2,"expectedSchema":2}""", await ready.Content.ReadAsStringAsync());
+        var version = Tervana.Backend.Data.Database.SchemaVersion;
+        Assert.Equal($$"""{"status":"ok","store":"postgresql","schema":{{version}},"expectedSchema":{{version}}}""", await ready.Content.ReadAsStringAsync());
 
         cluster.Stop();
         var away = await server.Http.GetAsync(Endpoints.ReadinessPath);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Tervana.Backend.Api;
+using Tervana.Backend.Data;
 using Tervana.Backend.Tests.Support;
 
 namespace Tervana.Backend.Tests;
@@ -39,7 +40,7 @@ public sealed class SharedStoreTests
             {
                 var health = await server.Http.GetAsync(Endpoints.ReadinessPath);
                 Assert.Equal(HttpStatusCode.OK, health.StatusCode);
-                Assert.Contains("\"schema\":2", await health.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+                Assert.Contains($"\"schema\":{Database.SchemaVersion},", await health.Content.ReadAsStringAsync(), StringComparison.Ordinal);
             }
         }
         finally
@@ -138,6 +139,22 @@ public sealed class SharedStoreTests
             while (status == HttpStatusCode.OK && watch.Elapsed < TimeSpan.FromSeconds(5));
             Assert.Equal(HttpStatusCode.Forbidden, status);
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1.5), $"b still accepted the token after {watch.Elapsed.TotalMilliseconds:F0} ms");
+        }
+    }
+
+    [PostgresFact]
+    public async Task Reports_sent_at_once_through_both_instances_stop_at_the_hourly_limit()
+    {
+        var (a, b) = await TwoInstancesAsync();
+        await using (a)
+        await using (b)
+        {
+            var token = await a.RegisterAsync(Phone);
+            var answers = await Task.WhenAll(Enumerable.Range(0, 3 * ReportStore.MaxPerWindow).Select(i =>
+                (i % 2 == 0 ? a : b).PostAsync("/lumoApp/report", new { message = $"第{i}条" }, token)));
+            Assert.Equal(ReportStore.MaxPerWindow, answers.Count(x => x.Code == 200));
+            Assert.All(answers.Where(x => x.Code != 200), x => x.AssertRefused(ReportStore.TooOften));
+            Assert.Equal(ReportStore.MaxPerWindow, ReportTests.Listed(a).Count);
         }
     }
 }

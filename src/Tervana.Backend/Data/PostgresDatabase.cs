@@ -69,6 +69,7 @@ internal sealed class PostgresDatabase : Database
             count        BIGINT NOT NULL
         );
         """,
+        ReportStore.PostgresSchema,
     ];
 
     private readonly NpgsqlDataSource _source;

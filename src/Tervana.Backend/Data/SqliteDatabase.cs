@@ -59,6 +59,7 @@ internal sealed class SqliteDatabase : Database
             count        INTEGER NOT NULL
         ) WITHOUT ROWID;
         """,
+        ReportStore.SqliteSchema,
     ];
 
     private readonly string _connectionString;

@@ -145,6 +145,7 @@ internal sealed class BackendServer : IAsyncDisposable
         }
         app.Use(GuardAsync(loggers.CreateLogger("Tervana.Backend.Errors"), database));
         Endpoints.Map(app, accounts, agreements, options, database, app.Lifetime.ApplicationStopping);
+        ReportEndpoint.Map(app, accounts, new ReportStore(database, options.Clock), options);
 
         var server = new BackendServer(app, database, accounts,
             development ? app.Services.GetRequiredService<DevelopmentSmsSender>() : null);

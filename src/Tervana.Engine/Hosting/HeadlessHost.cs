@@ -23,8 +23,13 @@ public sealed class HeadlessHost : IPlatform, IDisposable
     public MemoryClipboard MemoryClipboard { get; } = new();
     public IClipboard Clipboard => MemoryClipboard;
     public bool QuitRequested { get; private set; }
+    /// <summary>Tests set these to act out a window losing focus or being minimised.</summary>
+    public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public float FrameStep { get; set; } = DefaultFrameStep;
     public RecordingRenderer? Renderer { get; set; }
+    /// <summary>What the display reports of its size; null as a display that reports nothing.</summary>
+    public float? PixelsPerMillimetre { get; set; }
 
     public HeadlessHost(string dataDir, bool logToStandardError = false, string version = "1.0")
     {
@@ -154,7 +159,8 @@ public sealed class RecordingAudio : IAudioOutput
 /// <summary>Keeps what a frame drew, for tests of drawing order and placement.</summary>
 public sealed class RecordingRenderer : IRenderer
 {
-    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0);
+    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0,
+        bool Bold = false, Vector2 Origin = default, Vector2 Wave = default, Color Paper = default);
 
     public List<Op> Ops { get; } = new();
     public RectF? Clip { get; private set; }
@@ -164,9 +170,17 @@ public sealed class RecordingRenderer : IRenderer
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotation, Color tint) =>
         Ops.Add(new Op("texture", destination, tint, Texture: texture, Source: source, Rotation: rotation));
     public void DrawRect(RectF destination, Color color) => Ops.Add(new Op("rect", destination, color));
+    /// <summary>Off, it records stripes as the tile a renderer without per-pixel stripes draws.</summary>
+    public bool DrawsStripes { get; set; } = true;
+    public bool DrawStripes(RectF destination, Vector2 origin, Vector2 wave, Color ink, Color paper)
+    {
+        if (!DrawsStripes) return false;
+        Ops.Add(new Op("stripes", destination, ink, Origin: origin, Wave: wave, Paper: paper));
+        return true;
+    }
     public void DrawRoundedRect(RectF destination, float radius, Color color) => Ops.Add(new Op("rounded", destination, color));
     public void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom) => Ops.Add(new Op("gradient", destination, top));
     public void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color) => Ops.Add(new Op("outline", destination, color));
-    public void DrawText(string text, Vector2 position, float pixelSize, Color color) =>
-        Ops.Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text));
+    public void DrawText(string text, Vector2 position, float pixelSize, Color color, bool bold = false) =>
+        Ops.Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text, Bold: bold));
 }

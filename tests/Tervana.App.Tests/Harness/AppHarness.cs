@@ -27,7 +27,7 @@ public sealed class AppHarness : IDisposable
     /// <param name="startScene">null starts at position 0 as the app does; a name starts there with the overlay.</param>
     /// <param name="prefs">values stored on the "device" before the app starts.</param>
     public AppHarness(string? startScene = null, bool withBackend = false, Action<PreferencesStore>? prefs = null,
-        string? backendUrl = null, BackendOptions? backendOptions = null)
+        string? backendUrl = null, BackendOptions? backendOptions = null, string contactPhone = "")
     {
         ResetProcessState();
         Directory.CreateDirectory(Dir);
@@ -48,7 +48,7 @@ public sealed class AppHarness : IDisposable
         }
         Host = new HeadlessHost(Dir, version: AppBoot.Version);
         Host.FrameDone += WatchWarnings;
-        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir }, url);
+        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir, ContactPhone = contactPhone }, url);
         Host.Step();
     }
 
@@ -58,6 +58,7 @@ public sealed class AppHarness : IDisposable
         GameStatic.ResetForTests();
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
+        TrainingRecord.ResetForTests();
         // Keepers and static records of later parts reset here too, so every test starts clean.
     }
 
@@ -91,6 +92,21 @@ public sealed class AppHarness : IDisposable
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Scene: {ActiveScene}; warnings: {string.Join(" | ", Warnings)}");
     }
 
+    /// <summary>Answers the open parent gate as a grown-up would: the product on its keys, then OK.</summary>
+    public void PassParentGate()
+    {
+        var gate = ParentGate.Current ?? throw new Xunit.Sdk.XunitException("No parent gate is open.");
+        foreach (char c in (gate.A * gate.B).ToString(System.Globalization.CultureInfo.InvariantCulture)) Tap("GateKey" + c);
+        Tap("GateOk");
+    }
+
+    /// <summary>Runs game time until the warning tip shown now has gone (a tip stays at most four seconds).</summary>
+    public void PassTip()
+    {
+        var tip = GlobalCanvas.Instance?.WarningTip;
+        for (int i = 0; i < 50 && tip is { ActiveInHierarchy: true }; i++) Host.Run(0.1f);
+    }
+
     /// <summary>Runs frames for this much game time at the fixed step.</summary>
     public void Run(float seconds) => Host.Run(seconds);
 
@@ -106,6 +122,13 @@ public sealed class AppHarness : IDisposable
 
     public void Tap(string name) => Host.Tap(Find(name));
     public void Tap(SceneObject o) => Host.Tap(o);
+
+    /// <summary>Taps a game button of the training tab, reading past the photosensitivity notice when it is shown.</summary>
+    public void StartGame(string button)
+    {
+        Tap(button);
+        if (IsShown("PanelPhotoNotice")) Tap("ButtonNoticeAgree");
+    }
 
     /// <summary>Focuses a field by tapping it, clears it and types the text.</summary>
     public void Type(string fieldName, string text)

@@ -17,9 +17,9 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>The real app in a real window: each scene opens and draws a picture that is not blank.</summary>
 public class WindowSmokeTests
 {
-    private sealed record Shot(string Name, string Path, string Output, int ExitCode);
+    internal sealed record Shot(string Name, string Path, string Output, int ExitCode);
 
-    private static async Task<Shot> Run(string name, float after, params string[] extra)
+    internal static async Task<Shot> Run(string name, float after, params string[] extra)
     {
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tervana-window-" + Guid.NewGuid().ToString("N"));
         string png = System.IO.Path.Combine(dir, name + ".png");

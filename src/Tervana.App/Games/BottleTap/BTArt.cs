@@ -22,16 +22,7 @@ public static class BTArt
         (Color.Hex("#B69CFF"), Color.Hex("#FF7AA8")),
     };
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string key, Func<Sprite> paint)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = paint();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> paint) => SpriteCache.Get("bt/" + key, paint);
 
     private static Sprite Make(PixelCanvas c, string name, Vector2? pivot = null) => new(c.ToTexture(name), null, pivot, Ppu, name);
 
@@ -245,6 +236,21 @@ public static class BTArt
             c.Circle(ex, h * 0.45f, h * 0.06f, Ink);
         }
         return Make(c, "bt-monster");
+    });
+
+    /// <summary>A block of ice: a pale blue rounded cube with frosty highlights and a crack or two.</summary>
+    public static Sprite Ice => Cached("ice", () =>
+    {
+        const int size = 150;
+        var c = new PixelCanvas(size, size);
+        var block = PixelCanvas.RoundedRectD(6, 6, size - 12, size - 12, 22);
+        c.Shape(block, PixelCanvas.Vertical(0, size, Color.Hex("#E8FBFF").WithAlpha(0.95f), Color.Hex("#8FD3F4").WithAlpha(0.9f)));
+        c.RoundedRect(22, 20, 60, 16, 8, Shine);
+        c.RoundedRect(22, 44, 16, 44, 8, Shine);
+        c.Polygon(new[] { new Vector2(96, 30), new Vector2(104, 62), new Vector2(90, 80), new Vector2(110, 116), new Vector2(104, 118), new Vector2(84, 82), new Vector2(98, 62) },
+            Color.White.WithAlpha(0.85f));
+        c.Shape(PixelCanvas.Outline(block, 5), Color.Hex("#4BA3D9"));
+        return Make(c, "bt-ice");
     });
 
     /// <summary>A friendly pointing hand in a blue sleeve, its fingertip at the bottom middle (the pivot).</summary>

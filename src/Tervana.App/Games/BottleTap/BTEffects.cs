@@ -89,21 +89,83 @@ public sealed class BTParticles : Behaviour
     }
 }
 
-/// <summary>A bottle on a pivot, turning to and fro: its angle follows amplitude × sin(speed × t + phase).</summary>
+/// <summary>
+/// A bottle on a pivot, turning to and fro: its angle follows amplitude × sin(speed × t + phase), t counted
+/// from when the level opened, so the level's checks know where it points at any moment of play.
+/// </summary>
 public sealed class BTSwing : Behaviour
 {
     public float Amplitude = 30, Speed = 2, Phase;
+    private double _start = double.NaN;
 
-    public float TargetAngle(double time) => Amplitude * MathF.Sin((float)(Speed * time) + Phase);
+    public static float AngleAt(float amplitude, float speed, float phase, double time) => amplitude * MathF.Sin((float)(speed * time) + phase);
+
+    /// <summary>Seconds since the level opened.</summary>
+    public double Clock => double.IsNaN(_start) ? 0 : GameTime.Time - _start;
+
+    public float TargetAngle(double time) => AngleAt(Amplitude, Speed, Phase, time);
+
+    protected internal override void OnCreate() => _start = GameTime.Time;
 
     protected internal override void OnFrame()
     {
         var body = Owner.Get<Rigidbody2D>();
         if (body == null) return;
         // The body turns by its own angular speed, so a popped cap riding along is never jerked by a transform change.
-        double t = GameTime.Time;
+        double t = Clock;
         float rate = Amplitude * Speed * MathF.Cos((float)(Speed * t) + Phase);
         body.AngularVelocity = rate + 6f * BTLevels.Wrap(TargetAngle(t) - body.Rotation);
+    }
+}
+
+/// <summary>
+/// Little bubbles rising in a closed bottle or can, so the drinks look fizzy and ready to pop; they stop
+/// when it pops. They rise straight up in the world, within the piece's outline.
+/// </summary>
+public sealed class BTFizz : Behaviour
+{
+    public RectF Area;
+    private readonly List<(SceneObject O, SpriteDrawer D, float Age, float Life)> _bubbles = new();
+    private float _next;
+    private Random? _rng;
+
+    protected internal override void OnCreate() => _rng = new Random(unchecked((int)Owner.Serial * 17 + 3));
+
+    protected internal override void OnFrame()
+    {
+        float dt = GameTime.DeltaTime;
+        bool closed = Owner.Get<BottleScript>() is { oneTimeOnly: false } || Owner.Get<CanScript>() is { oneTimeOnly: false };
+        _next -= dt;
+        if (closed && _next <= 0 && _rng != null)
+        {
+            _next = 0.25f + 0.3f * (float)_rng.NextDouble();
+            var at = new Vector3(Area.X + Area.Width * (0.3f + 0.4f * (float)_rng.NextDouble()), Area.Y + Area.Height * 0.15f, 0);
+            var o = new SceneObject("Fizz") { LocalPosition = at };
+            float size = 0.06f + 0.06f * (float)_rng.NextDouble();
+            var d = o.Add(new SpriteDrawer { Sprite = BTArt.Bubble, DrawSize = new Vector2(size, size), OrderInLayer = 3, Tint = Color.White.WithAlpha(0.8f) });
+            _bubbles.Add((o, d, 0, Area.Height * 0.6f / 0.45f));
+        }
+        for (int i = _bubbles.Count - 1; i >= 0; i--)
+        {
+            var (o, d, age, life) = _bubbles[i];
+            age += dt;
+            if (age >= life || !o.IsLive())
+            {
+                if (o.IsLive()) o.Remove();
+                _bubbles.RemoveAt(i);
+                continue;
+            }
+            o.LocalPosition += new Vector3(0.03f * MathF.Sin(age * 9), 0.45f * dt, 0);
+            d.Tint = Color.White.WithAlpha(0.8f * (1 - age / life));
+            _bubbles[i] = (o, d, age, life);
+        }
+    }
+
+    protected internal override void OnRemove()
+    {
+        foreach (var b in _bubbles)
+            if (b.O.IsLive()) b.O.Remove();
+        _bubbles.Clear();
     }
 }
 
@@ -166,8 +228,10 @@ public sealed class BTStar : Behaviour
 }
 
 /// <summary>
-/// A pointing hand that taps at a bottle waiting to be popped: at once on the first level, and on any level
-/// once nothing has been popped for a while. It goes as soon as something pops, and when the level ends.
+/// A pointing hand that shows the next tap of the level's plan: at once on the first level (and on every
+/// level for the youngest), otherwise once nothing has been popped for a while. For a swinging bottle it can
+/// keep time, pressing just as the bottle points at its mark. It goes as soon as something pops, and when
+/// the level ends.
 /// </summary>
 public sealed class BTTapHint : Behaviour
 {
@@ -175,6 +239,10 @@ public sealed class BTTapHint : Behaviour
     public bool FromStart;
     /// <summary>Seconds without a pop before the hand comes.</summary>
     public float IdleDelay = 8f;
+    /// <summary>Press only when a swinging bottle points where the plan taps it.</summary>
+    public bool KeepsTime;
+    /// <summary>The level whose plan the hand follows; without one it points at the first piece still needed.</summary>
+    public BTLevel? Level;
 
     private SceneObject? _hand;
     private int _popped = -1;
@@ -209,8 +277,14 @@ public sealed class BTTapHint : Behaviour
         }
         if (!_hand.ActiveSelf) _hand.SetActive(true);
         _t += GameTime.DeltaTime;
-        // A tapping motion towards the piece, from above and a little to the right.
+        // A tapping motion towards the piece, from above and a little to the right; keeping time, the hand
+        // waits above a swinging bottle and presses as it comes to its mark.
         float press = MathF.Max(0, MathF.Sin(_t * MathF.PI / 0.6f));
+        if (KeepsTime && waiting!.Get<BTSwing>() is { } swing && waiting.Get<BottleScript>()?.Piece is { } piece)
+        {
+            float off = MathF.Abs(swing.TargetAngle(swing.Clock) - piece.SwingAt);
+            press = Math.Clamp(1 - off / 8f, 0, 1);
+        }
         var at = waiting!.Position2 + new Vector2(0.08f, -0.1f) + new Vector2(0.2f, 0.35f) * (1 - press);
         _hand.Position = new Vector3(at, 0);
         _hand.LocalAngle = -25;
@@ -218,21 +292,34 @@ public sealed class BTTapHint : Behaviour
         _hand.LocalScale = new Vector3(s, s, 1);
     }
 
-    /// <summary>Pieces popped so far, and the first one still to pop that the level needs.</summary>
-    private static int Popped(out SceneObject? waiting)
+    /// <summary>Pieces popped so far, and the piece the plan taps next.</summary>
+    private int Popped(out SceneObject? waiting)
     {
         waiting = null;
         int n = BTGameManager.instance.IsLive() ? BTGameManager.instance!.BurstCount : 0;
+        var unpopped = new List<(BTPiece? Piece, SceneObject Owner)>();
         foreach (var b in SceneManager.FindAll<BottleScript>())
         {
             if (b.oneTimeOnly) n++;
-            else if (waiting == null && b.Piece is not { Decoy: true }) waiting = b.Owner;
+            else unpopped.Add((b.Piece, b.Owner));
         }
         foreach (var c in SceneManager.FindAll<CanScript>())
         {
             if (c.oneTimeOnly) n++;
-            else if (waiting == null && c.Piece is not { Decoy: true }) waiting = c.Owner;
+            else unpopped.Add((c.Piece, c.Owner));
         }
+        if (Level is { Solution.Count: > 0 } level)
+        {
+            foreach (var tap in level.Solution)
+                foreach (var (piece, owner) in unpopped)
+                    if (ReferenceEquals(piece, level.Pieces[tap.Piece]))
+                    {
+                        waiting = owner;
+                        return n;
+                    }
+            return n;
+        }
+        waiting = unpopped.FirstOrDefault(u => u.Piece is not { Decoy: true }).Owner;
         return n;
     }
 }

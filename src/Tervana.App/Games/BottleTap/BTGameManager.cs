@@ -36,7 +36,7 @@ public sealed class BTGameManager : Behaviour
     /// <summary>Played when the last star needed is collected.</summary>
     public AudioSource? winSound;
 
-    private bool _won, _lost;
+    private bool _won, _lost, _eaten;
 
     public bool Won => _won;
     public bool Lost => _lost;
@@ -74,6 +74,14 @@ public sealed class BTGameManager : Behaviour
             StartRoutine(WinPanelOn());
             return;
         }
+        // A cap eaten before the win loses the level at once: leaving the monster unfed is the level's puzzle.
+        if (!_won && !_lost && bottleCapsDestroied > 0)
+        {
+            _lost = true;
+            _eaten = true;
+            StartRoutine(GameOverPanelOn());
+            return;
+        }
         if (!_won && !_lost && totalBottleCaps > 0 && AllCapsSpent())
         {
             _lost = true;
@@ -81,12 +89,27 @@ public sealed class BTGameManager : Behaviour
         }
     }
 
+    /// <summary>Taps on the level (not on its buttons) while it is being played; they set the rating.</summary>
+    public int TapsUsed { get; private set; }
+
+    /// <summary>The fewest taps that win: those of the level's found plan.</summary>
+    public int Par => Level is { Solution.Count: > 0 } l ? l.Solution.Count : Level?.Pieces.Count(p => !p.Decoy) ?? 1;
+
+    /// <summary>Stars of the win card: three for a win in the fewest taps, two for up to two more, else one.</summary>
+    public static int Rating(int taps, int par) => taps <= par ? 3 : taps <= par + 2 ? 2 : 1;
+
+    /// <summary>The win card's three stars and its line about the taps, filled when the card shows.</summary>
+    public List<UiImage> ratingStars = new();
+    public UiText? ratingText;
+
     private void NoteMissedTap()
     {
         var rt = Runtime.Current!;
-        if (missEffect == null || !rt.Input.PointerWentDown || TapTakenFrame == GameTime.FrameCount || _won || _lost) return;
+        if (!rt.Input.PointerWentDown || _won || _lost) return;
         var at = rt.Input.PointerPosition;
-        if (rt.Ui.IsPointerOverUi(at) || WorldCamera.Main is not { } cam) return;
+        if (rt.Ui.IsPointerOverUi(at)) return;
+        TapsUsed++;
+        if (missEffect == null || TapTakenFrame == GameTime.FrameCount || WorldCamera.Main is not { } cam) return;
         var world = cam.ScreenToWorld(at);
         missEffect.Spawn(new Vector3(world.X, world.Y, 0));
     }
@@ -138,12 +161,17 @@ public sealed class BTGameManager : Behaviour
     public int BurstCount { get; set; }
 
     /// <summary>The start button: the level last advanced to, by its position in the build list.</summary>
-    public void VertFirstStartButton()
+    public void VertFirstStartButton() => SceneManager.LoadScene(StartLevel());
+
+    /// <summary>
+    /// The level the start button opens: the one last advanced to, or, before any, where the difficulty for
+    /// the child's age starts. After the closing scene the count is 0: the game starts over at level 1, not
+    /// at the app's start scene.
+    /// </summary>
+    public static int StartLevel()
     {
-        int n = Runtime.Current!.Prefs.GetInt(LevelCountKey, 1);
-        // After the closing scene the count is 0: the game starts over at level 1, not at the app's start scene.
-        if (n < 1 || n > BTLevels.Count) n = 1;
-        SceneManager.LoadScene(n);
+        int n = Runtime.Current!.Prefs.GetInt(LevelCountKey, BTDifficulty.Current.StartLevel);
+        return n < 1 || n > BTLevels.Count ? 1 : n;
     }
 
     public void Retry() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
@@ -182,13 +210,18 @@ public sealed class BTGameManager : Behaviour
     public IEnumerator WinPanelOn()
     {
         yield return Wait.Seconds(3.6f);
+        int stars = Rating(TapsUsed, Par);
+        for (int i = 0; i < ratingStars.Count; i++) ratingStars[i].Sprite = i < stars ? BTArt.Star : BTArt.StarSlot;
+        if (ratingText != null)
+            ratingText.Text = stars == 3 ? $"只用了 {TapsUsed} 下，最少就是 {Par} 下！" : $"用了 {TapsUsed} 下，最少 {Par} 下就能过关";
         winPanel?.SetActive(true);
     }
 
     public IEnumerator GameOverPanelOn()
     {
         yield return Wait.Seconds(2.6f);
-        if (lostText != null) lostText.Text = $"还差 {Math.Max(1, totalStart - starsCollect)} 颗星星，再试一次吧";
+        if (lostText != null)
+            lostText.Text = _eaten ? "怪兽吃掉了瓶盖，再试一次吧" : $"还差 {Math.Max(1, totalStart - starsCollect)} 颗星星，再试一次吧";
         gameOverPanel?.SetActive(true);
     }
 }

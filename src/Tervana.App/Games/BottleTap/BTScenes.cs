@@ -41,13 +41,28 @@ public static class BTScenes
             .Place(new Vector2(0.5f, 1), new Vector2(800, 110), new Vector2(0, -640));
         UiKit.Label(card, "Subtitle", "点一点瓶子，让瓶盖飞过星星！", Theme.BodySize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 70), new Vector2(0, -740));
-        int next = Runtime.Current!.Prefs.GetInt(BTGameManager.LevelCountKey, 1);
-        if (next < 1 || next > BTLevels.Count) next = 1;
-        UiKit.Label(card, "TextLevel", $"第 {next} 关 / 共 {BTLevels.Count} 关", Theme.HeadingSize, Theme.Text, bold: true).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -830));
-        var start = UiKit.Button(card, "ButtonStart", next > 1 ? "继续闯关" : "开始游戏", manager.VertFirstStartButton, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
+        var level = UiKit.Label(card, "TextLevel", "", Theme.HeadingSize, Theme.Text, bold: true);
+        level.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 80), new Vector2(0, -830));
+        var start = UiKit.Button(card, "ButtonStart", "开始游戏", manager.VertFirstStartButton, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
         start.Owner.Place(new Vector2(0.5f, 0), new Vector2(560, 170), new Vector2(0, 90));
         start.Owner.Add(new BTIdle { Breathe = 0.025f });
+
+        // The parent's choice of difficulty, by age; it sets where a first game starts and how the hand helps.
+        var difficulty = UiKit.Button(canvas.Owner, "ButtonDifficulty", BTDifficulty.ChoiceText(), null, Theme.Card.WithAlpha(0.92f), textColor: Theme.Text, radius: 999);
+        difficulty.Owner.Place(new Vector2(0.5f, 0), new Vector2(660, 120), new Vector2(0, 200));
+        void Show()
+        {
+            int next = BTGameManager.StartLevel();
+            level.Text = $"第 {next} 关 / 共 {BTLevels.Count} 关";
+            start.Owner.Find("Text")!.Get<UiText>()!.Text = Runtime.Current!.Prefs.HasKey(BTGameManager.LevelCountKey) && next > 1 ? "继续闯关" : "开始游戏";
+            difficulty.Owner.Find("Text")!.Get<UiText>()!.Text = BTDifficulty.ChoiceText();
+        }
+        difficulty.OnClick.AddListener(() =>
+        {
+            BTDifficulty.Choice = BTDifficulty.NextChoice(BTDifficulty.Choice);
+            Show();
+        });
+        Show();
 
         TrainingKit.AddTrainOverlay();
     }
@@ -142,8 +157,16 @@ public static class BTScenes
         for (int i = 0; i < level.Stars.Count; i++) Star(level.Stars[i], i);
         for (int i = 0; i < level.Portals.Count; i++) Portal(level.Portals[i], i);
         for (int i = 0; i < level.Destroyers.Count; i++) Monster(level.Destroyers[i], i);
+        for (int i = 0; i < level.Ice.Count; i++) Ice(level.Ice[i], i);
 
-        new SceneObject("TapHinter").Add(new BTTapHint { FromStart = level.Number == 1 });
+        var difficulty = BTDifficulty.Current;
+        new SceneObject("TapHinter").Add(new BTTapHint
+        {
+            Level = level,
+            FromStart = level.Number == 1 || difficulty.HandDelay <= 0,
+            IdleDelay = difficulty.HandDelay,
+            KeepsTime = difficulty.HandKeepsTime,
+        });
 
         LevelScreens(manager, level);
         TrainingKit.AddTrainOverlay(openChoice: false);
@@ -394,7 +417,10 @@ public static class BTScenes
         });
         script.animator = animator;
         o.Add(script);
+        if (p.Mount != BTMount.Pivot) o.Add(new BTFizz { Area = Shrunk(BTLevels.Footprint(p), 0.12f) });
     }
+
+    private static RectF Shrunk(RectF r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
 
     private static void Can(BTPiece p, int index, Effects fx, int capLayer, int bottleLayer)
     {
@@ -422,6 +448,7 @@ public static class BTScenes
         };
         script.animator = o.Add(new Animator { Controller = PopAnimations("Can", ("Pop", 1, new Vector3(1.1f, 0.88f, 1), new Vector2(p.Direction == 0 ? -0.1f : 0.1f, 0))) });
         o.Add(script);
+        o.Add(new BTFizz { Area = Shrunk(BTLevels.Footprint(p), 0.16f) });
     }
 
     /// <summary>
@@ -476,6 +503,37 @@ public static class BTScenes
         art.Add(new BTIdle { Turn = -150 });
     }
 
+    private static void Ice(RectF block, int index)
+    {
+        var o = new SceneObject("Ice" + index) { Layer = PassTaps, LocalPosition = new Vector3(block.Center, 0) };
+        o.Add(new BoxCollider2D { Size = block.Size, IsTrigger = true });
+        o.Add(new BTIce
+        {
+            shards = new Template("IceShards", () =>
+            {
+                var burst = new SceneObject("IceShards").With(new BTParticles
+                {
+                    Sprites = new[] { BTArt.Shard, BTArt.Sparkle },
+                    Tints = new[] { Color.Hex("#E8FBFF"), Color.Hex("#8FD3F4"), Color.White },
+                    Count = 16,
+                    SpeedMin = 1.5f,
+                    SpeedMax = 4f,
+                    Gravity = -8,
+                    Life = 0.9f,
+                    Spin = 600,
+                    StartScale = 1.3f,
+                    EndScale = 0.6f,
+                    Radius = 0.3f,
+                });
+                burst.Add(new AudioSource { Clip = BTSounds.Ice, PlayOnActivate = true, Volume = 0.8f });
+                return burst;
+            }),
+        });
+        var art = new SceneObject("Art", o);
+        art.Add(new SpriteDrawer { Sprite = BTArt.Ice, DrawSize = block.Size + new Vector2(0.08f, 0.08f), OrderInLayer = 4 });
+        art.Add(new BTIdle { Breathe = 0.015f });
+    }
+
     private static void Monster(RectF zone, int index)
     {
         var o = new SceneObject("Destroyer" + index) { Tag = "Destroyer", Layer = PassTaps, LocalPosition = new Vector3(zone.Center, 0) };
@@ -491,12 +549,16 @@ public static class BTScenes
     {
         var canvas = UiKit.Canvas("LevelCanvas");
         var root = canvas.Owner;
+        // The title, star counter and corner buttons: they step aside for the win card. Nothing here lies
+        // over the whole screen, so the grating keeps its full contrast to the end of a level.
+        var hud = UiKit.Node(root, "Hud");
+        hud.Add(new UiGroup { BlocksRaycasts = true });
 
-        var title = UiKit.Label(root, "TextTitle", "", Theme.HeadingSize + 4, Theme.PrimaryDark, bold: true);
+        var title = UiKit.Label(hud, "TextTitle", "", Theme.HeadingSize + 4, Theme.PrimaryDark, bold: true);
         title.Owner.Place(new Vector2(0.5f, 1), new Vector2(340, 100), new Vector2(0, -50));
         manager.TextTitle = title;
 
-        var bar = UiKit.Panel(root, "StarBar", Color.White.WithAlpha(0.8f), 999, shadow: true).Owner;
+        var bar = UiKit.Panel(hud, "StarBar", Color.White.WithAlpha(0.8f), 999, shadow: true).Owner;
         float barWidth = 70 + level.StarsNeeded * 100;
         bar.Place(new Vector2(0.5f, 1), new Vector2(barWidth, 110), new Vector2(0, -175));
         var counter = bar.Add(new BTStarCounter());
@@ -522,20 +584,15 @@ public static class BTScenes
             pill.Add(new Animator { Controller = set });
         }
 
-        var menu = RoundButton(root, "ButtonMenu", "菜单", Theme.Accent, left: true);
+        var menu = RoundButton(hud, "ButtonMenu", "菜单", Theme.Accent, left: true);
         menu.OnClick.AddListener(manager.MainMenu);
-        manager.ButtonRetry1 = RoundButton(root, "ButtonRetry1", "重来", Theme.Primary, left: false);
+        manager.ButtonRetry1 = RoundButton(hud, "ButtonRetry1", "重来", Theme.Primary, left: false);
 
-        // A soft white veil: it lifts as the level opens and settles again behind the win panel.
-        var veil = UiKit.Node(root, "Fader");
-        veil.Add(new UiImage { Color = Color.White.WithAlpha(0f), RaycastTarget = false });
         var fades = new AnimatorController("BTFader").AddBool("FadeAway");
-        var open = fades.AddState("FadeIn", new AnimationClip("FadeIn").Fade(Key.At(0f, 0.8f), Key.At(0.5f, 0f, Ease.EaseOut)));
-        var clear = fades.AddState("Clear", new AnimationClip("Clear").Fade(Key.At(0f, 0f)));
-        var away = fades.AddState("FadeAway", new AnimationClip("FadeAway").Fade(Key.At(0f, 0f), Key.At(0.8f, 0.45f, Ease.EaseInOut)));
-        open.AddTransition(clear);
-        clear.AddTransition(away).WhenTrue("FadeAway");
-        manager.fader = veil.Add(new Animator { Controller = fades });
+        var shown = fades.AddState("Shown", new AnimationClip("Shown").Fade(Key.At(0f, 1f)));
+        var away = fades.AddState("FadeAway", new AnimationClip("FadeAway").Fade(Key.At(0f, 1f), Key.At(0.6f, 0f, Ease.EaseInOut)));
+        shown.AddTransition(away).WhenTrue("FadeAway");
+        manager.fader = hud.Add(new Animator { Controller = fades });
 
         manager.winPanel = WinPanel(root, manager, level);
         manager.gameOverPanel = LostPanel(root, manager);
@@ -554,7 +611,8 @@ public static class BTScenes
     private static SceneObject WinPanel(SceneObject root, BTGameManager manager, BTLevel level)
     {
         var panel = UiKit.Node(root, "WinPanel");
-        panel.Add(new UiImage { Color = new Color(255, 240, 210, 60) });
+        // Clear, only to keep taps off the level behind the card.
+        panel.Add(new UiImage { Color = Color.White.WithAlpha(0f) });
         var card = UiKit.Panel(panel, "Card", Theme.Card.WithAlpha(0.95f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1000), new Vector2(0, 40));
         UiKit.Label(card, "Title", "太棒了！", Theme.TitleSize + 16, Theme.PrimaryDark, bold: true).Owner
@@ -564,9 +622,13 @@ public static class BTScenes
         for (int i = 0; i < 3; i++)
         {
             var star = UiKit.Image(card, "Star" + i, BTArt.Star);
-            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 210 : 170, i == 1 ? 210 : 170), new Vector2((i - 1) * 230, i == 1 ? -360 : -390));
+            star.Owner.Place(new Vector2(0.5f, 1), new Vector2(i == 1 ? 190 : 150, i == 1 ? 190 : 150), new Vector2((i - 1) * 210, i == 1 ? -300 : -325));
             star.Owner.Add(new BTIdle { Breathe = 0.05f });
+            manager.ratingStars.Add(star);
         }
+        var taps = UiKit.Label(card, "TextTaps", "", Theme.SmallSize + 2, Theme.TextSoft);
+        taps.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 60), new Vector2(0, -465));
+        manager.ratingText = taps;
         var next = UiKit.Button(card, "ButtonNext", level.Number < BTLevels.Count ? "下一关" : "去领奖杯", null, Theme.Secondary, textSize: Theme.HeadingSize, radius: 999);
         next.Owner.Place(new Vector2(0.5f, 0), new Vector2(600, 160), new Vector2(0, 240));
         var retry = UiKit.Button(card, "ButtonRetry", "再玩一次", null, Theme.Primary, radius: 999);
@@ -588,7 +650,7 @@ public static class BTScenes
     private static SceneObject LostPanel(SceneObject root, BTGameManager manager)
     {
         var panel = UiKit.Node(root, "GameOverPanel");
-        panel.Add(new UiImage { Color = new Color(40, 30, 60, 70) });
+        panel.Add(new UiImage { Color = Color.White.WithAlpha(0f) });
         var card = UiKit.Panel(panel, "Card", Theme.Card.WithAlpha(0.95f), 64, shadow: true).Owner
             .Place(new Vector2(0.5f, 0.5f), new Vector2(860, 700), new Vector2(0, 40));
         UiKit.Label(card, "Title", "差一点点！", Theme.TitleSize + 8, Theme.PrimaryDark, bold: true).Owner
@@ -606,59 +668,5 @@ public static class BTScenes
         panel.Add(new AudioSource { Clip = BTSounds.Lost, PlayOnActivate = true, Volume = 0.7f });
         panel.SetActive(false);
         return panel;
-    }
-}
-
-/// <summary>The monster's gulp and a happy chomp when it swallows a cap.</summary>
-public sealed class BTMonster : Behaviour
-{
-    public AudioSource? gulp;
-    private float _chomp;
-
-    protected internal override void OnContact(SceneObject other)
-    {
-        if (other.Tag != "BottleCap") return;
-        gulp?.Play();
-        _chomp = 0.35f;
-    }
-
-    protected internal override void OnFrame()
-    {
-        var art = Owner.Find("Art");
-        if (art == null) return;
-        _chomp = MathF.Max(0, _chomp - GameTime.DeltaTime);
-        float s = 1 + 0.12f * MathF.Sin(_chomp * 30) * (_chomp / 0.35f);
-        art.LocalScale = new Vector3(1 / s, s, 1);
-    }
-}
-
-/// <summary>Confetti raining gently over the closing scene.</summary>
-public sealed class BTConfetti : Behaviour
-{
-    private float _next;
-    private readonly Random _rng = new(5);
-
-    protected internal override void OnFrame()
-    {
-        _next -= GameTime.DeltaTime;
-        if (_next > 0) return;
-        _next = 0.35f;
-        var o = new SceneObject("ConfettiBurst") { LocalPosition = new Vector3((float)_rng.NextDouble() * 5 - 2.5f, 5.4f, 0) };
-        o.Add(new BTParticles
-        {
-            Sprites = new[] { BTArt.Drop, BTArt.Sparkle, BTArt.Shard },
-            Tints = BTArt.Palette.SelectMany(p => new[] { p.Glass, p.Cap }).ToArray(),
-            Count = 8,
-            Direction = 270,
-            Spread = 50,
-            SpeedMin = 0.5f,
-            SpeedMax = 1.8f,
-            Gravity = -1.2f,
-            Life = 4.5f,
-            Spin = 300,
-            Radius = 0.8f,
-            StartScale = 1.2f,
-            EndScale = 1f,
-        });
     }
 }

@@ -161,8 +161,10 @@ public sealed class CanScript : Behaviour
 }
 
 /// <summary>
-/// A cap: it collects the stars it passes and is swallowed by destroyer zones. While seated, a tap on it
-/// is a tap on its bottle or can.
+/// A cap: in its flight it collects the stars it passes and is swallowed by destroyer zones. Its flight ends
+/// at the first shelf, bar, wall or floor it meets: from then on it is spent, takes no star, no monster
+/// wants it, and it fades away, so a level plays out the way it was laid out and checked. While seated, a
+/// tap on it is a tap on its bottle or can.
 /// </summary>
 public sealed class BottleCap : Behaviour
 {
@@ -177,11 +179,16 @@ public sealed class BottleCap : Behaviour
     private double _stillSince = -1;
 
     /// <summary>Popped and still moving: it may yet reach a star.</summary>
+    /// <summary>Landed on something solid: its flight is over.</summary>
+    public bool Spent { get; private set; }
+
+    private float _fade = 1f;
+
     public bool InFlight
     {
         get
         {
-            if (_launchedAt < 0) return false;
+            if (_launchedAt < 0 || Spent) return false;
             double now = GameTime.Time;
             // A cap bouncing about for long, or one that has lain still for a moment, is done.
             if (now - _launchedAt > 7) return false;
@@ -200,6 +207,13 @@ public sealed class BottleCap : Behaviour
     protected internal override void OnFrame()
     {
         if (_launchedAt < 0) return;
+        if (Spent)
+        {
+            _fade -= GameTime.DeltaTime / 1.2f;
+            if (Owner.Get<SpriteDrawer>() is { } art) art.Tint = Color.White.WithAlpha(Math.Clamp(_fade, 0, 1) * 0.8f);
+            if (_fade <= 0) Owner.Remove();
+            return;
+        }
         var body = Owner.Get<Rigidbody2D>();
         bool still = body == null || body.Velocity.LengthSquared() < 0.04f || Owner.Position.Y < -7;
         if (!still) _stillSince = -1;
@@ -213,13 +227,32 @@ public sealed class BottleCap : Behaviour
 
     protected internal override void OnTap()
     {
-        if (_launchedAt >= 0) return;
-        Owner.Parent?.Get<BottleScript>()?.Pop();
-        Owner.Parent?.Get<CanScript>()?.Pop();
+        if (_launchedAt < 0)
+        {
+            Owner.Parent?.Get<BottleScript>()?.Pop();
+            Owner.Parent?.Get<CanScript>()?.Pop();
+            return;
+        }
+        // A cap flying past a piece must not take the tap meant for that piece.
+        if (WorldCamera.Main is not { } cam) return;
+        var at = cam.ScreenToWorld(Runtime.Current!.Input.PointerPosition);
+        foreach (var hit in Physics2D.OverlapPointAll(new Vector2(at.X, at.Y), ~0))
+            if (hit.Owner.Get<BTTapPad>() is { } pad && pad.IsActive)
+            {
+                pad.Owner.Parent?.Get<BottleScript>()?.Pop();
+                pad.Owner.Parent?.Get<CanScript>()?.Pop();
+                return;
+            }
     }
 
     protected internal override void OnContact(SceneObject other)
     {
+        if (Spent || _launchedAt < 0) return;
+        if (other.Get<Rigidbody2D>() is { BodyType: RigidbodyType2D.Static } && other.Get<Collider2D>() is { IsTrigger: false })
+        {
+            Spent = true;
+            return;
+        }
         if (other.Tag == "Star" && other.IsLive())
         {
             var manager = BTGameManager.instance;

@@ -16,16 +16,7 @@ public static class JetFireArt
     private static readonly Color ShadowInk = new(40, 20, 40, 70);
     private static readonly Color Blush = new(255, 110, 130, 150);
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
-
-    private static Sprite Cached(string name, Func<Sprite> paint)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(name, out var s)) Cache[name] = s = paint();
-            return s;
-        }
-    }
+    private static Sprite Cached(string name, Func<Sprite> paint) => SpriteCache.Get("jet/" + name, paint);
 
     /// <summary>Every picture a run uses, one painting step each, so a menu can paint them ahead a frame at a time.</summary>
     public static IEnumerable<Func<Sprite>> RunPictures()

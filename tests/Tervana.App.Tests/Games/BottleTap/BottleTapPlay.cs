@@ -1,6 +1,7 @@
 using Tervana.App.Games.BottleTap;
 using Tervana.App.Tests.Harness;
 using Tervana.Engine;
+using Tervana.Engine.Input;
 using Tervana.Engine.Physics;
 
 namespace Tervana.App.Tests.Games.BottleTap;
@@ -19,10 +20,17 @@ internal static class BottleTapPlay
         var o = app.Find(PieceName(level, index));
         if (piece.Mount == BTMount.Pivot)
         {
-            var body = o.Get<Rigidbody2D>()!;
-            // The tap lands after the next frame's physics: aim at where the bottle will be then.
+            var swing = o.Get<BTSwing>()!;
+            // The tap lands after the next frame: tap on the frame whose next one is nearest the mark, so a
+            // quick swing is not skipped past.
+            float dt = app.Host.FrameStep;
             bool ready = app.Host.RunUntil(() =>
-                MathF.Abs(BTLevels.Wrap(body.Rotation + body.AngularVelocity * app.Host.FrameStep - piece.SwingAt)) < 0.8f, 20f);
+            {
+                double next = swing.Clock + dt;
+                float off = MathF.Abs(swing.TargetAngle(next) - piece.SwingAt);
+                float sweep = MathF.Abs(swing.TargetAngle(next + dt) - swing.TargetAngle(next));
+                return off <= sweep / 2 + 0.05f;
+            }, 20f);
             Assert.True(ready, $"the swinging bottle {index} never pointed at {piece.SwingAt}°");
         }
         app.Tap(o);
@@ -36,17 +44,32 @@ internal static class BottleTapPlay
         Assert.Equal(scene, app.ActiveScene);
     }
 
-    /// <summary>Pops every carrier and waits for the win; false if the caps all came down short.</summary>
-    public static bool PlayToWin(AppHarness app, BTLevel level, bool lastFirst = false)
+    /// <summary>Puts the finger down on a piece and lifts it in the next frame: one frame per tap, so taps can follow at once.</summary>
+    public static void QuickTap(AppHarness app, SceneObject o)
     {
-        for (int k = 0; k < level.Pieces.Count; k++)
+        var at = app.Host.ScreenPointOf(o);
+        app.Host.Inject(InputEvent.Move(at));
+        app.Host.Inject(InputEvent.Down(at));
+        app.Host.Step();
+        app.Host.Inject(InputEvent.Up(at));
+    }
+
+    /// <summary>
+    /// Plays a plan in the open level, each tap its wait after the one before (the level has been open for
+    /// <see cref="BTPlans.Opening"/> already); a tap at the mark waits for the swinging bottle. Then waits for
+    /// the level to end: true when it was won.
+    /// </summary>
+    public static bool Play(AppHarness app, BTLevel level, IReadOnlyList<BTTap> plan)
+    {
+        for (int k = 0; k < plan.Count; k++)
         {
-            int i = lastFirst ? level.Pieces.Count - 1 - k : k;
-            if (level.Pieces[i].Decoy) continue;
-            TapPiece(app, level, i);
-            // Long enough for a recoil to play out before the next tap.
-            if (lastFirst) app.Run(0.5f);
+            var tap = plan[k];
+            float wait = k == 0 ? tap.Wait - BTPlans.Opening : tap.Wait;
+            if (wait > 0) app.Run(wait);
+            if (tap.AtMark) TapPiece(app, level, tap.Piece);
+            else if (app.TryFind(PieceName(level, tap.Piece)) is { } o) QuickTap(app, o);
         }
-        return app.Host.RunUntil(() => Manager.Won, 10f);
+        app.Host.RunUntil(() => Manager.Won || Manager.Lost, 10f);
+        return Manager.Won;
     }
 }

@@ -180,12 +180,13 @@ public sealed class BottleTapRuleTests
         app.Host.Step();
         Assert.False(app.IsShown("TapHint"));
 
-        // Elsewhere it waits for a child who has not tapped, and points past a decoy to a piece the level needs.
+        // Elsewhere it waits for a child who has not tapped (5 s with no age known, as for 6 to 8), and
+        // points past a decoy to a piece the level needs.
         var decoy = UpBottle with { Position = new Vector2(-1.6f, UpBottle.Position.Y), Decoy = true };
         var can = new BTPiece(BTPieceKind.Can, 1, new Vector2(1.6f, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf);
         app.Runtime.BuildList.Add("Custom", _ => BTScenes.BuildLevel(Level(3, new[] { decoy, can }, new[] { new Vector2(0, 2) })));
         BottleTapPlay.Open(app, "Custom");
-        app.Run(6f);
+        app.Run(4f);
         Assert.False(app.IsShown("TapHint"));
         Assert.True(app.Host.RunUntil(() => app.IsShown("TapHint"), 3f));
         Assert.True(Vector2.Distance(V2(app.Find("TapHint").Position), V2(app.Find("Can1").Position)) < 0.8f);
@@ -195,7 +196,9 @@ public sealed class BottleTapRuleTests
     public void A_tap_that_pops_nothing_gets_a_soft_ripple_and_a_tap_on_a_bottle_does_not()
     {
         var can = new BTPiece(BTPieceKind.Can, 1, new Vector2(1.6f, Floor + BTLevels.CanHalfHeight), 60, 6, 2, BTMount.Shelf);
-        using var app = Open(Level(3, new[] { UpBottle, can }, new[] { new Vector2(0, 2) }));
+        // A third bottle left standing keeps the level open, since a lost level takes no more taps.
+        var spare = UpBottle with { Position = new Vector2(-1.8f, UpBottle.Position.Y) };
+        using var app = Open(Level(3, new[] { UpBottle, can, spare }, new[] { new Vector2(0, 2) }));
         int Ripples() => Played(app, "bt-miss");
         var bottle = app.Find("Bottle0");
 
@@ -373,6 +376,8 @@ public sealed class BottleTapRuleTests
         Assert.True(app.Host.RunUntil(() => !cap.IsLive(), 2f));
         Assert.Equal(1, BottleTapPlay.Manager.bottleCapsDestroied);
         Assert.Equal(1, Played(app, "bt-gulp"));
+        // A cap fed to the monster loses the level there and then; the card (below) says why.
+        Assert.True(BottleTapPlay.Manager.Lost);
         int pops = Played(app, "bt-pop");
         app.Tap(bottle);
         app.Host.Step();
@@ -383,6 +388,33 @@ public sealed class BottleTapRuleTests
         Assert.Equal(3, script.bottleDestroyCounter);
         Assert.False(bottle.IsLive());
         Assert.Equal(pops, Played(app, "bt-pop"));
+        Assert.True(app.Host.RunUntil(() => app.IsShown("GameOverPanel"), 4f));
+        Assert.Equal("怪兽吃掉了瓶盖，再试一次吧", app.Find("GameOverPanel").Find("Card")!.Find("Subtitle")!.Get<Engine.Ui.UiText>()!.Text);
+    }
+
+    /// <summary>
+    /// A bottle whose cap goes up through an ice block to a star, and one beside it whose cap is turned into
+    /// the ice: the ice stops whichever cap comes first, so only breaking it with the second bottle first wins.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Ice_stops_and_drops_the_first_cap_to_hit_it_and_lets_a_later_one_through(bool breakFirst, int stars)
+    {
+        var block = new RectF(-BTLevels.IceHalf, -0.6f, 2 * BTLevels.IceHalf, 2 * BTLevels.IceHalf);
+        var breaker = Enumerable.Range(0, 90).Select(a => UpBottle with { Position = new Vector2(1.6f, UpBottle.Position.Y), LaunchAngle = 90 + a })
+            .First(b => BTLevels.Fly(BTLevels.SeatWorld(b), BTLevels.LaunchVelocity(b), Array.Empty<BTShelf>(), Array.Empty<BTPortal>(), Array.Empty<RectF>(), ice: new[] { block }).End == BTLevels.FlightEnd.Ice);
+        var level = Level(1, new[] { UpBottle, breaker }, new[] { new Vector2(0, 0.5f) }) with { Ice = new[] { block } };
+        using var app = Open(level);
+        var first = app.Find(breakFirst ? "Bottle1" : "Bottle0");
+        var firstCap = first.Get<BottleScript>()!.bottleCap!;
+        app.Tap(first);
+        Assert.True(app.Host.RunUntil(() => app.TryFind("Ice0") == null, 2f), "the ice did not break");
+        Assert.Equal(1, Played(app, "bt-ice"));
+        Assert.True(firstCap.Get<Rigidbody2D>()!.Velocity.Length() < 1.5f, "the cap that broke the ice kept its speed");
+        app.Tap(app.Find(breakFirst ? "Bottle0" : "Bottle1"));
+        app.Run(1.5f);
+        Assert.Equal(stars, BottleTapPlay.Manager.starsCollect);
     }
 
     [Fact]

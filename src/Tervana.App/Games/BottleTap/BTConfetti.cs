@@ -1,0 +1,32 @@
+namespace Tervana.App.Games.BottleTap;
+
+/// <summary>Confetti raining gently over the closing scene.</summary>
+public sealed class BTConfetti : Behaviour
+{
+    private float _next;
+    private readonly Random _rng = new(5);
+
+    protected internal override void OnFrame()
+    {
+        _next -= GameTime.DeltaTime;
+        if (_next > 0) return;
+        _next = 0.35f;
+        var o = new SceneObject("ConfettiBurst") { LocalPosition = new Vector3((float)_rng.NextDouble() * 5 - 2.5f, 5.4f, 0) };
+        o.Add(new BTParticles
+        {
+            Sprites = new[] { BTArt.Drop, BTArt.Sparkle, BTArt.Shard },
+            Tints = BTArt.Palette.SelectMany(p => new[] { p.Glass, p.Cap }).ToArray(),
+            Count = 8,
+            Direction = 270,
+            Spread = 50,
+            SpeedMin = 0.5f,
+            SpeedMax = 1.8f,
+            Gravity = -1.2f,
+            Life = 4.5f,
+            Spin = 300,
+            Radius = 0.8f,
+            StartScale = 1.2f,
+            EndScale = 1f,
+        });
+    }
+}

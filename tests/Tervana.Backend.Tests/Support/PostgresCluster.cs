@@ -64,6 +64,21 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>Stops the server at once (in-flight transactions are rolled back, as when a server is lost).</summary>
     public void Stop() => Run(Path.Combine(BinDir.Value!, "pg_ctl"), $"-D {Dir}/data -w -t 30 -m immediate stop");
 
+    /// <summary>
+    /// Stops and removes the cluster once this process has gone, however it goes: the test host may be killed
+    /// before its exit handlers finish. A detached shell watches for that, so it outlives the host.
+    /// </summary>
+    public void RemoveWhenProcessEnds()
+    {
+        var stop = $"{(_runAs != null ? $"runuser -u {_runAs} -- " : "")}{Path.Combine(BinDir.Value!, "pg_ctl")} -D {Dir}/data -m immediate -w -t 30 stop";
+        var watch = $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; {stop}; rm -rf {Dir}";
+        var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"( {watch} ) </dev/null >/dev/null 2>&1 &");
+        using var shell = Process.Start(psi)!;
+        shell.WaitForExit(10_000);
+    }
+
     public void Dispose()
     {
         try { Stop(); } catch (InvalidOperationException) { }

@@ -27,7 +27,7 @@ public sealed class PostgresDataAttribute : DataAttribute
 }
 
 /// <summary>
-/// One cluster for the whole test run, started on first use and stopped when the test process ends; each
+/// One cluster for the whole test run, started on first use and removed after the test process ends; each
 /// backend under test gets a schema of its own in it, so tests running side by side do not meet.
 /// </summary>
 public static class SharedPostgres
@@ -35,7 +35,7 @@ public static class SharedPostgres
     private static readonly Lazy<PostgresCluster> Cluster = new(() =>
     {
         var cluster = new PostgresCluster();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
+        cluster.RemoveWhenProcessEnds();
         return cluster;
     });
 

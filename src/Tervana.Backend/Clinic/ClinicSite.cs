@@ -8,6 +8,8 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
@@ -43,12 +45,12 @@ internal static class ClinicSite
     public const string NotFound = "没有找到这个孩子的记录";
     public const string Saved = "新方案已保存，孩子的应用下次打开首页时会收到";
 
-    public static void AddServices(IServiceCollection services, string dataDir, ClinicOptions options)
+    public static void AddServices(IServiceCollection services, ClinicStore store, ClinicOptions options)
     {
-        // Keys of the sign-in and anti-forgery cookies, kept with the data so a restart signs nobody out.
-        var keys = Path.Combine(Path.GetFullPath(dataDir), "clinic-keys");
-        PrivateFiles.CreateFolder(keys);
-        services.AddDataProtection().SetApplicationName("Tervana.Backend").PersistKeysToFileSystem(new DirectoryInfo(keys));
+        // Keys of the sign-in and anti-forgery cookies live in the store: a restart signs nobody out, and every
+        // instance on one database reads the others' cookies.
+        services.AddDataProtection().SetApplicationName("Tervana.Backend");
+        services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new StoreKeyRepository(store));
 
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
         {
@@ -412,4 +414,14 @@ internal static class ClinicSite
             </section>
             """, doctor.Name, field);
     }
+}
+
+/// <summary>The cookie keys' XML in the store's own table.</summary>
+internal sealed class StoreKeyRepository(ClinicStore store) : IXmlRepository
+{
+    public IReadOnlyCollection<System.Xml.Linq.XElement> GetAllElements() =>
+        store.CookieKeys().Select(x => System.Xml.Linq.XElement.Parse(x)).ToList();
+
+    public void StoreElement(System.Xml.Linq.XElement element, string friendlyName) =>
+        store.AddCookieKey(friendlyName, element.ToString(System.Xml.Linq.SaveOptions.DisableFormatting), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 }

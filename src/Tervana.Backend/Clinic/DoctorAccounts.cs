@@ -37,23 +37,24 @@ internal static class DoctorAccounts
     /// "doctor-add EMAIL --name NAME" and "doctor-remove EMAIL". The password comes from the environment or
     /// the first line of standard input, never the command line, where other users of the machine could read it.
     /// </summary>
-    public static int Run(string command, string emailText, string? name, string dataDir, int iterations, TextReader input)
+    /// <param name="setting">the SQLite data folder or a PostgreSQL connection string, as the server's --database.</param>
+    public static int Run(string command, string emailText, string? name, string setting, int iterations, TextReader input)
     {
         if (NormalizeEmail(emailText) is not { } email)
         {
             Console.Error.WriteLine("That is not an e-mail address.");
             return 2;
         }
-        if (!File.Exists(Path.Combine(dataDir, Database.FileName)) && command == "doctor-remove")
+        if (command == "doctor-remove" && !Database.IsPostgres(setting) && !File.Exists(Path.Combine(setting, SqliteDatabase.FileName)))
         {
-            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(dataDir)}.");
+            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(setting)}.");
             return 1;
         }
-        var database = new Database(dataDir);
-        database.Migrate();
+        var database = Database.Create(setting);
         var store = new ClinicStore(database);
         try
         {
+            database.Migrate();
             if (command == "doctor-remove")
             {
                 Console.WriteLine(store.RemoveDoctor(email) ? $"{email} removed." : $"{email} has no account.");
@@ -74,6 +75,16 @@ internal static class DoctorAccounts
             var added = store.AddDoctor(email, name, PasswordHasher.Hash(password, iterations), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             Console.WriteLine(added ? $"{email} can now sign in at /clinic/." : $"{email} already has an account.");
             return added ? 0 : 1;
+        }
+        catch (BackendDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (database.IsUnavailable(e))
+        {
+            Console.Error.WriteLine($"The database {database.Description} cannot be reached: {e.Message}");
+            return 1;
         }
         finally
         {

@@ -83,6 +83,11 @@ internal sealed class ClinicStore(Database db)
             address    TEXT   NOT NULL
         );
         CREATE INDEX clinic_audit_by_account ON clinic_audit(account_id, at);
+        CREATE TABLE clinic_keys (
+            name       TEXT   PRIMARY KEY,
+            xml        TEXT   NOT NULL,
+            created_at BIGINT NOT NULL
+        );
         """;
 
     public sealed record TrainingRow(
@@ -346,6 +351,23 @@ internal sealed class ClinicStore(Database db)
             r => new AuditEntry(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4)), ("@account", accountId));
     }
 
+    // ---- keys of the sign-in and form cookies ----
+
+    /// <summary>Every key, so that all instances on one store read each other's cookies.</summary>
+    public List<string> CookieKeys()
+    {
+        using var unit = Read();
+        return Query(unit, "SELECT xml FROM clinic_keys ORDER BY created_at, name", r => r.GetString(0));
+    }
+
+    public void AddCookieKey(string name, string xml, long now)
+    {
+        using var unit = Write();
+        Execute(unit, "INSERT INTO clinic_keys (name, xml, created_at) VALUES (@name, @xml, @now) ON CONFLICT (name) DO NOTHING",
+            ("@name", name), ("@xml", xml), ("@now", now));
+        unit.Commit();
+    }
+
     // ---- account deletion ----
 
     /// <summary>
@@ -381,18 +403,11 @@ internal sealed class ClinicStore(Database db)
         }
     }
 
+    /// <summary>A transaction that concurrent writes wait on (SQLite: the file's write lock).</summary>
     private Unit Write()
     {
-        var connection = db.OpenForWrite();
-        try
-        {
-            return new Unit(connection, connection.BeginTransaction());
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
+        var (connection, transaction) = db.BeginWrite();
+        return new Unit(connection, transaction);
     }
 
     private Unit Read() => new(db.Open(), null);

@@ -67,29 +67,33 @@ internal static class ClinicKit
     public const string Email = "wang@example.com";
     public const string Password = "Eyes-Check-2026";
 
-    public static ClinicStore Store(TestBackend server) => new(new Database(server.DataDir));
+    // One store object per backend under test, so its connections are pooled once rather than per call.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Database> Databases = new();
+
+    private static Database DatabaseOf(TestBackend server) => Databases.GetOrAdd(server.Database, Database.Create);
+
+    public static ClinicStore Kept(TestBackend server) => new(DatabaseOf(server));
 
     public static void AddDoctor(TestBackend server, string email = Email, string name = "王医生") =>
-        Assert.True(Store(server).AddDoctor(email, name, PasswordHasher.Hash(Password, 1000), 0));
+        Assert.True(Kept(server).AddDoctor(email, name, PasswordHasher.Hash(Password, 1000), 0));
 
-    public static string DoctorId(TestBackend server, string email = Email) => Store(server).FindDoctorByEmail(email)!.Id;
+    public static string DoctorId(TestBackend server, string email = Email) => Kept(server).FindDoctorByEmail(email)!.Id;
 
-    public static long AccountId(TestBackend server, string phone)
+    public static long AccountId(TestBackend server, string phone) =>
+        Scalar(server, "SELECT id FROM accounts WHERE phone = @value", phone);
+
+    public static long Count(TestBackend server, string sql, long accountId) => Scalar(server, sql.Replace("@account", "@value", StringComparison.Ordinal), accountId);
+
+    private static long Scalar(TestBackend server, string sql, object value)
     {
-        using var connection = new Database(server.DataDir).Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id FROM accounts WHERE phone = $phone";
-        command.Parameters.AddWithValue("$phone", phone);
-        return (long)command.ExecuteScalar()!;
-    }
-
-    public static long Count(TestBackend server, string sql, long accountId)
-    {
-        using var connection = new Database(server.DataDir).Open();
+        using var connection = DatabaseOf(server).Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.Parameters.AddWithValue("@account", accountId);
-        return (long)command.ExecuteScalar()!;
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "@value";
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>A logbook row as the app uploads it: a visit of <paramref name="minutes"/> starting at <paramref name="startUtc"/>.</summary>

@@ -12,10 +12,10 @@ public sealed class UploadTests
     private const string Phone = "13900001111";
     private static readonly DateTime Morning = new(2026, 3, 2, 1, 0, 0, DateTimeKind.Utc);
 
-    [Fact]
-    public async Task The_same_rows_twice_leave_one_copy_and_an_older_copy_never_overwrites_a_newer_one()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task The_same_rows_twice_leave_one_copy_and_an_older_copy_never_overwrites_a_newer_one(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         var account = AccountId(server, Phone);
         var visit = Visit("7c0e1f5e-0000-4000-8000-000000000001", Morning, 12);
@@ -29,7 +29,7 @@ public sealed class UploadTests
         var grown = new Dictionary<string, object?>(visit) { ["activeSeconds"] = 20 * 60.0, ["endUtc"] = Stamp(Morning.AddMinutes(21)) };
         await UploadAsync(server, token, grown);
         await UploadAsync(server, token, visit);
-        var rows = Store(server).Rows(account, new DateOnly(2026, 3, 1));
+        var rows = Kept(server).Rows(account, new DateOnly(2026, 3, 1));
         Assert.Equal(2, rows.Count);
         Assert.Equal(1200, rows.Single(r => r.Kind == "visit").ActiveSeconds);
         Assert.Equal(2, rows.Single(r => r.Kind == "segment").Grating);
@@ -57,8 +57,8 @@ public sealed class UploadTests
 
         // The same id from another account is that account's own row.
         await UploadAsync(server, other, Visit("a1", Morning, 9));
-        Assert.Equal(300, Store(server).Rows(AccountId(server, Phone), new DateOnly(2026, 3, 1)).Single().ActiveSeconds);
-        Assert.Equal(540, Store(server).Rows(AccountId(server, "13900002222"), new DateOnly(2026, 3, 1)).Single().ActiveSeconds);
+        Assert.Equal(300, Kept(server).Rows(AccountId(server, Phone), new DateOnly(2026, 3, 1)).Single().ActiveSeconds);
+        Assert.Equal(540, Kept(server).Rows(AccountId(server, "13900002222"), new DateOnly(2026, 3, 1)).Single().ActiveSeconds);
     }
 
     [Fact]
@@ -79,10 +79,10 @@ public sealed class LinkTests
 {
     private const string Phone = "13900003333";
 
-    [Fact]
-    public async Task A_share_code_links_once_within_a_day_and_the_parent_sees_and_removes_the_doctor()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_share_code_links_once_within_a_day_and_the_parent_sees_and_removes_the_doctor(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         AddDoctor(server);
         AddDoctor(server, "li@example.com", "李医生");
         var token = await server.RegisterAsync(Phone);
@@ -151,8 +151,8 @@ public sealed class LinkTests
         var form = await wang.PostAsync($"/clinic/children/{account}/prescription",
             new() { ["minutesPerDay"] = "40", ["daysPerWeek"] = "5", ["dailyLimit"] = "60", ["breakEvery"] = "20" });
         Assert.Equal(HttpStatusCode.NotFound, form.Status);
-        Assert.Null(Store(server).PrescriptionOf(account));
-        Assert.Empty(Store(server).AuditOf(account));
+        Assert.Null(Kept(server).PrescriptionOf(account));
+        Assert.Empty(Kept(server).AuditOf(account));
         (await server.PostAsync(ClinicApi.PrescriptionPath, null, token)).AssertOk();
         Assert.Equal("0", (await server.PostAsync(ClinicApi.PrescriptionPath, null, token)).Data("set"));
 
@@ -170,10 +170,10 @@ public sealed class DoctorPageTests
     private const string Phone = "13900004444";
     private static readonly DateTime Today = new(2026, 3, 2, 1, 0, 0, DateTimeKind.Utc);
 
-    [Fact]
-    public async Task The_child_page_shows_the_uploaded_minutes_and_a_saved_prescription_reaches_the_app()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task The_child_page_shows_the_uploaded_minutes_and_a_saved_prescription_reaches_the_app(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         AddDoctor(server);
         var token = await server.RegisterAsync(Phone);
         // 35 minutes today, 10 six days ago; the default plan is 30 a day, 7 days a week.
@@ -224,7 +224,7 @@ public sealed class DoctorPageTests
 
         // Every read is in the audit, with the doctor and the address.
         var account = AccountId(server, Phone);
-        var audit = Store(server).AuditOf(account);
+        var audit = Kept(server).AuditOf(account);
         Assert.Equal(["link", "list", "prescribe", "report", "view", "view"], audit.Select(a => a.Action).Order());
         Assert.All(audit, a => Assert.Equal((DoctorId(server), "127.0.0.1"), (a.DoctorId, a.Address)));
     }
@@ -261,7 +261,7 @@ public sealed class DoctorPageTests
         var refused = await wang.PostAsync(child + "/prescription", fields);
         Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
         Assert.Contains("notice error", refused.Html);
-        Assert.Null(Store(server).PrescriptionOf(AccountId(server, Phone)));
+        Assert.Null(Kept(server).PrescriptionOf(AccountId(server, Phone)));
     }
 }
 
@@ -280,7 +280,7 @@ public sealed class ClinicGuardTests
         Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/login", new() { ["email"] = Email, ["password"] = Password }, withToken: false)).Status);
         Assert.Equal(HttpStatusCode.SeeOther, (await wang.SignInAsync(Email, Password)).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/link", new() { ["code"] = code }, withToken: false)).Status);
-        Assert.Empty(Store(server).ChildrenOf(DoctorId(server)));
+        Assert.Empty(Kept(server).ChildrenOf(DoctorId(server)));
         // Nor does a made-up one.
         Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/link", new() { ["code"] = code, ["form_token"] = "CfDJ8forged" }, withToken: false)).Status);
 
@@ -289,7 +289,7 @@ public sealed class ClinicGuardTests
         var forged = await wang.PostAsync(child + "/prescription",
             new() { ["minutesPerDay"] = "45", ["daysPerWeek"] = "6", ["dailyLimit"] = "90", ["breakEvery"] = "15" }, withToken: false);
         Assert.Equal(HttpStatusCode.BadRequest, forged.Status);
-        Assert.Null(Store(server).PrescriptionOf(AccountId(server, "13900005555")));
+        Assert.Null(Kept(server).PrescriptionOf(AccountId(server, "13900005555")));
     }
 
     [Fact]
@@ -325,11 +325,11 @@ public sealed class ClinicGuardTests
         Assert.Equal(HttpStatusCode.TooManyRequests, (await wang.PostAsync("/clinic/link", new() { ["code"] = "AAAAAAA3" })).Status);
     }
 
-    [Fact]
-    public async Task Deleting_the_account_removes_its_records_links_codes_and_prescription()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Deleting_the_account_removes_its_records_links_codes_and_prescription(Store store)
     {
         const string phone = "13900006666";
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         AddDoctor(server);
         var token = await server.RegisterAsync(phone);
         var account = AccountId(server, phone);
@@ -350,7 +350,7 @@ public sealed class ClinicGuardTests
             Assert.Equal(0, Count(server, $"SELECT COUNT(*) FROM {table} WHERE account_id = @account", account));
         Assert.Equal(HttpStatusCode.NotFound, (await wang.GetAsync(child)).Status);
         // The audit stays: which doctor read what, not the records themselves.
-        Assert.NotEmpty(Store(server).AuditOf(account));
+        Assert.NotEmpty(Kept(server).AuditOf(account));
     }
 
     [Fact]
@@ -358,7 +358,7 @@ public sealed class ClinicGuardTests
     {
         await using var server = await TestBackend.StartAsync();
         int Add(string email, string? name, string password) =>
-            DoctorAccounts.Run("doctor-add", email, name, server.DataDir, 1000, new StringReader(password + "\n"));
+            DoctorAccounts.Run("doctor-add", email, name, server.Database, 1000, new StringReader(password + "\n"));
         Assert.Equal(2, Add("a@example.com", "张医生", "short1A!"));
         Assert.Equal(2, Add("a@example.com", "张医生", "alllowercaseletters"));
         Assert.Equal(2, Add("not-an-email", "张医生", Password));
@@ -370,7 +370,7 @@ public sealed class ClinicGuardTests
         Assert.Equal(HttpStatusCode.SeeOther, (await browser.SignInAsync("a@example.com", Password)).Status);
         Assert.Equal(HttpStatusCode.OK, (await browser.GetAsync("/clinic/children")).Status);
         // A removed doctor's cookie no longer opens anything.
-        Assert.Equal(0, DoctorAccounts.Run("doctor-remove", "a@example.com", null, server.DataDir, 1000, TextReader.Null));
+        Assert.Equal(0, DoctorAccounts.Run("doctor-remove", "a@example.com", null, server.Database, 1000, TextReader.Null));
         Assert.Equal(HttpStatusCode.SeeOther, (await browser.GetAsync("/clinic/children")).Status);
     }
 }

@@ -53,6 +53,15 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
         return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
     }
 
+    /// <summary>A click on a submit button may return before the browser has followed the answer's redirect.</summary>
+    private static void WaitForUrl(ChromeDriver browser, string pattern)
+    {
+        var end = DateTime.UtcNow.AddSeconds(15);
+        while (!System.Text.RegularExpressions.Regex.IsMatch(browser.Url, pattern) && DateTime.UtcNow < end)
+            Thread.Sleep(50);
+        Assert.Matches(pattern, browser.Url);
+    }
+
     [BrowserFact]
     public void A_doctor_signs_in_opens_a_linked_child_sees_the_uploaded_minutes_and_changes_the_plan()
     {
@@ -106,11 +115,11 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
             browser.FindElement(By.Id("email")).SendKeys(Email);
             browser.FindElement(By.Id("password")).SendKeys(Password);
             browser.FindElement(By.CssSelector("form[action='/clinic/login'] button")).Click();
-            Assert.EndsWith("/clinic/children", browser.Url);
+            WaitForUrl(browser, "/clinic/children$");
 
             browser.FindElement(By.Id("code")).SendKeys(code);
             browser.FindElement(By.CssSelector("form[action='/clinic/link'] button")).Click();
-            Assert.Matches("/clinic/children/[0-9]+$", browser.Url);
+            WaitForUrl(browser, "/clinic/children/[0-9]+$");
             var childUrl = browser.Url;
 
             browser.Navigate().GoToUrl(site + "children");
@@ -136,6 +145,7 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
             browser.FindElement(By.CssSelector("#dailyLimit option[value='90']")).Click();
             browser.FindElement(By.Id("maxHz")).SendKeys("6");
             browser.FindElement(By.CssSelector("form[action$='/prescription'] button")).Click();
+            WaitForUrl(browser, "saved=1$");
             Assert.Contains("新方案已保存", browser.FindElement(By.CssSelector(".notice.ok")).Text);
             Assert.Contains("当前方案由 王医生", browser.FindElement(By.TagName("main")).Text);
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(shots, "clinic-child-saved.png"));

@@ -22,6 +22,7 @@ public static class AppBoot
     {
         AppScenes.Register(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
+        BinocularSettings.CommandLine = settings.Binocular;
         HttpsConfig.FormUrl = backendUrl;
         var relay = new SceneObject("LocalRelay");
         relay.Add(new MainThreadRelay());

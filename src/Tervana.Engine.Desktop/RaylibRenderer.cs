@@ -13,7 +13,7 @@ namespace Tervana.Engine.Desktop;
 /// Engine textures are uploaded on first use, cached by id and uploaded again when their version changes;
 /// textures nobody holds any more are released every few hundred frames.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
 {
     private sealed class Uploaded
     {
@@ -251,6 +251,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        DisposeEyes();
         foreach (var u in _textures.Values) UnloadTexture(u.Gpu);
         _textures.Clear();
     }

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using Tervana.Engine.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Tervana.Engine.Desktop;
+
+// Binocular frames: each eye's pass is drawn into its own render texture, then one shader puts the red-lens
+// eye's view, as grey, in the red channel and the cyan-lens eye's in green and blue. The fellow eye's mean
+// luminance comes from the top mip level of its view, so nothing is read back to the CPU.
+public sealed partial class RaylibRenderer
+{
+    private const string ComposeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ComposeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D fellowView;
+        uniform float fellowContrast;
+        uniform float meanLevel;
+        uniform float amblyopicInRed;
+        out vec4 finalColor;
+        const vec3 weights = vec3(0.2126, 0.7152, 0.0722);
+        void main()
+        {
+            float amblyopic = dot(texture(texture0, fragTexCoord).rgb, weights);
+            float fellow = dot(textureLod(fellowView, fragTexCoord, 0.0).rgb, weights);
+            float mean = dot(textureLod(fellowView, vec2(0.5), meanLevel).rgb, weights);
+            fellow = clamp(mean + (fellow - mean) * fellowContrast, 0.0, 1.0);
+            float red = mix(fellow, amblyopic, amblyopicInRed);
+            float cyan = mix(amblyopic, fellow, amblyopicInRed);
+            finalColor = vec4(red, cyan, cyan, 1.0);
+        }
+        """;
+
+    private RenderTexture2D _amblyopicView, _fellowView;
+    private int _viewWidth, _viewHeight;
+    private Shader _compose;
+    private bool _composeLoaded;
+    private int _locFellow, _locContrast, _locMeanLevel, _locInRed;
+    private bool _inTexture;
+
+    /// <summary>Binocular frames composed so far (for tests and benchmarks).</summary>
+    public int ComposedFrames { get; private set; }
+
+    public void BeginEye(Eye eye)
+    {
+        EnsureViews();
+        SetClip(null);
+        if (_inTexture) EndTextureMode();
+        BeginTextureMode(eye == Eye.Fellow ? _fellowView : _amblyopicView);
+        _inTexture = true;
+    }
+
+    public void ComposeEyes(BinocularView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        SetClip(null);
+        if (_inTexture) EndTextureMode();
+        _inTexture = false;
+        EnsureShader();
+        var fellow = _fellowView.Texture;
+        GenTextureMipmaps(ref fellow);
+        if (_fellowView.Texture.Mipmaps <= 1 && fellow.Mipmaps > 1) SetTextureFilter(fellow, TextureFilter.Trilinear);
+        _fellowView.Texture = fellow;
+
+        float contrast = view.FellowContrast, inRed = view.AmblyopicInRed ? 1f : 0f;
+        float meanLevel = MathF.Floor(MathF.Log2(Math.Max(_viewWidth, _viewHeight)));
+        SetShaderValue(_compose, _locContrast, contrast, ShaderUniformDataType.Float);
+        SetShaderValue(_compose, _locMeanLevel, meanLevel, ShaderUniformDataType.Float);
+        SetShaderValue(_compose, _locInRed, inRed, ShaderUniformDataType.Float);
+        BeginShaderMode(_compose);
+        SetShaderValueTexture(_compose, _locFellow, fellow);
+        // A render texture is stored bottom row first: drawn with a flipped source it stands upright.
+        DrawTextureRec(_amblyopicView.Texture, new Rectangle(0, 0, _viewWidth, -_viewHeight), Vector2.Zero, Raylib_cs.Color.White);
+        EndShaderMode();
+        ComposedFrames++;
+    }
+
+    private void EnsureViews()
+    {
+        int w = Math.Max(1, GetRenderWidth()), h = Math.Max(1, GetRenderHeight());
+        if (w == _viewWidth && h == _viewHeight) return;
+        UnloadViews();
+        _amblyopicView = LoadRenderTexture(w, h);
+        _fellowView = LoadRenderTexture(w, h);
+        SetTextureFilter(_amblyopicView.Texture, TextureFilter.Point);
+        _viewWidth = w;
+        _viewHeight = h;
+    }
+
+    private void EnsureShader()
+    {
+        if (_composeLoaded) return;
+        _compose = LoadShaderFromMemory(ComposeVertex, ComposeFragment);
+        if (!IsShaderValid(_compose)) throw new InvalidOperationException("The binocular composing shader did not compile.");
+        _locFellow = GetShaderLocation(_compose, "fellowView");
+        _locContrast = GetShaderLocation(_compose, "fellowContrast");
+        _locMeanLevel = GetShaderLocation(_compose, "meanLevel");
+        _locInRed = GetShaderLocation(_compose, "amblyopicInRed");
+        _composeLoaded = true;
+    }
+
+    private void UnloadViews()
+    {
+        if (_viewWidth == 0) return;
+        UnloadRenderTexture(_amblyopicView);
+        UnloadRenderTexture(_fellowView);
+        _viewWidth = _viewHeight = 0;
+    }
+
+    private void DisposeEyes()
+    {
+        UnloadViews();
+        if (_composeLoaded) UnloadShader(_compose);
+        _composeLoaded = false;
+    }
+}

@@ -17,9 +17,14 @@ public static class AppBoot
     }
 
     private static readonly ConcurrentQueue<string> PendingConsoleLines = new();
+    private static readonly ConcurrentQueue<(string Line, TimeSpan Lifetime)> PendingCodes = new();
+
+    /// <summary>The developer switch: log records with their traces appear on the on-screen console.</summary>
+    public static bool Debug { get; set; }
 
     public static void Configure(Runtime rt, AppSettings settings, string backendUrl)
     {
+        Debug = settings.Debug;
         AppScenes.Register(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
         BinocularSettings.CommandLine = settings.Binocular;
@@ -28,6 +33,9 @@ public static class AppBoot
         relay.Add(new MainThreadRelay());
         if (settings.Script.Count > 0) relay.Add(new ScriptRunner(settings.Script));
         relay.KeepAcrossScenes();
+        // Closing the app ends the visit cleanly, so its last seconds are kept.
+        rt.Disposing += TrainingRecord.Shutdown;
+        if (settings.SeedRecordDays is int days) RecordSeed.Seed(days);
         if (settings.Scene != null)
         {
             if (!rt.BuildList.Contains(settings.Scene)) throw new ArgumentException($"There is no scene named \"{settings.Scene}\".");
@@ -46,7 +54,14 @@ public static class AppBoot
     /// <summary>A line for the on-screen console from any thread (the embedded backend's code sender).</summary>
     public static void PostConsoleLine(string line) => PendingConsoleLines.Enqueue(line);
 
-    /// <summary>The console line that tells a parent in local mode which code was sent.</summary>
+    /// <summary>
+    /// A code the embedded backend issued, from any thread: shown until it is used or its
+    /// <paramref name="lifetime"/> is over. The code itself stays out of the log.
+    /// </summary>
+    public static void PostLocalCode(string phone, string code, TimeSpan lifetime) =>
+        PendingCodes.Enqueue((LocalCodeLine(phone, code), lifetime));
+
+    /// <summary>The line that tells a parent in local mode which code was sent.</summary>
     public static string LocalCodeLine(string phone, string code) => $"本地模式：验证码 {code} 已发送至 {phone}";
 
     /// <summary>Logs lines posted from other threads on the frame loop and shows them on the on-screen console.</summary>
@@ -58,6 +73,11 @@ public static class AppBoot
             {
                 GameLog.Info(line);
                 foreach (var console in Runtime.Current!.FindAll<ConsoleToScreen>()) console.Show(line);
+            }
+            while (PendingCodes.TryDequeue(out var note))
+            {
+                GameLog.Info("A local sign-in code was sent.");
+                foreach (var banner in Runtime.Current!.FindAll<LocalCodeBanner>()) banner.Show(note.Line, note.Lifetime);
             }
         }
     }

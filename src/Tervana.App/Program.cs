@@ -10,7 +10,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--contact-phone NUMBER] [--binocular left|right] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
+    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--seed-record DAYS] [--contact-phone NUMBER] [--debug] [--binocular left|right] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
     return 2;
 }
 
@@ -35,8 +35,9 @@ if (settings.BackendUrl != null)
 else
 {
     // No backend set: run ours in-process on a free loopback port, with its data beside the app's.
-    local = LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend")).GetAwaiter().GetResult();
-    local.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
+    var backendOptions = new BackendOptions();
+    local = LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend"), backendOptions).GetAwaiter().GetResult();
+    local.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
     backendUrl = local.BaseUrl;
 }
 

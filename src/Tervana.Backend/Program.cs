@@ -12,17 +12,20 @@ internal static class Program
                           [--cert FILE [--cert-key FILE]] [--pbkdf2-iterations N]
           Tervana.Backend freeze PHONE [--data-dir DIR]
           Tervana.Backend unfreeze PHONE [--data-dir DIR]
+          Tervana.Backend reports [--data-dir DIR] [--limit N]
 
           --urls           ';'-separated, default http://127.0.0.1:5080. Plain http only on loopback;
                            https needs --cert (a .pfx, or a PEM certificate with --cert-key).
                            The certificate password, if any, is read from TERVANA_CERT_PASSWORD.
           --data-dir       folder of the database and the code key, default ./data
           --agreement-dir  folder whose agreement .txt files replace the built-in texts
+          --limit          how many report messages to list, newest first, default 50
         """;
 
     internal static async Task<int> Main(string[] args)
     {
         string? command = null, phone = null, urls = null, dataDir = null;
+        int reportLimit = 50;
         var options = new BackendOptions();
         try
         {
@@ -33,6 +36,10 @@ internal static class Program
                 phone = rest.Count > 0 && !rest.Peek().StartsWith("--", StringComparison.Ordinal)
                     ? rest.Dequeue()
                     : throw new ArgumentException($"{command} needs a phone number.");
+            }
+            else if (rest.Count > 0 && rest.Peek() == "reports")
+            {
+                command = rest.Dequeue();
             }
             while (rest.Count > 0)
             {
@@ -50,6 +57,11 @@ internal static class Program
                             ? n
                             : throw new ArgumentException("--pbkdf2-iterations needs a positive whole number.");
                         break;
+                    case "--limit" when command == "reports":
+                        reportLimit = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0
+                            ? limit
+                            : throw new ArgumentException("--limit needs a positive whole number.");
+                        break;
                     case "-h" or "--help":
                         Console.WriteLine(Usage);
                         return 0;
@@ -65,6 +77,8 @@ internal static class Program
         }
 
         dataDir ??= "data";
+        if (command == "reports")
+            return ListReports(dataDir, reportLimit);
         if (command is not null)
             return SetFrozen(dataDir, phone!, command == "freeze");
 
@@ -85,6 +99,24 @@ internal static class Program
             Console.WriteLine($"Tervana backend listening on {string.Join(", ", addresses)}; data in {Path.GetFullPath(dataDir)}");
             await server.WaitForShutdownAsync();
         }
+        return 0;
+    }
+
+    private static int ListReports(string dataDir, int limit)
+    {
+        if (!File.Exists(Path.Combine(dataDir, Database.FileName)))
+        {
+            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(dataDir)}.");
+            return 1;
+        }
+        var database = new Database(dataDir);
+        database.Migrate();
+        var entries = ReportStore.List(database, limit);
+        database.ReleasePool();
+        if (entries.Count == 0)
+            Console.WriteLine("No report messages.");
+        foreach (var entry in entries)
+            Console.WriteLine(ReportStore.Format(entry));
         return 0;
     }
 

@@ -39,6 +39,8 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     public RaylibRenderer Renderer { get; }
     public RaylibInput Input { get; } = new();
     public bool QuitRequested { get; private set; }
+    public bool IsFocused => IsWindowFocused();
+    public bool IsMinimized => IsWindowMinimized();
 
     public void Quit() => QuitRequested = true;
 

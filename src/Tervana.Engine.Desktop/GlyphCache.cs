@@ -30,6 +30,11 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
     private readonly List<int> _missing = new();
     private readonly HashSet<int> _missingSet = new();
     private readonly GlyphAtlas[] _atlases;
+    // The bold weight: the same glyphs with thickened strokes, one atlas per base size, filled on first use.
+    private readonly GlyphAtlas[] _boldAtlases;
+
+    /// <summary>How much a bold stroke grows, in em: across, and (less, as in a drawn bold face) down.</summary>
+    public const float BoldGrowX = 0.045f, BoldGrowY = 0.025f;
     private bool _disposed;
 
     /// <summary>Codepoints known (measured or drawn at least once).</summary>
@@ -44,6 +49,7 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
         _fontData = File.ReadAllBytes(fontPath);
         Array.Fill(_bmpAdvance, float.NaN);
         _atlases = new[] { new GlyphAtlas(32, 1024), new GlyphAtlas(MetricBase, 2048), new GlyphAtlas(128, 2048) };
+        _boldAtlases = new[] { new GlyphAtlas(32, 1024, bold: true), new GlyphAtlas(MetricBase, 2048, bold: true), new GlyphAtlas(128, 2048, bold: true) };
         // Printable ASCII up front: almost every screen needs it, and it proves the file is a usable font.
         var ascii = new StringBuilder();
         for (char c = ' '; c < '\x7f'; c++) ascii.Append(c);
@@ -81,12 +87,13 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
     }
 
     /// <summary>Draws one line with its top-left at <paramref name="position"/>; the line box is <paramref name="pixelSize"/> tall.</summary>
-    public void Draw(string text, Vector2 position, float pixelSize, RlColor color)
+    public void Draw(string text, Vector2 position, float pixelSize, RlColor color, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1f || color.A == 0) return;
         Prepare(text);
-        var atlas = AtlasFor(pixelSize);
-        if (atlas.Base != MetricBase)
+        var atlas = AtlasFor(pixelSize, bold);
+        // The regular metric atlas is filled by Prepare; every other one rasterizes what it lacks here.
+        if (atlas.Base != MetricBase || bold)
         {
             ClearMissing();
             foreach (var rune in text.EnumerateRunes())
@@ -110,12 +117,13 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
         }
     }
 
-    private GlyphAtlas AtlasFor(float pixelSize)
+    private GlyphAtlas AtlasFor(float pixelSize, bool bold)
     {
         int b = BaseFor(pixelSize);
-        foreach (var a in _atlases)
+        var set = bold ? _boldAtlases : _atlases;
+        foreach (var a in set)
             if (a.Base == b) return a;
-        return _atlases[1];
+        return set[1];
     }
 
     private static bool Drawable(int cp) => cp >= 0x20 && cp != 0x7f;
@@ -200,6 +208,7 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var a in _atlases) a.Dispose();
+        foreach (var a in _boldAtlases) a.Dispose();
     }
 }
 
@@ -217,10 +226,13 @@ internal sealed class GlyphAtlas : IDisposable
     public int PageSize { get; }
     public List<Texture2D> Pages { get; } = new();
 
-    public GlyphAtlas(int baseSize, int pageSize)
+    private readonly bool _bold;
+
+    public GlyphAtlas(int baseSize, int pageSize, bool bold = false)
     {
         Base = baseSize;
         PageSize = pageSize;
+        _bold = bold;
     }
 
     public GlyphSlot? Find(int cp) => _slots.TryGetValue(cp, out var s) ? s : null;
@@ -238,6 +250,19 @@ internal sealed class GlyphAtlas : IDisposable
             _slots[g.Value] = new GlyphSlot(0, default, 0, 0, true);
             return;
         }
+        float offsetX = g.OffsetX, offsetY = g.OffsetY;
+        ReadOnlySpan<byte> coverage = new(src, w * h);
+        if (_bold)
+        {
+            // Whole pixels: a fractional growth leaves soft half-covered edges on every stroke.
+            float growX = MathF.Max(1, MathF.Round(GlyphCache.BoldGrowX * Base)), growY = MathF.Max(1, MathF.Round(GlyphCache.BoldGrowY * Base));
+            (var thick, w, h) = Tervana.Engine.Rendering.Embolden.Apply(coverage, w, h, growX, growY);
+            coverage = thick;
+            // Grown about the glyph's middle, so a bold glyph sits where the regular one does.
+            offsetX -= MathF.Floor(growX / 2);
+            offsetY -= MathF.Floor(growY / 2);
+        }
+        int stride = w;
         w = Math.Min(w, PageSize - 2 * Padding);
         h = Math.Min(h, PageSize - 2 * Padding);
         if (Pages.Count == 0) AddPage();
@@ -249,11 +274,11 @@ internal sealed class GlyphAtlas : IDisposable
             {
                 int o = (y * w + x) * 2;
                 pixels[o] = 255;
-                pixels[o + 1] = src[y * img.Width + x];
+                pixels[o + 1] = coverage[y * stride + x];
             }
         var rect = new Rectangle(_x, _y, w, h);
         UpdateTextureRec(Pages[^1], rect, (ReadOnlySpan<byte>)pixels);
-        _slots[g.Value] = new GlyphSlot(Pages.Count - 1, rect, g.OffsetX, g.OffsetY, false);
+        _slots[g.Value] = new GlyphSlot(Pages.Count - 1, rect, offsetX, offsetY, false);
         _x += w + Padding;
         _shelf = Math.Max(_shelf, h);
     }

@@ -212,8 +212,8 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
         Rlgl.End();
     }
 
-    public void DrawText(string text, Vector2 position, float pixelSize, Tervana.Engine.Rendering.Color color) =>
-        _glyphs.Draw(text, position, pixelSize, ToRl(color));
+    public void DrawText(string text, Vector2 position, float pixelSize, Tervana.Engine.Rendering.Color color, bool bold = false) =>
+        _glyphs.Draw(text, position, pixelSize, ToRl(color), bold);
 
     private static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius) * 2f), 2, 32);
 

@@ -5,13 +5,14 @@ namespace Tervana.App.Scenes;
 /// centre's panels, and the amblyopia type and age selection. The controller and the panel stack are made
 /// first, so the screens find them registered when they are created.
 /// </summary>
-public static class HomePageScene
+public static partial class HomePageScene
 {
     public const float TabBarHeight = 210;
 
     [SceneBuilder("HomePage")]
     public static void Build(SceneBuildContext ctx)
     {
+        TrainingRecord.EndVisit();
         var controllerObj = new SceneObject("HomePageControl");
         var control = controllerObj.Add(new HomePageControl());
         controllerObj.Add(new ObjectSetActive());
@@ -88,21 +89,23 @@ public static class HomePageScene
         screen.TextName = name;
         UiKit.Image(header, "Sun", AppArt.SmileBadge).Owner.Place(new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-10, 0));
 
-        var hero = Card(page, "HeroCard", 320, 1010).Owner;
+        var hero = Card(page, "HeroCard", 320, 1110).Owner;
         var sky = UiKit.Panel(hero, "Sky", Color.Hex("#DFF4FF"), 44);
         sky.RaycastTarget = false;
         sky.GradientBottom = Color.Hex("#FFF3DC");
-        sky.Owner.Place(new Vector2(0.5f, 1), new Vector2(920, 560), new Vector2(0, -30));
-        UiKit.Image(sky.Owner, "Picture", AppArt.SplashPicture).Owner.Fill(30, 10, 30, 20);
+        sky.Owner.Place(new Vector2(0.5f, 1), new Vector2(920, 300), new Vector2(0, -30));
+        UiKit.Image(sky.Owner, "Picture", AppArt.SplashPicture).Owner.Fill(30, 10, 30, 10);
         UiKit.Label(hero, "Title", "今天也来练练眼睛吧！", Theme.HeadingSize, Theme.Text, bold: true).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -620));
-        UiKit.Label(hero, "Subtitle", "边玩小游戏，条纹在后面悄悄帮你训练", Theme.SmallSize, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(900, 60), new Vector2(0, -705));
-        var start = UiKit.Button(hero, "ButtonStartTrain", "开始训练", screen.ButtonStartTrain, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
-        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 180), new Vector2(0, 60));
+            .Place(new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -345));
+        var progress = HomeProgress.Build(hero, 460);
+        var start = UiKit.Button(hero, "ButtonStartTrain", HomeProgress.StartText, screen.ButtonStartTrain, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
+        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 170), new Vector2(0, 70));
         UiKit.Image(start.Owner, "Star", HomeArt.StarIcon, Color.White.WithAlpha(0.9f)).Owner.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(70, 0));
+        progress.StartLabel = start.Owner.GetInChildren<UiText>();
+        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.SmallSize - 6);
+        progress.ExtraLink.Owner.Place(new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 8));
 
-        var tips = Card(page, "TipsCard", 1370, 300).Owner;
+        var tips = Card(page, "TipsCard", 1460, 230).Owner;
         var badge = UiKit.Panel(tips, "Badge", Theme.Secondary, 999);
         badge.RaycastTarget = false;
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(50, 0));
@@ -129,6 +132,14 @@ public static class HomePageScene
         GameButton(page, "ButtonBottleTap", "瓶盖消消乐", "点一点\n让瓶盖砰地飞起来", HomeArt.BottleTapCard, Color.Hex("#FF6B9A"), 650, () => screen.ButtonClass(1));
         GameButton(page, "ButtonWaterSort", "倒水排序", "把同样颜色的水\n倒进同一个瓶子", HomeArt.WaterSortCard, Theme.Secondary, 1040, () => screen.ButtonClass(2));
 
+        if (GameConst.HomeWeiXinPhone.Length > 0) ContactCard(page, screen);
+        page.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>The service's contact number with a copy button; only built when a number is configured.</summary>
+    private static void ContactCard(SceneObject page, HomeTrain screen)
+    {
         var contact = Card(page, "ContactCard", 1450, 170, 48).Owner;
         var badge = UiKit.Panel(contact, "Badge", Theme.Sun, 999);
         badge.RaycastTarget = false;
@@ -140,8 +151,6 @@ public static class HomePageScene
             .Place(new Vector2(0, 0.5f), new Vector2(520, 70), new Vector2(170, -30));
         UiKit.Button(contact, "ButtonCopyPhone", "复制", screen.CopyBufferPhone, Theme.Sun, Theme.Text, Theme.BodySize, 999).Owner
             .Place(new Vector2(1, 0.5f), new Vector2(220, 110), new Vector2(-36, 0));
-        page.SetActive(false);
-        return screen;
     }
 
     /// <summary>A picture-led game card: the picture on the left, the name and a start mark on the right.</summary>
@@ -162,81 +171,124 @@ public static class HomePageScene
 
     // ------------------------------------------------------------------ user centre
 
+    /// <summary>
+    /// One row of the user centre: its look, and <c>Wire</c>, which builds what the row opens once the dialogs
+    /// can be made (they cover the tab bar, so they come after it) and returns what a tap on the row does.
+    /// </summary>
+    private sealed record UserRow(string Name, string Text, Sprite Icon, Color Color, Func<SceneObject, Action> Wire, bool Danger = false);
+
+    public const float UserRowHeight = 130;
+    private const float ProfileHeight = 280;
+    /// <summary>Where the scrolled part of the user centre starts, from the page's top.</summary>
+    private const float UserListTop = 40 + ProfileHeight + 30;
+
     private static SceneObject BuildUserCentre(SceneObject root, HomePageControl control, HomeUser user, out Action<SceneObject> buildDialogs)
     {
         var page = Page(root, "HomeUserPanel");
 
-        var profile = Card(page, "ProfileCard", 60, 330).Owner;
-        var headButton = UiKit.Node(profile, "ButtonHeadUser").Place(new Vector2(0, 0.5f), new Vector2(220, 220), new Vector2(50, 0));
+        var profile = Card(page, "ProfileCard", 40, ProfileHeight).Owner;
+        var headButton = UiKit.Node(profile, "ButtonHeadUser").Place(new Vector2(0, 0.5f), new Vector2(200, 200), new Vector2(50, 0));
         headButton.Add(new UiImage { Color = Color.Clear });
         var openHead = headButton.Add(new UiButton());
-        var head = Avatar(headButton, "ImageUserHead", 220);
+        var head = Avatar(headButton, "ImageUserHead", 200);
         head.Owner.Parent!.Fill();
         user.ButtonHead = head;
         var name = UiKit.Label(profile, "TextName", "", Theme.HeadingSize + 4, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        name.Owner.Place(new Vector2(0, 0.5f), new Vector2(640, 90), new Vector2(310, 36));
+        name.Owner.Place(new Vector2(0, 0.5f), new Vector2(640, 90), new Vector2(290, 36));
         name.MinFontSize = 36;
         name.Wrap = false;
         user.TextName = name;
         UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
-            .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(310, -44));
+            .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(290, -44));
 
-        var menu = Card(page, "MenuCard", 430, 5 * 150 + 40).Owner;
-        var rows = new (string Name, string Text, Sprite Icon, Color Color)[]
+        var rows = new List<UserRow>
         {
-            ("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary),
-            ("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary),
-            ("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent),
-            ("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun),
-            ("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger),
+            new("RowRecord", "训练记录", HomeArt.TrainIcon, Theme.Secondary, r => Opens(control, RecordPanel(r, control))),
+            // The plan is the doctor's and the parent's: a child cannot open it.
+            new("RowPlan", "训练计划", HomeArt.LockIcon, Theme.Accent, r =>
+            {
+                var plan = PlanPanel(r, control);
+                return () => ParentGate.Open(() => control.OpenObject(plan));
+            }),
+            new("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary, r => Opens(control, NicknamePanel(r, control, user))),
+            new("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary, r =>
+            {
+                var avatar = AvatarPanel(r, control, user);
+                openHead.OnClick.AddListener(() => user.OpenHeadPanel(avatar));
+                return () => user.OpenHeadPanel(avatar);
+            }),
+            new("RowTypeAge", "弱视类型和年龄", HomeArt.EyeOpen, Color.Hex("#9B7BFF"), _ => () => control.HomeTypeSelect?.OpenForChange()),
+            new("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent, r => Opens(control, MessagePanel(r, control, user))),
+            new("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun, r => Opens(control, PasswordPanel(r, control, user))),
+            new("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger, r => Opens(control, SignOutPanel(r, control, user)), Danger: true),
         };
+
+        // Rows, log-out and version scroll under the profile card, so any number of rows leaves them reachable.
+        var list = UiKit.Node(page, "UserCentreList").Fill(0, 0, 0, UserListTop);
+        list.Add(new UiImage { Color = Color.Clear });
+        var scroll = list.Add(new UiScrollView());
+        var content = SceneObject.CreateUi("Content", list);
+        scroll.Content = content;
+
+        float menuHeight = rows.Count * UserRowHeight + 30;
+        var menu = Card(content, "MenuCard", 10, menuHeight).Owner;
         var rowButtons = new List<UiButton>();
-        for (int i = 0; i < rows.Length; i++)
+        for (int i = 0; i < rows.Count; i++)
         {
-            var (rowName, text, icon, color) = rows[i];
-            var row = UiKit.Node(menu, rowName).Place(new Vector2(0.5f, 1), new Vector2(940, 150), new Vector2(0, -20 - i * 150));
+            var entry = rows[i];
+            var row = UiKit.Node(menu, entry.Name).Place(new Vector2(0.5f, 1), new Vector2(940, UserRowHeight), new Vector2(0, -15 - i * UserRowHeight));
             row.Add(new UiImage { Color = Color.Clear });
             rowButtons.Add(row.Add(new UiButton { PressedScale = 0.98f }));
-            var badge = UiKit.Panel(row, "Badge", color, 999);
+            var badge = UiKit.Panel(row, "Badge", entry.Color, 999);
             badge.RaycastTarget = false;
-            badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(30, 0));
-            UiKit.Image(badge.Owner, "Icon", icon).Owner.Fill(18, 18, 18, 18);
-            UiKit.Label(row, "Text", text, Theme.BodySize, i == 4 ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
-                .Place(new Vector2(0, 0.5f), new Vector2(600, 80), new Vector2(160, 0));
+            badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(88, 88), new Vector2(30, 0));
+            UiKit.Image(badge.Owner, "Icon", entry.Icon).Owner.Fill(16, 16, 16, 16);
+            UiKit.Label(row, "Text", entry.Text, Theme.BodySize, entry.Danger ? Theme.Danger : Theme.Text, TextAnchor.MiddleLeft).Owner
+                .Place(new Vector2(0, 0.5f), new Vector2(420, 80), new Vector2(150, 0));
             UiKit.Label(row, "Arrow", "›", Theme.HeadingSize + 10, Theme.TextSoft).Owner.Place(new Vector2(1, 0.5f), new Vector2(80, 100), new Vector2(-20, 0));
-            if (i < rows.Length - 1)
+            if (i < rows.Count - 1)
             {
                 var line = UiKit.Panel(row, "Line", Theme.Line, 0);
                 line.RaycastTarget = false;
-                line.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 3), new Vector2(80, 0));
+                line.Owner.Place(new Vector2(0.5f, 0), new Vector2(780, 3), new Vector2(70, 0));
             }
         }
+        // The type row shows the current choice, so a parent sees what a change would replace.
+        var tags = UiKit.Label(menu.Find("RowTypeAge")!, "TextTags", "", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        tags.Owner.Place(new Vector2(1, 0.5f), new Vector2(330, 70), new Vector2(-100, 0));
+        tags.Wrap = false;
+        tags.MinFontSize = 24;
+        tags.RaycastTarget = false;
+        user.TextTags = tags;
 
-        var logout = UiKit.Button(page, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
-        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 150), new Vector2(0, -1260));
-        var version = UiKit.Label(page, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
-        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -1450));
+        float y = 10 + menuHeight + 40;
+        var logout = UiKit.Button(content, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
+        logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 140), new Vector2(0, -y));
+        y += 140 + 30;
+        var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -y));
         user.TextSoftwareVersion = version;
+        y += 60 + 30;
+        content.Rect!.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.OffsetMin = new Vector2(0, -y);
+        content.Rect.OffsetMax = Vector2.Zero;
         page.SetActive(false);
 
-        // The panels cover the tab bar, so they are built after it, over the whole screen.
         buildDialogs = dialogRoot =>
         {
-            var nick = NicknamePanel(dialogRoot, control, user);
-            var avatar = AvatarPanel(dialogRoot, control, user);
-            var message = MessagePanel(dialogRoot, control, user);
-            var password = PasswordPanel(dialogRoot, control, user);
-            var signOut = SignOutPanel(dialogRoot, control, user);
-            openHead.OnClick.AddListener(() => control.OpenObject(avatar));
-            rowButtons[0].OnClick.AddListener(() => control.OpenObject(nick));
-            rowButtons[1].OnClick.AddListener(() => control.OpenObject(avatar));
-            rowButtons[2].OnClick.AddListener(() => control.OpenObject(message));
-            rowButtons[3].OnClick.AddListener(() => control.OpenObject(password));
-            rowButtons[4].OnClick.AddListener(() => control.OpenObject(signOut));
-            foreach (var b in rowButtons) b.OnClick.AddListener(Sounds.PlayClick);
+            for (int i = 0; i < rows.Count; i++)
+            {
+                var act = rows[i].Wire(dialogRoot);
+                rowButtons[i].OnClick.AddListener(() => act());
+                rowButtons[i].OnClick.AddListener(Sounds.PlayClick);
+            }
         };
         return page;
     }
+
+    private static Action Opens(HomePageControl control, SceneObject panel) => () => control.OpenObject(panel);
 
     /// <summary>Room on top of a dialog card for the half of its badge that sits inside.</summary>
     private const float BadgeRoom = 70;
@@ -324,6 +376,7 @@ public static class HomePageScene
             var toggle = tile.Add(new UiToggle { Checkmark = ring.Owner });
             toggle.Group = group;
             toggle.SetIsOnWithoutNotify(false);
+            user.HeadToggles.Add(toggle);
             toggle.OnValueChanged.AddListener(_ => user.ToggleModifyPicture(toggle));
             toggle.OnValueChanged.AddListener(on => { if (on) Sounds.PlayClick(); });
         }
@@ -334,8 +387,10 @@ public static class HomePageScene
     private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
         var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 650, HomeArt.ChatIcon, Theme.Accent);
-        var input = HintedInput(card, "看到不好的内容？告诉我们，我们会尽快处理", "InputFieldMessage", "请写下你要举报的内容", 200, -240);
+        var input = HintedInput(card, HomeUser.MessageHint, "InputFieldMessage", "请写下你要举报的内容", 200, -240);
         user.InputFieldMessage = input;
+        user.TextMessageHint = card.Find("Hint")!.Get<UiText>();
+        input.OnValueChanged.AddListener(user.MessageEdited);
         Confirm(card, "ButtonConfirmMessage", "提交", () => user.ButtonMessage(panel));
         return panel;
     }
@@ -346,21 +401,18 @@ public static class HomePageScene
         var input = HintedInput(card, "修改成功后，请用新密码重新登录", "InputFieldPassWord", "请输入新密码（6～32位）", 32, -240, InputContentType.Password);
         input.TextComponent!.Owner.Fill(40, 0, 130, 0);
         user.InputFieldPassWord = input;
-        EyeToggle(card, "TogglePasswordEye", control, input);
+        EyeToggle("TogglePasswordEye", control, input);
         Confirm(card, "ButtonConfirmPassword", "确认修改", user.ButtonChangePassword);
         return panel;
     }
 
-    /// <summary>The eye at the end of a password field: closed while masked, open while the text shows.</summary>
-    private static UiToggle EyeToggle(SceneObject card, string name, HomePageControl control, UiInputField input)
+    /// <summary>
+    /// The eye at the end of a password field: closed while masked, open while the text shows. It sits inside
+    /// the field, so tapping it does not take the focus away from what is being typed.
+    /// </summary>
+    private static UiToggle EyeToggle(string name, HomePageControl control, UiInputField input)
     {
-        var field = input.Owner.Rect!;
-        var eye = UiKit.Node(card, name);
-        eye.Rect!.AnchorMin = eye.Rect.AnchorMax = field.AnchorMin;
-        eye.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        var fieldRect = RectF.FromMinMax(field.OffsetMin, field.OffsetMax);
-        eye.Rect.OffsetMin = new Vector2(fieldRect.XMax - 120, fieldRect.Y + 10);
-        eye.Rect.OffsetMax = new Vector2(fieldRect.XMax - 10, fieldRect.YMax - 10);
+        var eye = UiKit.Node(input.Owner, name).Place(new Vector2(1, 0.5f), new Vector2(110, input.Owner.Rect!.Size.Y - 20), new Vector2(-10, 0));
         eye.Add(new UiImage { Color = Color.Clear });
         var closed = UiKit.Image(eye, "Closed", HomeArt.EyeClosed, Theme.TextSoft);
         closed.Owner.Fill(20, 20, 20, 20);
@@ -465,6 +517,7 @@ public static class HomePageScene
             int col = i % 2, row = i / 2;
             var chip = UiKit.Chip(card, i.ToString(System.Globalization.CultureInfo.InvariantCulture), HomeTypeSelect.Types[i], group, Theme.BodySize - 4);
             chip.Owner.Place(new Vector2(0.5f, 1), new Vector2(410, 120), new Vector2(col == 0 ? -215 : 215, -380 - row * 145), new Vector2(0.5f, 1));
+            select.TypeToggles.Add(chip);
             chip.OnValueChanged.AddListener(_ => select.ToggleChoiceType(chip));
         }
 

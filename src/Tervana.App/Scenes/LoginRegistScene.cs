@@ -22,6 +22,8 @@ public static partial class LoginRegistScene
     [SceneBuilder(Name)]
     public static void Build(SceneBuildContext ctx)
     {
+        // Signing out ends any visit, so the next account's record never continues it.
+        TrainingRecord.EndVisit();
         var canvas = UiKit.Canvas("LoginRegistCanvas");
         var root = canvas.Owner;
         var p = new Parts { Root = root, Control = root.Add(new LoginRegistControl()) };

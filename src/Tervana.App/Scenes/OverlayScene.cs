@@ -21,7 +21,8 @@ public static class OverlayScene
         tip.SetActive(false);
 
         var consoleObj = UiKit.Node(root, "ConsoleToScreen");
-        consoleObj.Add(new ConsoleToScreen());
+        consoleObj.Add(new ConsoleToScreen { ShowRecords = AppBoot.Debug });
+        CodeBanner(root);
 
         var overlay = root.Add(new GlobalCanvas { QuitApp = quit.Panel, LoginOut = login.Panel, WarningTip = tip, TextWarning = tipText });
         root.Add(new HTTPWebRequest());
@@ -29,6 +30,20 @@ public static class OverlayScene
         quit.Secondary!.OnClick.AddListener(overlay.ButtonQuitApp);
         login.Primary.OnClick.AddListener(overlay.ButtonLoginOut);
         return overlay;
+    }
+
+    /// <summary>The local code, large, at the top: over the pictures there, clear of every field, toggle and button.</summary>
+    private static void CodeBanner(SceneObject root)
+    {
+        var holder = UiKit.Node(root, "LocalCodeBanner").Fill();
+        var card = UiKit.Panel(holder, "LocalCodeCard", new Color(50, 44, 62, 235), 44, shadow: true);
+        card.RaycastTarget = false;
+        card.Owner.Place(new Vector2(0.5f, 1), new Vector2(1000, 180), new Vector2(0, -30), new Vector2(0.5f, 1));
+        var text = UiKit.Label(card.Owner, "LocalCodeText", "", Theme.BodySize, Color.White, bold: true);
+        text.RaycastTarget = false;
+        text.MinFontSize = 32;
+        text.Owner.Fill(40, 20, 40, 20);
+        holder.Add(new LocalCodeBanner { Card = card.Owner, Text = text });
     }
 
     private sealed record DialogParts(SceneObject Panel, UiButton Primary, UiButton? Secondary);

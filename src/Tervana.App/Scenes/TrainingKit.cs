@@ -25,6 +25,8 @@ public static class TrainingKit
         var reference = UiKit.Node(root, "RasterRect");
         var target = UiKit.Node(root, "TrageRect");
         var image = target.Add(new UiImage { Kind = ImageKind.Tiled, RaycastTarget = false });
+        // The logbook counts the frames the grating is seen.
+        root.Add(new TrainingRecorder());
         return root.Add(new RasterICanvas
         {
             RasterRectTransform = reference.Rect,

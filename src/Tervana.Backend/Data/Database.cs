@@ -42,6 +42,7 @@ internal sealed class Database
             frozen_at INTEGER NOT NULL
         ) WITHOUT ROWID;
         """,
+        ReportStore.Schema,
     ];
 
     public static int SchemaVersion => Migrations.Length;

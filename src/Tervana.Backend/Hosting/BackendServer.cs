@@ -94,6 +94,7 @@ internal sealed class BackendServer : IAsyncDisposable
 
         app.Use(GuardAsync(loggers.CreateLogger("Tervana.Backend.Errors")));
         Endpoints.Map(app, accounts, agreements, options);
+        ReportEndpoint.Map(app, accounts, new ReportStore(database, options.Clock), options);
 
         return new BackendServer(app, database, accounts,
             options.SmsSender is null ? app.Services.GetRequiredService<DevelopmentSmsSender>() : null);

@@ -33,16 +33,25 @@ public sealed class LogService : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes one line; an error's or exception's stack trace (the caller's when none is given) follows it,
+    /// indented, in the log file only.
+    /// </summary>
     public void Write(LogKind kind, string message, string? stackTrace = null)
     {
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{Label(kind)}] {message}";
+        stackTrace ??= kind is LogKind.Error or LogKind.Exception ? new StackTrace(2, false).ToString() : "";
         lock (_gate)
         {
             if (WriteToStandardError) Console.Error.WriteLine(line);
-            _file?.WriteLine(line);
+            if (_file != null)
+            {
+                _file.WriteLine(line);
+                foreach (var frame in stackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    _file.WriteLine("    " + frame);
+            }
         }
         if (Environment.CurrentManagedThreadId != _mainThread) return;
-        stackTrace ??= kind is LogKind.Error or LogKind.Exception ? new StackTrace(2, false).ToString() : "";
         try
         {
             Logged?.Invoke(message, stackTrace, kind);

@@ -453,9 +453,14 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Removes every object and closes files; the runtime is unusable afterwards.</summary>
+    /// <summary>Raised first when the runtime closes (the app quits), while scenes and services still work.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
         if (_current != this) return;
+        try { Disposing?.Invoke(); }
+        catch (Exception e) { GameLog.Exception(e); }
         foreach (var o in _objects.ToArray())
             if (o.Parent == null && !o.IsRemoved) RemoveNow(o);
         PurgeRemoved();

@@ -23,6 +23,9 @@ public sealed class HeadlessHost : IPlatform, IDisposable
     public MemoryClipboard MemoryClipboard { get; } = new();
     public IClipboard Clipboard => MemoryClipboard;
     public bool QuitRequested { get; private set; }
+    /// <summary>Tests set these to act out a window losing focus or being minimised.</summary>
+    public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public float FrameStep { get; set; } = DefaultFrameStep;
     public RecordingRenderer? Renderer { get; set; }
 
@@ -157,7 +160,7 @@ public sealed class RecordingAudio : IAudioOutput
 /// </summary>
 public sealed class RecordingRenderer : IEyeRenderer, IElementRecorder
 {
-    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0, Eye Pass = Eye.Both);
+    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0, bool Bold = false, Eye Pass = Eye.Both);
 
     private bool _inEyes;
 
@@ -213,6 +216,6 @@ public sealed class RecordingRenderer : IEyeRenderer, IElementRecorder
     public void DrawRoundedRect(RectF destination, float radius, Color color) => Add(new Op("rounded", destination, color));
     public void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom) => Add(new Op("gradient", destination, top));
     public void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color) => Add(new Op("outline", destination, color));
-    public void DrawText(string text, Vector2 position, float pixelSize, Color color) =>
-        Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text));
+    public void DrawText(string text, Vector2 position, float pixelSize, Color color, bool bold = false) =>
+        Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text, Bold: bold));
 }

@@ -48,8 +48,11 @@ public interface IRenderer
     /// <summary>A rounded box filled with a vertical gradient, top colour to bottom colour.</summary>
     void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom);
     void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color);
-    /// <summary>Draws one line of text with its top-left at <paramref name="position"/>.</summary>
-    void DrawText(string text, Vector2 position, float pixelSize, Color color);
+    /// <summary>
+    /// Draws one line of text with its top-left at <paramref name="position"/>. <paramref name="bold"/> draws a
+    /// heavier weight of the face with the same advances, so a bold line measures as wide as a regular one.
+    /// </summary>
+    void DrawText(string text, Vector2 position, float pixelSize, Color color, bool bold = false);
 }
 
 /// <summary>What a host gives the runtime.</summary>
@@ -59,6 +62,10 @@ public interface IPlatform
     ITextMetrics Text { get; }
     IAudioOutput Audio { get; }
     IClipboard Clipboard { get; }
+    /// <summary>The window has the keyboard focus (a host without windows always has it).</summary>
+    bool IsFocused => true;
+    /// <summary>The window is minimised, so nothing it draws is seen.</summary>
+    bool IsMinimized => false;
     /// <summary>Asks the host to close the app after this frame.</summary>
     void Quit();
 }

@@ -114,8 +114,7 @@ public sealed class UiText : UiGraphic
                     1 => box.X + (box.Width - w) / 2,
                     _ => box.XMax - w,
                 };
-                p.Renderer.DrawText(line, new Vector2(x, y + pad), px, color);
-                if (Bold) p.Renderer.DrawText(line, new Vector2(x + MathF.Max(1, px / 28), y + pad), px, color);
+                p.Renderer.DrawText(line, new Vector2(x, y + pad), px, color, Bold);
             }
             y += lineH;
         }

@@ -26,7 +26,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
     /// <summary>Taps and waits for the tip, letting the one before it go first (tips are not queued).</summary>
     private static string WarningOf(AppHarness app, string tap)
     {
-        app.Run(1.1f);
+        app.PassTip();
         app.Warnings.Clear();
         app.Tap(tap);
         app.RunUntilOrFail(() => app.Warnings.Count > 0, "a warning after " + tap);
@@ -76,18 +76,66 @@ public sealed class AccountFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void In_local_mode_the_code_sent_shows_on_the_screen_console()
+    public void In_local_mode_the_code_stays_on_screen_until_it_signs_in()
     {
         // As the app wires its embedded backend.
-        _backend.Backend.CodeSent += (phone, code) => AppBoot.PostConsoleLine(AppBoot.LocalCodeLine(phone, code));
+        _backend.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, TimeSpan.FromMinutes(5));
         string phone = AccountBackend.NewPhone();
         using var app = _backend.Start();
         app.Tap("ToggleAgreement");
         app.Type("InputCodePhone", phone);
         app.Tap("ButtonSendCode");
         app.RunUntilOrFail(() => _backend.LastCode.ContainsKey(phone), "the code");
-        app.RunUntilOrFail(() => app.TryFind("LogText")?.Get<UiText>()?.Text.Contains(_backend.LastCode[phone]) == true, "the code on the console");
-        Assert.Contains(phone, app.Find("LogText").Get<UiText>()!.Text);
+        string code = _backend.LastCode[phone];
+        app.RunUntilOrFail(() => app.TryFind("LocalCodeText")?.Get<UiText>()?.Text.Contains(code) == true, "the code on screen");
+        Assert.Contains(phone, app.Find("LocalCodeText").Get<UiText>()!.Text);
+
+        app.RunUntilOrFail(() => !string.IsNullOrEmpty(GameStatic.SmsId), "the code's id");
+        // Well past the console's 15-second clearing.
+        app.Run(20f);
+        Assert.Contains(code, app.Find("LocalCodeText").Get<UiText>()!.Text);
+        Assert.True(app.Find("LocalCodeText").Get<UiText>()!.FontSize >= 40);
+
+        app.Type("InputCode", code);
+        app.Tap("ButtonCodeLogin");
+        app.RunUntilOrFail(() => app.ActiveScene == "HomePage", "the home scene");
+        Assert.False(app.IsShown("LocalCodeText"));
+    }
+
+    [Fact]
+    public async Task A_frozen_account_asking_for_a_code_sees_nothing_on_screen()
+    {
+        string phone = AccountBackend.NewPhone();
+        _backend.SignUp(phone);
+        await _backend.Backend.SetFrozenAsync(phone, true);
+        using var app = _backend.Start();
+        app.Tap("ToggleAgreement");
+        app.Type("InputCodePhone", phone);
+        app.Tap("ButtonSendCode");
+        app.RunUntilOrFail(() => ReadLog(app).Contains("账号被冻结"), "the frozen line in the log");
+        app.Host.Step();
+
+        Assert.Empty(app.Warnings);
+        Assert.False(app.IsShown("LogPanel"));
+        Assert.Equal("", app.Find("ConsoleToScreen").GetInChildren<UiText>(true)!.Text);
+        // The trace is kept for whoever reads the log file.
+        Assert.Contains("    at ", ReadLog(app));
+    }
+
+    [Fact]
+    public void In_local_mode_an_unused_code_leaves_the_screen_when_it_expires()
+    {
+        _backend.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, TimeSpan.FromSeconds(30));
+        string phone = AccountBackend.NewPhone();
+        using var app = _backend.Start();
+        app.Tap("ToggleAgreement");
+        app.Type("InputCodePhone", phone);
+        app.Tap("ButtonSendCode");
+        app.RunUntilOrFail(() => app.IsShown("LocalCodeText"), "the code on screen");
+        app.Run(29f);
+        Assert.True(app.IsShown("LocalCodeText"));
+        app.Run(1.5f);
+        Assert.False(app.IsShown("LocalCodeText"));
     }
 
     [Fact]

@@ -8,7 +8,8 @@ public sealed class GameMenuTests
     {
         { "BottleTap", new[] { "ButtonStart" }, "1", new[] { "ButtonMenu" } },
         { "JetFire", new[] { "ButtonPlay" }, "JetFirePlay", new[] { "ButtonPause", "ButtonMenu" } },
-        { "WaterSortPuzzle", new[] { "ButtonPlay", "ButtonEasy", "LevelTile1" }, "WaterSortPuzzleGame", new[] { "ButtonMenu" } },
+        // With no age chosen, the Easy list opens on the page of its suggested start, level 25.
+        { "WaterSortPuzzle", new[] { "ButtonPlay", "ButtonEasy", "LevelTile25" }, "WaterSortPuzzleGame", new[] { "ButtonMenu" } },
     };
 
     [Theory]

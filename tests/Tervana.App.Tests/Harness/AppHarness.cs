@@ -27,7 +27,7 @@ public sealed class AppHarness : IDisposable
     /// <param name="startScene">null starts at position 0 as the app does; a name starts there with the overlay.</param>
     /// <param name="prefs">values stored on the "device" before the app starts.</param>
     public AppHarness(string? startScene = null, bool withBackend = false, Action<PreferencesStore>? prefs = null,
-        string? backendUrl = null, BackendOptions? backendOptions = null)
+        string? backendUrl = null, BackendOptions? backendOptions = null, string contactPhone = "")
     {
         ResetProcessState();
         Directory.CreateDirectory(Dir);
@@ -48,7 +48,7 @@ public sealed class AppHarness : IDisposable
         }
         Host = new HeadlessHost(Dir, version: AppBoot.Version);
         Host.FrameDone += WatchWarnings;
-        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir }, url);
+        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir, ContactPhone = contactPhone }, url);
         Host.Step();
     }
 
@@ -58,6 +58,7 @@ public sealed class AppHarness : IDisposable
         GameStatic.ResetForTests();
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
+        TrainingRecord.ResetForTests();
         // Keepers and static records of later parts reset here too, so every test starts clean.
     }
 
@@ -89,6 +90,13 @@ public sealed class AppHarness : IDisposable
     {
         if (!RunUntil(condition, maxRealSeconds))
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Scene: {ActiveScene}; warnings: {string.Join(" | ", Warnings)}");
+    }
+
+    /// <summary>Runs game time until the warning tip shown now has gone (a tip stays at most four seconds).</summary>
+    public void PassTip()
+    {
+        var tip = GlobalCanvas.Instance?.WarningTip;
+        for (int i = 0; i < 50 && tip is { ActiveInHierarchy: true }; i++) Host.Run(0.1f);
     }
 
     /// <summary>Runs frames for this much game time at the fixed step.</summary>

@@ -17,6 +17,9 @@ public class BackendFixture : IAsyncDisposable
     private readonly HttpClient _http = new();
 
     public RunningBackend Backend { get; }
+
+    /// <summary>The backend's data folder, for reading what it stored.</summary>
+    public string DataDir => _dir;
     public ConcurrentDictionary<string, string> LastCode { get; } = new();
 
     /// <param name="codeInterval">time the backend asks between two codes for one phone (none by default).</param>

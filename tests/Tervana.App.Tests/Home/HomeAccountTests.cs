@@ -35,9 +35,15 @@ public sealed class HomeAccountTests : SignedInTests
         app.Tap("TogglePasswordEye");
         Assert.Equal(InputContentType.EmailAddress, field.ContentType);
         Assert.Equal("sunny2024", field.DisplayText);
+        // The field keeps its focus through the toggle, so typing carries on.
+        app.Host.TypeText("x");
+        Assert.Equal("sunny2024x", field.Text);
         app.Tap("TogglePasswordEye");
         Assert.Equal(InputContentType.Password, field.ContentType);
-        app.Run(1.1f);
+        app.Host.TypeText("7");
+        Assert.Equal("sunny2024x7", field.Text);
+        field.Text = "sunny2024";
+        app.PassTip();
         app.Warnings.Clear();
 
         app.Tap("ButtonConfirmPassword");
@@ -81,17 +87,18 @@ public sealed class HomeAccountTests : SignedInTests
     }
 
     [Fact]
-    public void Log_out_forgets_the_stored_token_but_the_device_keeps_the_nickname()
+    public void Log_out_forgets_the_stored_token_but_the_device_keeps_the_accounts_nickname()
     {
         var (app, _, token) = SignedIn();
         using var _ = app;
-        Runtime.Current!.Prefs.SetString(GameConst.HomePageNickname, "豆豆");
+        AccountPrefs.SetString(GameConst.HomePageNickname, "豆豆");
+        string phone = AccountPrefs.Account!;
         app.Tap("ToggleUser");
         app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);
-        Assert.False(Runtime.Current.Prefs.HasKey(GameConst.LoginRegistMyUser));
-        Assert.Equal("豆豆", Runtime.Current.Prefs.GetString(GameConst.HomePageNickname));
+        Assert.False(Runtime.Current!.Prefs.HasKey(GameConst.LoginRegistMyUser));
+        Assert.Equal("豆豆", Runtime.Current.Prefs.GetString(AccountPrefs.KeyFor(GameConst.HomePageNickname, phone)));
         Assert.Equal(200, HomeStatus(token)); // log-out is local: the backend session is untouched
     }
 
@@ -145,10 +152,10 @@ public sealed class HomeTrainTests
     [Fact]
     public void An_unknown_game_only_warns_and_the_contact_number_goes_to_the_clipboard()
     {
-        using var app = new AppHarness(startScene: "HomePage");
+        using var app = new AppHarness(startScene: "HomePage", contactPhone: "13912345678");
         // Without a backend the home request fails; let its tip pass first.
         app.RunUntilOrFail(() => app.Warnings.Count > 0, "the failed home request");
-        app.Run(1.1f);
+        app.PassTip();
         app.Warnings.Clear();
         var train = MonoSingleton<HomePageControl>.Instance!.HomeTrain!;
 
@@ -157,20 +164,32 @@ public sealed class HomeTrainTests
         Assert.Equal(new[] { "该游戏待开发中" }, app.Warnings);
         Assert.Equal("HomePage", app.ActiveScene);
 
-        app.Run(1.1f);
+        app.PassTip();
         app.Tap("ToggleTrain");
         app.Tap("ButtonCopyPhone");
-        Assert.Equal(GameConst.HomeWeiXinPhone, app.Host.MemoryClipboard.Text);
+        Assert.Equal("13912345678", app.Host.MemoryClipboard.Text);
         Assert.Equal("复制微信号成功", app.Warnings[^1]);
-        Assert.Equal(GameConst.HomeWeiXinPhone, app.Find("TextPhone").Get<UiText>()!.Text);
+        Assert.Equal("13912345678", app.Find("TextPhone").Get<UiText>()!.Text);
     }
 
     [Fact]
-    public void Empty_nickname_and_message_are_refused_and_a_message_is_only_acknowledged()
+    public void Without_a_configured_contact_number_the_training_tab_offers_none()
+    {
+        using var app = new AppHarness(startScene: "HomePage");
+        app.Tap("ToggleTrain");
+        Assert.True(app.IsShown("ButtonWaterSort"));
+        Assert.False(app.IsShown("ContactCard"));
+        MonoSingleton<HomePageControl>.Instance!.HomeTrain!.CopyBufferPhone();
+        Assert.Equal("", app.Host.MemoryClipboard.Text ?? "");
+        Assert.DoesNotContain("复制微信号成功", app.Warnings);
+    }
+
+    [Fact]
+    public void Empty_nickname_and_message_are_refused_and_an_unsent_message_stays_in_its_panel()
     {
         using var app = new AppHarness(startScene: "HomePage");
         app.RunUntilOrFail(() => app.Warnings.Count > 0, "the failed home request");
-        app.Run(1.1f);
+        app.PassTip();
         app.Tap("ToggleUser");
         var cases = new[]
         {
@@ -183,16 +202,21 @@ public sealed class HomeTrainTests
             app.Tap(confirm);
             Assert.Equal(warning, app.Warnings[^1]);
             Assert.True(app.IsShown(panel));
-            app.Run(1.1f);
+            app.PassTip();
             app.Back();
             Assert.False(app.IsShown(panel));
         }
+        // Nothing listens at the backend address: the report cannot be sent.
         app.Tap("RowMessage");
         app.Type("InputFieldMessage", "有广告");
+        app.Warnings.Clear();
         app.Tap("ButtonConfirmMessage");
-        Assert.Equal("举报留言成功\n感谢你的监督", app.Warnings[^1]);
-        Assert.False(app.IsShown("PanelMessage"));
-        Assert.Equal("有广告", app.Find("HomeCanvas").Descendants().First(o => o.Name == "InputFieldMessage").Get<UiInputField>()!.Text);
+        app.RunUntilOrFail(() => app.Warnings.Count > 0, "the failed report");
+        app.PassTip();
+        Assert.DoesNotContain("举报留言成功\n感谢你的监督", app.Warnings);
+        Assert.True(app.IsShown("PanelMessage"));
+        Assert.Equal("有广告", app.Find("InputFieldMessage").Get<UiInputField>()!.Text);
+        Assert.Equal(HomeUser.MessageHint, app.Find("PanelMessage").Find("Card/Body/Hint")!.Get<UiText>()!.Text);
         Assert.False(Runtime.Current!.Prefs.HasKey(GameConst.HomePageNickname));
     }
 

@@ -61,7 +61,7 @@ public sealed class HomeDataTests : SignedInTests
             // The scene changes on the next frame; until then the old scene's panel is still on screen.
             app.RunUntilOrFail(() => MonoSingleton<HomePageControl>.Instance != before && app.IsShown("HomeTypeSelect") && GameStatic.User_tag == "",
                 "the type selection");
-            app.Run(1.1f);
+            app.PassTip();
             app.Warnings.Clear();
             if (type != null) app.Tap(type.Value.ToString(CultureInfo.InvariantCulture));
             app.Find("DropdownAge").Get<UiDropdown>()!.Value = age;
@@ -94,7 +94,7 @@ public sealed class HomeDataTests : SignedInTests
 
         app.Tap("ButtonUploadSelect");
         app.RunUntilOrFail(() => !app.IsShown("HomeTypeSelect"), "the selection to close");
-        app.Run(1.2f);
+        app.PassTip();
 
         Assert.Equal(new[] { "上传弱视类型失败！\n请稍后重新上传！" }, app.Warnings);
         Assert.Equal("远视型弱视,3~5岁", GameStatic.User_tag);
@@ -134,7 +134,7 @@ public sealed class HomeDataTests : SignedInTests
             Assert.False(app.IsShown("PanelNickname"));
             Assert.Equal("跳跳", app.Find("HomeUserPanel").Find("ProfileCard/TextName")!.Get<UiText>()!.Text);
 
-            app.Run(1.1f);
+            app.PassTip();
             app.Tap("RowAvatar");
             app.Tap("5");
             Assert.Same(HomeArt.Avatars[5], app.Find("HeadIcon").Get<UiImage>()!.Sprite);
@@ -143,22 +143,22 @@ public sealed class HomeDataTests : SignedInTests
             Assert.Same(HomeArt.Avatars[5], app.Find("ImageUserHead").Get<UiImage>()!.Sprite);
 
             // A preview without confirming leaves the stored avatar as it is.
-            app.Run(1.1f);
+            app.PassTip();
             app.Tap("RowAvatar");
             app.Tap("2");
             app.Tap("ButtonCloseHead");
             MonoSingleton<HomePageControl>.Instance!.InitHomePagePanel();
             Assert.Same(HomeArt.Avatars[5], app.Find("ImageUserHead").Get<UiImage>()!.Sprite);
             app.Run(0.1f);
-            nickname = Runtime.Current!.Prefs.GetString(GameConst.HomePageNickname);
-            avatar = Runtime.Current.Prefs.GetInt(GameConst.HomeModifyPicture);
+            nickname = AccountPrefs.GetString(GameConst.HomePageNickname);
+            avatar = AccountPrefs.GetInt(GameConst.HomeModifyPicture);
         }
         Assert.Equal(("跳跳", 5), (nickname, avatar));
 
         using var again = _backend.StartHome(token, store =>
         {
-            store.SetString(GameConst.HomePageNickname, nickname);
-            store.SetInt(GameConst.HomeModifyPicture, avatar);
+            store.SetString(AccountPrefs.KeyFor(GameConst.HomePageNickname, phone), nickname);
+            store.SetInt(AccountPrefs.KeyFor(GameConst.HomeModifyPicture, phone), avatar);
         });
         HomeFixture.WaitForHome(again, phone);
         Assert.Equal("跳跳", again.Find("HomePagePanel").Find("Header/TextName")!.Get<UiText>()!.Text);

@@ -6,22 +6,26 @@ namespace Tervana.App.Tests.Shell;
 
 public class OverlayTests
 {
-    [Fact]
-    public void Of_two_warnings_within_a_second_only_the_first_shows_and_one_after_the_tip_hides_shows()
+    [Theory]
+    [InlineData("好", 1.1f)]
+    [InlineData("检测密码为空！", 1.7f)]
+    [InlineData("举报留言成功\n感谢你的监督", 2.2f)]
+    [InlineData("  请阅读并同意\n《用户协议》和《隐私政策》", 3.1f)]
+    [InlineData("网络接收数据丢失,截图联系服务老师。网络接收数据丢失,截图联系服务老师。", 4f)]
+    public void A_tip_stays_a_second_plus_a_tenth_per_character_at_most_four_and_holds_back_the_next(string tip, float seconds)
     {
         using var app = new AppHarness();
         var overlay = GlobalCanvas.Instance!;
-        overlay.OpenWarning("first");
-        app.Run(0.5f);
+        overlay.OpenWarning(tip);
+        app.Run(seconds - 0.05f);
         overlay.OpenWarning("second");
-        app.Run(0.45f);
         Assert.True(overlay.WarningTip!.ActiveInHierarchy);
-        Assert.Equal("first", overlay.TextWarning!.Text);
+        Assert.Equal(tip, overlay.TextWarning!.Text);
         app.Run(0.1f);
         Assert.False(overlay.WarningTip.ActiveInHierarchy);
         overlay.OpenWarning("third");
         app.Run(0.5f);
-        Assert.Equal(new[] { "first", "third" }, app.Warnings);
+        Assert.Equal(new[] { tip, "third" }, app.Warnings);
     }
 
     [Fact]
@@ -33,7 +37,7 @@ public class OverlayTests
         app.Run(3f);
         Assert.True(GlobalCanvas.Instance.WarningTip!.ActiveInHierarchy);
         GameTime.TimeScale = 1;
-        app.Run(1.1f);
+        app.Run(GlobalCanvas.TipSeconds("paused") + 0.1f);
         Assert.False(GlobalCanvas.Instance.WarningTip.ActiveInHierarchy);
     }
 

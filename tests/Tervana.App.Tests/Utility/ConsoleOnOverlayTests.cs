@@ -17,12 +17,14 @@ public sealed class ConsoleOnOverlayTests : IDisposable
         _host.Runtime.BuildList.Add("Second", _ => { });
         _host.Runtime.LoadScene("First");
         _host.Step();
+        AppBoot.Debug = true;
         _host.Runtime.Spawn(() => OverlayScene.Build().Owner);
         _host.Step();
     }
 
     public void Dispose()
     {
+        AppBoot.Debug = false;
         _host.Dispose();
         _tmp.Dispose();
     }

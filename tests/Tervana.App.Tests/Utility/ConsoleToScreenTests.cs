@@ -13,7 +13,8 @@ public sealed class ConsoleFixture : IDisposable
     public ConsoleToScreen Console { get; }
     public SceneObject Object => Console.Owner;
 
-    public ConsoleFixture(int? timer = null)
+    /// <param name="showRecords">false: the console as a parent's app carries it, without the developer switch.</param>
+    public ConsoleFixture(int? timer = null, bool showRecords = true)
     {
         Host = new HeadlessHost(_tmp.Dir);
         ConsoleToScreen? made = null;
@@ -23,7 +24,7 @@ public sealed class ConsoleFixture : IDisposable
             root.Add(new Canvas { SortOrder = 1000 });
             var o = SceneObject.CreateUi("ConsoleToScreen", root);
             o.Rect!.Stretch();
-            made = o.Add(new ConsoleToScreen());
+            made = o.Add(new ConsoleToScreen { ShowRecords = showRecords });
             if (timer != null) made.Timer = timer.Value;
             return root;
         });
@@ -256,5 +257,24 @@ public sealed class ConsoleClearingTests : IDisposable
         Assert.NotEqual("", _f.Shown);
         RunUntil(t0 + 3.2);
         Assert.Equal("", _f.Shown);
+    }
+}
+
+/// <summary>The console as a parent's app carries it, without the developer switch.</summary>
+public sealed class ParentConsoleTests
+{
+    [Fact]
+    public void Without_the_developer_switch_records_stay_off_screen_and_their_trace_goes_to_the_log_file()
+    {
+        using var parent = new ConsoleFixture(showRecords: false);
+        GameLog.Error("request failed");
+        parent.Host.Step();
+        Assert.Equal("", parent.Shown);
+        Assert.False(parent.PanelShown);
+
+        string log = File.ReadAllText(Path.Combine(parent.Runtime.App.DataPath, "logs", "tervana.log"));
+        int at = log.IndexOf("[error] request failed", StringComparison.Ordinal);
+        Assert.True(at >= 0, log);
+        Assert.Contains("    at " + typeof(ParentConsoleTests).FullName + "." + nameof(Without_the_developer_switch_records_stay_off_screen_and_their_trace_goes_to_the_log_file), log[at..]);
     }
 }

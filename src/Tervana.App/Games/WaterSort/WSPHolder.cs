@@ -45,7 +45,7 @@ public sealed partial class WSPHolder : Behaviour
         {
             _isFront = value;
             foreach (var sprite in Owner.GetAllInChildren<SpriteDrawer>())
-                if (sprite != _liquidLine) sprite.SortingLayer = value ? "Front" : "Default";
+                if (sprite != _liquidLine && sprite != _tapMark) sprite.SortingLayer = value ? "Front" : "Default";
         }
     }
 

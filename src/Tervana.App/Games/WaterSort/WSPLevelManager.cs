@@ -36,6 +36,14 @@ public sealed class WSPLevelManager : Behaviour
 
     private readonly List<WSPHolder> _holders = new();
     private readonly Stack<MoveData> _undoStack = new();
+    private readonly Queue<WSPHolder> _keptTaps = new();
+    private WSPHolder? _pourFrom, _pourTo;
+
+    /// <summary>Taps made while a pour runs are kept, at most this many: the latest say what the child wants now.</summary>
+    public const int MaxKeptTaps = 2;
+
+    /// <summary>Tubes tapped during the running pour, in order; each is followed when the pour ends.</summary>
+    public IReadOnlyCollection<WSPHolder> KeptTaps => _keptTaps;
 
     public WSPGameMode GameMode { get; private set; } = WSPGameMode.Easy;
     public Level Level { get; private set; }
@@ -118,7 +126,18 @@ public sealed class WSPLevelManager : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (CurrentState != State.Playing) return;
+        if (CurrentState != State.Playing)
+        {
+            DropKeptTaps();
+            return;
+        }
+        // Kept taps are followed one at a time: one that starts a pour holds the rest until it ends.
+        while (!IsTransfer && _keptTaps.Count > 0 && CurrentState == State.Playing)
+        {
+            var kept = _keptTaps.Dequeue();
+            kept.TapKept = _keptTaps.Contains(kept);
+            OnClickHolder(kept);
+        }
         var input = Game.Input;
         if (!input.PointerWentDown || Game.Ui.PressIsOnUi || _camera == null) return;
         var world = _camera.ScreenToWorld(input.PointerPosition);
@@ -129,7 +148,52 @@ public sealed class WSPLevelManager : Behaviour
 
     public void OnClickHolder(WSPHolder holder)
     {
-        if (IsTransfer) return;
+        if (IsTransfer)
+        {
+            KeepTap(holder);
+            return;
+        }
+        Select(holder);
+    }
+
+    /// <summary>
+    /// A tap during a pour. A small child taps on while the liquid still flows; dropping those taps would
+    /// leave the game looking deaf. A tap that neither pours nor touches the two tubes in the pour (lifting
+    /// the next tube, putting it down, moving the selection) is followed at once; any other is kept, with a
+    /// dot under its tube, and followed when the pour ends.
+    /// </summary>
+    private void KeepTap(WSPHolder holder)
+    {
+        if (CurrentState != State.Playing) return;
+        if (_keptTaps.Count == 0 && holder != _pourFrom && holder != _pourTo && !WouldPour(holder))
+        {
+            Select(holder);
+            return;
+        }
+        if (_keptTaps.Count >= MaxKeptTaps)
+        {
+            var oldest = _keptTaps.Dequeue();
+            oldest.TapKept = _keptTaps.Contains(oldest);
+        }
+        _keptTaps.Enqueue(holder);
+        holder.TapKept = true;
+    }
+
+    private bool WouldPour(WSPHolder holder)
+    {
+        var raised = _holders.FirstOrDefault(h => h.IsPending);
+        if (raised == null || raised == holder) return false;
+        var top = holder.TopLiquid;
+        return top == null || (top.GroupId == raised.TopLiquid!.GroupId && !holder.IsFull);
+    }
+
+    private void DropKeptTaps()
+    {
+        while (_keptTaps.Count > 0) _keptTaps.Dequeue().TapKept = false;
+    }
+
+    private void Select(WSPHolder holder)
+    {
         var raised = _holders.FirstOrDefault(h => h.IsPending);
         if (raised != null && raised != holder)
         {
@@ -160,6 +224,8 @@ public sealed class WSPLevelManager : Behaviour
         int group = liquid.GroupId;
         float amount = MathF.Min(liquid.Value, to.MAXValue - to.CurrentTotal);
         IsTransfer = true;
+        _pourFrom = from;
+        _pourTo = to;
         from.StopWobble();
         to.StopWobble();
         StartRoutine(WSPSimpleCoroutine.CoroutineEnumerator(from.MoveAndTransferLiquid(to, () =>
@@ -167,7 +233,11 @@ public sealed class WSPLevelManager : Behaviour
             _undoStack.Push(new MoveData(from, to, liquid, group, amount));
             if (to.IsFull && to.Liquids.Count == 1) CelebrateTube(to);
             CheckAndGameOver();
-        }), () => IsTransfer = false));
+        }), () =>
+        {
+            IsTransfer = false;
+            _pourFrom = _pourTo = null;
+        }));
     }
 
     /// <summary>A tube just sorted: a ding and a small sparkle over its mouth, so the child sees the progress.</summary>

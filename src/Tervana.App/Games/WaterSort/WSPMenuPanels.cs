@@ -32,8 +32,36 @@ public sealed class WSPMenuPanel : Behaviour
     public void OnClickExit() { }
 }
 
+/// <summary>
+/// The mode choice. The mode the child starts in by age wears a "推荐" badge, and the start line under the
+/// buttons says where that is; tapping it lets a parent step through the age rows (or back to the child's age).
+/// </summary>
 public sealed class WSPGameModePanel : WSPShowHidable
 {
+    /// <summary>One badge per mode, Easy first.</summary>
+    public SceneObject[] _suggestBadges = Array.Empty<SceneObject>();
+    public UiText? _startTxt;
+
+    protected internal override void OnActivate()
+    {
+        base.OnActivate();
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var start = WSPStartTable.Current;
+        for (int i = 0; i < _suggestBadges.Length; i++) _suggestBadges[i].SetActive(i == (int)start.Mode);
+        if (_startTxt != null) _startTxt.Text = WSPStartTable.Describe();
+    }
+
+    /// <summary>The parent's control: the next age row, kept for the account.</summary>
+    public void OnClickStartAge()
+    {
+        WSPStartTable.Override = WSPStartTable.NextChoice(WSPStartTable.Override);
+        Refresh();
+    }
+
     public void OnClickButton(int mode)
     {
         var levels = WSPMainUIManager.Instance!.LevelsPanel!;
@@ -61,6 +89,37 @@ public sealed class WSPLevelsPanel : WSPShowHidable
 
     public static readonly string[] ModeTitles = { "简单", "普通", "困难" };
 
+    /// <summary>Tiles shown at a time; the arrows turn the pages.</summary>
+    public const int PageSize = 20;
+
+    public UiButton? _pagePrev, _pageNext;
+    public UiText? _pageTxt;
+    private int _page;
+
+    public int Page
+    {
+        get => _page;
+        set
+        {
+            int count = LevelCount;
+            _page = Math.Clamp(value, 0, PageCount - 1);
+            for (int i = 0; i < _tiles.Count; i++) _tiles[i].Owner.SetActive(i < count && i / PageSize == _page);
+            _pagePrev?.Owner.SetActive(_page > 0);
+            _pageNext?.Owner.SetActive(_page < PageCount - 1);
+            if (_pageTxt != null)
+                _pageTxt.Text = count == 0 ? "" : $"第 {_page * PageSize + 1}–{Math.Min(count, (_page + 1) * PageSize)} 关";
+        }
+    }
+
+    public int PageCount => Math.Max(1, (LevelCount + PageSize - 1) / PageSize);
+
+    private int LevelCount => WSPResourceManager.HasLevel(_gameMode, 1) ? WSPResourceManager.GetLevels(_gameMode).Count : 0;
+
+    public void OnClickPrevPage() => Page--;
+
+    public void OnClickNextPage() => Page++;
+
+    /// <summary>Rebuilds the tiles for the mode and opens the page of the level suggested to play.</summary>
     public WSPGameMode GameMode
     {
         get => _gameMode;
@@ -69,6 +128,7 @@ public sealed class WSPLevelsPanel : WSPShowHidable
             _gameMode = value;
             var levels = WSPResourceManager.GetLevels(value).ToList();
             int completed = WSPResourceManager.GetCompletedLevel(value);
+            int suggested = WSPStartTable.SuggestedLevel(value);
             for (int i = 0; i < levels.Count; i++)
             {
                 if (i >= _tiles.Count)
@@ -80,16 +140,16 @@ public sealed class WSPLevelsPanel : WSPShowHidable
                     _tiles.Add(tile);
                 }
                 var level = levels[i];
-                _tiles[i].Owner.SetActive(true);
                 _tiles[i].MViewModel = new WSPLevelTileUI.ViewModel
                 {
                     Level = level,
-                    Locked = completed + 1 < level.no,
+                    Locked = WSPResourceManager.IsLevelLocked(value, level.no),
                     Completed = completed >= level.no,
                 };
+                _tiles[i].Suggested = level.no == suggested && completed < level.no;
             }
-            // A shorter mode than the last one shown: its leftover tiles would start another mode's levels.
-            for (int i = levels.Count; i < _tiles.Count; i++) _tiles[i].Owner.SetActive(false);
+            // A shorter mode than the last one shown hides its leftover tiles, which would start another mode's levels.
+            Page = (suggested - 1) / PageSize;
             if (_titleTxt != null) _titleTxt.Text = ModeTitles[(int)value];
             int done = Math.Min(completed, levels.Count);
             if (_progressTxt != null) _progressTxt.Text = $"{done} / {levels.Count}";
@@ -131,7 +191,16 @@ public sealed class WSPLevelTileUI : Behaviour
     public UiText? _txt;
     public SceneObject? _completeMark, _lockMark;
     public UiImage? _fillImg;
+    /// <summary>The ring round the level suggested to play next.</summary>
+    public SceneObject? _suggestMark;
     private ViewModel _mViewModel;
+
+    /// <summary>Whether this is the level the menu suggests: its tile wears a ring that breathes.</summary>
+    public bool Suggested
+    {
+        get => _suggestMark != null && _suggestMark.ActiveSelf;
+        set => _suggestMark?.SetActive(value);
+    }
 
     public ViewModel MViewModel
     {
@@ -158,8 +227,16 @@ public sealed class WSPLevelTileUI : Behaviour
 
     public bool Shaking => _shake > 0;
 
+    private float _clock;
+
     protected internal override void OnFrame()
     {
+        if (_suggestMark is { ActiveSelf: true } ring)
+        {
+            _clock += GameTime.DeltaTime;
+            float s = 1f + 0.05f * MathF.Sin(_clock * 4f);
+            ring.LocalScale = new Vector3(s, s, 1);
+        }
         if (_shake <= 0 || _lockMark?.Rect is not { } rect) return;
         _shake = MathF.Max(0, _shake - GameTime.DeltaTime);
         float n = 1 - _shake / ShakeTime;

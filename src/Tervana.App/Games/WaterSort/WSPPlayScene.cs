@@ -66,6 +66,8 @@ public static class WSPPlayScene
         var line = new SceneObject("LiquidLine", tube) { Eye = Eye.Amblyopic };
         var stream = line.Add(new SpriteDrawer { Sprite = WaterSortArt.Stream, DrawSize = new Vector2(0.12f * WaterSortArt.K, 1f), OrderInLayer = 3 });
         line.SetActive(false);
+        var mark = new SceneObject("TapMark", tube).Add(new SpriteDrawer { Sprite = WaterSortArt.TapDot, SortingLayer = "Effects" });
+        mark.Owner.SetActive(false);
         var audio = tube.Add(new AudioSource());
         // Small fingers miss: the tap area is the tube's whole slot, from a little under its foot to above
         // its mouth, and almost as wide as the spacing, so a tap between two tubes still finds the nearer one.
@@ -84,6 +86,9 @@ public static class WSPPlayScene
             _liquidLine = stream,
             _audio = audio,
             _liquidTransferClip = WaterSortSounds.Pour,
+            _tapMark = mark,
+            // Under the foot: the pour's stream and the tilted tube fill the space over the mouth.
+            _tapMarkHeight = -0.55f * WaterSortArt.K,
         });
         return tube;
     });

@@ -72,7 +72,8 @@ public sealed class WSPResourceManager : Behaviour
         if (lvl > GetCompletedLevel(mode)) WSPPrefManager.SetInt(ProgressKey(mode), lvl);
     }
 
-    public static bool IsLevelLocked(WSPGameMode mode, int no) => GetCompletedLevel(mode) + 1 < no;
+    /// <summary>Locked past the next level to play; in the mode the child starts in, never up to the start (<see cref="WSPStartTable"/>).</summary>
+    public static bool IsLevelLocked(WSPGameMode mode, int no) => Math.Max(GetCompletedLevel(mode), WSPStartTable.OpenUpTo(mode) - 1) + 1 < no;
 
     public static bool HasLevel(WSPGameMode mode, int lvl) =>
         Store._modeAndLevels.TryGetValue(mode, out var list) && list.Count >= lvl;

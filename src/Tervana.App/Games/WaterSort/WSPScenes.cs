@@ -149,7 +149,7 @@ public static class WSPMenuScene
         var modes = panel.Add(new WSPGameModePanel());
         modes.anim = WSPUi.AddPanelAnimator(panel);
         var card = UiKit.Panel(panel, "Card", WSPUi.CardColor, 64, shadow: true).Owner
-            .Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1240), new Vector2(0, -40));
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1420), new Vector2(0, -40));
         UiKit.Label(card, "Title", "选择难度", Theme.HeadingSize + 4, Theme.Text, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(700, 100), new Vector2(0, -60));
         var back = WSPUi.RoundButton(card, "ButtonModeBack", "", WaterSortArt.BackIcon, Theme.TextSoft, modes.Exit, 110);
@@ -161,6 +161,7 @@ public static class WSPMenuScene
             ("ButtonNormal", "普通", "更多颜色，动动脑筋", WSPUi.Sky, 3),
             ("ButtonHard", "困难", "好多瓶子，挑战一下", WSPUi.Grape, 4),
         };
+        var badges = new List<SceneObject>();
         for (int i = 0; i < choices.Length; i++)
         {
             var (name, title, hint, color, colours) = choices[i];
@@ -175,7 +176,21 @@ public static class WSPMenuScene
             var progress = UiKit.Label(button.Owner, "Progress", "", Theme.SmallSize - 4, Color.White, TextAnchor.MiddleLeft, bold: true);
             progress.Owner.Place(new Vector2(0, 0.5f), new Vector2(470, 50), new Vector2(290, -100));
             progress.Owner.Add(new WSPModeProgress { Mode = (WSPGameMode)mode, Label = progress });
+            var badge = UiKit.Panel(button.Owner, "Suggest", Theme.Sun, 999, shadow: true);
+            badge.RaycastTarget = false;
+            badge.Owner.Place(new Vector2(1, 1), new Vector2(150, 64), new Vector2(-24, -22), new Vector2(1, 1));
+            UiKit.Label(badge.Owner, "Text", "推荐", Theme.SmallSize - 2, Theme.Text, bold: true).Owner.Fill(0, 0, 0, 0);
+            badges.Add(badge.Owner);
         }
+        modes._suggestBadges = badges.ToArray();
+
+        // The parent's control: where the child starts, by age; a tap steps to the next age row.
+        var start = UiKit.Button(card, "ButtonStartAge", "", modes.OnClickStartAge, Theme.Field, radius: 40);
+        start.Owner.Place(new Vector2(0.5f, 0), new Vector2(780, 150), new Vector2(0, 50), new Vector2(0.5f, 0));
+        modes._startTxt = UiKit.Label(start.Owner, "Text", "", Theme.SmallSize, Theme.Text, bold: true);
+        modes._startTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(740, 70), new Vector2(0, -18), new Vector2(0.5f, 1));
+        UiKit.Label(start.Owner, "Hint", "家长：点这里按年龄换起点", Theme.SmallSize - 6, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 0), new Vector2(740, 50), new Vector2(0, 18), new Vector2(0.5f, 0));
         panel.SetActive(false);
         return modes;
     }
@@ -193,7 +208,13 @@ public static class WSPMenuScene
         levels._progressTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -150));
         var back = WSPUi.RoundButton(card, "ButtonLevelsBack", "", WaterSortArt.BackIcon, Theme.TextSoft, levels.Exit, 110);
         back.Owner.Place(new Vector2(0, 1), new Vector2(110, 110), new Vector2(40, -50), new Vector2(0, 1));
-        var content = UiKit.Node(card, "Content").Fill(50, 200, 50, 230);
+        var content = UiKit.Node(card, "Content").Fill(50, 300, 50, 200);
+        levels._pagePrev = WSPUi.RoundButton(card, "ButtonPagePrev", "", WaterSortArt.BackIcon, WSPUi.Sky, levels.OnClickPrevPage, 96);
+        levels._pagePrev.Owner.Place(new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(-270, 180), new Vector2(0.5f, 0));
+        levels._pageNext = WSPUi.RoundButton(card, "ButtonPageNext", "", WaterSortArt.NextIcon, WSPUi.Sky, levels.OnClickNextPage, 96);
+        levels._pageNext.Owner.Place(new Vector2(0.5f, 0), new Vector2(96, 96), new Vector2(270, 180), new Vector2(0.5f, 0));
+        levels._pageTxt = UiKit.Label(card, "PageText", "", Theme.BodySize, Theme.Text, bold: true);
+        levels._pageTxt.Owner.Place(new Vector2(0.5f, 0), new Vector2(400, 96), new Vector2(0, 180), new Vector2(0.5f, 0));
         var meter = UiKit.Panel(card, "Meter", Theme.Line, 999);
         meter.RaycastTarget = false;
         meter.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 44), new Vector2(0, 110));
@@ -231,6 +252,11 @@ public static class WSPMenuScene
         var lockMark = UiKit.Image(tile, "Lock", WaterSortArt.Lock, Color.Hex("#A79DB0"));
         lockMark.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(90, 90));
         view._lockMark = lockMark.Owner;
+        var ring = UiKit.Image(tile, "Suggest", WaterSortArt.TileRing, Theme.Primary);
+        ring.RaycastTarget = false;
+        ring.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(196, 196));
+        ring.Owner.SetActive(false);
+        view._suggestMark = ring.Owner;
         var star = UiKit.Image(tile, "Complete", WaterSortArt.Star);
         star.Owner.Place(new Vector2(1, 1), new Vector2(62, 62), new Vector2(10, 10), new Vector2(1, 1));
         view._completeMark = star.Owner;

@@ -214,7 +214,7 @@ public static class WaterSortArt
 
     // ------------------------------------------------------------------ button icons (white, tinted where used)
 
-    private static Sprite? _undoIcon, _restartIcon, _menuIcon, _backIcon;
+    private static Sprite? _undoIcon, _restartIcon, _menuIcon, _backIcon, _nextIcon, _tileRing, _tapDot;
 
     public static Sprite UndoIcon => _undoIcon ??= Icon("wsp-icon-undo", (c, m) =>
     {
@@ -242,6 +242,32 @@ public static class WaterSortArt
         c.Line(m * 0.62f, m * 0.2f, m * 0.32f, m * 0.5f, m * 0.13f, Color.White);
         c.Line(m * 0.32f, m * 0.5f, m * 0.62f, m * 0.8f, m * 0.13f, Color.White);
     });
+
+    public static Sprite NextIcon => _nextIcon ??= Icon("wsp-icon-next", (c, m) =>
+    {
+        c.Line(m * 0.38f, m * 0.2f, m * 0.68f, m * 0.5f, m * 0.13f, Color.White);
+        c.Line(m * 0.68f, m * 0.5f, m * 0.38f, m * 0.8f, m * 0.13f, Color.White);
+    });
+
+    /// <summary>A thick rounded frame drawn round the suggested level tile; white, tinted where used.</summary>
+    public static Sprite TileRing => _tileRing ??= Icon("wsp-tile-ring", (c, m) =>
+        c.Shape(PixelCanvas.Outline(PixelCanvas.RoundedRectD(m * 0.06f, m * 0.06f, m * 0.88f, m * 0.88f, m * 0.26f), m * 0.05f), Color.White));
+
+    /// <summary>
+    /// Over a tube tapped while a pour runs: a sun-yellow dot in a white rim, so the child sees the tap was
+    /// kept and will be followed.
+    /// </summary>
+    public static Sprite TapDot => _tapDot ??= PaintTapDot(96);
+
+    private static Sprite PaintTapDot(int s)
+    {
+        var c = new PixelCanvas(s, s);
+        float m = s / 2f;
+        c.Circle(m, m + s * 0.03f, s * 0.42f, new Color(80, 50, 0, 60));
+        c.Circle(m, m, s * 0.4f, Color.White);
+        c.Shape(PixelCanvas.CircleD(m, m, s * 0.28f), PixelCanvas.Vertical(m - s * 0.28f, m + s * 0.28f, Color.Hex("#FFE874"), Color.Hex("#FFB21E")));
+        return c.ToSprite("wsp-tap-dot", 100 / K);
+    }
 
     private static Sprite Icon(string name, Action<PixelCanvas, float> paint)
     {

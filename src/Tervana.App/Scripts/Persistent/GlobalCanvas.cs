@@ -3,7 +3,7 @@ using System.Collections;
 namespace Tervana.App;
 
 /// <summary>
-/// The overlay present in every scene: the one-second warning tip, the quit panel and the log-out panel.
+/// The overlay present in every scene: the warning tip, the quit panel and the log-out panel.
 /// The first copy persists; a later copy (the start scene loaded again) sees two consoles and removes itself.
 /// </summary>
 public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
@@ -36,11 +36,21 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
         StartRoutine(WaitWarning(tip));
     }
 
+    /// <summary>
+    /// How long a tip stays: a second to notice it and a tenth of a second per character to read it (a
+    /// Chinese sentence needs that), at most four seconds, since a tip shown holds back the next one.
+    /// </summary>
+    public static float TipSeconds(string tip)
+    {
+        int characters = tip.EnumerateRunes().Count(r => r.Value is not ('\n' or '\r'));
+        return MathF.Min(4f, 1f + 0.1f * characters);
+    }
+
     public IEnumerator WaitWarning(string tip)
     {
         if (TextWarning != null) TextWarning.Text = tip;
         WarningTip?.SetActive(true);
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(TipSeconds(tip));
         WarningTip?.SetActive(false);
     }
 

@@ -12,6 +12,7 @@ public sealed partial class LoginRegistManager
         {
             GameStatic.User_token = Prefs.GetString(GameConst.LoginRegistMyUser);
             GameStatic.IsLogin = true;
+            AccountValues.RestoreGrating();
         }
     }
 }

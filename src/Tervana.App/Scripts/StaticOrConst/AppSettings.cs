@@ -12,11 +12,16 @@ public sealed record AppSettings
     /// <summary>Screenshots taken on the way ("--screenshot-at PATH@SECONDS"), in time order.</summary>
     public IReadOnlyList<(string Path, float At)> ExtraScreenshots { get; init; } = Array.Empty<(string, float)>();
     public int? Frames { get; init; }
+    /// <summary>Log records, with their stack traces, also appear on the on-screen console.</summary>
+    public bool Debug { get; init; }
+    /// <summary>Fills the logbook with this many days of made-up training before start (screenshots, trials).</summary>
+    public int? SeedRecordDays { get; init; }
     /// <summary>"--version": print the version and quit, without a window.</summary>
     public bool ShowVersion { get; init; }
     /// <summary>"--export-icons DIR": write the app icon files there and quit (used by the release packaging).</summary>
     public string? ExportIconsDir { get; init; }
-    public string ContactPhone { get; init; } = GameConst.DefaultContactPhone;
+    /// <summary>The service's contact number; empty when none is configured.</summary>
+    public string ContactPhone { get; init; } = "";
     /// <summary>Scripted input for demos and screenshots: taps, typing and keys at given seconds.</summary>
     public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
     /// <summary>"--binocular left|right": binocular play on, with that amblyopic eye, for this process.</summary>
@@ -76,6 +81,11 @@ public sealed record AppSettings
                 case "--frames":
                     if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
                     s = s with { Frames = frames };
+                    break;
+                case "--debug": s = s with { Debug = true }; break;
+                case "--seed-record":
+                    if (!int.TryParse(Next(), out var seedDays) || seedDays < 1 || seedDays > 366) throw new ArgumentException("--seed-record needs a number of days from 1 to 366.");
+                    s = s with { SeedRecordDays = seedDays };
                     break;
                 case "--version": s = s with { ShowVersion = true }; break;
                 case "--export-icons": s = s with { ExportIconsDir = Path.GetFullPath(Next()) }; break;

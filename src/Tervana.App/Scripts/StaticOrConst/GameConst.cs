@@ -32,8 +32,9 @@ public static class GameConst
     public const string HomeUserAddTagSuccess = "上传弱视类型成功！";
     public const string HomeUserAddTagFail = "上传弱视类型失败！\n请稍后重新上传！";
 
-    /// <summary>The service's contact number (a setting: "--contact-phone" or TERVANA_CONTACT_PHONE); the default is a placeholder.</summary>
-    public static string HomeWeiXinPhone { get; set; } = DefaultContactPhone;
-
-    public const string DefaultContactPhone = "18800000000";
+    /// <summary>
+    /// The service's contact number (a setting: "--contact-phone" or TERVANA_CONTACT_PHONE). Empty while none
+    /// is configured: the training tab then offers no number, rather than one that only looks real.
+    /// </summary>
+    public static string HomeWeiXinPhone { get; set; } = "";
 }

@@ -4,8 +4,9 @@ using System.Text;
 namespace Tervana.App;
 
 /// <summary>
-/// The on-screen log console of the persistent overlay: error and exception messages appear as readable
-/// records over everything else. Lines wrap at 120 characters, only the newest 50 stay, and the display is
+/// The on-screen log console of the persistent overlay: with <see cref="ShowRecords"/> (the developer switch),
+/// error and exception messages appear as readable records, with their traces, over everything else; a
+/// parent never sees them, since the warning tip already tells what went wrong. Lines wrap at 120 characters, only the newest 50 stay, and the display is
 /// emptied every <see cref="Timer"/> seconds, counted from the first line shown rather than the newest.
 /// </summary>
 public sealed class ConsoleToScreen : Behaviour
@@ -18,6 +19,9 @@ public sealed class ConsoleToScreen : Behaviour
 
     /// <summary>The clearing period in seconds.</summary>
     public int Timer = 15;
+
+    /// <summary>Whether error and exception records reach the display; off, they go to the log file only.</summary>
+    public bool ShowRecords;
 
     /// <summary>Where the lines are shown; built in the creation hook when the scene sets none.</summary>
     public UiText? LogText;
@@ -82,6 +86,7 @@ public sealed class ConsoleToScreen : Behaviour
     private void HandleLog(string logString, string stackTrace, LogKind type)
     {
         if (type is not (LogKind.Error or LogKind.Exception)) return;
+        if (!ShowRecords) return;
         var record = new UserAdd
         {
             os = "安卓",
@@ -110,10 +115,7 @@ public sealed class ConsoleToScreen : Behaviour
         return text.ToString().Replace("\r\n", "\n");
     }
 
-    /// <summary>
-    /// Shows a line meant for the person at the screen (the local backend's SMS code), which is not an
-    /// error and so would not reach the display through the log.
-    /// </summary>
+    /// <summary>Shows a line meant for the person at the screen, which would not reach the display through the log.</summary>
     public void Show(string line) => Log(line);
 
     private void Log(string logString)

@@ -27,7 +27,7 @@ public sealed class ObjectSetActive : MonoSingleton<ObjectSetActive>
 
     protected internal override void OnFrame()
     {
-        if (!Game.Input.BackPressed) return;
+        if (!Game.Input.BackPressed || ParentGate.TakeBack()) return;
         // An open drop-down list is the topmost thing on screen: the back key folds it, keeping the panel
         // under it and what was chosen there.
         foreach (var dropdown in Runtime.Current!.FindAll<UiDropdown>())

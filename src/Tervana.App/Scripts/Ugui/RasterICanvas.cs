@@ -47,6 +47,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         TrageRect.Owner.LocalScale = ScaleFor(BgTypeId);
         // The draws decide what the child sees; the log keeps them for anyone checking a session.
         GameLog.Info($"Grating {index} set: direction {BgTypeId}, speed {BgSpeed}, {RCanvas.ReferencePixelsPerUnit} px per unit");
+        TrainingRecord.GratingSet(index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit);
     }
 
     /// <summary>The mirroring that puts the moving edge at the rectangle's own lower-left side.</summary>

@@ -53,7 +53,7 @@ public sealed class LevelDataTests
 
         new SceneObject("Second").Add(new WSPResourceManager { _modeLvlAssets = texts });
         Assert.Same(menuStore, WSPResourceManager.Instance);
-        Assert.Equal(20, WSPResourceManager.GetLevels(WSPGameMode.Hard).Count);
+        Assert.Equal(100, WSPResourceManager.GetLevels(WSPGameMode.Hard).Count);
 
         menuStore!.Owner.Remove();
         app.Run(0.05f);
@@ -77,6 +77,8 @@ public sealed class LevelStoreTests
     public void With_nothing_stored_the_first_level_of_each_mode_is_playable_and_the_second_locked()
     {
         using var app = WaterSortKit.Menu();
+        // The youngest start at the lesson; older children's starting mode opens further (see StartTableTests).
+        GameStatic.User_tag = "斜视性弱视,3~5岁";
         foreach (var mode in Enum.GetValues<WSPGameMode>())
         {
             Assert.Equal(0, WSPResourceManager.GetCompletedLevel(mode));
@@ -107,10 +109,10 @@ public sealed class LevelStoreTests
     [Fact]
     public void Once_a_whole_mode_is_done_replaying_a_level_keeps_the_progress()
     {
-        using var app = WaterSortKit.Menu(Progress(("Hard_Level_Complete", 20)));
+        using var app = WaterSortKit.Menu(Progress(("Hard_Level_Complete", 100)));
         Assert.Equal(0, WSPResourceManager.GetLevel(WSPGameMode.Hard).no);
         WSPResourceManager.CompleteLevel(WSPGameMode.Hard, 4);
-        Assert.Equal(20, WSPResourceManager.GetCompletedLevel(WSPGameMode.Hard));
+        Assert.Equal(100, WSPResourceManager.GetCompletedLevel(WSPGameMode.Hard));
     }
 
     [Fact]

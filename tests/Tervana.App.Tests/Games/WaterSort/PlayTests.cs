@@ -246,20 +246,63 @@ public sealed class PourTests
         Assert.Empty(Holder(0).Liquids);
     }
 
-    [Fact]
-    public void Taps_while_a_pour_runs_are_dropped()
+    // Tubes 0: [0, 1], 1: [1], 2: [2, 2, 0], 3: empty; the taps come while tube 0 pours its top into tube 1.
+    public static TheoryData<int[], int, int[], int, int[][]> TapsDuringAPour => new()
     {
-        using var app = Play(MakeLevel(2, new[] { 0, 1 }, new[] { 1 }, new[] { 2, 2 }));
+        // Lifting the next tube is done at once.
+        { new[] { 2 }, 2, Array.Empty<int>(), 2, new[] { new[] { 0 }, new[] { 1, 1 }, new[] { 2, 2, 0 }, Array.Empty<int>() } },
+        // ... and the pour it asks for waits for the running one, then follows.
+        { new[] { 2, 3 }, 2, new[] { 3 }, -1, new[] { new[] { 0 }, new[] { 1, 1 }, new[] { 2, 2 }, new[] { 0 } } },
+        // A tube in the pour is lifted when the pour ends.
+        { new[] { 0 }, -1, new[] { 0 }, 0, new[] { new[] { 0 }, new[] { 1, 1 }, new[] { 2, 2, 0 }, Array.Empty<int>() } },
+        // Two kept taps make the next pour; of three, the oldest goes.
+        { new[] { 1, 3 }, -1, new[] { 1, 3 }, -1, new[] { new[] { 0 }, Array.Empty<int>(), new[] { 2, 2, 0 }, new[] { 1, 1 } } },
+        { new[] { 0, 1, 3 }, -1, new[] { 1, 3 }, -1, new[] { new[] { 0 }, Array.Empty<int>(), new[] { 2, 2, 0 }, new[] { 1, 1 } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapsDuringAPour))]
+    public void Taps_while_a_pour_runs_are_kept_shown_and_followed_when_it_ends(int[] taps, int liftedAtOnce, int[] marked, int liftedAtEnd, int[][] units)
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 1 }, new[] { 1 }, new[] { 2, 2, 0 }, Array.Empty<int>()));
         app.Tap(Holder(0).Owner);
         app.Run(0.25f);
         app.Tap(Holder(1).Owner);
+        app.Run(0.3f);
         Assert.True(Manager.IsTransfer);
-        app.Tap(Holder(2).Owner);
-        app.Tap(Holder(2).Owner);
-        Assert.False(Holder(2).IsPending);
+        foreach (int t in taps)
+        {
+            app.Tap(Holder(t).Owner);
+            app.Run(0.05f);
+        }
+        Assert.True(Manager.IsTransfer);
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == liftedAtOnce), Manager.Holders.Select(h => h.IsPending));
+        Assert.Equal(Enumerable.Range(0, 4).Select(marked.Contains), Manager.Holders.Select(h => h.TapKept));
+        Assert.All(Manager.Holders.Where(h => h.TapKept), h => Assert.True(h._tapMark!.Owner.ActiveInHierarchy));
+
+        app.RunUntilOrFail(() => !Manager.IsTransfer && Manager.KeptTaps.Count == 0, "the kept taps to be followed");
+        app.RunUntilOrFail(() => !Manager.IsTransfer, "the last pour to end");
+        Assert.Equal(units, Manager.Holders.Select(h => h.Liquids.SelectMany(l => Enumerable.Repeat(l.GroupId, (int)MathF.Round(l.Value))).ToArray()));
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == liftedAtEnd), Manager.Holders.Select(h => h.IsPending));
+        Assert.All(Manager.Holders, h => Assert.False(h.TapKept));
+    }
+
+    [Fact]
+    public void A_tap_kept_during_the_winning_pour_is_let_go()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0 }, new[] { 0, 0 }));
+        app.Tap(Holder(0).Owner);
+        app.Run(0.25f);
+        app.Tap(Holder(1).Owner);
+        app.Run(0.2f);
+        app.Tap(Holder(0).Owner);
+        Assert.True(Holder(0).TapKept);
         app.RunUntilOrFail(() => !Manager.IsTransfer, "the pour to end");
-        Assert.Equal(new[] { (1, 2f) }, Contents(Holder(1)));
-        Assert.False(Holder(2).IsPending);
+        app.Run(0.1f);
+        Assert.Equal(WSPLevelManager.State.Over, Manager.CurrentState);
+        Assert.Empty(Manager.KeptTaps);
+        Assert.False(Holder(0).TapKept);
+        Assert.All(Manager.Holders, h => Assert.False(h.IsPending));
     }
 }
 

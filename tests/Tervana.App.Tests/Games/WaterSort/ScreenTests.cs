@@ -86,12 +86,12 @@ public sealed class MenuTests
         app.Tap("ButtonPlay");
         app.Run(0.4f);
         Assert.True(app.IsShown("GameModePanel"));
-        Assert.Contains("3 / 20", app.Find("ButtonNormal").Find("Progress")!.Get<UiText>()!.Text);
+        Assert.Contains("3 / 100", app.Find("ButtonNormal").Find("Progress")!.Get<UiText>()!.Text);
         app.Tap("ButtonNormal");
         app.Run(0.4f);
 
         var tiles = WSPMainUIManager.Instance!.LevelsPanel!.Tiles;
-        Assert.Equal(20, tiles.Count);
+        Assert.Equal(100, tiles.Count);
         for (int i = 0; i < tiles.Count; i++)
         {
             int no = i + 1;
@@ -212,7 +212,7 @@ public sealed class PlayScreenTests
     [Fact]
     public void After_the_last_level_of_a_mode_continue_goes_back_to_that_mode_s_level_list()
     {
-        using var app = Play(MakeLevel(20, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()));
+        using var app = Play(MakeLevel(100, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()));
         Pour(app, 0, 2);
         Pour(app, 1, 0);
         Pour(app, 2, 1);
@@ -223,7 +223,7 @@ public sealed class PlayScreenTests
         app.Run(0.1f);
         Assert.True(app.IsShown("LevelsPanel"));
         Assert.Equal(WSPGameMode.Easy, WSPMainUIManager.Instance!.LevelsPanel!.GameMode);
-        Assert.True(WSPMainUIManager.Instance.LevelsPanel.Tiles[19]._completeMark!.ActiveSelf);
+        Assert.True(WSPMainUIManager.Instance.LevelsPanel.Tiles[99]._completeMark!.ActiveSelf);
     }
 
     [Fact]

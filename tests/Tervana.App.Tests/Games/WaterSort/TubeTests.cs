@@ -160,7 +160,10 @@ public sealed class TubeTests
         using var app = WaterSortKit.Play(WaterSortKit.MakeLevel(2, new[] { 0 }));
         var h = Tube((0, 2f));
         h.IsFront = true;
-        var sprites = h.Owner.GetAllInChildren<Tervana.Engine.Rendering.SpriteDrawer>(includeInactive: true).ToList();
+        // The kept-tap mark keeps its own layer, over every tube.
+        h.TapKept = true;
+        var sprites = h.Owner.GetAllInChildren<Tervana.Engine.Rendering.SpriteDrawer>(includeInactive: true).Where(s => s != h._tapMark).ToList();
+        Assert.Equal("Effects", h._tapMark!.SortingLayer);
         foreach (var s in sprites)
         {
             bool shown = s.Owner.ActiveInHierarchy && s != h._liquidLine;
@@ -168,5 +171,6 @@ public sealed class TubeTests
         }
         h.IsFront = false;
         Assert.All(sprites, s => Assert.Equal("Default", s.SortingLayer));
+        Assert.Equal("Effects", h._tapMark.SortingLayer);
     }
 }

@@ -14,6 +14,7 @@ public static class WaterSortKit
         WSPResourceManager.ResetForTests();
         WSPLevelManager.ResetForTests();
         WSPMenuScene.OpenLevelsOf = null;
+        WSPStartTable.ResetForTests();
     }
 
     public static Level MakeLevel(int no, params int[][] columns) => new()

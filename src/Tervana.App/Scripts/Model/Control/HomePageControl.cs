@@ -11,6 +11,7 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     public const string DeleteUserLabel = "账号登录\n";
     public const string ChangePasswordLabel = "账号登录\n";
     public const string SendSmsLabel = "发送验证码\n";
+    public const string ReportLabel = "举报留言\n";
 
     public HomePage? HomePage;
     public HomeTrain? HomeTrain;
@@ -58,6 +59,7 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     {
         Warn(GameConst.HomeUserAddTagSuccess);
         HomeTypeSelect?.ButtonCloseObj();
+        HomeUser?.InitHomeUserPanel();
     }
 
     /// <summary>Runs before the request runner's own tip, so this tip is the one the user sees.</summary>
@@ -65,13 +67,33 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     {
         Warn(GameConst.HomeUserAddTagFail);
         HomeTypeSelect?.ButtonCloseObj();
+        HomeUser?.InitHomeUserPanel();
     }
+
+    // ------------------------------------------------------------ report message
+
+    /// <summary>Sends a report; <paramref name="accepted"/> runs once the backend has stored it.</summary>
+    public void PostReport(HttpsConfig.ReportBody body, Action accepted) =>
+        Post(ReportLabel, HttpsConfig.Report, body, _ => accepted(), ReportFail);
+
+    public void ReportFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
 
     // ------------------------------------------------------------ account
 
     public void PostDeleteUser(HttpsConfig.DeleteUserBody body) => Post(DeleteUserLabel, HttpsConfig.DeleteUser, body, DeleteUserSuccess, DeleteUserFail);
 
-    public void DeleteUserSuccess(string obj) => SignedOut();
+    public void DeleteUserSuccess(string obj)
+    {
+        LocalCodeBanner.CodeUsed();
+        // The account is gone: so are the values this device kept for it, and its training record, as the
+        // deletion panel promises.
+        if (AccountPrefs.Account is { } phone)
+        {
+            AccountPrefs.RemoveAccount(phone);
+            TrainingRecord.Log.RemoveAccount(phone);
+        }
+        SignedOut();
+    }
 
     public void DeleteUserFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
 
@@ -104,12 +126,17 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
 
     public void SetSendCodeBut(UiButton but) => _butSendCode = but;
 
-    /// <summary>The eye toggle of a password field: masked entry becomes plain entry and back.</summary>
+    /// <summary>
+    /// The eye toggle of a password field: masked entry becomes plain entry and back. The field is switched
+    /// off and on to redraw it, and gets back the focus that switching it off took, so typing goes on.
+    /// </summary>
     public void SetInputFieldPassword(UiInputField input)
     {
+        bool focused = input.IsFocused;
         input.Owner.SetActive(false);
         input.ContentType = input.ContentType == InputContentType.Password ? InputContentType.EmailAddress : InputContentType.Password;
         input.Owner.SetActive(true);
+        if (focused) input.ActivateInputField();
     }
 
     public void OpenObject(SceneObject go)

@@ -90,10 +90,10 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
         if (_butSendCode.IsLive()) CodeCountdown(_butSendCode!);
     }
 
-    public void RegisteredSuccess(string obj) => SignedIn(obj);
-    public void LoginSuccess(string obj) => SignedIn(obj);
+    public void RegisteredSuccess(string obj) => SignedIn(obj, spentCode: true);
+    public void LoginSuccess(string obj) => SignedIn(obj, spentCode: false);
 
-    private void SignedIn(string reply)
+    private void SignedIn(string reply, bool spentCode)
     {
         if (!Singleton<LoginRegistManager>.GetInstance().RegisteredInit(reply))
         {
@@ -102,13 +102,15 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
             if (overlay.IsLive()) overlay!.OpenWarning(NoTokenWarning);
             return;
         }
-        AccountPrefs.SignIn(_signingInPhone);
+        if (spentCode) LocalCodeBanner.CodeUsed();
+        AccountValues.StartSession(_signingInPhone);
         UtilityTool.ScenesUtility.LoadScene("HomePage", false);
     }
 
     /// <summary>The password is set: back to the sign-in screens, where the user logs in with it.</summary>
     public void SetPasswordSuccess(string obj)
     {
+        LocalCodeBanner.CodeUsed();
         if (LoginSetPasswrod.IsLive()) LoginSetPasswrod!.ButtonBlack();
     }
 

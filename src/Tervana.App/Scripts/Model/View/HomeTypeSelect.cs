@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Tervana.App;
 
-/// <summary>The amblyopia type and age selection, opened while the account has no tags yet.</summary>
+/// <summary>
+/// The amblyopia type and age selection, opened while the account has no tags yet, and from the user centre
+/// to change them.
+/// </summary>
 public sealed class HomeTypeSelect : Behaviour
 {
     public const string NoType = "未选弱视";
@@ -14,6 +17,8 @@ public sealed class HomeTypeSelect : Behaviour
     public static readonly string[] Ages = { "未选年龄", "3~5岁", "6~8岁", "9~11岁", "12岁+" };
 
     public UiDropdown? DropdownAge;
+    /// <summary>The type toggles, named by their index, so a reopened selection shows the current type.</summary>
+    public List<UiToggle> TypeToggles = new();
     private string _nameType = "";
     private string _ageType = "";
 
@@ -24,6 +29,32 @@ public sealed class HomeTypeSelect : Behaviour
     {
         var stack = MonoSingleton<ObjectSetActive>.Instance;
         if (string.IsNullOrEmpty(GameStatic.User_tag) && stack.IsLive()) stack!.OpenObject(Owner);
+    }
+
+    /// <summary>The type and the age parts of a tags text; a part that is absent is empty.</summary>
+    public static (string Type, string Age) SplitTags(string? tags)
+    {
+        if (string.IsNullOrEmpty(tags)) return ("", "");
+        int comma = tags.IndexOf(',', StringComparison.Ordinal);
+        return comma < 0 ? (tags, "") : (tags[..comma], tags[(comma + 1)..]);
+    }
+
+    /// <summary>
+    /// Opens the selection with the account's current type and age chosen, so a parent changes only what
+    /// needs changing; closing it untouched keeps the tags as they were.
+    /// </summary>
+    public void OpenForChange()
+    {
+        var (type, age) = SplitTags(GameStatic.User_tag);
+        int typeIndex = Array.IndexOf(Types, type);
+        _nameType = typeIndex >= 0 ? type : "";
+        string name = typeIndex.ToString(CultureInfo.InvariantCulture);
+        foreach (var t in TypeToggles) t.SetIsOnWithoutNotify(t.Owner.Name == name);
+        int ageIndex = Math.Max(0, Array.IndexOf(Ages, age));
+        _ageType = AgeText(ageIndex);
+        if (DropdownAge != null) DropdownAge.Value = ageIndex;
+        var stack = MonoSingleton<ObjectSetActive>.Instance;
+        if (stack.IsLive()) stack!.OpenObject(Owner);
     }
 
     public void ToggleChoiceType(UiToggle toggle)

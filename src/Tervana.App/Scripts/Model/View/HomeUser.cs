@@ -9,17 +9,25 @@ namespace Tervana.App;
 public sealed class HomeUser : Behaviour
 {
     public const string CancelAccount = "CancelAccount";
+    public const string MessageHint = "看到不好的内容？写下来告诉我们";
+    /// <summary>Shown on the report panel once the backend has kept a report, until a new one is typed.</summary>
+    public const string MessageReceived = "已收到你的留言，我们会尽快处理";
 
     public List<Sprite> HeadList = new();
     public UiText? TextName;
     public UiText? TextSoftwareVersion;
+    /// <summary>The current amblyopia type and age on the row that changes them.</summary>
+    public UiText? TextTags;
     public UiInputField? InputNickFieldName;
     public UiInputField? InputFieldMessage;
+    public UiText? TextMessageHint;
     public UiInputField? InputFieldPassWord;
     public UiInputField? InputFieldCode;
     public UiImage? HeadIcon;
     public UiImage? ButtonHead;
     public UiButton? ButSendCode;
+    /// <summary>The avatar toggles, named by their index, so opening the picker marks the avatar in use.</summary>
+    public List<UiToggle> HeadToggles = new();
 
     private GlobalCanvas? _globalCanvas;
     private HomePageControl? _homePageControl;
@@ -37,13 +45,14 @@ public sealed class HomeUser : Behaviour
     {
         if (TextName != null) TextName.Text = GameStatic.User_nickName ?? "";
         if (TextSoftwareVersion != null) TextSoftwareVersion.Text = "V" + (Runtime.Current?.App.Version ?? "");
+        if (TextTags != null) TextTags.Text = TagsSummary(GameStatic.User_tag);
         var head = HeadSprite;
         if (HeadIcon != null) HeadIcon.Sprite = head;
         if (ButtonHead != null) ButtonHead.Sprite = head;
     }
 
     /// <summary>
-    /// The chosen avatar: the stored index, or the one picked in the avatar panel while none is stored.
+    /// The chosen avatar: the index stored for the account, or the one picked in the avatar panel while none is stored.
     /// An index the list does not have (a value stored by another build) shows the first avatar.
     /// </summary>
     public Sprite? HeadSprite
@@ -51,8 +60,7 @@ public sealed class HomeUser : Behaviour
         get
         {
             if (HeadList.Count == 0) return null;
-            var prefs = Runtime.Current!.Prefs;
-            int index = prefs.HasKey(GameConst.HomeModifyPicture) ? prefs.GetInt(GameConst.HomeModifyPicture) : _headIconIndex;
+            int index = AccountPrefs.HasKey(GameConst.HomeModifyPicture) ? AccountPrefs.GetInt(GameConst.HomeModifyPicture) : _headIconIndex;
             return index >= 0 && index < HeadList.Count ? HeadList[index] : HeadList[0];
         }
     }
@@ -62,10 +70,29 @@ public sealed class HomeUser : Behaviour
         string text = InputNickFieldName?.Text ?? "";
         if (text.Length == 0) { Warn(GameConst.HomeNickNmae); return; }
         GameStatic.User_nickName = text;
-        Runtime.Current!.Prefs.SetString(GameConst.HomePageNickname, text);
+        AccountPrefs.SetString(GameConst.HomePageNickname, text);
         _homePageControl?.InitHomePagePanel();
         Warn(GameConst.HomeNickNameSuccess);
         _homePageControl?.CloseObject(go);
+    }
+
+    /// <summary>The tags as a parent reads them: "type · age", with what is not chosen yet left out.</summary>
+    public static string TagsSummary(string? tags)
+    {
+        var (type, age) = HomeTypeSelect.SplitTags(tags);
+        var parts = new[] { type, age }.Where(p => p.Length > 0 && p != HomeTypeSelect.NoType && p != HomeTypeSelect.Ages[0]).ToArray();
+        return parts.Length == 0 ? "未填写" : string.Join(" · ", parts);
+    }
+
+    /// <summary>Opens the avatar picker with the avatar in use marked and previewed.</summary>
+    public void OpenHeadPanel(SceneObject go)
+    {
+        var current = HeadSprite;
+        _headIconIndex = current == null ? 0 : Math.Max(0, HeadList.IndexOf(current));
+        string name = _headIconIndex.ToString(CultureInfo.InvariantCulture);
+        foreach (var t in HeadToggles) t.SetIsOnWithoutNotify(t.Owner.Name == name);
+        if (HeadIcon != null) HeadIcon.Sprite = current;
+        _homePageControl?.OpenObject(go);
     }
 
     /// <summary>A preview only: nothing is stored until the choice is confirmed.</summary>
@@ -80,18 +107,33 @@ public sealed class HomeUser : Behaviour
     public void ButtonModifyPicture(SceneObject go)
     {
         Capture();
-        Runtime.Current!.Prefs.SetInt(GameConst.HomeModifyPicture, _headIconIndex);
+        AccountPrefs.SetInt(GameConst.HomeModifyPicture, _headIconIndex);
         Warn(GameConst.HomeModifyPictureSuccess);
         _homePageControl?.InitHomePagePanel();
         _homePageControl?.CloseObject(go);
     }
 
-    /// <summary>Acknowledged only: the message is neither sent nor stored.</summary>
+    /// <summary>
+    /// Sends the message; it is acknowledged and the panel closes only once the backend has kept it. A
+    /// failure leaves the panel open with the text, so nothing typed is lost.
+    /// </summary>
     public void ButtonMessage(SceneObject go)
     {
-        if ((InputFieldMessage?.Text ?? "").Length == 0) { Warn(GameConst.HomeMessage); return; }
-        Warn(GameConst.HomeMessageSuccess);
-        _homePageControl?.CloseObject(go);
+        string message = InputFieldMessage?.Text ?? "";
+        if (message.Length == 0) { Warn(GameConst.HomeMessage); return; }
+        _homePageControl?.PostReport(new HttpsConfig.ReportBody { message = message }, () =>
+        {
+            Warn(GameConst.HomeMessageSuccess);
+            // Sent: an emptied field cannot send the same report twice.
+            if (InputFieldMessage != null) InputFieldMessage.Text = "";
+            if (TextMessageHint != null) TextMessageHint.Text = MessageReceived;
+            _homePageControl?.CloseObject(go);
+        });
+    }
+
+    public void MessageEdited(string text)
+    {
+        if (text.Length > 0 && TextMessageHint != null) TextMessageHint.Text = MessageHint;
     }
 
     public void ButtonChangePassword()

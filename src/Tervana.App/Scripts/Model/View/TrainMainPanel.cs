@@ -18,6 +18,7 @@ public sealed class TrainMainPanel : Behaviour
         int index = int.Parse(toggle.Owner.Name, System.Globalization.CultureInfo.InvariantCulture);
         if (index >= 3) index = GameRandom.Range(0, 3);
         GameStatic.BgTypeId = index;
+        AccountValues.SaveGrating(index);
         var canvas = MonoSingleton<RasterICanvas>.Instance;
         if (canvas.IsLive()) canvas!.InitSet(index);
         ImageRaster?.SetActive(false);
@@ -43,6 +44,12 @@ public sealed class TrainMainPanel : Behaviour
     {
         var taken = (Runtime.Current, GameTime.FrameCount);
         if (_backTaken == taken) return true;
+        // The gate and the break or end-of-day panel sit over the choice; the back key never skips a break.
+        if (ParentGate.TakeBack() || TrainingRecorder.PanelShown)
+        {
+            _backTaken = taken;
+            return true;
+        }
         foreach (var overlay in taken.Current!.FindAll<TrainMainPanel>())
         {
             if (overlay.ImageRaster is not { ActiveInHierarchy: true }) continue;

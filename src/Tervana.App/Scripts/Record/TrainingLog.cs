@@ -1,0 +1,296 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Tervana.App;
+
+/// <summary>
+/// One row of the logbook: a training visit's share of one local day ("visit"), or one grating inside it
+/// ("segment"). Rows are written while they are open and updated in place, so an id never changes.
+/// </summary>
+public sealed class LogRow
+{
+    public const string VisitKind = "visit";
+    public const string SegmentKind = "segment";
+
+    public string Id { get; init; } = Guid.NewGuid().ToString("D");
+    public required string Account { get; init; }
+    public required string Kind { get; init; }
+    /// <summary>The visit this row belongs to: the id of the visit's first day row (a visit row's own id on its first day).</summary>
+    public required string VisitId { get; init; }
+    public DateTime StartUtc { get; set; }
+    public DateTime EndUtc { get; set; }
+    public DateOnly LocalDate { get; set; }
+    public string Game { get; set; } = "";
+    public string Level { get; set; } = "";
+    public int? Grating { get; set; }
+    public int? Direction { get; set; }
+    public float? Speed { get; set; }
+    public float? PixelsPerUnit { get; set; }
+    public double ActiveSeconds { get; set; }
+    /// <summary>The row ended cleanly (the child left the game, the day ended); an open row was cut off.</summary>
+    public bool Closed { get; set; }
+
+    public LogRow Copy() => (LogRow)MemberwiseClone();
+}
+
+/// <summary>
+/// The logbook: an SQLite file in the data folder, owner-only, in WAL mode. Every statement is
+/// parameterized; the schema carries its version in user_version and is upgraded step by step.
+/// A file that cannot be read is kept aside and a fresh one started, so training is never blocked.
+/// </summary>
+public sealed class TrainingLog : IDisposable
+{
+    public const string FileName = "training-log.db";
+    public const int SchemaVersion = 1;
+
+    // Index i brings the schema from version i to i + 1.
+    private static readonly string[] Upgrades =
+    {
+        """
+        CREATE TABLE entries (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL,
+            kind TEXT NOT NULL CHECK (kind IN ('visit', 'segment')),
+            visit_id TEXT NOT NULL,
+            start_utc TEXT NOT NULL,
+            end_utc TEXT NOT NULL,
+            local_date TEXT NOT NULL,
+            game TEXT NOT NULL,
+            level TEXT NOT NULL,
+            grating INTEGER,
+            direction INTEGER,
+            speed REAL,
+            pixels_per_unit REAL,
+            active_seconds REAL NOT NULL,
+            closed INTEGER NOT NULL
+        );
+        CREATE INDEX entries_account_date ON entries (account, local_date);
+        """,
+    };
+
+    private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed";
+
+    private readonly SqliteConnection _db;
+
+    public string Path { get; }
+    /// <summary>False when the file is from a newer app: it is read, never written, so that app's data stays whole.</summary>
+    public bool Writable { get; }
+    /// <summary>Transactions committed and rows written since opening (for the cost of an active minute).</summary>
+    public int Commits { get; private set; }
+    public int RowsWritten { get; private set; }
+
+    private TrainingLog(string path, SqliteConnection db, bool writable)
+    {
+        Path = path;
+        _db = db;
+        Writable = writable;
+    }
+
+    public static TrainingLog Open(string path)
+    {
+        try
+        {
+            return OpenFile(path);
+        }
+        catch (SqliteException e)
+        {
+            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            GameLog.Warning($"The training log could not be read ({e.SqliteErrorCode}); kept as {System.IO.Path.GetFileName(aside)}, a new one is started.");
+            SqliteConnection.ClearAllPools();
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+            return OpenFile(path);
+        }
+    }
+
+    /// <summary>
+    /// Opens the file, or, when the folder cannot hold it (read-only, full, not a folder), a logbook in memory
+    /// for this run, so the child still trains and the screens still count today's minutes.
+    /// </summary>
+    public static TrainingLog OpenOrMemory(string path)
+    {
+        try
+        {
+            return Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            GameLog.Warning($"The training log cannot be kept in the data folder ({e.GetType().Name}); this run's training is kept in memory only.");
+            var db = new SqliteConnection("Data Source=:memory:");
+            db.Open();
+            for (int v = 0; v < SchemaVersion; v++) Exec(db, Upgrades[v]);
+            return new TrainingLog(path, db, true) { InMemory = true };
+        }
+    }
+
+    /// <summary>Kept in memory for this run only: the data folder could not hold the file.</summary>
+    public bool InMemory { get; private init; }
+
+    private static TrainingLog OpenFile(string path)
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) AppServices.CreatePrivateDirectory(dir);
+        if (!File.Exists(path))
+        {
+            // Made owner-only before SQLite opens it; the WAL and shared-memory files take the same mode.
+            using (File.Create(path)) { }
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            Exec(db, "PRAGMA journal_mode = WAL;");
+            // In WAL mode, NORMAL survives a killed process; only a power cut may lose the last commits.
+            Exec(db, "PRAGMA synchronous = NORMAL;");
+            int version = Convert.ToInt32(Scalar(db, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+            {
+                GameLog.Warning($"The training log is from a newer version (schema {version}); it is read but not written.");
+                return new TrainingLog(path, db, false);
+            }
+            for (int v = version; v < SchemaVersion; v++)
+            {
+                using var tx = db.BeginTransaction();
+                Exec(db, Upgrades[v], tx);
+                Exec(db, $"PRAGMA user_version = {v + 1};", tx);
+                tx.Commit();
+            }
+            // Reading the table proves the file is a database and not damaged at its start.
+            Scalar(db, "SELECT count(*) FROM entries;");
+            return new TrainingLog(path, db, true);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void Exec(SqliteConnection db, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>
+    /// Inserts or updates the rows in one transaction. A row's day never changes (midnight starts new rows), so
+    /// an update leaves the indexed columns alone and touches one page.
+    /// </summary>
+    public void Write(IReadOnlyCollection<LogRow> rows)
+    {
+        if (!Writable || rows.Count == 0) return;
+        using var tx = _db.BeginTransaction();
+        using var cmd = _db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = $"""
+            INSERT INTO entries ({Columns})
+            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed)
+            ON CONFLICT(id) DO UPDATE SET end_utc = excluded.end_utc, level = excluded.level,
+                active_seconds = excluded.active_seconds, closed = excluded.closed
+            """;
+        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed" })
+            cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+        foreach (var r in rows)
+        {
+            var p = cmd.Parameters;
+            p["$id"].Value = r.Id;
+            p["$account"].Value = r.Account;
+            p["$kind"].Value = r.Kind;
+            p["$visit"].Value = r.VisitId;
+            p["$start"].Value = Stamp(r.StartUtc);
+            p["$end"].Value = Stamp(r.EndUtc);
+            p["$date"].Value = r.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            p["$game"].Value = r.Game;
+            p["$level"].Value = r.Level;
+            p["$grating"].Value = (object?)r.Grating ?? DBNull.Value;
+            p["$direction"].Value = (object?)r.Direction ?? DBNull.Value;
+            p["$speed"].Value = r.Speed is { } s ? (double)s : DBNull.Value;
+            p["$ppu"].Value = r.PixelsPerUnit is { } u ? (double)u : DBNull.Value;
+            p["$active"].Value = Math.Round(r.ActiveSeconds, 3);
+            p["$closed"].Value = r.Closed ? 1 : 0;
+            cmd.ExecuteNonQuery();
+            RowsWritten++;
+        }
+        tx.Commit();
+        Commits++;
+    }
+
+    private static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>Every row of one account, oldest first (visits before their segments).</summary>
+    public List<LogRow> Rows(string account, string? kind = null)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM entries WHERE account = $account AND ($kind IS NULL OR kind = $kind) ORDER BY start_utc, kind DESC, id";
+        cmd.Parameters.AddWithValue("$account", account);
+        cmd.Parameters.AddWithValue("$kind", (object?)kind ?? DBNull.Value);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<LogRow>();
+        while (reader.Read())
+        {
+            list.Add(new LogRow
+            {
+                Id = reader.GetString(0),
+                Account = reader.GetString(1),
+                Kind = reader.GetString(2),
+                VisitId = reader.GetString(3),
+                StartUtc = ParseStamp(reader.GetString(4)),
+                EndUtc = ParseStamp(reader.GetString(5)),
+                LocalDate = DateOnly.ParseExact(reader.GetString(6), "yyyy-MM-dd", CultureInfo.InvariantCulture),
+                Game = reader.GetString(7),
+                Level = reader.GetString(8),
+                Grating = reader.IsDBNull(9) ? null : reader.GetInt32(9),
+                Direction = reader.IsDBNull(10) ? null : reader.GetInt32(10),
+                Speed = reader.IsDBNull(11) ? null : (float)reader.GetDouble(11),
+                PixelsPerUnit = reader.IsDBNull(12) ? null : (float)reader.GetDouble(12),
+                ActiveSeconds = reader.GetDouble(13),
+                Closed = reader.GetInt32(14) != 0,
+            });
+        }
+        return list;
+    }
+
+    private static DateTime ParseStamp(string s) =>
+        DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+
+    /// <summary>Active seconds per local day from the visit rows, over [from, to].</summary>
+    public Dictionary<DateOnly, double> DailySeconds(string account, DateOnly from, DateOnly to)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = """
+            SELECT local_date, sum(active_seconds) FROM entries
+            WHERE account = $account AND kind = 'visit' AND local_date BETWEEN $from AND $to
+            GROUP BY local_date
+            """;
+        cmd.Parameters.AddWithValue("$account", account);
+        cmd.Parameters.AddWithValue("$from", from.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$to", to.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        using var reader = cmd.ExecuteReader();
+        var days = new Dictionary<DateOnly, double>();
+        while (reader.Read())
+            days[DateOnly.ParseExact(reader.GetString(0), "yyyy-MM-dd", CultureInfo.InvariantCulture)] = reader.GetDouble(1);
+        return days;
+    }
+
+    /// <summary>Removes every row of an account (the account was deleted).</summary>
+    public void RemoveAccount(string account)
+    {
+        if (!Writable) return;
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "DELETE FROM entries WHERE account = $account";
+        cmd.Parameters.AddWithValue("$account", account);
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose() => _db.Dispose();
+}

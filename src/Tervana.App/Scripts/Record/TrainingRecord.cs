@@ -1,0 +1,361 @@
+using System.Globalization;
+
+namespace Tervana.App;
+
+/// <summary>
+/// Keeps the open training visit and its grating for the process and counts active time into them. The
+/// game scenes' recorder calls <see cref="Tick"/> every frame; the visit outlives a game's own scene changes
+/// and ends when the home or sign-in scene opens, or the account changes.
+/// </summary>
+public static class TrainingRecord
+{
+    /// <summary>Open rows are written at least this often, so a crash loses no more than this.</summary>
+    public const double FlushSeconds = 5;
+    /// <summary>Without input for this long the child has stopped playing.</summary>
+    public const double InputWindowSeconds = 90;
+    public const string CelebratedKey = "RecordCelebrated";
+
+    /// <summary>The wall clock, local offset included; tests drive it.</summary>
+    public static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
+
+    private static TrainingLog? _log;
+    private static LogRow? _visit;
+    private static LogRow? _segment;
+    private static double _sinceFlush;
+    private static double _lastInput;
+    private static double _dayBase;
+    private static double _veilCheckAt = double.NegativeInfinity;
+    private static bool _veiled;
+
+    /// <summary>Whether the last frame counted as active training.</summary>
+    public static bool IsActive { get; private set; }
+    /// <summary>Active seconds since the last break (today).</summary>
+    public static double SinceBreak { get; set; }
+    private static DateOnly _breakDay;
+
+    public static LogRow? OpenVisit => _visit;
+    public static LogRow? OpenSegment => _segment;
+
+    /// <summary>The logbook of the running app's data folder.</summary>
+    public static TrainingLog Log
+    {
+        get
+        {
+            string path = Path.Combine(Runtime.Current!.App.DataPath, TrainingLog.FileName);
+            if (_log == null || _log.Path != path)
+            {
+                _log?.Dispose();
+                _log = TrainingLog.OpenOrMemory(path);
+            }
+            return _log;
+        }
+    }
+
+    public static DateOnly Today => DateOnly.FromDateTime(Now().DateTime);
+
+    /// <summary>Active seconds of the signed-in account today, the open visit included.</summary>
+    public static double TodaySeconds()
+    {
+        if (_visit != null && _visit.LocalDate == Today && _visit.Account == AccountPrefs.Account) return _dayBase + _visit.ActiveSeconds;
+        return AccountPrefs.Account is { } a ? Log.DailySeconds(a, Today, Today).GetValueOrDefault(Today) : 0;
+    }
+
+    /// <summary>Today's limit in seconds: the prescription's plus what a parent granted today.</summary>
+    public static double LimitSeconds() => (Prescription.Current.DailyLimit + Prescription.ExtraMinutes(Today)) * 60.0;
+
+    public static bool LimitReached() => AccountPrefs.Account != null && TodaySeconds() >= LimitSeconds();
+
+    /// <summary>One frame of a game scene.</summary>
+    public static void Tick(Runtime rt)
+    {
+        foreach (var e in rt.Input.Events)
+        {
+            if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.KeyDown or InputEventKind.Text or InputEventKind.Wheel)
+            {
+                _lastInput = rt.Time.RealTime;
+                break;
+            }
+        }
+        if (!EnsureVisit(rt)) return;
+        var now = Now();
+        var date = DateOnly.FromDateTime(now.DateTime);
+        if (date != _visit!.LocalDate) SplitAt(now, date);
+        if (date != _breakDay)
+        {
+            _breakDay = date;
+            SinceBreak = 0;
+        }
+
+        IsActive = CountsAsActive(rt);
+        float dt = rt.Time.UnscaledDeltaTime;
+        if (IsActive)
+        {
+            _visit.ActiveSeconds += dt;
+            if (_segment != null) _segment.ActiveSeconds += dt;
+            SinceBreak += dt;
+        }
+        _visit.EndUtc = now.UtcDateTime;
+        if (_segment != null) _segment.EndUtc = now.UtcDateTime;
+        _sinceFlush += dt;
+        if (_sinceFlush >= FlushSeconds) Flush();
+    }
+
+    /// <summary>
+    /// Active: the grating is drawn with nothing over it, the window is seen and focused, the game runs, and
+    /// the child touched something within the last 90 seconds.
+    /// </summary>
+    public static bool CountsAsActive(Runtime rt)
+    {
+        if (!rt.Platform.IsFocused || rt.Platform.IsMinimized || rt.Time.TimeScale <= 0) return false;
+        if (rt.Time.RealTime - _lastInput > InputWindowSeconds) return false;
+        var grating = MonoSingleton<RasterICanvas>.Instance;
+        if (grating == null || !grating.IsActive) return false;
+        // The scan walks every shown graphic, so it runs a few times a second rather than every frame.
+        if (rt.Time.RealTime >= _veilCheckAt)
+        {
+            _veiled = GratingVeil.IsCovered(rt);
+            _veilCheckAt = rt.Time.RealTime + 0.25;
+        }
+        return !_veiled;
+    }
+
+    /// <summary>Forgets the cached veil state, after a panel opened or closed in code.</summary>
+    public static void RecheckVeil() => _veilCheckAt = double.NegativeInfinity;
+
+    private static bool EnsureVisit(Runtime rt)
+    {
+        var account = AccountPrefs.Account;
+        if (_visit != null && _visit.Account != account) EndVisit();
+        if (account == null) return false;
+        if (_visit != null) return true;
+        var now = Now();
+        var date = DateOnly.FromDateTime(now.DateTime);
+        string id = Guid.NewGuid().ToString("D");
+        _visit = new LogRow
+        {
+            Id = id,
+            Account = account,
+            Kind = LogRow.VisitKind,
+            VisitId = id,
+            StartUtc = now.UtcDateTime,
+            EndUtc = now.UtcDateTime,
+            LocalDate = date,
+            Game = GameOf(rt.ActiveScene?.Name ?? ""),
+            Level = LevelNow(rt),
+        };
+        _dayBase = Log.DailySeconds(account, date, date).GetValueOrDefault(date);
+        // Entering a game is the child's doing: the input window starts now.
+        _lastInput = rt.Time.RealTime;
+        _sinceFlush = 0;
+        Log.Write(new[] { _visit });
+        return true;
+    }
+
+    /// <summary>A grating was set: the open segment ends and a new one starts.</summary>
+    public static void GratingSet(int index, int direction, float speed, float pixelsPerUnit)
+    {
+        var rt = Runtime.Current;
+        if (rt == null || !EnsureVisit(rt)) return;
+        var now = Now();
+        var rows = new List<LogRow> { _visit! };
+        if (_segment != null)
+        {
+            _segment.EndUtc = now.UtcDateTime;
+            _segment.Closed = true;
+            rows.Add(_segment);
+        }
+        _segment = new LogRow
+        {
+            Account = _visit!.Account,
+            Kind = LogRow.SegmentKind,
+            VisitId = _visit.VisitId,
+            StartUtc = now.UtcDateTime,
+            EndUtc = now.UtcDateTime,
+            LocalDate = _visit.LocalDate,
+            Game = _visit.Game,
+            Level = LevelNow(rt),
+            Grating = index,
+            Direction = direction,
+            Speed = speed,
+            PixelsPerUnit = pixelsPerUnit,
+        };
+        rows.Add(_segment);
+        Log.Write(rows);
+        _sinceFlush = 0;
+    }
+
+    /// <summary>Local midnight passed: today's rows end there and the visit goes on in new rows of the new day.</summary>
+    private static void SplitAt(DateTimeOffset now, DateOnly date)
+    {
+        var midnight = new DateTimeOffset(now.Date, now.Offset).UtcDateTime;
+        var oldVisit = _visit!;
+        var oldSegment = _segment;
+        oldVisit.EndUtc = midnight;
+        oldVisit.Closed = true;
+        var rows = new List<LogRow> { oldVisit };
+        _visit = new LogRow
+        {
+            Account = oldVisit.Account,
+            Kind = LogRow.VisitKind,
+            VisitId = oldVisit.VisitId,
+            StartUtc = midnight,
+            EndUtc = midnight,
+            LocalDate = date,
+            Game = oldVisit.Game,
+            Level = oldVisit.Level,
+        };
+        rows.Add(_visit);
+        if (oldSegment != null)
+        {
+            oldSegment.EndUtc = midnight;
+            oldSegment.Closed = true;
+            rows.Add(oldSegment);
+            _segment = new LogRow
+            {
+                Account = oldSegment.Account,
+                Kind = LogRow.SegmentKind,
+                VisitId = oldSegment.VisitId,
+                StartUtc = midnight,
+                EndUtc = midnight,
+                LocalDate = date,
+                Game = oldSegment.Game,
+                Level = oldSegment.Level,
+                Grating = oldSegment.Grating,
+                Direction = oldSegment.Direction,
+                Speed = oldSegment.Speed,
+                PixelsPerUnit = oldSegment.PixelsPerUnit,
+            };
+            rows.Add(_segment);
+        }
+        Log.Write(rows);
+        _dayBase = Log.DailySeconds(_visit.Account, date, date).GetValueOrDefault(date) - _visit.ActiveSeconds;
+        _sinceFlush = 0;
+    }
+
+    /// <summary>Writes the open rows as they stand.</summary>
+    public static void Flush()
+    {
+        _sinceFlush = 0;
+        if (_visit == null) return;
+        var rt = Runtime.Current;
+        if (rt != null)
+        {
+            string level = LevelNow(rt);
+            if (level.Length > 0)
+            {
+                _visit.Level = level;
+                if (_segment != null) _segment.Level = level;
+            }
+        }
+        Log.Write(_segment != null ? new[] { _visit, _segment } : new[] { _visit });
+    }
+
+    /// <summary>The child left the game: the open rows are closed and written.</summary>
+    public static void EndVisit()
+    {
+        if (_visit == null) return;
+        var end = Now().UtcDateTime;
+        _visit.EndUtc = end;
+        _visit.Closed = true;
+        if (_segment != null)
+        {
+            _segment.EndUtc = end;
+            _segment.Closed = true;
+        }
+        if (Runtime.Current != null) Flush();
+        _visit = null;
+        _segment = null;
+        IsActive = false;
+    }
+
+    /// <summary>The app is closing: the visit ends and the file is closed.</summary>
+    public static void Shutdown()
+    {
+        EndVisit();
+        _log?.Dispose();
+        _log = null;
+    }
+
+    /// <summary>Today's goal was met and not celebrated yet: marks it celebrated and says so.</summary>
+    public static bool TakeCelebration()
+    {
+        if (AccountPrefs.Account == null) return false;
+        string today = Prescription.DateText(Today);
+        if (AccountPrefs.GetString(CelebratedKey) == today) return false;
+        if (TodaySeconds() < Prescription.Current.MinutesPerDay * 60.0) return false;
+        AccountPrefs.SetString(CelebratedKey, today);
+        return true;
+    }
+
+    /// <summary>The game a scene belongs to, by the scene names the games use.</summary>
+    public static string GameOf(string scene)
+    {
+        if (scene.StartsWith("JetFire", StringComparison.Ordinal)) return "JetFire";
+        if (scene.StartsWith("WaterSort", StringComparison.Ordinal)) return "WaterSortPuzzle";
+        if (scene.StartsWith("BottleTap", StringComparison.Ordinal) || int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return "BottleTap";
+        return scene;
+    }
+
+    /// <summary>Where in the game the child is: the level, or the distance flown; empty in a game's menu.</summary>
+    private static string LevelNow(Runtime rt)
+    {
+        string scene = rt.ActiveScene?.Name ?? "";
+        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return scene;
+        if (Games.WaterSort.WSPLevelManager.Instance is { } water && water.IsLive()) return water.GameMode + " " + water.Level.no.ToString(CultureInfo.InvariantCulture);
+        if (Games.JetFire.JetFireUIManager.Instance is { } jet && jet.IsLive() && jet.distanceTraveledText is { } t) return t.Text;
+        return "";
+    }
+
+    /// <summary>What a new process starts with (tests).</summary>
+    public static void ResetForTests()
+    {
+        _log?.Dispose();
+        _log = null;
+        _visit = null;
+        _segment = null;
+        _sinceFlush = 0;
+        _lastInput = 0;
+        _dayBase = 0;
+        _veilCheckAt = double.NegativeInfinity;
+        _veiled = false;
+        IsActive = false;
+        SinceBreak = 0;
+        _breakDay = default;
+        Now = () => DateTimeOffset.Now;
+    }
+}
+
+/// <summary>
+/// Whether something is drawn over the grating: a shown graphic of a canvas over the world that covers
+/// nearly the whole screen and is not see-through (a dimmer, a pause or result panel, the grating choice,
+/// a break panel). Small controls and the game itself leave the grating seen.
+/// </summary>
+public static class GratingVeil
+{
+    public const float CoverShare = 0.85f;
+    public const byte MinAlpha = 60;
+
+    public static bool IsCovered(Runtime rt)
+    {
+        foreach (var canvas in rt.FindAll<Canvas>())
+        {
+            if (canvas.Mode != CanvasMode.Overlay || !canvas.IsActive) continue;
+            var screen = canvas.ReferenceSize;
+            float area = screen.X * screen.Y;
+            if (area <= 0) continue;
+            foreach (var g in canvas.Owner.GetAllInChildren<UiGraphic>())
+            {
+                if (!g.IsActive || g.Color.A < MinAlpha || g is UiText) continue;
+                if (g is UiImage { Sprite: null } && g.Color.A == 0) continue;
+                var rect = g.Owner.Rect;
+                if (rect == null) continue;
+                var r = rect.CanvasRect;
+                var min = Vector2.Max(r.Min, Vector2.Zero);
+                var max = Vector2.Min(r.Max, screen);
+                if (max.X <= min.X || max.Y <= min.Y) continue;
+                if ((max.X - min.X) * (max.Y - min.Y) >= CoverShare * area) return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Tervana.App;
+
+/// <summary>
+/// In local mode, the code the embedded backend "sent" stays readable on the overlay until it is used or
+/// expires. It is kept apart from the log console, whose lines clear every few seconds.
+/// </summary>
+public sealed class LocalCodeBanner : Behaviour
+{
+    /// <summary>The card shown while a code waits; a child, so this behaviour keeps its frames while it is hidden.</summary>
+    public SceneObject? Card;
+    public UiText? Text;
+
+    private double _expiresAt;
+
+    /// <summary>The line shown, or null while no code is waiting.</summary>
+    public string? Shown { get; private set; }
+
+    /// <summary>Shows <paramref name="line"/> for <paramref name="lifetime"/> of real time, replacing any earlier code.</summary>
+    public void Show(string line, TimeSpan lifetime)
+    {
+        Shown = line;
+        // Real time: the code expires on the backend's clock, not when a game's pause holds the game clock.
+        _expiresAt = Game.Time.RealTime + lifetime.TotalSeconds;
+        Refresh();
+    }
+
+    public void Hide()
+    {
+        Shown = null;
+        Refresh();
+    }
+
+    /// <summary>A sign-in, password setting or deletion has spent the waiting code.</summary>
+    public static void CodeUsed()
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        foreach (var banner in rt.FindAll<LocalCodeBanner>()) banner.Hide();
+    }
+
+    protected internal override void OnCreate() => Refresh();
+
+    protected internal override void OnFrame()
+    {
+        if (Shown != null && Game.Time.RealTime >= _expiresAt) Hide();
+    }
+
+    private void Refresh()
+    {
+        if (Text != null) Text.Text = Shown ?? "";
+        Card?.SetActive(Shown != null);
+    }
+}

@@ -1,0 +1,121 @@
+using Tervana.Engine;
+
+namespace Tervana.App.Tests.Record;
+
+public sealed class BreakAndLimitTests
+{
+    private static void OpenJetFire(RecordFixture f)
+    {
+        if (!f.App.IsShown("ButtonJetFire")) f.App.Tap("ToggleTrain");
+        f.App.Tap("ButtonJetFire");
+    }
+
+    private static RecordFixture WithPlan(Prescription plan) => new(beforeStart: plan.Save);
+
+    [Fact]
+    public void The_break_comes_after_the_set_active_minutes_pauses_the_game_and_lets_it_go_on_after_twenty_seconds()
+    {
+        using var f = WithPlan(new Prescription(30, 7, 60, 5));
+        var recorder = f.App.Runtime.FindFirst<TrainingRecorder>()!;
+        double at = -1;
+        f.App.Host.FrameDone += () => { if (at < 0 && recorder.BreakShown) at = f.VisitSeconds; };
+        f.Play(5 * 60 - 5);
+        Assert.False(recorder.BreakShown);
+        f.Play(10);
+        Assert.True(recorder.BreakShown);
+        Assert.InRange(at, 300, 300.2);
+        Assert.True(f.App.IsShown("BreakPanel"));
+        Assert.Equal(0, GameTime.TimeScale);
+        double frozen = f.VisitSeconds;
+        // The back key skips no break and does not leave the game.
+        f.App.Back();
+        Assert.True(recorder.BreakShown);
+        Assert.Equal("JetFire", f.App.ActiveScene);
+
+        f.Play(10);
+        Assert.True(recorder.BreakShown);
+        Assert.Equal(frozen, f.VisitSeconds);
+        f.Play(6);
+        Assert.False(recorder.BreakShown);
+        Assert.Equal(1, GameTime.TimeScale);
+        f.Play(5);
+        Assert.True(f.VisitSeconds > frozen + 4);
+        Assert.InRange(TrainingRecord.SinceBreak, 4, 10);
+    }
+
+    [Fact]
+    public void The_limit_ends_training_closes_the_games_for_the_day_and_a_parent_can_grant_ten_minutes()
+    {
+        using var f = WithPlan(new Prescription(10, 7, 10, 60));
+        var recorder = f.App.Runtime.FindFirst<TrainingRecorder>()!;
+        f.Play(10 * 60 - 3);
+        Assert.False(recorder.LimitShown);
+        f.Play(4);
+        Assert.True(recorder.LimitShown);
+        Assert.InRange(TrainingRecord.TodaySeconds(), 600, 600.2);
+
+        f.App.Host.FrameStep = 1 / 60f;
+        f.App.Tap("ButtonLimitHome");
+        f.App.RunUntilOrFail(() => f.App.ActiveScene == "HomePage", "the home scene");
+        Assert.Equal(1, GameTime.TimeScale);
+        // The home request to the absent backend fails first; let its tip pass, since tips are not queued.
+        f.App.RunUntil(() => f.App.Warnings.Count > 0, 5);
+        f.App.PassTip();
+        OpenJetFire(f);
+        f.App.Run(0.3f);
+        Assert.Equal("HomePage", f.App.ActiveScene);
+        Assert.Contains(HomeTrain.TrainingDoneToday, f.App.Warnings);
+
+        Prescription.GrantExtra(TrainingRecord.Today, TrainingRecorder.ExtraMinutes);
+        Assert.False(TrainingRecord.LimitReached());
+        f.App.Tap("ButtonJetFire");
+        f.App.RunUntilOrFail(() => f.App.ActiveScene == "JetFire", "the jet game");
+    }
+
+    [Fact]
+    public void The_limit_panels_parent_link_grants_ten_minutes_behind_the_gate_and_play_goes_on()
+    {
+        using var f = WithPlan(new Prescription(10, 7, 10, 60));
+        var recorder = f.App.Runtime.FindFirst<TrainingRecorder>()!;
+        f.Play(10 * 60 + 1);
+        Assert.True(recorder.LimitShown);
+        f.App.Host.FrameStep = 1 / 60f;
+        f.App.Tap("ButtonLimitExtra");
+        var gate = ParentGate.Current!;
+        foreach (char c in (gate.A * gate.B).ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Press(c.ToString());
+        gate.Press("确定");
+        f.App.Run(0.2f);
+        Assert.False(recorder.LimitShown);
+        Assert.Equal(1, GameTime.TimeScale);
+        Assert.Equal(20 * 60, TrainingRecord.LimitSeconds());
+        f.App.Host.FrameStep = 0.1f;
+        f.Play(9 * 60);
+        Assert.False(recorder.LimitShown);
+        f.Play(70);
+        Assert.True(recorder.LimitShown);
+    }
+
+    [Fact]
+    public void Meeting_the_goal_cheers_once_a_day()
+    {
+        using var f = WithPlan(new Prescription(5, 7, 60, 60));
+        int cheers = 0;
+        bool shown = false;
+        f.App.Host.FrameDone += () =>
+        {
+            bool now = f.App.IsShown("GoalBanner");
+            if (now && !shown) cheers++;
+            shown = now;
+        };
+        f.Play(5 * 60 + 5);
+        Assert.Equal(1, cheers);
+        f.App.Host.FrameStep = 1 / 60f;
+        f.App.Tap("ButtonQuitTrain");
+        f.App.RunUntilOrFail(() => f.App.ActiveScene == "HomePage", "the home scene");
+        OpenJetFire(f);
+        f.App.RunUntilOrFail(() => f.App.ActiveScene == "JetFire", "the jet game");
+        f.App.Host.FrameStep = 0.1f;
+        f.Play(30);
+        Assert.Equal(1, cheers);
+    }
+}

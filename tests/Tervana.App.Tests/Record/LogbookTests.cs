@@ -1,0 +1,159 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Tervana.Engine;
+
+namespace Tervana.App.Tests.Record;
+
+public sealed class LogbookTests
+{
+    private static string LogPath(RecordFixture f) => Path.Combine(f.App.Dir, TrainingLog.FileName);
+
+    [Fact]
+    public void A_visit_cut_off_without_a_clean_exit_keeps_all_but_its_last_five_seconds()
+    {
+        using var f = new RecordFixture();
+        f.Play(62);
+        double played = f.VisitSeconds;
+        // A kill: the process state is gone and nothing more is written.
+        TrainingRecord.ResetForTests();
+
+        using var log = TrainingLog.Open(LogPath(f));
+        var visit = Assert.Single(log.Rows(RecordFixture.Phone, LogRow.VisitKind));
+        Assert.False(visit.Closed);
+        Assert.InRange(played - visit.ActiveSeconds, 0, TrainingRecord.FlushSeconds + 0.1);
+        var segment = Assert.Single(log.Rows(RecordFixture.Phone, LogRow.SegmentKind));
+        Assert.Equal(visit.VisitId, segment.VisitId);
+        Assert.Equal(1, segment.Grating);
+        Assert.InRange(segment.PixelsPerUnit!.Value, 20, 99);
+        Assert.InRange(segment.Speed!.Value, 50, 299);
+    }
+
+    [Fact]
+    public void Closing_the_app_mid_game_ends_the_visit_with_every_second()
+    {
+        using var f = new RecordFixture();
+        f.Play(12);
+        double played = f.VisitSeconds;
+        f.App.Host.Dispose();
+
+        using var log = TrainingLog.Open(LogPath(f));
+        var visit = Assert.Single(log.Rows(RecordFixture.Phone, LogRow.VisitKind));
+        Assert.True(visit.Closed);
+        Assert.Equal(played, visit.ActiveSeconds, 2);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_hold_the_file_keeps_the_count_in_memory_and_training_goes_on()
+    {
+        using var f = new RecordFixture();
+        TrainingRecord.ResetForTests();
+        foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(LogPath(f) + suffix);
+        // A folder where the file should be: SQLite cannot open it.
+        Directory.CreateDirectory(LogPath(f));
+        var rt = f.App.Runtime;
+        TrainingRecord.Now = () => f.Start + TimeSpan.FromSeconds(rt.Time.RealTime);
+        f.Play(12);
+        Assert.True(TrainingRecord.Log.InMemory);
+        Assert.InRange(TrainingRecord.TodaySeconds(), 11, 12.5);
+        Assert.Single(TrainingRecord.Log.Rows(RecordFixture.Phone, LogRow.VisitKind));
+    }
+
+    [Fact]
+    public void A_visit_across_local_midnight_counts_on_both_days()
+    {
+        var start = new DateTimeOffset(2026, 12, 20, 23, 59, 30, TimeSpan.FromHours(8));
+        using var f = new RecordFixture(start: start);
+        f.Play(60);
+        f.App.Tap("ButtonQuitTrain");
+        f.App.Run(0.3f);
+
+        using var log = TrainingLog.Open(LogPath(f));
+        var visits = log.Rows(RecordFixture.Phone, LogRow.VisitKind);
+        Assert.Equal(2, visits.Count);
+        Assert.Equal(new DateOnly(2026, 12, 20), visits[0].LocalDate);
+        Assert.Equal(new DateOnly(2026, 12, 21), visits[1].LocalDate);
+        Assert.All(visits, v => Assert.Equal(visits[0].Id, v.VisitId));
+        Assert.All(visits, v => Assert.True(v.Closed));
+        var midnight = new DateTime(2026, 12, 20, 16, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(midnight, visits[0].EndUtc);
+        Assert.Equal(midnight, visits[1].StartUtc);
+        // The grating choice itself took 0.2 s before the clock started counting.
+        Assert.InRange(visits[0].ActiveSeconds, 29, 30.5);
+        Assert.InRange(visits[1].ActiveSeconds, 29, 30.5);
+        var segments = log.Rows(RecordFixture.Phone, LogRow.SegmentKind).Where(s => s.Grating == 1).ToList();
+        Assert.Equal(new[] { visits[0].LocalDate, visits[1].LocalDate }, segments.Select(s => s.LocalDate));
+        var days = log.DailySeconds(RecordFixture.Phone, new DateOnly(2026, 12, 20), new DateOnly(2026, 12, 21));
+        Assert.Equal(2, days.Count);
+    }
+
+    [Fact]
+    public void Two_accounts_on_one_device_never_see_each_others_rows_or_minutes()
+    {
+        using var f = new RecordFixture();
+        f.Play(30);
+        GameStatic.User_phone = "13900000002";
+        f.Play(20);
+        Assert.InRange(TrainingRecord.TodaySeconds(), 19, 20.5);
+        f.App.Tap("ButtonQuitTrain");
+        f.App.Run(0.3f);
+
+        using var log = TrainingLog.Open(LogPath(f));
+        var a = log.Rows(RecordFixture.Phone);
+        var b = log.Rows("13900000002");
+        Assert.All(a, r => Assert.Equal(RecordFixture.Phone, r.Account));
+        Assert.All(b, r => Assert.Equal("13900000002", r.Account));
+        Assert.Empty(a.Select(r => r.VisitId).Intersect(b.Select(r => r.VisitId)));
+        double aDay = log.DailySeconds(RecordFixture.Phone, DateOnly.MinValue, DateOnly.MaxValue).Values.Sum();
+        double bDay = log.DailySeconds("13900000002", DateOnly.MinValue, DateOnly.MaxValue).Values.Sum();
+        Assert.InRange(aDay, 29, 30.5);
+        Assert.InRange(bDay, 19, 20.5);
+    }
+
+    [Fact]
+    public void The_file_is_owner_only_versioned_and_a_damaged_or_newer_one_is_never_overwritten()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tervana-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, TrainingLog.FileName);
+            using (var log = TrainingLog.Open(path))
+            {
+                Assert.True(log.Writable);
+                log.Write(new[] { new LogRow { Account = "a", Kind = LogRow.VisitKind, VisitId = "v", Game = "JetFire", ActiveSeconds = 12 } });
+            }
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                db.Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "PRAGMA user_version";
+                Assert.Equal(TrainingLog.SchemaVersion, Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
+                cmd.CommandText = "PRAGMA user_version = 99";
+                cmd.ExecuteNonQuery();
+            }
+            using (var newer = TrainingLog.Open(path))
+            {
+                Assert.False(newer.Writable);
+                newer.Write(new[] { new LogRow { Account = "a", Kind = LogRow.VisitKind, VisitId = "w", Game = "JetFire" } });
+                Assert.Single(newer.Rows("a"));
+            }
+
+            string damaged = Path.Combine(dir, "damaged.db");
+            File.WriteAllText(damaged, "this is not a database, but a parent's file all the same");
+            using (var fresh = TrainingLog.Open(damaged))
+            {
+                Assert.True(fresh.Writable);
+                Assert.Empty(fresh.Rows("a"));
+            }
+            var aside = Assert.Single(Directory.GetFiles(dir, "damaged.db.damaged-*"));
+            Assert.StartsWith("this is not a database", File.ReadAllText(aside));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -92,6 +92,15 @@ public static class BinocularSettings
         view.FellowContrast = choice.ContrastAfter(TrainingDays) / 100f;
     }
 
+    /// <summary>The mode as it is drawn now, for the logbook: null when off.</summary>
+    public static string? Describe(BinocularView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (!view.Enabled) return null;
+        int fellow = (int)MathF.Round(view.FellowContrast * 100);
+        return FormattableString.Invariant($"amblyopic={SideName(view.AmblyopicEye)};red={SideName(view.RedLens)};fellow={fellow}");
+    }
+
     public static string SideName(EyeSide side) => side == EyeSide.Right ? "right" : "left";
 
     public static EyeSide ParseSide(string text, EyeSide fallback) => text switch

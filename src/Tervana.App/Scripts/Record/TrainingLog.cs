@@ -27,6 +27,8 @@ public sealed class LogRow
     public float? Speed { get; set; }
     public float? PixelsPerUnit { get; set; }
     public double ActiveSeconds { get; set; }
+    /// <summary>The binocular settings the row was played with ("amblyopic=left;red=left;fellow=40"), null when the mode was off.</summary>
+    public string? Binocular { get; set; }
     /// <summary>The row ended cleanly (the child left the game, the day ended); an open row was cut off.</summary>
     public bool Closed { get; set; }
 
@@ -41,7 +43,7 @@ public sealed class LogRow
 public sealed class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =
@@ -66,9 +68,10 @@ public sealed class TrainingLog : IDisposable
         );
         CREATE INDEX entries_account_date ON entries (account, local_date);
         """,
+        "ALTER TABLE entries ADD COLUMN binocular TEXT;",
     };
 
-    private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed";
+    private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed, binocular";
 
     private readonly SqliteConnection _db;
 
@@ -194,11 +197,11 @@ public sealed class TrainingLog : IDisposable
         cmd.Transaction = tx;
         cmd.CommandText = $"""
             INSERT INTO entries ({Columns})
-            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed)
+            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed, $binocular)
             ON CONFLICT(id) DO UPDATE SET end_utc = excluded.end_utc, level = excluded.level,
                 active_seconds = excluded.active_seconds, closed = excluded.closed
             """;
-        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed" })
+        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed", "$binocular" })
             cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
         foreach (var r in rows)
         {
@@ -218,6 +221,7 @@ public sealed class TrainingLog : IDisposable
             p["$ppu"].Value = r.PixelsPerUnit is { } u ? (double)u : DBNull.Value;
             p["$active"].Value = Math.Round(r.ActiveSeconds, 3);
             p["$closed"].Value = r.Closed ? 1 : 0;
+            p["$binocular"].Value = (object?)r.Binocular ?? DBNull.Value;
             cmd.ExecuteNonQuery();
             RowsWritten++;
         }
@@ -255,6 +259,7 @@ public sealed class TrainingLog : IDisposable
                 PixelsPerUnit = reader.IsDBNull(12) ? null : (float)reader.GetDouble(12),
                 ActiveSeconds = reader.GetDouble(13),
                 Closed = reader.GetInt32(14) != 0,
+                Binocular = reader.IsDBNull(15) ? null : reader.GetString(15),
             });
         }
         return list;

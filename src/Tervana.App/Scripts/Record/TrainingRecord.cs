@@ -142,6 +142,7 @@ public static class TrainingRecord
             LocalDate = date,
             Game = GameOf(rt.ActiveScene?.Name ?? ""),
             Level = LevelNow(rt),
+            Binocular = BinocularSettings.Describe(rt.Binocular),
         };
         _dayBase = Log.DailySeconds(account, date, date).GetValueOrDefault(date);
         // Entering a game is the child's doing: the input window starts now.
@@ -178,6 +179,7 @@ public static class TrainingRecord
             Direction = direction,
             Speed = speed,
             PixelsPerUnit = pixelsPerUnit,
+            Binocular = BinocularSettings.Describe(rt.Binocular),
         };
         rows.Add(_segment);
         Log.Write(rows);
@@ -203,6 +205,7 @@ public static class TrainingRecord
             LocalDate = date,
             Game = oldVisit.Game,
             Level = oldVisit.Level,
+            Binocular = oldVisit.Binocular,
         };
         rows.Add(_visit);
         if (oldSegment != null)
@@ -224,6 +227,7 @@ public static class TrainingRecord
                 Direction = oldSegment.Direction,
                 Speed = oldSegment.Speed,
                 PixelsPerUnit = oldSegment.PixelsPerUnit,
+                Binocular = oldSegment.Binocular,
             };
             rows.Add(_segment);
         }

@@ -17,6 +17,7 @@ if (settings is null)
     Console.Error.WriteLine("""
         Usage: Tervana.Bench.BackendLoad --backend-dll PATH [--seconds 5] [--warmup 1] [--rounds 5]
                                          [--connections 64] [--login-connections 16] [--iterations 600000]
+                                         [--flood-connections 200] [--real-users 8] [--timing-samples 200]
         """);
     return 2;
 }
@@ -28,14 +29,29 @@ using var server = new BackendProcess(settings.BackendDll, baseUrl, dataDir, set
 try
 {
     await server.WaitReadyAsync(TimeSpan.FromSeconds(30));
-    const string phone = "13900000001", password = "Bench-Pass-2468";
-    var token = await SetUpAccountAsync(baseUrl, server, phone, password);
+    const string password = "Bench-Pass-2468";
     var endpoint = new IPEndPoint(IPAddress.Loopback, port);
+
+    // One account per login connection: a person signs in on their own account, and the backend spaces
+    // out tries on one account, so a crowd on a single account would measure that rule instead.
+    var phones = Enumerable.Range(1, Math.Max(settings.LoginConnections, settings.RealUsers))
+        .Select(i => "1390000" + i.ToString("D4", CultureInfo.InvariantCulture)).ToArray();
+    Console.Error.WriteLine($"Setting up {phones.Length} accounts...");
+    // Only the first signs in here: the set-up's own logins come from one address, which the limits cap.
+    string token = "";
+    foreach (var p in phones)
+        token = await SetUpAccountAsync(baseUrl, server, p, password, signIn: p == phones[0]) ?? token;
+
+    byte[] LoginRequest(string phone, string pwd) => Target.Post(endpoint, "", "/lumoApp/login",
+        $$"""{"phone":"{{phone}}","channel":"Tervana","pwd":"{{pwd}}"}""", null, requireEnvelopeOk: true).Request;
 
     var bare = Target.Get(endpoint, "bare constant (/health)", "/health");
     var home = Target.Post(endpoint, "home with token", "/lumoApp/home", "", token, requireEnvelopeOk: true);
-    var login = Target.Post(endpoint, "login (PBKDF2)", "/lumoApp/login",
-        $$"""{"phone":"{{phone}}","channel":"Tervana","pwd":"{{password}}"}""", null, requireEnvelopeOk: true);
+    var login = new Target(endpoint, "login (PBKDF2)", [], requireEnvelopeOk: true)
+    {
+        PerConnection = [.. phones.Take(settings.LoginConnections).Select(p => LoginRequest(p, password))],
+        Source = People(block: 10),
+    };
 
     Console.Error.WriteLine($"{Environment.ProcessorCount} cores shared by the server and this client; " +
         $"{settings.Seconds}s per run after {settings.Warmup}s warm-up; PBKDF2 iterations {settings.Iterations}.");
@@ -103,9 +119,78 @@ try
     Ratio("home / bare throughput, with login load", 3, 2);
     Ratio("home with login load / home alone", 3, 1);
     Ratio("bare with login load / bare alone", 2, 0);
+
+    // ---- a login flood from one address, and the real users beside it ----
+    var (realAlone, during) = await FloodAsync(endpoint, phones, password, settings);
+    Console.WriteLine();
+    Console.WriteLine($"{$"login flood, {settings.FloodSeconds}s runs",-44} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"failed",7} {"success",8}");
+    // A run longer than the backend's 10 s wait for a hashing slot, so a starved login ends as refused, not just late.
+    void FloodRow(string name, Result r, bool flood = false) => Console.WriteLine(FormattableString.Invariant(
+        $"{name,-44} {r.PerSecond,10:F1} {r.Percentile(0.50),9:F2} {r.Percentile(0.99),9:F2} {r.Max,9:F2} {(flood ? "" : r.Errors.ToString(CultureInfo.InvariantCulture)),7} {(flood ? "" : (100.0 * r.Count / Math.Max(1, r.Count + r.Errors)).ToString("F1", CultureInfo.InvariantCulture) + "%"),8}"));
+    FloodRow($"real users alone, c={settings.RealUsers}", realAlone);
+    FloodRow($"real users during flood, c={settings.RealUsers}", during[0]);
+    FloodRow($"flood (its replies), c={settings.FloodConnections}", during[1], flood: true);
+    if (settings.FloodBaseline)
+    {
+        // The same flood against a backend whose per-address limits are set out of reach: what they prevent.
+        var baselineDir = Directory.CreateTempSubdirectory("tervana-load-").FullName;
+        var baselinePort = FreePort();
+        using var baseline = new BackendProcess(settings.BackendDll, $"http://127.0.0.1:{baselinePort}", baselineDir, settings.Iterations,
+            ["--logins-in-flight-per-address", "1000000", "--login-burst-per-address", "1000000", "--address-failures-before-lock", "1000000"]);
+        try
+        {
+            await baseline.WaitReadyAsync(TimeSpan.FromSeconds(30));
+            Console.Error.WriteLine("Baseline without per-address limits: setting up accounts...");
+            foreach (var p in phones.Take(settings.RealUsers))
+                await SetUpAccountAsync($"http://127.0.0.1:{baselinePort}", baseline, p, password, signIn: false);
+            var (offAlone, offDuring) = await FloodAsync(new IPEndPoint(IPAddress.Loopback, baselinePort), phones, password, settings);
+            FloodRow($"limits off: real users alone", offAlone);
+            FloodRow($"limits off: real users during flood", offDuring[0]);
+            FloodRow($"limits off: flood (its replies)", offDuring[1], flood: true);
+        }
+        finally
+        {
+            baseline.Stop();
+            try { Directory.Delete(baselineDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // ---- equal timing: an unknown phone against a known phone with a wrong password ----
+    // Sequential, one at a time, alternating, each from its own address; every known phone is tried once,
+    // so no account reaches the spacing-out or the lock.
+    Console.Error.WriteLine($"  timing of {settings.TimingSamples} unknown and {settings.TimingSamples} known phones...");
+    var timingPhones = new List<string>();
+    for (var i = 0; i < settings.TimingSamples; i++)
+        timingPhones.Add(phones[i % phones.Length]);
+    var unknown = new List<double>();
+    var known = new List<double>();
+    var timingSource = People(block: 120);
+    for (var i = 0; i < settings.TimingSamples; i++)
+    {
+        // Known phones are reused only after their guard has had a success (the real users' run) or a pause.
+        unknown.Add(await TimedLoginAsync(endpoint, timingSource(0, 2 * i), LoginRequest("1398" + i.ToString("D7", CultureInfo.InvariantCulture), "Wrong-Pass-1")));
+        known.Add(await TimedLoginAsync(endpoint, timingSource(0, 2 * i + 1), LoginRequest(timingPhones[i], "Wrong-Pass-1")));
+        if ((i + 1) % phones.Length == 0)
+        {
+            // Every known phone has one failure now; a success clears it before the next pass.
+            foreach (var p in phones)
+                await TimedLoginAsync(endpoint, timingSource(1, i * phones.Length + Array.IndexOf(phones, p)), LoginRequest(p, password));
+        }
+    }
+    unknown.Sort();
+    known.Sort();
+    double Pct(List<double> v, double p) => v[Math.Min(v.Count - 1, (int)Math.Ceiling(p * v.Count) - 1)];
+    Console.WriteLine();
+    Console.WriteLine(FormattableString.Invariant(
+        $"{"login timing, unknown phone",-36} median {Pct(unknown, 0.5):F2} ms, p10 {Pct(unknown, 0.1):F2}, p90 {Pct(unknown, 0.9):F2} (n={unknown.Count})"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"{"login timing, known phone, wrong pwd",-36} median {Pct(known, 0.5):F2} ms, p10 {Pct(known, 0.1):F2}, p90 {Pct(known, 0.9):F2} (n={known.Count})"));
+    Console.WriteLine(FormattableString.Invariant(
+        $"{"median difference (known - unknown)",-36} {Pct(known, 0.5) - Pct(unknown, 0.5):F2} ms ({100 * (Pct(known, 0.5) - Pct(unknown, 0.5)) / Pct(unknown, 0.5):F1}%)"));
+
     var serverErrors = server.LinesAtLevel("fail").Concat(server.LinesAtLevel("crit")).Count();
     Console.WriteLine($"server log: {server.LinesAtLevel("warn").Count()} warning and {serverErrors} error lines");
-    return rows.All(r => r.Result.Errors == 0) && serverErrors == 0 ? 0 : 1;
+    return rows.All(r => r.Result.Errors == 0) && realAlone.Errors == 0 && serverErrors == 0 ? 0 : 1;
 }
 finally
 {
@@ -119,6 +204,57 @@ static double Median(IEnumerable<double> values)
     return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 }
 
+// Real users signing in (each login from an address of its own) alone, then beside a flood of guesses on
+// unknown phones from 127.0.0.1 over many connections, sent as fast as the replies come.
+static async Task<(Result Alone, Result[] During)> FloodAsync(IPEndPoint endpoint, string[] phones, string password, Settings settings)
+{
+    var flood = Target.Post(endpoint, "flood from one address", "/lumoApp/login",
+        """{"phone":"13911112222","channel":"Tervana","pwd":"Guess-0000"}""", null, requireEnvelopeOk: false);
+    var real = new Target(endpoint, "real users' logins", [], requireEnvelopeOk: true)
+    {
+        PerConnection = [.. phones.Take(settings.RealUsers).Select(p => Target.Post(endpoint, "", "/lumoApp/login",
+            $$"""{"phone":"{{p}}","channel":"Tervana","pwd":"{{password}}"}""", null, requireEnvelopeOk: true).Request)],
+        Source = People(block: 60),
+    };
+    Console.Error.WriteLine($"  real users alone ({settings.RealUsers} connections)...");
+    await Load.RunAsync([(real, settings.RealUsers)], settings.Warmup, record: false);
+    var alone = (await Load.RunAsync([(real, settings.RealUsers)], settings.FloodSeconds, record: true))[0];
+    Console.Error.WriteLine($"  real users during a flood of {settings.FloodConnections} connections from one address...");
+    var during = await Load.RunAsync([(real, settings.RealUsers), (flood, settings.FloodConnections)], settings.FloodSeconds, record: true);
+    return (alone, during);
+}
+
+// Each login from an address of its own (127.a.b.c), as many families would come from many addresses.
+static Func<int, long, IPAddress> People(int block) => (connection, n) =>
+{
+    var person = n % 60_000;
+    return new IPAddress([127, (byte)(block + connection), (byte)(person / 250), (byte)(person % 250 + 2)]);
+};
+
+// One login on a fresh connection from the given address; the time from connecting to the whole reply.
+static async Task<double> TimedLoginAsync(IPEndPoint endpoint, IPAddress source, byte[] request)
+{
+    using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+    socket.Bind(new IPEndPoint(source, 0));
+    var start = Stopwatch.GetTimestamp();
+    await socket.ConnectAsync(endpoint);
+    await socket.SendAsync(request, SocketFlags.None);
+    var buffer = new byte[16 * 1024];
+    var filled = 0;
+    while (true)
+    {
+        var n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None);
+        if (n == 0)
+            break;
+        filled += n;
+        var text = Encoding.UTF8.GetString(buffer, 0, filled);
+        if (text.Contains("\r\n\r\n", StringComparison.Ordinal) && text.EndsWith('}'))
+            break;
+    }
+    return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+}
+
 static int FreePort()
 {
     var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -128,8 +264,8 @@ static int FreePort()
     return port;
 }
 
-// One account with a password (a set-password code creates it), signed in once for the token.
-static async Task<string> SetUpAccountAsync(string baseUrl, BackendProcess server, string phone, string password)
+// An account with a password (a set-password code creates it), signed in once for the token when asked.
+static async Task<string?> SetUpAccountAsync(string baseUrl, BackendProcess server, string phone, string password, bool signIn)
 {
     using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
     async Task<JsonElement> Post(string path, object body)
@@ -144,10 +280,13 @@ static async Task<string> SetUpAccountAsync(string baseUrl, BackendProcess serve
     var smsId = (await Post("/lumoApp/sendSms", new { phone, smsType = "ForgotPassword", channel = "Tervana" })).GetProperty("smsId").GetString()!;
     var code = await server.WaitForCodeAsync(phone, TimeSpan.FromSeconds(10));
     await Post("/lumoApp/setPassword", new { phone, smsId, channel = "Tervana", code, pwd = password });
+    if (!signIn)
+        return null;
     return (await Post("/lumoApp/login", new { phone, channel = "Tervana", pwd = password })).GetProperty("token").GetString()!;
 }
 
-internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int Rounds, int Connections, int LoginConnections, int Iterations)
+internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int Rounds, int Connections, int LoginConnections, int Iterations,
+    int FloodConnections = 200, int RealUsers = 8, int TimingSamples = 200, bool FloodBaseline = false, int FloodSeconds = 15)
 {
     public static Settings? Parse(string[] args)
     {
@@ -166,8 +305,15 @@ internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int 
     {
         string? dll = null;
         int seconds = 5, warmup = 1, rounds = 5, connections = 64, loginConnections = 16, iterations = 600_000;
+        int floodConnections = 200, realUsers = 8, timingSamples = 200, floodSeconds = 15;
+        var floodBaseline = false;
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--flood-baseline")
+            {
+                floodBaseline = true;
+                continue;
+            }
             if (i + 1 >= args.Length)
                 return null;
             var value = args[++i];
@@ -182,10 +328,15 @@ internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int 
                 case "--connections": connections = Number(); break;
                 case "--login-connections": loginConnections = Number(); break;
                 case "--iterations": iterations = Number(); break;
+                case "--flood-connections": floodConnections = Number(); break;
+                case "--real-users": realUsers = Number(); break;
+                case "--timing-samples": timingSamples = Number(); break;
+                case "--flood-seconds": floodSeconds = Number(); break;
                 default: return null;
             }
         }
-        return dll is null || !File.Exists(dll) ? null : new Settings(dll, seconds, warmup, rounds, connections, loginConnections, iterations);
+        return dll is null || !File.Exists(dll) ? null : new Settings(dll, seconds, warmup, rounds, connections, loginConnections, iterations,
+            floodConnections, realUsers, timingSamples, floodBaseline, floodSeconds);
     }
 }
 
@@ -196,7 +347,7 @@ internal sealed partial class BackendProcess : IDisposable
     private readonly List<string> _lines = [];
     private readonly string _baseUrl;
 
-    public BackendProcess(string dll, string baseUrl, string dataDir, int iterations)
+    public BackendProcess(string dll, string baseUrl, string dataDir, int iterations, string[]? extraArgs = null)
     {
         _baseUrl = baseUrl;
         var start = new ProcessStartInfo("dotnet")
@@ -205,7 +356,10 @@ internal sealed partial class BackendProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--urls", baseUrl, "--data-dir", dataDir, "--pbkdf2-iterations", iterations.ToString(CultureInfo.InvariantCulture) })
+        // The set-up asks for many codes from one address; the SMS caps would refuse them, and are not measured here.
+        string[] args = [dll, "--urls", baseUrl, "--data-dir", dataDir, "--pbkdf2-iterations", iterations.ToString(CultureInfo.InvariantCulture),
+            "--sms-per-address-per-hour", "100000", "--sms-per-hour", "100000", .. extraArgs ?? []];
+        foreach (var arg in args)
             start.ArgumentList.Add(arg);
         _process = Process.Start(start) ?? throw new InvalidOperationException("could not start the backend");
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
@@ -301,6 +455,20 @@ internal sealed class Target(IPEndPoint endpoint, string name, byte[] request, b
     public string Name { get; } = name;
     public byte[] Request { get; } = request;
 
+    /// <summary>When set, connection i sends its own request (its own account).</summary>
+    public byte[][]? PerConnection { get; init; }
+
+    /// <summary>
+    /// When set, every request goes on a new connection from the address this gives for (connection, n):
+    /// many people, each from an address of their own, as the backend's per-address limits see them.
+    /// </summary>
+    public Func<int, long, IPAddress>? Source { get; init; }
+
+    /// <summary>Counts only replies whose message is this (null: any HTTP 200 with the envelope rule).</summary>
+    public string? MessageIs { get; init; }
+
+    public byte[] RequestFor(int connection) => PerConnection is { } each ? each[connection % each.Length] : Request;
+
     public static Target Get(IPEndPoint endpoint, string name, string path) =>
         new(endpoint, name, Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: {endpoint}\r\n\r\n"), requireEnvelopeOk: false);
 
@@ -318,7 +486,8 @@ internal sealed class Target(IPEndPoint endpoint, string name, byte[] request, b
     }
 
     public bool IsGood(int status, ReadOnlySpan<byte> body) =>
-        status == 200 && (!requireEnvelopeOk || body.IndexOf(EnvelopeOk) >= 0);
+        status == 200 && (!requireEnvelopeOk || body.IndexOf(EnvelopeOk) >= 0)
+        && (MessageIs is null || body.IndexOf(Encoding.UTF8.GetBytes($"\"message\":\"{MessageIs}\"")) >= 0);
 }
 
 internal sealed class Result(long[] latencyTicks, long errors, double seconds)
@@ -345,7 +514,7 @@ internal static class Load
     {
         var start = Stopwatch.GetTimestamp();
         var end = start + seconds * Stopwatch.Frequency;
-        var runs = loads.Select(l => Enumerable.Range(0, l.Connections).Select(_ => Task.Run(() => ConnectionAsync(l.Target, end))).ToArray()).ToArray();
+        var runs = loads.Select(l => Enumerable.Range(0, l.Connections).Select(i => Task.Run(() => ConnectionAsync(l.Target, i, end))).ToArray()).ToArray();
         var results = new Result[loads.Length];
         for (var i = 0; i < loads.Length; i++)
         {
@@ -360,26 +529,35 @@ internal static class Load
 
     private sealed record Connection(List<long> Latencies, long Errors, long LastEnd);
 
-    private static async Task<Connection> ConnectionAsync(Target target, long end)
+    private static async Task<Connection> ConnectionAsync(Target target, int index, long end)
     {
         var latencies = new List<long>(1 << 16);
-        long errors = 0, lastEnd = Stopwatch.GetTimestamp();
+        long errors = 0, lastEnd = Stopwatch.GetTimestamp(), n = 0;
         var buffer = new byte[16 * 1024];
+        var request = target.RequestFor(index);
         Socket? socket = null;
         try
         {
             while (Stopwatch.GetTimestamp() < end)
             {
+                var sent = Stopwatch.GetTimestamp();
                 if (socket is null)
                 {
                     socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    if (target.Source is { } source)
+                    {
+                        // A new person each time: connecting is part of what they wait for.
+                        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                        socket.Bind(new IPEndPoint(source(index, n++), 0));
+                    }
                     await socket.ConnectAsync(target.Endpoint);
                 }
-                var sent = Stopwatch.GetTimestamp();
+                if (target.Source is null)
+                    sent = Stopwatch.GetTimestamp();
                 bool good, keepAlive;
                 try
                 {
-                    await socket.SendAsync(target.Request, SocketFlags.None);
+                    await socket.SendAsync(request, SocketFlags.None);
                     (good, keepAlive) = await ReadReplyAsync(socket, buffer, target);
                 }
                 catch (SocketException)
@@ -391,7 +569,7 @@ internal static class Load
                     latencies.Add(lastEnd - sent);
                 else
                     errors++;
-                if (!keepAlive)
+                if (!keepAlive || target.Source is not null)
                 {
                     socket.Dispose();
                     socket = null;

@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
 # Load figures of the backend on loopback: a constant endpoint, "/lumoApp/home" with a valid token and
-# "/lumoApp/login" with the right password, alone and together, from one run against one server.
+# "/lumoApp/login" with the right password, alone and together, from one run against one server; then real
+# users' logins during a login flood from one address, and the login time of unknown against known phones.
 # Usage: bench/backend-load/run.sh [SECONDS_PER_RUN (5)]
-#   env: CONNECTIONS (64), LOGIN_CONNECTIONS (16), ITERATIONS (600000, the production PBKDF2 setting), WARMUP (1), ROUNDS (5)
+#   env: CONNECTIONS (64), LOGIN_CONNECTIONS (16), ITERATIONS (600000, the production PBKDF2 setting), WARMUP (1), ROUNDS (5),
+#        FLOOD_CONNECTIONS (200), REAL_USERS (8), TIMING_SAMPLES (200), FLOOD_SECONDS (15),
+#        FLOOD_BASELINE (unset; 1 also floods a second backend with the per-address limits out of reach)
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -19,4 +22,4 @@ dotnet "$HERE/bin/Release/net10.0/Tervana.Bench.BackendLoad.dll" \
   --backend-dll "$ROOT/src/Tervana.Backend/bin/Release/net10.0/Tervana.Backend.dll" \
   --seconds "${1:-5}" --warmup "${WARMUP:-1}" --rounds "${ROUNDS:-5}" \
   --connections "${CONNECTIONS:-64}" --login-connections "${LOGIN_CONNECTIONS:-16}" \
-  --iterations "${ITERATIONS:-600000}"
+  --iterations "${ITERATIONS:-600000}" --flood-connections "${FLOOD_CONNECTIONS:-200}" --real-users "${REAL_USERS:-8}" --timing-samples "${TIMING_SAMPLES:-200}" --flood-seconds "${FLOOD_SECONDS:-15}" ${FLOOD_BASELINE:+--flood-baseline}

@@ -54,8 +54,11 @@ if (times.Count < measured)
 }
 var sorted = times.OrderBy(t => t).ToArray();
 double mean = sorted.Average();
-Console.WriteLine($"{scene}, {measured} frames: mean {mean:0.000} ms, p50 {sorted[sorted.Length / 2]:0.000} ms, " +
-                  $"p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, max {sorted[^1]:0.000} ms, {1000 / mean:0} frames/s");
+double p50 = sorted[sorted.Length / 2], p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+// The jitter is what makes a drifting stimulus look uneven: how far the slow frames stand out from a usual one.
+Console.WriteLine($"{scene}, {measured} frames: mean {mean:0.000} ms, p50 {p50:0.000} ms, " +
+                  $"p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, p99 {p99:0.000} ms, max {sorted[^1]:0.000} ms, " +
+                  $"jitter (p99 - p50) {p99 - p50:0.000} ms, {1000 / mean:0} frames/s");
 return rc;
 
 static async Task<string> SignUp(RunningBackend backend, string phone)

@@ -21,6 +21,7 @@ public static class AppBoot
 
     /// <summary>The developer switch: log records with their traces appear on the on-screen console.</summary>
     public static bool Debug { get; set; }
+    private static readonly ConcurrentQueue<(string Title, string Text)> PendingNotices = new();
 
     public static void Configure(Runtime rt, AppSettings settings, string backendUrl)
     {
@@ -54,6 +55,9 @@ public static class AppBoot
     /// <summary>A line for the on-screen console from any thread (the embedded backend's code sender).</summary>
     public static void PostConsoleLine(string line) => PendingConsoleLines.Enqueue(line);
 
+    /// <summary>A notice for the overlay's dialog, shown as soon as the overlay is there (start-up problems).</summary>
+    public static void PostNotice(string title, string text) => PendingNotices.Enqueue((title, text));
+
     /// <summary>
     /// A code the embedded backend issued, from any thread: shown until it is used or its
     /// <paramref name="lifetime"/> is over. The code itself stays out of the log.
@@ -78,6 +82,12 @@ public static class AppBoot
             {
                 GameLog.Info("A local sign-in code was sent.");
                 foreach (var banner in Runtime.Current!.FindAll<LocalCodeBanner>()) banner.Show(note.Line, note.Lifetime);
+            }
+            var overlay = MonoSingleton<GlobalCanvas>.Instance;
+            if (overlay.IsLive() && PendingNotices.TryDequeue(out var notice))
+            {
+                GameLog.Warning(notice.Title + ": " + notice.Text.Replace('\n', ' '));
+                overlay!.OpenNotice(notice.Title, notice.Text);
             }
         }
     }

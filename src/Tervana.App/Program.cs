@@ -25,7 +25,7 @@ if (settings.ExportIconsDir != null)
     return 0;
 }
 
-AppServices.CreatePrivateDirectory(settings.DataDir);
+settings = settings with { DataDir = LocalBackendBoot.UsableDataDir(settings.DataDir) };
 RunningBackend? local = null;
 string backendUrl;
 if (settings.BackendUrl != null)
@@ -36,9 +36,10 @@ else
 {
     // No backend set: run ours in-process on a free loopback port, with its data beside the app's.
     var backendOptions = new BackendOptions();
-    local = LocalBackend.StartAsync(Path.Combine(settings.DataDir, "backend"), backendOptions).GetAwaiter().GetResult();
-    local.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
-    backendUrl = local.BaseUrl;
+    var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions);
+    local = started.Backend;
+    if (local != null) local.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
+    backendUrl = started.BaseUrl;
 }
 
 try

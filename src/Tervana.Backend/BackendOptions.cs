@@ -23,7 +23,51 @@ public sealed class BackendOptions
     /// <summary>Minimum time between two codes for the same phone, whatever their purpose.</summary>
     public TimeSpan CodeSendInterval { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>A token ends this long after sign-in, however much it is used.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>A token ends when it has not been used for this long (whichever of the two comes first).</summary>
+    public TimeSpan TokenIdleTime { get; set; } = TimeSpan.FromDays(14);
+
+    /// <summary>Every this many failed password logins of one account lock it for <see cref="LoginLockTime"/>.</summary>
+    public int LoginFailuresBeforeLock { get; set; } = 5;
+
+    /// <summary>Every this many failed password logins from one client address lock that address.</summary>
+    public int AddressLoginFailuresBeforeLock { get; set; } = 20;
+
+    /// <summary>The first lock; each further one doubles, up to <see cref="LoginMaxLockTime"/>.</summary>
+    public TimeSpan LoginLockTime { get; set; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan LoginMaxLockTime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Between the failures before a lock, the wait before the next try grows by this much.</summary>
+    public TimeSpan LoginSlowDownStep { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Password logins one client address may have in flight at once; more are refused at once.</summary>
+    public int LoginsInFlightPerAddress { get; set; } = 2;
+
+    /// <summary>Password logins one address may send in a burst; then one more per <see cref="LoginRefillPerAddress"/>.</summary>
+    public int LoginBurstPerAddress { get; set; } = 10;
+
+    public TimeSpan LoginRefillPerAddress { get; set; } = TimeSpan.FromSeconds(6);
+
+    public int SmsPerPhonePerDay { get; set; } = 10;
+
+    public int SmsPerAddressPerHour { get; set; } = 20;
+
+    /// <summary>Codes sent by the whole service in one hour: a ceiling on what a gateway can be billed.</summary>
+    public int SmsPerHour { get; set; } = 1000;
+
+    /// <summary>
+    /// An HTTPS endpoint that delivers codes: it receives a JSON POST {"phone","code","purpose"} with
+    /// <see cref="SmsGatewayToken"/> as a bearer token and answers 2xx once it has taken the message.
+    /// </summary>
+    public string? SmsGatewayUrl { get; set; }
+
+    public string? SmsGatewayToken { get; set; }
+
+    /// <summary>Lets the development sender (codes written to the log) run on an address other machines can reach.</summary>
+    public bool AllowDevelopmentSms { get; set; }
 
     /// <summary>
     /// How long a token check answered by the database is reused without asking again. This process's
@@ -45,8 +89,8 @@ public sealed class BackendOptions
     public TimeSpan PasswordHashQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
-    /// The SMS gateway. Null uses the development sender, which writes the code to the log and
-    /// raises <see cref="RunningBackend.CodeSent"/>; a custom sender raises no such event.
+    /// The SMS gateway. Null uses <see cref="SmsGatewayUrl"/> when set, else the development sender,
+    /// which writes the code to the log and raises <see cref="RunningBackend.CodeSent"/>.
     /// </summary>
     public ISmsSender? SmsSender { get; set; }
 
@@ -74,5 +118,19 @@ public sealed class BackendOptions
         if (SessionTrustTime < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(SessionTrustTime));
         if (MaxRequestBodyBytes < 256) throw new ArgumentOutOfRangeException(nameof(MaxRequestBodyBytes));
         if (MaxConcurrentPasswordHashes < 1) throw new ArgumentOutOfRangeException(nameof(MaxConcurrentPasswordHashes));
+        if (TokenIdleTime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TokenIdleTime));
+        if (LoginFailuresBeforeLock < 1) throw new ArgumentOutOfRangeException(nameof(LoginFailuresBeforeLock));
+        if (AddressLoginFailuresBeforeLock < 1) throw new ArgumentOutOfRangeException(nameof(AddressLoginFailuresBeforeLock));
+        if (LoginLockTime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(LoginLockTime));
+        if (LoginMaxLockTime < LoginLockTime) throw new ArgumentOutOfRangeException(nameof(LoginMaxLockTime));
+        if (LoginSlowDownStep < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(LoginSlowDownStep));
+        if (LoginsInFlightPerAddress < 1) throw new ArgumentOutOfRangeException(nameof(LoginsInFlightPerAddress));
+        if (LoginBurstPerAddress < 1) throw new ArgumentOutOfRangeException(nameof(LoginBurstPerAddress));
+        if (LoginRefillPerAddress <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(LoginRefillPerAddress));
+        if (SmsPerPhonePerDay < 1) throw new ArgumentOutOfRangeException(nameof(SmsPerPhonePerDay));
+        if (SmsPerAddressPerHour < 1) throw new ArgumentOutOfRangeException(nameof(SmsPerAddressPerHour));
+        if (SmsPerHour < 1) throw new ArgumentOutOfRangeException(nameof(SmsPerHour));
+        if (SmsGatewayUrl is not null && SmsSender is not null)
+            throw new ArgumentException("Set either an SMS gateway URL or an SMS sender, not both.");
     }
 }

@@ -10,6 +10,10 @@ internal static class Program
         Usage:
           Tervana.Backend [--urls URLS] [--data-dir DIR] [--agreement-dir DIR]
                           [--cert FILE [--cert-key FILE]] [--pbkdf2-iterations N]
+                          [--sms-gateway URL] [--allow-development-sms]
+                          [--sms-per-phone-per-day N] [--sms-per-address-per-hour N] [--sms-per-hour N]
+                          [--login-failures-before-lock N] [--login-lock-minutes N] [--address-failures-before-lock N]
+                          [--logins-in-flight-per-address N] [--login-burst-per-address N]
           Tervana.Backend freeze PHONE [--data-dir DIR]
           Tervana.Backend unfreeze PHONE [--data-dir DIR]
           Tervana.Backend reports [--data-dir DIR] [--limit N]
@@ -20,6 +24,9 @@ internal static class Program
           --data-dir       folder of the database and the code key, default ./data
           --agreement-dir  folder whose agreement .txt files replace the built-in texts
           --limit          how many report messages to list, newest first, default 50
+          --sms-gateway    https URL that delivers the codes (bearer token from TERVANA_SMS_GATEWAY_TOKEN);
+                           without it codes go to the log, which is refused beyond loopback
+                           unless --allow-development-sms is given
         """;
 
     internal static async Task<int> Main(string[] args)
@@ -62,6 +69,16 @@ internal static class Program
                             ? limit
                             : throw new ArgumentException("--limit needs a positive whole number.");
                         break;
+                    case "--sms-gateway": options.SmsGatewayUrl = Value(); break;
+                    case "--allow-development-sms": options.AllowDevelopmentSms = true; break;
+                    case "--sms-per-phone-per-day": options.SmsPerPhonePerDay = Positive(name, Value()); break;
+                    case "--sms-per-address-per-hour": options.SmsPerAddressPerHour = Positive(name, Value()); break;
+                    case "--sms-per-hour": options.SmsPerHour = Positive(name, Value()); break;
+                    case "--login-failures-before-lock": options.LoginFailuresBeforeLock = Positive(name, Value()); break;
+                    case "--login-lock-minutes": options.LoginLockTime = TimeSpan.FromMinutes(Positive(name, Value())); break;
+                    case "--address-failures-before-lock": options.AddressLoginFailuresBeforeLock = Positive(name, Value()); break;
+                    case "--logins-in-flight-per-address": options.LoginsInFlightPerAddress = Positive(name, Value()); break;
+                    case "--login-burst-per-address": options.LoginBurstPerAddress = Positive(name, Value()); break;
                     case "-h" or "--help":
                         Console.WriteLine(Usage);
                         return 0;
@@ -83,6 +100,7 @@ internal static class Program
             return SetFrozen(dataDir, phone!, command == "freeze");
 
         options.CertificatePassword = Environment.GetEnvironmentVariable("TERVANA_CERT_PASSWORD");
+        options.SmsGatewayToken = Environment.GetEnvironmentVariable("TERVANA_SMS_GATEWAY_TOKEN");
         BackendServer server;
         try
         {
@@ -92,6 +110,12 @@ internal static class Program
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        catch (BackendDataException e)
+        {
+            // An operator's database is never replaced behind their back: say what is wrong and stop.
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         await using (server)
         {
@@ -120,6 +144,11 @@ internal static class Program
         return 0;
     }
 
+    private static int Positive(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new ArgumentException($"{name} needs a positive whole number.");
+
     private static int SetFrozen(string dataDir, string phoneText, bool frozen)
     {
         if (AccountService.NormalizePhone(phoneText) is not { } phone)
@@ -133,10 +162,21 @@ internal static class Program
             Console.Error.WriteLine($"No backend database in {Path.GetFullPath(dataDir)}.");
             return 1;
         }
-        var database = new Database(dataDir);
-        database.Migrate();
-        var changed = AccountService.SetFrozen(database, phone, frozen, TimeProvider.System);
-        database.ReleasePool();
+        bool changed;
+        try
+        {
+            var database = new Database(dataDir);
+            database.Migrate();
+            using (var store = new AccountStore(database))
+            using (var unit = store.Read())
+                changed = unit.SetFrozen(phone, frozen, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            database.ReleasePool();
+        }
+        catch (BackendDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         Console.WriteLine((frozen, changed) switch
         {
             (true, true) => $"{phone} is now frozen.",

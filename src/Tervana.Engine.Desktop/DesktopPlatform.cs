@@ -44,6 +44,19 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>From the monitor the window is on: its size in drawn pixels over the millimetres it reports.</summary>
+    public float? PixelsPerMillimetre
+    {
+        get
+        {
+            int m = GetCurrentMonitor();
+            int mm = GetMonitorPhysicalWidth(m), width = GetMonitorWidth(m), sw = GetScreenWidth();
+            if (mm <= 0 || width <= 0 || sw <= 0) return null;
+            // The monitor's width is in window units; the frame is drawn in render pixels.
+            return width * (ScreenSize.X / sw) / mm;
+        }
+    }
+
     /// <summary>Turns the window between portrait and landscape, keeping its size (a scene that plays sideways asks for this).</summary>
     public void RequestLandscape(bool landscape)
     {

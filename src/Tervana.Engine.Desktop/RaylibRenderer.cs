@@ -139,6 +139,92 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
         return u.Gpu;
     }
 
+    // Stripes computed per pixel: the quad's texture coordinates carry screen pixels (y down), so the
+    // pattern does not depend on how the framebuffer is oriented. Colours arrive linear and are blended
+    // there, so a pixel on an edge shows the mean luminance of its two sides.
+    private const string StripesShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec2 origin;
+        uniform vec2 wave;
+        uniform float period;
+        uniform vec4 ink;
+        uniform vec4 paper;
+        vec3 encode(vec3 c) { return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c)); }
+        void main() {
+            float t = fract(dot(wave, fragTexCoord - origin));
+            float inside = (t < 0.5 ? min(t, 0.5 - t) : -min(t - 0.5, 1.0 - t)) * period;
+            float cover = clamp(0.5 + inside, 0.0, 1.0);
+            vec4 c = mix(paper, ink, cover);
+            finalColor = vec4(encode(c.rgb), c.a * fragColor.a);
+        }
+        """;
+
+    private Shader _stripes;
+    private bool _stripesTried, _stripesReady;
+    private int _locOrigin, _locWave, _locPeriod, _locInk, _locPaper;
+
+    private bool StripesReady()
+    {
+        if (_stripesTried) return _stripesReady;
+        _stripesTried = true;
+        _stripes = LoadShaderFromMemory(null, StripesShader);
+        // A shader that fails to build comes back as the default one.
+        _stripesReady = _stripes.Id != 0 && _stripes.Id != Rlgl.GetShaderIdDefault();
+        if (!_stripesReady)
+        {
+            GameLog.Warning("Stripes cannot be computed per pixel here (their shader did not build); the stripe tiles are drawn instead.");
+            return false;
+        }
+        _locOrigin = GetShaderLocation(_stripes, "origin");
+        _locWave = GetShaderLocation(_stripes, "wave");
+        _locPeriod = GetShaderLocation(_stripes, "period");
+        _locInk = GetShaderLocation(_stripes, "ink");
+        _locPaper = GetShaderLocation(_stripes, "paper");
+        return true;
+    }
+
+    private static Vector4 LinearRgba(Tervana.Engine.Rendering.Color c)
+    {
+        var v = Srgb.Linear(c);
+        return new Vector4(v, c.A / 255f);
+    }
+
+    public bool DrawStripes(RectF destination, Vector2 origin, Vector2 wave, Tervana.Engine.Rendering.Color ink, Tervana.Engine.Rendering.Color paper)
+    {
+        float cyclesPerPixel = wave.Length();
+        if (cyclesPerPixel <= 0 || float.IsNaN(cyclesPerPixel) || !StripesReady()) return false;
+        var r = destination.Normalized();
+        if (r.Width <= 0 || r.Height <= 0) return true;
+        // Uniforms apply to what the batch holds when it is sent, so the shader gets a batch of its own.
+        BeginShaderMode(_stripes);
+        SetShaderValue(_stripes, _locOrigin, origin, ShaderUniformDataType.Vec2);
+        SetShaderValue(_stripes, _locWave, wave, ShaderUniformDataType.Vec2);
+        SetShaderValue(_stripes, _locPeriod, 1f / cyclesPerPixel, ShaderUniformDataType.Float);
+        SetShaderValue(_stripes, _locInk, LinearRgba(ink), ShaderUniformDataType.Vec4);
+        SetShaderValue(_stripes, _locPaper, LinearRgba(paper), ShaderUniformDataType.Vec4);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(r.X, r.Y);
+        Corner(r.X, r.YMax);
+        Corner(r.XMax, r.YMax);
+        Corner(r.XMax, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        EndShaderMode();
+        return true;
+
+        static void Corner(float x, float y)
+        {
+            Rlgl.TexCoord2f(x, y);
+            Rlgl.Vertex2f(x, y);
+        }
+    }
+
     public void DrawRect(RectF destination, Tervana.Engine.Rendering.Color color)
     {
         if (color.A == 0) return;
@@ -252,6 +338,7 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
     public void Dispose()
     {
         DisposeEyes();
+        if (_stripesReady) UnloadShader(_stripes);
         foreach (var u in _textures.Values) UnloadTexture(u.Gpu);
         _textures.Clear();
     }

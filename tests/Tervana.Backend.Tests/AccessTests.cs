@@ -23,7 +23,13 @@ public sealed class AccessTests
         await using var server = await TestBackend.StartAsync();
         var token = await server.RegisterAsync(Phone);
 
-        server.Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromSeconds(1));
+        // Used every ten days it stays alive until its 30 days are up, and not a second longer.
+        for (var day = 10; day < 30; day += 10)
+        {
+            server.Clock.Advance(TimeSpan.FromDays(10));
+            (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
+        }
+        server.Clock.Advance(TimeSpan.FromDays(10) - TimeSpan.FromSeconds(1));
         (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
         server.Clock.Advance(TimeSpan.FromSeconds(1));
 

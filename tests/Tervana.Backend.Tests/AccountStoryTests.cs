@@ -33,8 +33,12 @@ public sealed class AccountStoryTests
         (await server.PostAsync("/lumoApp/addTags", new { tags = "屈光参差型弱视,6~8岁" }, token)).AssertOk();
         Assert.Equal("屈光参差型弱视,6~8岁", (await server.PostAsync("/lumoApp/home", token: token)).Data("tags"));
 
+        // A second device signed in with a code; the change ends its session but not the one that made it.
+        server.Clock.Advance(TimeSpan.FromSeconds(60));
+        var tablet = await server.RegisterAsync(Phone);
         (await server.PostAsync("/lumoApp/changePassword", new { pwd = "Sunny-2468" }, token)).AssertOk();
-        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/lumoApp/home", token: token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/lumoApp/home", token: tablet)).Status);
+        (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
 
         (await server.LoginAsync(Phone, "Sunny-2467")).AssertRefused(Messages.PasswordWrong);
         var login = await server.LoginAsync(Phone, "Sunny-2468");
@@ -50,6 +54,7 @@ public sealed class AccountStoryTests
         (await server.LoginAsync(Phone, "Sunny-2468")).AssertRefused(Messages.PhoneNotRegistered);
 
         // The phone can start over, as a new account without the old tags.
+        server.Clock.Advance(TimeSpan.FromSeconds(60));
         var again = await server.RegisterAsync(Phone);
         Assert.Equal("", (await server.PostAsync("/lumoApp/home", token: again)).Data("tags"));
     }

@@ -110,25 +110,50 @@ public sealed class HostingTests
         Assert.False(Directory.Exists(a.DataDir), "the data folder can be removed after a stop");
     }
 
-    [Fact]
-    public async Task A_database_from_a_newer_version_is_not_touched()
+    public static TheoryData<string, BackendDataProblem> UnusableFolders => new()
     {
-        var dir = Directory.CreateTempSubdirectory("tervana-newer-").FullName;
+        { "newer", BackendDataProblem.Newer },
+        { "garbage", BackendDataProblem.Damaged },
+        { "under a file", BackendDataProblem.Unwritable },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public async Task An_unusable_data_folder_is_reported_by_kind_and_its_database_left_as_it_was(string what, BackendDataProblem problem)
+    {
+        var root = Directory.CreateTempSubdirectory("tervana-unusable-").FullName;
+        var dir = root;
+        var file = Path.Combine(root, "tervana.db");
         try
         {
-            using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "tervana.db")};Pooling=False"))
+            switch (what)
             {
-                connection.Open();
-                using var command = connection.CreateCommand();
-                command.CommandText = "PRAGMA user_version = 99;";
-                command.ExecuteNonQuery();
+                case "newer":
+                    using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+                    {
+                        connection.Open();
+                        using var command = connection.CreateCommand();
+                        command.CommandText = "PRAGMA user_version = 99;";
+                        command.ExecuteNonQuery();
+                    }
+                    break;
+                case "garbage":
+                    File.WriteAllText(file, "this is no database, but it is long enough to have a header of sorts........");
+                    break;
+                default:
+                    File.WriteAllText(Path.Combine(root, "plain-file"), "");
+                    dir = Path.Combine(root, "plain-file", "backend");
+                    break;
             }
-            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => LocalBackend.StartAsync(dir));
-            Assert.Contains("newer", error.Message);
+            var before = File.Exists(file) ? File.ReadAllBytes(file) : null;
+            var error = await Assert.ThrowsAsync<BackendDataException>(() => LocalBackend.StartAsync(dir));
+            Assert.Equal(problem, error.Problem);
+            if (before is not null)
+                Assert.Equal(before, File.ReadAllBytes(file));
         }
         finally
         {
-            Directory.Delete(dir, true);
+            Directory.Delete(root, true);
         }
     }
 }

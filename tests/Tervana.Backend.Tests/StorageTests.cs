@@ -28,6 +28,37 @@ public sealed class StorageTests
         (await raised.LoginAsync(Phone, "New-Pass-246")).AssertOk();
     }
 
+    [Fact]
+    public async Task The_data_folder_is_0700_and_its_files_0600_also_when_an_older_version_left_them_open()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        const UnixFileMode Readable = Private | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        const UnixFileMode Folder = Private | UnixFileMode.UserExecute;
+        string[] files = ["tervana.db", "tervana.db-wal", "tervana.db-shm", "sms-code.key"];
+
+        var fresh = await TestBackend.StartAsync();
+        var dir = fresh.DataDir;
+        await fresh.RegisterAsync(Phone); // a write, so the -wal and -shm files exist
+        Assert.Equal(Folder, File.GetUnixFileMode(dir));
+        foreach (var name in files)
+            Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(dir, name)));
+        await fresh.Backend.StopAsync();
+        fresh.Http.Dispose();
+
+        // As an older version left them: readable by every local user.
+        File.SetUnixFileMode(dir, Readable | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+        foreach (var name in files.Where(n => File.Exists(Path.Combine(dir, n))))
+            File.SetUnixFileMode(Path.Combine(dir, name), Readable);
+
+        await using var again = await TestBackend.StartAsync(dataDir: dir, clock: fresh.Clock);
+        await again.RegisterAsync("13511113333");
+        Assert.Equal(Folder, File.GetUnixFileMode(dir));
+        foreach (var name in files)
+            Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(dir, name)));
+    }
+
     private static string Query(string dir, string sql)
     {
         using var connection = new SqliteConnection($"Data Source={Path.Combine(dir, "tervana.db")};Mode=ReadOnly;Pooling=False");

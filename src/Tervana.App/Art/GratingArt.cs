@@ -1,8 +1,9 @@
 namespace Tervana.App;
 
 /// <summary>
-/// The training gratings, painted once: high-contrast square-wave stripes that tile seamlessly (one period
-/// per texture), plus the rounded preview pictures that the grating choice shows.
+/// The training gratings: square-wave stripes that tile seamlessly (one period per texture) and carry their
+/// formula, so the window computes them per pixel at the drawn size; their contrast levels; and the rounded
+/// preview pictures that the grating choice shows.
 /// </summary>
 public static class GratingArt
 {
@@ -17,7 +18,7 @@ public static class GratingArt
     public enum Pattern { Vertical, Horizontal, Diagonal }
 
     private static Sprite? _vertical, _horizontal, _diagonal;
-    private static readonly Dictionary<Pattern, Sprite> Previews = new();
+    private static readonly Dictionary<(Pattern, int), Sprite> Previews = new();
     private static Sprite? _randomPreview;
 
     public static Sprite Vertical => _vertical ??= Stripes(Pattern.Vertical);
@@ -35,39 +36,93 @@ public static class GratingArt
         new RasterConfigs { Name = "斜条纹", Type = 2, Sprite = Diagonal, BgTypeIds = new List<int> { 0, 1, 2, 3 } },
     };
 
+    /// <summary>The stripes of each pattern on a tile one period wide; the diagonal runs "/" on screen.</summary>
+    public static StripePattern PatternOf(Pattern pattern) => pattern switch
+    {
+        Pattern.Vertical => new StripePattern(new Vector2(1, 0), TileSize, Ink, Paper),
+        Pattern.Horizontal => new StripePattern(new Vector2(0, 1), TileSize, Ink, Paper),
+        // Along x + y (texture rows run down), one period per tile both ways.
+        _ => new StripePattern(Vector2.Normalize(new Vector2(1, 1)), TileSize / MathF.Sqrt(2), Ink, Paper),
+    };
+
     private static Sprite Stripes(Pattern pattern)
     {
-        var px = new byte[TileSize * TileSize * 4];
-        // Diagonal stripes run along x + y, whose period of TileSize keeps the tile seamless both ways;
-        // a step of one in x + y is 1/sqrt(2) pixels across the stripes.
-        float across = pattern == Pattern.Diagonal ? 1f / MathF.Sqrt(2) : 1f;
-        var ink = StripeD(pattern, TileSize, straight: true);
-        for (int y = 0; y < TileSize; y++)
-            for (int x = 0; x < TileSize; x++)
-            {
-                float cover = Math.Clamp(0.5f - ink(x + 0.5f, y + 0.5f) * across, 0f, 1f);
-                var c = Color.Lerp(Paper, Ink, cover);
-                int i = (y * TileSize + x) * 4;
-                px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = 255;
-            }
         string name = "grating-" + pattern.ToString().ToLowerInvariant();
-        var texture = new Texture(TileSize, TileSize, px) { Name = name, Repeat = true };
-        return new Sprite(texture, null, null, PixelsPerUnit, name);
+        return new Sprite(PatternOf(pattern).Paint(TileSize, TileSize, name), null, null, PixelsPerUnit, name);
+    }
+
+    // ------------------------------------------------------------------ contrast
+
+    /// <summary>Relative luminance of the full-contrast ink and paper.</summary>
+    private static readonly float InkLuminance = Srgb.Luminance(Ink), PaperLuminance = Srgb.Luminance(Paper);
+
+    /// <summary>The full-contrast pair's Michelson contrast: the most this ink and paper give (about 97.6%).</summary>
+    public static float FullMichelson => Michelson(Ink, Paper);
+
+    public static float Michelson(Color ink, Color paper)
+    {
+        float a = Srgb.Luminance(ink), b = Srgb.Luminance(paper);
+        return MathF.Abs(b - a) / (a + b);
+    }
+
+    /// <summary>
+    /// Ink and paper for a contrast level in percent. 100 is the full pair; below it each colour moves toward
+    /// the pair's mean grey in linear light, so the mean luminance stays and the Michelson contrast of the
+    /// luminances is the level itself (up to the 8-bit steps of the screen).
+    /// </summary>
+    public static (Color Ink, Color Paper) ColoursFor(int percent)
+    {
+        float wanted = Math.Clamp(percent, 1, 100) / 100f;
+        if (wanted >= FullMichelson) return (Ink, Paper);
+        float s = wanted / FullMichelson;
+        var grey = new Vector3((InkLuminance + PaperLuminance) / 2f);
+        Color Toward(Color c) => Srgb.FromLinear(grey + (Srgb.Linear(c) - grey) * s);
+        return (Toward(Ink), Toward(Paper));
+    }
+
+    private static readonly Dictionary<(int Texture, int Contrast, bool Mirror), Sprite> Drawn = new();
+
+    /// <summary>
+    /// The sprite a grating canvas draws for <paramref name="sprite"/> at a contrast, on a target rectangle with
+    /// <paramref name="scale"/>. A slanted pattern on a rectangle mirrored on one axis would show its stripes the
+    /// other way round ("\" for "/"), so it is drawn from its mirror image and keeps the slant its card shows.
+    /// Sprites without stripes are drawn as they are.
+    /// </summary>
+    public static Sprite ForCanvas(Sprite sprite, int contrast, Vector3 scale)
+    {
+        var stripes = sprite.Texture.Stripes;
+        if (stripes == null) return sprite;
+        bool slanted = stripes.Across.X != 0 && stripes.Across.Y != 0;
+        bool mirror = slanted && (scale.X < 0) != (scale.Y < 0);
+        contrast = GratingSettings.NearestLevel(contrast);
+        if (contrast == 100 && !mirror) return sprite;
+        var key = (sprite.Texture.Id, contrast, mirror);
+        if (Drawn.TryGetValue(key, out var made)) return made;
+        var (ink, paper) = ColoursFor(contrast);
+        var pattern = (mirror ? stripes.Mirrored(true, false) : stripes).Recoloured(ink, paper);
+        string name = $"{sprite.Name}-{contrast}{(mirror ? "-mirror" : "")}";
+        var r = sprite.Rect;
+        var texture = pattern.Paint(sprite.Texture.Width, sprite.Texture.Height, name);
+        made = new Sprite(texture, r, sprite.Pivot, sprite.PixelsPerUnit, name);
+        Drawn[key] = made;
+        return made;
     }
 
     /// <summary>A rounded card showing a few periods of the pattern, for the choice buttons.</summary>
-    public static Sprite Preview(Pattern pattern)
+    public static Sprite Preview(Pattern pattern, int contrast = 100)
     {
-        if (Previews.TryGetValue(pattern, out var s)) return s;
+        contrast = GratingSettings.NearestLevel(contrast);
+        if (Previews.TryGetValue((pattern, contrast), out var s)) return s;
         const int size = 240;
         const float period = 60f;
+        var (ink, paper) = ColoursFor(contrast);
         var c = new PixelCanvas(size, size);
         var card = PixelCanvas.RoundedRectD(4, 4, size - 8, size - 8, 44);
-        c.Shape(card, Paper);
-        c.Shape(PixelCanvas.Intersect(card, StripeD(pattern, period)), Ink);
+        c.Shape(card, paper);
+        c.Shape(PixelCanvas.Intersect(card, StripeD(pattern, period)), ink);
         c.Shape(PixelCanvas.Outline(card, 6), Color.Hex("#FFFFFF"));
-        s = c.ToSprite("grating-preview-" + pattern.ToString().ToLowerInvariant(), 100);
-        Previews[pattern] = s;
+        s = c.ToSprite($"grating-preview-{pattern.ToString().ToLowerInvariant()}-{contrast}", 100);
+        Previews[(pattern, contrast)] = s;
         return s;
     }
 
@@ -99,16 +154,16 @@ public static class GratingArt
     }
 
     /// <summary>
-    /// Signed distance to the ink half of each stripe period (negative inside), measured along the pattern's
-    /// axis: x, y, or x + y for the diagonal (divided by sqrt(2) unless <paramref name="straight"/>).
+    /// Signed distance to the ink half of each stripe period (negative inside), measured across the stripes:
+    /// along x, y, or x + y divided by sqrt(2) for the diagonal.
     /// </summary>
-    private static PixelCanvas.Distance StripeD(Pattern pattern, float period, bool straight = false) => (x, y) =>
+    private static PixelCanvas.Distance StripeD(Pattern pattern, float period) => (x, y) =>
     {
         float v = pattern switch
         {
             Pattern.Vertical => x,
             Pattern.Horizontal => y,
-            _ => straight ? x + y : (x + y) / MathF.Sqrt(2),
+            _ => (x + y) / MathF.Sqrt(2),
         };
         float t = v - MathF.Floor(v / period) * period, half = period / 2f;
         return t < half ? -MathF.Min(t, half - t) : MathF.Min(t - half, period - t);

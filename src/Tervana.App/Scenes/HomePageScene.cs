@@ -29,6 +29,7 @@ public static partial class HomePageScene
         var bar = BuildTabBar(root, homeCard.Owner, train.Owner, userPanel);
         homeCard.StatusBar = bar;
         dialogs(root);
+        train.PhotoNotice = PhotoNoticePanel(root, control, train);
         var typeSelect = BuildTypeSelect(root);
 
         control.HomePage = homeCard;
@@ -209,6 +210,12 @@ public static partial class HomePageScene
             {
                 var plan = PlanPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(plan));
+            }),
+            // The screen's calibration, the contrast and a doctor's limits change the treatment: behind the gate too.
+            new("RowGrating", "训练条纹与屏幕", HomeArt.EyeOpen, Theme.Accent, r =>
+            {
+                var grating = GratingSettingsPanel(r, control);
+                return () => ParentGate.Open(() => control.OpenObject(grating));
             }),
             new("RowNickname", "修改昵称", HomeArt.PencilIcon, Theme.Primary, r => Opens(control, NicknamePanel(r, control, user))),
             new("RowAvatar", "更换头像", HomeArt.FaceIcon, Theme.Secondary, r =>

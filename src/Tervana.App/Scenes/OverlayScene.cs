@@ -24,7 +24,19 @@ public static class OverlayScene
         consoleObj.Add(new ConsoleToScreen { ShowRecords = AppBoot.Debug });
         CodeBanner(root);
 
-        var overlay = root.Add(new GlobalCanvas { QuitApp = quit.Panel, LoginOut = login.Panel, WarningTip = tip, TextWarning = tipText });
+        var notice = NoticeDialog(root);
+
+        var overlay = root.Add(new GlobalCanvas
+        {
+            QuitApp = quit.Panel,
+            LoginOut = login.Panel,
+            WarningTip = tip,
+            TextWarning = tipText,
+            Notice = notice.Panel,
+            TextNoticeTitle = notice.Title,
+            TextNotice = notice.Body,
+        });
+        notice.Close.OnClick.AddListener(overlay.CloseNotice);
         root.Add(new HTTPWebRequest());
         quit.Primary.OnClick.AddListener(overlay.CloseQuitAppPanel);
         quit.Secondary!.OnClick.AddListener(overlay.ButtonQuitApp);
@@ -44,6 +56,30 @@ public static class OverlayScene
         text.MinFontSize = 32;
         text.Owner.Fill(40, 20, 40, 20);
         holder.Add(new LocalCodeBanner { Card = card.Owner, Text = text });
+    }
+
+    private sealed record NoticeParts(SceneObject Panel, UiText Title, UiText Body, UiButton Close);
+
+    /// <summary>
+    /// A message that stays until it is read (what went wrong at start-up and what was done about it),
+    /// taller than the other dialogs so a few lines fit at a size a parent reads at arm's length.
+    /// </summary>
+    private static NoticeParts NoticeDialog(SceneObject root)
+    {
+        var panel = UiKit.Dimmer(root, "Notice");
+        var card = UiKit.Panel(panel, "Card", Theme.Card, 56, shadow: true).Owner
+            .Place(new Vector2(0.5f, 0.5f), new Vector2(900, 900));
+        var badge = UiKit.Panel(card, "Badge", Theme.Sun, 999).Owner.Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        UiKit.Image(badge, "Face", AppArt.SmileBadge).Owner.Fill(10, 10, 10, 10);
+        var title = UiKit.Label(card, "Title", "", Theme.HeadingSize, Theme.Text, bold: true);
+        title.Owner.Place(new Vector2(0.5f, 1f), new Vector2(800, 90), new Vector2(0, -130));
+        var body = UiKit.Label(card, "Body", "", Theme.BodySize - 4, Theme.TextSoft, TextAnchor.UpperLeft);
+        body.Owner.Place(new Vector2(0.5f, 1f), new Vector2(780, 480), new Vector2(0, -220), new Vector2(0.5f, 1f));
+        body.MinFontSize = 28;
+        var close = UiKit.Button(card, "ButtonNoticeClose", "知道了", null, Theme.Primary);
+        close.Owner.Place(new Vector2(0.5f, 0f), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 70), new Vector2(0.5f, 0f));
+        panel.SetActive(false);
+        return new NoticeParts(panel, title, body, close);
     }
 
     private sealed record DialogParts(SceneObject Panel, UiButton Primary, UiButton? Secondary);

@@ -118,7 +118,7 @@ public static class TrainingKit
             var tile = SceneObject.CreateUi(name, card).Place(new Vector2(0.5f, 0), new Vector2(220, 330), new Vector2((i - 1.5f) * 236, 60), new Vector2(0.5f, 0));
             tile.Add(new UiImage { Color = Color.Clear });
             // The picture is the first child, so a reader of the toggle finds what it shows.
-            var picture = UiKit.Image(tile, "Picture", i < 3 ? GratingArt.Preview((GratingArt.Pattern)i) : GratingArt.RandomPreview);
+            var picture = UiKit.Image(tile, "Picture", i < 3 ? GratingArt.Preview((GratingArt.Pattern)i, GratingSettings.EffectiveContrast) : GratingArt.RandomPreview);
             picture.Owner.Place(new Vector2(0.5f, 1), new Vector2(200, 200), new Vector2(0, -10));
             var ring = UiKit.Panel(tile, "Selected", Color.Clear, 56);
             ring.Outline = Theme.Primary;

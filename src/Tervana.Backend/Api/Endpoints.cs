@@ -22,7 +22,7 @@ internal static class Endpoints
         routes.MapPost("/lumoApp/sendSms", async context =>
         {
             var (body, error) = await RequestBody.ReadAsync(context, max, ["phone", "smsType"], ["channel"]);
-            var reply = error ?? await accounts.SendSmsAsync(body!["phone"], body["smsType"], context.RequestAborted);
+            var reply = error ?? await accounts.SendSmsAsync(body!["phone"], body["smsType"], ClientAddress(context), context.RequestAborted);
             await reply.WriteAsync(context);
         });
 
@@ -36,7 +36,7 @@ internal static class Endpoints
         routes.MapPost("/lumoApp/login", async context =>
         {
             var (body, error) = await RequestBody.ReadAsync(context, max, ["phone", "pwd"], ["channel"]);
-            var reply = error ?? await accounts.LoginAsync(body!["phone"], body["pwd"], context.RequestAborted);
+            var reply = error ?? await accounts.LoginAsync(body!["phone"], body["pwd"], ClientAddress(context), context.RequestAborted);
             await reply.WriteAsync(context);
         });
 
@@ -54,6 +54,14 @@ internal static class Endpoints
             var (session, error) = accounts.Authenticate(Token(context));
             error ??= await RequestBody.DiscardAsync(context, max);
             await (error ?? AccountService.Home(session!)).WriteAsync(context);
+        });
+
+        // Ends this token's session on the server. A token that no longer works is already ended, so it
+        // gets the same success: signing out never brings up the app's "sign in again" panel.
+        routes.MapPost("/lumoApp/logout", async context =>
+        {
+            var reply = await RequestBody.DiscardAsync(context, max) ?? accounts.Logout(Token(context));
+            await reply.WriteAsync(context);
         });
 
         routes.MapPost("/lumoApp/addTags", async context =>
@@ -106,6 +114,26 @@ internal static class Endpoints
             context.Response.ContentLength = HealthText.Length;
             return context.Response.Body.WriteAsync(HealthText, context.RequestAborted).AsTask();
         });
+    }
+
+    /// <summary>
+    /// Who the per-address limits count: the peer's IPv4 address (also when it arrives mapped into IPv6),
+    /// or its IPv6 /64, since one home or phone is handed a whole /64 and could otherwise take a new address
+    /// for every request.
+    /// </summary>
+    internal static string ClientAddress(HttpContext context) => ClientKey(context.Connection.RemoteIpAddress);
+
+    internal static string ClientKey(System.Net.IPAddress? address)
+    {
+        if (address is null)
+            return "unknown";
+        if (address.IsIPv4MappedToIPv6)
+            return address.MapToIPv4().ToString();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6 || System.Net.IPAddress.IsLoopback(address))
+            return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new System.Net.IPAddress(bytes) + "/64";
     }
 
     /// <summary>The token header, or null when it is absent or sent more than once.</summary>

@@ -9,6 +9,9 @@ internal static class Messages
     public const string SmsTypeInvalid = "验证码用途不正确";
     public const string SendTooOften = "验证码发送太频繁，请{0}秒后再试";
     public const string SmsSendFailed = "短信发送失败，请稍后再试";
+    public const string SmsPhoneDailyCap = "该手机号今天获取验证码的次数已达上限，请明天再试";
+    public const string SmsAddressCap = "获取验证码太频繁，请一小时后再试";
+    public const string SmsBudgetSpent = "短信服务繁忙，请稍后再试";
 
     public const string CodeEmpty = "请输入验证码";
     public const string CodeNotRequested = "请先获取验证码";
@@ -25,6 +28,11 @@ internal static class Messages
     public const string PasswordWrong = "密码错误，请重新输入";
     public const string PasswordEmpty = "请输入密码";
     public const string PasswordLength = "密码长度需为6到32位";
+    public const string PasswordCommon = "这个密码太常见，容易被猜中，请换一个";
+    public const string PasswordPattern = "密码不能是同一个字符或连续数字，请换一个";
+    public const string LoginLocked = "密码错误次数过多，请{0}分钟后再试，或用验证码登录";
+    public const string LoginWait = "尝试太频繁，请{0}秒后再试";
+    public const string LoginFlood = "登录请求太频繁，请稍后再试";
     public const string TagsTooLong = "标签内容过长";
 
     public const string Unauthorized = "登录已失效，请重新登录";

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Tervana.Backend.Api;
 using Tervana.Backend.Security;
@@ -8,31 +7,51 @@ using static Tervana.Backend.Api.Reply;
 
 namespace Tervana.Backend.Data;
 
-/// <summary>The account rules behind the eight operations. Every refusal is a <see cref="Reply"/>.</summary>
-internal sealed class AccountService(
-    Database db, CodeHasher codeHasher, HashGate hashGate, ISmsSender sender, BackendOptions options, ILogger<AccountService> log) : IDisposable
+/// <summary>The account rules behind the operations. Every refusal is a <see cref="Reply"/>; all SQL is in <see cref="AccountStore"/>.</summary>
+internal sealed class AccountService : IDisposable
 {
-    public const int MinPasswordLength = 6;
-    public const int MaxPasswordLength = 32;
     public const int MaxTagsLength = 100;
     public const int MaxChannelLength = 32;
 
-    public sealed record Session(long AccountId, string Phone, string Tags, string Channel);
+    public sealed record Session(long AccountId, string Phone, string Tags, string Channel, byte[] TokenHash);
 
-    private readonly PreparedQuery _sessionLookup = new(db, """
-        SELECT a.id, a.phone, a.tags, a.channel, s.expires_at,
-               EXISTS (SELECT 1 FROM frozen_phones f WHERE f.phone = a.phone)
-        FROM sessions s JOIN accounts a ON a.id = s.account_id
-        WHERE s.token_hash = $hash
-        """, "$hash");
+    private readonly AccountStore _store;
+    private readonly CodeHasher _codeHasher;
+    private readonly HashGate _hashGate;
+    private readonly ISmsSender _sender;
+    private readonly BackendOptions _options;
+    private readonly ILogger _log;
+    private readonly SessionCache _sessions;
+    private readonly LoginThrottle _throttle;
+    private readonly GuardRule _accountRule;
+    private readonly GuardRule _addressRule;
+    // Verified against when there is no real hash, so an unknown phone costs what a known one does.
+    private readonly string _dummyHash;
 
-    private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public AccountService(AccountStore store, CodeHasher codeHasher, HashGate hashGate, ISmsSender sender, BackendOptions options, ILogger<AccountService> log)
+    {
+        _store = store;
+        _codeHasher = codeHasher;
+        _hashGate = hashGate;
+        _sender = sender;
+        _options = options;
+        _log = log;
+        _sessions = new SessionCache(options.SessionTrustTime, capacity: 50_000);
+        _throttle = new LoginThrottle(options.LoginsInFlightPerAddress, options.LoginBurstPerAddress, options.LoginRefillPerAddress, options.Clock);
+        var lockMs = (long)options.LoginLockTime.TotalMilliseconds;
+        var maxLockMs = (long)options.LoginMaxLockTime.TotalMilliseconds;
+        _accountRule = new GuardRule(options.LoginFailuresBeforeLock, lockMs, maxLockMs, (long)options.LoginSlowDownStep.TotalMilliseconds);
+        _addressRule = new GuardRule(options.AddressLoginFailuresBeforeLock, lockMs, maxLockMs, 0);
+        _dummyHash = PasswordHasher.Hash(Tokens.NewToken(), options.Pbkdf2Iterations);
+    }
+
+    private long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private long Ms(TimeSpan span) => (long)span.TotalMilliseconds;
 
     // ---- token check ----
 
-    private readonly SessionCache _sessions = new(options.SessionTrustTime, capacity: 50_000);
-
-    /// <summary>401 for a missing, unknown or expired token; 403 when the account is frozen.</summary>
+    /// <summary>401 for a missing, unknown, expired or long-unused token; 403 when the account is frozen.</summary>
     public (Session? Session, Reply? Error) Authenticate(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > Tokens.MaxTokenLength)
@@ -43,28 +62,36 @@ internal sealed class AccountService(
         if (found is null)
         {
             var generation = _sessions.Generation;
-            found = _sessionLookup.Run([hash], row => row.Read()
-                ? new SessionCache.Entry(new Session(row.GetInt64(0), row.GetString(1), row.GetString(2), row.GetString(3)),
-                    row.GetInt64(4), row.GetInt64(5) != 0, generation, LoadedAt: 0)
-                : null);
+            var row = _store.FindSession(hash);
             // Unknown tokens are not kept: they would only fill the cache.
-            if (found is null)
+            if (row is null)
                 return (null, Unauthorized);
+            found = new SessionCache.Entry(new Session(row.AccountId, row.Phone, row.Tags, row.Channel, hash),
+                row.ExpiresAt, row.LastUsedAt, row.Frozen, generation, LoadedAt: 0);
             _sessions.Add(hash, found);
         }
-        if (found.ExpiresAt <= Now)
+        var now = Now;
+        if (found.ExpiresAt <= now || found.LastUsedAt + Ms(_options.TokenIdleTime) <= now)
             return (null, Unauthorized);
         if (found.Frozen)
             return (null, Frozen);
+
+        // Use is recorded coarsely: one write per token per interval, not one per request.
+        var touchEvery = Math.Min(Ms(TimeSpan.FromHours(1)), Ms(_options.TokenIdleTime) / 10);
+        if (now - found.LastUsedAt >= touchEvery)
+        {
+            using (var unit = _store.Read())
+                unit.TouchSession(hash, now, touchEvery);
+            _sessions.Add(hash, found with { LastUsedAt = now });
+        }
         return (found.Session, null);
     }
 
-    /// <summary>Closes the connections held for the token check.</summary>
-    public void Dispose() => _sessionLookup.Dispose();
+    public void Dispose() => _store.Dispose();
 
     // ---- operations ----
 
-    public async Task<Reply> SendSmsAsync(string phoneText, string smsType, CancellationToken cancel)
+    public async Task<Reply> SendSmsAsync(string phoneText, string smsType, string address, CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
@@ -74,152 +101,194 @@ internal sealed class AccountService(
         var now = Now;
         var smsId = Tokens.NewSmsId();
         var code = Tokens.NewSixDigitCode();
-        using (var connection = db.OpenForWrite())
-        using (var tx = connection.BeginTransaction())
+        using (var unit = _store.Write())
         {
-            if (IsFrozen(connection, tx, phone))
+            if (unit.IsFrozen(phone))
                 return Frozen;
-            if (purpose == SmsPurpose.CancelAccount && FindAccount(connection, tx, phone) is null)
+            if (purpose == SmsPurpose.CancelAccount && unit.FindAccount(phone) is null)
                 return Refuse(Messages.AccountMissing);
 
-            var last = Scalar(connection, tx, "SELECT MAX(created_at) FROM sms_codes WHERE phone = $phone", ("$phone", phone));
-            var interval = (long)options.CodeSendInterval.TotalMilliseconds;
-            if (last is long lastAt && now - lastAt >= 0 && now - lastAt < interval)
+            var interval = Ms(_options.CodeSendInterval);
+            var (taken, lastAt) = unit.TryMark(IntervalKey(phone), now, interval);
+            if (!taken)
             {
                 var seconds = (int)Math.Ceiling((interval - (now - lastAt)) / 1000.0);
-                return Refuse(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, seconds));
+                return Refuse(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, Math.Max(1, seconds)));
+            }
+            // The transaction is not committed on a refusal, so a refused request counts against no cap.
+            const long hour = 60 * 60 * 1000;
+            if (!unit.TryCount("sms-phone-day:" + phone, now, 24 * hour, _options.SmsPerPhonePerDay))
+                return Refuse(Messages.SmsPhoneDailyCap);
+            if (!unit.TryCount("sms-addr-hour:" + address, now, hour, _options.SmsPerAddressPerHour))
+                return Refuse(Messages.SmsAddressCap);
+            if (!unit.TryCount("sms-all-hour", now, hour, _options.SmsPerHour))
+            {
+                _log.LogWarning("The hourly SMS budget ({Budget}) is spent; codes are refused until the hour ends.", _options.SmsPerHour);
+                return Refuse(Messages.SmsBudgetSpent);
             }
 
             // Codes past both their lifetime and the send interval have no use left.
-            var stale = now - (long)Math.Max(options.CodeLifetime.TotalMilliseconds, interval);
-            Execute(connection, tx, "DELETE FROM sms_codes WHERE phone = $phone AND created_at < $stale",
-                ("$phone", phone), ("$stale", stale));
-            Execute(connection, tx, """
-                INSERT INTO sms_codes (id, phone, purpose, code_hash, created_at, expires_at)
-                VALUES ($id, $phone, $purpose, $hash, $now, $expires)
-                """,
-                ("$id", smsId), ("$phone", phone), ("$purpose", purpose.ToString()),
-                ("$hash", codeHasher.Hash(smsId, code)), ("$now", now),
-                ("$expires", now + (long)options.CodeLifetime.TotalMilliseconds));
-            tx.Commit();
+            unit.DeleteStaleCodes(phone, now - Math.Max(Ms(_options.CodeLifetime), interval));
+            unit.InsertCode(smsId, phone, purpose.ToString(), _codeHasher.Hash(smsId, code), now, now + Ms(_options.CodeLifetime));
+            unit.Commit();
         }
 
         try
         {
-            await sender.SendAsync(phone, code, purpose, cancel).ConfigureAwait(false);
+            await _sender.SendAsync(phone, code, purpose, cancel).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            // Undelivered: withdraw the code so it neither works nor blocks the next request.
-            log.LogWarning("SMS delivery failed: {Error}", e.GetType().Name);
-            using var connection = db.OpenForWrite();
-            Execute(connection, null, "DELETE FROM sms_codes WHERE id = $id", ("$id", smsId));
+            // Undelivered: withdraw the code so it neither works nor holds up the next request. The caps
+            // keep the send: a gateway may bill a message it then failed to confirm.
+            _log.LogWarning("SMS delivery failed: {Error}", e.GetType().Name);
+            using var unit = _store.Write();
+            unit.DeleteCode(smsId);
+            unit.ReleaseMark(IntervalKey(phone), now);
+            unit.Commit();
             return Refuse(Messages.SmsSendFailed);
         }
         return Ok(Member("smsId", smsId));
     }
+
+    private static string IntervalKey(string phone) => "sms-interval:" + phone;
 
     public Reply Registered(string phoneText, string smsId, string channel, string codeText)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
 
-        using var connection = db.OpenForWrite();
-        using var tx = connection.BeginTransaction();
-        if (IsFrozen(connection, tx, phone))
+        using var unit = _store.Write();
+        if (unit.IsFrozen(phone))
             return Frozen;
-        if (VerifyCode(connection, tx, phone, smsId, codeText, SmsPurpose.Registered) is { } refusal)
+        if (VerifyCode(unit, phone, smsId, codeText, SmsPurpose.Registered) is { } refusal)
         {
-            tx.Commit(); // keeps the counted wrong try
+            unit.Commit(); // keeps the counted wrong try
             return Refuse(refusal);
         }
-        Execute(connection, tx, """
-            INSERT INTO accounts (phone, channel, created_at) VALUES ($phone, $channel, $now)
-            ON CONFLICT (phone) DO NOTHING
-            """,
-            ("$phone", phone), ("$channel", Truncate(channel, MaxChannelLength)), ("$now", Now));
-        var account = FindAccount(connection, tx, phone)!;
-        var token = CreateSession(connection, tx, account.Id);
-        tx.Commit();
+        unit.CreateAccountIfMissing(phone, Truncate(channel, MaxChannelLength), Now);
+        var account = unit.FindAccount(phone)!;
+        var token = CreateSession(unit, account.Id);
+        unit.Commit();
         return SignedIn(account, token);
     }
 
-    public async Task<Reply> LoginAsync(string phoneText, string password, CancellationToken cancel)
+    public async Task<Reply> LoginAsync(string phoneText, string password, string address, CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
         if (password.Length == 0)
             return Refuse(Messages.PasswordEmpty);
 
-        Account? account;
-        using (var connection = db.Open())
+        using var permit = _throttle.TryEnter(address);
+        if (permit is null)
+            return Refuse(Messages.LoginFlood);
+
+        var phoneKey = AccountStore.PhoneGuardKey(phone);
+        var addressKey = AccountStore.AddressGuardKey(address);
+        var now = Now;
+        AccountStore.Account? account;
+        using (var unit = _store.Read())
         {
-            if (IsFrozen(connection, null, phone))
+            if (unit.IsFrozen(phone))
                 return Frozen;
-            account = FindAccount(connection, null, phone);
+            if (unit.LockedUntil(phoneKey, addressKey, now) is { } until)
+                return LockedReply(until - now);
+            account = unit.FindAccount(phone);
         }
-        if (account is null)
-            return Refuse(Messages.PhoneNotRegistered);
-        if (account.PasswordHash is not { } storedHash)
-            return Refuse(Messages.NoPasswordSet);
-        // Over-long input is never a valid password; refusing it early keeps hashing cost bounded.
-        if (password.Length > MaxPasswordLength)
-            return Refuse(Messages.PasswordWrong);
 
-        var (ran, matches) = await hashGate.RunAsync(() => PasswordHasher.Verify(password, storedHash), cancel).ConfigureAwait(false);
-        if (!ran)
-            return Refuse(Messages.Busy);
+        if (account?.PasswordHash is not { } storedHash)
+        {
+            // The same work as a real check, then the Parts' own texts.
+            var (ranDummy, _) = await _hashGate.RunAsync(() => PasswordHasher.Verify(password, _dummyHash), cancel).ConfigureAwait(false);
+            if (!ranDummy)
+                return Refuse(Messages.Busy);
+            using (var unit = _store.Read())
+                unit.CountLoginFailure(addressKey, Now, _addressRule);
+            return Refuse(account is null ? Messages.PhoneNotRegistered : Messages.NoPasswordSet);
+        }
+
+        long tries;
+        using (var unit = _store.Read())
+        {
+            if (unit.TakeLoginTry(phoneKey, now, _accountRule) is not { } taken)
+                return LockedReply((unit.LockedUntil(phoneKey, addressKey, now) ?? now + 1000) - now);
+            tries = taken;
+        }
+
+        // Over-long input is never a valid password; refusing it unhashed keeps hashing cost bounded.
+        var matches = false;
+        if (password.Length <= NewPasswordRules.MaxLength)
+        {
+            var (ran, result) = await _hashGate.RunAsync(() => PasswordHasher.Verify(password, storedHash), cancel).ConfigureAwait(false);
+            if (!ran)
+                return Refuse(Messages.Busy);
+            matches = result;
+        }
+
         if (!matches)
-            return Refuse(Messages.PasswordWrong);
+        {
+            using (var unit = _store.Read())
+                unit.CountLoginFailure(addressKey, Now, _addressRule);
+            // The try that set the lock says so, rather than letting the next one find out.
+            return tries % _accountRule.Threshold == 0
+                ? LockedReply(LockLength(tries))
+                : Refuse(Messages.PasswordWrong);
+        }
 
-        using (var connection = db.OpenForWrite())
-        using (var tx = connection.BeginTransaction())
+        using (var unit = _store.Write())
         {
             // The password may have changed, or the account gone, while we were hashing.
-            var current = FindAccount(connection, tx, phone);
+            var current = unit.FindAccount(phone);
             if (current is null || current.Id != account.Id || current.PasswordHash != storedHash)
                 return Refuse(Messages.PasswordWrong);
-            var token = CreateSession(connection, tx, current.Id);
-            tx.Commit();
+            unit.ClearLoginGuard(phoneKey);
+            var token = CreateSession(unit, current.Id);
+            unit.Commit();
             return SignedIn(current, token);
         }
     }
+
+    private long LockLength(long tries)
+    {
+        var doublings = Math.Min(tries / _accountRule.Threshold - 1, 16);
+        return Math.Min(_accountRule.LockMs << (int)doublings, _accountRule.MaxLockMs);
+    }
+
+    private static Reply LockedReply(long remainingMs) => remainingMs >= 60_000
+        ? Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginLocked, (int)Math.Ceiling(remainingMs / 60_000.0)))
+        : Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginWait, Math.Max(1, (int)Math.Ceiling(remainingMs / 1000.0))));
 
     public async Task<Reply> SetPasswordAsync(string phoneText, string smsId, string channel, string codeText, string password, CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
-        if (CheckNewPassword(password) is { } badPassword)
+        if (NewPasswordRules.Check(password) is { } badPassword)
             return Refuse(badPassword);
 
         // The code is settled first, so nobody gets the costly hash without a valid code.
-        using (var connection = db.OpenForWrite())
-        using (var tx = connection.BeginTransaction())
+        using (var unit = _store.Write())
         {
-            if (IsFrozen(connection, tx, phone))
+            if (unit.IsFrozen(phone))
                 return Frozen;
-            var refusal = VerifyCode(connection, tx, phone, smsId, codeText, SmsPurpose.ForgotPassword);
-            tx.Commit();
+            var refusal = VerifyCode(unit, phone, smsId, codeText, SmsPurpose.ForgotPassword);
+            unit.Commit();
             if (refusal is not null)
                 return Refuse(refusal);
         }
 
-        var (ran, hash) = await hashGate.RunAsync(() => PasswordHasher.Hash(password, options.Pbkdf2Iterations), cancel).ConfigureAwait(false);
+        var (ran, hash) = await _hashGate.RunAsync(() => PasswordHasher.Hash(password, _options.Pbkdf2Iterations), cancel).ConfigureAwait(false);
         if (!ran)
             return Refuse(Messages.Busy);
 
-        using (var connection = db.OpenForWrite())
-        using (var tx = connection.BeginTransaction())
+        using (var unit = _store.Write())
         {
-            Execute(connection, tx, """
-                INSERT INTO accounts (phone, password_hash, channel, created_at) VALUES ($phone, $hash, $channel, $now)
-                ON CONFLICT (phone) DO UPDATE SET password_hash = excluded.password_hash
-                """,
-                ("$phone", phone), ("$hash", hash), ("$channel", Truncate(channel, MaxChannelLength)), ("$now", Now));
+            unit.UpsertPassword(phone, hash, Truncate(channel, MaxChannelLength), Now);
             // A reset password means the old one may be known to someone else: end every session.
-            Execute(connection, tx, "DELETE FROM sessions WHERE account_id = (SELECT id FROM accounts WHERE phone = $phone)",
-                ("$phone", phone));
-            tx.Commit();
+            unit.DeleteSessionsOfPhone(phone);
+            // Whoever holds the phone's codes may sign in with the new password at once.
+            unit.ClearLoginGuard(AccountStore.PhoneGuardKey(phone));
+            unit.Commit();
         }
         _sessions.Invalidate();
         return Ok();
@@ -232,46 +301,54 @@ internal sealed class AccountService(
     {
         if (tags.Length > MaxTagsLength)
             return Refuse(Messages.TagsTooLong);
-        using (var connection = db.OpenForWrite())
-            Execute(connection, null, "UPDATE accounts SET tags = $tags WHERE id = $id", ("$tags", tags), ("$id", session.AccountId));
+        using (var unit = _store.Read())
+            unit.SetTags(session.AccountId, tags);
         _sessions.Invalidate(); // cached sessions carry the tags
         return Ok();
     }
 
     public async Task<Reply> ChangePasswordAsync(Session session, string password, CancellationToken cancel)
     {
-        if (CheckNewPassword(password) is { } badPassword)
+        if (NewPasswordRules.Check(password) is { } badPassword)
             return Refuse(badPassword);
-        var (ran, hash) = await hashGate.RunAsync(() => PasswordHasher.Hash(password, options.Pbkdf2Iterations), cancel).ConfigureAwait(false);
+        var (ran, hash) = await _hashGate.RunAsync(() => PasswordHasher.Hash(password, _options.Pbkdf2Iterations), cancel).ConfigureAwait(false);
         if (!ran)
             return Refuse(Messages.Busy);
 
-        using (var connection = db.OpenForWrite())
-        using (var tx = connection.BeginTransaction())
+        using (var unit = _store.Write())
         {
-            Execute(connection, tx, "UPDATE accounts SET password_hash = $hash WHERE id = $id", ("$hash", hash), ("$id", session.AccountId));
-            // The app signs out after a change; every other device has to sign in again too.
-            Execute(connection, tx, "DELETE FROM sessions WHERE account_id = $id", ("$id", session.AccountId));
-            tx.Commit();
+            unit.SetPassword(session.AccountId, hash);
+            // Every other device has to sign in again with the new password.
+            unit.DeleteOtherSessions(session.AccountId, session.TokenHash);
+            unit.Commit();
         }
         _sessions.Invalidate();
         return Ok();
     }
 
+    /// <summary>Ends the session of this token. A token that no longer works has nothing left to end.</summary>
+    public Reply Logout(string? token)
+    {
+        if (!string.IsNullOrEmpty(token) && token.Length <= Tokens.MaxTokenLength)
+        {
+            using (var unit = _store.Read())
+                unit.DeleteSession(Tokens.HashToken(token));
+            _sessions.Invalidate();
+        }
+        return Ok();
+    }
+
     public Reply DeleteUser(Session session, string codeText, string smsId)
     {
-        using (var connection = db.OpenForWrite())
-        using (var tx = connection.BeginTransaction())
+        using (var unit = _store.Write())
         {
-            if (VerifyCode(connection, tx, session.Phone, smsId, codeText, SmsPurpose.CancelAccount) is { } refusal)
+            if (VerifyCode(unit, session.Phone, smsId, codeText, SmsPurpose.CancelAccount) is { } refusal)
             {
-                tx.Commit();
+                unit.Commit();
                 return Refuse(refusal);
             }
-            Execute(connection, tx, "DELETE FROM sessions WHERE account_id = $id", ("$id", session.AccountId));
-            Execute(connection, tx, "DELETE FROM accounts WHERE id = $id", ("$id", session.AccountId));
-            Execute(connection, tx, "DELETE FROM sms_codes WHERE phone = $phone", ("$phone", session.Phone));
-            tx.Commit();
+            unit.DeleteAccount(session.AccountId, session.Phone);
+            unit.Commit();
         }
         _sessions.Invalidate();
         return Ok();
@@ -282,34 +359,22 @@ internal sealed class AccountService(
     /// <summary>Freezes or unfreezes a phone from inside this process: effective on the next request.</summary>
     public bool SetFrozen(string phone, bool frozen)
     {
-        var changed = SetFrozen(db, phone, frozen, TimeProvider.System);
+        bool changed;
+        using (var unit = _store.Read())
+            changed = unit.SetFrozen(phone, frozen, Now);
         _sessions.Invalidate();
         return changed;
     }
 
-    /// <summary>
-    /// The admin command's way, from another process: a running server notices within
-    /// <see cref="BackendOptions.SessionTrustTime"/>.
-    /// </summary>
-    public static bool SetFrozen(Database db, string phone, bool frozen, TimeProvider clock)
-    {
-        using var connection = db.OpenForWrite();
-        return frozen
-            ? Execute(connection, null, "INSERT INTO frozen_phones (phone, frozen_at) VALUES ($phone, $now) ON CONFLICT (phone) DO NOTHING",
-                ("$phone", phone), ("$now", clock.GetUtcNow().ToUnixTimeMilliseconds())) > 0
-            : Execute(connection, null, "DELETE FROM frozen_phones WHERE phone = $phone", ("$phone", phone)) > 0;
-    }
-
-    /// <summary>Drops sessions and codes that can no longer be used.</summary>
+    /// <summary>Drops sessions, codes, counters and guards that can no longer matter.</summary>
     public void Purge()
     {
         var now = Now;
-        var stale = now - (long)Math.Max(options.CodeLifetime.TotalMilliseconds, options.CodeSendInterval.TotalMilliseconds);
-        using var connection = db.OpenForWrite();
-        using var tx = connection.BeginTransaction();
-        Execute(connection, tx, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", now));
-        Execute(connection, tx, "DELETE FROM sms_codes WHERE created_at < $stale", ("$stale", stale));
-        tx.Commit();
+        using (var unit = _store.Write())
+        {
+            unit.Purge(now, now - Math.Max(Ms(_options.CodeLifetime), Ms(_options.CodeSendInterval)), now - Ms(_options.TokenIdleTime));
+            unit.Commit();
+        }
         _sessions.Invalidate();
     }
 
@@ -335,130 +400,49 @@ internal sealed class AccountService(
         _ => null,
     };
 
-    private static string? CheckNewPassword(string password)
-    {
-        if (password.Length == 0)
-            return Messages.PasswordEmpty;
-        if (password.Length is < MinPasswordLength or > MaxPasswordLength)
-            return Messages.PasswordLength;
-        return null;
-    }
-
     /// <summary>
     /// Checks and consumes a code inside the caller's transaction; returns the refusal text or null.
     /// A wrong entry is counted even though the caller refuses, so the caller commits either way.
     /// Without an smsId the newest unused code of the phone and purpose is meant.
     /// </summary>
-    private string? VerifyCode(SqliteConnection connection, SqliteTransaction tx, string phone, string smsId, string codeText, SmsPurpose purpose)
+    private string? VerifyCode(AccountStore.Unit unit, string phone, string smsId, string codeText, SmsPurpose purpose)
     {
         var code = codeText.Trim();
         if (code.Length == 0)
             return Messages.CodeEmpty;
 
-        using var find = connection.CreateCommand();
-        find.Transaction = tx;
-        if (smsId.Length > 0)
-        {
-            find.CommandText = "SELECT id, phone, purpose, code_hash, expires_at, wrong_tries, consumed FROM sms_codes WHERE id = $id";
-            find.Parameters.AddWithValue("$id", smsId);
-        }
-        else
-        {
-            find.CommandText = """
-                SELECT id, phone, purpose, code_hash, expires_at, wrong_tries, consumed FROM sms_codes
-                WHERE phone = $phone AND purpose = $purpose AND consumed = 0
-                ORDER BY created_at DESC LIMIT 1
-                """;
-            find.Parameters.AddWithValue("$phone", phone);
-            find.Parameters.AddWithValue("$purpose", purpose.ToString());
-        }
+        if (unit.FindCode(smsId, phone, purpose.ToString()) is not { } row)
+            return smsId.Length > 0 ? Messages.CodeInvalid : Messages.CodeNotRequested;
+        if (row.Phone != phone)
+            return Messages.CodeInvalid;
+        if (row.Purpose != purpose.ToString())
+            return Messages.CodeOtherPurpose;
+        if (row.Consumed)
+            return Messages.CodeUsed;
+        if (Now >= row.ExpiresAt)
+            return Messages.CodeExpired;
+        if (row.WrongTries >= _options.CodeMaxWrongTries)
+            return Messages.CodeTooManyTries;
 
-        string id;
-        byte[] expected;
-        long wrongTries;
-        using (var row = find.ExecuteReader())
+        if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(_codeHasher.Hash(row.Id, code), row.Hash))
         {
-            if (!row.Read())
-                return smsId.Length > 0 ? Messages.CodeInvalid : Messages.CodeNotRequested;
-            if (row.GetString(1) != phone)
-                return Messages.CodeInvalid;
-            if (row.GetString(2) != purpose.ToString())
-                return Messages.CodeOtherPurpose;
-            if (row.GetInt64(6) != 0)
-                return Messages.CodeUsed;
-            if (Now >= row.GetInt64(4))
-                return Messages.CodeExpired;
-            wrongTries = row.GetInt64(5);
-            if (wrongTries >= options.CodeMaxWrongTries)
-                return Messages.CodeTooManyTries;
-            id = row.GetString(0);
-            expected = (byte[])row[3];
-        }
-
-        if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(codeHasher.Hash(id, code), expected))
-        {
-            Execute(connection, tx, "UPDATE sms_codes SET wrong_tries = wrong_tries + 1 WHERE id = $id", ("$id", id));
-            var left = options.CodeMaxWrongTries - (wrongTries + 1);
+            unit.CountWrongCode(row.Id);
+            var left = _options.CodeMaxWrongTries - (row.WrongTries + 1);
             return left > 0 ? string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, left) : Messages.CodeTooManyTries;
         }
-        Execute(connection, tx, "UPDATE sms_codes SET consumed = 1 WHERE id = $id", ("$id", id));
+        unit.ConsumeCode(row.Id);
         return null;
     }
 
-    // ---- storage helpers ----
-
-    private sealed record Account(long Id, string Phone, string? PasswordHash, string Tags, string Channel);
-
-    private static Reply SignedIn(Account account, string token) =>
+    private static Reply SignedIn(AccountStore.Account account, string token) =>
         Ok(Member("phone", account.Phone), Member("tags", account.Tags), Member("token", token), Member("channel", account.Channel));
 
-    private string CreateSession(SqliteConnection connection, SqliteTransaction tx, long accountId)
+    private string CreateSession(AccountStore.Unit unit, long accountId)
     {
         var now = Now;
         var token = Tokens.NewToken();
-        Execute(connection, tx, "DELETE FROM sessions WHERE account_id = $id AND expires_at <= $now", ("$id", accountId), ("$now", now));
-        Execute(connection, tx, "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES ($hash, $id, $now, $expires)",
-            ("$hash", Tokens.HashToken(token)), ("$id", accountId), ("$now", now),
-            ("$expires", now + (long)options.TokenLifetime.TotalMilliseconds));
+        unit.CreateSession(Tokens.HashToken(token), accountId, now, now + Ms(_options.TokenLifetime));
         return token;
-    }
-
-    private static Account? FindAccount(SqliteConnection connection, SqliteTransaction? tx, string phone)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = "SELECT id, phone, password_hash, tags, channel FROM accounts WHERE phone = $phone";
-        command.Parameters.AddWithValue("$phone", phone);
-        using var row = command.ExecuteReader();
-        if (!row.Read())
-            return null;
-        return new Account(row.GetInt64(0), row.GetString(1), row.IsDBNull(2) ? null : row.GetString(2), row.GetString(3), row.GetString(4));
-    }
-
-    private static bool IsFrozen(SqliteConnection connection, SqliteTransaction? tx, string phone) =>
-        Scalar(connection, tx, "SELECT 1 FROM frozen_phones WHERE phone = $phone", ("$phone", phone)) is not null;
-
-    private static object? Scalar(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = Prepare(connection, tx, sql, parameters);
-        var value = command.ExecuteScalar();
-        return value is DBNull ? null : value;
-    }
-
-    private static int Execute(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = Prepare(connection, tx, sql, parameters);
-        return command.ExecuteNonQuery();
-    }
-
-    private static SqliteCommand Prepare(SqliteConnection connection, SqliteTransaction? tx, string sql, (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value);
-        return command;
     }
 
     private static string Truncate(string text, int max) => text.Length <= max ? text : text[..max];

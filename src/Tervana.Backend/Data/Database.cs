@@ -42,6 +42,21 @@ internal sealed class Database
             frozen_at INTEGER NOT NULL
         ) WITHOUT ROWID;
         """,
+        """
+        ALTER TABLE sessions ADD COLUMN last_used_at INTEGER NOT NULL DEFAULT 0;
+        UPDATE sessions SET last_used_at = created_at;
+        CREATE TABLE login_guards (
+            key          TEXT    PRIMARY KEY,
+            failures     INTEGER NOT NULL,
+            locked_until INTEGER NOT NULL,
+            updated_at   INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE rate_counters (
+            key          TEXT    PRIMARY KEY,
+            window_start INTEGER NOT NULL,
+            count        INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        """,
         ReportStore.Schema,
     ];
 
@@ -51,8 +66,18 @@ internal sealed class Database
 
     public Database(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
         Path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDir), FileName);
+        try
+        {
+            PrivateFiles.CreateFolder(dataDir);
+            // SQLite gives the -wal and -shm files the mode of the database file, so that one is made private first.
+            PrivateFiles.CreateFile(Path);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new BackendDataException(BackendDataProblem.Unwritable, System.IO.Path.GetFullPath(dataDir),
+                $"The data folder {System.IO.Path.GetFullPath(dataDir)} cannot be written: {e.Message}", e);
+        }
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -83,10 +108,52 @@ internal sealed class Database
         return connection;
     }
 
-    /// <summary>Switches the file to WAL and brings the schema to the current version.</summary>
-    public void Migrate()
+    /// <summary>
+    /// Switches the file to WAL and brings the schema to the current version. Every way the file can be
+    /// unusable ends in a <see cref="BackendDataException"/>; <paramref name="checkIntegrity"/> also reads
+    /// every page, which a small embedded database can afford.
+    /// </summary>
+    public void Migrate(bool checkIntegrity = false)
+    {
+        try
+        {
+            MigrateFile(checkIntegrity);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
+        {
+            throw new BackendDataException(BackendDataProblem.Damaged, Path, $"The database {Path} is damaged: {e.Message}", e);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_READONLY or SQLITE_CANTOPEN or SQLITE_PERM or SQLITE_IOERR or SQLITE_FULL)
+        {
+            throw new BackendDataException(BackendDataProblem.Unwritable, Path, $"The database {Path} cannot be written: {e.Message}", e);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new BackendDataException(BackendDataProblem.Unwritable, Path, $"The database {Path} cannot be written: {e.Message}", e);
+        }
+    }
+
+    private const int SQLITE_PERM = 3, SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_CORRUPT = 11, SQLITE_FULL = 13,
+        SQLITE_CANTOPEN = 14, SQLITE_NOTADB = 26;
+
+    private void MigrateFile(bool checkIntegrity)
     {
         using var connection = Open();
+        if (checkIntegrity)
+        {
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA quick_check;";
+            if (check.ExecuteScalar() as string != "ok")
+                throw new BackendDataException(BackendDataProblem.Damaged, Path, $"The database {Path} fails its integrity check.");
+        }
+        // Read before anything is changed: switching a newer version's file to WAL would already write to it.
+        using (var peek = connection.CreateCommand())
+        {
+            peek.CommandText = "PRAGMA user_version;";
+            if ((long)peek.ExecuteScalar()! > Migrations.Length)
+                throw new BackendDataException(BackendDataProblem.Newer, Path,
+                    $"The database {Path} was made by a newer version (schema {peek.ExecuteScalar()}, this one knows {Migrations.Length}).");
+        }
         using (var wal = connection.CreateCommand())
         {
             wal.CommandText = "PRAGMA journal_mode = WAL;";
@@ -104,7 +171,7 @@ internal sealed class Database
             version = (long)read.ExecuteScalar()!;
         }
         if (version > Migrations.Length)
-            throw new InvalidOperationException(
+            throw new BackendDataException(BackendDataProblem.Newer, Path,
                 $"The database {Path} has schema version {version}, newer than this backend's {Migrations.Length}.");
 
         for (var v = (int)version; v < Migrations.Length; v++)
@@ -123,6 +190,7 @@ internal sealed class Database
             set.ExecuteNonQuery();
         }
         tx.Commit();
+        PrivateFiles.Restrict(Path, Path + "-wal", Path + "-shm");
     }
 
     /// <summary>Releases pooled handles so the files can be moved or deleted after a stop.</summary>

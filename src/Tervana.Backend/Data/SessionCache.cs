@@ -12,7 +12,7 @@ namespace Tervana.Backend.Data;
 /// </summary>
 internal sealed class SessionCache(TimeSpan trustTime, int capacity)
 {
-    public sealed record Entry(AccountService.Session Session, long ExpiresAt, bool Frozen, long Generation, long LoadedAt);
+    public sealed record Entry(AccountService.Session Session, long ExpiresAt, long LastUsedAt, bool Frozen, long Generation, long LoadedAt);
 
     private readonly ConcurrentDictionary<Key, Entry> _entries = new();
     private readonly long _trustMs = (long)trustTime.TotalMilliseconds;

@@ -44,11 +44,31 @@ internal sealed class BackendServer : IAsyncDisposable
     public static BackendServer Create(string dataDir, BackendOptions options, IReadOnlyList<ListenUrl> urls, bool embedded)
     {
         options.Validate();
+        var development = options.SmsSender is null && options.SmsGatewayUrl is null;
+        if (development && !embedded && !options.AllowDevelopmentSms && urls.Any(u => !u.IsLoopback))
+            throw new ArgumentException(
+                "Refusing to listen beyond this machine with the development SMS sender, which writes every code to the log. " +
+                "Set an SMS gateway (--sms-gateway URL), or pass --allow-development-sms to accept that.");
         var certificate = urls.Any(u => u.Https) ? LoadCertificate(options) : null;
 
         var database = new Database(dataDir);
-        database.Migrate();
-        var codeHasher = CodeHasher.LoadOrCreate(dataDir);
+        CodeHasher codeHasher;
+        try
+        {
+            database.Migrate(checkIntegrity: embedded);
+            codeHasher = CodeHasher.LoadOrCreate(dataDir);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            database.ReleasePool();
+            throw new BackendDataException(BackendDataProblem.Unwritable, database.Path, $"The data folder {dataDir} cannot be written: {e.Message}", e);
+        }
+        catch (BackendDataException)
+        {
+            // The host may move the files aside and try again: nothing may hold them open.
+            database.ReleasePool();
+            throw;
+        }
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         ConfigureLogging(builder.Logging, options, embedded);
@@ -74,12 +94,15 @@ internal sealed class BackendServer : IAsyncDisposable
         });
 
         builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton(codeHasher);
         builder.Services.AddSingleton(options);
         // Made by the container, so that the container disposes it when the server stops.
         builder.Services.AddSingleton(_ => new HashGate(options.MaxConcurrentPasswordHashes, options.PasswordHashQueueTimeout));
         if (options.SmsSender is { } custom)
             builder.Services.AddSingleton(custom);
+        else if (options.SmsGatewayUrl is { } gateway)
+            builder.Services.AddSingleton<ISmsSender>(new HttpGatewaySmsSender(gateway, options.SmsGatewayToken));
         else
         {
             builder.Services.AddSingleton<DevelopmentSmsSender>();
@@ -96,8 +119,11 @@ internal sealed class BackendServer : IAsyncDisposable
         Endpoints.Map(app, accounts, agreements, options);
         ReportEndpoint.Map(app, accounts, new ReportStore(database, options.Clock), options);
 
-        return new BackendServer(app, database, accounts,
-            options.SmsSender is null ? app.Services.GetRequiredService<DevelopmentSmsSender>() : null);
+        var server = new BackendServer(app, database, accounts,
+            development ? app.Services.GetRequiredService<DevelopmentSmsSender>() : null);
+        if (development)
+            server._log.LogWarning("SMS codes are not sent: the development sender writes them to the log. Set an SMS gateway for real delivery.");
+        return server;
     }
 
     /// <summary>Starts listening and returns the bound addresses (with the real port when 0 was asked).</summary>

@@ -36,6 +36,7 @@ internal sealed class CodeHasher
         var path = Path.Combine(dataDir, KeyFileName);
         if (File.Exists(path))
         {
+            Data.PrivateFiles.Restrict(path);
             var existing = File.ReadAllBytes(path);
             if (existing.Length == 32)
                 return new CodeHasher(existing);

@@ -28,6 +28,8 @@ public sealed class HeadlessHost : IPlatform, IDisposable
     public bool IsMinimized { get; set; }
     public float FrameStep { get; set; } = DefaultFrameStep;
     public RecordingRenderer? Renderer { get; set; }
+    /// <summary>What the display reports of its size; null as a display that reports nothing.</summary>
+    public float? PixelsPerMillimetre { get; set; }
 
     public HeadlessHost(string dataDir, bool logToStandardError = false, string version = "1.0")
     {
@@ -160,7 +162,8 @@ public sealed class RecordingAudio : IAudioOutput
 /// </summary>
 public sealed class RecordingRenderer : IEyeRenderer, IElementRecorder
 {
-    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0, bool Bold = false, Eye Pass = Eye.Both);
+    public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0,
+        bool Bold = false, Vector2 Origin = default, Vector2 Wave = default, Color Paper = default, Eye Pass = Eye.Both);
 
     private bool _inEyes;
 
@@ -213,6 +216,14 @@ public sealed class RecordingRenderer : IEyeRenderer, IElementRecorder
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotation, Color tint) =>
         Add(new Op("texture", destination, tint, Texture: texture, Source: source, Rotation: rotation));
     public void DrawRect(RectF destination, Color color) => Add(new Op("rect", destination, color));
+    /// <summary>Off, it records stripes as the tile a renderer without per-pixel stripes draws.</summary>
+    public bool DrawsStripes { get; set; } = true;
+    public bool DrawStripes(RectF destination, Vector2 origin, Vector2 wave, Color ink, Color paper)
+    {
+        if (!DrawsStripes) return false;
+        Add(new Op("stripes", destination, ink, Origin: origin, Wave: wave, Paper: paper));
+        return true;
+    }
     public void DrawRoundedRect(RectF destination, float radius, Color color) => Add(new Op("rounded", destination, color));
     public void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom) => Add(new Op("gradient", destination, top));
     public void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color) => Add(new Op("outline", destination, color));

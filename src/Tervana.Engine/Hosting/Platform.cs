@@ -45,6 +45,13 @@ public interface IRenderer
     void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotation, Color tint);
     void DrawRect(RectF destination, Color color);
     void DrawRoundedRect(RectF destination, float radius, Color color);
+    /// <summary>
+    /// Fills a rectangle with square-wave stripes computed per pixel: ink where the fraction of
+    /// dot(<paramref name="wave"/>, p − <paramref name="origin"/>) is below one half, paper elsewhere, every edge
+    /// a one-pixel ramp blended in linear light. <paramref name="wave"/> is in cycles per pixel. False when
+    /// this renderer cannot, and the caller draws the stripes' tile instead.
+    /// </summary>
+    bool DrawStripes(RectF destination, Vector2 origin, Vector2 wave, Color ink, Color paper) => false;
     /// <summary>A rounded box filled with a vertical gradient, top colour to bottom colour.</summary>
     void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom);
     void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color);
@@ -66,6 +73,8 @@ public interface IPlatform
     bool IsFocused => true;
     /// <summary>The window is minimised, so nothing it draws is seen.</summary>
     bool IsMinimized => false;
+    /// <summary>Drawn pixels per millimetre of the display, as the display reports its size; null when it reports none.</summary>
+    float? PixelsPerMillimetre => null;
     /// <summary>Asks the host to close the app after this frame.</summary>
     void Quit();
 }

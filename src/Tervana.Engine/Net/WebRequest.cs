@@ -17,12 +17,21 @@ public sealed class WebRequest : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
+    /// <summary>Largest reply body of a data request (text, JSON), counted after decompression.</summary>
+    public const long DefaultMaxReplyBytes = 4 * 1024 * 1024;
+
+    /// <summary>Largest reply body of a picture, clip or bundle; pictures also keep their side limit.</summary>
+    public const long DefaultMaxMediaReplyBytes = 64 * 1024 * 1024;
+
+    internal const string ReplyTooLarge = "The reply exceeds a client limit";
+
     private enum Phase { Created, Sent, Done }
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly byte[]? _body;
     private readonly string? _contentType;
     private TimeSpan _timeout = DefaultTimeout;
+    private long _maxReplyBytes;
 
     private Phase _phase;
     private bool _disposed;
@@ -48,6 +57,7 @@ public sealed class WebRequest : IDisposable
         _body = body;
         _contentType = contentType;
         AudioFormat = audioFormat;
+        _maxReplyBytes = kind == WebRequestKind.Data ? DefaultMaxReplyBytes : DefaultMaxMediaReplyBytes;
     }
 
     // ------------------------------------------------------------------ factories
@@ -109,6 +119,21 @@ public sealed class WebRequest : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(value), "A time limit must be positive.");
             ThrowIfNotNew();
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// Largest reply body accepted, counted as it arrives after decompression; a longer one ends the request
+    /// as a connection error, so a small compressed reply cannot unpack into more memory than this.
+    /// </summary>
+    public long MaxReplyBytes
+    {
+        get => _maxReplyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            ThrowIfNotNew();
+            _maxReplyBytes = value;
         }
     }
 
@@ -295,8 +320,10 @@ public sealed class WebRequest : IDisposable
             {
                 code = (long)response.StatusCode;
                 headers = CollectHeaders(response);
-                var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-                outcome = Interpret(code, response.ReasonPhrase, headers, body);
+                var body = await ReadBodyAsync(response.Content, cts.Token).ConfigureAwait(false);
+                outcome = body == null
+                    ? Outcome.Failed(WebRequestResult.ConnectionError, code, headers, ReplyTooLarge)
+                    : Interpret(code, response.ReasonPhrase, headers, body);
             }
         }
         catch (OperationCanceledException)
@@ -305,6 +332,11 @@ public sealed class WebRequest : IDisposable
         }
         catch (HttpRequestException e)
         {
+            outcome = Outcome.Failed(WebRequestResult.ConnectionError, code, headers, Describe(e.HttpRequestError, code != 0));
+        }
+        catch (HttpIOException e)
+        {
+            // Reading the body stream reports a reply cut short this way rather than as a request failure.
             outcome = Outcome.Failed(WebRequestResult.ConnectionError, code, headers, Describe(e.HttpRequestError, code != 0));
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
@@ -318,6 +350,23 @@ public sealed class WebRequest : IDisposable
         }
         cts.Dispose();
         End(outcome);
+    }
+
+    /// <summary>The body, or null once it passes <see cref="MaxReplyBytes"/> (the rest is not read).</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    {
+        // A declared length says so before anything is read; the count below catches the rest (chunked, compressed).
+        if (content.Headers.ContentLength > _maxReplyBytes && content.Headers.ContentEncoding.Count == 0) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > _maxReplyBytes) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     private Outcome Interpret(long code, string? reason, IReadOnlyDictionary<string, string> headers, byte[] body)
@@ -365,7 +414,7 @@ public sealed class WebRequest : IDisposable
         HttpRequestError.ProxyTunnelError => "Proxy connection failed",
         HttpRequestError.InvalidResponse => "The server sent an invalid reply",
         HttpRequestError.ResponseEnded => "The reply ended early",
-        HttpRequestError.ConfigurationLimitExceeded => "The reply exceeds a client limit",
+        HttpRequestError.ConfigurationLimitExceeded => ReplyTooLarge,
         _ => replyStarted ? "Connection lost while receiving the reply" : "Cannot connect to destination host",
     };
 

@@ -84,6 +84,8 @@ public sealed class Texture
     /// <summary>Repeat the picture when drawn with a source larger than itself (tiled images).</summary>
     public bool Repeat { get; set; }
     public bool Smooth { get; set; } = true;
+    /// <summary>Set when the picture is a stripe tile: renderers that can draw the stripes per pixel do.</summary>
+    public StripePattern? Stripes { get; init; }
     public int Version { get; private set; }
     public string Name { get; set; } = "";
 

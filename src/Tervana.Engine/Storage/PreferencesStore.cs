@@ -29,6 +29,7 @@ public sealed class PreferencesStore
 
     private void Load()
     {
+        RemoveLeftoverTemporaries();
         if (!File.Exists(FilePath)) return;
         try
         {
@@ -49,7 +50,8 @@ public sealed class PreferencesStore
                 _values[key] = value;
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        // ArgumentException: a key repeated in the file, which the JSON object refuses as it is read.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
             string aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
@@ -57,6 +59,50 @@ public sealed class PreferencesStore
             Report($"The preferences file was damaged and has been set aside as {Path.GetFileName(aside)}; starting with empty preferences. ({e.GetType().Name})");
         }
     }
+
+    /// <summary>
+    /// Removes the temporary files of saves that were cut short (a crash or kill between writing and renaming).
+    /// Only a process that has died leaves one: a live one deletes its own.
+    /// </summary>
+    private void RemoveLeftoverTemporaries()
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+            if (!Directory.Exists(dir)) return;
+            string ours = TemporaryPath(Environment.ProcessId);
+            foreach (var temp in Directory.EnumerateFiles(dir, $".{Path.GetFileName(FilePath)}.*.tmp"))
+            {
+                if (temp == ours || !int.TryParse(Path.GetFileName(temp).Split('.')[^2], out int pid)) continue;
+                if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"Leftover temporary preference files could not be removed: {e.Message}");
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private string TemporaryPath(int pid) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(FilePath))!, $".{Path.GetFileName(FilePath)}.{pid}.tmp");
 
     private void Report(string message)
     {
@@ -111,7 +157,7 @@ public sealed class PreferencesStore
             root[key] = new JsonObject { ["t"] = kind, ["v"] = node.DeepClone() };
         }
         string dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        string temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        string temp = TemporaryPath(Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(dir);

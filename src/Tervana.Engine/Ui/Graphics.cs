@@ -60,6 +60,23 @@ public sealed class UiImage : UiGraphic
         return new Vector2(Sprite.Rect.Width * k, Sprite.Rect.Height * k);
     }
 
+    /// <summary>
+    /// Where texel (0, 0) of a texture drawn from <paramref name="source"/> into <paramref name="destination"/>
+    /// lands on screen, and the screen pixels per texel along each axis (negative where the source is mirrored).
+    /// </summary>
+    public static (Vector2 Origin, Vector2 PerTexel) TexelToScreen(RectF source, RectF destination)
+    {
+        static (float, float) Axis(float s0, float length, float d0, float extent)
+        {
+            float k = extent / length;
+            // A mirrored range [s0, s0 + |length|] puts its far end at the destination's start.
+            return (length > 0 ? d0 - s0 * k : d0 + (length - s0) * k, k);
+        }
+        var (ox, kx) = Axis(source.X, source.Width, destination.X, destination.Width);
+        var (oy, ky) = Axis(source.Y, source.Height, destination.Y, destination.Height);
+        return (new Vector2(ox, oy), new Vector2(kx, ky));
+    }
+
     public override void Draw(UiPainter p)
     {
         var color = p.Fade(EffectiveColor);
@@ -82,7 +99,14 @@ public sealed class UiImage : UiGraphic
             if (tile.X <= 0 || tile.Y <= 0) return;
             float w = local.Width / tile.X * src.Width, h = local.Height / tile.Y * src.Height;
             var source = new RectF(0, -h, scale.X < 0 ? -w : w, scale.Y < 0 ? -h : h);
-            p.Renderer.DrawTexture(Sprite.Texture, source, p.ToScreen(Rect, local), Vector2.Zero, 0, color);
+            var screen = p.ToScreen(Rect, local);
+            if (Sprite.Texture.Stripes is { } stripes && src.X == 0 && src.Y == 0)
+            {
+                var (origin, perTexel) = TexelToScreen(source, screen);
+                var wave = new Vector2(stripes.Wave.X / perTexel.X, stripes.Wave.Y / perTexel.Y);
+                if (p.Renderer.DrawStripes(screen, origin, wave, stripes.Ink * color, stripes.Paper * color)) return;
+            }
+            p.Renderer.DrawTexture(Sprite.Texture, source, screen, Vector2.Zero, 0, color);
             return;
         }
         if (PreserveAspect && src.Height > 0 && local.Height > 0)

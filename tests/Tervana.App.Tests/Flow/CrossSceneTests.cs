@@ -19,7 +19,7 @@ public sealed class CrossSceneTests : SignedInTests
     private static void OpenGame(AppHarness app, string button, string scene)
     {
         app.Tap("ToggleTrain");
-        app.Tap(button);
+        app.StartGame(button);
         app.RunUntilOrFail(() => app.ActiveScene == scene, scene);
         app.Run(0.2f);
     }
@@ -44,7 +44,7 @@ public sealed class CrossSceneTests : SignedInTests
 
         OpenGame(app, "ButtonJetFire", "JetFire");
         var grating = MonoSingleton<RasterICanvas>.Instance!;
-        Assert.Same(grating.Configs[2].Sprite, grating.ImageRun!.Sprite);
+        Assert.Same(grating.Configs[2].Sprite, grating.Config!.Sprite);
         Assert.True(app.Find("2").Get<UiToggle>()!.IsOn);
         Assert.False(app.Find("0").Get<UiToggle>()!.IsOn);
     }

@@ -92,6 +92,14 @@ public sealed class AppHarness : IDisposable
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Scene: {ActiveScene}; warnings: {string.Join(" | ", Warnings)}");
     }
 
+    /// <summary>Answers the open parent gate as a grown-up would: the product on its keys, then OK.</summary>
+    public void PassParentGate()
+    {
+        var gate = ParentGate.Current ?? throw new Xunit.Sdk.XunitException("No parent gate is open.");
+        foreach (char c in (gate.A * gate.B).ToString(System.Globalization.CultureInfo.InvariantCulture)) Tap("GateKey" + c);
+        Tap("GateOk");
+    }
+
     /// <summary>Runs game time until the warning tip shown now has gone (a tip stays at most four seconds).</summary>
     public void PassTip()
     {
@@ -114,6 +122,13 @@ public sealed class AppHarness : IDisposable
 
     public void Tap(string name) => Host.Tap(Find(name));
     public void Tap(SceneObject o) => Host.Tap(o);
+
+    /// <summary>Taps a game button of the training tab, reading past the photosensitivity notice when it is shown.</summary>
+    public void StartGame(string button)
+    {
+        Tap(button);
+        if (IsShown("PanelPhotoNotice")) Tap("ButtonNoticeAgree");
+    }
 
     /// <summary>Focuses a field by tapping it, clears it and types the text.</summary>
     public void Type(string fieldName, string text)

@@ -25,7 +25,17 @@ public class BackendFixture : IAsyncDisposable
     /// <param name="codeInterval">time the backend asks between two codes for one phone (none by default).</param>
     public BackendFixture(TimeSpan? codeInterval = null)
     {
-        var options = new BackendOptions { Pbkdf2Iterations = 1000, CodeSendInterval = codeInterval ?? TimeSpan.Zero };
+        // Every test runs from one address and sends many codes and logins: the abuse limits stay out of the way.
+        var options = new BackendOptions
+        {
+            Pbkdf2Iterations = 1000,
+            CodeSendInterval = codeInterval ?? TimeSpan.Zero,
+            SmsPerPhonePerDay = 10_000,
+            SmsPerAddressPerHour = 10_000,
+            SmsPerHour = 10_000,
+            LoginBurstPerAddress = 10_000,
+            LoginsInFlightPerAddress = 100,
+        };
         Backend = LocalBackend.StartAsync(_dir, options).GetAwaiter().GetResult();
         Backend.CodeSent += (phone, code) => LastCode[phone] = code;
     }

@@ -47,7 +47,7 @@ public sealed class AccountValuesTests : SignedInTests
         app.Tap("6");
         app.Tap("ButtonConfirmHead");
         app.Tap("ToggleTrain");
-        app.Tap("ButtonWaterSort");
+        app.StartGame("ButtonWaterSort");
         app.RunUntilOrFail(() => app.ActiveScene == "WaterSortPuzzle", "the game");
         app.Run(0.1f);
         app.Tap("2");
@@ -126,7 +126,7 @@ public sealed class AccountValuesTests : SignedInTests
         {
             HomeFixture.WaitForHome(app, phone);
             app.Tap("ToggleTrain");
-            app.Tap("ButtonJetFire");
+            app.StartGame("ButtonJetFire");
             app.RunUntilOrFail(() => app.ActiveScene == "JetFire", "the game");
             app.Run(0.1f);
             app.Tap("1");

@@ -99,7 +99,8 @@ public sealed class HomeAccountTests : SignedInTests
         Assert.False(GameStatic.IsLogin);
         Assert.False(Runtime.Current!.Prefs.HasKey(GameConst.LoginRegistMyUser));
         Assert.Equal("豆豆", Runtime.Current.Prefs.GetString(AccountPrefs.KeyFor(GameConst.HomePageNickname, phone)));
-        Assert.Equal(200, HomeStatus(token)); // log-out is local: the backend session is untouched
+        // The session ends on the server too: the old token no longer reads the account.
+        app.RunUntilOrFail(() => HomeStatus(token) == 500, "the server to end the session");
     }
 
     [Fact]
@@ -110,7 +111,7 @@ public sealed class HomeAccountTests : SignedInTests
         app.Tap("ButtonStartTrain");
         Assert.True(app.IsShown("HomeTrainPanel"));
         Assert.True(GameStatic.IsTrain);
-        app.Tap("ButtonJetFire");
+        app.StartGame("ButtonJetFire");
         app.RunUntilOrFail(() => app.ActiveScene == "JetFire", "the jet game");
         app.Run(0.1f);
         app.Tap("0");
@@ -138,7 +139,7 @@ public sealed class HomeAccountTests : SignedInTests
                 app.RunUntilOrFail(() => app.IsShown("HomeTrainPanel"), "the training tab");
             }
             else app.Tap("ToggleTrain");
-            app.Tap(button);
+            app.StartGame(button);
             app.RunUntilOrFail(() => app.ActiveScene == scene, scene);
             app.Run(0.05f);
             Assert.True(MonoSingleton<RasterICanvas>.Instance.IsLive());

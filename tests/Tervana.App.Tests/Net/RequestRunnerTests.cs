@@ -198,6 +198,33 @@ public sealed class RequestRunnerTests : IDisposable
         Assert.Equal(new[] { "own message" }, _app.Warnings);
     }
 
+    [Fact]
+    public void A_very_long_backend_message_is_cut_to_fit_the_tip_and_a_quiet_request_shows_no_tip_at_all()
+    {
+        string longMessage = string.Concat(Enumerable.Repeat("服务器说了很长的话😀", 500));
+        _server.Answer("/long", 200, $$"""{"code":500,"message":"{{longMessage}}"}""");
+        var c = new Calls();
+        SendAndWait(Runner.JsonPost, c.Record(Label, Url("/long"), json: true));
+        string cut = string.Concat(Enumerable.Repeat("服务器说了很长的话😀", 6))[..^2] + "…";
+        Assert.Equal(60, new System.Globalization.StringInfo(cut).LengthInTextElements); // no emoji split in half
+        Assert.Equal(new[] { "Info:测试请求\nMsg:" + cut }, _app.Warnings);
+        Assert.Equal(new[] { "fail:" + cut }, c.Seen);
+
+        _app.Run(1.1f);
+        foreach (var (path, status, body) in new[] { ("/q500", 200, """{"code":500,"message":"x"}"""), ("/q401", 401, ""), ("/q503", 503, "") })
+        {
+            _server.Answer(path, status, body);
+            var quiet = new Calls();
+            var config = quiet.Record(Label, Url(path), json: true);
+            config.Quiet = true;
+            SendAndWait(Runner.JsonPost, config);
+            Assert.Single(quiet.Seen);
+        }
+        SendAndWait(Runner.JsonPost, new HttpFromConfig { Name = Label, Url = "http://127.0.0.1:9/x", Quiet = true });
+        Assert.Single(_app.Warnings);
+        Assert.False(GlobalCanvas.Instance!.LoginOut!.ActiveInHierarchy);
+    }
+
     /// <summary>The two outcome kinds a real server cannot produce here, and the rest, with an empty label.</summary>
     [Theory]
     [InlineData(WebRequestResult.Success, "Code:200,Info:访问成功地址:http://h/p")]

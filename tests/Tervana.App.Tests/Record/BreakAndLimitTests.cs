@@ -7,7 +7,7 @@ public sealed class BreakAndLimitTests
     private static void OpenJetFire(RecordFixture f)
     {
         if (!f.App.IsShown("ButtonJetFire")) f.App.Tap("ToggleTrain");
-        f.App.Tap("ButtonJetFire");
+        f.App.StartGame("ButtonJetFire");
     }
 
     private static RecordFixture WithPlan(Prescription plan) => new(beforeStart: plan.Save);
@@ -68,7 +68,7 @@ public sealed class BreakAndLimitTests
 
         Prescription.GrantExtra(TrainingRecord.Today, TrainingRecorder.ExtraMinutes);
         Assert.False(TrainingRecord.LimitReached());
-        f.App.Tap("ButtonJetFire");
+        f.App.StartGame("ButtonJetFire");
         f.App.RunUntilOrFail(() => f.App.ActiveScene == "JetFire", "the jet game");
     }
 

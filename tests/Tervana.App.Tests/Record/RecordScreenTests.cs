@@ -65,9 +65,7 @@ public sealed class RecordScreenTests : IDisposable
         var progress = app.Runtime.FindFirst<HomeProgress>()!;
         Assert.Equal(HomeProgress.DoneToday, progress.StartLabel!.Text);
         app.Tap("ButtonTodayExtra");
-        var gate = ParentGate.Current!;
-        foreach (char c in (gate.A * gate.B).ToString(CultureInfo.InvariantCulture)) app.Tap("GateKey" + c);
-        app.Tap("GateOk");
+        app.PassParentGate();
         Assert.Equal(HomeProgress.StartText, progress.StartLabel.Text);
         Assert.False(TrainingRecord.LimitReached());
     }
@@ -80,9 +78,7 @@ public sealed class RecordScreenTests : IDisposable
         app.Tap("RowPlan");
         Assert.True(app.IsShown("ParentGate"));
         Assert.False(app.IsShown("PanelPlan"));
-        var gate = ParentGate.Current!;
-        foreach (char c in (gate.A * gate.B).ToString(CultureInfo.InvariantCulture)) app.Tap("GateKey" + c);
-        app.Tap("GateOk");
+        app.PassParentGate();
         Assert.True(app.IsShown("PanelPlan"));
 
         app.Tap("ButtonPlanMore0");

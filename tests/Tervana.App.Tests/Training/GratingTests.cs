@@ -89,10 +89,14 @@ public sealed class GratingTests : IDisposable
         else r.OffsetMax = new Vector2(bound, 0);
         grating.Move(0);
         Assert.Equal(sign * bound, Moved());
-        // One more step past it: both offsets back at the anchors.
+        // One more step past it: back by whole tiles, to within one tile of the anchors; the other offsets at zero.
         grating.Move(0.01f);
-        Assert.Equal(Vector2.Zero, grating.TrageRect!.OffsetMin);
-        Assert.Equal(Vector2.Zero, grating.TrageRect.OffsetMax);
+        float tile = horizontal ? grating.ImageRun!.TileSize(grating.RCanvas!).X : grating.ImageRun!.TileSize(grating.RCanvas!).Y;
+        float past = sign * (bound + 2f);
+        Assert.Equal(past % tile, Moved(), 2);
+        Assert.InRange(MathF.Abs(Moved()), 0, tile);
+        var r2 = grating.TrageRect!;
+        Assert.Equal(0f, r2.OffsetMin.LengthSquared() + r2.OffsetMax.LengthSquared() - Moved() * Moved(), 2);
     }
 
     [Fact]
@@ -157,7 +161,7 @@ public sealed class GratingTests : IDisposable
         Assert.Equal(100f, grating!.BgSpeed);
         Assert.Same(grating, MonoSingleton<RasterICanvas>.Instance);
         _host.Step();
-        Assert.Same(GratingArt.Diagonal, grating.ImageRun!.Sprite);
+        Assert.Same(GratingArt.Diagonal, grating.Config!.Sprite);
         Assert.Contains(grating.BgTypeId, grating.Configs[2].BgTypeIds);
     }
 

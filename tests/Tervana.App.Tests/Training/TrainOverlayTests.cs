@@ -14,12 +14,12 @@ public sealed class TrainOverlayTests
         app.Run(0.2f);
         Assert.True(app.IsShown("ImageRaster"));
         var grating = MonoSingleton<RasterICanvas>.Instance!;
-        Assert.Same(grating.Configs[0].Sprite, grating.ImageRun!.Sprite);
+        Assert.Same(grating.Configs[0].Sprite, grating.Config!.Sprite);
 
         app.Tap("1");
 
         Assert.Equal(1, GameStatic.BgTypeId);
-        Assert.Same(GratingArt.Horizontal, grating.ImageRun.Sprite);
+        Assert.Same(GratingArt.Horizontal, grating.Config!.Sprite);
         Assert.Contains(grating.BgTypeId, new[] { 0, 1 });
         Assert.False(app.IsShown("ImageRaster"));
     }
@@ -37,7 +37,7 @@ public sealed class TrainOverlayTests
             if (!app.IsShown("ImageRaster")) app.Tap("ButtonRaster");
             app.Tap("3");
             Assert.InRange(GameStatic.BgTypeId, 0, 2);
-            Assert.Same(grating.Configs[GameStatic.BgTypeId].Sprite, grating.ImageRun!.Sprite);
+            Assert.Same(grating.Configs[GameStatic.BgTypeId].Sprite, grating.Config!.Sprite);
             seen.Add(GameStatic.BgTypeId);
         }
         Assert.Equal(3, seen.Count);
@@ -61,7 +61,7 @@ public sealed class TrainOverlayTests
 
         Assert.False(marked.IsOn);
         Assert.Equal(2, GameStatic.BgTypeId);
-        Assert.Same(GratingArt.Diagonal, grating.ImageRun!.Sprite);
+        Assert.Same(GratingArt.Diagonal, grating.Config!.Sprite);
         Assert.False(app.IsShown("ImageRaster"));
         // Restarted: the target rectangle is back at its anchors, give or take this frame's move.
         var r = grating.TrageRect;

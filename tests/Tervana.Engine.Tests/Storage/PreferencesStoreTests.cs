@@ -40,6 +40,7 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("{\"k\":{\"t\":\"i\",\"v\":\"seven\"}}")]
     [InlineData("{\"k\":{\"t\":\"q\",\"v\":1}}")]
+    [InlineData("{\"k\":{\"t\":\"i\",\"v\":1},\"k\":{\"t\":\"i\",\"v\":2}}")]
     public void A_damaged_file_is_set_aside_reported_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -95,5 +96,21 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(File.Exists(FilePath) && new PreferencesStore(FilePath).HasKey("k"));
         t.Host.Step();
         Assert.Equal(5, new PreferencesStore(FilePath).GetInt("k"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_saves_that_died_are_removed_at_start_and_a_live_process_keeps_its_own()
+    {
+        Directory.CreateDirectory(_dir);
+        string dead = Path.Combine(_dir, ".prefs.json.999999999.tmp");
+        string live = Path.Combine(_dir, $".prefs.json.{Environment.ProcessId}.tmp");
+        string other = Path.Combine(_dir, ".notes.json.999999999.tmp");
+        foreach (var f in new[] { dead, live, other }) File.WriteAllText(f, "{\"half");
+
+        _ = new PreferencesStore(FilePath);
+
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(other));
     }
 }

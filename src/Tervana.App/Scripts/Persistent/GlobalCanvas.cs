@@ -12,6 +12,10 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
     public SceneObject? LoginOut;
     public SceneObject? WarningTip;
     public UiText? TextWarning;
+    /// <summary>A dialog that stays until closed, for what the one-second tip cannot carry.</summary>
+    public SceneObject? Notice;
+    public UiText? TextNoticeTitle;
+    public UiText? TextNotice;
 
     private static GlobalCanvas? _survivor;
 
@@ -53,6 +57,15 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
         yield return Wait.Seconds(TipSeconds(tip));
         WarningTip?.SetActive(false);
     }
+
+    public void OpenNotice(string title, string text)
+    {
+        if (TextNoticeTitle != null) TextNoticeTitle.Text = title;
+        if (TextNotice != null) TextNotice.Text = text;
+        Notice?.SetActive(true);
+    }
+
+    public void CloseNotice() => Notice?.SetActive(false);
 
     public void OpenQuitAppPanel() => QuitApp?.SetActive(true);
     public void CloseQuitAppPanel() => QuitApp?.SetActive(false);

@@ -29,6 +29,15 @@ public sealed class HttpFromConfig
     public Action<string>? JsonSuccess;
     /// <summary>Receives this record, whose <see cref="Log"/> holds the message.</summary>
     public Action<HttpFromConfig>? Fail;
+    /// <summary>
+    /// For requests the user did not ask for (signing out on the server, fetching again in the background):
+    /// failures go to <see cref="Fail"/> and the log only, with no tip and no log-out panel.
+    /// </summary>
+    public bool Quiet;
+    /// <summary>How the request ended, set by the runner before any callback runs.</summary>
+    public WebRequestResult Outcome;
+    /// <summary>The reply's HTTP status, 0 when none arrived; set with <see cref="Outcome"/>.</summary>
+    public long ResponseCode;
 }
 
 /// <summary>
@@ -41,6 +50,9 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
 {
     public const string JsonContentType = "application/json";
     public const string FrozenLine = "账号被冻结！";
+
+    /// <summary>Longest backend message shown in the one-second tip; a longer one is cut and ends with "…".</summary>
+    public const int MaxMessageLength = 60;
 
     /// <summary>
     /// Registers, unless its object is already on its way out: a second overlay (the start scene loaded again)
@@ -104,6 +116,8 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
 
         string message = Message(result, code, config.Name, config.Url);
         config.Log = message;
+        config.Outcome = result;
+        config.ResponseCode = code;
         GameLog.Info(message);
 
         if (result == WebRequestResult.Success)
@@ -119,14 +133,15 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
         switch (code)
         {
             case 401:
-                if (overlay.IsLive()) overlay!.OpenLoginOutPanel();
+                if (config.Quiet) config.Fail?.Invoke(config);
+                else if (overlay.IsLive()) overlay!.OpenLoginOutPanel();
                 break;
             case 403:
                 GameLog.Error(FrozenLine);
                 break;
             default:
                 config.Fail?.Invoke(config);
-                if (overlay.IsLive()) overlay!.OpenWarning(message);
+                if (overlay.IsLive() && !config.Quiet) overlay!.OpenWarning(message);
                 break;
         }
     }
@@ -166,14 +181,15 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
             FailWithWarning(config, config.Log);
             return;
         }
-        config.Log = envelope.message ?? "";
+        string backendMessage = Shorten(envelope.message ?? "");
+        config.Log = backendMessage;
         switch (envelope.code)
         {
             case 200:
                 config.JsonSuccess?.Invoke(download);
                 break;
             case 500:
-                FailWithWarning(config, envelope.message);
+                FailWithWarning(config, backendMessage);
                 break;
         }
     }
@@ -182,7 +198,18 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
     {
         config.Fail?.Invoke(config);
         var overlay = MonoSingleton<GlobalCanvas>.Instance;
-        if (overlay.IsLive()) overlay!.OpenWarning("Info:" + config.Name + "Msg:" + message);
+        if (overlay.IsLive() && !config.Quiet) overlay!.OpenWarning("Info:" + config.Name + "Msg:" + message);
+    }
+
+    /// <summary>
+    /// A server's message cut to what the tip can show (and the log should hold), on a character boundary,
+    /// so an oversized or hostile message cannot bury the tip or flood the log.
+    /// </summary>
+    internal static string Shorten(string message)
+    {
+        var info = new StringInfo(message);
+        if (info.LengthInTextElements <= MaxMessageLength) return message;
+        return info.SubstringByTextElements(0, MaxMessageLength - 1) + "…";
     }
 
     /// <summary>Reads the envelope by member names; a missing code reads as 0, a code that is there must be a whole number.</summary>

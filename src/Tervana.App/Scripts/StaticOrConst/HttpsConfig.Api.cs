@@ -14,6 +14,8 @@ public static partial class HttpsConfig
     public const string DeleteUser = "/lumoApp/deleteUser";
     public const string SendSms = "/lumoApp/sendSms";
     public const string ChangePassword = "/lumoApp/changePassword";
+    /// <summary>Ends the session of the token it carries, on the server.</summary>
+    public const string Logout = "/lumoApp/logout";
 
     /// <summary>The agreement texts, fetched as plain text from the backend's host.</summary>
     public const string AgreementText = "/qotxt/agreement.txt";

@@ -21,7 +21,8 @@ public sealed class Raster
 /// The drifting grating behind a game. A configuration is set with a random allowed direction, speed and
 /// stripe scale; each frame one edge of the target rectangle moves, and the rectangle is mirrored so that
 /// the moving edge is its own lower or left side, where the tiled pattern starts. The pattern therefore
-/// travels with that edge, and snaps back once the edge is three reference sizes out.
+/// travels with that edge; once the edge is three reference sizes out it is brought back by whole tiles, so
+/// the stripes on screen do not jump.
 /// </summary>
 public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
 {
@@ -33,20 +34,39 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
     public float BgSpeed = 100f;
     public List<RasterConfigs> Configs = new();
 
+    /// <summary>The configuration set last; the image draws its sprite at the account's contrast.</summary>
+    public RasterConfigs? Config { get; private set; }
+
+    /// <summary>The last grating set, in a doctor's units, as it was drawn on the screen at that moment.</summary>
+    public GratingFigures Figures { get; private set; }
+
+    /// <summary>The Michelson contrast of the drawn ink and paper (0 to 1).</summary>
+    public float Michelson { get; private set; }
+
     protected internal override void OnFirstFrame() => InitSet(GameStatic.BgTypeId);
 
     public void InitSet(int index)
     {
         var config = Configs[index];
-        ImageRun!.Sprite = config.Sprite;
+        Config = config;
         BgTypeId = config.BgTypeIds[GameRandom.Range(0, config.BgTypeIds.Count)];
         BgSpeed = GameRandom.Range(50, 300);
         RCanvas!.ReferencePixelsPerUnit = GameRandom.Range(20, 100);
         TrageRect!.OffsetMin = Vector2.Zero;
         TrageRect.OffsetMax = Vector2.Zero;
         TrageRect.Owner.LocalScale = ScaleFor(BgTypeId);
-        // The draws decide what the child sees; the log keeps them for anyone checking a session.
-        GameLog.Info($"Grating {index} set: direction {BgTypeId}, speed {BgSpeed}, {RCanvas.ReferencePixelsPerUnit} px per unit");
+        ImageRun!.Sprite = config.Sprite == null ? null : GratingArt.ForCanvas(config.Sprite, GratingSettings.EffectiveContrast, TrageRect.Owner.LocalScale);
+        ApplyLimits(GratingSettings.EffectiveLimits);
+        Michelson = ImageRun.Sprite?.Texture.Stripes is { } s ? GratingArt.Michelson(s.Ink, s.Paper) : 0f;
+        var (ppmm, source) = GratingSettings.PixelsPerMm;
+        int distance = GratingSettings.ViewingDistanceCm;
+        Figures = FiguresAt(GratingFigures.PixelsPerDegreeAt(ppmm, distance));
+        // The draws decide what the child sees; the log keeps them, in a doctor's units too, for anyone checking a session.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        GameLog.Info(string.Format(inv,
+            "Grating {0} set: direction {1}, speed {2}, {3} px per unit; {4:0.00} cycles/degree, {5:0.00} degrees/s, {6:0.00} Hz, contrast {7:0.0}% (at {8} cm, {9:0.000} px/mm from {10})",
+            index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit, Figures.CyclesPerDegree, Figures.DegreesPerSecond, Figures.TemporalHz,
+            Michelson * 100f, distance, ppmm, source));
         TrainingRecord.GratingSet(index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit);
     }
 
@@ -58,9 +78,52 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         _ => Vector3.One,
     };
 
+    /// <summary>The axis the pattern travels along for a direction type (x for 2 and 3, else y).</summary>
+    private static Vector2 Axis(int bgTypeId) => bgTypeId is 2 or 3 ? Vector2.UnitX : Vector2.UnitY;
+
+    /// <summary>Canvas units per second that the pattern travels along its axis.</summary>
+    private float AxisSpeed => BgTypeId is >= 0 and <= 3 ? 2f * BgSpeed : BgSpeed;
+
+    /// <summary>Screen pixels per texel of the drawn tile.</summary>
+    private float PixelsPerTexel(Sprite sprite) => RCanvas!.ReferencePixelsPerUnit / sprite.PixelsPerUnit * RCanvas.ScaleFactor;
+
+    /// <summary>The drawn period across the stripes and the speed across them, in screen pixels, at this pixel density per degree.</summary>
+    internal GratingFigures FiguresAt(float pixelsPerDegree)
+    {
+        if (ImageRun?.Sprite is not { Texture.Stripes: { } stripes } sprite) return new GratingFigures(0, 0, pixelsPerDegree);
+        float k = PixelsPerTexel(sprite);
+        float period = stripes.Period * k;
+        // Stripes move, to the eye, across themselves: only the part of the travel along their normal counts.
+        float speed = AxisSpeed * RCanvas!.ScaleFactor * MathF.Abs(Vector2.Dot(stripes.Across, Axis(BgTypeId)));
+        return new GratingFigures(period, speed, pixelsPerDegree);
+    }
+
+    /// <summary>
+    /// A doctor's range: a drawn stripe scale or speed outside it is replaced by the nearest value inside. The
+    /// scale is settled first, since the temporal frequency depends on it.
+    /// </summary>
+    internal void ApplyLimits(GratingLimits limits)
+    {
+        if (limits.IsNone || ImageRun?.Sprite is not { Texture.Stripes: { } stripes } sprite) return;
+        float ppd = GratingFigures.PixelsPerDegreeAt(GratingSettings.PixelsPerMm.PixelsPerMm, GratingSettings.ViewingDistanceCm);
+        // Period across the stripes in screen pixels per unit of reference pixels per unit.
+        float perUnit = stripes.Period / sprite.PixelsPerUnit * RCanvas!.ScaleFactor;
+        if (perUnit > 0)
+        {
+            var (min, max) = limits.SfRange;
+            float ppu = RCanvas.ReferencePixelsPerUnit;
+            // A higher spatial frequency is a narrower period, so the bounds swap over.
+            if (max is float hi) ppu = MathF.Max(ppu, ppd / (hi * perUnit));
+            if (min is float lo) ppu = MathF.Min(ppu, ppd / (lo * perUnit));
+            RCanvas.ReferencePixelsPerUnit = ppu;
+        }
+        if (limits.TfMax is float tf && FiguresAt(ppd) is { TemporalHz: > 0 } f && f.TemporalHz > tf)
+            BgSpeed *= tf / f.TemporalHz;
+    }
+
     protected internal override void OnFrame() => Move(GameTime.DeltaTime);
 
-    /// <summary>One frame's drift of <paramref name="dt"/> seconds, then the snap-back test.</summary>
+    /// <summary>One frame's drift of <paramref name="dt"/> seconds of game time, then the snap-back test.</summary>
     internal void Move(float dt)
     {
         var rect = TrageRect!;
@@ -70,19 +133,19 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         {
             case 0:
                 rect.OffsetMax += new Vector2(0, step);
-                if (rect.OffsetMax.Y > 3f * size.Y) SnapBack(rect);
+                if (rect.OffsetMax.Y > 3f * size.Y) SnapBack(rect, max: new Vector2(0, Back(rect.OffsetMax.Y, size.Y, Tile.Y)));
                 break;
             case 1:
                 rect.OffsetMin -= new Vector2(0, step);
-                if (rect.OffsetMin.Y < -3f * size.Y) SnapBack(rect);
+                if (rect.OffsetMin.Y < -3f * size.Y) SnapBack(rect, min: new Vector2(0, Back(rect.OffsetMin.Y, size.Y, Tile.Y)));
                 break;
             case 2:
                 rect.OffsetMin -= new Vector2(step, 0);
-                if (rect.OffsetMin.X < -3f * size.X) SnapBack(rect);
+                if (rect.OffsetMin.X < -3f * size.X) SnapBack(rect, min: new Vector2(Back(rect.OffsetMin.X, size.X, Tile.X), 0));
                 break;
             case 3:
                 rect.OffsetMax += new Vector2(step, 0);
-                if (rect.OffsetMax.X > 3f * size.X) SnapBack(rect);
+                if (rect.OffsetMax.X > 3f * size.X) SnapBack(rect, max: new Vector2(Back(rect.OffsetMax.X, size.X, Tile.X), 0));
                 break;
             default:
                 // Outside the table: a slow downward drift that never snaps back.
@@ -91,9 +154,20 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         }
     }
 
-    private static void SnapBack(UiRect rect)
+    /// <summary>Back to the anchors but for what the moved edge keeps.</summary>
+    private static void SnapBack(UiRect rect, Vector2 min = default, Vector2 max = default)
     {
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
+        rect.OffsetMin = min;
+        rect.OffsetMax = max;
     }
+
+    private Vector2 Tile => ImageRun?.Sprite == null ? Vector2.Zero : ImageRun.TileSize(RCanvas!);
+
+    /// <summary>
+    /// The moved edge brought back toward its anchor by whole tiles: the tiled pattern repeats every tile, so
+    /// the stripes on screen stay where they were. Without a tile to keep (or a reference size of zero, where
+    /// nothing may drift) it goes all the way back.
+    /// </summary>
+    private static float Back(float offset, float size, float tile) =>
+        tile > 0 && size > 0 ? offset % tile : 0f;
 }

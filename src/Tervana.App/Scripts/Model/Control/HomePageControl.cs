@@ -12,6 +12,10 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     public const string ChangePasswordLabel = "账号登录\n";
     public const string SendSmsLabel = "发送验证码\n";
     public const string ReportLabel = "举报留言\n";
+    public const string LogoutLabel = "退出登录\n";
+
+    /// <summary>Waits between fetching the home data again while the backend cannot be reached: growing, then steady.</summary>
+    public static readonly float[] HomeRetryDelays = [3f, 6f, 12f, 30f];
 
     public HomePage? HomePage;
     public HomeTrain? HomeTrain;
@@ -35,12 +39,31 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
 
     public void PostRegistered() => Post(HomeLabel, HttpsConfig.Home, null, HomeSuccess, HomeFail);
 
+    private Routine? _homeRetry;
+    private int _homeRetries;
+
     public void HomeSuccess(string obj)
     {
+        _homeRetries = 0;
         if (Singleton<HomePageManager>.GetInstance().HomePageInit(obj)) InitHomePagePanel();
     }
 
-    public void HomeFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
+    public void HomeFail(HttpFromConfig config)
+    {
+        GameLog.Info(config.Log ?? "");
+        // A backend that is down (or a proxy in front of it failing) may come back: ask again, without a tip
+        // each time, for as long as the home scene is open. A refusal by the backend itself is final.
+        bool unreachable = config.Outcome == Tervana.Engine.Net.WebRequestResult.ConnectionError
+                           || (config.Outcome == Tervana.Engine.Net.WebRequestResult.ProtocolError && config.ResponseCode >= 500);
+        if (unreachable && Owner.IsLive() && (_homeRetry == null || !_homeRetry.IsRunning)) _homeRetry = StartRoutine(RetryHome());
+    }
+
+    private System.Collections.IEnumerator RetryHome()
+    {
+        yield return Wait.Seconds(HomeRetryDelays[Math.Min(_homeRetries, HomeRetryDelays.Length - 1)]);
+        _homeRetries++;
+        Post(HomeLabel, HttpsConfig.Home, null, HomeSuccess, HomeFail, quiet: true);
+    }
 
     public void InitHomePagePanel()
     {
@@ -100,7 +123,12 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     public void PostChangePassword(HttpsConfig.ChangePasswordBody body) =>
         Post(ChangePasswordLabel, HttpsConfig.ChangePassword, body, ChangePasswordSuccess, ChangePasswordFail);
 
-    public void ChangePasswordSuccess(string obj) => SignedOut();
+    public void ChangePasswordSuccess(string obj)
+    {
+        // The server keeps the session that made the change; this device is leaving it.
+        PostLogout();
+        SignedOut();
+    }
 
     public void ChangePasswordFail(HttpFromConfig config) => GameLog.Info(config.Log ?? "");
 
@@ -109,6 +137,12 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
         Singleton<LoginRegistManager>.GetInstance().DeleteMyUserInfoGameStatic();
         UtilityTool.ScenesUtility.LoadScene("LoginRegist", false);
     }
+
+    /// <summary>
+    /// Ends this device's session on the server. The token header is set as the request is built, so the
+    /// caller may sign out locally right after; offline, the failure is only logged.
+    /// </summary>
+    public void PostLogout() => Post(LogoutLabel, HttpsConfig.Logout, null, _ => { }, config => GameLog.Info(config.Log ?? ""), quiet: true);
 
     public void PostSendSms(HttpsConfig.SendSmsBody body) => Post(SendSmsLabel, HttpsConfig.SendSms, body, SendSmsSuccess, SendSmsFail);
 
@@ -153,13 +187,14 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
 
     // ------------------------------------------------------------ plumbing
 
-    private static void Post(string label, string path, object? body, Action<string> success, Action<HttpFromConfig> fail)
+    private static void Post(string label, string path, object? body, Action<string> success, Action<HttpFromConfig> fail, bool quiet = false)
     {
         var config = new HttpFromConfig
         {
             Name = label,
             Url = HttpsConfig.FormUrl + path,
             PostData = body == null ? "" : Tervana.Engine.Json.JsonRecord.ToJson(body),
+            Quiet = quiet,
         };
         config.Fail += fail;
         config.JsonSuccess += success;

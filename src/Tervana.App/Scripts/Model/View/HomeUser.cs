@@ -159,6 +159,8 @@ public sealed class HomeUser : Behaviour
 
     public void ButtonLoginOut()
     {
+        // Sent first, while the token is still sent; the local sign-out does not wait for the reply.
+        _homePageControl?.PostLogout();
         Singleton<LoginRegistManager>.GetInstance().DeleteMyUserInfoGameStatic();
         UtilityTool.ScenesUtility.LoadScene("LoginRegist", false);
     }

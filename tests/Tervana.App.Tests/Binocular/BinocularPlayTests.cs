@@ -79,6 +79,7 @@ public sealed class BinocularPlayTests : IDisposable
         d.Expect("RasterCanvas", A);
         d.Expect("Star0", A);
         d.Expect("Bottle*/Art", F);
+        d.Expect("Fizz", F);
         d.Expect("BottleCap", A, F);
         d.ExpectUiForBoth("TrainCanvas");
     }

@@ -7,7 +7,9 @@ namespace Tervana.Engine.Desktop;
 
 // Binocular frames: each eye's pass is drawn into its own render texture, then one shader puts the red-lens
 // eye's view, as grey, in the red channel and the cyan-lens eye's in green and blue. The fellow eye's mean
-// luminance comes from the top mip level of its view, so nothing is read back to the CPU.
+// luminance is averaged on the GPU into a one-pixel texture from an even grid of samples over its view, so
+// nothing is read back to the CPU. (Mip levels would give it too, but making them each frame stalls a
+// software renderer for longer than the rest of the composing takes.)
 public sealed partial class RaylibRenderer
 {
     private const string ComposeVertex = """
@@ -23,13 +25,31 @@ public sealed partial class RaylibRenderer
         }
         """;
 
+    private const int MeanGrid = 32;
+
+    // Each bilinear tap averages a 2x2 block, so the grid reads 4 * 32 * 32 texels spread over the whole view.
+    private static readonly string MeanFragment = $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = vec3(0.0);
+            for (int j = 0; j < {{MeanGrid}}; j++)
+                for (int i = 0; i < {{MeanGrid}}; i++)
+                    sum += texture(texture0, (vec2(i, j) + 0.5) / {{MeanGrid}}.0).rgb;
+            finalColor = vec4(sum / {{MeanGrid * MeanGrid}}.0, 1.0);
+        }
+        """;
+
     private const string ComposeFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D fellowView;
+        uniform sampler2D fellowMean;
         uniform float fellowContrast;
-        uniform float meanLevel;
         uniform float amblyopicInRed;
         out vec4 finalColor;
         const vec3 weights = vec3(0.2126, 0.7152, 0.0722);
@@ -37,7 +57,7 @@ public sealed partial class RaylibRenderer
         {
             float amblyopic = dot(texture(texture0, fragTexCoord).rgb, weights);
             float fellow = dot(textureLod(fellowView, fragTexCoord, 0.0).rgb, weights);
-            float mean = dot(textureLod(fellowView, vec2(0.5), meanLevel).rgb, weights);
+            float mean = dot(texture(fellowMean, vec2(0.5)).rgb, weights);
             fellow = clamp(mean + (fellow - mean) * fellowContrast, 0.0, 1.0);
             float red = mix(fellow, amblyopic, amblyopicInRed);
             float cyan = mix(amblyopic, fellow, amblyopicInRed);
@@ -45,11 +65,11 @@ public sealed partial class RaylibRenderer
         }
         """;
 
-    private RenderTexture2D _amblyopicView, _fellowView;
+    private RenderTexture2D _amblyopicView, _fellowView, _meanView;
     private int _viewWidth, _viewHeight;
-    private Shader _compose;
+    private Shader _compose, _mean;
     private bool _composeLoaded;
-    private int _locFellow, _locContrast, _locMeanLevel, _locInRed;
+    private int _locFellow, _locMean, _locContrast, _locInRed;
     private bool _inTexture;
 
     /// <summary>Binocular frames composed so far (for tests and benchmarks).</summary>
@@ -72,17 +92,19 @@ public sealed partial class RaylibRenderer
         _inTexture = false;
         EnsureShader();
         var fellow = _fellowView.Texture;
-        GenTextureMipmaps(ref fellow);
-        if (_fellowView.Texture.Mipmaps <= 1 && fellow.Mipmaps > 1) SetTextureFilter(fellow, TextureFilter.Trilinear);
-        _fellowView.Texture = fellow;
+        BeginTextureMode(_meanView);
+        BeginShaderMode(_mean);
+        DrawTexturePro(fellow, new Rectangle(0, 0, _viewWidth, _viewHeight), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, Raylib_cs.Color.White);
+        EndShaderMode();
+        EndTextureMode();
+        var mean = _meanView.Texture;
 
         float contrast = view.FellowContrast, inRed = view.AmblyopicInRed ? 1f : 0f;
-        float meanLevel = MathF.Floor(MathF.Log2(Math.Max(_viewWidth, _viewHeight)));
         SetShaderValue(_compose, _locContrast, contrast, ShaderUniformDataType.Float);
-        SetShaderValue(_compose, _locMeanLevel, meanLevel, ShaderUniformDataType.Float);
         SetShaderValue(_compose, _locInRed, inRed, ShaderUniformDataType.Float);
         BeginShaderMode(_compose);
         SetShaderValueTexture(_compose, _locFellow, fellow);
+        SetShaderValueTexture(_compose, _locMean, mean);
         // A render texture is stored bottom row first: drawn with a flipped source it stands upright.
         DrawTextureRec(_amblyopicView.Texture, new Rectangle(0, 0, _viewWidth, -_viewHeight), Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
@@ -97,6 +119,8 @@ public sealed partial class RaylibRenderer
         _amblyopicView = LoadRenderTexture(w, h);
         _fellowView = LoadRenderTexture(w, h);
         SetTextureFilter(_amblyopicView.Texture, TextureFilter.Point);
+        SetTextureFilter(_fellowView.Texture, TextureFilter.Bilinear);
+        _meanView = LoadRenderTexture(1, 1);
         _viewWidth = w;
         _viewHeight = h;
     }
@@ -105,10 +129,11 @@ public sealed partial class RaylibRenderer
     {
         if (_composeLoaded) return;
         _compose = LoadShaderFromMemory(ComposeVertex, ComposeFragment);
-        if (!IsShaderValid(_compose)) throw new InvalidOperationException("The binocular composing shader did not compile.");
+        _mean = LoadShaderFromMemory(ComposeVertex, MeanFragment);
+        if (!IsShaderValid(_compose) || !IsShaderValid(_mean)) throw new InvalidOperationException("The binocular composing shaders did not compile.");
         _locFellow = GetShaderLocation(_compose, "fellowView");
+        _locMean = GetShaderLocation(_compose, "fellowMean");
         _locContrast = GetShaderLocation(_compose, "fellowContrast");
-        _locMeanLevel = GetShaderLocation(_compose, "meanLevel");
         _locInRed = GetShaderLocation(_compose, "amblyopicInRed");
         _composeLoaded = true;
     }
@@ -118,13 +143,18 @@ public sealed partial class RaylibRenderer
         if (_viewWidth == 0) return;
         UnloadRenderTexture(_amblyopicView);
         UnloadRenderTexture(_fellowView);
+        UnloadRenderTexture(_meanView);
         _viewWidth = _viewHeight = 0;
     }
 
     private void DisposeEyes()
     {
         UnloadViews();
-        if (_composeLoaded) UnloadShader(_compose);
+        if (_composeLoaded)
+        {
+            UnloadShader(_compose);
+            UnloadShader(_mean);
+        }
         _composeLoaded = false;
     }
 }

@@ -12,17 +12,19 @@ using Tervana.Engine.Storage;
 // backend, reached from the start scene as a launch with a stored session is.
 // With "--binocular" the same run measures the scene with binocular mode off and on, in alternating blocks of
 // frames so that both see the same stretch of play, and prints both and their ratio.
-// Run under a display, e.g.: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/scene-frames -- SCENE [FRAMES] [--binocular]
+// Run under a display, e.g.: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/scene-frames -- SCENE [FRAMES] [msaa|no-msaa] [--binocular]
 bool binocular = args.Contains("--binocular");
 args = args.Where(a => a != "--binocular").ToArray();
+// Without msaa or no-msaa the window chooses multisampling as the app does (off on a first run).
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: scene-frames SCENE [FRAMES] [--binocular]");
+    Console.Error.WriteLine("usage: scene-frames SCENE [FRAMES] [msaa|no-msaa] [--binocular]");
     return 2;
 }
 string scene = args[0];
 int measured = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 400;
 if (binocular) measured *= 2;
+var multisampling = args.Contains("msaa") ? Multisampling.On : args.Contains("no-msaa") ? Multisampling.Off : Multisampling.ByRenderer;
 const double SettleSeconds = 1.5, MaxWaitSeconds = 30;
 string dir = Path.Combine(Path.GetTempPath(), "tervana-bench-scene-" + Environment.ProcessId);
 Directory.CreateDirectory(dir);
@@ -41,7 +43,7 @@ if (scene == "HomePage")
 
 var times = new List<double>(measured);
 var modes = new List<bool>(measured);
-int rc = DesktopHost.Run(new DesktopOptions { VSync = false, TargetFps = 0, Audio = false, Title = "bench" }, platform =>
+int rc = DesktopHost.Run(new DesktopOptions { VSync = false, TargetFps = 0, Audio = false, Title = "bench", Multisampling = multisampling }, platform =>
 {
     var rt = new Runtime(platform, new RuntimeOptions { DataDir = dir });
     AppBoot.Configure(rt, new AppSettings { Scene = scene == "HomePage" ? null : scene, DataDir = dir }, url);

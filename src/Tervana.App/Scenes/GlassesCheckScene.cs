@@ -63,7 +63,7 @@ public sealed class GlassesCheck : Behaviour
     public readonly List<(EyeSide Side, UiImage Picture)> Pictures = new();
     public UiText? Help, Settings;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         var choice = BinocularSettings.Current;
         var view = Runtime.Current!.Binocular;
@@ -85,9 +85,9 @@ public sealed class GlassesCheck : Behaviour
         }
     }
 
-    protected internal override void OnDeactivate() => Runtime.Current!.Binocular.Enabled = false;
+    protected override void OnDeactivate() => Runtime.Current!.Binocular.Enabled = false;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Game.Input.BackPressed) ButtonBack();
     }

@@ -68,7 +68,7 @@ public sealed class HomeBinocular : Behaviour
     /// <summary>The choice as the panel shows it now, with the chips read.</summary>
     public BinocularChoice Current => Read();
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         _choice = BinocularSettings.Load();
         Set(OnOff, _choice.On ? 1 : 0);

@@ -75,7 +75,7 @@ public sealed class BinocularLogbookTests : IDisposable
                 db.Open();
                 using var cmd = db.CreateCommand();
                 cmd.CommandText = "PRAGMA user_version";
-                Assert.Equal(2, Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
+                Assert.Equal(TrainingLog.SchemaVersion, Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
             }
         }
         finally

@@ -68,8 +68,8 @@ public class BinocularWindowTests
 
     private static Picture Read(WindowSmokeTests.Shot shot)
     {
-        Assert.True(shot.ExitCode == 0 && File.Exists(shot.Path), $"{shot.Name}: exit {shot.ExitCode}, no picture.\n{shot.Output}");
-        return new Picture(MediaDecoders.DecodeTexture(File.ReadAllBytes(shot.Path)));
+        Assert.True(shot.ExitCode == 0 && shot.Picture != null, $"{shot.Name}: exit {shot.ExitCode}, no picture.\n{shot.Output}");
+        return new Picture(MediaDecoders.DecodeTexture(shot.Picture));
     }
 
     private const int R = 0, G = 1;

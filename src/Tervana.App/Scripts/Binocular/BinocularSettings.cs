@@ -117,7 +117,7 @@ public static class BinocularSettings
 /// </summary>
 public sealed class BinocularPlay : Behaviour
 {
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         var rt = Runtime.Current!;
         var choice = BinocularSettings.Current;
@@ -125,5 +125,5 @@ public sealed class BinocularPlay : Behaviour
         BinocularSettings.Apply(rt.Binocular, choice, on: true);
     }
 
-    protected internal override void OnDeactivate() => Runtime.Current!.Binocular.Enabled = false;
+    protected override void OnDeactivate() => Runtime.Current!.Binocular.Enabled = false;
 }

@@ -38,9 +38,9 @@ public sealed class LocalCodeBanner : Behaviour
         foreach (var banner in rt.FindAll<LocalCodeBanner>()) banner.Hide();
     }
 
-    protected internal override void OnCreate() => Refresh();
+    protected override void OnCreate() => Refresh();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Shown != null && Game.Time.RealTime >= _expiresAt) Hide();
     }

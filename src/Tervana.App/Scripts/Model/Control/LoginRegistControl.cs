@@ -24,7 +24,7 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
     /// <summary>The set-password screen.</summary>
     public LoginSetPasswrod? LoginSetPasswrod;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         if (!Prefs.HasKey(GameConst.LoginInstructions)) Instructions?.SetActive(true);

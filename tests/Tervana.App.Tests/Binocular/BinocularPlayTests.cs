@@ -5,6 +5,7 @@ using Tervana.App.Tests.Games.JetFire;
 using Tervana.App.Tests.Games.WaterSort;
 using Tervana.App.Tests.Harness;
 using Tervana.Engine;
+using Tervana.Engine.Hosting;
 using Tervana.Engine.Rendering;
 
 namespace Tervana.App.Tests.Binocular;
@@ -82,6 +83,27 @@ public sealed class BinocularPlayTests : IDisposable
         d.Expect("Fizz", F);
         d.Expect("BottleCap", A, F);
         d.ExpectUiForBoth("TrainCanvas");
+    }
+
+    [Theory]
+    [InlineData("JetFirePlay")]
+    [InlineData("WaterSortPuzzleGame")]
+    [InlineData("7")]
+    [InlineData("JetFire")]
+    public void With_the_mode_off_each_game_draws_exactly_what_it_drew_without_eyes(string scene)
+    {
+        using var app = new AppHarness(startScene: scene);
+        app.Run(0.5f);
+        Assert.False(app.Runtime.Binocular.Enabled);
+        var r = new RecordingRenderer();
+        app.Runtime.Render(r);
+        var withEyes = r.Ops.ToList();
+        Assert.Contains(app.Runtime.Objects, o => o.Eye is Eye.Amblyopic or Eye.Fellow);
+
+        foreach (var o in app.Runtime.Objects) o.Eye = null;
+        app.Runtime.Render(r);
+        Assert.Equal(r.Ops, withEyes);
+        Assert.All(withEyes, o => Assert.Equal(Eye.Both, o.Pass));
     }
 
     [Fact]

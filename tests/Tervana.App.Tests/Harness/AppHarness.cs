@@ -121,6 +121,13 @@ public sealed class AppHarness : IDisposable
     public bool IsShown(string name) => TryFind(name) != null;
 
     public void Tap(string name) => Host.Tap(Find(name));
+
+    /// <summary>Scrolls a list to its end, as a person does before tapping what lies below the rows in view.</summary>
+    public void ScrollToEnd(string scrollView)
+    {
+        Find(scrollView).Get<UiScrollView>()!.VerticalNormalizedPosition = 0;
+        Host.Step();
+    }
     public void Tap(SceneObject o) => Host.Tap(o);
 
     /// <summary>Taps a game button of the training tab, reading past the photosensitivity notice when it is shown.</summary>

@@ -25,9 +25,9 @@ public sealed partial class RaylibRenderer
         }
         """;
 
-    private const int MeanGrid = 32;
+    private const int MeanGrid = 16;
 
-    // Each bilinear tap averages a 2x2 block, so the grid reads 4 * 32 * 32 texels spread over the whole view.
+    // Each bilinear tap averages a 2x2 block, so the grid reads 4 * 16 * 16 texels spread over the whole view.
     private static readonly string MeanFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
@@ -55,8 +55,10 @@ public sealed partial class RaylibRenderer
         const vec3 weights = vec3(0.2126, 0.7152, 0.0722);
         void main()
         {
-            float amblyopic = dot(texture(texture0, fragTexCoord).rgb, weights);
-            float fellow = dot(textureLod(fellowView, fragTexCoord, 0.0).rgb, weights);
+            // The views are the window's size and stored the way up the window is, so each pixel reads its own texel.
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            float amblyopic = dot(texelFetch(texture0, at, 0).rgb, weights);
+            float fellow = dot(texelFetch(fellowView, at, 0).rgb, weights);
             float mean = dot(texture(fellowMean, vec2(0.5)).rgb, weights);
             fellow = clamp(mean + (fellow - mean) * fellowContrast, 0.0, 1.0);
             float red = mix(fellow, amblyopic, amblyopicInRed);
@@ -103,11 +105,14 @@ public sealed partial class RaylibRenderer
         SetShaderValue(_compose, _locContrast, contrast, ShaderUniformDataType.Float);
         SetShaderValue(_compose, _locInRed, inRed, ShaderUniformDataType.Float);
         BeginShaderMode(_compose);
+        // Every pixel is written whole: blending would only read the old frame back for nothing.
+        Rlgl.DisableColorBlend();
         SetShaderValueTexture(_compose, _locFellow, fellow);
         SetShaderValueTexture(_compose, _locMean, mean);
         // A render texture is stored bottom row first: drawn with a flipped source it stands upright.
         DrawTextureRec(_amblyopicView.Texture, new Rectangle(0, 0, _viewWidth, -_viewHeight), Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
+        Rlgl.EnableColorBlend();
         ComposedFrames++;
     }
 

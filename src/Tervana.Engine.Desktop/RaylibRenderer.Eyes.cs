@@ -73,6 +73,7 @@ public sealed partial class RaylibRenderer
     private bool _composeLoaded;
     private int _locFellow, _locMean, _locContrast, _locInRed;
     private bool _inTexture;
+    private long _frame, _meanFrame = -2;
 
     /// <summary>Binocular frames composed so far (for tests and benchmarks).</summary>
     public int ComposedFrames { get; private set; }
@@ -94,11 +95,9 @@ public sealed partial class RaylibRenderer
         _inTexture = false;
         EnsureShader();
         var fellow = _fellowView.Texture;
-        BeginTextureMode(_meanView);
-        BeginShaderMode(_mean);
-        DrawTexturePro(fellow, new Rectangle(0, 0, _viewWidth, _viewHeight), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, Raylib_cs.Color.White);
-        EndShaderMode();
-        EndTextureMode();
+        // The mean is taken after composing, for the next frame: reading the view once the compose has waited
+        // for it costs no second wait for the renderer. A frame that follows no binocular frame takes its own.
+        if (_meanFrame != _frame - 1) AverageFellowView();
         var mean = _meanView.Texture;
 
         float contrast = view.FellowContrast, inRed = view.AmblyopicInRed ? 1f : 0f;
@@ -113,7 +112,18 @@ public sealed partial class RaylibRenderer
         DrawTextureRec(_amblyopicView.Texture, new Rectangle(0, 0, _viewWidth, -_viewHeight), Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
         Rlgl.EnableColorBlend();
+        AverageFellowView();
         ComposedFrames++;
+    }
+
+    private void AverageFellowView()
+    {
+        BeginTextureMode(_meanView);
+        BeginShaderMode(_mean);
+        DrawTexturePro(_fellowView.Texture, new Rectangle(0, 0, _viewWidth, _viewHeight), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, Raylib_cs.Color.White);
+        EndShaderMode();
+        EndTextureMode();
+        _meanFrame = _frame;
     }
 
     private void EnsureViews()

@@ -53,6 +53,7 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
     /// <summary>Once per frame, before drawing: releases textures whose engine objects are gone.</summary>
     public void BeginFrame()
     {
+        _frame++;
         if (++_framesSinceSweep < SweepEvery) return;
         _framesSinceSweep = 0;
         List<int>? dead = null;

@@ -60,6 +60,9 @@ public sealed class AppHarness : IDisposable
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
         TrainingRecord.ResetForTests();
+        // A game's difficulty chosen with nobody signed in lasts for the process: a new process has none.
+        Tervana.App.Games.WaterSort.WSPStartTable.ResetForTests();
+        Tervana.App.Games.BottleTap.BTDifficulty.ResetForTests();
     }
 
     private void WatchWarnings()

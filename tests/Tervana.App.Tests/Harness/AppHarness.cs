@@ -64,6 +64,9 @@ public sealed class AppHarness : IDisposable
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
         TrainingRecord.ResetForTests();
+        // A game's difficulty chosen with nobody signed in lasts for the process: a new process has none.
+        Tervana.App.Games.WaterSort.WSPStartTable.ResetForTests();
+        Tervana.App.Games.BottleTap.BTDifficulty.ResetForTests();
     }
 
     private void WatchWarnings()
@@ -126,12 +129,11 @@ public sealed class AppHarness : IDisposable
 
     public void Tap(string name) => Host.Tap(Find(name));
 
-    /// <summary>Taps "退出登录" at the end of the user centre's list, scrolled into view first as a person would.</summary>
-    public void TapLogOut()
+    /// <summary>Scrolls a list to its end, as a person does before tapping what lies below the rows in view.</summary>
+    public void ScrollToEnd(string scrollView)
     {
-        Find("UserCentreList").Get<UiScrollView>()!.VerticalNormalizedPosition = 0;
+        Find(scrollView).Get<UiScrollView>()!.VerticalNormalizedPosition = 0;
         Host.Step();
-        Tap("ButtonLoginOut");
     }
     public void Tap(SceneObject o) => Host.Tap(o);
 

@@ -55,7 +55,8 @@ public sealed class AccountValuesTests : SignedInTests
         app.RunUntilOrFail(() => app.IsShown("HomeTrainPanel"), "the training tab");
 
         app.Tap("ToggleUser");
-        app.TapLogOut();
+        app.ScrollToEnd("UserCentreList");
+        app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         SignInByCode(app, second);
         Assert.Equal(second, HeaderName(app));
@@ -63,7 +64,8 @@ public sealed class AccountValuesTests : SignedInTests
         Assert.Equal(0, GameStatic.BgTypeId);
         app.Tap("ToggleUser");
         Rename(app, "乐乐");
-        app.TapLogOut();
+        app.ScrollToEnd("UserCentreList");
+        app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         SignInByCode(app, first);
         Assert.Equal("跳跳", HeaderName(app));
@@ -71,6 +73,7 @@ public sealed class AccountValuesTests : SignedInTests
         Assert.Equal(2, GameStatic.BgTypeId);
 
         app.Tap("ToggleUser");
+        app.ScrollToEnd("UserCentreList");
         app.Tap("RowSignOut");
         string before = _backend.LastCode[first];
         string? deletionId = GameStatic.SmsId;

@@ -62,6 +62,7 @@ public sealed class HomeAccountTests : SignedInTests
         var (app, phone, token) = SignedIn();
         using var _ = app;
         app.Tap("ToggleUser");
+        app.ScrollToEnd("UserCentreList");
         app.Tap("RowSignOut");
         app.Tap("ButtonConfirmSignOut");
         Assert.Equal("检测验证码为空！", app.Warnings[^1]);
@@ -94,7 +95,8 @@ public sealed class HomeAccountTests : SignedInTests
         AccountPrefs.SetString(GameConst.HomePageNickname, "豆豆");
         string phone = AccountPrefs.Account!;
         app.Tap("ToggleUser");
-        app.TapLogOut();
+        app.ScrollToEnd("UserCentreList");
+        app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);
         Assert.False(Runtime.Current!.Prefs.HasKey(GameConst.LoginRegistMyUser));

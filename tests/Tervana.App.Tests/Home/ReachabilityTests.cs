@@ -57,7 +57,8 @@ public sealed class ReachabilityTests : IDisposable
         app.RunUntilOrFail(() => app.Warnings.Count == 1, "the home failure's tip");
         app.Run(1.1f);
         app.Tap("ToggleUser");
-        app.TapLogOut();
+        app.ScrollToEnd("UserCentreList");
+        app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);
         app.Run(2f);

@@ -50,6 +50,7 @@ public sealed class SyncTests : IAsyncLifetime
             EndUtc = start.AddDays(i).AddMinutes(20),
             LocalDate = DateOnly.FromDateTime(start.AddDays(i).AddHours(8)),
             Game = "BottleTap",
+            Binocular = i == 1 ? "amblyopic=left;red=left;fellow=40" : null,
             Level = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
             ActiveSeconds = 600 + i * 60,
             Closed = true,
@@ -102,6 +103,7 @@ public sealed class SyncTests : IAsyncLifetime
         Assert.Equal(3, BackendRows());
         Assert.Equal(1, BackendRows("id = '" + rows[2].Id + "' AND active_seconds = 720 AND level = '3'"));
         Assert.Equal(1, BackendRows("id = '" + rows[0].Id + "' AND active_seconds = 605"));
+        Assert.Equal(1, BackendRows("id = '" + rows[1].Id + "' AND binocular = 'amblyopic=left;red=left;fellow=40'"));
         Assert.StartsWith("上次同步 ", RecordSync.StatusLine());
 
         // The open row grows and is written again: it goes again, and the backend keeps one current copy.
@@ -123,8 +125,8 @@ public sealed class SyncTests : IAsyncLifetime
         Backend($"""
             INSERT INTO doctors (id, email, name, password_hash, created_at) VALUES ('d1', 'wang@example.com', '王医生', 'x', 0);
             INSERT INTO doctor_prescriptions (account_id, doctor_id, minutes_per_day, days_per_week, daily_limit, break_every,
-                min_cpd, max_cpd, max_hz, set_at)
-            SELECT id, 'd1', 45, 6, 90, 15, 0.5, 4, NULL, 1000 FROM accounts WHERE phone = '{phone}';
+                min_cpd, max_cpd, max_hz, fellow_contrast, set_at)
+            SELECT id, 'd1', 45, 6, 90, 15, 0.5, 4, NULL, 60, 1000 FROM accounts WHERE phone = '{phone}';
             """);
 
         using (var app = Start(_backend.Backend.BaseUrl, _device, token, phone))
@@ -132,6 +134,8 @@ public sealed class SyncTests : IAsyncLifetime
             app.RunUntilOrFail(() => Prescription.Current.MinutesPerDay == 45, "the doctor's plan");
             Assert.Equal(new Prescription(45, 6, 90, 15), Prescription.Current);
             Assert.Equal(new GratingLimits(0.5f, 4f, null), GratingSettings.Limits);
+            Assert.Equal(60, BinocularSettings.Load().FellowContrast);
+            Assert.False(BinocularSettings.Load().On);
             Assert.Contains("王医生", DoctorPlan.Whose());
 
             // The parent changes it on the device.

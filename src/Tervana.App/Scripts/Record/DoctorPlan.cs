@@ -62,6 +62,9 @@ public static class DoctorPlan
         new Prescription(Int("minutesPerDay", current.MinutesPerDay), Int("daysPerWeek", current.DaysPerWeek),
             Int("dailyLimit", current.DailyLimit), Int("breakEvery", current.BreakEvery)).Save();
         GratingSettings.Limits = new GratingLimits(Float("minCyclesPerDegree"), Float("maxCyclesPerDegree"), Float("maxTemporalHz"));
+        // The doctor sets the fellow eye's contrast; whether binocular play is on stays the parent's choice.
+        if (int.TryParse(data.GetValueOrDefault("fellowContrast"), NumberStyles.None, CultureInfo.InvariantCulture, out var fellow))
+            BinocularSettings.Save(BinocularSettings.Load() with { FellowContrast = fellow });
         string doctor = data.GetValueOrDefault("doctor") ?? "";
         AccountPrefs.SetString(ByKey, doctor.Length > 0 ? doctor : "医生");
         AccountPrefs.SetString(TakenKey, setAt.ToString(CultureInfo.InvariantCulture));

@@ -131,6 +131,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
                 if (r.DegreesPerSecond is { } dps) json.WriteNumber("degreesPerSecond", Math.Round(dps, 4));
                 if (r.TemporalHz is { } hz) json.WriteNumber("temporalHz", Math.Round(hz, 4));
                 if (r.Contrast is { } c) json.WriteNumber("contrast", Math.Round(c, 2));
+                if (r.Binocular is { Length: > 0 } binocular) json.WriteString("binocular", binocular);
                 json.WriteNumber("activeSeconds", Math.Round(r.ActiveSeconds, 3));
                 json.WriteBoolean("closed", r.Closed);
                 json.WriteEndObject();

@@ -76,7 +76,7 @@ internal static class PrescriptionForm
             .Append(Input("maxCpd", "光栅最高空间频率（周/度）", Current("maxCpd", Num(plan?.MaxCpd)), "不限"))
             .Append(Input("maxHz", "光栅最高时间频率（赫兹）", Current("maxHz", Num(plan?.MaxHz)), "不限"))
             .Append(Select("fellowContrast", "双眼模式：健眼对比度（%）", Fellow, Current("fellowContrast", plan?.FellowContrast is { } f ? Text(f) : ""), "不设置"))
-            .Append("</div><p class=\"hint\">光栅限制和双眼设置留空即不限制；应用支持这些设置时才会生效。</p>");
+            .Append("</div><p class=\"hint\">光栅限制留空即不限制；健眼对比度在孩子使用双眼模式时生效，是否开启双眼模式由家长在应用里决定。</p>");
         return html.ToString();
     }
 

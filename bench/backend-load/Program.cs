@@ -11,6 +11,9 @@ using System.Text.RegularExpressions;
 // Each connection sends one request, waits for the whole reply, and sends the next (no pipelining),
 // so latency is the full round trip a client sees.
 
+if (args.Length > 0 && args[0] == "stores")
+    return await StoreComparison.RunAsync(args[1..]);
+
 var settings = Settings.Parse(args);
 if (settings is null)
 {
@@ -368,6 +371,10 @@ internal sealed partial class BackendProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    public string BaseUrl => _baseUrl;
+
+    public IPEndPoint Endpoint => new(IPAddress.Loopback, new Uri(_baseUrl).Port);
+
     private void Keep(string? line)
     {
         if (line is null)
@@ -493,6 +500,18 @@ internal sealed class Target(IPEndPoint endpoint, string name, byte[] request, b
 internal sealed class Result(long[] latencyTicks, long errors, double seconds)
 {
     public int Count => latencyTicks.Length;
+
+    /// <summary>Sorted round-trip times in stopwatch ticks.</summary>
+    public long[] Ticks => latencyTicks;
+
+    /// <summary>Runs that went side by side (one per instance) as one: the rates add up, the latencies pool.</summary>
+    public static Result Combine(Result[] parts)
+    {
+        var ticks = parts.SelectMany(p => p.Ticks).ToArray();
+        Array.Sort(ticks);
+        var perSecond = parts.Sum(p => p.PerSecond);
+        return new Result(ticks, parts.Sum(p => p.Errors), perSecond > 0 ? ticks.Length / perSecond : 1);
+    }
 
     /// <summary>Server CPU time per request, in microseconds, when the run had a single kind of request.</summary>
     public double ServerCpuMicros { get; set; } = double.NaN;

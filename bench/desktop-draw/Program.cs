@@ -8,14 +8,14 @@ using Tervana.Engine.Ui;
 // Whole desktop frames (input, frame, drawing, buffer swap) with vsync and the frame cap off.
 // Run under a display, e.g.: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/desktop-draw [-- sprites|text [no-msaa] [one-texture]]
 string what = args.Length > 0 ? args[0] : "sprites";
-bool antialias = !args.Contains("no-msaa");
+var multisampling = args.Contains("no-msaa") ? Multisampling.Off : Multisampling.On;
 // One texture lets raylib batch every quad; two alternating ones force a draw call per sprite.
 bool oneTexture = args.Contains("one-texture");
 const int Warmup = 60, Measured = 600;
 var times = new List<double>(Measured);
 long alloc0 = 0;
 
-int rc = DesktopHost.Run(new DesktopOptions { VSync = false, TargetFps = 0, Audio = false, Antialias = antialias, Frames = Warmup + Measured + 1, Title = "bench" }, platform =>
+int rc = DesktopHost.Run(new DesktopOptions { VSync = false, TargetFps = 0, Audio = false, Multisampling = multisampling, Frames = Warmup + Measured + 1, Title = "bench" }, platform =>
 {
     var rt = new Runtime(platform, new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), "tervana-bench-desktop-" + Environment.ProcessId) });
     rt.BuildList.Add("Bench", _ =>
@@ -32,7 +32,7 @@ int rc = DesktopHost.Run(new DesktopOptions { VSync = false, TargetFps = 0, Audi
 if (times.Count == 0) { Console.Error.WriteLine("no frames measured"); return 1; }
 long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
 var sorted = times.OrderBy(t => t).ToArray();
-Console.WriteLine($"desktop frame, {(what == "sprites" ? "1000 sprites" : "a full screen of text")}{(oneTexture ? ", one texture" : "")}{(antialias ? "" : ", no MSAA")}: mean {sorted.Average():0.000} ms, " +
+Console.WriteLine($"desktop frame, {(what == "sprites" ? "1000 sprites" : "a full screen of text")}{(oneTexture ? ", one texture" : "")}{(multisampling == Multisampling.On ? "" : ", no MSAA")}: mean {sorted.Average():0.000} ms, " +
                   $"p50 {sorted[sorted.Length / 2]:0.000} ms, p95 {sorted[(int)(sorted.Length * 0.95)]:0.000} ms, " +
                   $"{1000 / sorted.Average():0} frames/s, {alloc / sorted.Length / 1024.0:0.0} KiB allocated per frame");
 return rc;

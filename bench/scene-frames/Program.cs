@@ -10,7 +10,8 @@ using Tervana.Engine.Storage;
 // Whole desktop frames (input, frame, drawing, buffer swap) of one scene in the real 540x960 window, with
 // vsync and the frame cap off, after the scene has settled. "HomePage" runs signed in against the embedded
 // backend, reached from the start scene as a launch with a stored session is.
-// Run under a display, e.g.: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/scene-frames -- SCENE [FRAMES]
+// Run under a display, e.g.: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/scene-frames -- SCENE [FRAMES] [msaa|no-msaa]
+// Without msaa or no-msaa the window chooses multisampling as the app does (off on a first run).
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: scene-frames SCENE [FRAMES]");
@@ -18,6 +19,7 @@ if (args.Length < 1)
 }
 string scene = args[0];
 int measured = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 400;
+var multisampling = args.Contains("msaa") ? Multisampling.On : args.Contains("no-msaa") ? Multisampling.Off : Multisampling.ByRenderer;
 const double SettleSeconds = 1.5, MaxWaitSeconds = 30;
 string dir = Path.Combine(Path.GetTempPath(), "tervana-bench-scene-" + Environment.ProcessId);
 Directory.CreateDirectory(dir);
@@ -35,7 +37,7 @@ if (scene == "HomePage")
 }
 
 var times = new List<double>(measured);
-int rc = DesktopHost.Run(new DesktopOptions { VSync = false, TargetFps = 0, Audio = false, Title = "bench" }, platform =>
+int rc = DesktopHost.Run(new DesktopOptions { VSync = false, TargetFps = 0, Audio = false, Title = "bench", Multisampling = multisampling }, platform =>
 {
     var rt = new Runtime(platform, new RuntimeOptions { DataDir = dir });
     AppBoot.Configure(rt, new AppSettings { Scene = scene == "HomePage" ? null : scene, DataDir = dir }, url);

@@ -23,12 +23,21 @@ public static class AppBoot
     public static bool Debug { get; set; }
     private static readonly ConcurrentQueue<(string Title, string Text)> PendingNotices = new();
 
-    public static void Configure(Runtime rt, AppSettings settings, string backendUrl)
+    private static Task<string>? _backendUrl;
+
+    public static void Configure(Runtime rt, AppSettings settings, string backendUrl) =>
+        Configure(rt, settings, Task.FromResult(backendUrl));
+
+    /// <param name="backendUrl">the backend's address, known once the embedded backend has started.</param>
+    public static void Configure(Runtime rt, AppSettings settings, Task<string> backendUrl)
     {
         Debug = settings.Debug;
         AppScenes.Register(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
-        HttpsConfig.FormUrl = backendUrl;
+        _backendUrl = backendUrl;
+        // A scene started directly may send a request in its first frame: it waits for the address here.
+        if (settings.Scene != null) ((IAsyncResult)backendUrl).AsyncWaitHandle.WaitOne();
+        BackendReady();
         var relay = new SceneObject("LocalRelay");
         relay.Add(new MainThreadRelay());
         if (settings.Script.Count > 0) relay.Add(new ScriptRunner(settings.Script));
@@ -51,6 +60,31 @@ public static class AppBoot
         }
     }
 
+    /// <summary>
+    /// True once requests have the backend's address. The splash waits for it before it routes, since the
+    /// embedded backend starts beside the window. A backend that failed to start leaves an address nothing
+    /// answers on, so requests fail as with any unreachable backend.
+    /// </summary>
+    public static bool BackendReady()
+    {
+        if (_backendUrl == null) return true;
+        if (!_backendUrl.IsCompleted) return false;
+        if (_backendUrl.IsCompletedSuccessfully)
+        {
+            HttpsConfig.FormUrl = _backendUrl.Result;
+        }
+        else
+        {
+            HttpsConfig.FormUrl = UnreachableUrl;
+            GameLog.Error("The local backend could not start: " + _backendUrl.Exception?.GetBaseException().Message);
+        }
+        _backendUrl = null;
+        return true;
+    }
+
+    // The discard port on loopback: nothing of ours listens there.
+    private const string UnreachableUrl = "http://127.0.0.1:9";
+
     /// <summary>A line for the on-screen console from any thread (the embedded backend's code sender).</summary>
     public static void PostConsoleLine(string line) => PendingConsoleLines.Enqueue(line);
 
@@ -70,7 +104,7 @@ public static class AppBoot
     /// <summary>Logs lines posted from other threads on the frame loop and shows them on the on-screen console.</summary>
     private sealed class MainThreadRelay : Behaviour
     {
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             while (PendingConsoleLines.TryDequeue(out var line))
             {
@@ -97,7 +131,7 @@ public static class AppBoot
         private int _next;
         private Vector2? _release;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             var rt = Runtime.Current!;
             if (_release is { } up)

@@ -26,20 +26,27 @@ if (settings.ExportIconsDir != null)
 }
 
 settings = settings with { DataDir = LocalBackendBoot.UsableDataDir(settings.DataDir) };
-RunningBackend? local = null;
-string backendUrl;
+Task<RunningBackend?>? local = null;
+Task<string> backendUrl;
 if (settings.BackendUrl != null)
 {
-    backendUrl = settings.BackendUrl;
+    backendUrl = Task.FromResult(settings.BackendUrl);
 }
 else
 {
-    // No backend set: run ours in-process on a free loopback port, with its data beside the app's.
+    // No backend set: run ours in-process on a free loopback port, with its data beside the app's. It starts
+    // on the thread pool while the window opens; nothing is sent before the splash has waited for it.
     var backendOptions = new BackendOptions();
-    var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions);
-    local = started.Backend;
-    if (local != null) local.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
-    backendUrl = started.BaseUrl;
+    var boot = Task.Run(() =>
+    {
+        // The checks first: a damaged database is set aside, a newer one or an unwritable folder leaves the app
+        // without a backend (requests then fail as if it were unreachable), each with a notice for the parent.
+        var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions);
+        if (started.Backend != null) started.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
+        return started;
+    });
+    local = boot.ContinueWith(t => t.GetAwaiter().GetResult().Backend, TaskScheduler.Default);
+    backendUrl = boot.ContinueWith(t => t.GetAwaiter().GetResult().BaseUrl, TaskScheduler.Default);
 }
 
 try
@@ -54,6 +61,7 @@ try
         ScreenshotAfter = settings.ScreenshotAfter,
         ExtraScreenshots = settings.ExtraScreenshots,
         Frames = settings.Frames,
+        RendererMemoryPath = Path.Combine(settings.DataDir, "renderer.txt"),
     };
     return DesktopHost.Run(options, platform =>
     {
@@ -64,5 +72,8 @@ try
 }
 finally
 {
-    local?.StopAsync().GetAwaiter().GetResult();
+    // A run shorter than the backend's start (a single frame) waits for it, to stop it cleanly; one that
+    // failed to start has nothing to stop (AppBoot logged why).
+    if (local != null && ((IAsyncResult)local).AsyncWaitHandle.WaitOne() && local.IsCompletedSuccessfully)
+        local.Result?.StopAsync().GetAwaiter().GetResult();
 }

@@ -66,6 +66,21 @@ public sealed class BackendOptions
 
     public string? SmsGatewayToken { get; set; }
 
+    /// <summary>
+    /// The 32-byte key SMS codes are hashed with. Null keeps it with the store: a file in the SQLite data
+    /// folder, or a row that every instance on one PostgreSQL database shares.
+    /// </summary>
+    public byte[]? SmsCodeKey { get; set; }
+
+    /// <summary>
+    /// Reverse proxies whose "X-Forwarded-For" is believed: a request from one of them counts against the
+    /// per-address limits as the client address the proxy appended. Empty: the TCP peer is the client.
+    /// </summary>
+    public IList<System.Net.IPAddress> TrustedProxies { get; } = [];
+
+    /// <summary>How long a stop waits for requests in flight before it cuts them off.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
     /// <summary>Lets the development sender (codes written to the log) run on an address other machines can reach.</summary>
     public bool AllowDevelopmentSms { get; set; }
 
@@ -130,6 +145,8 @@ public sealed class BackendOptions
         if (SmsPerPhonePerDay < 1) throw new ArgumentOutOfRangeException(nameof(SmsPerPhonePerDay));
         if (SmsPerAddressPerHour < 1) throw new ArgumentOutOfRangeException(nameof(SmsPerAddressPerHour));
         if (SmsPerHour < 1) throw new ArgumentOutOfRangeException(nameof(SmsPerHour));
+        if (SmsCodeKey is not null && SmsCodeKey.Length != 32) throw new ArgumentException("The SMS code key has 32 bytes.", nameof(SmsCodeKey));
+        if (ShutdownTimeout < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(ShutdownTimeout));
         if (SmsGatewayUrl is not null && SmsSender is not null)
             throw new ArgumentException("Set either an SMS gateway URL or an SMS sender, not both.");
     }

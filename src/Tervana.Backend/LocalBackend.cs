@@ -7,11 +7,14 @@ namespace Tervana.Backend;
 /// <summary>Runs the backend inside the calling process, on a free loopback port.</summary>
 public static class LocalBackend
 {
-    /// <summary>Starts on http://127.0.0.1:&lt;free port&gt;; <paramref name="dataDir"/> holds the SQLite file.</summary>
-    public static async Task<RunningBackend> StartAsync(string dataDir, BackendOptions? options = null)
+    /// <summary>
+    /// Starts on http://127.0.0.1:&lt;free port&gt;. <paramref name="database"/> is the folder of the SQLite
+    /// file, or a PostgreSQL connection string (several instances may share one database).
+    /// </summary>
+    public static async Task<RunningBackend> StartAsync(string database, BackendOptions? options = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        var server = BackendServer.Create(dataDir, options ?? new BackendOptions(),
+        ArgumentException.ThrowIfNullOrEmpty(database);
+        var server = BackendServer.Create(database, options ?? new BackendOptions(),
             [new ListenUrl(Https: false, IPAddress.Loopback, 0)], embedded: true);
         try
         {

@@ -8,21 +8,31 @@ internal static class Program
 {
     private const string Usage = """
         Usage:
-          Tervana.Backend [--urls URLS] [--data-dir DIR] [--agreement-dir DIR]
+          Tervana.Backend [--urls URLS] [--database DIR|CONNECTION] [--agreement-dir DIR] [--shutdown-seconds N]
+                          [--trusted-proxy ADDRESSES] [--session-trust-ms N]
                           [--cert FILE [--cert-key FILE]] [--pbkdf2-iterations N]
                           [--sms-gateway URL] [--allow-development-sms]
                           [--sms-per-phone-per-day N] [--sms-per-address-per-hour N] [--sms-per-hour N]
                           [--login-failures-before-lock N] [--login-lock-minutes N] [--address-failures-before-lock N]
                           [--logins-in-flight-per-address N] [--login-burst-per-address N]
-          Tervana.Backend freeze PHONE [--data-dir DIR]
-          Tervana.Backend unfreeze PHONE [--data-dir DIR]
-          Tervana.Backend reports [--data-dir DIR] [--limit N]
+          Tervana.Backend freeze PHONE [--database DIR|CONNECTION]
+          Tervana.Backend unfreeze PHONE [--database DIR|CONNECTION]
+          Tervana.Backend reports [--database DIR|CONNECTION] [--limit N]
 
           --urls           ';'-separated, default http://127.0.0.1:5080. Plain http only on loopback;
                            https needs --cert (a .pfx, or a PEM certificate with --cert-key).
                            The certificate password, if any, is read from TERVANA_CERT_PASSWORD.
-          --data-dir       folder of the database and the code key, default ./data
+          --database       a SQLite data folder (the database and the code key), default ./data; or a
+                           PostgreSQL connection string ("Host=...;Database=...;Username=..." or a
+                           postgres:// URL) that any number of instances share. Also TERVANA_DATABASE;
+                           --data-dir DIR is the same as --database DIR.
+                           TERVANA_SMS_CODE_KEY (32 bytes in base64) sets the code key instead.
           --agreement-dir  folder whose agreement .txt files replace the built-in texts
+          --shutdown-seconds  how long a stop (SIGTERM) waits for requests in flight, default 20
+          --trusted-proxy  ','-separated addresses of reverse proxies whose X-Forwarded-For gives the
+                           client address for the per-address limits (repeatable)
+          --session-trust-ms  how long a token the database confirmed is trusted without asking again,
+                           default 1000; a freeze reaches every instance within that time
           --limit          how many report messages to list, newest first, default 50
           --sms-gateway    https URL that delivers the codes (bearer token from TERVANA_SMS_GATEWAY_TOKEN);
                            without it codes go to the log, which is refused beyond loopback
@@ -31,7 +41,7 @@ internal static class Program
 
     internal static async Task<int> Main(string[] args)
     {
-        string? command = null, phone = null, urls = null, dataDir = null;
+        string? command = null, phone = null, urls = null, database = null;
         int reportLimit = 50;
         var options = new BackendOptions();
         try
@@ -55,7 +65,13 @@ internal static class Program
                 switch (name)
                 {
                     case "--urls": urls = Value(); break;
-                    case "--data-dir": dataDir = Value(); break;
+                    case "--trusted-proxy":
+                        foreach (var text in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                            options.TrustedProxies.Add(System.Net.IPAddress.TryParse(text, out var proxy)
+                                ? proxy
+                                : throw new ArgumentException($"--trusted-proxy needs IP addresses; '{text}' is not one."));
+                        break;
+                    case "--database" or "--data-dir": database = Value(); break;
                     case "--agreement-dir": options.AgreementDir = Value(); break;
                     case "--cert": options.CertificatePath = Value(); break;
                     case "--cert-key": options.CertificateKeyPath = Value(); break;
@@ -75,6 +91,12 @@ internal static class Program
                     case "--sms-per-address-per-hour": options.SmsPerAddressPerHour = Positive(name, Value()); break;
                     case "--sms-per-hour": options.SmsPerHour = Positive(name, Value()); break;
                     case "--login-failures-before-lock": options.LoginFailuresBeforeLock = Positive(name, Value()); break;
+                    case "--session-trust-ms":
+                        options.SessionTrustTime = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var trust)
+                            ? TimeSpan.FromMilliseconds(trust)
+                            : throw new ArgumentException("--session-trust-ms needs a whole number (0 asks the database on every request).");
+                        break;
+                    case "--shutdown-seconds": options.ShutdownTimeout = TimeSpan.FromSeconds(Positive(name, Value())); break;
                     case "--login-lock-minutes": options.LoginLockTime = TimeSpan.FromMinutes(Positive(name, Value())); break;
                     case "--address-failures-before-lock": options.AddressLoginFailuresBeforeLock = Positive(name, Value()); break;
                     case "--logins-in-flight-per-address": options.LoginsInFlightPerAddress = Positive(name, Value()); break;
@@ -93,18 +115,27 @@ internal static class Program
             return 2;
         }
 
-        dataDir ??= "data";
+        database ??= Environment.GetEnvironmentVariable("TERVANA_DATABASE") is { Length: > 0 } fromEnvironment ? fromEnvironment : "data";
+        if (Environment.GetEnvironmentVariable("TERVANA_SMS_CODE_KEY") is { Length: > 0 } keyText)
+        {
+            if (!TryReadKey(keyText, out var key))
+            {
+                Console.Error.WriteLine("TERVANA_SMS_CODE_KEY must be 32 bytes in base64.");
+                return 2;
+            }
+            options.SmsCodeKey = key;
+        }
         if (command == "reports")
-            return ListReports(dataDir, reportLimit);
+            return ListReports(database, reportLimit);
         if (command is not null)
-            return SetFrozen(dataDir, phone!, command == "freeze");
+            return SetFrozen(database, phone!, command == "freeze");
 
         options.CertificatePassword = Environment.GetEnvironmentVariable("TERVANA_CERT_PASSWORD");
         options.SmsGatewayToken = Environment.GetEnvironmentVariable("TERVANA_SMS_GATEWAY_TOKEN");
         BackendServer server;
         try
         {
-            server = BackendServer.Create(dataDir, options, ListenUrl.ParseList(urls ?? "http://127.0.0.1:5080"), embedded: false);
+            server = BackendServer.Create(database, options, ListenUrl.ParseList(urls ?? "http://127.0.0.1:5080"), embedded: false);
         }
         catch (ArgumentException e)
         {
@@ -120,23 +151,40 @@ internal static class Program
         await using (server)
         {
             var addresses = await server.StartAsync();
-            Console.WriteLine($"Tervana backend listening on {string.Join(", ", addresses)}; data in {Path.GetFullPath(dataDir)}");
+            Console.WriteLine($"Tervana backend listening on {string.Join(", ", addresses)}; data in {server.Database.Description}");
             await server.WaitForShutdownAsync();
         }
         return 0;
     }
 
-    private static int ListReports(string dataDir, int limit)
+    private static int ListReports(string setting, int limit)
     {
-        if (!File.Exists(Path.Combine(dataDir, Database.FileName)))
+        if (!Database.IsPostgres(setting) && !File.Exists(Path.Combine(setting, SqliteDatabase.FileName)))
         {
-            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(dataDir)}.");
+            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(setting)}.");
             return 1;
         }
-        var database = new Database(dataDir);
-        database.Migrate();
-        var entries = ReportStore.List(database, limit);
-        database.ReleasePool();
+        List<ReportStore.Entry> entries;
+        var database = Database.Create(setting);
+        try
+        {
+            database.Migrate();
+            entries = ReportStore.List(database, limit);
+        }
+        catch (BackendDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (database.IsUnavailable(e))
+        {
+            Console.Error.WriteLine($"The database {database.Description} cannot be reached: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            database.ReleasePool();
+        }
         if (entries.Count == 0)
             Console.WriteLine("No report messages.");
         foreach (var entry in entries)
@@ -149,7 +197,16 @@ internal static class Program
             ? n
             : throw new ArgumentException($"{name} needs a positive whole number.");
 
-    private static int SetFrozen(string dataDir, string phoneText, bool frozen)
+    private static bool TryReadKey(string text, out byte[] key)
+    {
+        key = new byte[48];
+        if (!Convert.TryFromBase64String(text.Trim(), key, out var length) || length != 32)
+            return false;
+        key = key[..32];
+        return true;
+    }
+
+    private static int SetFrozen(string setting, string phoneText, bool frozen)
     {
         if (AccountService.NormalizePhone(phoneText) is not { } phone)
         {
@@ -157,25 +214,41 @@ internal static class Program
             return 2;
         }
         // A mistyped folder must not "succeed" on a fresh, empty database.
-        if (!File.Exists(Path.Combine(dataDir, Database.FileName)))
+        if (!Database.IsPostgres(setting) && !File.Exists(Path.Combine(setting, SqliteDatabase.FileName)))
         {
-            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(dataDir)}.");
+            Console.Error.WriteLine($"No backend database in {Path.GetFullPath(setting)}.");
             return 1;
         }
         bool changed;
         try
         {
-            var database = new Database(dataDir);
-            database.Migrate();
-            using (var store = new AccountStore(database))
-            using (var unit = store.Read())
+            var database = Database.Create(setting);
+            try
+            {
+                database.Migrate();
+                using var store = new AccountStore(database);
+                using var unit = store.Read();
                 changed = unit.SetFrozen(phone, frozen, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            database.ReleasePool();
+            }
+            catch (Exception e) when (database.IsUnavailable(e))
+            {
+                Console.Error.WriteLine($"The database {database.Description} cannot be reached: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                database.ReleasePool();
+            }
         }
         catch (BackendDataException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
         Console.WriteLine((frozen, changed) switch
         {

@@ -19,7 +19,8 @@ public static class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        bool multisampling = GraphicsInfo.ChooseMultisampling(options.Multisampling, GraphicsInfo.Remembered(options.RendererMemoryPath));
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
         InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
@@ -33,13 +34,17 @@ public static class DesktopHost
         SetWindowMinSize(180, 180);
         if (options.Icon != null) SetIcon(options.Icon);
         if (options.TargetFps > 0) SetTargetFPS(options.TargetFps);
+        string? renderer = GraphicsInfo.CurrentRenderer();
+        if (renderer != null) GraphicsInfo.Remember(options.RendererMemoryPath, renderer);
 
         DesktopPlatform? platform = null;
         Runtime? runtime = null;
         try
         {
             platform = new DesktopPlatform(options.FontPath ?? DesktopPlatform.DefaultFontPath, options.Audio);
+            platform.Renderer.SmoothEdges = !multisampling;
             runtime = boot(platform);
+            GameLog.Info($"Renderer: {renderer ?? "unknown"}; 4x multisampling {(multisampling ? "asked for" : "off")}, {GraphicsInfo.CurrentSamples()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"} samples per pixel.");
             if (!platform.Audio.Available) Audio.AudioPlayer.ReportNoDevice(runtime, platform.Sound.Problem ?? "unknown reason");
             return Loop(options, platform, runtime);
         }

@@ -22,8 +22,10 @@ public sealed record DesktopOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frame-rate cap; 0 for none.</summary>
     public int TargetFps { get; init; } = 60;
-    /// <summary>4x multisampling, for smooth edges on rounded shapes and turned sprites.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>4x multisampling; without it the renderer fades the edges of rounded shapes itself.</summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.ByRenderer;
+    /// <summary>A file that keeps the renderer's name between runs, for <see cref="Multisampling.ByRenderer"/>.</summary>
+    public string? RendererMemoryPath { get; init; }
     /// <summary>False keeps the sound device closed (the app runs silent).</summary>
     public bool Audio { get; init; } = true;
     /// <summary>The window's icon (RGBA); none leaves the window system's default.</summary>

@@ -27,11 +27,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private const int SweepEvery = 600;
     private readonly Dictionary<int, Uploaded> _textures = new();
     private readonly GlyphCache _glyphs;
-    private readonly List<Vector2> _outer = new(), _inner = new();
+    private readonly List<Vector2> _outer = new(), _inner = new(), _edgeOut = new(), _edgeIn = new();
     private bool _clipping;
     private int _framesSinceSweep;
 
     public RaylibRenderer(GlyphCache glyphs) => _glyphs = glyphs;
+
+    /// <summary>
+    /// Fades the edges of rounded shapes over a pixel, for a window without multisampling: their triangles
+    /// would otherwise show stair steps. Pictures and text are smooth either way (their textures fade out).
+    /// </summary>
+    public bool SmoothEdges { get; set; }
+
+    // Half the width of the faded edge, in pixels: the shape's nominal edge lies in its middle.
+    private const float Fringe = 0.5f;
 
     /// <summary>GPU textures currently held for engine textures.</summary>
     public int UploadedTextureCount => _textures.Count;
@@ -246,7 +255,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ToRl(top));
             return;
         }
-        RoundedPath(_outer, r, radius, radius < 0.5f ? 1 : Segments(radius));
+        int n = radius < 0.5f ? 1 : Segments(radius);
+        bool fade = SmoothEdges && r.Width > 4 * Fringe && r.Height > 4 * Fringe;
+        RoundedPath(_outer, fade ? Inset(r, Fringe) : r, fade ? MathF.Max(0, radius - Fringe) : radius, n);
         // A fan from the centre: colour is linear in y, so per-vertex colours give the exact gradient.
         var c = r.Center;
         var cc = GradientAt(top, bottom, r, c.Y);
@@ -261,6 +272,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Vertex(b, GradientAt(top, bottom, r, b.Y));
         }
         Rlgl.End();
+        if (!fade) return;
+        RoundedPath(_edgeOut, Inset(r, -Fringe), radius + Fringe, n);
+        Ring(_edgeOut, _outer, top, bottom, r, outsideClear: true, insideClear: false);
     }
 
     public void DrawRoundedOutline(RectF destination, float radius, float thickness, Tervana.Engine.Rendering.Color color)
@@ -276,9 +290,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         radius = Math.Clamp(radius, 0, half);
-        float innerRadius = MathF.Max(0, radius - thickness);
-        var inner = new RectF(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
         int n = Segments(MathF.Max(radius, 0.5f));
+        if (SmoothEdges && half - thickness > Fringe)
+        {
+            FadedOutline(r, radius, thickness, color, n);
+            return;
+        }
+        float innerRadius = MathF.Max(0, radius - thickness);
+        var inner = Inset(r, thickness);
         RoundedPath(_outer, r, radius, n);
         RoundedPath(_inner, inner, innerRadius, n);
         var col = ToRl(color);
@@ -297,6 +316,57 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.End();
     }
+
+    /// <summary>
+    /// An outline whose both edges fade over a pixel: a solid band between two faded ones, or for a line thinner
+    /// than a pixel only the faded bands, meeting at its middle with the colour thinned to match.
+    /// </summary>
+    private void FadedOutline(RectF r, float radius, float thickness, Tervana.Engine.Rendering.Color color, int n)
+    {
+        float outerEdge = thickness > 2 * Fringe ? Fringe : thickness / 2;
+        float innerEdge = thickness > 2 * Fringe ? thickness - Fringe : thickness / 2;
+        if (thickness <= 2 * Fringe) color = color with { A = (byte)(color.A * thickness / (2 * Fringe)) };
+        RoundedPath(_outer, Inset(r, outerEdge), MathF.Max(0, radius - outerEdge), n);
+        RoundedPath(_edgeOut, Inset(r, outerEdge - Fringe), MathF.Max(0, radius - outerEdge + Fringe), n);
+        Ring(_edgeOut, _outer, color, color, r, outsideClear: true, insideClear: false);
+        RoundedPath(_inner, Inset(r, innerEdge), MathF.Max(0, radius - innerEdge), n);
+        if (innerEdge > outerEdge) Ring(_outer, _inner, color, color, r, outsideClear: false, insideClear: false);
+        RoundedPath(_edgeIn, Inset(r, innerEdge + Fringe), MathF.Max(0, radius - innerEdge - Fringe), n);
+        Ring(_inner, _edgeIn, color, color, r, outsideClear: false, insideClear: true);
+    }
+
+    /// <summary>
+    /// The band between two rounded paths of the same point count (outside first), coloured by the gradient
+    /// over <paramref name="span"/>; a clear side fades to nothing.
+    /// </summary>
+    private static void Ring(List<Vector2> outside, List<Vector2> inside, Tervana.Engine.Rendering.Color top, Tervana.Engine.Rendering.Color bottom,
+        RectF span, bool outsideClear, bool insideClear)
+    {
+        Rlgl.CheckRenderBatchLimit(outside.Count * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < outside.Count; i++)
+        {
+            int j = (i + 1) % outside.Count;
+            RlColor oi = EdgeColor(top, bottom, span, outside[i].Y, outsideClear), oj = EdgeColor(top, bottom, span, outside[j].Y, outsideClear);
+            RlColor ii = EdgeColor(top, bottom, span, inside[i].Y, insideClear), ij = EdgeColor(top, bottom, span, inside[j].Y, insideClear);
+            Vertex(outside[i], oi);
+            Vertex(outside[j], oj);
+            Vertex(inside[i], ii);
+            Vertex(outside[j], oj);
+            Vertex(inside[j], ij);
+            Vertex(inside[i], ii);
+        }
+        Rlgl.End();
+    }
+
+    private static RlColor EdgeColor(Tervana.Engine.Rendering.Color top, Tervana.Engine.Rendering.Color bottom, RectF span, float y, bool clear)
+    {
+        var c = GradientAt(top, bottom, span, y);
+        return clear ? c with { A = 0 } : c;
+    }
+
+    /// <summary>The box moved in by <paramref name="d"/> on every side (out, for a negative one).</summary>
+    private static RectF Inset(RectF r, float d) => new(r.X + d, r.Y + d, r.Width - 2 * d, r.Height - 2 * d);
 
     public void DrawText(string text, Vector2 position, float pixelSize, Tervana.Engine.Rendering.Color color, bool bold = false) =>
         _glyphs.Draw(text, position, pixelSize, ToRl(color), bold);

@@ -17,10 +17,10 @@ public sealed class AccessTests
         ("/lumoApp/deleteUser", new { code = "123456", smsId = "" }),
     ];
 
-    [Fact]
-    public async Task Token_operations_answer_401_for_a_missing_unknown_or_expired_token()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Token_operations_answer_401_for_a_missing_unknown_or_expired_token(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
 
         // Used every ten days it stays alive until its 30 days are up, and not a second longer.
@@ -53,10 +53,10 @@ public sealed class AccessTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(request)).Status);
     }
 
-    [Fact]
-    public async Task A_frozen_phone_gets_403_on_every_operation_until_it_is_unfrozen()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_frozen_phone_gets_403_on_every_operation_until_it_is_unfrozen(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         (await server.SetPasswordAsync(Phone, "abcdef12")).AssertOk();
@@ -88,10 +88,10 @@ public sealed class AccessTests
         (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
     }
 
-    [Fact]
-    public async Task The_admin_command_freezes_and_unfreezes_a_phone_of_a_running_server()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task The_admin_command_freezes_and_unfreezes_a_phone_of_a_running_server(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         (await server.PostAsync("/lumoApp/home", token: token)).AssertOk();
 
@@ -106,16 +106,16 @@ public sealed class AccessTests
             }
             return waited.Elapsed;
         }
-        Assert.Equal(0, await Program.Main(["freeze", Phone, "--data-dir", server.DataDir]));
+        Assert.Equal(0, await Program.Main(["freeze", Phone, "--database", server.Database]));
         Assert.True(await UntilStatus(HttpStatusCode.Forbidden) < TimeSpan.FromSeconds(3));
         // The sign-in operations ask the database directly: no delay there.
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType = "Registered", channel = "Tervana" })).Status);
-        Assert.Equal(0, await Program.Main(["unfreeze", Phone, "--data-dir", server.DataDir]));
+        Assert.Equal(0, await Program.Main(["unfreeze", Phone, "--database", server.Database]));
         Assert.True(await UntilStatus(HttpStatusCode.OK) < TimeSpan.FromSeconds(3));
 
-        Assert.Equal(2, await Program.Main(["freeze", "12345", "--data-dir", server.DataDir]));
+        Assert.Equal(2, await Program.Main(["freeze", "12345", "--database", server.Database]));
         var missing = Path.Combine(Path.GetTempPath(), "tervana-none-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(1, await Program.Main(["freeze", Phone, "--data-dir", missing]));
+        Assert.Equal(1, await Program.Main(["freeze", Phone, "--database", missing]));
         Assert.False(Directory.Exists(missing));
     }
 

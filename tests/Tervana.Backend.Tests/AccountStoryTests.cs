@@ -8,10 +8,10 @@ public sealed class AccountStoryTests
 {
     private const string Phone = "13912345678";
 
-    [Fact]
-    public async Task A_parent_registers_trains_changes_password_signs_in_again_and_deletes_the_account()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_parent_registers_trains_changes_password_signs_in_again_and_deletes_the_account(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
 
         var (smsId, code) = await server.SendCodeAsync(Phone, "Registered");
         Assert.Matches("^[0-9]{6}$", code);
@@ -59,10 +59,10 @@ public sealed class AccountStoryTests
         Assert.Equal("", (await server.PostAsync("/lumoApp/home", token: again)).Data("tags"));
     }
 
-    [Fact]
-    public async Task Set_password_creates_the_account_or_resets_an_existing_one_and_ends_its_sessions()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Set_password_creates_the_account_or_resets_an_existing_one_and_ends_its_sessions(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
 
         (await server.SetPasswordAsync(Phone, "first-pass")).AssertOk();
         var login = await server.LoginAsync(Phone, "first-pass");
@@ -77,10 +77,10 @@ public sealed class AccountStoryTests
         (await server.LoginAsync(Phone, "second-pass")).AssertOk();
     }
 
-    [Fact]
-    public async Task Code_sign_in_of_an_existing_account_keeps_it_and_each_sign_in_is_its_own_session()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Code_sign_in_of_an_existing_account_keeps_it_and_each_sign_in_is_its_own_session(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var first = await server.RegisterAsync(Phone);
         (await server.PostAsync("/lumoApp/addTags", new { tags = "我不知道,12岁+" }, first)).AssertOk();
 
@@ -91,35 +91,35 @@ public sealed class AccountStoryTests
             Assert.Equal("我不知道,12岁+", (await server.PostAsync("/lumoApp/home", token: token)).Data("tags"));
     }
 
-    [Fact]
-    public async Task Sign_in_operations_ignore_a_rejected_token_that_the_app_still_sends()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Sign_in_operations_ignore_a_rejected_token_that_the_app_still_sends(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var (smsId, code) = await server.SendCodeAsync(Phone, "Registered");
         var answer = await server.PostAsync("/lumoApp/registered", new { phone = Phone, smsId, channel = "Tervana", code }, token: "revoked-token");
         answer.AssertOk();
     }
 
-    [Fact]
-    public async Task Without_an_sms_id_the_newest_code_of_the_phone_and_purpose_counts()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Without_an_sms_id_the_newest_code_of_the_phone_and_purpose_counts(Store store)
     {
         // After a restart of the app the smsId it held is gone and it sends "".
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var (_, code) = await server.SendCodeAsync(Phone, "Registered");
         (await server.PostAsync("/lumoApp/registered", new { phone = Phone, smsId = "", channel = "Tervana", code })).AssertOk();
     }
 
-    [Fact]
-    public async Task Data_survive_a_restart_on_the_same_folder()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Data_survive_a_restart_on_the_same_store(Store store)
     {
         var clock = new ManualClock();
-        var server = await TestBackend.StartAsync(clock: clock);
-        var dir = server.DataDir;
+        var server = await TestBackend.StartAsync(store, clock: clock);
+        var dir = server.Database;
         var token = await server.RegisterAsync(Phone);
         (await server.PostAsync("/lumoApp/addTags", new { tags = "远视型弱视,3~5岁" }, token)).AssertOk();
         await server.Backend.StopAsync();
 
-        await using var restarted = await TestBackend.StartAsync(dataDir: dir, clock: clock);
+        await using var restarted = await TestBackend.StartAsync(store, database: dir, clock: clock);
         Assert.Equal("远视型弱视,3~5岁", (await restarted.PostAsync("/lumoApp/home", token: token)).Data("tags"));
         server.Http.Dispose();
     }

@@ -12,10 +12,10 @@ public sealed class CodeRuleTests
     private static Task<Answer> Register(TestBackend server, string smsId, string code, string phone = Phone) =>
         server.PostAsync("/lumoApp/registered", new { phone, smsId, channel = "Tervana", code });
 
-    [Fact]
-    public async Task A_code_works_until_five_minutes_have_passed()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_code_works_until_five_minutes_have_passed(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var early = await server.SendCodeAsync(Phone, "Registered");
         server.Clock.Advance(TimeSpan.FromMinutes(5) - TimeSpan.FromMilliseconds(1));
         (await Register(server, early.SmsId, early.Code)).AssertOk();
@@ -25,10 +25,10 @@ public sealed class CodeRuleTests
         (await Register(server, late.SmsId, late.Code)).AssertRefused(Messages.CodeExpired);
     }
 
-    [Fact]
-    public async Task Five_wrong_entries_kill_a_code_and_fewer_do_not()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Five_wrong_entries_kill_a_code_and_fewer_do_not(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var (smsId, code) = await server.SendCodeAsync(Phone, "Registered");
         var wrong = code == "000000" ? "000001" : "000000";
         for (var left = 4; left >= 1; left--)
@@ -44,10 +44,10 @@ public sealed class CodeRuleTests
         (await Register(server, smsId, code)).AssertRefused(Messages.CodeTooManyTries);
     }
 
-    [Fact]
-    public async Task A_phone_gets_one_code_a_minute_whatever_the_purpose()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_phone_gets_one_code_a_minute_whatever_the_purpose(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         await server.SendCodeAsync(Phone, "Registered");
 
         server.Clock.Advance(TimeSpan.FromSeconds(59));
@@ -60,10 +60,10 @@ public sealed class CodeRuleTests
         await server.SendCodeAsync(Phone, "ForgotPassword");
     }
 
-    [Fact]
-    public async Task A_code_is_used_once_and_only_for_its_purpose_and_phone()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_code_is_used_once_and_only_for_its_purpose_and_phone(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var registered = await server.SendCodeAsync(Phone, "Registered");
         (await Register(server, registered.SmsId, registered.Code)).AssertOk();
         (await Register(server, registered.SmsId, registered.Code)).AssertRefused(Messages.CodeUsed);
@@ -78,10 +78,10 @@ public sealed class CodeRuleTests
             new { phone = Phone, smsId = forgot.SmsId, channel = "Tervana", code = forgot.Code, pwd = "abc12345" })).AssertOk();
     }
 
-    [Fact]
-    public async Task Parallel_requests_issue_one_code_and_spend_it_once()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Parallel_requests_issue_one_code_and_spend_it_once(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var sends = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
             server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType = "Registered", channel = "Tervana" })));
         Assert.Single(sends, a => a.Code == 200);
@@ -94,11 +94,11 @@ public sealed class CodeRuleTests
         Assert.All(signIns.Where(a => a.Code != 200), a => a.AssertRefused(Messages.CodeUsed));
     }
 
-    [Fact]
-    public async Task An_undelivered_code_is_withdrawn_and_does_not_hold_up_the_next_request()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task An_undelivered_code_is_withdrawn_and_does_not_hold_up_the_next_request(Store store)
     {
         var gateway = new FlakyGateway();
-        await using var server = await TestBackend.StartAsync(o => o.SmsSender = gateway);
+        await using var server = await TestBackend.StartAsync(store, o => o.SmsSender = gateway);
 
         gateway.Fail = true;
         (await server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType = "Registered", channel = "Tervana" }))

@@ -11,10 +11,10 @@ public sealed class GuessingTests
 
     private static string Locked(int minutes) => string.Format(CultureInfo.InvariantCulture, Messages.LoginLocked, minutes);
 
-    [Fact]
-    public async Task Five_wrong_passwords_lock_the_account_for_15_minutes_then_longer_and_a_success_starts_the_count_again()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Five_wrong_passwords_lock_the_account_for_15_minutes_then_longer_and_a_success_starts_the_count_again(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         (await server.SetPasswordAsync(Phone, Right)).AssertOk();
 
         async Task WrongTimes(int n, string lastReply)
@@ -48,12 +48,12 @@ public sealed class GuessingTests
         await WrongTimes(4, Messages.PasswordWrong);
     }
 
-    [Fact]
-    public async Task The_count_is_kept_in_the_database_so_two_instances_on_one_store_share_it()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task The_count_is_kept_in_the_database_so_two_instances_on_one_store_share_it(Store store)
     {
         var clock = new ManualClock();
-        await using var first = await TestBackend.StartAsync(clock: clock);
-        await using var second = await TestBackend.StartAsync(dataDir: first.DataDir, clock: clock);
+        await using var first = await TestBackend.StartAsync(store, clock: clock);
+        await using var second = await TestBackend.StartAsync(store, database: first.Database, clock: clock);
         (await first.SetPasswordAsync(Phone, Right)).AssertOk();
 
         for (var i = 0; i < 5; i++)
@@ -66,10 +66,10 @@ public sealed class GuessingTests
         (await second.LoginAsync(Phone, Right)).AssertRefused(Locked(15));
     }
 
-    [Fact]
-    public async Task Concurrent_guesses_get_no_more_tries_than_the_limit()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Concurrent_guesses_get_no_more_tries_than_the_limit(Store store)
     {
-        await using var server = await TestBackend.StartAsync(o =>
+        await using var server = await TestBackend.StartAsync(store, o =>
         {
             o.LoginsInFlightPerAddress = 100;
             o.LoginBurstPerAddress = 100;
@@ -82,10 +82,10 @@ public sealed class GuessingTests
         Assert.Equal(36, answers.Count(a => a.Message == Locked(15)));
     }
 
-    [Fact]
-    public async Task Many_failures_from_one_address_lock_that_address_for_every_phone()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Many_failures_from_one_address_lock_that_address_for_every_phone(Store store)
     {
-        await using var server = await TestBackend.StartAsync(o => o.AddressLoginFailuresBeforeLock = 6);
+        await using var server = await TestBackend.StartAsync(store, o => o.AddressLoginFailuresBeforeLock = 6);
         (await server.SetPasswordAsync(Phone, Right)).AssertOk();
         // Unknown phones count too: trying phone after phone is the same attack.
         for (var i = 0; i < 6; i++)

@@ -39,10 +39,10 @@ public sealed class RefusalTests
         Assert.Empty(server.Codes);
     }
 
-    [Fact]
-    public async Task Code_entries_are_refused_when_empty_never_requested_or_unknown()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Code_entries_are_refused_when_empty_never_requested_or_unknown(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         (await server.PostAsync("/lumoApp/registered", new { phone = Phone, smsId = "", channel = "Tervana", code = "123456" }))
             .AssertRefused(Messages.CodeNotRequested);
         (await server.PostAsync("/lumoApp/registered", new { phone = Phone, smsId = "no-such-id", channel = "Tervana", code = "123456" }))
@@ -52,10 +52,10 @@ public sealed class RefusalTests
             .AssertRefused(Messages.CodeEmpty);
     }
 
-    [Fact]
-    public async Task Password_sign_in_is_refused_for_an_unknown_phone_an_account_without_password_and_a_wrong_or_empty_password()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Password_sign_in_is_refused_for_an_unknown_phone_an_account_without_password_and_a_wrong_or_empty_password(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         (await server.LoginAsync(Phone, "abc12345")).AssertRefused(Messages.PhoneNotRegistered);
         await server.RegisterAsync(Phone);
         (await server.LoginAsync(Phone, "abc12345")).AssertRefused(Messages.NoPasswordSet);
@@ -84,21 +84,21 @@ public sealed class RefusalTests
         (await server.PostAsync("/lumoApp/setPassword", new { phone = Phone, smsId, channel = "Tervana", code, pwd = "good-one" })).AssertOk();
     }
 
-    [Fact]
-    public async Task Over_long_tags_are_refused_and_leave_the_stored_ones()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Over_long_tags_are_refused_and_leave_the_stored_ones(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         (await server.PostAsync("/lumoApp/addTags", new { tags = "散光型弱视,9~11岁" }, token)).AssertOk();
         (await server.PostAsync("/lumoApp/addTags", new { tags = new string('弱', 101) }, token)).AssertRefused(Messages.TagsTooLong);
         Assert.Equal("散光型弱视,9~11岁", (await server.PostAsync("/lumoApp/home", token: token)).Data("tags"));
     }
 
-    [Fact]
-    public async Task Deleting_needs_a_cancel_code_sent_to_the_accounts_own_phone()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Deleting_needs_a_cancel_code_sent_to_the_accounts_own_phone(Store store)
     {
         const string other = "15033334444";
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         await server.RegisterAsync(other);
         server.Clock.Advance(TimeSpan.FromMinutes(1));

@@ -10,12 +10,23 @@ public sealed class ReportTests
     private const string Phone = "13722223333";
     private const string Path = "/lumoApp/report";
 
-    private static List<ReportStore.Entry> Listed(TestBackend server) => ReportStore.List(new Database(server.DataDir), 50);
-
-    [Fact]
-    public async Task A_report_is_stored_with_its_sender_and_listed_newest_first()
+    internal static List<ReportStore.Entry> Listed(TestBackend server)
     {
-        await using var server = await TestBackend.StartAsync();
+        var database = Database.Create(server.Database);
+        try
+        {
+            return ReportStore.List(database, 50);
+        }
+        finally
+        {
+            database.ReleasePool();
+        }
+    }
+
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_report_is_stored_with_its_sender_and_listed_newest_first(Store store)
+    {
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         (await server.PostAsync(Path, new { message = "游戏里有广告" }, token)).AssertOk();
         server.Clock.Advance(TimeSpan.FromMinutes(1));
@@ -25,15 +36,22 @@ public sealed class ReportTests
         Assert.Equal([new string('好', 200), "游戏里有广告"], listed.Select(e => e.Message));
         Assert.All(listed, e => Assert.Equal(Phone, e.Phone));
         Assert.Equal(server.Clock.GetUtcNow().ToUnixTimeMilliseconds(), listed[0].CreatedAt.ToUnixTimeMilliseconds());
-        Assert.Equal(0, await Program.Main(["reports", "--data-dir", server.DataDir, "--limit", "1"]));
-        Assert.Equal(1, await Program.Main(["reports", "--data-dir", System.IO.Path.Combine(server.DataDir, "missing")]));
+        Assert.Equal(0, await Program.Main(["reports", "--database", server.Database, "--limit", "1"]));
+        if (store == Store.Sqlite)
+            Assert.Equal(1, await Program.Main(["reports", "--data-dir", System.IO.Path.Combine(server.DataDir, "missing")]));
         Assert.Equal(2, await Program.Main(["reports", "--limit", "0"]));
+
+        // A deleted account's reports stay, without its phone.
+        server.Clock.Advance(TimeSpan.FromSeconds(60));
+        var cancel = await server.SendCodeAsync(Phone, "CancelAccount");
+        (await server.PostAsync("/lumoApp/deleteUser", new { code = cancel.Code, smsId = cancel.SmsId }, token)).AssertOk();
+        Assert.All(Listed(server), e => Assert.Null(e.Phone));
     }
 
-    [Fact]
-    public async Task Bad_reports_are_refused_and_nothing_is_stored()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Bad_reports_are_refused_and_nothing_is_stored(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         (await server.PostAsync(Path, new { message = "" }, token)).AssertRefused(ReportStore.MessageEmpty);
         (await server.PostAsync(Path, new { message = " \n\t" }, token)).AssertRefused(ReportStore.MessageEmpty);
@@ -46,10 +64,10 @@ public sealed class ReportTests
         Assert.Empty(Listed(server));
     }
 
-    [Fact]
-    public async Task One_account_sends_at_most_ten_reports_an_hour()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task One_account_sends_at_most_ten_reports_an_hour(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         var other = await server.RegisterAsync("13722224444");
         for (int i = 0; i < ReportStore.MaxPerWindow; i++)

@@ -7,10 +7,10 @@ public sealed class SessionTests
 {
     private const string Phone = "13700002222";
 
-    [Fact]
-    public async Task Logout_ends_that_token_on_the_server_and_no_other()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task Logout_ends_that_token_on_the_server_and_no_other(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var phone = await server.RegisterAsync(Phone);
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         var tablet = await server.RegisterAsync(Phone);
@@ -25,10 +25,10 @@ public sealed class SessionTests
         (await server.PostAsync("/lumoApp/logout")).AssertOk();
     }
 
-    [Fact]
-    public async Task A_token_unused_for_14_days_ends_even_inside_its_30_days()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_token_unused_for_14_days_ends_even_inside_its_30_days(Store store)
     {
-        await using var server = await TestBackend.StartAsync();
+        await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         var idle = await server.RegisterAsync("13700003333");
 
@@ -38,9 +38,9 @@ public sealed class SessionTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("/lumoApp/home", token: idle)).Status);
 
         // The use above counts from then on, across a restart too.
-        var dir = server.DataDir;
+        var dir = server.Database;
         await server.Backend.StopAsync();
-        await using var again = await TestBackend.StartAsync(dataDir: dir, clock: server.Clock);
+        await using var again = await TestBackend.StartAsync(store, database: dir, clock: server.Clock);
         server.Clock.Advance(TimeSpan.FromDays(14) - TimeSpan.FromSeconds(2));
         (await again.PostAsync("/lumoApp/home", token: token)).AssertOk();
     }

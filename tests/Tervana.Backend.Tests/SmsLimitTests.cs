@@ -47,10 +47,10 @@ public sealed class SmsLimitTests
         (await Send(server, phones[^1])).AssertOk();
     }
 
-    [Fact]
-    public async Task A_refusal_counts_against_no_cap()
+    [Theory, InlineData(Store.Sqlite), PostgresData]
+    public async Task A_refusal_counts_against_no_cap(Store store)
     {
-        await using var server = await TestBackend.StartAsync(o => o.SmsPerHour = 2);
+        await using var server = await TestBackend.StartAsync(store, o => o.SmsPerHour = 2);
         (await Send(server, "13800000001")).AssertOk();
         // Within the 60 s interval: refused, and it must not spend the service's budget.
         (await Send(server, "13800000001")).AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, 60));

@@ -25,7 +25,13 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
     }
 }

@@ -19,8 +19,8 @@ public sealed class SceneBuildersAttribute : Attribute
 }
 
 /// <summary>
-/// The build list. The start scene stands at position 0; the rest follow in <see cref="Order"/>. A scene
-/// whose builder is not written yet is a plain titled screen.
+/// The build list. The start scene stands at position 0; the rest follow in <see cref="Order"/>, then any other
+/// scene that has a builder, by name.
 /// </summary>
 public static class AppScenes
 {
@@ -30,12 +30,6 @@ public static class AppScenes
         "LoginRegist", "HomePage",
         "JetFire", "JetFirePlay", "BottleTap", "BottleTapOver", "WaterSortPuzzle", "WaterSortPuzzleGame",
     }).ToArray();
-
-    private static readonly Dictionary<string, string> PlaceholderTitles = new()
-    {
-        ["LoginRegist"] = "登录",
-        ["HomePage"] = "首页",
-    };
 
     public static Dictionary<string, Action<SceneBuildContext>> Builders()
     {
@@ -66,9 +60,9 @@ public static class AppScenes
         var builders = Builders();
         foreach (var name in Order)
         {
-            if (builders.TryGetValue(name, out var build)) list.Add(name, build);
-            else if (GameScenes.StandIns.TryGetValue(name, out var standIn)) list.Add(name, standIn);
-            else if (PlaceholderTitles.TryGetValue(name, out var title)) list.Add(name, PlaceholderScene.Titled(name, title));
+            // Positions are part of the list's meaning (loads by index), so a missing builder is a fault, not a gap.
+            if (!builders.TryGetValue(name, out var build)) throw new InvalidOperationException($"No builder for the scene {name}.");
+            list.Add(name, build);
         }
         foreach (var (name, build) in builders.Where(b => !Order.Contains(b.Key)).OrderBy(b => b.Key, StringComparer.Ordinal))
             list.Add(name, build);

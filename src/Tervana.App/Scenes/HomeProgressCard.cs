@@ -23,9 +23,9 @@ public sealed class HomeProgress : Behaviour
     private string? _account;
     private double _nextRefresh;
 
-    protected internal override void OnFirstFrame() => Refresh();
+    protected override void OnFirstFrame() => Refresh();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         // The account may become known with the home reply; the minutes change only between visits.
         if (AccountPrefs.Account != _account || GameTime.RealTime >= _nextRefresh) Refresh();

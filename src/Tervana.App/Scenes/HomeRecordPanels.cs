@@ -115,7 +115,7 @@ public sealed class HomeRecord : Behaviour
     private readonly List<UiPanel> _bars = new();
     private UiPanel? _goalLine;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         if (Folder != null && Folder.Text.Length == 0) Folder.Text = RecordExport.DefaultFolder();
         ShowResult(ExportTo, Theme.TextSoft);
@@ -239,7 +239,7 @@ public sealed class HomePlan : Behaviour
 
     public IReadOnlyList<int> Current => _v;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         var p = Prescription.Current;
         _v = new[] { p.MinutesPerDay, p.DaysPerWeek, p.DailyLimit, p.BreakEvery };

@@ -30,7 +30,7 @@ public sealed class LoadingDots : Behaviour
     private readonly List<SceneObject> _dots = new();
     private static readonly Color[] Colors = { Theme.Primary, Theme.Sun, Theme.Secondary };
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         for (int i = 0; i < 3; i++)
         {
@@ -39,7 +39,7 @@ public sealed class LoadingDots : Behaviour
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         double t = GameTime.RealTime;
         for (int i = 0; i < _dots.Count; i++)

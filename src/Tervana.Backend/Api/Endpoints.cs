@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -13,7 +14,10 @@ internal static class Endpoints
 
     private static readonly byte[] HealthText = "ok"u8.ToArray();
 
-    public static void Map(IEndpointRouteBuilder routes, AccountService accounts, AgreementTexts agreements, BackendOptions options)
+    public const string ReadinessPath = "/healthz";
+
+    public static void Map(IEndpointRouteBuilder routes, AccountService accounts, AgreementTexts agreements, BackendOptions options,
+        Database database, CancellationToken stopping)
     {
         var max = options.MaxRequestBodyBytes;
 
@@ -106,7 +110,38 @@ internal static class Endpoints
             await context.Response.Body.WriteAsync(text, context.RequestAborted);
         });
 
-        // A constant answer for load balancers and for measuring the server's own overhead.
+        // For a load balancer: 200 only while this instance can serve, i.e. it reaches the database and the
+        // schema there is the one it was built for, and it is not shutting down (then new requests belong
+        // elsewhere while the ones in flight finish).
+        routes.MapGet(ReadinessPath, async context =>
+        {
+            long? schema = null;
+            var status = "ok";
+            if (stopping.IsCancellationRequested)
+                status = "stopping";
+            else
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+                timeout.CancelAfter(TimeSpan.FromSeconds(3));
+                try
+                {
+                    schema = await database.ReadSchemaVersionAsync(timeout.Token);
+                    if (schema != Database.SchemaVersion)
+                        status = "schema-mismatch";
+                }
+                catch (Exception e) when (e is OperationCanceledException || database.IsUnavailable(e))
+                {
+                    status = "unreachable";
+                }
+            }
+            context.Response.StatusCode = status == "ok" ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+            context.Response.ContentType = "application/json";
+            context.Response.Headers.CacheControl = "no-store";
+            await context.Response.WriteAsJsonAsync(new Health(status, database is PostgresDatabase ? "postgresql" : "sqlite", schema, Database.SchemaVersion),
+                HealthJson.Default.Health, cancellationToken: context.RequestAborted);
+        });
+
+        // A constant answer for measuring the server's own overhead.
         // Sent with its length, like the envelopes, so that measurements compare like with like.
         routes.MapGet(HealthPath, context =>
         {
@@ -143,3 +178,13 @@ internal static class Endpoints
         return values.Count == 1 ? values[0] : null;
     }
 }
+
+/// <summary>The readiness answer: what a load balancer or an operator needs, and nothing about the server's address.</summary>
+internal sealed record Health(
+    [property: JsonPropertyName("status")] string Status,
+    [property: JsonPropertyName("store")] string Store,
+    [property: JsonPropertyName("schema")] long? Schema,
+    [property: JsonPropertyName("expectedSchema")] long ExpectedSchema);
+
+[JsonSerializable(typeof(Health))]
+internal sealed partial class HealthJson : JsonSerializerContext;

@@ -45,4 +45,5 @@ internal static class Messages
     public const string BodyTooLarge = "请求内容过大";
     public const string Busy = "服务器繁忙，请稍后再试";
     public const string ServerError = "服务器开小差了，请稍后再试";
+    public const string StoreUnavailable = "服务暂时不可用，请稍后再试";
 }

@@ -166,8 +166,16 @@ internal sealed class AccountService : IDisposable
             unit.Commit(); // keeps the counted wrong try
             return Refuse(refusal);
         }
-        unit.CreateAccountIfMissing(phone, Truncate(channel, MaxChannelLength), Now);
-        var account = unit.FindAccount(phone)!;
+        // Locked, so a deletion running beside this cannot leave the new session without its account. A
+        // deletion that committed between the two statements leaves no row: then the phone starts over.
+        AccountStore.Account? account = null;
+        for (var attempt = 0; account is null; attempt++)
+        {
+            if (attempt == 3)
+                throw new InvalidOperationException("The account kept disappearing while it was signed in.");
+            unit.CreateAccountIfMissing(phone, Truncate(channel, MaxChannelLength), Now);
+            account = unit.FindAccount(phone, forUpdate: true);
+        }
         var token = CreateSession(unit, account.Id);
         unit.Commit();
         return SignedIn(account, token);
@@ -238,8 +246,9 @@ internal sealed class AccountService : IDisposable
 
         using (var unit = _store.Write())
         {
-            // The password may have changed, or the account gone, while we were hashing.
-            var current = unit.FindAccount(phone);
+            // The password may have changed, or the account gone, while we were hashing; the lock keeps a
+            // change from landing between this check and the new session.
+            var current = unit.FindAccount(phone, forUpdate: true);
             if (current is null || current.Id != account.Id || current.PasswordHash != storedHash)
                 return Refuse(Messages.PasswordWrong);
             unit.ClearLoginGuard(phoneKey);
@@ -424,13 +433,18 @@ internal sealed class AccountService : IDisposable
         if (row.WrongTries >= _options.CodeMaxWrongTries)
             return Messages.CodeTooManyTries;
 
+        // The row read above may be stale by now (another instance, or another request here): the count and
+        // the use are each one conditional update, so concurrent entries can neither reuse the code nor get
+        // more tries than allowed.
         if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(_codeHasher.Hash(row.Id, code), row.Hash))
         {
-            unit.CountWrongCode(row.Id);
-            var left = _options.CodeMaxWrongTries - (row.WrongTries + 1);
+            if (unit.CountWrongCode(row.Id, _options.CodeMaxWrongTries) is not { } tries)
+                return Messages.CodeTooManyTries;
+            var left = _options.CodeMaxWrongTries - tries;
             return left > 0 ? string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, left) : Messages.CodeTooManyTries;
         }
-        unit.ConsumeCode(row.Id);
+        if (!unit.ConsumeCode(row.Id, _options.CodeMaxWrongTries, Now))
+            return unit.FindCode(row.Id, phone, purpose.ToString()) is { Consumed: true } ? Messages.CodeUsed : Messages.CodeTooManyTries;
         return null;
     }
 

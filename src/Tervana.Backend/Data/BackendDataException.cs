@@ -9,6 +9,8 @@ public enum BackendDataProblem
     Newer,
     /// <summary>The folder or its files cannot be created or written.</summary>
     Unwritable,
+    /// <summary>The database server cannot be reached.</summary>
+    Unreachable,
 }
 
 /// <summary>The data folder cannot be used; <see cref="Problem"/> says why, so a host can tell its user.</summary>
@@ -17,6 +19,6 @@ public sealed class BackendDataException(BackendDataProblem problem, string path
 {
     public BackendDataProblem Problem { get; } = problem;
 
-    /// <summary>The database file (or the folder, when it could not be made).</summary>
+    /// <summary>The database file (or the folder, when it could not be made), or the server's description.</summary>
     public string Path { get; } = path;
 }

@@ -7,7 +7,7 @@ namespace Tervana.Backend.Data;
 /// One read statement kept prepared on a few connections of its own. The token check runs on every
 /// request; preparing it anew each time costs more than running it.
 /// </summary>
-internal sealed class PreparedQuery(Database db, string sql, params string[] parameterNames) : IDisposable
+internal sealed class PreparedQuery(SqliteDatabase db, string sql, params string[] parameterNames) : IDisposable
 {
     private const int MaxIdle = 64;
 

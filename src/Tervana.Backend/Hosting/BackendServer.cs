@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -40,8 +41,9 @@ internal sealed class BackendServer : IAsyncDisposable
     /// <summary>Set when codes go to the log instead of a gateway.</summary>
     public DevelopmentSmsSender? DevelopmentSender { get; }
 
+    /// <param name="databaseSetting">A SQLite data folder, or a PostgreSQL connection string.</param>
     /// <param name="embedded">In another program's process: warnings-only logging, and no hold on Ctrl+C or SIGTERM.</param>
-    public static BackendServer Create(string dataDir, BackendOptions options, IReadOnlyList<ListenUrl> urls, bool embedded)
+    public static BackendServer Create(string databaseSetting, BackendOptions options, IReadOnlyList<ListenUrl> urls, bool embedded)
     {
         options.Validate();
         var development = options.SmsSender is null && options.SmsGatewayUrl is null;
@@ -51,21 +53,33 @@ internal sealed class BackendServer : IAsyncDisposable
                 "Set an SMS gateway (--sms-gateway URL), or pass --allow-development-sms to accept that.");
         var certificate = urls.Any(u => u.Https) ? LoadCertificate(options) : null;
 
-        var database = new Database(dataDir);
+        var database = Database.Create(databaseSetting);
         CodeHasher codeHasher;
         try
         {
             database.Migrate(checkIntegrity: embedded);
-            codeHasher = CodeHasher.LoadOrCreate(dataDir);
+            codeHasher = new CodeHasher(database.LoadOrCreateCodeKey(options.SmsCodeKey));
         }
         catch (Exception e) when (e is UnauthorizedAccessException or IOException)
         {
             database.ReleasePool();
-            throw new BackendDataException(BackendDataProblem.Unwritable, database.Path, $"The data folder {dataDir} cannot be written: {e.Message}", e);
+            throw new BackendDataException(BackendDataProblem.Unwritable, database.Description,
+                $"The data folder {database.DataDir} cannot be written: {e.Message}", e);
         }
         catch (BackendDataException)
         {
             // The host may move the files aside and try again: nothing may hold them open.
+            database.ReleasePool();
+            throw;
+        }
+        catch (Exception e) when (database.IsUnavailable(e))
+        {
+            database.ReleasePool();
+            throw new BackendDataException(BackendDataProblem.Unreachable, database.Description,
+                $"The database {database.Description} cannot be reached: {e.Message}", e);
+        }
+        catch
+        {
             database.ReleasePool();
             throw;
         }
@@ -75,6 +89,8 @@ internal sealed class BackendServer : IAsyncDisposable
         if (embedded)
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddRoutingCore();
+        // A stop (SIGTERM, or the host's own) stops taking connections and lets requests in flight finish.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -115,8 +131,20 @@ internal sealed class BackendServer : IAsyncDisposable
         var accounts = app.Services.GetRequiredService<AccountService>();
         var agreements = new AgreementTexts(options.AgreementDir, loggers.CreateLogger("Tervana.Backend.Agreements"));
 
-        app.Use(GuardAsync(loggers.CreateLogger("Tervana.Backend.Errors")));
-        Endpoints.Map(app, accounts, agreements, options);
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Behind a reverse proxy every connection comes from the proxy: the per-address limits would lump all
+            // families together. Only the listed proxies are believed, and only the address they appended last,
+            // so a client cannot choose its own address by sending the header itself.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+                forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use(GuardAsync(loggers.CreateLogger("Tervana.Backend.Errors"), database));
+        Endpoints.Map(app, accounts, agreements, options, database, app.Lifetime.ApplicationStopping);
         ReportEndpoint.Map(app, accounts, new ReportStore(database, options.Clock), options);
 
         var server = new BackendServer(app, database, accounts,
@@ -192,7 +220,7 @@ internal sealed class BackendServer : IAsyncDisposable
     /// Turns an unexpected failure into the server-error envelope. The log gets the failure but
     /// never the request: its body and headers may hold passwords and tokens.
     /// </summary>
-    private static Func<HttpContext, RequestDelegate, Task> GuardAsync(ILogger log) => async (context, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> GuardAsync(ILogger log, Database database) => async (context, next) =>
     {
         try
         {
@@ -201,6 +229,18 @@ internal sealed class BackendServer : IAsyncDisposable
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away; there is nobody to answer.
+        }
+        catch (Exception e) when (database.IsUnavailable(e) && !context.Response.HasStarted)
+        {
+            // An outage is expected now and then and says nothing new per request: one line, no stack trace.
+            // The envelope's failure goes out at once as a 503, which the app fetches home again after and a
+            // proxy knows as "try later".
+            log.LogWarning("Request to {Path} failed: the database is unreachable ({Error})", context.Request.Path.Value, e.GetType().Name);
+            if (database is PostgresDatabase postgres)
+                postgres.DropIdleConnections();
+            context.Response.Clear();
+            context.Response.Headers.RetryAfter = "2";
+            await Reply.Status(StatusCodes.Status503ServiceUnavailable, Messages.StoreUnavailable).WriteAsync(context).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -29,19 +29,27 @@ internal sealed class CodeHasher
     public const string KeyFileName = "sms-code.key";
     private readonly byte[] _key;
 
-    private CodeHasher(byte[] key) => _key = key;
+    public CodeHasher(byte[] key)
+    {
+        if (key.Length != KeyLength)
+            throw new ArgumentException($"The code key has {KeyLength} bytes.", nameof(key));
+        _key = key;
+    }
 
-    public static CodeHasher LoadOrCreate(string dataDir)
+    public const int KeyLength = 32;
+
+    /// <summary>The key of a SQLite data folder, made on first start.</summary>
+    public static byte[] LoadOrCreateKeyFile(string dataDir)
     {
         var path = Path.Combine(dataDir, KeyFileName);
         if (File.Exists(path))
         {
             Data.PrivateFiles.Restrict(path);
             var existing = File.ReadAllBytes(path);
-            if (existing.Length == 32)
-                return new CodeHasher(existing);
+            if (existing.Length == KeyLength)
+                return existing;
         }
-        var key = RandomNumberGenerator.GetBytes(32);
+        var key = RandomNumberGenerator.GetBytes(KeyLength);
         var temp = $"{path}.{Environment.ProcessId}.tmp";
         var streamOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
@@ -57,11 +65,11 @@ internal sealed class CodeHasher
         {
             File.Delete(temp);
             var winner = File.ReadAllBytes(path);
-            if (winner.Length == 32)
-                return new CodeHasher(winner);
+            if (winner.Length == KeyLength)
+                return winner;
             throw;
         }
-        return new CodeHasher(key);
+        return key;
     }
 
     public byte[] Hash(string smsId, string code) =>

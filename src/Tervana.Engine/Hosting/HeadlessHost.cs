@@ -8,12 +8,17 @@ namespace Tervana.Engine.Hosting;
 /// <summary>
 /// A host without a window: fixed frame steps, injected input, recorded audio, a fixed text metric.
 /// Every test runs on it, so it steps the runtime exactly as the desktop host does.
+/// The runtime catches and logs what a hook, a handler, a routine or a scene build throws, so that one
+/// fault does not stop the app; here such an exception fails the step instead (see
+/// <see cref="ExpectLoggedException"/>), since a test would otherwise pass over it.
 /// </summary>
 public sealed class HeadlessHost : IPlatform, IDisposable
 {
     public const float DefaultFrameStep = 1f / 60f;
 
     private readonly List<InputEvent> _pending = new();
+    private readonly List<string> _expected = new();
+    private readonly List<string> _unexpected = new();
 
     public Runtime Runtime { get; }
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -32,11 +37,41 @@ public sealed class HeadlessHost : IPlatform, IDisposable
     public float? PixelsPerMillimetre { get; set; }
 
     public HeadlessHost(string dataDir, bool logToStandardError = false, string version = "1.0")
+        : this(new RuntimeOptions { DataDir = dataDir, LogToStandardError = logToStandardError, Version = version })
     {
-        Runtime = new Runtime(this, new RuntimeOptions { DataDir = dataDir, LogToStandardError = logToStandardError, Version = version });
     }
 
-    public HeadlessHost(RuntimeOptions options) => Runtime = new Runtime(this, options);
+    public HeadlessHost(RuntimeOptions options)
+    {
+        Runtime = new Runtime(this, options);
+        Runtime.Log.Logged += OnLogged;
+    }
+
+    /// <summary>Every caught exception logged on the frame loop, as "Type: message", expected or not.</summary>
+    public List<string> LoggedExceptions { get; } = new();
+
+    /// <summary>When false, caught exceptions are only logged, as in the app.</summary>
+    public bool FailOnLoggedExceptions { get; set; } = true;
+
+    /// <summary>A caught exception whose "Type: message" contains <paramref name="fragment"/> is expected: it does not fail.</summary>
+    public void ExpectLoggedException(string fragment) => _expected.Add(fragment);
+
+    private void OnLogged(string message, string stackTrace, LogKind kind)
+    {
+        if (kind != LogKind.Exception) return;
+        LoggedExceptions.Add(message);
+        if (!_expected.Exists(f => message.Contains(f, StringComparison.Ordinal)))
+            _unexpected.Add(stackTrace.Length > 0 ? message + "\n" + stackTrace.TrimEnd() : message);
+    }
+
+    /// <summary>Throws when a caught exception that was not expected has been logged since the last check.</summary>
+    public void ThrowOnUnexpectedExceptions()
+    {
+        if (_unexpected.Count == 0 || !FailOnLoggedExceptions) return;
+        var text = string.Join("\n\n", _unexpected);
+        _unexpected.Clear();
+        throw new UnexpectedLoggedException(text);
+    }
 
     /// <summary>Raised after every frame, for tests that watch what the screen shows over time.</summary>
     public event Action? FrameDone;
@@ -53,6 +88,7 @@ public sealed class HeadlessHost : IPlatform, IDisposable
             Runtime.Frame(FrameStep, events);
             if (Renderer != null) Runtime.Render(Renderer);
             FrameDone?.Invoke();
+            ThrowOnUnexpectedExceptions();
         }
     }
 
@@ -106,8 +142,17 @@ public sealed class HeadlessHost : IPlatform, IDisposable
         Step();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    /// <summary>Ends the runtime; an unexpected exception logged since the last step (or while ending) throws here.</summary>
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        ThrowOnUnexpectedExceptions();
+    }
 }
+
+/// <summary>A caught exception, logged during a headless step, that the test did not say it expected.</summary>
+public sealed class UnexpectedLoggedException(string logged)
+    : Exception("The runtime caught and logged an exception the test did not expect:\n" + logged);
 
 /// <summary>Every character is 0.5 em wide (1 em for CJK and other wide characters), so layout is predictable.</summary>
 public sealed class FixedTextMetrics : ITextMetrics

@@ -23,10 +23,21 @@ public abstract class UiSelectable : Behaviour, IUiPointerHandler
     public float PressedScale { get; set; } = 0.96f;
 
     protected internal override void OnCreate() => TargetGraphic ??= Owner.Get<UiGraphic>();
-    protected internal override void OnActivate() { _pressed = false; Refresh(); }
-    protected internal override void OnDeactivate() { _pressed = false; Refresh(); }
+    protected internal override void OnActivate() => Release();
+    // A control hidden while held never sees the release: let go here, or it would stay shrunk and the
+    // next press would take the shrunk size for its rest size.
+    protected internal override void OnDeactivate() => Release();
 
     private Vector3 _restScale = Vector3.One;
+    private bool _shrunk;
+
+    private void Release()
+    {
+        if (_shrunk) Owner.LocalScale = _restScale;
+        _shrunk = false;
+        _pressed = false;
+        Refresh();
+    }
 
     private void Refresh()
     {
@@ -38,20 +49,16 @@ public abstract class UiSelectable : Behaviour, IUiPointerHandler
     {
         if (!_interactable) return;
         _pressed = true;
-        if (PressedScale != 1f)
+        if (PressedScale != 1f && !_shrunk)
         {
             _restScale = Owner.LocalScale;
             Owner.LocalScale = _restScale * new Vector3(PressedScale, PressedScale, 1);
+            _shrunk = true;
         }
         Refresh();
     }
 
-    void IUiPointerHandler.OnPointerUp(UiPointer e)
-    {
-        if (_pressed && PressedScale != 1f) Owner.LocalScale = _restScale;
-        _pressed = false;
-        Refresh();
-    }
+    void IUiPointerHandler.OnPointerUp(UiPointer e) => Release();
 
     void IUiPointerHandler.OnPointerClick(UiPointer e)
     {

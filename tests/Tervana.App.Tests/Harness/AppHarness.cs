@@ -26,8 +26,9 @@ public sealed class AppHarness : IDisposable
 
     /// <param name="startScene">null starts at position 0 as the app does; a name starts there with the overlay.</param>
     /// <param name="prefs">values stored on the "device" before the app starts.</param>
+    /// <param name="backendStart">the backend's address as the app gets it while an embedded backend starts.</param>
     public AppHarness(string? startScene = null, bool withBackend = false, Action<PreferencesStore>? prefs = null,
-        string? backendUrl = null, BackendOptions? backendOptions = null, string contactPhone = "")
+        string? backendUrl = null, BackendOptions? backendOptions = null, string contactPhone = "", Task<string>? backendStart = null)
     {
         ResetProcessState();
         Directory.CreateDirectory(Dir);
@@ -48,18 +49,17 @@ public sealed class AppHarness : IDisposable
         }
         Host = new HeadlessHost(Dir, version: AppBoot.Version);
         Host.FrameDone += WatchWarnings;
-        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir, ContactPhone = contactPhone }, url);
+        AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir, ContactPhone = contactPhone }, backendStart ?? Task.FromResult(url));
         Host.Step();
     }
 
-    /// <summary>What a new process starts with: empty statics and no keepers yet.</summary>
+    /// <summary>What a new process starts with: every static the app keeps across scenes empty, no keepers yet.</summary>
     public static void ResetProcessState()
     {
         GameStatic.ResetForTests();
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
         TrainingRecord.ResetForTests();
-        // Keepers and static records of later parts reset here too, so every test starts clean.
     }
 
     private void WatchWarnings()
@@ -143,8 +143,14 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Backend?.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            Backend?.StopAsync().GetAwaiter().GetResult();
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
     }
 }

@@ -29,6 +29,66 @@ public sealed class LogbookTests
     }
 
     [Fact]
+    public void A_grating_segment_keeps_the_figures_a_doctor_reads_and_an_older_file_gains_their_columns()
+    {
+        using var f = new RecordFixture();
+        f.Play(6);
+        var grating = f.App.Runtime.FindFirst<RasterICanvas>()!;
+        string path = LogPath(f);
+        {
+            var segment = Assert.Single(TrainingRecord.Log.Rows(RecordFixture.Phone, LogRow.SegmentKind));
+            Assert.True(grating.Figures.CyclesPerDegree > 0);
+            Assert.Equal(grating.Figures.CyclesPerDegree, segment.CyclesPerDegree!.Value, 4);
+            Assert.Equal(grating.Figures.DegreesPerSecond, segment.DegreesPerSecond!.Value, 4);
+            Assert.Equal(grating.Figures.TemporalHz, segment.TemporalHz!.Value, 4);
+            Assert.Equal(grating.Michelson, segment.Contrast!.Value, 4);
+            Assert.Contains(segment.CyclesPerDegree!.Value.ToString("0.###", CultureInfo.InvariantCulture),
+                RecordExport.Csv(TrainingRecord.Log.Rows(RecordFixture.Phone)), StringComparison.Ordinal);
+        }
+        TrainingRecord.ResetForTests();
+        SqliteConnection.ClearAllPools();
+
+        // The same file as the first version wrote it: no figure columns, version 1.
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                ALTER TABLE entries RENAME TO newer;
+                CREATE TABLE entries (
+                    id TEXT PRIMARY KEY, account TEXT NOT NULL, kind TEXT NOT NULL CHECK (kind IN ('visit', 'segment')),
+                    visit_id TEXT NOT NULL, start_utc TEXT NOT NULL, end_utc TEXT NOT NULL, local_date TEXT NOT NULL,
+                    game TEXT NOT NULL, level TEXT NOT NULL, grating INTEGER, direction INTEGER, speed REAL,
+                    pixels_per_unit REAL, active_seconds REAL NOT NULL, closed INTEGER NOT NULL);
+                INSERT INTO entries SELECT id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating,
+                    direction, speed, pixels_per_unit, active_seconds, closed FROM newer;
+                DROP TABLE newer;
+                CREATE INDEX entries_account_date ON entries (account, local_date);
+                PRAGMA user_version = 1;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using var upgraded = TrainingLog.Open(path);
+        Assert.True(upgraded.Writable);
+        var kept = upgraded.Rows(RecordFixture.Phone);
+        Assert.Equal(2, kept.Count);
+        Assert.All(kept, r => Assert.Null(r.CyclesPerDegree));
+        var next = new LogRow
+        {
+            Account = RecordFixture.Phone,
+            Kind = LogRow.SegmentKind,
+            VisitId = kept[0].VisitId,
+            StartUtc = kept[1].EndUtc,
+            EndUtc = kept[1].EndUtc,
+            LocalDate = kept[1].LocalDate,
+            Game = kept[1].Game,
+            CyclesPerDegree = 1.5f,
+        };
+        upgraded.Write(new[] { next });
+        Assert.Equal(1.5f, upgraded.Rows(RecordFixture.Phone, LogRow.SegmentKind).Single(r => r.Id == next.Id).CyclesPerDegree);
+    }
+
+    [Fact]
     public void Closing_the_app_mid_game_ends_the_visit_with_every_second()
     {
         using var f = new RecordFixture();

@@ -55,4 +55,29 @@ public class StartUpTests
         Assert.False(seenAtFirstFrame);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    [Fact]
+    public void The_splash_routes_only_once_the_embedded_backend_has_an_address()
+    {
+        var started = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var app = new AppHarness(backendStart: started.Task);
+        app.Run(3f);
+        Assert.Equal("Start", app.ActiveScene);
+        started.SetResult("http://127.0.0.1:7");
+        app.Run(0.1f);
+        Assert.Equal("LoginRegist", app.ActiveScene);
+        Assert.Equal("http://127.0.0.1:7", HttpsConfig.FormUrl);
+    }
+
+    [Fact]
+    public void A_backend_that_fails_to_start_leaves_requests_an_address_nothing_answers_on()
+    {
+        var started = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var app = new AppHarness(backendStart: started.Task);
+        started.SetException(new IOException("disk full"));
+        app.Run(2.1f);
+        Assert.Equal("LoginRegist", app.ActiveScene);
+        Assert.Equal("http://127.0.0.1:9", HttpsConfig.FormUrl);
+        Assert.Contains("The local backend could not start: disk full", File.ReadAllText(Path.Combine(app.Dir, "logs", "tervana.log")), StringComparison.Ordinal);
+    }
 }

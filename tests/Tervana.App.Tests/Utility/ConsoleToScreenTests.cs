@@ -67,6 +67,7 @@ public sealed class ConsoleToScreenTests : IDisposable
     [InlineData(LogKind.Assert, false)]
     public void Only_errors_and_exceptions_are_shown(LogKind kind, bool shown)
     {
+        _f.Host.ExpectLoggedException("something happened");
         _f.Runtime.Log.Write(kind, "something happened", "   at Somewhere.Method()");
         if (!shown)
         {
@@ -105,6 +106,7 @@ public sealed class ConsoleToScreenTests : IDisposable
     [Fact]
     public void Exceptions_thrown_by_a_hook_appear()
     {
+        _f.Host.ExpectLoggedException("InvalidOperationException: tube already raised");
         _f.Runtime.Spawn(() =>
         {
             var o = new SceneObject("Faulty");

@@ -14,8 +14,8 @@ public class BottleTapContrastTests
     /// </summary>
     private static double Contrast(WindowSmokeTests.Shot shot, int top, int bottom)
     {
-        Assert.True(shot.ExitCode == 0 && File.Exists(shot.Path), $"{shot.Name}: exit {shot.ExitCode}, no picture.\n{shot.Output}");
-        var t = MediaDecoders.DecodeTexture(File.ReadAllBytes(shot.Path));
+        Assert.True(shot.ExitCode == 0 && shot.Picture != null, $"{shot.Name}: exit {shot.ExitCode}, no picture.\n{shot.Output}");
+        var t = MediaDecoders.DecodeTexture(shot.Picture);
         var luma = new List<double>();
         for (int y = top; y < bottom; y++)
             for (int x = 4; x < t.Width - 4; x++)

@@ -17,43 +17,52 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>The real app in a real window: each scene opens and draws a picture that is not blank.</summary>
 public class WindowSmokeTests
 {
-    internal sealed record Shot(string Name, string Path, string Output, int ExitCode);
+    /// <summary>A run's picture (null when none was saved), what it printed, and how it ended.</summary>
+    internal sealed record Shot(string Name, byte[]? Picture, string Output, int ExitCode);
 
+    /// <summary>Runs the app until its screenshot; its folder (data, picture, sound settings) is removed however it ends.</summary>
     internal static async Task<Shot> Run(string name, float after, params string[] extra)
     {
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tervana-window-" + Guid.NewGuid().ToString("N"));
-        string png = System.IO.Path.Combine(dir, name + ".png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        // A sound device that swallows what it is given, so the window's real audio path runs (opening the
-        // device, loading and playing every sound) on a machine without a sound card.
-        string home = System.IO.Path.Combine(dir, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(System.IO.Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        psi.Environment["HOME"] = home;
-        foreach (var a in new[] { System.IO.Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--data-dir", System.IO.Path.Combine(dir, "data"),
-                     "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         try
         {
-            await p.WaitForExitAsync(cts.Token);
+            string png = System.IO.Path.Combine(dir, name + ".png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+            // A sound device that swallows what it is given, so the window's real audio path runs (opening the
+            // device, loading and playing every sound) on a machine without a sound card.
+            string home = System.IO.Path.Combine(dir, "home");
+            Directory.CreateDirectory(home);
+            File.WriteAllText(System.IO.Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            psi.Environment["HOME"] = home;
+            foreach (var a in new[] { System.IO.Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--data-dir", System.IO.Path.Combine(dir, "data"),
+                         "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+            try
+            {
+                await p.WaitForExitAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                p.Kill(true);
+                throw new TimeoutException($"{name}: the app did not quit after its screenshot.");
+            }
+            return new Shot(name, File.Exists(png) ? await File.ReadAllBytesAsync(png) : null, await stdout + await stderr, p.ExitCode);
         }
-        catch (OperationCanceledException)
+        finally
         {
-            p.Kill(true);
-            throw new TimeoutException($"{name}: the app did not quit after its screenshot.");
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-        return new Shot(name, png, await stdout + await stderr, p.ExitCode);
     }
 
     /// <summary>Distinct colours among a grid of sampled pixels: a blank or single-colour frame has one or two.</summary>
     private static (int Width, int Height, int Colours, byte[] Pixels) Read(Shot shot)
     {
-        Assert.True(shot.ExitCode == 0 && File.Exists(shot.Path), $"{shot.Name}: exit {shot.ExitCode}, no picture.\n{shot.Output}");
-        var t = MediaDecoders.DecodeTexture(File.ReadAllBytes(shot.Path));
+        Assert.True(shot.ExitCode == 0 && shot.Picture != null, $"{shot.Name}: exit {shot.ExitCode}, no picture.\n{shot.Output}");
+        var t = MediaDecoders.DecodeTexture(shot.Picture);
         var colours = new HashSet<int>();
         for (int y = 0; y < t.Height; y += 8)
             for (int x = 0; x < t.Width; x += 8)
@@ -80,7 +89,11 @@ public class WindowSmokeTests
 
         var pictures = shots.ToDictionary(s => s.Name, Read);
         foreach (var shot in shots)
+        {
             Assert.False(shot.Output.Contains("No audio device", StringComparison.Ordinal), $"{shot.Name}: the sound device did not open.\n{shot.Output}");
+            // The app goes on past a fault it catches; a run that logged one has failed all the same.
+            Assert.False(shot.Output.Contains("[exception]", StringComparison.Ordinal), $"{shot.Name}: an exception was logged.\n{shot.Output}");
+        }
         foreach (var (name, pic) in pictures)
         {
             Assert.True(pic.Width == 540 && pic.Height == 960, $"{name}: {pic.Width}x{pic.Height}");

@@ -13,10 +13,11 @@ public sealed class TestBackend : IAsyncDisposable
 {
     public const string Channel = "Tervana";
 
-    private TestBackend(RunningBackend backend, string dataDir, ManualClock clock, LogCapture log, ConcurrentDictionary<string, string> codes)
+    private TestBackend(RunningBackend backend, Store store, string database, ManualClock clock, LogCapture log, ConcurrentDictionary<string, string> codes)
     {
         Backend = backend;
-        DataDir = dataDir;
+        Store = store;
+        Database = database;
         Clock = clock;
         Log = log;
         Codes = codes;
@@ -24,7 +25,13 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     public RunningBackend Backend { get; }
-    public string DataDir { get; }
+    public Store Store { get; }
+
+    /// <summary>The data folder or the connection string: start another instance on it to share or reopen it.</summary>
+    public string Database { get; }
+
+    /// <summary>The SQLite data folder.</summary>
+    public string DataDir => Store == Store.Sqlite ? Database : throw new InvalidOperationException("A PostgreSQL backend has no data folder.");
     public ManualClock Clock { get; }
     public LogCapture Log { get; }
     public HttpClient Http { get; }
@@ -37,9 +44,15 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>The last code sent to each phone.</summary>
     public ConcurrentDictionary<string, string> Codes { get; }
 
-    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, string? dataDir = null, ManualClock? clock = null)
+    public static Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, string? dataDir = null, ManualClock? clock = null) =>
+        StartAsync(Store.Sqlite, configure, dataDir, clock);
+
+    /// <param name="database">An existing store to start on (another instance, or a restart); null makes a new one.</param>
+    public static async Task<TestBackend> StartAsync(Store store, Action<BackendOptions>? configure = null, string? database = null, ManualClock? clock = null)
     {
-        dataDir ??= Path.Combine(Path.GetTempPath(), "tervana-backend-" + Guid.NewGuid().ToString("N"));
+        database ??= store == Store.Sqlite
+            ? Path.Combine(Path.GetTempPath(), "tervana-backend-" + Guid.NewGuid().ToString("N"))
+            : SharedPostgres.NewDatabase();
         clock ??= new ManualClock();
         var log = new LogCapture();
         var options = new BackendOptions
@@ -53,9 +66,9 @@ public sealed class TestBackend : IAsyncDisposable
             },
         };
         configure?.Invoke(options);
-        var backend = await LocalBackend.StartAsync(dataDir, options);
+        var backend = await LocalBackend.StartAsync(database, options);
         var codes = new ConcurrentDictionary<string, string>();
-        var server = new TestBackend(backend, dataDir, clock, log, codes);
+        var server = new TestBackend(backend, store, database, clock, log, codes);
         backend.CodeSent += (phone, code) =>
         {
             server._sent.Enqueue((phone, code));
@@ -113,7 +126,8 @@ public sealed class TestBackend : IAsyncDisposable
     {
         Http.Dispose();
         await Backend.DisposeAsync();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (Store == Store.Sqlite)
+            try { Directory.Delete(Database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

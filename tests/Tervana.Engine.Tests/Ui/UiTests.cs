@@ -220,4 +220,31 @@ public class UiTests
         t.Host.Step();
         Assert.Equal(0, view.ScrollOffset);
     }
+
+    [Fact]
+    public void A_button_hidden_while_held_is_back_at_its_size_when_shown_and_does_not_shrink_further()
+    {
+        using var t = new TestHost();
+        UiButton? b = null;
+        t.LoadScene("S", () => (_, b) = MakeButton(MakeCanvas().Owner, "B", Vector2.Zero, new Vector2(200, 200)));
+        var o = b!.Owner;
+        o.LocalScale = new Vector3(2, 2, 1);
+        var center = t.Host.ScreenPointOf(o);
+
+        for (int round = 0; round < 2; round++)
+        {
+            t.Host.Inject(InputEvent.Move(center));
+            t.Host.Inject(InputEvent.Down(center));
+            t.Host.Step();
+            Assert.Equal(new Vector3(2 * 0.96f, 2 * 0.96f, 1), o.LocalScale);
+            o.SetActive(false);
+            t.Host.Inject(InputEvent.Up(center));
+            t.Host.Step();
+            o.SetActive(true);
+            t.Host.Step();
+            Assert.Equal(new Vector3(2, 2, 1), o.LocalScale);
+        }
+        t.Host.Tap(center);
+        Assert.Equal(new Vector3(2, 2, 1), o.LocalScale);
+    }
 }

@@ -6,7 +6,7 @@ public sealed class BTConfetti : Behaviour
     private float _next;
     private readonly Random _rng = new(5);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         _next -= GameTime.DeltaTime;
         if (_next > 0) return;

@@ -51,7 +51,7 @@ public sealed class BTParticles : Behaviour
     private readonly List<(SceneObject O, SpriteDrawer D, Vector2 V, float Spin, float Life, Color Tint)> _parts = new();
     private float _age;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var rng = new Random(unchecked((int)Owner.Serial * 31 + 7));
         for (int i = 0; i < Count && Sprites.Length > 0; i++)
@@ -68,7 +68,7 @@ public sealed class BTParticles : Behaviour
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = GameTime.DeltaTime;
         _age += dt;
@@ -105,9 +105,9 @@ public sealed class BTSwing : Behaviour
 
     public float TargetAngle(double time) => AngleAt(Amplitude, Speed, Phase, time);
 
-    protected internal override void OnCreate() => _start = GameTime.Time;
+    protected override void OnCreate() => _start = GameTime.Time;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var body = Owner.Get<Rigidbody2D>();
         if (body == null) return;
@@ -129,9 +129,9 @@ public sealed class BTFizz : Behaviour
     private float _next;
     private Random? _rng;
 
-    protected internal override void OnCreate() => _rng = new Random(unchecked((int)Owner.Serial * 17 + 3));
+    protected override void OnCreate() => _rng = new Random(unchecked((int)Owner.Serial * 17 + 3));
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = GameTime.DeltaTime;
         bool closed = Owner.Get<BottleScript>() is { oneTimeOnly: false } || Owner.Get<CanScript>() is { oneTimeOnly: false };
@@ -161,7 +161,7 @@ public sealed class BTFizz : Behaviour
         }
     }
 
-    protected internal override void OnRemove()
+    protected override void OnRemove()
     {
         foreach (var b in _bubbles)
             if (b.O.IsLive()) b.O.Remove();
@@ -176,13 +176,13 @@ public sealed class BTIdle : Behaviour
     private float _t;
     private Vector3 _base;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _base = Owner.LocalPosition;
         _t = (Owner.Serial % 17) * 0.37f;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         _t += GameTime.DeltaTime;
         if (Bob != 0) Owner.LocalPosition = _base + new Vector3(0, Bob * MathF.Sin(_t * 2.4f), 0);
@@ -197,7 +197,7 @@ public sealed class BTStarCounter : Behaviour
     public List<UiImage> Slots = new();
     private int _shown = -1;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var m = BTGameManager.instance;
         int n = m.IsLive() ? m!.starsCollect : 0;
@@ -216,7 +216,7 @@ public sealed class BTGoesWith : Behaviour
 {
     public SceneObject? piece;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!piece.IsLive()) Owner.Remove();
     }
@@ -249,14 +249,14 @@ public sealed class BTTapHint : Behaviour
     private float _idle;
     private float _t;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _hand = new SceneObject("TapHint", Owner);
         _hand.Add(new SpriteDrawer { Sprite = BTArt.Hand, DrawSize = new Vector2(0.85f, 1.15f), SortingLayer = "Front", OrderInLayer = 5 });
         _hand.SetActive(false);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_hand == null) return;
         var m = BTGameManager.instance;

@@ -41,7 +41,7 @@ public sealed class BTGameManager : Behaviour
     public bool Won => _won;
     public bool Lost => _lost;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance = this;
         if (TextTitle != null) TextTitle.Text = "第" + SceneManager.ActiveSceneName + "关";
@@ -51,7 +51,7 @@ public sealed class BTGameManager : Behaviour
         ButtonRetry1?.OnClick.AddListener(Retry);
     }
 
-    protected internal override void OnRemove()
+    protected override void OnRemove()
     {
         if (instance == this) instance = null;
     }
@@ -62,7 +62,7 @@ public sealed class BTGameManager : Behaviour
     /// <summary>The ripple and its sound for a tap that pops nothing.</summary>
     public Template? missEffect;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         NoteMissedTap();
         // At least, not only exactly: two stars taken in one frame may pass the count needed.

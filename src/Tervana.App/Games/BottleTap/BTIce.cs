@@ -13,7 +13,7 @@ public sealed class BTIce : Behaviour
 
     public bool Broken { get; private set; }
 
-    protected internal override void OnContact(SceneObject other)
+    protected override void OnContact(SceneObject other)
     {
         if (Broken || other.Tag != "BottleCap" || other.Get<Rigidbody2D>() is not { } body) return;
         Broken = true;

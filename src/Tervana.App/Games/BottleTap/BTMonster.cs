@@ -7,7 +7,7 @@ public sealed class BTMonster : Behaviour
     private float _chomp;
     private float _t;
 
-    protected internal override void OnContact(SceneObject other)
+    protected override void OnContact(SceneObject other)
     {
         // Only a cap still in its flight is eaten; a spent one just rolls past.
         if (other.Tag != "BottleCap" || other.Get<BottleCap>() is not { InFlight: true }) return;
@@ -15,7 +15,7 @@ public sealed class BTMonster : Behaviour
         _chomp = 0.35f;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var art = Owner.Find("Art");
         if (art == null) return;

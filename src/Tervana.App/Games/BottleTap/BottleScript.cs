@@ -33,9 +33,9 @@ public sealed class BottleScript : Behaviour
     private Vector2 _recoil;
     private float _recoilLeft;
 
-    protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
+    protected override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
 
-    protected internal override void OnTap() => Pop();
+    protected override void OnTap() => Pop();
 
     /// <summary>A tap on the bottle (or on its seated cap).</summary>
     public void Pop()
@@ -87,7 +87,7 @@ public sealed class BottleScript : Behaviour
     /// <summary>The push given to the bottle by its last pop.</summary>
     public Vector2 LastRecoil => _recoil;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
         if (_burst || bottleDestroyCounter <= 2) return;
@@ -126,9 +126,9 @@ public sealed class CanScript : Behaviour
     /// <summary>The push given to the can by its pop.</summary>
     public Vector2 LastRecoil => _recoil;
 
-    protected internal override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
+    protected override void OnCreate() => rb_bottle = Owner.Get<Rigidbody2D>();
 
-    protected internal override void OnTap() => Pop();
+    protected override void OnTap() => Pop();
 
     public void Pop()
     {
@@ -157,7 +157,7 @@ public sealed class CanScript : Behaviour
         oneTimeOnly = true;
     }
 
-    protected internal override void OnFrame() => BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
+    protected override void OnFrame() => BTPieces.Shove(rb_bottle, _recoil, ref _recoilLeft);
 }
 
 /// <summary>
@@ -204,7 +204,7 @@ public sealed class BottleCap : Behaviour
     /// </summary>
     internal static Rigidbody2D NewBody() => new() { AngularDamping = 3f, ContinuousCollision = true };
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_launchedAt < 0) return;
         if (Spent)
@@ -225,7 +225,7 @@ public sealed class BottleCap : Behaviour
         trail.Spawn(Owner.Position with { Z = 0 });
     }
 
-    protected internal override void OnTap()
+    protected override void OnTap()
     {
         if (_launchedAt < 0)
         {
@@ -245,7 +245,7 @@ public sealed class BottleCap : Behaviour
             }
     }
 
-    protected internal override void OnContact(SceneObject other)
+    protected override void OnContact(SceneObject other)
     {
         if (Spent || _launchedAt < 0) return;
         if (other.Get<Rigidbody2D>() is { BodyType: RigidbodyType2D.Static } && other.Get<Collider2D>() is { IsTrigger: false })
@@ -275,7 +275,7 @@ public sealed class Teleporter : Behaviour
 {
     public SceneObject? target2;
 
-    protected internal override void OnContact(SceneObject other)
+    protected override void OnContact(SceneObject other)
     {
         // Only a popped cap travels: one still seated on a bottle stays with it.
         if (other.Tag != "BottleCap" || target2 == null || other.Get<Rigidbody2D>() == null) return;
@@ -287,7 +287,7 @@ public sealed class Teleporter : Behaviour
 /// <summary>The enlarged tap area of a bottle or can: a tap on it is a tap on the piece.</summary>
 public sealed class BTTapPad : Behaviour
 {
-    protected internal override void OnTap()
+    protected override void OnTap()
     {
         Owner.Parent?.Get<BottleScript>()?.Pop();
         Owner.Parent?.Get<CanScript>()?.Pop();

@@ -9,9 +9,9 @@ public sealed class JetFireAdjustCameraRatio : Behaviour
     public WorldCamera? camera;
     public TargetScreenSize sizeScreenTarget = new(16, 9);
 
-    protected internal override void OnCreate() => camera = Owner.Get<WorldCamera>();
+    protected override void OnCreate() => camera = Owner.Get<WorldCamera>();
 
-    protected internal override void OnFirstFrame() => AdjustRatio();
+    protected override void OnFirstFrame() => AdjustRatio();
 
     public void AdjustRatio()
     {

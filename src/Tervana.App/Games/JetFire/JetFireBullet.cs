@@ -23,7 +23,7 @@ public sealed class JetFireBullet : Behaviour
 
     private bool IsSpread => _spread.Length > 0;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _enemy = Owner.Name.Contains("EBullet");
         string grandparent = Owner.Parent?.Parent?.Name ?? "";
@@ -39,7 +39,7 @@ public sealed class JetFireBullet : Behaviour
         else if (grandparent == "Type 4") speedBulletType4 = player.speedBulletType4;
     }
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         if (_enemy || !IsSpread) return;
         Owner.LocalPosition = Vector3.Zero;
@@ -47,7 +47,7 @@ public sealed class JetFireBullet : Behaviour
         rg2D?.AddRelativeForce(new Vector2(force, 0));
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var player = JetFirePlayerController.Instance;
         if (player.IsLive()) _speed = player!.speedBulletType1;
@@ -65,7 +65,7 @@ public sealed class JetFireBullet : Behaviour
         if (x >= RightEdge || x >= ViewRight()) Owner.SetActive(false);
     }
 
-    protected internal override void OnContact(SceneObject other)
+    protected override void OnContact(SceneObject other)
     {
         string own = Owner.Name, name = other.Name;
         var game = JetFireGameController.Instance;

@@ -17,9 +17,9 @@ public sealed class JetFireDifficultyMenu : Behaviour
 
     public bool IsOpen => panel is { ActiveSelf: true };
 
-    protected internal override void OnFirstFrame() => Refresh();
+    protected override void OnFirstFrame() => Refresh();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (IsOpen && Game.Input.BackPressed && !TrainMainPanel.TakeBack()) Close();
     }

@@ -20,7 +20,7 @@ public sealed class JetFireEnemy : Behaviour
 
     private bool IsRunner => Owner.Parent?.Name == "Run";
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Owner.ChildCount > 0)
         {
@@ -31,11 +31,11 @@ public sealed class JetFireEnemy : Behaviour
         originalPos = Owner.LocalPosition;
     }
 
-    protected internal override void OnActivate() => HP = 100;
+    protected override void OnActivate() => HP = 100;
 
-    protected internal override void OnDeactivate() => Owner.LocalPosition = originalPos;
+    protected override void OnDeactivate() => Owner.LocalPosition = originalPos;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (IsRunner)
         {

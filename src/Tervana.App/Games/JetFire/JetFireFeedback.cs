@@ -7,7 +7,7 @@ public sealed class JetFireWeaponBadge : Behaviour
     private int _shown;
     private float _pop;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var player = JetFirePlayerController.Instance;
         if (image == null || !player.IsLive()) return;
@@ -35,7 +35,7 @@ public sealed class JetFireHitFlash : Behaviour
 
     public bool IsFlashing => _left > 0;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var player = Owner.Get<JetFirePlayerController>();
         if (player == null || drawer == null) return;
@@ -56,13 +56,13 @@ public sealed class JetFireArtWarmUp : Behaviour
 
     public bool Done => _begun && _next == null;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         _next = JetFireArt.RunPictures().GetEnumerator();
         _begun = true;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_next == null) return;
         if (_next.MoveNext()) _next.Current();
@@ -85,7 +85,7 @@ public sealed class JetFireIncomingMarks : Behaviour
 
     public List<SceneObject> marks = new();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var game = JetFireGameController.Instance;
         var camera = WorldCamera.Main;
@@ -123,7 +123,7 @@ public sealed class JetFireStripArrows : Behaviour
     public UiPanel? left;
     public UiPanel? right;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (menu == null) return;
         Show(left, menu.CanSlide(-JetFireMenuScript.SlideStep));

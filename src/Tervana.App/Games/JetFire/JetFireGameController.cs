@@ -49,13 +49,13 @@ public sealed class JetFireGameController : Behaviour
     /// <summary>The background chosen for this run, for the display and for tests.</summary>
     public int BackgroundIndex { get; private set; } = -1;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!Instance.IsLive()) Instance = this;
         else Owner.Remove();
     }
 
-    protected internal override void OnRemove()
+    protected override void OnRemove()
     {
         // Every way out of a run removes the scene (restart, menu, home, closing the window), so the coins
         // taken are kept whichever way the child leaves.
@@ -63,7 +63,7 @@ public sealed class JetFireGameController : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         coinAmount = _startCoins = Prefs.GetFloat(JetFireConstants.COIN, 0f);
         JetFireUIManager.Instance?.UpdateCoin(coinAmount);

@@ -21,7 +21,7 @@ public sealed class JetFireHoldButton : Behaviour, IUiPointerHandler
     void IUiPointerHandler.OnPointerUp(UiPointer e) => Release();
 
     // Hidden while held (a panel over it, the scene going): the hold ends with it.
-    protected internal override void OnDeactivate() => Release();
+    protected override void OnDeactivate() => Release();
 
     private void Release()
     {

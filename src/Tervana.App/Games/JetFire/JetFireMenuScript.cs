@@ -47,14 +47,14 @@ public sealed class JetFireMenuScript : Behaviour
 
     public static bool IsOwned(int character) => character == 1 || Prefs.GetInt(StateKey(character), 0) == 1;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (coinAmount != null) coinAmount.Text = JetFireUIManager.Number(Prefs.GetFloat(JetFireConstants.COIN, 0f));
         CheckCharacterState();
         SetChecked();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         // The back key steps back out of the purchase offer, then out of the shop.
         if (Game.Input.BackPressed && loading is not { ActiveSelf: true } && !TrainMainPanel.TakeBack())

@@ -15,14 +15,14 @@ public sealed class JetFireMoveToLeftSide : Behaviour
     public List<Sprite> TreeSprites = new();
     public SpriteDrawer? treeRenderer;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         var drawer = Owner.Get<SpriteDrawer>();
         if (drawer != null) m_boundLayerSize = 2 * (drawer.Bounds.Width / 2);
         if (Owner.Name == "Tree") treeRenderer = drawer;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         string name = Owner.Name;
         float speed = name is "Ground" or "Tree" ? JetFireGameController.Instance?.playerSpeed ?? 0f : speedMove;

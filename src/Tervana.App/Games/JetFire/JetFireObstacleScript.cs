@@ -16,9 +16,9 @@ public sealed class JetFireObstacleScript : Behaviour
 
     private bool IsObstacle => !Owner.Name.Contains("EnemyFly") && !Owner.Name.Contains("TypeFly");
 
-    protected internal override void OnFirstFrame() => originalPos = Owner.LocalPosition;
+    protected override void OnFirstFrame() => originalPos = Owner.LocalPosition;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         if (Owner.Name == "EnemyFly")
         {
@@ -31,7 +31,7 @@ public sealed class JetFireObstacleScript : Behaviour
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var game = JetFireGameController.Instance;
         float world = game?.playerSpeed ?? 0f;
@@ -51,7 +51,7 @@ public sealed class JetFireObstacleScript : Behaviour
         }
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         if (!IsObstacle) return;
         if (JetFireGameController.Instance is { } game) game.IsRespawnObstacle = false;

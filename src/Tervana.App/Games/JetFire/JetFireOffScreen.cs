@@ -5,9 +5,9 @@ public sealed class JetFireOffScreen : Behaviour
 {
     private SpriteDrawer? _drawer;
 
-    protected internal override void OnCreate() => _drawer = Owner.Get<SpriteDrawer>();
+    protected override void OnCreate() => _drawer = Owner.Get<SpriteDrawer>();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var camera = WorldCamera.Main;
         if (_drawer == null || camera == null) return;

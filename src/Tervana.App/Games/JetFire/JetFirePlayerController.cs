@@ -49,7 +49,7 @@ public sealed class JetFirePlayerController : Behaviour
     public bool isJump;
     public bool isFire;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!Instance.IsLive()) Instance = this;
         else Owner.Remove();
@@ -64,12 +64,12 @@ public sealed class JetFirePlayerController : Behaviour
         }
     }
 
-    protected internal override void OnRemove()
+    protected override void OnRemove()
     {
         if (Instance == this) Instance = null;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         HP = MaxHP;
         flyHash = Animator.StringToHash("Fly");
@@ -77,7 +77,7 @@ public sealed class JetFirePlayerController : Behaviour
         distanceMove = 0;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var input = Game.Input;
         if (input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Up)) isJump = true;
@@ -181,7 +181,7 @@ public sealed class JetFirePlayerController : Behaviour
 
     // ------------------------------------------------------------------ contacts
 
-    protected internal override void OnContact(SceneObject other)
+    protected override void OnContact(SceneObject other)
     {
         string name = other.Name;
         if (name.Contains("Coin"))

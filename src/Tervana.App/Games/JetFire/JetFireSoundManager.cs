@@ -11,13 +11,13 @@ public sealed class JetFireSoundManager : Behaviour
     public AudioSource? enemyShoot;
     public AudioSource? explosion;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!Instance.IsLive()) Instance = this;
         else Owner.Remove();
     }
 
-    protected internal override void OnRemove()
+    protected override void OnRemove()
     {
         if (Instance == this) Instance = null;
     }

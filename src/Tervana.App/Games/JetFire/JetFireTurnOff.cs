@@ -14,7 +14,7 @@ public sealed class JetFireOffWhenPlayed : Behaviour
     public Animator? animator;
     public JetFireTurnOff? turnOff;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (animator == null || turnOff == null) return;
         var state = animator.GetCurrentAnimatorStateInfo();

@@ -19,18 +19,18 @@ public sealed class JetFireUIManager : Behaviour
     /// <summary>The training overlay's grating choice: while it is open over a run, the run waits under the pause panel.</summary>
     public SceneObject? trainChoice;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!Instance.IsLive()) Instance = this;
         else Owner.Remove();
     }
 
-    protected internal override void OnRemove()
+    protected override void OnRemove()
     {
         if (Instance == this) Instance = null;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (pauseMenu == null || gameOverMenu == null || gameOverMenu.ActiveSelf) return;
         if (trainChoice != null && trainChoice.ActiveInHierarchy)

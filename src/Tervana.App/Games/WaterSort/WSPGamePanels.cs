@@ -15,14 +15,14 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
     public Color _undoColor = Tervana.App.Scenes.Theme.Primary;
     public Color _undoOffColor = Color.Hex("#C9C2D3");
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         int no = WSPLevelManager.Instance?.Level.no ?? 0;
         if (_lvlTxt != null) _lvlTxt.Text = string.Format(CultureInfo.InvariantCulture, " 关卡\n {0}", no);
         txtTutorial?.Owner.SetActive(no == 1);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var manager = WSPLevelManager.Instance;
         if (_undoButton != null && manager != null)
@@ -61,7 +61,7 @@ public sealed class WSPLevelCompletePanel : WSPShowHidable
     public List<string> _toasts = new();
     public UiText? _continueTxt;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var manager = WSPLevelManager.Instance;
         int no = manager?.Level.no ?? 0;
@@ -91,17 +91,17 @@ public sealed class WSPGameUIManager : Behaviour
     public Template? _winEffect;
     public WorldCamera? _camera;
 
-    protected internal override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Instance = this;
 
-    protected internal override void OnActivate() => WSPLevelManager.LevelCompleted += LevelManagerOnLevelCompleted;
+    protected override void OnActivate() => WSPLevelManager.LevelCompleted += LevelManagerOnLevelCompleted;
 
-    protected internal override void OnDeactivate() => WSPLevelManager.LevelCompleted -= LevelManagerOnLevelCompleted;
+    protected override void OnDeactivate() => WSPLevelManager.LevelCompleted -= LevelManagerOnLevelCompleted;
 
     /// <summary>
     /// The back key steps back one thing at a time: it closes the grating choice, then puts a lifted tube
     /// down, and otherwise leaves for the level list (also from the level-complete card).
     /// </summary>
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!Game.Input.BackPressed || TrainMainPanel.TakeBack()) return;
         var manager = WSPLevelManager.Instance;

@@ -22,7 +22,7 @@ public sealed partial class WSPHolder
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!TapKept) return;
         _tapMarkClock += GameTime.DeltaTime;

@@ -52,7 +52,7 @@ public sealed class WSPLevelManager : Behaviour
     public bool HaveUndo => _undoStack.Count > 0;
     public IReadOnlyList<WSPHolder> Holders => _holders;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         Instance = this;
         var data = WSPGameManager.LoadGameData;
@@ -124,7 +124,7 @@ public sealed class WSPLevelManager : Behaviour
         return result;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (CurrentState != State.Playing)
         {
@@ -318,7 +318,7 @@ public sealed class WSPLevelManager : Behaviour
         AudioPlayer.PlayClipAtPoint(clip, WorldCamera.Main?.Owner.Position ?? Vector3.Zero, volume);
     }
 
-    protected internal override void OnRemove()
+    protected override void OnRemove()
     {
         if (Instance == this) Instance = null;
     }

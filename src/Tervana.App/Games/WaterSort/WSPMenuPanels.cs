@@ -12,10 +12,10 @@ public sealed class WSPMainUIManager : Behaviour
     public WSPLevelsPanel? LevelsPanel => _levelsPanel;
     public WSPGameModePanel? GameModePanel => _gameModePanel;
 
-    protected internal override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Instance = this;
 
     /// <summary>The back key closes the panel on top, the grating choice first; on the start panel it does nothing (the training overlay leads home).</summary>
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!Game.Input.BackPressed || TrainMainPanel.TakeBack()) return;
         if (_levelsPanel != null && _levelsPanel.CurrentShowState == WSPShowState.Show) _levelsPanel.Exit();
@@ -42,7 +42,7 @@ public sealed class WSPGameModePanel : WSPShowHidable
     public SceneObject[] _suggestBadges = Array.Empty<SceneObject>();
     public UiText? _startTxt;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         base.OnActivate();
         Refresh();
@@ -229,7 +229,7 @@ public sealed class WSPLevelTileUI : Behaviour
 
     private float _clock;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_suggestMark is { ActiveSelf: true } ring)
         {

@@ -19,7 +19,7 @@ public sealed class WSPResourceManager : Behaviour
 
     private const string ProgressKeyFormat = "{0}_Level_Complete";
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!Instance.IsLive()) Instance = this;
         InitLevels();

@@ -275,9 +275,9 @@ public sealed class WSPBob : Behaviour
     private Vector2 _rest;
     private float _clock;
 
-    protected internal override void OnCreate() => _rest = Owner.Rect!.AnchoredPosition;
+    protected override void OnCreate() => _rest = Owner.Rect!.AnchoredPosition;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         _clock += GameTime.DeltaTime;
         Owner.Rect!.AnchoredPosition = _rest + new Vector2(0, MathF.Sin(_clock * MathF.Tau / Period) * Height);
@@ -290,7 +290,7 @@ public sealed class WSPTileGrid : Behaviour
     public int Columns = 5;
     public Vector2 Cell = new(180, 200);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         int i = 0;
         foreach (var child in Owner.Children)
@@ -310,7 +310,7 @@ public sealed class WSPModeProgress : Behaviour
     public WSPGameMode Mode;
     public UiText? Label;
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         if (Label == null || WSPResourceManager.Instance == null) return;
         int count = WSPResourceManager.HasLevel(Mode, 1) ? WSPResourceManager.GetLevels(Mode).Count : 0;
@@ -322,7 +322,7 @@ public sealed class WSPModeProgress : Behaviour
 /// <summary>Back from a level, the menu opens on the level list of the mode just played.</summary>
 public sealed class WSPMenuOpener : Behaviour
 {
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (WSPMenuScene.OpenLevelsOf is not { } mode) return;
         WSPMenuScene.OpenLevelsOf = null;

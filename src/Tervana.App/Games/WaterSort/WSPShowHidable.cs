@@ -81,12 +81,12 @@ public class WSPShowHidable : Behaviour, WSPIShowHideable
 
     protected virtual void OnShowCompleted() { }
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         foreach (var o in dependObjects) o.SetActive(true);
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         foreach (var o in dependObjects)
             if (o.IsLive()) o.SetActive(false);

@@ -15,7 +15,7 @@ public sealed class WSPTutorialPointer : Behaviour
     /// <summary>The tube the arrow points at, or none while it is hidden.</summary>
     public WSPHolder? Target { get; private set; }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var manager = WSPLevelManager.Instance;
         bool lesson = manager != null && manager.GameMode == LessonMode && manager.Level.no == LessonLevel

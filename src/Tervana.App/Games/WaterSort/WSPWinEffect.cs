@@ -29,7 +29,7 @@ public sealed class WSPWinEffect : Behaviour
         return root;
     });
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = GameTime.DeltaTime;
         _age += dt;

@@ -19,7 +19,7 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
 
     private static GlobalCanvas? _survivor;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         int consoles = Runtime.Current!.FindAll<ConsoleToScreen>().Count(c => c.IsActive);

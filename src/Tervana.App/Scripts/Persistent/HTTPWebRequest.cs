@@ -58,7 +58,7 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
     /// Registers, unless its object is already on its way out: a second overlay (the start scene loaded again)
     /// removes itself, and its runner must not take over from the one that stays.
     /// </summary>
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Owner.IsLive()) base.OnCreate();
     }

@@ -154,7 +154,7 @@ public sealed class ParentGate : Behaviour
         return true;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var input = Runtime.Current!.Input;
         if (input.BackPressed)
@@ -179,7 +179,7 @@ public sealed class ParentGate : Behaviour
         }
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         if (Current == this) Current = null;
     }

@@ -12,7 +12,7 @@ namespace Tervana.App;
 /// </summary>
 public static class RecordExport
 {
-    public const string CsvHeader = "id,kind,visit_id,account,start_utc,end_utc,local_date,game,level,grating,direction,speed,pixels_per_unit,active_seconds,closed";
+    public const string CsvHeader = "id,kind,visit_id,account,start_utc,end_utc,local_date,game,level,grating,direction,speed,pixels_per_unit,active_seconds,closed,cycles_per_degree,degrees_per_second,temporal_hz,contrast";
     public const int ReportDays = 28;
     /// <summary>Visits listed in the PDF; the CSV holds them all.</summary>
     public const int ListedVisits = 40;
@@ -27,6 +27,22 @@ public static class RecordExport
     public static readonly string[] GratingNames = { "竖条纹", "横条纹", "斜条纹" };
 
     public static string GameName(string game) => GameNames.TryGetValue(game, out var n) ? n : game;
+    /// <summary>A grating's name with the range of spatial frequencies it was shown at, where the rows know them.</summary>
+    private static string GratingLabel(int? grating, IReadOnlyList<LogRow> segments)
+    {
+        var cpd = segments.Where(r => r.CyclesPerDegree is not null).Select(r => r.CyclesPerDegree!.Value).ToList();
+        if (cpd.Count == 0) return GratingName(grating);
+        var inv = CultureInfo.InvariantCulture;
+        string range = cpd.Min().ToString("0.##", inv) + (cpd.Max() - cpd.Min() >= 0.005f ? "–" + cpd.Max().ToString("0.##", inv) : "");
+        return $"{GratingName(grating)} {range} 周/度";
+    }
+
+    private static string TemporalNote(IReadOnlyList<LogRow> segments)
+    {
+        var hz = segments.Where(r => r.TemporalHz is not null).Select(r => r.TemporalHz!.Value).ToList();
+        return hz.Count == 0 ? "" : " · ≤" + hz.Max().ToString("0.#", CultureInfo.InvariantCulture) + " Hz";
+    }
+
     public static string GratingName(int? g) => g is { } i && i >= 0 && i < GratingNames.Length ? GratingNames[i] : "—";
 
     /// <summary>The folder offered first: the user's Documents folder, else the data folder.</summary>
@@ -60,6 +76,7 @@ public static class RecordExport
                 r.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Text(r.Game), Text(r.Level),
                 Num(r.Grating), Num(r.Direction), Num(r.Speed), Num(r.PixelsPerUnit),
                 r.ActiveSeconds.ToString("0.###", CultureInfo.InvariantCulture), r.Closed ? "1" : "0",
+                Num(r.CyclesPerDegree), Num(r.DegreesPerSecond), Num(r.TemporalHz), Num(r.Contrast),
             }).Append("\r\n");
         }
         return sb.ToString();
@@ -169,7 +186,7 @@ public static class RecordExport
         var segments = rows.Where(r => r.Kind == LogRow.SegmentKind && r.LocalDate >= from).ToList();
         var visits = rows.Where(r => r.Kind == LogRow.VisitKind && r.LocalDate >= from).ToList();
         var gratingLines = segments.GroupBy(r => r.Grating).OrderBy(x => x.Key)
-            .Select(x => ($"{GratingName(x.Key)}", $"{x.Sum(r => r.ActiveSeconds) / 60:0.0} 分钟 · {x.Count()} 段")).ToList();
+            .Select(x => (GratingLabel(x.Key, x.ToList()), $"{x.Sum(r => r.ActiveSeconds) / 60:0.0} 分钟 · {x.Count()} 段" + TemporalNote(x.ToList()))).ToList();
         var gameLines = visits.GroupBy(r => r.Game).OrderBy(x => x.Key, StringComparer.Ordinal)
             .Select(x => (GameName(x.Key), $"{x.Sum(r => r.ActiveSeconds) / 60:0.0} 分钟 · {x.Select(r => r.VisitId).Distinct().Count()} 次")).ToList();
         double colW = width / 2 - 10;

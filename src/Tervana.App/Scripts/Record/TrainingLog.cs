@@ -26,6 +26,12 @@ public sealed class LogRow
     public int? Direction { get; set; }
     public float? Speed { get; set; }
     public float? PixelsPerUnit { get; set; }
+    /// <summary>Segments: the grating in a doctor's units at the calibrated screen and viewing distance.</summary>
+    public float? CyclesPerDegree { get; set; }
+    public float? DegreesPerSecond { get; set; }
+    public float? TemporalHz { get; set; }
+    /// <summary>Segments: the Michelson contrast of the stripes' luminances, 0 to 1.</summary>
+    public float? Contrast { get; set; }
     public double ActiveSeconds { get; set; }
     /// <summary>The row ended cleanly (the child left the game, the day ended); an open row was cut off.</summary>
     public bool Closed { get; set; }
@@ -41,7 +47,7 @@ public sealed class LogRow
 public sealed class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =
@@ -66,9 +72,15 @@ public sealed class TrainingLog : IDisposable
         );
         CREATE INDEX entries_account_date ON entries (account, local_date);
         """,
+        """
+        ALTER TABLE entries ADD COLUMN cycles_per_degree REAL;
+        ALTER TABLE entries ADD COLUMN degrees_per_second REAL;
+        ALTER TABLE entries ADD COLUMN temporal_hz REAL;
+        ALTER TABLE entries ADD COLUMN contrast REAL;
+        """,
     };
 
-    private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed";
+    private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed, cycles_per_degree, degrees_per_second, temporal_hz, contrast";
 
     private readonly SqliteConnection _db;
 
@@ -194,11 +206,11 @@ public sealed class TrainingLog : IDisposable
         cmd.Transaction = tx;
         cmd.CommandText = $"""
             INSERT INTO entries ({Columns})
-            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed)
+            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed, $cpd, $dps, $hz, $contrast)
             ON CONFLICT(id) DO UPDATE SET end_utc = excluded.end_utc, level = excluded.level,
                 active_seconds = excluded.active_seconds, closed = excluded.closed
             """;
-        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed" })
+        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed", "$cpd", "$dps", "$hz", "$contrast" })
             cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
         foreach (var r in rows)
         {
@@ -218,6 +230,10 @@ public sealed class TrainingLog : IDisposable
             p["$ppu"].Value = r.PixelsPerUnit is { } u ? (double)u : DBNull.Value;
             p["$active"].Value = Math.Round(r.ActiveSeconds, 3);
             p["$closed"].Value = r.Closed ? 1 : 0;
+            p["$cpd"].Value = r.CyclesPerDegree is { } cpd ? (double)cpd : DBNull.Value;
+            p["$dps"].Value = r.DegreesPerSecond is { } dps ? (double)dps : DBNull.Value;
+            p["$hz"].Value = r.TemporalHz is { } hz ? (double)hz : DBNull.Value;
+            p["$contrast"].Value = r.Contrast is { } c ? (double)c : DBNull.Value;
             cmd.ExecuteNonQuery();
             RowsWritten++;
         }
@@ -255,6 +271,10 @@ public sealed class TrainingLog : IDisposable
                 PixelsPerUnit = reader.IsDBNull(12) ? null : (float)reader.GetDouble(12),
                 ActiveSeconds = reader.GetDouble(13),
                 Closed = reader.GetInt32(14) != 0,
+                CyclesPerDegree = reader.IsDBNull(15) ? null : (float)reader.GetDouble(15),
+                DegreesPerSecond = reader.IsDBNull(16) ? null : (float)reader.GetDouble(16),
+                TemporalHz = reader.IsDBNull(17) ? null : (float)reader.GetDouble(17),
+                Contrast = reader.IsDBNull(18) ? null : (float)reader.GetDouble(18),
             });
         }
         return list;

@@ -152,7 +152,7 @@ public static class TrainingRecord
     }
 
     /// <summary>A grating was set: the open segment ends and a new one starts.</summary>
-    public static void GratingSet(int index, int direction, float speed, float pixelsPerUnit)
+    public static void GratingSet(int index, int direction, float speed, float pixelsPerUnit, GratingFigures? figures = null, float? contrast = null)
     {
         var rt = Runtime.Current;
         if (rt == null || !EnsureVisit(rt)) return;
@@ -178,11 +178,18 @@ public static class TrainingRecord
             Direction = direction,
             Speed = speed,
             PixelsPerUnit = pixelsPerUnit,
+            CyclesPerDegree = Finite(figures?.CyclesPerDegree),
+            DegreesPerSecond = Finite(figures?.DegreesPerSecond),
+            TemporalHz = Finite(figures?.TemporalHz),
+            Contrast = contrast,
         };
         rows.Add(_segment);
         Log.Write(rows);
         _sinceFlush = 0;
     }
+
+    // A grating with no stripes drawn yet has no period: no figure rather than an infinity in the record.
+    private static float? Finite(float? v) => v is { } f && float.IsFinite(f) ? f : null;
 
     /// <summary>Local midnight passed: today's rows end there and the visit goes on in new rows of the new day.</summary>
     private static void SplitAt(DateTimeOffset now, DateOnly date)
@@ -224,6 +231,10 @@ public static class TrainingRecord
                 Direction = oldSegment.Direction,
                 Speed = oldSegment.Speed,
                 PixelsPerUnit = oldSegment.PixelsPerUnit,
+                CyclesPerDegree = oldSegment.CyclesPerDegree,
+                DegreesPerSecond = oldSegment.DegreesPerSecond,
+                TemporalHz = oldSegment.TemporalHz,
+                Contrast = oldSegment.Contrast,
             };
             rows.Add(_segment);
         }

@@ -28,7 +28,7 @@ public sealed class TrainingRecorder : Behaviour
     public bool BreakShown => _break != null && _break.ActiveInHierarchy;
     public bool LimitShown => _limit != null && _limit.ActiveInHierarchy;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var rt = Runtime.Current!;
         TrainingRecord.Tick(rt);
@@ -47,7 +47,7 @@ public sealed class TrainingRecorder : Behaviour
         else if (TrainingRecord.TakeCelebration()) Celebrate();
     }
 
-    protected internal override void OnDeactivate()
+    protected override void OnDeactivate()
     {
         // Leaving the scene mid-break or mid-panel must not leave the next scene frozen.
         if (BreakShown || LimitShown) GameTime.TimeScale = _savedScale > 0 ? _savedScale : 1f;

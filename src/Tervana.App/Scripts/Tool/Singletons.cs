@@ -11,7 +11,7 @@ public abstract class MonoSingleton<T> : Behaviour where T : Behaviour
         set => m_instance = value;
     }
 
-    protected internal override void OnCreate() => m_instance = this as T;
+    protected override void OnCreate() => m_instance = this as T;
 }
 
 /// <summary>A plain object made on first use and kept for the process.</summary>

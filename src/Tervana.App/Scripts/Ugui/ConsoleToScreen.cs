@@ -47,21 +47,21 @@ public sealed class ConsoleToScreen : Behaviour
     private const float Padding = 10;
     private const float Margin = 8;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (LogText == null && Owner.Rect != null) BuildVisuals();
         Refresh();
     }
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         _subscribedTo = Game.Log;
         _subscribedTo.Logged += HandleLog;
     }
 
-    protected internal override void OnDeactivate() => Unsubscribe();
+    protected override void OnDeactivate() => Unsubscribe();
 
-    protected internal override void OnRemove() => Unsubscribe();
+    protected override void OnRemove() => Unsubscribe();
 
     private void Unsubscribe()
     {
@@ -70,7 +70,7 @@ public sealed class ConsoleToScreen : Behaviour
         _subscribedTo = null;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_lines.Count == 0) return;
         _timer += Game.Time.DeltaTime;

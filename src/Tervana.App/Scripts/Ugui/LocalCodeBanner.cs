@@ -38,12 +38,12 @@ public sealed class LocalCodeBanner : Behaviour
         foreach (var banner in rt.FindAll<LocalCodeBanner>()) banner.Hide();
     }
 
-    protected internal override void OnCreate() => Refresh();
+    protected override void OnCreate() => Refresh();
 
     /// <summary>The card sits at the bottom of the screen rather than the top.</summary>
     public bool AtBottom { get; private set; }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Shown != null && Game.Time.RealTime >= _expiresAt) Hide();
         // A page with a back button and a title at its top (setting a password, an agreement) keeps its

@@ -25,7 +25,7 @@ public sealed class ObjectSetActive : MonoSingleton<ObjectSetActive>
         _objects.Remove(go);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!Game.Input.BackPressed || ParentGate.TakeBack()) return;
         // An open drop-down list is the topmost thing on screen: the back key folds it, keeping the panel

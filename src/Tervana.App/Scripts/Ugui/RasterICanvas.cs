@@ -43,7 +43,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
     /// <summary>The Michelson contrast of the drawn ink and paper (0 to 1).</summary>
     public float Michelson { get; private set; }
 
-    protected internal override void OnFirstFrame() => InitSet(GameStatic.BgTypeId);
+    protected override void OnFirstFrame() => InitSet(GameStatic.BgTypeId);
 
     public void InitSet(int index)
     {
@@ -67,7 +67,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
             "Grating {0} set: direction {1}, speed {2}, {3} px per unit; {4:0.00} cycles/degree, {5:0.00} degrees/s, {6:0.00} Hz, contrast {7:0.0}% (at {8} cm, {9:0.000} px/mm from {10})",
             index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit, Figures.CyclesPerDegree, Figures.DegreesPerSecond, Figures.TemporalHz,
             Michelson * 100f, distance, ppmm, source));
-        TrainingRecord.GratingSet(index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit);
+        TrainingRecord.GratingSet(index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit, Figures, Michelson);
     }
 
     /// <summary>The mirroring that puts the moving edge at the rectangle's own lower-left side.</summary>
@@ -121,7 +121,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
             BgSpeed *= tf / f.TemporalHz;
     }
 
-    protected internal override void OnFrame() => Move(GameTime.DeltaTime);
+    protected override void OnFrame() => Move(GameTime.DeltaTime);
 
     /// <summary>One frame's drift of <paramref name="dt"/> seconds of game time, then the snap-back test.</summary>
     internal void Move(float dt)

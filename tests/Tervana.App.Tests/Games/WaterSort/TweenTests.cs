@@ -145,12 +145,12 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_per_frame_loop_needs_its_end_test_and_stops_on_it()
     {
-        var logged = new List<string>();
-        _host.Runtime.Log.Logged += (message, _, _) => logged.Add(message);
+        const string refusal = "Terminate Action important to Call this Coroutine";
+        _host.ExpectLoggedException(refusal);
         int frames = 0, finished = 0;
         var r = _owner.StartRoutine(WSPSimpleCoroutine.CallCoroutineForEveryFrameEnumerator(null, () => frames++, () => finished++));
         Assert.False(r.IsRunning);
-        Assert.Contains(logged, m => m.Contains("Terminate Action important to Call this Coroutine"));
+        Assert.Contains(_host.LoggedExceptions, m => m.Contains(refusal, StringComparison.Ordinal));
         Assert.Equal((0, 0), (frames, finished));
 
         RunToEnd(WSPSimpleCoroutine.CallCoroutineForEveryFrameEnumerator(() => frames >= 3, () => frames++, () => finished++));

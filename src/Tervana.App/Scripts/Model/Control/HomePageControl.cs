@@ -25,7 +25,7 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
     /// <summary>The send-code button whose label counts down once a code was sent.</summary>
     public UiButton? _butSendCode;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         // A game can be left through the training overlay while its pause or game-over panel holds the clock
@@ -33,7 +33,7 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
         GameTime.TimeScale = 1f;
     }
 
-    protected internal override void OnFirstFrame() => PostRegistered();
+    protected override void OnFirstFrame() => PostRegistered();
 
     // ------------------------------------------------------------ home data
 

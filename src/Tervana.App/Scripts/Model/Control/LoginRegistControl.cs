@@ -27,14 +27,14 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
     /// <summary>The first-run instructions are still to be read.</summary>
     private bool _instructionsDue;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         _instructionsDue = !Prefs.HasKey(GameConst.LoginInstructions);
         ShowInstructionsUnlessNoticeIsUp();
     }
 
-    protected internal override void OnFrame() => ShowInstructionsUnlessNoticeIsUp();
+    protected override void OnFrame() => ShowInstructionsUnlessNoticeIsUp();
 
     /// <summary>
     /// A start-up notice (damaged data, a temporary folder) comes first: the welcome waits behind it instead of

@@ -18,7 +18,7 @@ public sealed class GratingSettingsPanel : Behaviour
     public UiText? TextContrast, TextDistance, TextSfMin, TextSfMax, TextTfMax, TextScreen;
     public UiToggle? ToggleGentle;
 
-    protected internal override void OnActivate() => Refresh();
+    protected override void OnActivate() => Refresh();
 
     public void Refresh()
     {
@@ -96,14 +96,14 @@ public sealed class CardCheck : Behaviour
     /// <summary>The density being tried, in drawn pixels per millimetre.</summary>
     public float PixelsPerMm { get; private set; }
 
-    protected internal override void OnActivate()
+    protected override void OnActivate()
     {
         PixelsPerMm = GratingSettings.PixelsPerMm.PixelsPerMm;
         Show();
     }
 
     // The window may be resized while the card is held up, so the outline follows every frame.
-    protected internal override void OnFrame() => Show();
+    protected override void OnFrame() => Show();
 
     /// <summary>Grows (positive) or shrinks (negative) the outline by that fraction.</summary>
     public void ButtonResize(float fraction)

@@ -33,7 +33,7 @@ public sealed class HomeUser : Behaviour
     private HomePageControl? _homePageControl;
     private int _headIconIndex;
 
-    protected internal override void OnCreate() => Capture();
+    protected override void OnCreate() => Capture();
 
     private void Capture()
     {

@@ -14,7 +14,7 @@ public sealed class LoginCodeRegist : Behaviour
     private GlobalCanvas? _globalCanvas;
     private LoginRegistControl? _loginRegistControl;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _globalCanvas = MonoSingleton<GlobalCanvas>.Instance;
         _loginRegistControl = MonoSingleton<LoginRegistControl>.Instance;

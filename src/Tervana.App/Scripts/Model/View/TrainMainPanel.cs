@@ -60,7 +60,7 @@ public sealed class TrainMainPanel : Behaviour
         return false;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Game.Input.BackPressed) TakeBack();
     }

@@ -113,7 +113,7 @@ public static partial class HomePageScene
         UiKit.Image(badge.Owner, "Icon", HomeArt.TrainIcon).Owner.Fill(24, 24, 24, 24);
         UiKit.Label(tips, "TipsTitle", "训练小贴士", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(720, 70), new Vector2(220, 62));
-        var tipText = UiKit.Label(tips, "TipsText", "每天训练 15～20 分钟效果最好；\n累了就眨眨眼，看看远方休息一下。", Theme.SmallSize, Theme.TextSoft, TextAnchor.UpperLeft);
+        var tipText = UiKit.Label(tips, "TipsText", "每天按医生建议的时长练够，效果最好；\n累了就眨眨眼，看看远方休息一下。", Theme.SmallSize, Theme.TextSoft, TextAnchor.UpperLeft);
         tipText.Owner.Place(new Vector2(0, 0.5f), new Vector2(720, 120), new Vector2(220, -40));
         return screen;
     }

@@ -34,6 +34,7 @@ public static class AppBoot
         Debug = settings.Debug;
         AppScenes.Register(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
+        BinocularSettings.CommandLine = settings.Binocular;
         _backendUrl = backendUrl;
         // A scene started directly may send a request in its first frame: it waits for the address here.
         if (settings.Scene != null) ((IAsyncResult)backendUrl).AsyncWaitHandle.WaitOne();

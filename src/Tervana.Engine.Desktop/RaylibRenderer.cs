@@ -13,7 +13,7 @@ namespace Tervana.Engine.Desktop;
 /// Engine textures are uploaded on first use, cached by id and uploaded again when their version changes;
 /// textures nobody holds any more are released every few hundred frames.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
 {
     private sealed class Uploaded
     {
@@ -53,6 +53,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Once per frame, before drawing: releases textures whose engine objects are gone.</summary>
     public void BeginFrame()
     {
+        _frame++;
         if (++_framesSinceSweep < SweepEvery) return;
         _framesSinceSweep = 0;
         List<int>? dead = null;
@@ -407,6 +408,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        DisposeEyes();
         if (_stripesReady) UnloadShader(_stripes);
         foreach (var u in _textures.Values) UnloadTexture(u.Gpu);
         _textures.Clear();

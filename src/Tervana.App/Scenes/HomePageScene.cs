@@ -224,6 +224,12 @@ public static partial class HomePageScene
                 openHead.OnClick.AddListener(() => user.OpenHeadPanel(avatar));
                 return () => user.OpenHeadPanel(avatar);
             }),
+            // Binocular play changes what the child sees in every game: a grown-up's setting.
+            new("RowBinocular", "双眼模式（红蓝眼镜）", HomeArt.EyeOpen, Theme.Secondary, r =>
+            {
+                var binocular = BinocularPanel(r, control);
+                return () => ParentGate.Open(() => control.OpenObject(binocular));
+            }),
             new("RowTypeAge", "弱视类型和年龄", HomeArt.EyeOpen, Color.Hex("#9B7BFF"), _ => () => control.HomeTypeSelect?.OpenForChange()),
             new("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent, r => Opens(control, MessagePanel(r, control, user))),
             new("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun, r => Opens(control, PasswordPanel(r, control, user))),

@@ -19,6 +19,9 @@ public static class TrainingKit
     {
         var canvas = UiKit.Canvas("RasterCanvas", GratingSortOrder, CanvasMode.BehindWorld);
         var root = canvas.Owner;
+        // The stimulus is for the amblyopic eye; in binocular mode the fellow eye sees the paper behind it.
+        root.Eye = Eye.Amblyopic;
+        root.Add(new BinocularPlay());
         var reference = UiKit.Node(root, "RasterRect");
         var target = UiKit.Node(root, "TrageRect");
         var image = target.Add(new UiImage { Kind = ImageKind.Tiled, RaycastTarget = false });

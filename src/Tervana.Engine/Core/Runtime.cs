@@ -67,6 +67,8 @@ public sealed class Runtime : IDisposable
     public UiSystem Ui { get; }
     public IPhysicsSystem? Physics { get; set; }
     public AppServices App { get; }
+    /// <summary>Binocular mode: off by default; an eye-aware renderer then draws one view per eye.</summary>
+    public BinocularView Binocular { get; } = new();
 
     internal LoadedScene? SceneForNewObjects { get; private set; }
     private readonly List<LoadedScene> _loadedScenes = new();
@@ -436,7 +438,19 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Draws the current state (step 8).</summary>
-    public void Render(IRenderer renderer) => FrameRenderer.Draw(this, renderer);
+    public void Render(IRenderer renderer)
+    {
+        if (!Binocular.Enabled || renderer is not IEyeRenderer eyes)
+        {
+            FrameRenderer.Draw(this, renderer, Eye.Both);
+            return;
+        }
+        eyes.BeginEye(Eye.Amblyopic);
+        FrameRenderer.Draw(this, renderer, Eye.Amblyopic);
+        eyes.BeginEye(Eye.Fellow);
+        FrameRenderer.Draw(this, renderer, Eye.Fellow);
+        eyes.ComposeEyes(Binocular);
+    }
 
     /// <summary>Removes every object and closes files; the runtime is unusable afterwards.</summary>
     /// <summary>Raised first when the runtime closes (the app quits), while scenes and services still work.</summary>

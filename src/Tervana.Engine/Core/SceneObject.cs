@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tervana.Engine.Rendering;
 using Tervana.Engine.Ui;
 
 namespace Tervana.Engine;
@@ -130,6 +131,22 @@ public sealed class SceneObject
         if (includeSelf) yield return this;
         foreach (var c in _children.ToArray())
             foreach (var d in c.Descendants(true)) yield return d;
+    }
+
+    // ---------------------------------------------------------------- eye
+
+    /// <summary>The eye this object and its children are drawn for in binocular mode; null takes the parent's.</summary>
+    public Eye? Eye { get; set; }
+
+    /// <summary>The eye in effect: this object's own, else the nearest ancestor's, else both.</summary>
+    public Eye ViewEye
+    {
+        get
+        {
+            for (var o = this; o != null; o = o._parent)
+                if (o.Eye is { } e) return e;
+            return Rendering.Eye.Both;
+        }
     }
 
     // ---------------------------------------------------------------- activation

@@ -201,31 +201,77 @@ public sealed class RecordingAudio : IAudioOutput
     }
 }
 
-/// <summary>Keeps what a frame drew, for tests of drawing order and placement.</summary>
-public sealed class RecordingRenderer : IRenderer
+/// <summary>
+/// Keeps what a frame drew, for tests of drawing order and placement. In binocular mode it keeps both eyes'
+/// passes, each operation and element marked with the pass that drew it.
+/// </summary>
+public sealed class RecordingRenderer : IEyeRenderer, IElementRecorder
 {
     public readonly record struct Op(string Kind, RectF Rect, Color Color, string? Text = null, Texture? Texture = null, RectF Source = default, float Rotation = 0,
-        bool Bold = false, Vector2 Origin = default, Vector2 Wave = default, Color Paper = default);
+        bool Bold = false, Vector2 Origin = default, Vector2 Wave = default, Color Paper = default, Eye Pass = Eye.Both);
+
+    private bool _inEyes;
 
     public List<Op> Ops { get; } = new();
+    /// <summary>The elements drawn, in order, with the pass that drew each (Both when the mode is off).</summary>
+    public List<(Eye Pass, Behaviour Element)> Drawn { get; } = new();
+    /// <summary>The pass now drawing.</summary>
+    public Eye Pass { get; private set; } = Eye.Both;
+    /// <summary>The settings of the last composed binocular frame, null after a mono one.</summary>
+    public BinocularView? Composed { get; private set; }
     public RectF? Clip { get; private set; }
 
-    public void Clear(Color color) { Ops.Clear(); Ops.Add(new Op("clear", default, color)); }
+    public IEnumerable<Behaviour> DrawnIn(Eye pass) => Drawn.Where(d => d.Pass == pass).Select(d => d.Element);
+
+    public void BeginEye(Eye eye)
+    {
+        if (!_inEyes)
+        {
+            Ops.Clear();
+            Drawn.Clear();
+        }
+        _inEyes = true;
+        Pass = eye;
+    }
+
+    public void ComposeEyes(BinocularView view)
+    {
+        Ops.Add(new Op("compose", default, Color.Clear));
+        Composed = view;
+        _inEyes = false;
+        Pass = Eye.Both;
+    }
+
+    public void BeginElement(Behaviour element) => Drawn.Add((Pass, element));
+
+    public void Clear(Color color)
+    {
+        if (!_inEyes)
+        {
+            Ops.Clear();
+            Drawn.Clear();
+            Composed = null;
+        }
+        Add(new Op("clear", default, color));
+    }
+
+    private void Add(Op op) => Ops.Add(op with { Pass = Pass });
+
     public void SetClip(RectF? screenRect) => Clip = screenRect;
     public void DrawTexture(Texture texture, RectF source, RectF destination, Vector2 origin, float rotation, Color tint) =>
-        Ops.Add(new Op("texture", destination, tint, Texture: texture, Source: source, Rotation: rotation));
-    public void DrawRect(RectF destination, Color color) => Ops.Add(new Op("rect", destination, color));
+        Add(new Op("texture", destination, tint, Texture: texture, Source: source, Rotation: rotation));
+    public void DrawRect(RectF destination, Color color) => Add(new Op("rect", destination, color));
     /// <summary>Off, it records stripes as the tile a renderer without per-pixel stripes draws.</summary>
     public bool DrawsStripes { get; set; } = true;
     public bool DrawStripes(RectF destination, Vector2 origin, Vector2 wave, Color ink, Color paper)
     {
         if (!DrawsStripes) return false;
-        Ops.Add(new Op("stripes", destination, ink, Origin: origin, Wave: wave, Paper: paper));
+        Add(new Op("stripes", destination, ink, Origin: origin, Wave: wave, Paper: paper));
         return true;
     }
-    public void DrawRoundedRect(RectF destination, float radius, Color color) => Ops.Add(new Op("rounded", destination, color));
-    public void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom) => Ops.Add(new Op("gradient", destination, top));
-    public void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color) => Ops.Add(new Op("outline", destination, color));
+    public void DrawRoundedRect(RectF destination, float radius, Color color) => Add(new Op("rounded", destination, color));
+    public void DrawRoundedGradient(RectF destination, float radius, Color top, Color bottom) => Add(new Op("gradient", destination, top));
+    public void DrawRoundedOutline(RectF destination, float radius, float thickness, Color color) => Add(new Op("outline", destination, color));
     public void DrawText(string text, Vector2 position, float pixelSize, Color color, bool bold = false) =>
-        Ops.Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text, Bold: bold));
+        Add(new Op("text", new RectF(position.X, position.Y, 0, pixelSize), color, text, Bold: bold));
 }

@@ -5,7 +5,8 @@ namespace Tervana.Engine.Rendering;
 
 /// <summary>
 /// Draws a frame: canvases behind the world, then each camera's world graphics by layer and order,
-/// then the overlay canvases by sort order.
+/// then the overlay canvases by sort order. A binocular pass leaves out the other eye's elements; the
+/// mono pass (<see cref="Eye.Both"/>) never looks at eyes, so with the mode off the frame is as ever.
 /// </summary>
 internal static class FrameRenderer
 {
@@ -17,8 +18,9 @@ internal static class FrameRenderer
     private static readonly Comparison<WorldCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
-    public static void Draw(Runtime rt, IRenderer renderer)
+    public static void Draw(Runtime rt, IRenderer renderer, Eye pass)
     {
+        var recorder = renderer as IElementRecorder;
         rt.CollectLive(Cameras);
         StableSort(Cameras, ByDepth);
         renderer.SetClip(null);
@@ -28,7 +30,7 @@ internal static class FrameRenderer
         Canvases.RemoveAll(static c => !IsRootCanvas(c));
         StableSort(Canvases, BySortOrder);
         foreach (var c in Canvases)
-            if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer);
+            if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer, pass, recorder);
 
         rt.CollectLive(Graphics);
         var cameras = Cameras;
@@ -39,7 +41,7 @@ internal static class FrameRenderer
             renderer.SetClip(view);
             Visible.Clear();
             foreach (var g in graphics)
-                if (g.Visible && cam.Sees(g.Bounds)) Visible.Add(g);
+                if (g.Visible && (pass == Eye.Both || BinocularView.Shows(g.ViewEye, pass)) && cam.Sees(g.Bounds)) Visible.Add(g);
             Visible.Sort(static (a, b) =>
             {
                 int c = SortingLayers.IndexOf(a.SortingLayer).CompareTo(SortingLayers.IndexOf(b.SortingLayer));
@@ -50,6 +52,7 @@ internal static class FrameRenderer
             var painter = new WorldPainter { Renderer = renderer, Camera = cam };
             foreach (var g in Visible)
             {
+                recorder?.BeginElement(g);
                 try { g.Draw(painter); }
                 catch (Exception e) { GameLog.Exception(e); }
             }
@@ -58,7 +61,7 @@ internal static class FrameRenderer
         Visible.Clear();
 
         foreach (var c in Canvases)
-            if (c.Mode == CanvasMode.Overlay) DrawCanvas(rt, c, renderer);
+            if (c.Mode == CanvasMode.Overlay) DrawCanvas(rt, c, renderer, pass, recorder);
         renderer.SetClip(null);
         Graphics.Clear();
         Canvases.Clear();
@@ -79,16 +82,19 @@ internal static class FrameRenderer
 
     internal static bool IsRootCanvas(Canvas c) => c.Owner.Parent?.GetInParent<Canvas>() == null;
 
-    private static void DrawCanvas(Runtime rt, Canvas canvas, IRenderer renderer)
+    private static void DrawCanvas(Runtime rt, Canvas canvas, IRenderer renderer, Eye pass, IElementRecorder? recorder)
     {
         var painter = new UiPainter { Renderer = renderer, Canvas = canvas, Text = rt.Platform.Text };
-        DrawTree(canvas.Owner, painter, null);
+        var eye = pass == Eye.Both ? Eye.Both : canvas.Owner.Parent?.ViewEye ?? Eye.Both;
+        DrawTree(canvas.Owner, painter, null, pass, eye, recorder);
         renderer.SetClip(null);
     }
 
-    private static void DrawTree(SceneObject o, UiPainter p, RectF? clip)
+    // The inherited eye is carried down the walk rather than looked up for every object.
+    private static void DrawTree(SceneObject o, UiPainter p, RectF? clip, Eye pass, Eye inherited, IElementRecorder? recorder)
     {
         if (!o.ActiveSelf) return;
+        var eye = o.Eye ?? inherited;
         float alpha = p.Alpha;
         var group = o.Get<UiGroup>();
         if (group != null && group.IsActive)
@@ -98,8 +104,9 @@ internal static class FrameRenderer
         }
         foreach (var b in o.Behaviours)
         {
-            if (b is UiGraphic g && g.IsActive)
+            if (b is UiGraphic g && g.IsActive && (pass == Eye.Both || BinocularView.Shows(g.Eye ?? eye, pass)))
             {
+                recorder?.BeginElement(g);
                 try { g.Draw(p); }
                 catch (Exception e) { GameLog.Exception(e); }
             }
@@ -112,7 +119,7 @@ internal static class FrameRenderer
             childClip = clip.HasValue ? clip.Value.Intersect(r) : r;
             p.Renderer.SetClip(childClip);
         }
-        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), p, childClip);
+        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), p, childClip, pass, eye, recorder);
         if (childClip != clip) p.Renderer.SetClip(clip);
         p.Alpha = alpha;
     }

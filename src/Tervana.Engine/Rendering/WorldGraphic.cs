@@ -17,6 +17,10 @@ public abstract class WorldGraphic : Behaviour
     public int OrderInLayer { get; set; }
     /// <summary>When false the graphic is skipped while drawing; the object and its other behaviours carry on.</summary>
     public bool Visible { get; set; } = true;
+    /// <summary>The eye this graphic is drawn for in binocular mode; null takes its object's.</summary>
+    public Eye? Eye { get; set; }
+
+    internal Eye ViewEye => Eye ?? Owner.ViewEye;
 
     /// <summary>Axis-aligned world bounds, for the camera's view test.</summary>
     public abstract RectF Bounds { get; }

@@ -29,6 +29,8 @@ public abstract class UiGraphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
+    /// <summary>The eye this graphic is drawn for in binocular mode; null takes its object's.</summary>
+    public Eye? Eye { get; set; }
     /// <summary>Set by a button or toggle to show its state (pressed, unusable).</summary>
     internal Color StateTint { get; set; } = Color.White;
 

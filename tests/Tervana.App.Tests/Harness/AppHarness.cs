@@ -60,6 +60,9 @@ public sealed class AppHarness : IDisposable
         Singleton<LoginRegistManager>.ResetForTests();
         Scenes.TrainingKit.ChoiceMadeInGame = false;
         TrainingRecord.ResetForTests();
+        // A game's difficulty chosen with nobody signed in lasts for the process: a new process has none.
+        Tervana.App.Games.WaterSort.WSPStartTable.ResetForTests();
+        Tervana.App.Games.BottleTap.BTDifficulty.ResetForTests();
     }
 
     private void WatchWarnings()
@@ -121,6 +124,13 @@ public sealed class AppHarness : IDisposable
     public bool IsShown(string name) => TryFind(name) != null;
 
     public void Tap(string name) => Host.Tap(Find(name));
+
+    /// <summary>Scrolls a list to its end, as a person does before tapping what lies below the rows in view.</summary>
+    public void ScrollToEnd(string scrollView)
+    {
+        Find(scrollView).Get<UiScrollView>()!.VerticalNormalizedPosition = 0;
+        Host.Step();
+    }
     public void Tap(SceneObject o) => Host.Tap(o);
 
     /// <summary>Taps a game button of the training tab, reading past the photosensitivity notice when it is shown.</summary>

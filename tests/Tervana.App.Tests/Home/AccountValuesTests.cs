@@ -55,6 +55,7 @@ public sealed class AccountValuesTests : SignedInTests
         app.RunUntilOrFail(() => app.IsShown("HomeTrainPanel"), "the training tab");
 
         app.Tap("ToggleUser");
+        app.ScrollToEnd("UserCentreList");
         app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         SignInByCode(app, second);
@@ -63,6 +64,7 @@ public sealed class AccountValuesTests : SignedInTests
         Assert.Equal(0, GameStatic.BgTypeId);
         app.Tap("ToggleUser");
         Rename(app, "乐乐");
+        app.ScrollToEnd("UserCentreList");
         app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         SignInByCode(app, first);

@@ -94,6 +94,7 @@ public sealed class HomeAccountTests : SignedInTests
         AccountPrefs.SetString(GameConst.HomePageNickname, "豆豆");
         string phone = AccountPrefs.Account!;
         app.Tap("ToggleUser");
+        app.ScrollToEnd("UserCentreList");
         app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);

@@ -57,6 +57,7 @@ public sealed class ReachabilityTests : IDisposable
         app.RunUntilOrFail(() => app.Warnings.Count == 1, "the home failure's tip");
         app.Run(1.1f);
         app.Tap("ToggleUser");
+        app.ScrollToEnd("UserCentreList");
         app.Tap("ButtonLoginOut");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);

@@ -42,6 +42,8 @@ public sealed record BTDifficulty(AgeGroup Group, string Label, int StartLevel, 
     // for the process, so the button still does what it says.
     private static int _unsignedChoice;
 
+    internal static void ResetForTests() => _unsignedChoice = 0;
+
     /// <summary>The setting in force: the parent's choice, else the child's age group.</summary>
     public static BTDifficulty Current => For(Choice != AgeGroup.Unknown ? Choice : AgeGroups.Current);
 

@@ -140,7 +140,8 @@ public sealed class BTFizz : Behaviour
         {
             _next = 0.25f + 0.3f * (float)_rng.NextDouble();
             var at = new Vector3(Area.X + Area.Width * (0.3f + 0.4f * (float)_rng.NextDouble()), Area.Y + Area.Height * 0.15f, 0);
-            var o = new SceneObject("Fizz") { LocalPosition = at };
+            // The fizz is made beside the world root, so it takes the eye of the piece it rises in.
+            var o = new SceneObject("Fizz") { LocalPosition = at, Eye = Owner.ViewEye };
             float size = 0.06f + 0.06f * (float)_rng.NextDouble();
             var d = o.Add(new SpriteDrawer { Sprite = BTArt.Bubble, DrawSize = new Vector2(size, size), OrderInLayer = 3, Tint = Color.White.WithAlpha(0.8f) });
             _bubbles.Add((o, d, 0, Area.Height * 0.6f / 0.45f));

@@ -347,7 +347,8 @@ public static class BTScenes
     {
         var (glass, _) = BTArt.Palette[p.Color % BTArt.Palette.Length];
         float body = BTLevels.BodyAngle(p);
-        var o = new SceneObject("Bottle" + index) { Layer = bottleLayer };
+        // Binocular play: the pieces are for the fellow eye, the stars they aim at for the amblyopic one.
+        var o = new SceneObject("Bottle" + index) { Layer = bottleLayer, Eye = Eye.Fellow };
         o.LocalPosition = new Vector3(p.Position, 0);
 
         BTSwing? swing = null;
@@ -355,7 +356,7 @@ public static class BTScenes
         {
             swing = new BTSwing { Amplitude = p.SwingAmplitude, Speed = p.SwingSpeed, Phase = p.SwingPhase };
             body = swing.TargetAngle(0);
-            var hub = new SceneObject("Hub" + index) { LocalPosition = new Vector3(p.Position, 0) };
+            var hub = new SceneObject("Hub" + index) { Eye = Eye.Fellow, LocalPosition = new Vector3(p.Position, 0) };
             hub.Add(new SpriteDrawer { Sprite = BTArt.Hub, OrderInLayer = 5 });
             hub.Add(new BTGoesWith { piece = o });
         }
@@ -364,7 +365,7 @@ public static class BTScenes
             var bar = level.Shelves.Where(s => s.Bar).OrderBy(s => MathF.Abs(s.Center.Y - p.Position.Y)).FirstOrDefault();
             float top = p.Position.Y + BTLevels.BottleHalfLength;
             float barBottom = bar != null ? bar.Center.Y : top + 0.35f;
-            var rope = new SceneObject("Rope" + index) { LocalPosition = new Vector3(p.Position.X, barBottom, 0) };
+            var rope = new SceneObject("Rope" + index) { Eye = Eye.Fellow, LocalPosition = new Vector3(p.Position.X, barBottom, 0) };
             rope.Add(new SpriteDrawer { Sprite = BTArt.Rope, SortingLayer = "Background", DrawSize = new Vector2(0.08f, barBottom - top + 0.05f) });
             rope.Add(new BTGoesWith { piece = o });
         }
@@ -424,7 +425,7 @@ public static class BTScenes
 
     private static void Can(BTPiece p, int index, Effects fx, int capLayer, int bottleLayer)
     {
-        var o = new SceneObject("Can" + index) { Layer = bottleLayer, LocalPosition = new Vector3(p.Position, 0) };
+        var o = new SceneObject("Can" + index) { Layer = bottleLayer, Eye = Eye.Fellow, LocalPosition = new Vector3(p.Position, 0) };
         o.Add(new Rigidbody2D { BodyType = RigidbodyType2D.Dynamic, FixedRotation = true, LinearDamping = 0.5f });
         o.Add(new BoxCollider2D { Size = new Vector2(0.7f, 1.2f), Friction = 0.8f });
         TapPad(o, new Vector2(1.0f, 1.6f), new Vector2(0, 0.15f), bottleLayer);
@@ -464,7 +465,8 @@ public static class BTScenes
 
     private static SceneObject Cap(SceneObject piece, Vector2 seat, Sprite sprite, int capLayer, Effects fx, Color trail)
     {
-        var cap = new SceneObject("BottleCap", piece) { Tag = "BottleCap", Layer = capLayer, LocalPosition = new Vector3(seat, 0) };
+        // The flying cap joins the piece one eye sees to the stars the other sees, so both follow it.
+        var cap = new SceneObject("BottleCap", piece) { Tag = "BottleCap", Layer = capLayer, Eye = Eye.Both, LocalPosition = new Vector3(seat, 0) };
         cap.Add(new CircleCollider2D { Radius = BTLevels.CapRadius, Bounciness = 0.35f, Friction = 0.6f });
         cap.Add(new SpriteDrawer { Sprite = sprite, OrderInLayer = 3 });
         cap.Add(new BottleCap
@@ -479,7 +481,7 @@ public static class BTScenes
     private static void Star(Vector2 at, int index)
     {
         // Stars, teleporters and monsters let taps through to the pieces they overlap.
-        var o = new SceneObject("Star" + index) { Tag = "Star", Layer = PassTaps, LocalPosition = new Vector3(at, 0) };
+        var o = new SceneObject("Star" + index) { Tag = "Star", Layer = PassTaps, Eye = Eye.Amblyopic, LocalPosition = new Vector3(at, 0) };
         o.Add(new CircleCollider2D { Radius = BTLevels.StarRadius, IsTrigger = true });
         o.Add(new BTStar());
         var art = new SceneObject("Art", o);

@@ -65,7 +65,7 @@ public static class JetFirePlayScene
         float viewLeft = CameraPosition.X - CameraHalfHeight * Target.width / Target.height;
         for (int i = 0; i < 2; i++)
         {
-            var bg = new SceneObject("BG") { LocalPosition = new Vector3(CameraPosition.X + i * bgWidth, CameraPosition.Y, 0) };
+            var bg = new SceneObject("BG") { Eye = Eye.Fellow, LocalPosition = new Vector3(CameraPosition.X + i * bgWidth, CameraPosition.Y, 0) };
             game.bgLayers.Add(Sprite(bg, JetFireArt.Background(0), "Background"));
             bg.Add(new JetFireMoveToLeftSide { speedMove = 0.8f, positionLimit = new Vector2(viewLeft - bgWidth / 2, CameraPosition.Y) });
             bg.Add(new JetFireOffScreen());
@@ -86,13 +86,13 @@ public static class JetFirePlayScene
         float[] treeX = { -8f, -2.5f, 3f, 8.5f };
         for (int i = 0; i < treeX.Length; i++)
         {
-            var t = new SceneObject("Tree") { LocalPosition = new Vector3(treeX[i], GroundTop - 0.1f, 0), LocalScale = new Vector3(0.9f, 0.9f, 1) };
+            var t = new SceneObject("Tree") { Eye = Eye.Fellow, LocalPosition = new Vector3(treeX[i], GroundTop - 0.1f, 0), LocalScale = new Vector3(0.9f, 0.9f, 1) };
             Sprite(t, trees[i % 3], "Default", 0);
             t.Add(new JetFireMoveToLeftSide { positionLimit = new Vector2(-11f, GroundTop - 0.1f), TreeSprites = trees });
         }
 
         // The start line, passed once: the view test never draws it again once it has left.
-        var flag = new SceneObject("Layer 3") { LocalPosition = new Vector3(-0.5f, GroundTop - 0.05f, 0) };
+        var flag = new SceneObject("Layer 3") { Eye = Eye.Fellow, LocalPosition = new Vector3(-0.5f, GroundTop - 0.05f, 0) };
         Sprite(flag, JetFireArt.StartFlag, "Default", 5);
         flag.Add(new JetFireMoveToLeftSide { speedMove = game.playerSpeed, positionLimit = new Vector2(-12f, GroundTop - 0.05f) });
         flag.Add(new JetFireOffScreen());
@@ -112,7 +112,7 @@ public static class JetFirePlayScene
     {
         var enemyBullet = new Template("EBullet", () =>
         {
-            var b = new SceneObject("EBullet");
+            var b = new SceneObject("EBullet") { Eye = Eye.Amblyopic };
             b.SetActive(false);
             Sprite(b, JetFireArt.EnemyBullet, "Front", 30);
             b.Add(new CircleCollider2D { Radius = 0.15f * S, IsTrigger = true });
@@ -124,7 +124,7 @@ public static class JetFirePlayScene
 
         for (int i = 0; i < 14; i++)
         {
-            var e = new SceneObject("EnemyFly") { LocalPosition = new Vector3(JetFireObstacleScript.EntryX, 2, 0) };
+            var e = new SceneObject("EnemyFly") { Eye = Eye.Amblyopic, LocalPosition = new Vector3(JetFireObstacleScript.EntryX, 2, 0) };
             e.SetActive(false);
             int kind = i % JetFireArt.FlyKinds;
             Sprite(e, JetFireArt.FlyEnemy(kind, 0), "Front", 10);
@@ -134,7 +134,7 @@ public static class JetFirePlayScene
             game.enemiesFly.Add(e);
         }
 
-        var run = new SceneObject("Run");
+        var run = new SceneObject("Run") { Eye = Eye.Amblyopic };
         for (int i = 0; i < 6; i++)
         {
             var e = new SceneObject("Hurt", run) { LocalPosition = new Vector3(JetFireObstacleScript.EntryX, GroundTop + 0.7f * S, 0) };
@@ -150,7 +150,7 @@ public static class JetFirePlayScene
 
         for (int id = 1; id <= 7; id++)
         {
-            var item = new SceneObject("TypeFly") { LocalPosition = new Vector3(JetFireObstacleScript.EntryX, 1, 0) };
+            var item = new SceneObject("TypeFly") { Eye = Eye.Amblyopic, LocalPosition = new Vector3(JetFireObstacleScript.EntryX, 1, 0) };
             item.SetActive(false);
             Sprite(item, JetFireArt.PickUp(id), "Front", 14);
             item.Add(new Animator
@@ -171,7 +171,7 @@ public static class JetFirePlayScene
 
     private static void BuildIncomingMarks(JetFireGameController game)
     {
-        var marks = new SceneObject("IncomingMarks").Add(new JetFireIncomingMarks());
+        var marks = new SceneObject("IncomingMarks") { Eye = Eye.Amblyopic }.Add(new JetFireIncomingMarks());
         for (int i = 0; i < 6; i++)
         {
             var m = new SceneObject("Incoming", marks.Owner);
@@ -184,7 +184,7 @@ public static class JetFirePlayScene
     /// <summary>A pooled effect that grows and fades once, then hides itself.</summary>
     private static SceneObject Effect(string name, Sprite sprite, float seconds, float from, float to)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name) { Eye = Eye.Amblyopic };
         o.SetActive(false);
         Sprite(o, sprite, "Effects", 0);
         var clip = new AnimationClip("Play", seconds)
@@ -242,7 +242,7 @@ public static class JetFirePlayScene
     /// <summary>Obstacle 0 is the friendly first one of every run: coins only.</summary>
     private static SceneObject Obstacle(int index, Template enemyBullet)
     {
-        var o = new SceneObject("Obstacle") { LocalPosition = new Vector3(ObstacleStartX, 0, 0) };
+        var o = new SceneObject("Obstacle") { Eye = Eye.Amblyopic, LocalPosition = new Vector3(ObstacleStartX, 0, 0) };
         o.SetActive(false);
         float ground = GroundTop;
         switch (index)
@@ -310,6 +310,8 @@ public static class JetFirePlayScene
         smoke.SetActive(false);
 
         var explosion = Effect("PlayerBoom", JetFireArt.Boom(true), 0.8f, 0.6f, 2.2f);
+        // The run's end belongs to the pilot, whom both eyes follow.
+        explosion.Eye = Eye.Both;
 
         var player = o.Add(new JetFirePlayerController
         {
@@ -330,7 +332,7 @@ public static class JetFirePlayScene
         animator.Controller = player.runtimes[0];
         o.Add(new JetFireHitFlash { drawer = drawer });
 
-        var bullets = new SceneObject("PlayerBullets");
+        var bullets = new SceneObject("PlayerBullets") { Eye = Eye.Amblyopic };
         player.bulletType1 = Straight(bullets, 1, 10);
         player.bulletType2 = Straight(bullets, 2, 12);
         player.bulletType3 = Spread(bullets, 3, 5, new[] { -9f, 0f, 9f });

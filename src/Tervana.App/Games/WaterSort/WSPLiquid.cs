@@ -106,6 +106,8 @@ public sealed class WSPLiquid : Behaviour
             var o = new SceneObject("Mark" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), Owner)
             {
                 LocalPosition = new Vector3(0, (k + 0.5f) * _unitSize, 0),
+                // The colour's shape goes with the tube to the fellow eye, the liquid itself to the amblyopic one.
+                Eye = Eye.Fellow,
             };
             // A mark made while the tube is lifted joins the layer the band is on.
             _marks.Add(o.Add(new SpriteDrawer

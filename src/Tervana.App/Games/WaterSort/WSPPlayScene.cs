@@ -30,7 +30,7 @@ public static class WSPPlayScene
             _tubeDoneEffect = WSPWinEffect.Template(14, "TubeSparkle"),
             _shadowPrefab = new Template("TubeShadow", () =>
             {
-                var o = new SceneObject("TubeShadow");
+                var o = new SceneObject("TubeShadow") { Eye = Eye.Fellow };
                 o.Add(new SpriteDrawer { Sprite = WaterSortArt.TubeShadow, SortingLayer = "Background" });
                 return o;
             }),
@@ -56,13 +56,14 @@ public static class WSPPlayScene
     /// </summary>
     public static Template HolderTemplate() => new("Holder", () =>
     {
-        var tube = new SceneObject("Holder");
+        // Binocular play: the tube's glass is for the fellow eye, the liquid in it for the amblyopic one.
+        var tube = new SceneObject("Holder") { Eye = Eye.Fellow };
         new SceneObject("Back", tube).Add(new SpriteDrawer { Sprite = WaterSortArt.TubeBack, OrderInLayer = 0 });
-        var content = new SceneObject("Content", tube);
+        var content = new SceneObject("Content", tube) { Eye = Eye.Amblyopic };
         new SceneObject("Front", tube).Add(new SpriteDrawer { Sprite = WaterSortArt.TubeFront, OrderInLayer = 4 });
         var left = new SceneObject("LeftLip", tube) { LocalPosition = new Vector3(-WaterSortArt.LipX, WaterSortArt.RimTop, 0) };
         var right = new SceneObject("RightLip", tube) { LocalPosition = new Vector3(WaterSortArt.LipX, WaterSortArt.RimTop, 0) };
-        var line = new SceneObject("LiquidLine", tube);
+        var line = new SceneObject("LiquidLine", tube) { Eye = Eye.Amblyopic };
         var stream = line.Add(new SpriteDrawer { Sprite = WaterSortArt.Stream, DrawSize = new Vector2(0.12f * WaterSortArt.K, 1f), OrderInLayer = 3 });
         line.SetActive(false);
         var mark = new SceneObject("TapMark", tube).Add(new SpriteDrawer { Sprite = WaterSortArt.TapDot, SortingLayer = "Effects" });

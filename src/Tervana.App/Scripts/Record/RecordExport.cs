@@ -12,7 +12,7 @@ namespace Tervana.App;
 /// </summary>
 public static class RecordExport
 {
-    public const string CsvHeader = "id,kind,visit_id,account,start_utc,end_utc,local_date,game,level,grating,direction,speed,pixels_per_unit,active_seconds,closed,cycles_per_degree,degrees_per_second,temporal_hz,contrast";
+    public const string CsvHeader = "id,kind,visit_id,account,start_utc,end_utc,local_date,game,level,grating,direction,speed,pixels_per_unit,active_seconds,closed,cycles_per_degree,degrees_per_second,temporal_hz,contrast,binocular";
     public const int ReportDays = 28;
     /// <summary>Visits listed in the PDF; the CSV holds them all.</summary>
     public const int ListedVisits = 40;
@@ -76,7 +76,7 @@ public static class RecordExport
                 r.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Text(r.Game), Text(r.Level),
                 Num(r.Grating), Num(r.Direction), Num(r.Speed), Num(r.PixelsPerUnit),
                 r.ActiveSeconds.ToString("0.###", CultureInfo.InvariantCulture), r.Closed ? "1" : "0",
-                Num(r.CyclesPerDegree), Num(r.DegreesPerSecond), Num(r.TemporalHz), Num(r.Contrast),
+                Num(r.CyclesPerDegree), Num(r.DegreesPerSecond), Num(r.TemporalHz), Num(r.Contrast), Text(r.Binocular ?? ""),
             }).Append("\r\n");
         }
         return sb.ToString();

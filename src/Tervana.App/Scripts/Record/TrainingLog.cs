@@ -33,6 +33,8 @@ public sealed class LogRow
     /// <summary>Segments: the Michelson contrast of the stripes' luminances, 0 to 1.</summary>
     public float? Contrast { get; set; }
     public double ActiveSeconds { get; set; }
+    /// <summary>The binocular settings the row was played with ("amblyopic=left;red=left;fellow=40"), null when the mode was off.</summary>
+    public string? Binocular { get; set; }
     /// <summary>The row ended cleanly (the child left the game, the day ended); an open row was cut off.</summary>
     public bool Closed { get; set; }
 
@@ -47,7 +49,7 @@ public sealed class LogRow
 public sealed class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =
@@ -78,9 +80,10 @@ public sealed class TrainingLog : IDisposable
         ALTER TABLE entries ADD COLUMN temporal_hz REAL;
         ALTER TABLE entries ADD COLUMN contrast REAL;
         """,
+        "ALTER TABLE entries ADD COLUMN binocular TEXT;",
     };
 
-    private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed, cycles_per_degree, degrees_per_second, temporal_hz, contrast";
+    private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed, cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular";
 
     private readonly SqliteConnection _db;
 
@@ -206,11 +209,11 @@ public sealed class TrainingLog : IDisposable
         cmd.Transaction = tx;
         cmd.CommandText = $"""
             INSERT INTO entries ({Columns})
-            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed, $cpd, $dps, $hz, $contrast)
+            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed, $cpd, $dps, $hz, $contrast, $binocular)
             ON CONFLICT(id) DO UPDATE SET end_utc = excluded.end_utc, level = excluded.level,
                 active_seconds = excluded.active_seconds, closed = excluded.closed
             """;
-        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed", "$cpd", "$dps", "$hz", "$contrast" })
+        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed", "$cpd", "$dps", "$hz", "$contrast", "$binocular" })
             cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
         foreach (var r in rows)
         {
@@ -234,6 +237,7 @@ public sealed class TrainingLog : IDisposable
             p["$dps"].Value = r.DegreesPerSecond is { } dps ? (double)dps : DBNull.Value;
             p["$hz"].Value = r.TemporalHz is { } hz ? (double)hz : DBNull.Value;
             p["$contrast"].Value = r.Contrast is { } c ? (double)c : DBNull.Value;
+            p["$binocular"].Value = (object?)r.Binocular ?? DBNull.Value;
             cmd.ExecuteNonQuery();
             RowsWritten++;
         }
@@ -275,6 +279,7 @@ public sealed class TrainingLog : IDisposable
                 DegreesPerSecond = reader.IsDBNull(16) ? null : (float)reader.GetDouble(16),
                 TemporalHz = reader.IsDBNull(17) ? null : (float)reader.GetDouble(17),
                 Contrast = reader.IsDBNull(18) ? null : (float)reader.GetDouble(18),
+                Binocular = reader.IsDBNull(19) ? null : reader.GetString(19),
             });
         }
         return list;

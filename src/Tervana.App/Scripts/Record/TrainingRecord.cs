@@ -142,6 +142,7 @@ public static class TrainingRecord
             LocalDate = date,
             Game = GameOf(rt.ActiveScene?.Name ?? ""),
             Level = LevelNow(rt),
+            Binocular = BinocularSettings.Describe(rt.Binocular),
         };
         _dayBase = Log.DailySeconds(account, date, date).GetValueOrDefault(date);
         // Entering a game is the child's doing: the input window starts now.
@@ -182,6 +183,7 @@ public static class TrainingRecord
             DegreesPerSecond = Finite(figures?.DegreesPerSecond),
             TemporalHz = Finite(figures?.TemporalHz),
             Contrast = contrast,
+            Binocular = BinocularSettings.Describe(rt.Binocular),
         };
         rows.Add(_segment);
         Log.Write(rows);
@@ -210,6 +212,7 @@ public static class TrainingRecord
             LocalDate = date,
             Game = oldVisit.Game,
             Level = oldVisit.Level,
+            Binocular = oldVisit.Binocular,
         };
         rows.Add(_visit);
         if (oldSegment != null)
@@ -235,6 +238,7 @@ public static class TrainingRecord
                 DegreesPerSecond = oldSegment.DegreesPerSecond,
                 TemporalHz = oldSegment.TemporalHz,
                 Contrast = oldSegment.Contrast,
+                Binocular = oldSegment.Binocular,
             };
             rows.Add(_segment);
         }

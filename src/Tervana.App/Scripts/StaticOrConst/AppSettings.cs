@@ -24,6 +24,8 @@ public sealed record AppSettings
     public string ContactPhone { get; init; } = "";
     /// <summary>Scripted input for demos and screenshots: taps, typing and keys at given seconds.</summary>
     public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
+    /// <summary>"--binocular left|right": binocular play on, with that amblyopic eye, for this process.</summary>
+    public EyeSide? Binocular { get; init; }
 
     /// <summary>The platform's usual per-user place: XDG on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
     public static string DefaultDataDir() => DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath,
@@ -88,6 +90,17 @@ public sealed record AppSettings
                 case "--version": s = s with { ShowVersion = true }; break;
                 case "--export-icons": s = s with { ExportIconsDir = Path.GetFullPath(Next()) }; break;
                 case "--contact-phone": s = s with { ContactPhone = CheckPhone(Next()) }; break;
+                case "--binocular":
+                    s = s with
+                    {
+                        Binocular = Next() switch
+                        {
+                            "left" => EyeSide.Left,
+                            "right" => EyeSide.Right,
+                            _ => throw new ArgumentException("--binocular needs the amblyopic eye: left or right."),
+                        },
+                    };
+                    break;
                 case "--tap" or "--type" or "--key":
                     s = s with { Script = s.Script.Append(ScriptStep.Parse(args[i][2..], Next())).ToArray() };
                     break;

@@ -1,0 +1,190 @@
+using System.Globalization;
+using Tervana.App.Scenes;
+using Tervana.App.Tests.Harness;
+using Tervana.Engine;
+using Tervana.Engine.Hosting;
+using Tervana.Engine.Rendering;
+using Tervana.Engine.Ui;
+
+namespace Tervana.App.Tests.Binocular;
+
+public sealed class BinocularSettingsTests : IDisposable
+{
+    private const string Phone = "13900000001", Other = "13900000002";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-binocular-" + Guid.NewGuid().ToString("N"));
+    private AppHarness? _app;
+
+    public BinocularSettingsTests() => AppHarness.ResetProcessState();
+
+    public void Dispose()
+    {
+        _app?.Dispose();
+        BinocularSettings.CommandLine = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private AppHarness Home()
+    {
+        _app = new AppHarness(startScene: "HomePage", prefs: p => p.SetString(AccountPrefs.AccountKey, Phone));
+        _app.RunUntil(() => _app.Warnings.Count > 0, 5);
+        _app.PassTip();
+        return _app;
+    }
+
+    private static void PassGate(AppHarness app)
+    {
+        var gate = ParentGate.Current!;
+        foreach (char c in (gate.A * gate.B).ToString(CultureInfo.InvariantCulture)) app.Tap("GateKey" + c);
+        app.Tap("GateOk");
+    }
+
+    [Fact]
+    public void The_panel_opens_behind_the_gate_and_keeps_the_choice_for_that_account()
+    {
+        var app = Home();
+        app.Tap("ToggleUser");
+        app.Tap("RowBinocular");
+        Assert.True(app.IsShown("ParentGate"));
+        Assert.False(app.IsShown("PanelBinocular"));
+        PassGate(app);
+        Assert.True(app.IsShown("PanelBinocular"));
+        var view = app.Runtime.FindFirst<HomeBinocular>()!;
+        Assert.Equal(BinocularChoice.Default, view.Current);
+        Assert.Equal("40%", view.Contrast!.Text);
+
+        app.Tap("ToggleBinocular1");
+        app.Tap("ToggleAmblyopicEye1");
+        for (int i = 0; i < 3; i++) app.Tap("ButtonFellowContrastMore");
+        app.Tap("ButtonContrastStepsMore");
+        Assert.Equal("70%", view.Contrast.Text);
+        Assert.Equal("每3天+10%", view.StepDays!.Text);
+        // The steppers stop at their ends.
+        for (int i = 0; i < 10; i++) app.Tap("ButtonFellowContrastLess");
+        Assert.Equal("20%", view.Contrast.Text);
+        app.Tap("ButtonFellowContrastMore");
+        app.Tap("ButtonSaveBinocular");
+        Assert.False(app.IsShown("PanelBinocular"));
+
+        var saved = new BinocularChoice(true, EyeSide.Right, EyeSide.Left, 30, 3);
+        Assert.Equal(saved, BinocularSettings.Load());
+        GameStatic.User_phone = Other;
+        Assert.Equal(BinocularChoice.Default, BinocularSettings.Load());
+    }
+
+    [Fact]
+    public void The_settings_survive_a_restart_and_stay_with_their_account()
+    {
+        var choice = new BinocularChoice(true, EyeSide.Right, EyeSide.Right, 60, 7);
+        using (var first = new HeadlessHost(_dir))
+        {
+            AccountPrefs.SignIn(Phone);
+            BinocularSettings.Save(choice);
+            first.Step();
+        }
+        GameStatic.ResetForTests();
+        using var second = new HeadlessHost(_dir);
+        Assert.Equal(choice, BinocularSettings.Load());
+        AccountPrefs.SignIn(Other);
+        Assert.Equal(BinocularChoice.Default, BinocularSettings.Load());
+    }
+
+    [Theory]
+    [InlineData(40, 0, 30, 40)]     // no steps: as set
+    [InlineData(40, 5, 4, 40)]
+    [InlineData(40, 5, 5, 50)]
+    [InlineData(40, 5, 17, 70)]
+    [InlineData(90, 3, 30, 100)]    // never past full contrast
+    public void The_fellow_contrast_rises_ten_points_every_n_days_of_training(int contrast, int stepDays, int days, int expected) =>
+        Assert.Equal(expected, (BinocularChoice.Default with { FellowContrast = contrast, StepDays = stepDays }).ContrastAfter(days));
+
+    [Theory]
+    [InlineData(5, 20)]
+    [InlineData(44, 40)]
+    [InlineData(46, 50)]
+    [InlineData(250, 100)]
+    public void Stored_values_off_the_steps_come_back_onto_them(int stored, int expected)
+    {
+        using var host = new HeadlessHost(_dir);
+        AccountPrefs.SignIn(Phone);
+        AccountPrefs.SetInt(BinocularSettings.ContrastKey, stored);
+        AccountPrefs.SetInt(BinocularSettings.StepDaysKey, 4);
+        AccountPrefs.SetString(BinocularSettings.EyeKey, "middle");
+        var loaded = BinocularSettings.Load();
+        Assert.Equal(expected, loaded.FellowContrast);
+        Assert.Equal(0, loaded.StepDays);
+        Assert.Equal(EyeSide.Left, loaded.AmblyopicEye);
+    }
+
+    [Fact]
+    public void A_day_of_binocular_play_counts_once_and_raises_the_contrast_used_in_play()
+    {
+        using var host = new HeadlessHost(_dir);
+        AccountPrefs.SignIn(Phone);
+        var day = new DateOnly(2026, 12, 24);
+        for (int i = 0; i < 3; i++) BinocularSettings.CountTrainingDay(day);
+        BinocularSettings.CountTrainingDay(day.AddDays(1));
+        Assert.Equal(2, BinocularSettings.TrainingDays);
+
+        var view = new BinocularView();
+        BinocularSettings.Apply(view, BinocularChoice.Default with { On = true, StepDays = 2 }, on: true);
+        Assert.True(view.Enabled);
+        Assert.Equal(0.5f, view.FellowContrast, 3);
+        BinocularSettings.Apply(view, BinocularChoice.Default, on: true);
+        Assert.False(view.Enabled);
+    }
+
+    [Theory]
+    [InlineData("left", EyeSide.Left)]
+    [InlineData("right", EyeSide.Right)]
+    public void The_command_line_turns_the_mode_on_with_the_defaults_and_that_eye(string arg, EyeSide eye)
+    {
+        var settings = AppSettings.Parse(new[] { "--binocular", arg }, _ => null);
+        Assert.Equal(eye, settings.Binocular);
+        BinocularSettings.CommandLine = settings.Binocular;
+        Assert.Equal(BinocularChoice.Default with { On = true, AmblyopicEye = eye }, BinocularSettings.Current);
+    }
+
+    [Theory]
+    [InlineData("both")]
+    [InlineData("")]
+    public void The_command_line_refuses_an_eye_it_does_not_know(string arg)
+    {
+        var e = Assert.Throws<ArgumentException>(() => AppSettings.Parse(new[] { "--binocular", arg }, _ => null));
+        Assert.Contains("left or right", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(EyeSide.Left, EyeSide.Left)]
+    [InlineData(EyeSide.Left, EyeSide.Right)]
+    [InlineData(EyeSide.Right, EyeSide.Left)]
+    [InlineData(EyeSide.Right, EyeSide.Right)]
+    public void The_glasses_check_puts_each_picture_behind_the_lens_of_its_own_eye(EyeSide amblyopic, EyeSide red)
+    {
+        var app = _app = new AppHarness(startScene: "HomePage", prefs: p => p.SetString(AccountPrefs.AccountKey, Phone));
+        BinocularSettings.Save(BinocularChoice.Default with { AmblyopicEye = amblyopic, RedLens = red });
+        GlassesCheckScene.Open();
+        app.Run(0.1f);
+        Assert.Equal(GlassesCheckScene.Name, app.ActiveScene);
+        // Shown binocular although the mode itself is off.
+        var view = app.Runtime.Binocular;
+        Assert.True(view.Enabled);
+        Assert.Equal(GlassesCheckScene.Question, app.Find("TextQuestion").Get<UiText>()!.Text);
+
+        var r = new RecordingRenderer();
+        app.Runtime.Render(r);
+        bool InRed(string picture)
+        {
+            var image = app.Find(picture).Get<UiImage>()!;
+            var passes = r.Drawn.Where(d => d.Element == image).Select(d => d.Pass).ToList();
+            Assert.Single(passes);
+            return (passes[0] == Eye.Amblyopic) == view.AmblyopicInRed;
+        }
+        Assert.Equal(red == EyeSide.Left, InRed("PictureLeft"));
+        Assert.Equal(red == EyeSide.Right, InRed("PictureRight"));
+
+        app.Tap("ButtonGlassesBack");
+        app.Run(0.1f);
+        Assert.Equal("HomePage", app.ActiveScene);
+        Assert.False(view.Enabled);
+    }
+}

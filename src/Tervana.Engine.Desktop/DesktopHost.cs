@@ -29,6 +29,7 @@ public static class DesktopHost
             Console.Error.WriteLine("[error] The window could not be opened (is a display available?).");
             return 1;
         }
+        FitToMonitor();
         // Escape is the device's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 180);
@@ -60,6 +61,37 @@ public static class DesktopHost
             platform?.Dispose();
             CloseWindow();
         }
+    }
+
+    /// <summary>Room left on the monitor for a task bar and the window's title bar.</summary>
+    public const int MonitorMargin = 48;
+
+    /// <summary>
+    /// The window size that fits a monitor of that size: the asked size, or that size scaled down (same shape)
+    /// when it is taller or wider than the monitor less <see cref="MonitorMargin"/>. An unknown monitor changes nothing.
+    /// </summary>
+    public static (int Width, int Height) FittedSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        float k = MathF.Min(1f, MathF.Min((monitorWidth - MonitorMargin) / (float)width, (monitorHeight - MonitorMargin) / (float)height));
+        if (k >= 1f || k <= 0f) return (width, height);
+        return (Math.Max(1, (int)(width * k)), Math.Max(1, (int)(height * k)));
+    }
+
+    /// <summary>
+    /// A portrait window taller than the screen (a 768-pixel laptop) would hide its bottom, where the tab bar
+    /// and most buttons are; the frame follows the window's size, so a smaller window shows all of it.
+    /// </summary>
+    private static void FitToMonitor()
+    {
+        int m = GetCurrentMonitor();
+        int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var (fw, fh) = FittedSize(w, h, mw, mh);
+        if (fw == w && fh == h) return;
+        SetWindowSize(fw, fh);
+        var origin = GetMonitorPosition(m);
+        SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + Math.Max(0, (mh - fh) / 2));
     }
 
     private static unsafe void SetIcon(Rendering.Texture icon)

@@ -20,7 +20,12 @@ public static partial class HomePageScene
         text.Owner.Place(new Vector2(0.5f, 1), new Vector2(840, 700), new Vector2(0, -170));
         var gentle = UiKit.CheckBox(card, "ToggleGentle", GentleLabel, GratingSettings.Gentle, Theme.BodySize);
         gentle.Owner.Place(new Vector2(0.5f, 0), new Vector2(840, 80), new Vector2(0, 330));
-        gentle.OnValueChanged.AddListener(on => GratingSettings.Gentle = on);
+        gentle.OnValueChanged.AddListener(on =>
+        {
+            GratingSettings.Gentle = on;
+            // Read again from the grating settings, the notice sits over them: they show the choice made here.
+            foreach (var open in Runtime.Current!.FindAll<GratingSettingsPanel>()) open.Refresh();
+        });
         UiKit.Label(card, "TextGentleHint", GentleHint, Theme.SmallSize - 6, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(840, 60), new Vector2(0, 260));
         Confirm(card, "ButtonNoticeAgree", "我已了解，开始训练", () => train.ButtonNoticeAgree(panel));
@@ -67,16 +72,12 @@ public static partial class HomePageScene
         settings.TextSfMin = Stepper(card, "RowSfMin", "空间频率不低于", -680, settings.ButtonSfMin);
         settings.TextSfMax = Stepper(card, "RowSfMax", "空间频率不高于", -800, settings.ButtonSfMax);
         settings.TextTfMax = Stepper(card, "RowTfMax", "时间频率不高于", -920, settings.ButtonTfMax);
-        UiKit.Link(card, "ButtonReadNotice", "再读一遍光敏提示", ReadNoticeAgain, Theme.Accent).Owner
+        // The training tab is hidden behind the user centre, so the notice is reached through the controller.
+        UiKit.Link(card, "ButtonReadNotice", "再读一遍光敏提示", () => control.HomeTrain?.OpenNotice(null), Theme.Accent).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(600, 80), new Vector2(0, -1040));
         UiKit.Label(card, "Hint", "换了设置，下次选条纹时生效", Theme.SmallSize - 8, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(860, 60), new Vector2(0, 60));
         return panel;
-    }
-
-    private static void ReadNoticeAgain()
-    {
-        foreach (var train in Runtime.Current!.FindAll<HomeTrain>()) train.OpenNotice(null);
     }
 
     private static SceneObject CalibrationPanel(SceneObject root, HomePageControl control, GratingSettingsPanel settings)

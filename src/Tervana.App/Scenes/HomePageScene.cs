@@ -113,7 +113,7 @@ public static partial class HomePageScene
         UiKit.Image(badge.Owner, "Icon", HomeArt.TrainIcon).Owner.Fill(24, 24, 24, 24);
         UiKit.Label(tips, "TipsTitle", "训练小贴士", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(720, 70), new Vector2(220, 62));
-        var tipText = UiKit.Label(tips, "TipsText", "每天训练 15～20 分钟效果最好；\n累了就眨眨眼，看看远方休息一下。", Theme.SmallSize, Theme.TextSoft, TextAnchor.UpperLeft);
+        var tipText = UiKit.Label(tips, "TipsText", "每天按医生建议的时长练够，效果最好；\n累了就眨眨眼，看看远方休息一下。", Theme.SmallSize, Theme.TextSoft, TextAnchor.UpperLeft);
         tipText.Owner.Place(new Vector2(0, 0.5f), new Vector2(720, 120), new Vector2(220, -40));
         return screen;
     }
@@ -178,7 +178,8 @@ public static partial class HomePageScene
     /// </summary>
     private sealed record UserRow(string Name, string Text, Sprite Icon, Color Color, Func<SceneObject, Action> Wire, bool Danger = false);
 
-    public const float UserRowHeight = 130;
+    /// <summary>Low enough that the ten rows and log-out show without scrolling, since nothing shows that more lies below.</summary>
+    public const float UserRowHeight = 112;
     private const float ProfileHeight = 280;
     /// <summary>Where the scrolled part of the user centre starts, from the page's top.</summary>
     private const float UserListTop = 40 + ProfileHeight + 30;

@@ -29,6 +29,7 @@ public static partial class LoginRegistScene
     {
         var page = UiKit.Node(root, name);
         page.Add(new UiPanel { Color = Color.Hex("#CDEBFF"), GradientBottom = Theme.Background, CornerRadius = 0, RaycastTarget = true });
+        page.Add(new HeaderedPage());
         var back = UiKit.Button(page, backName, "", null, Theme.Card, radius: 999);
         back.Owner.Place(new Vector2(0, 1), new Vector2(120, 120), new Vector2(40, -60));
         UiKit.Image(back.Owner, "Icon", LoginArt.Back).Owner.Fill(24, 24, 24, 24);

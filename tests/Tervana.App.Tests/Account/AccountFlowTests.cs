@@ -122,6 +122,48 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Contains("    at ", ReadLog(app));
     }
 
+    /// <summary>On screen, in window pixels, so rectangles of the overlay and of the scene compare.</summary>
+    private static Tervana.Engine.Rendering.RectF OnScreen(AppHarness app, string name)
+    {
+        var o = app.Find(name);
+        var r = o.Rect!.CanvasRect;
+        float k = o.GetInParent<Canvas>()!.ScaleFactor;
+        return new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+    }
+
+    private static void ClearOfCode(AppHarness app, params string[] names)
+    {
+        var card = OnScreen(app, "LocalCodeCard");
+        foreach (string name in names)
+        {
+            var r = OnScreen(app, name);
+            bool overlap = card.X < r.XMax && r.X < card.XMax && card.Y < r.YMax && r.Y < card.YMax;
+            Assert.False(overlap, $"the code covers {name}");
+        }
+    }
+
+    [Fact]
+    public void In_local_mode_the_code_keeps_clear_of_the_header_of_the_set_password_page_and_of_the_sign_in_controls()
+    {
+        _backend.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, TimeSpan.FromMinutes(5));
+        string phone = AccountBackend.NewPhone();
+        _backend.SignUp(phone);
+        using var app = _backend.Start();
+        app.Tap("ToggleAgreement");
+        app.Tap("TabPassword");
+        app.Tap("LinkSetPassword");
+        app.Type("InputSetPhone", phone);
+        app.Tap("ButtonSetSendCode");
+        app.RunUntilOrFail(() => app.IsShown("LocalCodeText"), "the code on screen");
+        app.Run(0.1f);
+        ClearOfCode(app, "ButtonSetPasswordBack", "TextSetPasswordTitle", "InputSetPhone", "InputSetCode", "ButtonSetPasswordConfirm");
+
+        app.Tap("ButtonSetPasswordBack");
+        app.Run(0.1f);
+        Assert.True(app.IsShown("LocalCodeText"));
+        ClearOfCode(app, "ToggleAgreement", "InputPhone", "InputPassword", "ButtonLogin", "LinkInstructions");
+    }
+
     [Fact]
     public void In_local_mode_an_unused_code_leaves_the_screen_when_it_expires()
     {

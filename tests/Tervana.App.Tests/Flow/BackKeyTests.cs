@@ -28,6 +28,22 @@ public sealed class BackKeyTests
     }
 
     [Fact]
+    public void The_back_key_closes_a_start_up_notice_and_asks_nothing_under_it()
+    {
+        AppBoot.PostNotice("本地数据已重新建立", "旧文件已另存为：tervana.db.damaged-20261224000000");
+        using var app = new AppHarness();
+        app.Run(2.1f);
+        app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist" && app.IsShown("Notice"), "the notice on the sign-in screen");
+
+        app.Back();
+        app.Run(0.2f);
+
+        Assert.False(app.IsShown("Notice"));
+        Assert.False(app.IsShown("QuitApp"));
+        Assert.Equal("LoginRegist", app.ActiveScene);
+    }
+
+    [Fact]
     public void One_press_that_closes_the_choice_does_nothing_else_behind_it()
     {
         // Over a paused run: the run stays paused, so the child is not thrown back into play.

@@ -51,6 +51,19 @@ public sealed class TypeChangeTests : SignedInTests
         Assert.Equal(shown, HomeUser.TagsSummary(tags));
 
     [Fact]
+    public void Log_out_shows_under_the_rows_without_scrolling()
+    {
+        string phone = HomeFixture.NewPhone();
+        using var app = _backend.StartHome(_backend.SignUp(phone, "我不知道,"));
+        HomeFixture.WaitForHome(app, phone);
+        app.Tap("ToggleUser");
+        app.Run(0.1f);
+        RectF view = app.Find("UserCentreList").Rect!.CanvasRect;
+        var r = app.Find("ButtonLoginOut").Rect!.CanvasRect;
+        Assert.True(r.Min.Y >= view.Min.Y - 0.5f && r.Max.Y <= view.Max.Y + 0.5f, "log-out is below the list's view");
+    }
+
+    [Fact]
     public void Log_out_and_version_stay_reachable_under_the_rows_above_the_tab_bar()
     {
         string phone = HomeFixture.NewPhone();

@@ -28,8 +28,15 @@ public sealed class LocalDataTests : IDisposable
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the sign-in screen");
         Assert.True(app.IsShown("Notice"));
         Assert.Equal(title, GlobalCanvas.Instance!.TextNoticeTitle!.Text);
+        // On a first start the welcome waits behind the notice instead of showing as a second dialog under it.
+        Assert.False(app.IsShown("PanelInstructions"));
         app.Tap("ButtonNoticeClose");
         Assert.False(app.IsShown("Notice"));
+        app.Run(0.1f);
+        Assert.True(app.IsShown("PanelInstructions"));
+        app.Tap("ButtonInstructionsOk");
+        app.Run(0.1f);
+        Assert.False(app.IsShown("PanelInstructions"));
     }
 
     [Fact]

@@ -56,4 +56,29 @@ public sealed class GratingSettingsScreenTests : SignedInTests
         Assert.False(app.IsShown("PanelCalibrate"));
         Assert.Contains("已用卡片校准", app.Find("RowScreen").Find("Value")!.Get<Tervana.Engine.Ui.UiText>()!.Text);
     }
+
+    [Fact]
+    public void The_notice_read_again_from_the_settings_opens_over_them_and_its_gentle_choice_shows_there()
+    {
+        string phone = HomeFixture.NewPhone();
+        using var app = _backend.StartHome(_backend.SignUp(phone, "散光型弱视,6~8岁"));
+        HomeFixture.WaitForHome(app, phone);
+        app.Tap("ToggleUser");
+        app.Tap("RowGrating");
+        app.PassParentGate();
+        Assert.False(app.Find("ToggleGentleMode").Get<Tervana.Engine.Ui.UiToggle>()!.IsOn);
+
+        app.Tap("ButtonReadNotice");
+        Assert.True(app.IsShown("PanelPhotoNotice"));
+        app.Tap("ToggleGentle");
+        Assert.True(GratingSettings.Gentle);
+        Assert.True(app.Find("ToggleGentleMode").Get<Tervana.Engine.Ui.UiToggle>()!.IsOn);
+
+        // Agreeing closes the notice alone: the settings stay open and no game starts.
+        app.Tap("ButtonNoticeAgree");
+        app.Run(0.2f);
+        Assert.False(app.IsShown("PanelPhotoNotice"));
+        Assert.True(app.IsShown("PanelGrating"));
+        Assert.Equal("HomePage", app.ActiveScene);
+    }
 }

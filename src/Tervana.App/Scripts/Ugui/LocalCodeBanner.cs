@@ -40,9 +40,25 @@ public sealed class LocalCodeBanner : Behaviour
 
     protected override void OnCreate() => Refresh();
 
+    /// <summary>The card sits at the bottom of the screen rather than the top.</summary>
+    public bool AtBottom { get; private set; }
+
     protected override void OnFrame()
     {
         if (Shown != null && Game.Time.RealTime >= _expiresAt) Hide();
+        // A page with a back button and a title at its top (setting a password, an agreement) keeps its
+        // header: the code moves to the bottom while such a page is open.
+        bool bottom = Shown != null && Runtime.Current!.FindFirst<HeaderedPage>() != null;
+        if (bottom != AtBottom) Place(bottom);
+    }
+
+    private void Place(bool bottom)
+    {
+        AtBottom = bottom;
+        if (Card?.Rect == null) return;
+        var size = new Vector2(1000, 180);
+        if (bottom) Card.Rect.Place(new Vector2(0.5f, 0), size, new Vector2(0, 30), new Vector2(0.5f, 0));
+        else Card.Rect.Place(new Vector2(0.5f, 1), size, new Vector2(0, -30), new Vector2(0.5f, 1));
     }
 
     private void Refresh()
@@ -50,4 +66,9 @@ public sealed class LocalCodeBanner : Behaviour
         if (Text != null) Text.Text = Shown ?? "";
         Card?.SetActive(Shown != null);
     }
+}
+
+/// <summary>Marks a full-screen page whose top holds its back button and title, for what is drawn over pages.</summary>
+public sealed class HeaderedPage : Behaviour
+{
 }

@@ -27,7 +27,15 @@ public sealed class ObjectSetActive : MonoSingleton<ObjectSetActive>
 
     protected override void OnFrame()
     {
-        if (!Game.Input.BackPressed || ParentGate.TakeBack()) return;
+        if (!Game.Input.BackPressed) return;
+        // A start-up notice is drawn over everything: the back key closes it before anything under it.
+        var overlay = MonoSingleton<GlobalCanvas>.Instance;
+        if (overlay.IsLive() && overlay!.Notice?.ActiveInHierarchy == true)
+        {
+            overlay.CloseNotice();
+            return;
+        }
+        if (ParentGate.TakeBack()) return;
         // An open drop-down list is the topmost thing on screen: the back key folds it, keeping the panel
         // under it and what was chosen there.
         foreach (var dropdown in Runtime.Current!.FindAll<UiDropdown>())
@@ -38,7 +46,6 @@ public sealed class ObjectSetActive : MonoSingleton<ObjectSetActive>
         }
         if (_objects.Count == 0)
         {
-            var overlay = MonoSingleton<GlobalCanvas>.Instance;
             if (overlay.IsLive()) overlay!.OpenQuitAppPanel();
         }
         else

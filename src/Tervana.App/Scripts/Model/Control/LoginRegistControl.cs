@@ -24,14 +24,33 @@ public sealed class LoginRegistControl : MonoSingleton<LoginRegistControl>
     /// <summary>The set-password screen.</summary>
     public LoginSetPasswrod? LoginSetPasswrod;
 
+    /// <summary>The first-run instructions are still to be read.</summary>
+    private bool _instructionsDue;
+
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (!Prefs.HasKey(GameConst.LoginInstructions)) Instructions?.SetActive(true);
+        _instructionsDue = !Prefs.HasKey(GameConst.LoginInstructions);
+        ShowInstructionsUnlessNoticeIsUp();
+    }
+
+    protected override void OnFrame() => ShowInstructionsUnlessNoticeIsUp();
+
+    /// <summary>
+    /// A start-up notice (damaged data, a temporary folder) comes first: the welcome waits behind it instead of
+    /// showing as a second dialog under it, and opens once the notice is closed.
+    /// </summary>
+    private void ShowInstructionsUnlessNoticeIsUp()
+    {
+        if (!_instructionsDue || Instructions == null) return;
+        var overlay = GlobalCanvas.Instance;
+        bool noticeUp = overlay.IsLive() && overlay!.Notice?.ActiveInHierarchy == true;
+        if (Instructions.ActiveSelf == noticeUp) Instructions.SetActive(!noticeUp);
     }
 
     public void ButtonYesInstructions()
     {
+        _instructionsDue = false;
         Instructions?.SetActive(false);
         Prefs.SetInt(GameConst.LoginInstructions, 1);
     }

@@ -178,8 +178,8 @@ public static partial class HomePageScene
     /// </summary>
     private sealed record UserRow(string Name, string Text, Sprite Icon, Color Color, Func<SceneObject, Action> Wire, bool Danger = false);
 
-    /// <summary>Low enough that the ten rows and log-out show without scrolling, since nothing shows that more lies below.</summary>
-    public const float UserRowHeight = 112;
+    /// <summary>Low enough that the eleven rows and log-out show without scrolling, since nothing shows that more lies below.</summary>
+    public const float UserRowHeight = 100;
     private const float ProfileHeight = 280;
     /// <summary>Where the scrolled part of the user centre starts, from the page's top.</summary>
     private const float UserListTop = 40 + ProfileHeight + 30;

@@ -43,7 +43,7 @@ try
     // Only the first signs in here: the set-up's own logins come from one address, which the limits cap.
     string token = "";
     foreach (var p in phones)
-        token = await SetUpAccountAsync(baseUrl, server, p, password, signIn: p == phones[0]) ?? token;
+        token = await BenchAccounts.SetUpAsync(baseUrl, server, p, password, signIn: p == phones[0]) ?? token;
 
     byte[] LoginRequest(string phone, string pwd) => Target.Post(endpoint, "", "/lumoApp/login",
         $$"""{"phone":"{{phone}}","channel":"Tervana","pwd":"{{pwd}}"}""", null, requireEnvelopeOk: true).Request;
@@ -145,7 +145,7 @@ try
             await baseline.WaitReadyAsync(TimeSpan.FromSeconds(30));
             Console.Error.WriteLine("Baseline without per-address limits: setting up accounts...");
             foreach (var p in phones.Take(settings.RealUsers))
-                await SetUpAccountAsync($"http://127.0.0.1:{baselinePort}", baseline, p, password, signIn: false);
+                await BenchAccounts.SetUpAsync($"http://127.0.0.1:{baselinePort}", baseline, p, password, signIn: false);
             var (offAlone, offDuring) = await FloodAsync(new IPEndPoint(IPAddress.Loopback, baselinePort), phones, password, settings);
             FloodRow($"limits off: real users alone", offAlone);
             FloodRow($"limits off: real users during flood", offDuring[0]);
@@ -267,26 +267,6 @@ static int FreePort()
     return port;
 }
 
-// An account with a password (a set-password code creates it), signed in once for the token when asked.
-static async Task<string?> SetUpAccountAsync(string baseUrl, BackendProcess server, string phone, string password, bool signIn)
-{
-    using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
-    async Task<JsonElement> Post(string path, object body)
-    {
-        using var response = await http.PostAsync(path, new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"));
-        var envelope = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
-        if (envelope.GetProperty("code").GetInt32() != 200)
-            throw new InvalidOperationException($"{path}: {envelope}");
-        return envelope.GetProperty("data");
-    }
-
-    var smsId = (await Post("/lumoApp/sendSms", new { phone, smsType = "ForgotPassword", channel = "Tervana" })).GetProperty("smsId").GetString()!;
-    var code = await server.WaitForCodeAsync(phone, TimeSpan.FromSeconds(10));
-    await Post("/lumoApp/setPassword", new { phone, smsId, channel = "Tervana", code, pwd = password });
-    if (!signIn)
-        return null;
-    return (await Post("/lumoApp/login", new { phone, channel = "Tervana", pwd = password })).GetProperty("token").GetString()!;
-}
 
 internal sealed record Settings(string BackendDll, int Seconds, int Warmup, int Rounds, int Connections, int LoginConnections, int Iterations,
     int FloodConnections = 200, int RealUsers = 8, int TimingSamples = 200, bool FloodBaseline = false, int FloodSeconds = 15)

@@ -77,7 +77,7 @@ internal static class StoreComparison
                 Console.Error.WriteLine($"{name}: setting up {phones.Length} accounts...");
                 var token = "";
                 foreach (var phone in phones)
-                    token = await SetUpAccountAsync(instances[0], phone, signIn: phone == phones[0]) ?? token;
+                    token = await BenchAccounts.SetUpAsync(instances[0].BaseUrl, instances[0], phone, Password, signIn: phone == phones[0]) ?? token;
                 setups.Add(new Setup(name, [.. instances.Select(i => i.Endpoint)], [.. uncached.Select(i => i.Endpoint)], token, phones));
             }
 
@@ -172,23 +172,4 @@ internal static class StoreComparison
     }
 
     // An account with a password (a set-password code creates it), signed in once for the token when asked.
-    private static async Task<string?> SetUpAccountAsync(BackendProcess server, string phone, bool signIn)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
-        async Task<JsonElement> Post(string path, object body)
-        {
-            using var response = await http.PostAsync(path, new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"));
-            var envelope = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
-            if (envelope.GetProperty("code").GetInt32() != 200)
-                throw new InvalidOperationException($"{path}: {envelope}");
-            return envelope.GetProperty("data");
-        }
-
-        var smsId = (await Post("/lumoApp/sendSms", new { phone, smsType = "ForgotPassword", channel = "Tervana" })).GetProperty("smsId").GetString()!;
-        var code = await server.WaitForCodeAsync(phone, TimeSpan.FromSeconds(10));
-        await Post("/lumoApp/setPassword", new { phone, smsId, channel = "Tervana", code, pwd = Password });
-        if (!signIn)
-            return null;
-        return (await Post("/lumoApp/login", new { phone, channel = "Tervana", pwd = Password })).GetProperty("token").GetString()!;
-    }
 }

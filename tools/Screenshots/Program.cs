@@ -22,7 +22,9 @@ try
     {
         ("start", false, 1f, []),
         ("sign-in", false, 3.6f, ["--tap", "ButtonInstructionsOk@3.2"]),
-        ("home", true, 3.5f, []),
+        // Three weeks of made-up training, so the home card and the record show progress.
+        ("home", true, 3.5f, ["--seed-record", "21"]),
+        ("record", true, 4.6f, ["--tap", "ToggleUser@3.2", "--tap", "RowRecord@3.8"]),
         ("training", true, 4f, ["--tap", "ToggleTrain@3.2"]),
         ("user-centre", true, 4f, ["--tap", "ToggleUser@3.2"]),
         ("water-sort", true, 2.5f, ["--scene", "WaterSortPuzzleGame", "--tap", "2@1"]),

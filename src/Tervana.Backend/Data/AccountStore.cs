@@ -302,20 +302,8 @@ internal sealed class AccountStore(Database db) : IDisposable
             return command.ExecuteNonQuery();
         }
 
-        private DbCommand Prepare(string sql, params (string Name, object Value)[] parameters)
-        {
-            var command = _connection.CreateCommand();
-            command.Transaction = _tx;
-            command.CommandText = sql;
-            foreach (var (name, value) in parameters)
-            {
-                var parameter = command.CreateParameter();
-                parameter.ParameterName = name;
-                parameter.Value = value;
-                command.Parameters.Add(parameter);
-            }
-            return command;
-        }
+        private DbCommand Prepare(string sql, params (string Name, object Value)[] parameters) =>
+            DbCommands.Create(_connection, _tx, sql, parameters);
     }
 
     public static string PhoneGuardKey(string phone) => "phone:" + phone;

@@ -91,16 +91,7 @@ internal sealed class ReportStore(Database db, TimeProvider clock)
 
     private static object? Run(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
+        using var command = DbCommands.Create(connection, tx, sql, parameters);
         return command.ExecuteScalar();
     }
 

@@ -39,6 +39,34 @@ public sealed class LogRow
     public bool Closed { get; set; }
 
     public LogRow Copy() => (LogRow)MemberwiseClone();
+
+    /// <summary>
+    /// The same visit or grating going on in a new row from <paramref name="startUtc"/> on the local day
+    /// <paramref name="date"/> (midnight splits a visit): a new id, no active time yet, open.
+    /// </summary>
+    public LogRow ContinuedAt(DateTime startUtc, DateOnly date)
+    {
+        var next = new LogRow { Account = Account, Kind = Kind, VisitId = VisitId };
+        next.CopyDetailsFrom(this);
+        next.StartUtc = next.EndUtc = startUtc;
+        next.LocalDate = date;
+        return next;
+    }
+
+    private void CopyDetailsFrom(LogRow from)
+    {
+        Game = from.Game;
+        Level = from.Level;
+        Grating = from.Grating;
+        Direction = from.Direction;
+        Speed = from.Speed;
+        PixelsPerUnit = from.PixelsPerUnit;
+        CyclesPerDegree = from.CyclesPerDegree;
+        DegreesPerSecond = from.DegreesPerSecond;
+        TemporalHz = from.TemporalHz;
+        Contrast = from.Contrast;
+        Binocular = from.Binocular;
+    }
 }
 
 /// <summary>

@@ -202,44 +202,14 @@ public static class TrainingRecord
         oldVisit.EndUtc = midnight;
         oldVisit.Closed = true;
         var rows = new List<LogRow> { oldVisit };
-        _visit = new LogRow
-        {
-            Account = oldVisit.Account,
-            Kind = LogRow.VisitKind,
-            VisitId = oldVisit.VisitId,
-            StartUtc = midnight,
-            EndUtc = midnight,
-            LocalDate = date,
-            Game = oldVisit.Game,
-            Level = oldVisit.Level,
-            Binocular = oldVisit.Binocular,
-        };
+        _visit = oldVisit.ContinuedAt(midnight, date);
         rows.Add(_visit);
         if (oldSegment != null)
         {
             oldSegment.EndUtc = midnight;
             oldSegment.Closed = true;
             rows.Add(oldSegment);
-            _segment = new LogRow
-            {
-                Account = oldSegment.Account,
-                Kind = LogRow.SegmentKind,
-                VisitId = oldSegment.VisitId,
-                StartUtc = midnight,
-                EndUtc = midnight,
-                LocalDate = date,
-                Game = oldSegment.Game,
-                Level = oldSegment.Level,
-                Grating = oldSegment.Grating,
-                Direction = oldSegment.Direction,
-                Speed = oldSegment.Speed,
-                PixelsPerUnit = oldSegment.PixelsPerUnit,
-                CyclesPerDegree = oldSegment.CyclesPerDegree,
-                DegreesPerSecond = oldSegment.DegreesPerSecond,
-                TemporalHz = oldSegment.TemporalHz,
-                Contrast = oldSegment.Contrast,
-                Binocular = oldSegment.Binocular,
-            };
+            _segment = oldSegment.ContinuedAt(midnight, date);
             rows.Add(_segment);
         }
         Log.Write(rows);

@@ -143,7 +143,8 @@ public sealed class DriftOnScreenTests : IDisposable
             var wave = Stripes().Wave;
             // "/" on a screen whose y runs down: the stripes' normal has equal parts of x and y, of one sign.
             Assert.True(wave.X * wave.Y > 0, $"direction {type} draws \\ stripes");
-            Assert.Equal(MathF.Abs(wave.X), MathF.Abs(wave.Y), 6);
+            // Equal within float rounding: a fixed count of decimals fails when the two straddle a rounding boundary.
+            Assert.Equal(MathF.Abs(wave.X), MathF.Abs(wave.Y), MathF.Abs(wave.X) * 1e-5f);
             grating.Owner.Remove();
             _host.Step();
         }

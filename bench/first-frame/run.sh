@@ -29,9 +29,9 @@ fi
 
 declare -A times
 for _ in $(seq 1 "$rounds"); do
-    for spec in "${builds[@]}"; do
-        name=${spec%%=*}
-        dll=${spec#*=}
+    for build in "${builds[@]}"; do
+        name=${build%%=*}
+        dll=${build#*=}
         d=$(mktemp -d)
         if [[ $dll == *@gpu ]]; then dll=${dll%@gpu}; echo "Test GPU" > "$d/renderer.txt"; fi
         /usr/bin/time -f "%e" -o "$d.time" dotnet "$dll" --data-dir "$d" --frames 1 >/dev/null 2>&1
@@ -39,8 +39,8 @@ for _ in $(seq 1 "$rounds"); do
         rm -rf "$d" "$d.time"
     done
 done
-for spec in "${builds[@]}"; do
-    name=${spec%%=*}
+for build in "${builds[@]}"; do
+    name=${build%%=*}
     tr ' ' '\n' <<<"${times[$name]}" | sort -n | awk -v n="$name" 'NF { a[++k] = $1 }
         END { m = (k % 2) ? a[(k + 1) / 2] : (a[k / 2] + a[k / 2 + 1]) / 2
               printf "%-14s median %.3f s over %d runs:", n, m, k; for (i = 1; i <= k; i++) printf " %s", a[i]; printf "\n" }'

@@ -98,23 +98,23 @@ public static class LevelGenerator
 
     private static double Quantile(List<GeneratedLevel> sorted, double q) => sorted[(int)Math.Round(q * (sorted.Count - 1))].Difficulty.Score;
 
-    private static GeneratedLevel? Candidate(Band spec, int seed)
+    private static GeneratedLevel? Candidate(Band band, int seed)
     {
         var rng = new Random(seed);
         for (int attempt = 0; attempt < 1000; attempt++)
         {
-            var units = Enumerable.Range(0, spec.Colours).SelectMany(c => Enumerable.Repeat(c, Capacity)).ToList();
+            var units = Enumerable.Range(0, band.Colours).SelectMany(c => Enumerable.Repeat(c, Capacity)).ToList();
             for (int i = units.Count - 1; i > 0; i--)
             {
                 int j = rng.Next(i + 1);
                 (units[i], units[j]) = (units[j], units[i]);
             }
-            var tubes = Enumerable.Range(0, spec.Colours).Select(t => units.GetRange(t * Capacity, Capacity)).ToList();
+            var tubes = Enumerable.Range(0, band.Colours).Select(t => units.GetRange(t * Capacity, Capacity)).ToList();
             // Three of a colour already together give a tube away.
             if (tubes.Any(t => LongestRun(t) >= 3)) continue;
-            for (int e = 0; e < spec.Empty; e++) tubes.Add(new List<int>());
+            for (int e = 0; e < band.Empty; e++) tubes.Add(new List<int>());
             // A shuffle the solver cannot win within its budget is dropped, not retried, so the pool stays honest.
-            return Rate(Paint(tubes, spec.Colours, rng));
+            return Rate(Paint(tubes, band.Colours, rng));
         }
         return null;
     }

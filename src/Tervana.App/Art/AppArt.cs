@@ -103,7 +103,7 @@ public static class AppArt
         float inset = s * 0.04f, side = s - 2 * inset, radius = side * 0.22f;
         var tile = PixelCanvas.RoundedRectD(inset, inset, side, side, radius);
         c.Shape(tile, PixelCanvas.Vertical(inset, inset + side, Color.Hex("#7FD3FF"), Color.Hex("#4D8BF7")));
-        // The grating as a meadow: diagonal stripes, clipped to the lower part of the tile.
+        // The grating as a meadow: diagonal stripes, clipped to the lower band of the tile.
         float period = side * 0.12f;
         PixelCanvas.Distance stripes = (x, y) => (MathF.Abs(((x + y) / MathF.Sqrt(2) % period + period) % period - period / 2) - period / 4) * -1;
         var meadow = PixelCanvas.Intersect(tile, (x, y) => inset + side * 0.74f - y);

@@ -207,7 +207,7 @@ internal sealed class AccountService : IDisposable
 
         if (account?.PasswordHash is not { } storedHash)
         {
-            // The same work as a real check, then the Parts' own texts.
+            // The same work as a real check, so an unknown phone answers no sooner; then the usual texts.
             var (ranDummy, _) = await _hashGate.RunAsync(() => PasswordHasher.Verify(password, _dummyHash), cancel).ConfigureAwait(false);
             if (!ranDummy)
                 return Refuse(Messages.Busy);

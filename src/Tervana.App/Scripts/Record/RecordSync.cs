@@ -83,6 +83,14 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
     {
         _inFlight = false;
         _failures = 0;
+        Settle(account, batch, reply);
+        // A full batch means more are waiting: go on at once.
+        if (batch.Count == BatchSize) _nextAt = 0;
+    }
+
+    /// <summary>The backend answered an upload: the sent rows leave the queue (unless written again meanwhile).</summary>
+    private static void Settle(string account, List<(LogRow Row, long Seq)> batch, string reply)
+    {
         // Rows the backend refused would come back forever: they leave the queue too, with a line in the log.
         var refused = new HashSet<string>(StringComparer.Ordinal);
         try
@@ -100,8 +108,67 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         // The account may have changed while the upload was on its way; the time belongs to the one uploaded.
         if (AccountPrefs.Account == account)
             AccountPrefs.SetString(LastSyncKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-        // A full batch means more are waiting: go on at once.
-        if (batch.Count == BatchSize) _nextAt = 0;
+    }
+
+    /// <summary>How long closing the app may wait for the last rows to reach the backend.</summary>
+    public static readonly TimeSpan CloseDeadline = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The app is closing: the queue goes now, batch after batch, until it is empty or the deadline has passed.
+    /// The frame loop has stopped, so this waits on the network itself; what does not go stays queued for the next
+    /// start. Returns the rows the backend confirmed.
+    /// </summary>
+    public static int SendBeforeClose(TimeSpan deadline)
+    {
+        if (!GameStatic.IsLogin || AccountPrefs.Account is not { } account || GameStatic.User_token is not { Length: > 0 } token) return 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var cancel = new CancellationTokenSource(deadline);
+        using var client = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        int confirmed = 0;
+        try
+        {
+            while (true)
+            {
+                var batch = TrainingRecord.Log.PendingUploads(account, BatchSize);
+                if (batch.Count == 0) break;
+                using var request = new HttpRequestMessage(HttpMethod.Post, HttpsConfig.FormUrl + HttpsConfig.UploadRecords)
+                {
+                    Content = new StringContent(Body(batch.Select(b => b.Row)), Encoding.UTF8, "application/json"),
+                };
+                if (!request.Headers.TryAddWithoutValidation(HttpsConfig.TokenHeader, token)) break;
+                using var response = client.SendAsync(request, cancel.Token).GetAwaiter().GetResult();
+                string reply = response.Content.ReadAsStringAsync(cancel.Token).GetAwaiter().GetResult();
+                if (!response.IsSuccessStatusCode || !IsSuccess(reply)) break;
+                Settle(account, batch, reply);
+                confirmed += batch.Count;
+                if (batch.Count < BatchSize) break;
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        {
+            // Unreachable or too slow: the rows wait in the queue.
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            GameLog.Warning($"The upload queue cannot be read at close ({e.SqliteErrorCode}).");
+        }
+        int left = TrainingRecord.Log.PendingCount(account);
+        GameLog.Info($"At close: {confirmed} training rows reached the backend in {clock.ElapsedMilliseconds} ms; {left} stay queued.");
+        return confirmed;
+    }
+
+    private static bool IsSuccess(string reply)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(reply);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("code", out var code)
+                && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out var c) && c == 200;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The upload's body: the rows in the backend's names. The phone is not sent: the token says whose they are.</summary>

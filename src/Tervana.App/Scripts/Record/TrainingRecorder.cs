@@ -82,6 +82,7 @@ public sealed class TrainingRecorder : Behaviour
     {
         _break?.SetActive(false);
         TrainingRecord.SinceBreak = 0;
+        TrainingRecord.SaveSinceBreak();
         Resume();
         Sounds.PlayChime();
     }

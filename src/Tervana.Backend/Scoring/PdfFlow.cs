@@ -24,6 +24,9 @@ public sealed class PdfFlow : IDisposable
     public double Bottom => _page.Height.Point - _margin;
     public int Pages => _doc.PageCount;
 
+    /// <summary>Each run of a table's rows: the page (from 1) and how many rows it put down there.</summary>
+    public List<(string Table, int Page, int Rows)> Runs { get; } = [];
+
     public XFont Heading { get; }
     public XFont Body { get; }
     public XFont Small { get; }
@@ -150,6 +153,7 @@ public sealed class PdfFlow : IDisposable
             Y += RowHeight;
             var ink = new XSolidBrush(Ink);
             var pen = new XPen(Rule, 0.5);
+            Runs.Add((title, Pages, take));
             for (int n = 0; n < take; n++, i++)
             {
                 var row = rows[i];

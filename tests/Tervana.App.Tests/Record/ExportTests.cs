@@ -88,7 +88,7 @@ public sealed class ExportTests : IDisposable
         Assert.Contains("斜条纹", text);
     }
 
-    private static string PdfText(string pdf)
+    internal static string PdfText(string pdf)
     {
         var psi = new ProcessStartInfo("pdftotext", new[] { "-layout", pdf, "-" }) { RedirectStandardOutput = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;

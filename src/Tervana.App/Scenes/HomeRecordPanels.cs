@@ -249,7 +249,7 @@ public sealed class HomeRecord : Behaviour
         {
             LastExport = RecordExport.Write(Path.GetFullPath(folder), GameStatic.User_nickName ?? "", TrainingRecord.Log.Rows(account), RecordSummary.ForCurrent(RecordExport.ReportDays));
             if (Folder != null) Folder.Text = Path.GetDirectoryName(LastExport.Value.Pdf) ?? folder;
-            ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)}", Theme.Secondary);
+            ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)} 和每日汇总", Theme.Secondary);
             GlobalCanvas.Instance?.OpenWarning(Exported);
             GameLog.Info($"Report written: {LastExport.Value.Pdf}");
         }

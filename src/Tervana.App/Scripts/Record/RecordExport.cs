@@ -46,6 +46,7 @@ public static class RecordExport
         string csv = Path.Combine(folder, $"训练记录-{stamp}.csv");
         string pdf = Path.Combine(folder, $"训练报告-{stamp}.pdf");
         File.WriteAllText(csv, Csv(rows), new UTF8Encoding(true));
+        File.WriteAllText(Path.Combine(folder, $"训练日-{stamp}.csv"), DaysCsv(summary), new UTF8Encoding(true));
         using (var doc = Pdf(nickname, rows, summary)) doc.Save(pdf);
         return (csv, pdf);
     }
@@ -62,6 +63,29 @@ public static class RecordExport
                 Num(r.Grating), Num(r.Direction), Num(r.Speed), Num(r.PixelsPerUnit),
                 r.ActiveSeconds.ToString("0.###", CultureInfo.InvariantCulture), r.Closed ? "1" : "0",
                 Num(r.CyclesPerDegree), Num(r.DegreesPerSecond), Num(r.TemporalHz), Num(r.Contrast), Text(r.Binocular ?? ""),
+            }).Append("\r\n");
+        }
+        return sb.ToString();
+    }
+
+    public const string DaysCsvHeader = "local_date,plan_minutes_per_day,plan_days_per_week,plan_by,plan_changed,day_kind,active_minutes,counted_minutes,extra_minutes,goal_met";
+
+    /// <summary>
+    /// One line per day of the report's period and today: the plan in force that day and how the day scored
+    /// against it, in whole minutes rounded down (a spreadsheet can redo every rate from it).
+    /// </summary>
+    public static string DaysCsv(RecordSummary s)
+    {
+        var sb = new StringBuilder(DaysCsvHeader).Append("\r\n");
+        foreach (var d in s.Daily)
+        {
+            string kind = d.Kind switch { DayKind.Rest => "rest", DayKind.Today => "today", _ => "planned" };
+            sb.AppendJoin(',', new[]
+            {
+                d.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), d.Plan.MinutesPerDay.ToString(CultureInfo.InvariantCulture),
+                d.Plan.DaysPerWeek.ToString(CultureInfo.InvariantCulture), Text(d.Plan.By), d.PlanChanged ? "1" : "0", kind,
+                Adherence.Minutes(d.Seconds).ToString(CultureInfo.InvariantCulture), Adherence.Minutes(d.CreditedSeconds).ToString(CultureInfo.InvariantCulture),
+                Adherence.Minutes(d.ExtraSeconds).ToString(CultureInfo.InvariantCulture), d.Met ? "1" : "0",
             }).Append("\r\n");
         }
         return sb.ToString();

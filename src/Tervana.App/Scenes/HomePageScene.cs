@@ -205,21 +205,21 @@ public static partial class HomePageScene
 
         var rows = new List<UserRow>
         {
-            new("RowRecord", "训练记录", HomeArt.TrainIcon, Theme.Secondary, r => Opens(control, RecordPanel(r, control))),
+            new("RowRecord", "训练记录", HomeArt.ChartIcon, Theme.Secondary, r => Opens(control, RecordPanel(r, control))),
             // The plan is the doctor's and the parent's: a child cannot open it.
-            new("RowPlan", "训练计划", HomeArt.LockIcon, Theme.Accent, r =>
+            new("RowPlan", "训练计划", HomeArt.CalendarIcon, Theme.Accent, r =>
             {
                 var plan = PlanPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(plan));
             }),
             // The screen's calibration, the contrast and a doctor's limits change the treatment: behind the gate too.
-            new("RowGrating", "训练条纹与屏幕", HomeArt.EyeOpen, Theme.Accent, r =>
+            new("RowGrating", "训练条纹与屏幕", HomeArt.ScreenIcon, Theme.Accent, r =>
             {
                 var grating = GratingSettingsPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(grating));
             }),
             // Who sees the child's record is the parent's decision.
-            new("RowDoctors", "我的医生", HomeArt.EyeOpen, Theme.Secondary, r =>
+            new("RowDoctors", "我的医生", HomeArt.DoctorIcon, Theme.Secondary, r =>
             {
                 var doctors = DoctorsPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(doctors), "为了保护孩子的训练记录，请回答下面的问题");
@@ -232,12 +232,12 @@ public static partial class HomePageScene
                 return () => user.OpenHeadPanel(avatar);
             }),
             // Binocular play changes what the child sees in every game: a grown-up's setting.
-            new("RowBinocular", "双眼模式（红蓝眼镜）", HomeArt.EyeOpen, Theme.Secondary, r =>
+            new("RowBinocular", "双眼模式（红蓝眼镜）", HomeArt.GlassesIcon, Theme.Secondary, r =>
             {
                 var binocular = BinocularPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(binocular));
             }),
-            new("RowTypeAge", "弱视类型和年龄", HomeArt.EyeOpen, Color.Hex("#9B7BFF"), _ => () => control.HomeTypeSelect?.OpenForChange()),
+            new("RowTypeAge", "弱视类型和年龄", HomeArt.TagIcon, Color.Hex("#9B7BFF"), _ => () => control.HomeTypeSelect?.OpenForChange()),
             new("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent, r => Opens(control, MessagePanel(r, control, user))),
             new("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun, r => Opens(control, PasswordPanel(r, control, user))),
             new("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger, r => Opens(control, SignOutPanel(r, control, user)), Danger: true),

@@ -406,8 +406,18 @@ public static partial class HomePageScene
 
     private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 650, HomeArt.ChatIcon, Theme.Accent);
+        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 1000, HomeArt.ChatIcon, Theme.Accent);
         var input = HintedInput(card, HomeUser.MessageHint, "InputFieldMessage", "请写下你要举报的内容", 200, -240);
+        // Up to 200 characters: the text wraps inside a box tall enough for all of them, read from the top.
+        input.MultiLine = true;
+        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 520), new Vector2(0, -190), new Vector2(0.5f, 1));
+        foreach (var label in new[] { input.TextComponent!, input.Placeholder! })
+        {
+            label.FontSize = Theme.SmallSize;
+            label.Alignment = TextAnchor.UpperLeft;
+            label.Wrap = true;
+            label.Owner.Fill(36, 24, 36, 24);
+        }
         user.InputFieldMessage = input;
         user.TextMessageHint = card.Find("Hint")!.Get<UiText>();
         input.OnValueChanged.AddListener(user.MessageEdited);

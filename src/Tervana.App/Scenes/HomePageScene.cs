@@ -239,8 +239,9 @@ public static partial class HomePageScene
             }),
             new("RowTypeAge", "弱视类型和年龄", HomeArt.TagIcon, Color.Hex("#9B7BFF"), _ => () => control.HomeTypeSelect?.OpenForChange()),
             new("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent, r => Opens(control, MessagePanel(r, control, user))),
-            new("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun, r => Opens(control, PasswordPanel(r, control, user))),
-            new("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger, r => Opens(control, SignOutPanel(r, control, user)), Danger: true),
+            // A new password and a deleted account lock the child out of the treatment: a grown-up's steps.
+            new("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun, r => Gated(control, PasswordPanel(r, control, user), "为了保护孩子的账号，请回答下面的问题")),
+            new("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger, r => Gated(control, SignOutPanel(r, control, user), "注销会删除孩子的全部训练记录，请家长回答下面的问题"), Danger: true),
         };
 
         // Rows, log-out and version scroll under the profile card, so any number of rows leaves them reachable.
@@ -282,7 +283,7 @@ public static partial class HomePageScene
         user.TextTags = tags;
 
         float y = 10 + menuHeight + 40;
-        var logout = UiKit.Button(content, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
+        var logout = UiKit.Button(content, "ButtonLoginOut", "退出登录", null, Theme.Card, Theme.Danger, Theme.BodySize, 999);
         logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 140), new Vector2(0, -y));
         y += 140 + 30;
         var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
@@ -298,6 +299,8 @@ public static partial class HomePageScene
 
         buildDialogs = dialogRoot =>
         {
+            var logoutQuestion = LogoutPanel(dialogRoot, control, user);
+            logout.OnClick.AddListener(() => control.OpenObject(logoutQuestion));
             for (int i = 0; i < rows.Count; i++)
             {
                 var act = rows[i].Wire(dialogRoot);
@@ -309,6 +312,25 @@ public static partial class HomePageScene
     }
 
     private static Action Opens(HomePageControl control, SceneObject panel) => () => control.OpenObject(panel);
+
+    private static Action Gated(HomePageControl control, SceneObject panel, string hint) =>
+        () => ParentGate.Open(() => control.OpenObject(panel), hint);
+
+    public const string LogoutQuestion = "退出后，要重新登录才能继续训练。\n确定要退出登录吗？";
+
+    /// <summary>Log-out asks first: one stray tap must not end the session a child trains in.</summary>
+    private static SceneObject LogoutPanel(SceneObject root, HomePageControl control, HomeUser user)
+    {
+        var (panel, card) = Dialog(root, control, "PanelLogout", "退出登录", 560, HomeArt.DoorIcon, Theme.Danger);
+        UiKit.Label(card, "Hint", LogoutQuestion, Theme.BodySize - 4, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 160), new Vector2(0, -200));
+        Confirm(card, "ButtonConfirmLogout", "确定退出", () =>
+        {
+            control.CloseObject(panel);
+            user.ButtonLoginOut();
+        }, Theme.Danger);
+        return panel;
+    }
 
     /// <summary>Room on top of a dialog card for the half of its badge that sits inside.</summary>
     private const float BadgeRoom = 70;

@@ -95,6 +95,7 @@ public sealed class TypeChangeTests : SignedInTests
             Assert.True(r.Min.Y >= view.Min.Y - 0.5f && r.Max.Y <= view.Max.Y + 0.5f, $"{name} is outside the list's view");
         }
         app.Tap("ButtonLoginOut");
+        app.Tap("ButtonConfirmLogout");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
     }
 }

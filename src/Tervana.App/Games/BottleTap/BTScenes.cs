@@ -57,11 +57,11 @@ public static class BTScenes
             start.Owner.Find("Text")!.Get<UiText>()!.Text = Runtime.Current!.Prefs.HasKey(BTGameManager.LevelCountKey) && next > 1 ? "继续闯关" : "开始游戏";
             difficulty.Owner.Find("Text")!.Get<UiText>()!.Text = BTDifficulty.ChoiceText();
         }
-        difficulty.OnClick.AddListener(() =>
+        difficulty.OnClick.AddListener(() => ParentGate.Open(() =>
         {
             BTDifficulty.Choice = BTDifficulty.NextChoice(BTDifficulty.Choice);
             Show();
-        });
+        }, "换难度是家长的事，请回答下面的问题"));
         Show();
 
         TrainingKit.AddTrainOverlay();

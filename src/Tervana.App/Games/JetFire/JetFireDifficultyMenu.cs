@@ -27,8 +27,11 @@ public sealed class JetFireDifficultyMenu : Behaviour
     public void Open()
     {
         clickSource?.Play();
-        Refresh();
-        panel?.SetActive(true);
+        ParentGate.Open(() =>
+        {
+            Refresh();
+            panel?.SetActive(true);
+        }, "换难度是家长的事，请回答下面的问题");
     }
 
     public void Close()

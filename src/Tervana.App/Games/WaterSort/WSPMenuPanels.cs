@@ -56,11 +56,11 @@ public sealed class WSPGameModePanel : WSPShowHidable
     }
 
     /// <summary>The parent's control: the next age row, kept for the account.</summary>
-    public void OnClickStartAge()
+    public void OnClickStartAge() => ParentGate.Open(() =>
     {
         WSPStartTable.Override = WSPStartTable.NextChoice(WSPStartTable.Override);
         Refresh();
-    }
+    }, "换难度是家长的事，请回答下面的问题");
 
     public void OnClickButton(int mode)
     {

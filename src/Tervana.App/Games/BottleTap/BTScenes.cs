@@ -32,6 +32,7 @@ public static class BTScenes
         TrainingKit.AddWorldCamera();
         TrainingKit.AddGrating();
         var manager = new SceneObject("GameManager").Add(new BTGameManager { totalStart = 0 });
+        manager.Owner.Add(new BackLeavesGame());
 
         var canvas = UiKit.Canvas("BottleTapCanvas");
         var card = UiKit.Panel(canvas.Owner, "MenuCard", Theme.Card.WithAlpha(0.78f), 64, shadow: true).Owner

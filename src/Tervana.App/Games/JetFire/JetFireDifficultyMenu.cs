@@ -21,7 +21,11 @@ public sealed class JetFireDifficultyMenu : Behaviour
 
     protected override void OnFrame()
     {
-        if (IsOpen && Game.Input.BackPressed && !TrainMainPanel.TakeBack()) Close();
+        if (IsOpen && Game.Input.BackPressed && !TrainMainPanel.TakeBack())
+        {
+            Close();
+            TrainMainPanel.BackTaken();
+        }
     }
 
     public void Open()

@@ -46,7 +46,6 @@ public static class DesktopHost
             platform.Renderer.SmoothEdges = !multisampling;
             runtime = boot(platform);
             GameLog.Info($"Renderer: {renderer ?? "unknown"}; 4x multisampling {(multisampling ? "asked for" : "off")}, {GraphicsInfo.CurrentSamples()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"} samples per pixel.");
-            if (!platform.Audio.Available) Audio.AudioPlayer.ReportNoDevice(runtime, platform.Sound.Problem ?? "unknown reason");
             return Loop(options, platform, runtime);
         }
         catch (Exception e)
@@ -112,6 +111,7 @@ public static class DesktopHost
         int nextExtra = 0;
         while (!WindowShouldClose() && !platform.QuitRequested)
         {
+            if (frames == 1) AfterFirstFrame(options, platform, runtime);
             var events = platform.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;
             runtime.Frame((float)(now - last), events);
@@ -138,6 +138,16 @@ public static class DesktopHost
             if (options.Frames is int n && frames >= n) break;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The sound device is opened here rather than before the first frame: probing it can take longer than the
+    /// frame itself (a sound server that does not answer, a machine without a card).
+    /// </summary>
+    private static void AfterFirstFrame(DesktopOptions options, DesktopPlatform platform, Runtime runtime)
+    {
+        if (!platform.Audio.Available) Audio.AudioPlayer.ReportNoDevice(runtime, platform.Sound.Problem ?? "unknown reason");
+        options.AfterFirstFrame?.Invoke();
     }
 
     /// <summary>Writes the current back buffer as a PNG (or whatever the extension names), making the folder.</summary>

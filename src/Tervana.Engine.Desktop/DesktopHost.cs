@@ -40,13 +40,14 @@ public static class DesktopHost
 
         DesktopPlatform? platform = null;
         Runtime? runtime = null;
+        using var signals = new CloseSignals();
         try
         {
             platform = new DesktopPlatform(options.FontPath ?? DesktopPlatform.DefaultFontPath, options.Audio);
             platform.Renderer.SmoothEdges = !multisampling;
             runtime = boot(platform);
             GameLog.Info($"Renderer: {renderer ?? "unknown"}; 4x multisampling {(multisampling ? "asked for" : "off")}, {GraphicsInfo.CurrentSamples()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"} samples per pixel.");
-            return Loop(options, platform, runtime);
+            return Loop(options, platform, runtime, signals);
         }
         catch (Exception e)
         {
@@ -59,6 +60,7 @@ public static class DesktopHost
             runtime?.Dispose();
             platform?.Dispose();
             CloseWindow();
+            signals.Closed();
         }
     }
 
@@ -103,7 +105,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(DesktopOptions options, DesktopPlatform platform, Runtime runtime)
+    private static int Loop(DesktopOptions options, DesktopPlatform platform, Runtime runtime, CloseSignals signals)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -111,6 +113,11 @@ public static class DesktopHost
         int nextExtra = 0;
         while (!WindowShouldClose() && !platform.QuitRequested)
         {
+            if (signals.RequestedBy is { } signal)
+            {
+                GameLog.Info($"{signal} received: closing as the window's close button does.");
+                break;
+            }
             if (frames == 1) AfterFirstFrame(options, platform, runtime);
             var events = platform.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;

@@ -44,6 +44,7 @@ public static class DesktopHost
         {
             platform = new DesktopPlatform(options.FontPath ?? DesktopPlatform.DefaultFontPath, options.Audio);
             platform.Renderer.SmoothEdges = !multisampling;
+            platform.TargetFps = options.TargetFps;
             runtime = boot(platform);
             GameLog.Info($"Renderer: {renderer ?? "unknown"}; 4x multisampling {(multisampling ? "asked for" : "off")}, {GraphicsInfo.CurrentSamples()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"} samples per pixel.");
             if (!platform.Audio.Available) Audio.AudioPlayer.ReportNoDevice(runtime, platform.Sound.Problem ?? "unknown reason");

@@ -345,6 +345,18 @@ internal static class ClinicSite
 
     private static double? Round(double? v) => v is { } x ? Math.Round(x, 2) : null;
 
+    private static double? Significant(double? v)
+    {
+        if (v is not { } x || x == 0 || !double.IsFinite(x)) return v;
+        int decimals = Math.Clamp(2 - (int)Math.Floor(Math.Log10(Math.Abs(x))), 0, 15);
+        return Math.Round(x, decimals);
+    }
+
+    // The app draws the nearest value its screen can show when a lowest spatial frequency needs stripes finer
+    // than it draws; the rows say what was drawn, and this says why it is below the plan.
+    private static string Unmet(double? cpd, ClinicStore.DoctorPrescription? plan) =>
+        cpd is { } c && plan?.MinCpd is { } min && c < min * 0.995 ? " <span class=\"warn\">（屏幕画不出处方下限）</span>" : "";
+
     private static string Tone(int percent) => percent >= 80 ? "good" : percent < 50 ? "warn" : "";
 
     private static string ChildPage(HttpContext context, ClinicStore store, ClinicStore.Doctor doctor, ClinicStore.LinkedChild child,
@@ -373,13 +385,13 @@ internal static class ClinicSite
         }
         var gratings = new StringBuilder();
         foreach (var g in rows.Where(r => r.Kind == "segment")
-            .GroupBy(r => (r.Grating, r.Direction, Speed: Round(r.Speed), Cpd: Round(r.CyclesPerDegree), Dps: Round(r.DegreesPerSecond),
-                Hz: Round(r.TemporalHz), Contrast: Round(r.Contrast), r.Binocular))
+            .GroupBy(r => (r.Grating, r.Direction, Speed: Round(r.Speed), Cpd: Significant(r.CyclesPerDegree), Dps: Significant(r.DegreesPerSecond),
+                Hz: Significant(r.TemporalHz), Contrast: Round(r.Contrast), r.Binocular))
             .OrderByDescending(g => g.Sum(r => r.ActiveSeconds)))
         {
             gratings.Append(CultureInfo.InvariantCulture, $"""
                 <tr><td>{GratingName(g.Key.Grating)}</td><td class="num">{Number(g.Key.Direction)}</td><td class="num">{Number(g.Key.Speed)}</td>
-                <td class="num">{Number(g.Key.Cpd)}</td><td class="num">{Number(g.Key.Dps)}</td><td class="num">{Number(g.Key.Hz)}</td>
+                <td class="num">{Number(g.Key.Cpd, "0.###")}{Unmet(g.Key.Cpd, plan)}</td><td class="num">{Number(g.Key.Dps, "0.###")}</td><td class="num">{Number(g.Key.Hz, "0.###")}</td>
                 <td class="num">{(g.Key.Contrast is { } c ? Number(c * 100, "0") + "%" : "—")}</td><td>{H(g.Key.Binocular.Length > 0 ? g.Key.Binocular : "—")}</td>
                 <td class="num">{g.Sum(r => r.ActiveSeconds) / 60:0.0}</td></tr>
                 """);

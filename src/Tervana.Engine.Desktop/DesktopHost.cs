@@ -132,6 +132,7 @@ public static class DesktopHost
             if (options.ScreenshotPath != null && runtime.Time.RealTime >= options.ScreenshotAfter)
             {
                 bool saved = SaveScreenshot(options.ScreenshotPath);
+                if (runtime.Binocular.Enabled) GameLog.Info(platform.Renderer.DescribeEyes());
                 EndDrawing();
                 return saved ? 0 : 1;
             }

@@ -35,8 +35,14 @@ public sealed partial class RaylibRenderer
     internal const string EyeFunctions = """
         uniform vec4 eyeMap;
         uniform vec4 eyeMode;
-        vec3 toLinear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)); }
-        float encode1(float c) { return c <= 0.0031308 ? c * 12.92 : 1.055 * pow(c, 1.0 / 2.4) - 0.055; }
+        // Every fragment of the frame comes through here, so the sRGB curves are close fits without pow (within
+        // about half a level of 255), which a software renderer computes slowly.
+        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
+        float encode1(float c)
+        {
+            float s1 = sqrt(max(c, 0.0)), s2 = sqrt(s1), s3 = sqrt(s2);
+            return clamp(0.585122381 * s1 + 0.783140355 * s2 - 0.368262736 * s3, 0.0, 1.0);
+        }
         vec4 toEyes(vec3 linear, float alpha)
         {
             float l = dot(linear, vec3(0.2126, 0.7152, 0.0722));
@@ -64,9 +70,9 @@ public sealed partial class RaylibRenderer
         }
         """;
 
-    private const int SampleDivisor = 8, SampleEvery = 8;
-    // Per frame, the share of the way the means move toward the latest sample (about a third of a second at 60/s).
-    private const float MeanFollow = 0.15f;
+    private const int SampleDivisor = 8, SampleEvery = 16;
+    // Per frame, the share of the way the means move toward the latest sample (about half a second at 60/s).
+    private const float MeanFollow = 0.08f;
 
     private Shader _eyes;
     private bool _eyesTried, _eyesReady;

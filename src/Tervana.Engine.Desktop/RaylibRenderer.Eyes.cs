@@ -83,7 +83,7 @@ public sealed partial class RaylibRenderer
     private bool _binocular, _amblyopicInRed;
     private long _frame, _sampledAt = long.MinValue, _lastBinocularFrame = long.MinValue;
     private float _meanAmblyopic = -1, _meanFellow = -1, _sampleAmblyopic, _sampleFellow;
-    private float _clipScale = 1f;
+    private float _clipScale = 1f, _crosstalk;
     private System.Numerics.Vector4 _eyeMap, _eyeMode;
 
     /// <summary>Binocular frames drawn so far (for tests and benchmarks).</summary>
@@ -186,6 +186,7 @@ public sealed partial class RaylibRenderer
         }
         var (red, cyan) = view.Gains(_meanAmblyopic, _meanFellow);
         EyeGains = (red, cyan);
+        _crosstalk = view.Crosstalk;
         Start(new System.Numerics.Vector4(_meanFellow, view.FellowContrast, red, cyan), view.AmblyopicInRed);
         _lastBinocularFrame = _frame;
     }
@@ -241,6 +242,20 @@ public sealed partial class RaylibRenderer
         float red = (_amblyopicInRed ? l : fellow) * _eyeMap.Z, cyan = (_amblyopicInRed ? fellow : l) * _eyeMap.W;
         byte r = Srgb.FromLinear(red), g = Srgb.FromLinear(cyan);
         return new Raylib_cs.Color(r, g, g, c.A);
+    }
+
+    /// <summary>
+    /// For stripes drawn into the red channel alone, the share of their linear luminance swing that the cyan
+    /// channel must lose where they are bright (and gain where dark) to cancel what the cyan lens lets through,
+    /// relative to the cyan channel's mean; 0 when nothing is to be cancelled.
+    /// </summary>
+    private float GhostScale()
+    {
+        if (!_binocular || _crosstalk <= 0 || _eye == Eye.Both || (_eye == Eye.Amblyopic) != _amblyopicInRed) return 0f;
+        float cyanMean = _eyeMap.W * (_amblyopicInRed ? _meanFellow : _meanAmblyopic);
+        if (cyanMean <= 0.005f) return 0f;
+        float swing = _eye == Eye.Amblyopic ? 1f : _eyeMap.Y;
+        return _crosstalk * BinocularView.RedWeight / BinocularView.CyanWeight * _eyeMap.Z * swing / cyanMean;
     }
 
     /// <summary>Gives a shader drawn inside a binocular frame the frame's eye uniforms.</summary>

@@ -183,6 +183,18 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
             float inside = (t < 0.5 ? min(t, 0.5 - t) : -min(t - 0.5, 1.0 - t)) * period;
             float cover = clamp(0.5 + inside, 0.0, 1.0);
             vec4 c = mix(paper, ink, cover);
+            if (eyeMode.z > 0.0)
+            {
+                // The cancelling copy for the cyan channels, blended as 2 x this x what is there: a multiplier on
+                // the encoded value, finer than a level of 255 through a fixed dither.
+                const vec3 w = vec3(0.2126, 0.7152, 0.0722);
+                float swing = (dot(c.rgb, w) - dot(mix(paper.rgb, ink.rgb, 0.5), w)) * c.a * fragColor.a;
+                float ratio = max(0.0, 1.0 - eyeMode.z * swing);
+                float dither = (fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5) / 255.0;
+                float m = 0.5 * pow(ratio, 1.0 / 2.4) + dither;
+                finalColor = vec4(m, m, m, 1.0);
+                return;
+            }
             // In a binocular frame (eyeMode.y set) the linear colour goes straight to the eyes' channels.
             finalColor = eyeMode.y > 0.5 ? toEyes(c.rgb, c.a * fragColor.a) : vec4(encode(c.rgb), c.a * fragColor.a);
         }
@@ -234,18 +246,37 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
         SetShaderValue(_stripes, _locInk, LinearRgba(ink), ShaderUniformDataType.Vec4);
         SetShaderValue(_stripes, _locPaper, LinearRgba(paper), ShaderUniformDataType.Vec4);
         EyeUniforms(_stripes, _locStripesMap, _locStripesMode);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Corner(r.X, r.Y);
-        Corner(r.X, r.YMax);
-        Corner(r.XMax, r.YMax);
-        Corner(r.XMax, r.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Quad(r);
+        float ghost = GhostScale();
+        if (ghost > 0)
+        {
+            // The same stripes once more, into green and blue only, multiplying what is there.
+            Rlgl.DrawRenderBatchActive();
+            SetShaderValue(_stripes, _locStripesMode, new Vector4(_eyeMode.X, 1, ghost, 0), ShaderUniformDataType.Vec4);
+            Rlgl.ColorMask(false, true, true, false);
+            Rlgl.SetBlendFactors(0x0306, 0x0300, 0x8006); // GL_DST_COLOR, GL_SRC_COLOR, GL_FUNC_ADD
+            Rlgl.SetBlendMode(BlendMode.Custom);
+            Quad(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.ColorMask(true, false, false, false);
+        }
         ResumeFrameShader();
         return true;
+
+        static void Quad(RectF r)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Corner(r.X, r.Y);
+            Corner(r.X, r.YMax);
+            Corner(r.XMax, r.YMax);
+            Corner(r.XMax, r.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
 
         static void Corner(float x, float y)
         {

@@ -15,7 +15,8 @@ public enum EyeSide { Left, Right }
 /// </summary>
 public sealed class BinocularView
 {
-    public const float MinContrast = 0.2f;
+    /// <summary>The lowest fellow contrast drawn: play keeps to 20% or more, a balance test goes lower.</summary>
+    public const float MinContrast = 0.02f;
     public const float MinBalance = 0.25f, MaxBalance = 4f, MaxCrosstalk = 0.3f;
     /// <summary>Luminance of each primary (Rec. 709): what an ideal red filter passes, and an ideal cyan one.</summary>
     public const float RedWeight = 0.2126f, CyanWeight = 0.7152f + 0.0722f;
@@ -29,7 +30,7 @@ public sealed class BinocularView
     /// <summary>The eye behind the red lens.</summary>
     public EyeSide RedLens { get; set; } = EyeSide.Left;
 
-    /// <summary>The fellow eye's contrast, 0.2 to 1 (1 leaves its view as drawn).</summary>
+    /// <summary>The fellow eye's contrast, 0.02 to 1 (1 leaves its view as drawn).</summary>
     public float FellowContrast
     {
         get => _fellowContrast;

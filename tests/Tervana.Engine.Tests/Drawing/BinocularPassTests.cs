@@ -112,7 +112,7 @@ public sealed class BinocularPassTests
     [InlineData(0.4f, 0f, 0.5f, 0.3f)]
     [InlineData(0.4f, 0.5f, 0.5f, 0.5f)]
     [InlineData(1f, 0.9f, 0.2f, 0.9f)]
-    [InlineData(0.05f, 1f, 0f, 0.2f)]   // below the floor: 20%
+    [InlineData(0.01f, 1f, 0f, 0.02f)]  // below the floor: 2%
     [InlineData(3f, 0.8f, 0.4f, 0.8f)]  // above full: as drawn
     public void The_fellow_eyes_view_is_pulled_toward_its_mean_by_the_contrast(float contrast, float luminance, float mean, float expected)
     {

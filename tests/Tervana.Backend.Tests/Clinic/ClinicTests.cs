@@ -293,6 +293,25 @@ public sealed class ClinicGuardTests
         Assert.Null(await Kept(server).PrescriptionOfAsync(await AccountIdAsync(server, "13900005555")));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("CfDJ8forged")]
+    public async Task Sign_out_without_its_token_signs_nobody_out(string? forged)
+    {
+        await using var server = await TestBackend.StartAsync();
+        await AddDoctorAsync(server);
+        using var wang = new DoctorBrowser(server);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.SignInAsync(Email, Password)).Status);
+        await wang.GetAsync("/clinic/children");
+        // A page elsewhere posting to the sign-out address must not end the doctor's session.
+        var fields = forged is null ? new Dictionary<string, string>() : new() { ["form_token"] = forged };
+        Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/logout", fields, withToken: false)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await wang.GetAsync("/clinic/children")).Status);
+        // With the page's token it does.
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.PostAsync("/clinic/logout", [])).Status);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.GetAsync("/clinic/children")).Status);
+    }
+
     [Fact]
     public async Task Sign_in_attempts_are_limited_per_address_and_a_wrong_password_says_nothing_about_the_account()
     {

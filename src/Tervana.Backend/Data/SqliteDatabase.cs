@@ -61,6 +61,7 @@ internal sealed class SqliteDatabase : Database
         """,
         ReportStore.SqliteSchema,
         ClinicStore.Schema,
+        AccountStore.KnownDevicesSchema,
     ];
 
     private readonly string _connectionString;

@@ -94,6 +94,7 @@ public sealed class ReportTests
             // Back to the version before the reports step, undoing the steps that came after it too.
             command.CommandText = "DROP TABLE training_rows; DROP TABLE doctors; DROP TABLE share_codes; DROP TABLE doctor_links; "
                 + "DROP TABLE doctor_prescriptions; DROP TABLE clinic_audit; DROP TABLE clinic_keys; DROP TABLE known_devices; "
+                + "DROP TABLE clinic_sessions; DROP TABLE doctor_devices; "
                 + "DROP TRIGGER reports_forget_deleted_account; DROP TABLE reports; "
                 + $"PRAGMA user_version = {Array.IndexOf(SqliteDatabase.Migrations, ReportStore.SqliteSchema)};";
             command.ExecuteNonQuery();

@@ -72,6 +72,7 @@ internal sealed class PostgresDatabase : Database
         ReportStore.PostgresSchema,
         ClinicStore.Schema,
         AccountStore.KnownDevicesSchema,
+        ClinicStore.SessionsSchema,
     ];
 
     private readonly NpgsqlDataSource _source;

@@ -62,6 +62,7 @@ internal sealed class SqliteDatabase : Database
         ReportStore.SqliteSchema,
         ClinicStore.Schema,
         AccountStore.KnownDevicesSchema,
+        ClinicStore.SessionsSchema,
     ];
 
     private readonly string _connectionString;

@@ -221,7 +221,7 @@ public sealed class RecordTrustTests
                 using var p = Process.Start(psi)!;
                 var text = await p.StandardOutput.ReadToEndAsync();
                 await p.WaitForExitAsync();
-                foreach (var expected in new[] { "门诊记录", "4.6（0.40，logMAR 0.40）", "框架眼镜", "2 小时/天", "2026-04-01", "医生记录", "遮盖后配合良好", "远视型弱视", "6~8岁", "方案变更" })
+                foreach (var expected in new[] { "门诊记录", "4.6（0.40，", "4.9（0.79，", "框架眼镜", "2 小时/天", "2026-04-01", "医生记录", "遮盖后配合良好", "远视型弱视", "6~8岁", "方案变更" })
                     Assert.Contains(expected, text);
             }
             finally

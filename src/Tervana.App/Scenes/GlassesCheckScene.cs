@@ -22,10 +22,15 @@ public static class GlassesCheckScene
         var bg = UiKit.Node(root, "Background");
         bg.Add(new UiPanel { Color = Theme.Background, GradientBottom = Theme.BackgroundBottom, CornerRadius = 0, RaycastTarget = false });
         var screen = root.Add(new GlassesCheck());
+        // The words and the button are drawn over the red-cyan picture in their own colours, so a parent reads
+        // them without the glasses on; only the test pictures go through the glasses' colours.
+        var words = UiKit.Canvas("GlassesCheckWords", 1);
+        words.OverEyes = true;
+        var text = words.Owner;
 
-        UiKit.Label(root, "Title", "检查红蓝眼镜", Theme.HeadingSize, Theme.Text, bold: true).Owner
+        UiKit.Label(text, "Title", "检查红蓝眼镜", Theme.HeadingSize, Theme.Text, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -90));
-        UiKit.Label(root, "TextQuestion", Question, Theme.HeadingSize - 4, Theme.Primary, bold: true).Owner
+        UiKit.Label(text, "TextQuestion", Question, Theme.HeadingSize - 4, Theme.Primary, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(980, 110), new Vector2(0, -210));
 
         var sprites = new[] { HomeArt.JetFireCard, HomeArt.BottleTapCard };
@@ -38,18 +43,20 @@ public static class GlassesCheckScene
             var picture = UiKit.Image(card.Owner, "Picture" + (i == 0 ? "Left" : "Right"), sprites[i]);
             picture.Owner.Place(new Vector2(0.5f, 1), new Vector2(430, 330), new Vector2(0, -30), new Vector2(0.5f, 1));
             screen.Pictures.Add((side, picture));
-            UiKit.Label(card.Owner, "Caption", Pictures[i].Caption + "：" + Pictures[i].Label, Theme.BodySize, Theme.Text, bold: true).Owner
+            var slot = UiKit.Node(text, "Slot" + Pictures[i].Caption)
+                .Place(new Vector2(0.5f, 1), new Vector2(470, 560), new Vector2((i - 0.5f) * 500, -360), new Vector2(0.5f, 1));
+            UiKit.Label(slot, "Caption", Pictures[i].Caption + "：" + Pictures[i].Label, Theme.BodySize, Theme.Text, bold: true).Owner
                 .Place(new Vector2(0.5f, 0), new Vector2(430, 110), new Vector2(0, 70));
         }
 
-        var help = UiKit.Label(root, "TextHelp", "", Theme.SmallSize - 2, Theme.Text);
+        var help = UiKit.Label(text, "TextHelp", "", Theme.SmallSize - 2, Theme.Text);
         help.Owner.Place(new Vector2(0.5f, 1), new Vector2(960, 420), new Vector2(0, -960));
         screen.Help = help;
-        var settings = UiKit.Label(root, "TextSettings", "", Theme.SmallSize - 6, Theme.TextSoft);
+        var settings = UiKit.Label(text, "TextSettings", "", Theme.SmallSize - 6, Theme.TextSoft);
         settings.Owner.Place(new Vector2(0.5f, 1), new Vector2(960, 80), new Vector2(0, -1400));
         screen.Settings = settings;
 
-        var back = UiKit.Button(root, "ButtonGlassesBack", "返回", screen.ButtonBack, Theme.Primary, radius: 999);
+        var back = UiKit.Button(text, "ButtonGlassesBack", "返回", screen.ButtonBack, Theme.Primary, radius: 999);
         back.Owner.Place(new Vector2(0.5f, 0), new Vector2(640, Theme.ButtonHeight), new Vector2(0, 120));
     }
 }

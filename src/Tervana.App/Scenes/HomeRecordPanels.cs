@@ -8,7 +8,7 @@ public static partial class HomePageScene
 {
     private static SceneObject RecordPanel(SceneObject root, HomePageControl control)
     {
-        var (panel, card) = Dialog(root, control, "PanelRecord", "训练记录", 1540, HomeArt.TrainIcon, Theme.Secondary);
+        var (panel, card) = Dialog(root, control, "PanelRecord", "训练记录", 1540, HomeArt.ChartIcon, Theme.Secondary);
         var view = panel.Add(new HomeRecord());
 
         var tiles = new (string Name, string Label, Color Color)[] { ("TextRecordToday", "今天", Theme.Secondary), ("TextRecordAdherence", "完成率", Theme.Primary), ("TextRecordStreak", "连续达标", Theme.Accent) };
@@ -74,7 +74,7 @@ public static partial class HomePageScene
 
     private static SceneObject PlanPanel(SceneObject root, HomePageControl control)
     {
-        var (panel, card) = Dialog(root, control, "PanelPlan", "训练计划", 1180, HomeArt.LockIcon, Theme.Accent);
+        var (panel, card) = Dialog(root, control, "PanelPlan", "训练计划", 1180, HomeArt.CalendarIcon, Theme.Accent);
         var plan = panel.Add(new HomePlan());
         plan.Hint = UiKit.Label(card, "Hint", DoctorPlan.Whose(), Theme.SmallSize - 4, Theme.TextSoft);
         plan.Hint.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -140));

@@ -109,22 +109,45 @@ internal sealed partial class ClinicStore(Database db)
 
     // ---- rows from the app ----
 
+    private const string RowColumns = """
+        id, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit,
+        cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular, active_seconds, closed
+        """;
+
+    private static TrainingRow ReadRow(DbDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), ParseStamp(r.GetString(3)), ParseStamp(r.GetString(4)),
+        DateOnly.ParseExact(r.GetString(5), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(6), r.GetString(7),
+        IntOrNull(r, 8), IntOrNull(r, 9), DoubleOrNull(r, 10), DoubleOrNull(r, 11), DoubleOrNull(r, 12), DoubleOrNull(r, 13),
+        DoubleOrNull(r, 14), DoubleOrNull(r, 15), r.GetString(16), Convert.ToDouble(r.GetValue(17), CultureInfo.InvariantCulture),
+        Convert.ToInt64(r.GetValue(18), CultureInfo.InvariantCulture) != 0);
+
     /// <summary>Every row of an account from <paramref name="from"/> on, oldest first (visits before their segments).</summary>
     public async Task<List<TrainingRow>> RowsAsync(long accountId, DateOnly from)
     {
         await using var unit = await ReadAsync();
-        return await QueryAsync(unit, """
-            SELECT id, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit,
-                   cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular, active_seconds, closed
+        return await QueryAsync(unit, $"""
+            SELECT {RowColumns}
             FROM training_rows WHERE account_id = @account AND local_date >= @from
             ORDER BY start_utc, kind DESC, id
-            """, r => new TrainingRow(
-                r.GetString(0), r.GetString(1), r.GetString(2), ParseStamp(r.GetString(3)), ParseStamp(r.GetString(4)),
-                DateOnly.ParseExact(r.GetString(5), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(6), r.GetString(7),
-                IntOrNull(r, 8), IntOrNull(r, 9), DoubleOrNull(r, 10), DoubleOrNull(r, 11), DoubleOrNull(r, 12), DoubleOrNull(r, 13),
-                DoubleOrNull(r, 14), DoubleOrNull(r, 15), r.GetString(16), Convert.ToDouble(r.GetValue(17), CultureInfo.InvariantCulture),
-                Convert.ToInt64(r.GetValue(18), CultureInfo.InvariantCulture) != 0),
-            ("@account", accountId), ("@from", DateText(from)));
+            """, ReadRow, ("@account", accountId), ("@from", DateText(from)));
+    }
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> rows of an account in the order (start, id), after the row that started at
+    /// <paramref name="afterStart"/> (its stored text, <see cref="Stamp"/>) with <paramref name="afterId"/>; ""
+    /// and "" start from the first. Every stored start sorts after "", and a row stored while an app pages
+    /// through keeps its place in that order, so no page repeats one.
+    /// </summary>
+    public async Task<List<TrainingRow>> RowsPageAsync(long accountId, string afterStart, string afterId, int limit)
+    {
+        await using var unit = await ReadAsync();
+        return await QueryAsync(unit, $"""
+            SELECT {RowColumns}
+            FROM training_rows
+            WHERE account_id = @account AND (start_utc > @start OR (start_utc = @start AND id > @id))
+            ORDER BY start_utc, id
+            LIMIT @limit
+            """, ReadRow, ("@account", accountId), ("@start", afterStart), ("@id", afterId), ("@limit", limit));
     }
 
     /// <summary>Active seconds per local day from the visit rows, from <paramref name="from"/> on.</summary>

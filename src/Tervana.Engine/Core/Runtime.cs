@@ -479,6 +479,7 @@ public sealed class Runtime : IDisposable
         eyes.BeginEye(Eye.Fellow);
         FrameRenderer.Draw(this, renderer, Eye.Fellow);
         eyes.ComposeEyes(Binocular);
+        FrameRenderer.DrawOverEyes(this, renderer);
     }
 
     /// <summary>Removes every object and closes files; the runtime is unusable afterwards.</summary>

@@ -61,11 +61,21 @@ internal static class FrameRenderer
         Visible.Clear();
 
         foreach (var c in Canvases)
-            if (c.Mode == CanvasMode.Overlay) DrawCanvas(rt, c, renderer, pass, recorder);
+            if (c.Mode == CanvasMode.Overlay && !(c.OverEyes && pass != Eye.Both)) DrawCanvas(rt, c, renderer, pass, recorder);
         renderer.SetClip(null);
         Graphics.Clear();
         Canvases.Clear();
         Cameras.Clear();
+    }
+
+    /// <summary>After the eyes are composed: the canvases marked <see cref="Canvas.OverEyes"/>, by sort order, unclipped.</summary>
+    public static void DrawOverEyes(Runtime rt, IRenderer renderer)
+    {
+        rt.CollectLive(Canvases);
+        Canvases.RemoveAll(static c => !c.OverEyes || c.Mode != CanvasMode.Overlay || !IsRootCanvas(c));
+        StableSort(Canvases, BySortOrder);
+        foreach (var c in Canvases) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder);
+        Canvases.Clear();
     }
 
     // Equals keep creation order; insertion sort does that without garbage, and these lists are short.

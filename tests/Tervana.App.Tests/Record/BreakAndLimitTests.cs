@@ -73,6 +73,20 @@ public sealed class BreakAndLimitTests
     }
 
     [Fact]
+    public void The_quit_question_praises_only_a_day_with_training()
+    {
+        using var f = new RecordFixture();
+        var overlay = GlobalCanvas.Instance!;
+        overlay.OpenQuitAppPanel();
+        Assert.Equal(GlobalCanvas.QuitTextUntrained, overlay.TextQuit!.Text);
+        overlay.CloseQuitAppPanel();
+
+        f.Play(90);
+        overlay.OpenQuitAppPanel();
+        Assert.Equal(GlobalCanvas.QuitTextTrained, overlay.TextQuit.Text);
+    }
+
+    [Fact]
     public void The_limit_ends_training_closes_the_games_for_the_day_and_a_parent_can_grant_ten_minutes()
     {
         using var f = WithPlan(new Prescription(10, 7, 10, 60));
@@ -87,6 +101,10 @@ public sealed class BreakAndLimitTests
         f.App.Tap("ButtonLimitHome");
         f.App.RunUntilOrFail(() => f.App.ActiveScene == "HomePage", "the home scene");
         Assert.Equal(1, GameTime.TimeScale);
+        // "回到首页" keeps its word: the home tab, not the game list the child came from.
+        f.App.Run(0.2f);
+        Assert.True(f.App.IsShown("HomePagePanel"));
+        Assert.False(f.App.IsShown("HomeTrainPanel"));
         // The home request to the absent backend fails first; let its tip pass, since tips are not queued.
         f.App.RunUntil(() => f.App.Warnings.Count > 0, 5);
         f.App.PassTip();

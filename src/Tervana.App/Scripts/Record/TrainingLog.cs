@@ -157,6 +157,13 @@ public sealed class TrainingLog : IDisposable
     private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed, cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular";
 
     private readonly SqliteConnection _db;
+    // Checkpoints run on the thread pool through a connection of their own: a checkpoint syncs the files,
+    // and the frame that commits must never wait for a disk.
+    private readonly object _checkpointLock = new();
+    private readonly ManualResetEventSlim _checkpointIdle = new(true);
+    private bool _checkpointRunning;
+    private bool _checkpointAgain;
+    private bool _disposed;
 
     public string Path { get; }
     /// <summary>False when the file is from a newer app: it is read, never written, so that app's data stays whole.</summary>
@@ -164,6 +171,8 @@ public sealed class TrainingLog : IDisposable
     /// <summary>Transactions committed and rows written since opening (for the cost of an active minute).</summary>
     public int Commits { get; private set; }
     public int RowsWritten { get; private set; }
+    /// <summary>Checkpoints finished since opening, each of which let the write-ahead log start again from its top.</summary>
+    public int Checkpoints { get; private set; }
 
     private TrainingLog(string path, SqliteConnection db, bool writable)
     {
@@ -216,7 +225,8 @@ public sealed class TrainingLog : IDisposable
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) AppServices.CreatePrivateDirectory(dir);
-        if (!File.Exists(path))
+        bool created = !File.Exists(path);
+        if (created)
         {
             // Made owner-only before SQLite opens it; the WAL and shared-memory files take the same mode.
             using (File.Create(path)) { }
@@ -226,9 +236,17 @@ public sealed class TrainingLog : IDisposable
         try
         {
             db.Open();
+            // Rows are small and rewritten every few seconds: a small page keeps each commit's WAL frames small.
+            // It can only be chosen before the first table exists.
+            if (created) Exec(db, "PRAGMA page_size = 1024;");
             Exec(db, "PRAGMA journal_mode = WAL;");
             // In WAL mode, NORMAL survives a killed process; only a power cut may lose the last commits.
             Exec(db, "PRAGMA synchronous = NORMAL;");
+            // No checkpoint inside a commit (it would sync in the frame that wrote); the log checkpoints after
+            // each commit from the thread pool instead, so the WAL restarts from its top and stays a few pages
+            // long, and one left long by an older version is cut back when it restarts.
+            Exec(db, "PRAGMA wal_autocheckpoint = 0;");
+            Exec(db, $"PRAGMA journal_size_limit = {WalSizeLimit};");
             int version = Convert.ToInt32(Scalar(db, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
             if (version > SchemaVersion)
             {
@@ -252,6 +270,9 @@ public sealed class TrainingLog : IDisposable
             throw;
         }
     }
+
+    /// <summary>Bytes the write-ahead log is cut back to when it restarts.</summary>
+    public const int WalSizeLimit = 32 * 1024;
 
     private static void Exec(SqliteConnection db, string sql, SqliteTransaction? tx = null)
     {
@@ -314,7 +335,76 @@ public sealed class TrainingLog : IDisposable
         }
         tx.Commit();
         Commits++;
+        if (++_commitsSinceCheckpoint >= CheckpointEvery)
+        {
+            _commitsSinceCheckpoint = 0;
+            CheckpointSoon();
+        }
     }
+
+    /// <summary>
+    /// Commits between checkpoints: about half a minute of play. Each checkpoint copies the pages changed
+    /// since the last into the database once, however often they were written.
+    /// </summary>
+    public const int CheckpointEvery = 6;
+    private int _commitsSinceCheckpoint;
+
+    /// <summary>
+    /// Copies the committed pages into the database file on the thread pool (a passive checkpoint never holds
+    /// up a writer). Calls while one runs fold into one more run after it.
+    /// </summary>
+    private void CheckpointSoon()
+    {
+        if (InMemory) return;
+        lock (_checkpointLock)
+        {
+            if (_disposed) return;
+            if (_checkpointRunning)
+            {
+                _checkpointAgain = true;
+                return;
+            }
+            _checkpointRunning = true;
+            _checkpointIdle.Reset();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => CheckpointLoop(), null);
+    }
+
+    private void CheckpointLoop()
+    {
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
+            db.Open();
+            while (true)
+            {
+                Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+                lock (_checkpointLock)
+                {
+                    Checkpoints++;
+                    if (!_checkpointAgain || _disposed) break;
+                    _checkpointAgain = false;
+                }
+            }
+        }
+        catch (SqliteException e)
+        {
+            // Every commit is still in the WAL; it only grows until a later checkpoint gets through.
+            Console.Error.WriteLine($"A checkpoint of the training log failed ({e.SqliteErrorCode}); the next write tries again.");
+        }
+        finally
+        {
+            lock (_checkpointLock)
+            {
+                _checkpointRunning = false;
+                _checkpointAgain = false;
+                _checkpointIdle.Set();
+            }
+        }
+    }
+
+    /// <summary>Waits for a running checkpoint (closing, benchmarks).</summary>
+    public void WaitForCheckpoint() => _checkpointIdle.Wait();
 
     private static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
@@ -502,5 +592,16 @@ public sealed class TrainingLog : IDisposable
         tx.Commit();
     }
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        lock (_checkpointLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        // Closing checkpoints the file and removes the WAL; the background connection is finished first.
+        WaitForCheckpoint();
+        _checkpointIdle.Dispose();
+        _db.Dispose();
+    }
 }

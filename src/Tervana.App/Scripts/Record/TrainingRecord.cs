@@ -150,7 +150,7 @@ public static class TrainingRecord
         // Entering a game is the child's doing: the input window starts now.
         _lastInput = rt.Time.RealTime;
         _sinceFlush = 0;
-        Log.Write(new[] { _visit });
+        Write(new[] { _visit });
         return true;
     }
 
@@ -188,7 +188,7 @@ public static class TrainingRecord
             Binocular = BinocularSettings.Describe(rt.Binocular),
         };
         rows.Add(_segment);
-        Log.Write(rows);
+        Write(rows);
         _sinceFlush = 0;
     }
 
@@ -214,7 +214,7 @@ public static class TrainingRecord
             _segment = oldSegment.ContinuedAt(midnight, date);
             rows.Add(_segment);
         }
-        Log.Write(rows);
+        Write(rows);
         _dayBase = Log.DailySeconds(_visit.Account, date, date).GetValueOrDefault(date) - _visit.ActiveSeconds;
         _sinceFlush = 0;
     }
@@ -234,7 +234,10 @@ public static class TrainingRecord
         AccountPrefs.SetString(SinceBreakKey, Prescription.DateText(_breakDay) + ":" + SinceBreak.ToString("0.#", CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Writes the open rows as they stand.</summary>
+    /// <summary>
+    /// Writes the open rows as they stand. A flush that would change nothing but the end time (a break, a
+    /// pause, a child who stopped touching) is left out: no training is lost by it, and it is a commit less.
+    /// </summary>
     public static void Flush()
     {
         _sinceFlush = 0;
@@ -250,7 +253,17 @@ public static class TrainingRecord
                 if (_segment != null) _segment.Level = level;
             }
         }
-        Log.Write(_segment != null ? new[] { _visit, _segment } : new[] { _visit });
+        if (!_visit.Closed && _written == (_visit.Id, _visit.ActiveSeconds, _visit.Level)) return;
+        Write(_segment != null ? new[] { _visit, _segment } : new[] { _visit });
+    }
+
+    // The open visit as last written: its id, active seconds and level.
+    private static (string Id, double Active, string Level)? _written;
+
+    private static void Write(IReadOnlyCollection<LogRow> rows)
+    {
+        Log.Write(rows);
+        if (_visit != null) _written = (_visit.Id, _visit.ActiveSeconds, _visit.Level);
     }
 
     /// <summary>The child left the game: the open rows are closed and written.</summary>
@@ -307,6 +320,7 @@ public static class TrainingRecord
         _log = null;
         _visit = null;
         _segment = null;
+        _written = null;
         _sinceFlush = 0;
         _lastInput = 0;
         _dayBase = 0;

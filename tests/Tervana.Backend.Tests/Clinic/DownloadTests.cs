@@ -36,8 +36,8 @@ public sealed class DownloadTests
         await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         var other = await server.RegisterAsync("13900005555");
-        // 125 visits one after another (a family's visits never overlap), each with a segment of the same start:
-        // ties are ordered by id.
+        // 125 visits one after another (an account's visits never overlap), each with a segment of the same
+        // start: ties are ordered by id.
         var sent = new List<Dictionary<string, object?>>();
         for (int i = 0; i < 125; i++)
         {

@@ -35,6 +35,7 @@ public static class AppBoot
         AppScenes.Register(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
         BinocularSettings.CommandLine = settings.Binocular;
+        AgeGroups.CommandLine = settings.AgeGroup;
         _backendUrl = backendUrl;
         // A scene started directly may send a request in its first frame: it waits for the address here.
         if (settings.Scene != null) ((IAsyncResult)backendUrl).AsyncWaitHandle.WaitOne();

@@ -26,6 +26,8 @@ public sealed record AppSettings
     public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
     /// <summary>"--binocular left|right": binocular play on, with that amblyopic eye, for this process.</summary>
     public EyeSide? Binocular { get; init; }
+    /// <summary>"--age-group 3-5|6-8|9-11|12+": the games play as a child of that group for this process.</summary>
+    public AgeGroup? AgeGroup { get; init; }
 
     /// <summary>The platform's usual per-user place: XDG on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
     public static string DefaultDataDir() => DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath,
@@ -100,6 +102,9 @@ public sealed record AppSettings
                             _ => throw new ArgumentException("--binocular needs the amblyopic eye: left or right."),
                         },
                     };
+                    break;
+                case "--age-group":
+                    s = s with { AgeGroup = AgeGroups.Parse(Next()) ?? throw new ArgumentException("--age-group needs 3-5, 6-8, 9-11 or 12+.") };
                     break;
                 case "--tap" or "--type" or "--key":
                     s = s with { Script = s.Script.Append(ScriptStep.Parse(args[i][2..], Next())).ToArray() };

@@ -27,7 +27,8 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
         var manager = WSPLevelManager.Instance;
         if (_undoButton != null && manager != null)
         {
-            bool can = manager.HaveUndo && !manager.IsTransfer && manager.CurrentState == WSPLevelManager.State.Playing;
+            // During a pour the button stays lit: an undo tapped then takes that pour back when it ends.
+            bool can = (manager.HaveUndo || manager.IsTransfer) && manager.CurrentState == WSPLevelManager.State.Playing;
             _undoButton.Interactable = can;
             _undoButton.DisabledTint = Color.White;
             if (_undoButton.Owner.Get<UiPanel>() is { } face) face.Color = can ? _undoColor : _undoOffColor;

@@ -129,7 +129,7 @@ public static partial class HomePageScene
         UiKit.Label(page, "Subtitle", "玩的时候，条纹会在游戏后面慢慢移动", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(980, 60), new Vector2(0, -170));
 
-        GameButton(page, "ButtonJetFire", "飞机大战", "驾驶小飞机\n穿过云朵去冒险", HomeArt.JetFireCard, Color.Hex("#4DABF7"), 260, () => screen.ButtonClass(0));
+        GameButton(page, "ButtonJetFire", "飞机大战", "和小猫飞行员\n穿过云朵去冒险", HomeArt.JetFireCard, Color.Hex("#4DABF7"), 260, () => screen.ButtonClass(0));
         GameButton(page, "ButtonBottleTap", "瓶盖消消乐", "点一点\n让瓶盖砰地飞起来", HomeArt.BottleTapCard, Color.Hex("#FF6B9A"), 650, () => screen.ButtonClass(1));
         GameButton(page, "ButtonWaterSort", "倒水排序", "把同样颜色的水\n倒进同一个瓶子", HomeArt.WaterSortCard, Theme.Secondary, 1040, () => screen.ButtonClass(2));
 

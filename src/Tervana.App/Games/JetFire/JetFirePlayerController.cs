@@ -221,6 +221,7 @@ public sealed class JetFirePlayerController : Behaviour
         }
         else if (name.Contains("EBomb"))
         {
+            JetFireGame.Hit();
             // A bomb hits harder than a spike and goes off with the big explosion.
             if (Hit(30, "bomb") is not int lost) return;
             HandleHurt(lost, other, false);
@@ -239,6 +240,7 @@ public sealed class JetFirePlayerController : Behaviour
         int lost = (int)MathF.Round(damage * (game?.hitDamage ?? 1f));
         HP -= lost;
         LastHit = what;
+        JetFireGame.Hit();
         float safe = game?.safeAfterHit ?? 0f;
         if (safe > 0) _safeUntil = GameTime.Time + safe;
         return lost;

@@ -10,7 +10,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--seed-record DAYS] [--contact-phone NUMBER] [--debug] [--binocular left|right] [--age-group 3-5|6-8|9-11|12+] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
+    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--seed-record DAYS] [--contact-phone NUMBER] [--debug] [--binocular left|right] [--age-group 3-5|6-8|9-11|12+] [--today YYYY-MM-DD] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
     return 2;
 }
 

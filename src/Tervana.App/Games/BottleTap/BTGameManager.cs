@@ -70,6 +70,7 @@ public sealed class BTGameManager : Behaviour
         {
             _won = true;
             BottleTapGame.LevelEnded(starsCollect, 0);
+            if (Rating(TapsUsed, Par) == 3) DailyMoments.Report(DailyChallenge.Bottle, 1);
             winSound?.Play();
             StartRoutine(FadeOut());
             StartRoutine(WinPanelOn());

@@ -226,6 +226,7 @@ public sealed class JetFireGameController : Behaviour
             coinEffect[i].SetActive(true);
             coinAmount += coinPoint;
             JetFireUIManager.Instance?.UpdateCoin(coinAmount);
+            if (coinPoint > 0) DailyMoments.Report(DailyChallenge.Jet, (int)MathF.Round(RunCoins / coinPoint), best: true);
             return;
         }
     }

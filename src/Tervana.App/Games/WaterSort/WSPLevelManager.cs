@@ -300,6 +300,7 @@ public sealed class WSPLevelManager : Behaviour
         PlayClipIfCan(_winClip, 0.35f);
         CurrentState = State.Over;
         WSPResourceManager.CompleteLevel(GameMode, Level.no);
+        DailyMoments.Report(DailyChallenge.Water, 1);
         LevelCompleted?.Invoke();
     }
 

@@ -28,6 +28,8 @@ public sealed record AppSettings
     public EyeSide? Binocular { get; init; }
     /// <summary>"--age-group 3-5|6-8|9-11|12+": the games play as a child of that group for this process.</summary>
     public AgeGroup? AgeGroup { get; init; }
+    /// <summary>"--today YYYY-MM-DD": the app's calendar day for this run (the clock's time of day goes on).</summary>
+    public DateOnly? Today { get; init; }
 
     /// <summary>The platform's usual per-user place: XDG on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
     public static string DefaultDataDir() => DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath,
@@ -105,6 +107,13 @@ public sealed record AppSettings
                     break;
                 case "--age-group":
                     s = s with { AgeGroup = AgeGroups.Parse(Next()) ?? throw new ArgumentException("--age-group needs 3-5, 6-8, 9-11 or 12+.") };
+                    break;
+                case "--today":
+                    s = s with
+                    {
+                        Today = DateOnly.TryParseExact(Next(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)
+                            ? day : throw new ArgumentException("--today needs a date as YYYY-MM-DD."),
+                    };
                     break;
                 case "--tap" or "--type" or "--key":
                     s = s with { Script = s.Script.Append(ScriptStep.Parse(args[i][2..], Next())).ToArray() };

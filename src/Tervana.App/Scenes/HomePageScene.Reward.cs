@@ -125,3 +125,50 @@ public sealed class HomeAlbum : Behaviour
         }
     }
 }
+
+public static partial class HomePageScene
+{
+    /// <summary>For the parent: how each game follows the child now, and the latest changes with their reasons.</summary>
+    private static SceneObject PlayAdaptsPanel(SceneObject root, HomePageControl control)
+    {
+        var (panel, card) = Dialog(root, control, "PanelPlayAdapts", "游戏自动调整", 1180, HomeArt.TrainIcon, Theme.Accent);
+        var view = panel.Add(new HomePlayAdapts());
+        UiKit.Label(card, "Hint", "孩子总是很快输掉时游戏会变简单一点，玩得顺了再变回来，\n都在孩子这个年龄的难度之内。", Theme.SmallSize - 8, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, -140));
+        view.Now = UiKit.Label(card, "TextAdaptsNow", "", Theme.SmallSize - 4, Theme.Text, TextAnchor.UpperLeft);
+        view.Now.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 200), new Vector2(0, -260));
+        UiKit.Label(card, "NotesTitle", "最近的调整", Theme.BodySize - 6, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -480));
+        for (int i = 0; i < HomePlayAdapts.Listed; i++)
+        {
+            var row = UiKit.Label(card, "AdaptNote" + i, "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleLeft);
+            row.MinFontSize = 20;
+            row.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 56), new Vector2(0, -550 - i * 60));
+            view.Rows.Add(row);
+        }
+        return panel;
+    }
+}
+
+/// <summary>Fills the parent's view of the adapting play each time it opens.</summary>
+public sealed class HomePlayAdapts : Behaviour
+{
+    public const int Listed = 8;
+    public UiText? Now;
+    public readonly List<UiText> Rows = new();
+
+    protected override void OnActivate() => Refresh();
+
+    public void Refresh()
+    {
+        int step = PlayAdapt.JetStep;
+        if (Now != null)
+            Now.Text = "飞机大战：" + (step == 0 ? "按年龄的速度" : $"放慢了 {-step} 档，敌人少一些") + "\n" +
+                "倒水排序：同一关重来 3 次，就提议换一关简单的\n" +
+                "瓶盖消消乐：同一关连输 2 次，小手从一开始就来帮忙";
+        var notes = PlayAdapt.Notes().Reverse().Take(Listed).ToList();
+        var games = AppSession.Current.Games;
+        for (int i = 0; i < Rows.Count; i++)
+            Rows[i].Text = i < notes.Count ? $"{notes[i].When[5..]} · {games.DisplayName(notes[i].Game)} · {notes[i].What}" : i == 0 ? "还没有调整过" : "";
+    }
+}

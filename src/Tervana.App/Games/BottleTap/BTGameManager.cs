@@ -71,6 +71,7 @@ public sealed class BTGameManager : Behaviour
             _won = true;
             BottleTapGame.LevelEnded(starsCollect, 0);
             if (Rating(TapsUsed, Par) == 3) DailyMoments.Report(DailyChallenge.Bottle, 1);
+            if (Level != null) PlayAdapt.BottleWon(Level.Number);
             winSound?.Play();
             StartRoutine(FadeOut());
             StartRoutine(WinPanelOn());
@@ -82,6 +83,7 @@ public sealed class BTGameManager : Behaviour
             _lost = true;
             _eaten = true;
             BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
+            if (Level != null) PlayAdapt.BottleLost(Level.Number);
             StartRoutine(GameOverPanelOn());
             return;
         }
@@ -89,6 +91,7 @@ public sealed class BTGameManager : Behaviour
         {
             _lost = true;
             BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
+            if (Level != null) PlayAdapt.BottleLost(Level.Number);
             StartRoutine(GameOverPanelOn());
         }
     }

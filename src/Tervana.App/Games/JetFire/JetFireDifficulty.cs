@@ -76,6 +76,15 @@ public sealed record JetFireDifficulty(
         game.safeStart = SafeStart;
         game.safeAfterHit = SafeAfterHit;
         game.hitDamage = HitDamage;
+        game.firstDangerAfter = FirstDangerAfter;
+        // A child who keeps crashing soon flies a slower world with fewer enemies, within this row.
+        float eased = PlayAdapt.JetFactor;
+        if (eased < 1)
+        {
+            game.playerSpeed *= eased;
+            game.enemyFlyGap /= eased;
+            game.enemyRunGap /= eased;
+        }
     }
 
     /// <summary>

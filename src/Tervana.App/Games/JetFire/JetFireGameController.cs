@@ -18,6 +18,8 @@ public sealed class JetFireGameController : Behaviour
     /// <summary>How far an obstacle's hazard, and an enemy, travel from where they come in to the view's edge.</summary>
     public const float ObstacleToView = 11.8f;
     public const float EnemyToView = 8.3f;
+    /// <summary>The end line's cause when the child leaves a run before it is over.</summary>
+    public const string LeftTheRun = "left the run";
 
     public List<SceneObject> obstacles = new();
     /// <summary>Obstacles of coins only, which are all that comes during the safe start.</summary>
@@ -48,6 +50,8 @@ public sealed class JetFireGameController : Behaviour
     public float safeAfterHit;
     /// <summary>The share of a hit's HP that the player loses.</summary>
     public float hitDamage = 1f;
+    /// <summary>When the row's first danger comes into view; a run measured against it is quick or long.</summary>
+    public float firstDangerAfter;
     public List<SpriteDrawer> bgLayers = new();
     public List<Sprite> bgSprite = new();
 
@@ -84,7 +88,7 @@ public sealed class JetFireGameController : Behaviour
         // Every way out of a run removes the scene (restart, menu, home, closing the window), so the coins
         // taken are kept whichever way the child leaves.
         BankCoins();
-        if (_started && !IsOver) EndRun("left the run");
+        if (_started && !IsOver) EndRun(LeftTheRun);
         if (Instance == this) Instance = null;
     }
 
@@ -239,6 +243,7 @@ public sealed class JetFireGameController : Behaviour
         if (IsOver) return;
         IsOver = true;
         GameLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Jet run over after {PlayTime:0.0} s: {cause}"));
+        PlayAdapt.JetRunEnded(PlayTime, firstDangerAfter, died: cause != LeftTheRun);
     }
 
     public void GameOver()

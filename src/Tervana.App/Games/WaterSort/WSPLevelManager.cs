@@ -301,6 +301,7 @@ public sealed class WSPLevelManager : Behaviour
         CurrentState = State.Over;
         WSPResourceManager.CompleteLevel(GameMode, Level.no);
         DailyMoments.Report(DailyChallenge.Water, 1);
+        PlayAdapt.WaterLevelDone();
         LevelCompleted?.Invoke();
     }
 

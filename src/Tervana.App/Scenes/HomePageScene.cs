@@ -287,7 +287,7 @@ public static partial class HomePageScene
         logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 140), new Vector2(0, -y));
         y += 140 + 30;
         var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.MinTextSize, Theme.TextSoft);
-        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -y));
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 60), new Vector2(0, -y));
         user.TextSoftwareVersion = version;
         y += 60 + 30;
         content.Rect!.AnchorMin = new Vector2(0, 1);

@@ -25,7 +25,9 @@ if (settings.ExportIconsDir != null)
     return 0;
 }
 
-settings = settings with { DataDir = LocalBackendBoot.UsableDataDir(settings.DataDir) };
+// The app's session exists before its window: what the backend's start posts from the thread pool reaches it.
+var session = AppSession.Current;
+settings = settings with { DataDir = LocalBackendBoot.UsableDataDir(settings.DataDir, session.PostNotice) };
 Task<RunningBackend?>? local = null;
 Task<string> backendUrl;
 if (settings.BackendUrl != null)
@@ -41,8 +43,8 @@ else
     {
         // The checks first: a damaged database is set aside, a newer one or an unwritable folder leaves the app
         // without a backend (requests then fail as if it were unreachable), each with a notice for the parent.
-        var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions);
-        if (started.Backend != null) started.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
+        var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions, session.PostNotice);
+        if (started.Backend != null) started.Backend.CodeSent += (phone, code) => session.PostLocalCode(phone, code, backendOptions.CodeLifetime);
         return started;
     });
     local = boot.ContinueWith(t => t.GetAwaiter().GetResult().Backend, TaskScheduler.Default);

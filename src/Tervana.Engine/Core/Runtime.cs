@@ -489,14 +489,23 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Disposing?.Invoke(); }
-        catch (Exception e) { GameLog.Exception(e); }
-        foreach (var o in _objects.ToArray())
-            if (o.Parent == null && !o.IsRemoved) RemoveNow(o);
-        PurgeRemoved();
-        Prefs.FlushIfChanged();
-        Log.Dispose();
-        if (s_current.Value == this) s_current.Value = null;
+        // The closing hooks and removal hooks read the current runtime: this one, whichever flow disposes it.
+        var previous = s_current.Value;
+        s_current.Value = this;
+        try
+        {
+            try { Disposing?.Invoke(); }
+            catch (Exception e) { GameLog.Exception(e); }
+            foreach (var o in _objects.ToArray())
+                if (o.Parent == null && !o.IsRemoved) RemoveNow(o);
+            PurgeRemoved();
+            Prefs.FlushIfChanged();
+            Log.Dispose();
+        }
+        finally
+        {
+            s_current.Value = previous == this ? null : previous;
+        }
     }
 
     internal IReadOnlyList<Behaviour> AllBehaviours => _behaviours;

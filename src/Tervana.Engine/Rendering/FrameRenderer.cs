@@ -10,39 +10,45 @@ namespace Tervana.Engine.Rendering;
 /// </summary>
 internal static class FrameRenderer
 {
-    // Reused between frames: drawing should leave no garbage behind.
-    private static readonly List<WorldGraphic> Visible = new();
-    private static readonly List<WorldGraphic> Graphics = new();
-    private static readonly List<WorldCamera> Cameras = new();
-    private static readonly List<Canvas> Canvases = new();
+    // Reused between frames, so drawing leaves no garbage behind; one set per thread, since runtimes on
+    // other threads (the tests) draw at the same time.
+    private sealed class Scratch
+    {
+        public readonly List<WorldGraphic> Visible = new();
+        public readonly List<WorldGraphic> Graphics = new();
+        public readonly List<WorldCamera> Cameras = new();
+        public readonly List<Canvas> Canvases = new();
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
     private static readonly Comparison<WorldCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     public static void Draw(Runtime rt, IRenderer renderer, Eye pass)
     {
         var recorder = renderer as IElementRecorder;
-        rt.CollectLive(Cameras);
-        StableSort(Cameras, ByDepth);
+        var scratch = _scratch ??= new Scratch();
+        var (visible, graphics, cameras, canvases) = (scratch.Visible, scratch.Graphics, scratch.Cameras, scratch.Canvases);
+        rt.CollectLive(cameras);
+        StableSort(cameras, ByDepth);
         renderer.SetClip(null);
-        renderer.Clear(Cameras.Count > 0 ? Cameras[0].Background : new Color(245, 240, 230));
+        renderer.Clear(cameras.Count > 0 ? cameras[0].Background : new Color(245, 240, 230));
 
-        rt.CollectLive(Canvases);
-        Canvases.RemoveAll(static c => !IsRootCanvas(c));
-        StableSort(Canvases, BySortOrder);
-        foreach (var c in Canvases)
+        rt.CollectLive(canvases);
+        canvases.RemoveAll(static c => !IsRootCanvas(c));
+        StableSort(canvases, BySortOrder);
+        foreach (var c in canvases)
             if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer, pass, recorder);
 
-        rt.CollectLive(Graphics);
-        var cameras = Cameras;
-        var graphics = Graphics;
+        rt.CollectLive(graphics);
         foreach (var cam in cameras)
         {
             var view = cam.PixelViewport;
             renderer.SetClip(view);
-            Visible.Clear();
+            visible.Clear();
             foreach (var g in graphics)
-                if (g.Visible && (pass == Eye.Both || BinocularView.Shows(g.ViewEye, pass)) && cam.Sees(g.Bounds)) Visible.Add(g);
-            Visible.Sort(static (a, b) =>
+                if (g.Visible && (pass == Eye.Both || BinocularView.Shows(g.ViewEye, pass)) && cam.Sees(g.Bounds)) visible.Add(g);
+            visible.Sort(static (a, b) =>
             {
                 int c = SortingLayers.IndexOf(a.SortingLayer).CompareTo(SortingLayers.IndexOf(b.SortingLayer));
                 if (c != 0) return c;
@@ -50,7 +56,7 @@ internal static class FrameRenderer
                 return c != 0 ? c : a.Serial.CompareTo(b.Serial);
             });
             var painter = new WorldPainter { Renderer = renderer, Camera = cam };
-            foreach (var g in Visible)
+            foreach (var g in visible)
             {
                 recorder?.BeginElement(g);
                 try { g.Draw(painter); }
@@ -58,14 +64,14 @@ internal static class FrameRenderer
             }
             renderer.SetClip(null);
         }
-        Visible.Clear();
+        visible.Clear();
 
-        foreach (var c in Canvases)
+        foreach (var c in canvases)
             if (c.Mode == CanvasMode.Overlay) DrawCanvas(rt, c, renderer, pass, recorder);
         renderer.SetClip(null);
-        Graphics.Clear();
-        Canvases.Clear();
-        Cameras.Clear();
+        graphics.Clear();
+        canvases.Clear();
+        cameras.Clear();
     }
 
     // Equals keep creation order; insertion sort does that without garbage, and these lists are short.

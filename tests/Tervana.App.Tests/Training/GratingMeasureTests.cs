@@ -16,7 +16,6 @@ public sealed class GratingMeasureTests : IDisposable
 
     public GratingMeasureTests()
     {
-        AppHarness.ResetProcessState();
         _host = new HeadlessHost(_dir) { Renderer = _renderer };
         AccountPrefs.SignIn("13900000042");
     }

@@ -9,7 +9,7 @@ namespace Tervana.App.Games.JetFire;
 /// </summary>
 public sealed class JetFireGameController : Behaviour
 {
-    public static JetFireGameController? Instance { get; private set; }
+    public static JetFireGameController? Instance { get => AppSession.Current.Instance<JetFireGameController>(); private set => AppSession.Current.SetInstance(value); }
 
     public List<SceneObject> obstacles = new();
     public List<SceneObject> enemiesFly = new();

@@ -18,10 +18,20 @@ public sealed class WSPLevelManager : Behaviour
     /// <summary>One pour: where it came from, where it went, the colour and the amount moved.</summary>
     public sealed record MoveData(WSPHolder FromHolder, WSPHolder ToHolder, WSPLiquid Liquid, int GroupId, float Amount);
 
-    public static WSPLevelManager? Instance { get; private set; }
+    public static WSPLevelManager? Instance { get => AppSession.Current.Instance<WSPLevelManager>(); private set => AppSession.Current.SetInstance(value); }
 
     /// <summary>Raised once when the level is won.</summary>
-    public static event Action? LevelCompleted;
+    /// <summary>A level of this app session was won; the game panels listen.</summary>
+    public static event Action? LevelCompleted
+    {
+        add => AppSession.Current.Part<Listeners>().LevelCompleted += value;
+        remove => AppSession.Current.Part<Listeners>().LevelCompleted -= value;
+    }
+
+    private sealed class Listeners
+    {
+        public Action? LevelCompleted;
+    }
 
     public float _minXDistanceBetweenHolders = 1.5f;
     public WorldCamera? _camera;
@@ -291,7 +301,7 @@ public sealed class WSPLevelManager : Behaviour
         PlayClipIfCan(_winClip, 0.35f);
         CurrentState = State.Over;
         WSPResourceManager.CompleteLevel(GameMode, Level.no);
-        LevelCompleted?.Invoke();
+        AppSession.Current.Part<Listeners>().LevelCompleted?.Invoke();
     }
 
     /// <summary>
@@ -323,11 +333,5 @@ public sealed class WSPLevelManager : Behaviour
     protected override void OnRemove()
     {
         if (Instance == this) Instance = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        LevelCompleted = null;
     }
 }

@@ -41,7 +41,7 @@ public static class BinocularSettings
     /// "--binocular left|right": on for this process with that amblyopic eye and the other settings at their
     /// defaults, whoever is signed in; nothing is stored.
     /// </summary>
-    public static EyeSide? CommandLine { get; set; }
+    public static EyeSide? CommandLine { get => AppSession.Current.BinocularCommandLine; set => AppSession.Current.BinocularCommandLine = value; }
 
     /// <summary>The signed-in account's settings (the defaults while nobody is, or none were saved).</summary>
     public static BinocularChoice Load()

@@ -36,5 +36,5 @@ public static class GameConst
     /// The service's contact number (a setting: "--contact-phone" or TERVANA_CONTACT_PHONE). Empty while none
     /// is configured: the training tab then offers no number, rather than one that only looks real.
     /// </summary>
-    public static string HomeWeiXinPhone { get; set; } = "";
+    public static string HomeWeiXinPhone { get => AppSession.Current.ContactPhone; set => AppSession.Current.ContactPhone = value; }
 }

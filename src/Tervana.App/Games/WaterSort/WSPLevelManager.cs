@@ -192,9 +192,7 @@ public sealed class WSPLevelManager : Behaviour
     private bool WouldPour(WSPHolder holder)
     {
         var raised = _holders.FirstOrDefault(h => h.IsPending);
-        if (raised == null || raised == holder) return false;
-        var top = holder.TopLiquid;
-        return top == null || (top.GroupId == raised.TopLiquid!.GroupId && !holder.IsFull);
+        return raised != null && raised.CanPourInto(holder);
     }
 
     private void DropKeptTaps()
@@ -207,8 +205,7 @@ public sealed class WSPLevelManager : Behaviour
         var raised = _holders.FirstOrDefault(h => h.IsPending);
         if (raised != null && raised != holder)
         {
-            var top = holder.TopLiquid;
-            if (top != null && (top.GroupId != raised.TopLiquid!.GroupId || holder.IsFull))
+            if (!raised.CanPourInto(holder))
             {
                 // No pour there: the lifted tube shakes its head on the way down as the other comes up.
                 raised.ClearPending();
@@ -234,7 +231,7 @@ public sealed class WSPLevelManager : Behaviour
     {
         var liquid = from.TopLiquid!;
         int group = liquid.GroupId;
-        float amount = MathF.Min(liquid.Value, to.MAXValue - to.CurrentTotal);
+        float amount = WSPPourRule.Amount(from.Pour, to.Pour);
         IsTransfer = true;
         _pourFrom = from;
         _pourTo = to;
@@ -269,15 +266,8 @@ public sealed class WSPLevelManager : Behaviour
     public bool HasUsefulMove()
     {
         foreach (var from in _holders)
-        {
-            var top = from.TopLiquid;
-            if (top == null) continue;
             foreach (var to in _holders)
-            {
-                if (to == from || to.IsFull) continue;
-                if (to.TopLiquid == null ? from.Liquids.Count > 1 : to.TopLiquid.GroupId == top.GroupId) return true;
-            }
-        }
+                if (to != from && WSPPourRule.IsUseful(from.Pour, to.Pour)) return true;
         return false;
     }
 

@@ -21,7 +21,7 @@ public sealed record RuntimeOptions
 public interface IPhysicsSystem
 {
     /// <summary>One fixed step, followed by the contact callbacks of that step.</summary>
-    void Step(float dt);
+    void Advance(float dt);
     /// <summary>The object whose body is under this world point (the topmost, if several), for taps.</summary>
     SceneObject? PickAt(System.Numerics.Vector2 worldPoint);
 }
@@ -408,7 +408,7 @@ public sealed class Runtime : IDisposable
                 steps++;
                 try
                 {
-                    Physics.Step(GameClock.FixedStep);
+                    Physics.Advance(GameClock.FixedStep);
                 }
                 catch (Exception e)
                 {

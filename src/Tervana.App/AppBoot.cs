@@ -68,7 +68,9 @@ public static class AppBoot
         if (!_backendUrl.IsCompleted) return false;
         if (_backendUrl.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // completed: checked above, so nothing waits
             HttpsConfig.FormUrl = _backendUrl.Result;
+#pragma warning restore RS0030
         }
         else
         {

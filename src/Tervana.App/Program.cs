@@ -47,8 +47,11 @@ else
         if (started.Backend != null) started.Backend.CodeSent += (phone, code) => session.PostLocalCode(phone, code, backendOptions.CodeLifetime);
         return started;
     });
+    // Continuations of a finished task: nothing waits.
+#pragma warning disable RS0030
     local = boot.ContinueWith(t => t.GetAwaiter().GetResult().Backend, TaskScheduler.Default);
     backendUrl = boot.ContinueWith(t => t.GetAwaiter().GetResult().BaseUrl, TaskScheduler.Default);
+#pragma warning restore RS0030
 }
 
 try
@@ -76,6 +79,9 @@ finally
 {
     // A run shorter than the backend's start (a single frame) waits for it, to stop it cleanly; one that
     // failed to start has nothing to stop (AppBoot logged why).
+    // The window is closed: the process waits for the backend to stop, on the way out.
+#pragma warning disable RS0030
     if (local != null && ((IAsyncResult)local).AsyncWaitHandle.WaitOne() && local.IsCompletedSuccessfully)
         local.Result?.StopAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }

@@ -121,7 +121,7 @@ public sealed class BinocularPlay : Behaviour
     {
         var rt = Runtime.Current!;
         var choice = BinocularSettings.Current;
-        if (choice.On && BinocularSettings.CommandLine == null) BinocularSettings.CountTrainingDay(DateOnly.FromDateTime(DateTime.Now));
+        if (choice.On && BinocularSettings.CommandLine == null) BinocularSettings.CountTrainingDay(TrainingRecord.Today);
         BinocularSettings.Apply(rt.Binocular, choice, on: true);
     }
 

@@ -99,7 +99,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         TrainingRecord.Log.MarkUploaded(batch.Select(b => (b.Row.Id, b.Seq)).ToList());
         // The account may have changed while the upload was on its way; the time belongs to the one uploaded.
         if (AccountPrefs.Account == account)
-            AccountPrefs.SetString(LastSyncKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            AccountPrefs.SetString(LastSyncKey, TrainingRecord.Now().UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
         // A full batch means more are waiting: go on at once.
         if (batch.Count == BatchSize) _nextAt = 0;
     }

@@ -18,7 +18,9 @@ public static class TrainingRecord
     /// <summary>The open visit and its counters: one per app session, so two apps in one process keep their own.</summary>
     private sealed class State
     {
+#pragma warning disable RS0030 // the one reading of the machine's clock the others go through
         public Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
+#pragma warning restore RS0030
         public TrainingLog? Log;
         public LogRow? Visit, Segment;
         public double SinceFlush, LastInput, DayBase;

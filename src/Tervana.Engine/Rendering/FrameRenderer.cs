@@ -6,12 +6,13 @@ namespace Tervana.Engine.Rendering;
 /// <summary>
 /// Draws a frame: canvases behind the world, then each camera's world graphics by layer and order,
 /// then the overlay canvases by sort order. A binocular pass leaves out the other eye's elements; the
-/// mono pass (<see cref="Eye.Both"/>) never looks at eyes, so with the mode off the frame is as ever.
+/// mono pass (<see cref="Eye.Both"/>) never looks at eyes, so with the mode off the frame is as ever. With an
+/// eye renderer to <c>split</c> for, the walk draws every element and tells it each element's eye first.
 /// </summary>
 internal static class FrameRenderer
 {
-    // Reused between frames, so drawing leaves no garbage behind; one set per thread, since runtimes on
-    // other threads (the tests) draw at the same time.
+    // Reused between frames: drawing should leave no garbage behind.
+    // One set per thread: runtimes on other threads (the tests) draw at the same time.
     private sealed class Scratch
     {
         public readonly List<WorldGraphic> Visible = new();
@@ -21,34 +22,40 @@ internal static class FrameRenderer
     }
 
     [ThreadStatic] private static Scratch? _scratch;
+    private static Scratch Lists => _scratch ??= new Scratch();
+    private static List<WorldGraphic> Visible => Lists.Visible;
+    private static List<WorldGraphic> Graphics => Lists.Graphics;
+    private static List<WorldCamera> Cameras => Lists.Cameras;
+    private static List<Canvas> Canvases => Lists.Canvases;
     private static readonly Comparison<WorldCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
-    public static void Draw(Runtime rt, IRenderer renderer, Eye pass)
+    public static void Draw(Runtime rt, IRenderer renderer, Eye pass, IEyeRenderer? split = null)
     {
         var recorder = renderer as IElementRecorder;
-        var scratch = _scratch ??= new Scratch();
-        var (visible, graphics, cameras, canvases) = (scratch.Visible, scratch.Graphics, scratch.Cameras, scratch.Canvases);
-        rt.CollectLive(cameras);
-        StableSort(cameras, ByDepth);
+        split?.SetEye(Eye.Both);
+        rt.CollectLive(Cameras);
+        StableSort(Cameras, ByDepth);
         renderer.SetClip(null);
-        renderer.Clear(cameras.Count > 0 ? cameras[0].Background : new Color(245, 240, 230));
+        renderer.Clear(Cameras.Count > 0 ? Cameras[0].Background : new Color(245, 240, 230));
 
-        rt.CollectLive(canvases);
-        canvases.RemoveAll(static c => !IsRootCanvas(c));
-        StableSort(canvases, BySortOrder);
-        foreach (var c in canvases)
-            if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer, pass, recorder);
+        rt.CollectLive(Canvases);
+        Canvases.RemoveAll(static c => !IsRootCanvas(c));
+        StableSort(Canvases, BySortOrder);
+        foreach (var c in Canvases)
+            if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer, pass, recorder, split);
 
-        rt.CollectLive(graphics);
+        rt.CollectLive(Graphics);
+        var cameras = Cameras;
+        var graphics = Graphics;
         foreach (var cam in cameras)
         {
             var view = cam.PixelViewport;
             renderer.SetClip(view);
-            visible.Clear();
+            Visible.Clear();
             foreach (var g in graphics)
-                if (g.Visible && (pass == Eye.Both || BinocularView.Shows(g.ViewEye, pass)) && cam.Sees(g.Bounds)) visible.Add(g);
-            visible.Sort(static (a, b) =>
+                if (g.Visible && (pass == Eye.Both || BinocularView.Shows(g.ViewEye, pass)) && cam.Sees(g.Bounds)) Visible.Add(g);
+            Visible.Sort(static (a, b) =>
             {
                 int c = SortingLayers.IndexOf(a.SortingLayer).CompareTo(SortingLayers.IndexOf(b.SortingLayer));
                 if (c != 0) return c;
@@ -56,22 +63,35 @@ internal static class FrameRenderer
                 return c != 0 ? c : a.Serial.CompareTo(b.Serial);
             });
             var painter = new WorldPainter { Renderer = renderer, Camera = cam };
-            foreach (var g in visible)
+            foreach (var g in Visible)
             {
+                split?.SetEye(g.ViewEye);
                 recorder?.BeginElement(g);
                 try { g.Draw(painter); }
                 catch (Exception e) { GameLog.Exception(e); }
             }
             renderer.SetClip(null);
         }
-        visible.Clear();
+        Visible.Clear();
 
-        foreach (var c in canvases)
-            if (c.Mode == CanvasMode.Overlay) DrawCanvas(rt, c, renderer, pass, recorder);
+        foreach (var c in Canvases)
+            // Canvases over the eyes wait for the binocular frame to end and are drawn plain after it.
+            if (c.Mode == CanvasMode.Overlay && !(c.OverEyes && (pass != Eye.Both || split != null))) DrawCanvas(rt, c, renderer, pass, recorder, split);
         renderer.SetClip(null);
-        graphics.Clear();
-        canvases.Clear();
-        cameras.Clear();
+        split?.SetEye(Eye.Both);
+        Graphics.Clear();
+        Canvases.Clear();
+        Cameras.Clear();
+    }
+
+    /// <summary>After the binocular frame: the canvases marked <see cref="Canvas.OverEyes"/>, by sort order, unclipped.</summary>
+    public static void DrawOverEyes(Runtime rt, IRenderer renderer)
+    {
+        rt.CollectLive(Canvases);
+        Canvases.RemoveAll(static c => !c.OverEyes || c.Mode != CanvasMode.Overlay || !IsRootCanvas(c));
+        StableSort(Canvases, BySortOrder);
+        foreach (var c in Canvases) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder, null);
+        Canvases.Clear();
     }
 
     // Equals keep creation order; insertion sort does that without garbage, and these lists are short.
@@ -88,16 +108,16 @@ internal static class FrameRenderer
 
     internal static bool IsRootCanvas(Canvas c) => c.Owner.Parent?.GetInParent<Canvas>() == null;
 
-    private static void DrawCanvas(Runtime rt, Canvas canvas, IRenderer renderer, Eye pass, IElementRecorder? recorder)
+    private static void DrawCanvas(Runtime rt, Canvas canvas, IRenderer renderer, Eye pass, IElementRecorder? recorder, IEyeRenderer? split)
     {
         var painter = new UiPainter { Renderer = renderer, Canvas = canvas, Text = rt.Platform.Text };
-        var eye = pass == Eye.Both ? Eye.Both : canvas.Owner.Parent?.ViewEye ?? Eye.Both;
-        DrawTree(canvas.Owner, painter, null, pass, eye, recorder);
+        var eye = pass == Eye.Both && split == null ? Eye.Both : canvas.Owner.Parent?.ViewEye ?? Eye.Both;
+        DrawTree(canvas.Owner, painter, null, pass, eye, recorder, split);
         renderer.SetClip(null);
     }
 
     // The inherited eye is carried down the walk rather than looked up for every object.
-    private static void DrawTree(SceneObject o, UiPainter p, RectF? clip, Eye pass, Eye inherited, IElementRecorder? recorder)
+    private static void DrawTree(SceneObject o, UiPainter p, RectF? clip, Eye pass, Eye inherited, IElementRecorder? recorder, IEyeRenderer? split)
     {
         if (!o.ActiveSelf) return;
         var eye = o.Eye ?? inherited;
@@ -112,6 +132,7 @@ internal static class FrameRenderer
         {
             if (b is UiGraphic g && g.IsActive && (pass == Eye.Both || BinocularView.Shows(g.Eye ?? eye, pass)))
             {
+                split?.SetEye(g.Eye ?? eye);
                 recorder?.BeginElement(g);
                 try { g.Draw(p); }
                 catch (Exception e) { GameLog.Exception(e); }
@@ -125,7 +146,7 @@ internal static class FrameRenderer
             childClip = clip.HasValue ? clip.Value.Intersect(r) : r;
             p.Renderer.SetClip(childClip);
         }
-        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), p, childClip, pass, eye, recorder);
+        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), p, childClip, pass, eye, recorder, split);
         if (childClip != clip) p.Renderer.SetClip(clip);
         p.Alpha = alpha;
     }

@@ -62,11 +62,11 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
     }
 
     [BrowserFact]
-    public void A_doctor_signs_in_opens_a_linked_child_sees_the_uploaded_minutes_and_changes_the_plan()
+    public async Task A_doctor_signs_in_opens_a_linked_child_sees_the_uploaded_minutes_and_changes_the_plan()
     {
         var phone = HomeFixture.NewPhone();
         var token = _backend.SignUp(phone, "散光型弱视,6~8岁");
-        Assert.Equal(0, Tervana.Backend.Clinic.DoctorAccounts.Run("doctor-add", Email, "王医生", _backend.DataDir, 1000, new StringReader(Password)));
+        Assert.Equal(0, await Tervana.Backend.Clinic.DoctorAccounts.RunAsync("doctor-add", Email, "王医生", _backend.DataDir, 1000, new StringReader(Password)));
 
         using var app = _backend.StartHome(token);
         HomeFixture.WaitForHome(app, phone);
@@ -123,17 +123,18 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
 
             browser.Navigate().GoToUrl(site + "children");
             var listRow = browser.FindElement(By.CssSelector("tbody tr"));
-            // 72 minutes of 7 × 30: 34% over the week.
-            Assert.Contains("34%", listRow.Text);
+            // Today is still going, so the week is the six days before it: 25 + 12 of 7 × 30 minutes, 17%.
+            Assert.Contains("17%", listRow.Text);
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(shots, "clinic-children.png"));
 
             listRow.FindElement(By.TagName("a")).Click();
             Assert.Equal(childUrl, browser.Url);
             var stats = browser.FindElements(By.CssSelector(".stat b")).Select(e => e.Text).ToList();
-            Assert.Equal(["34%", "9%", "72", "3"], stats);
+            // The finished days only: 37 minutes, 4% of 28 × 30, no day yet at its goal.
+            Assert.Equal(["17%", "4%", "37", "0 / 28"], stats);
             var bars = browser.FindElements(By.CssSelector("svg rect title")).Select(t => t.GetAttribute("textContent")).ToList();
-            Assert.Contains($"{today:MM-dd}：35 分钟", bars);
-            Assert.Contains($"{today.AddDays(-1):MM-dd}：25 分钟", bars);
+            Assert.Contains(bars, b => b!.StartsWith($"{today:MM-dd}：35 分钟", StringComparison.Ordinal));
+            Assert.Contains(bars, b => b!.StartsWith($"{today.AddDays(-1):MM-dd}：25 分钟", StringComparison.Ordinal));
             Assert.Contains("倒水排序", browser.FindElement(By.TagName("main")).Text);
             // The app's nickname is the phone until the parent picks one: the page shows it masked only.
             Assert.DoesNotContain(phone, browser.PageSource);

@@ -55,10 +55,14 @@ public sealed class AppSession
     public string BackendUrl { get; set; } = "";
     /// <summary>The service's contact number; empty while none is configured.</summary>
     public string ContactPhone { get; set; } = "";
+    /// <summary>Where the family's record goes, as the user centre says it.</summary>
+    public string ServiceName { get; set; } = AppBoot.LocalMode;
     /// <summary>The developer switch: log records with their traces on the on-screen console.</summary>
     public bool Debug { get; set; }
     /// <summary>"--binocular": binocular play with that amblyopic eye, whoever is signed in.</summary>
     public EyeSide? BinocularCommandLine { get; set; }
+    /// <summary>"--age-group": the group every game plays as, whoever is signed in.</summary>
+    public AgeGroup? AgeGroupCommandLine { get; set; }
     /// <summary>The embedded backend's address while it is still starting.</summary>
     internal Task<string>? PendingBackendUrl { get; set; }
 
@@ -66,6 +70,9 @@ public sealed class AppSession
 
     /// <summary>The games of the training tab.</summary>
     public TrainingGames Games { get; } = TrainingGames.BuiltIn();
+
+    /// <summary>Games whose challenge of the day was shown in this run, as "id day".</summary>
+    public HashSet<string> ChallengesShown { get; } = new();
 
     // Lines, codes and notices posted from other threads, for this app's frame loop.
     internal ConcurrentQueue<string> ConsoleLines { get; } = new();

@@ -8,6 +8,7 @@ using Tervana.Engine.Net;
 namespace Tervana.App.Tests.Games.JetFire;
 
 /// <summary>A run in the real window: the world strip is drawn between the display and the controls.</summary>
+[Collection(RealWindow.Name)]
 public sealed class JetWindowTests
 {
     [WindowFact]

@@ -61,7 +61,7 @@ try
 }
 finally
 {
-    TrainingRecord.ResetForTests();
+    TrainingRecord.Shutdown();
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     Directory.Delete(dir, true);
 }

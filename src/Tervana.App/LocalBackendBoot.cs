@@ -104,14 +104,20 @@ public static class LocalBackendBoot
 
     private static Result Started(string backendDir, BackendOptions? options)
     {
+        // The boot runs on the thread pool beside the window, never on the frame loop: it may wait here.
+#pragma warning disable RS0030
         var backend = LocalBackend.StartAsync(backendDir, options).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         return new Result(backend, backend.BaseUrl);
     }
 
     /// <summary>Renames the database and its -wal and -shm files beside it, as the preferences store does.</summary>
     private static string SetAside(string database)
     {
+        // A file name on the disk: the real time, whatever clock the logbook is given.
+#pragma warning disable RS0030
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string aside = database + ".damaged-" + stamp;
         foreach (var suffix in new[] { "-wal", "-shm" })
             if (File.Exists(database + suffix)) File.Move(database + suffix, aside + suffix, true);

@@ -97,22 +97,28 @@ public static class GratingArt
         contrast = GratingSettings.NearestLevel(contrast);
         if (contrast == 100 && !mirror) return sprite;
         var key = (sprite.Texture.Id, contrast, mirror);
-        if (Drawn.TryGetValue(key, out var made)) return made;
+        // Apps on other threads (the tests) paint from the same caches.
+        lock (Drawn)
+        {
+            if (Drawn.TryGetValue(key, out var found)) return found;
+        }
         var (ink, paper) = ColoursFor(contrast);
         var pattern = (mirror ? stripes.Mirrored(true, false) : stripes).Recoloured(ink, paper);
         string name = $"{sprite.Name}-{contrast}{(mirror ? "-mirror" : "")}";
         var r = sprite.Rect;
         var texture = pattern.Paint(sprite.Texture.Width, sprite.Texture.Height, name);
-        made = new Sprite(texture, r, sprite.Pivot, sprite.PixelsPerUnit, name);
-        Drawn[key] = made;
-        return made;
+        var made = new Sprite(texture, r, sprite.Pivot, sprite.PixelsPerUnit, name);
+        lock (Drawn) return Drawn.TryAdd(key, made) ? made : Drawn[key];
     }
 
     /// <summary>A rounded card showing a few periods of the pattern, for the choice buttons.</summary>
     public static Sprite Preview(Pattern pattern, int contrast = 100)
     {
         contrast = GratingSettings.NearestLevel(contrast);
-        if (Previews.TryGetValue((pattern, contrast), out var s)) return s;
+        lock (Previews)
+        {
+            if (Previews.TryGetValue((pattern, contrast), out var found)) return found;
+        }
         const int size = 240;
         const float period = 60f;
         var (ink, paper) = ColoursFor(contrast);
@@ -121,9 +127,8 @@ public static class GratingArt
         c.Shape(card, paper);
         c.Shape(PixelCanvas.Intersect(card, StripeD(pattern, period)), ink);
         c.Shape(PixelCanvas.Outline(card, 6), Color.Hex("#FFFFFF"));
-        s = c.ToSprite($"grating-preview-{pattern.ToString().ToLowerInvariant()}-{contrast}", 100);
-        Previews[(pattern, contrast)] = s;
-        return s;
+        var s = c.ToSprite($"grating-preview-{pattern.ToString().ToLowerInvariant()}-{contrast}", 100);
+        lock (Previews) return Previews.TryAdd((pattern, contrast), s) ? s : Previews[(pattern, contrast)];
     }
 
     /// <summary>A surprise card: the three patterns in slices under a big question mark.</summary>

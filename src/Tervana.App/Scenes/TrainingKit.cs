@@ -60,7 +60,12 @@ public static class TrainingKit
     /// Set by a game that goes back from its play to its own menu: the grating was chosen on the way in, so
     /// the menu's overlay does not ask again. The next overlay built with the default choice clears it.
     /// </summary>
-    public static bool ChoiceMadeInGame;
+    public static bool ChoiceMadeInGame { get => AppSession.Current.Part<Kit>().ChoiceMadeInGame; set => AppSession.Current.Part<Kit>().ChoiceMadeInGame = value; }
+
+    private sealed class Kit
+    {
+        public bool ChoiceMadeInGame;
+    }
 
     /// <summary>
     /// The training overlay: a way home in the upper-left corner, a grating button in the upper-right one,

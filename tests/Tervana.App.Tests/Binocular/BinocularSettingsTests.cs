@@ -14,8 +14,6 @@ public sealed class BinocularSettingsTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-binocular-" + Guid.NewGuid().ToString("N"));
     private AppHarness? _app;
 
-    public BinocularSettingsTests() => AppHarness.ResetProcessState();
-
     public void Dispose()
     {
         _app?.Dispose();
@@ -84,7 +82,6 @@ public sealed class BinocularSettingsTests : IDisposable
             BinocularSettings.Save(choice);
             first.Step();
         }
-        GameStatic.ResetForTests();
         using var second = new HeadlessHost(_dir);
         Assert.Equal(choice, BinocularSettings.Load());
         AccountPrefs.SignIn(Other);

@@ -147,7 +147,6 @@ public sealed class DailyRewardTests
         }
         finally
         {
-            TrainingRecord.ResetForTests();
             host.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

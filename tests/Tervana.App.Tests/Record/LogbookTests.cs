@@ -14,8 +14,7 @@ public sealed class LogbookTests
         using var f = new RecordFixture();
         f.Play(62);
         double played = f.VisitSeconds;
-        // A kill: the process state is gone and nothing more is written.
-        TrainingRecord.ResetForTests();
+        // A kill: nothing more is written; the file is read as it stands.
 
         using var log = TrainingLog.Open(LogPath(f));
         var visit = Assert.Single(log.Rows(RecordFixture.Phone, LogRow.VisitKind));
@@ -69,7 +68,7 @@ public sealed class LogbookTests
             Assert.Contains(segment.CyclesPerDegree!.Value.ToString("0.###", CultureInfo.InvariantCulture),
                 RecordExport.Csv(TrainingRecord.Log.Rows(RecordFixture.Phone)), StringComparison.Ordinal);
         }
-        TrainingRecord.ResetForTests();
+        TrainingRecord.Shutdown();
         SqliteConnection.ClearAllPools();
 
         // The same file as the first version wrote it: no figure columns, version 1.
@@ -150,7 +149,8 @@ public sealed class LogbookTests
     public void A_data_folder_that_cannot_hold_the_file_keeps_the_count_in_memory_and_training_goes_on()
     {
         using var f = new RecordFixture();
-        TrainingRecord.ResetForTests();
+        // The app closes its logbook; the next use opens it again, where now only a folder is.
+        TrainingRecord.Shutdown();
         foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(LogPath(f) + suffix);
         // A folder where the file should be: SQLite cannot open it.
         Directory.CreateDirectory(LogPath(f));

@@ -16,7 +16,6 @@ public sealed class GratingMeasureTests : IDisposable
 
     public GratingMeasureTests()
     {
-        AppHarness.ResetProcessState();
         _host = new HeadlessHost(_dir) { Renderer = _renderer };
         AccountPrefs.SignIn("13900000042");
     }
@@ -204,7 +203,6 @@ public sealed class DrawableGratingTests : IDisposable
 
     public DrawableGratingTests()
     {
-        AppHarness.ResetProcessState();
         _host = new HeadlessHost(_dir) { Renderer = new RecordingRenderer() };
         AccountPrefs.SignIn("13900000043");
     }

@@ -8,6 +8,7 @@ namespace Tervana.App.Tests.Window;
 /// fellow eye's, measured in regions of each game's screenshot ("--binocular left": the red lens on the left,
 /// which is the amblyopic eye, so its view is in red).
 /// </summary>
+[Collection(RealWindow.Name)]
 public class BinocularWindowTests
 {
     private sealed class Picture(Texture t)

@@ -4,6 +4,7 @@ using Tervana.Engine.Net;
 namespace Tervana.App.Tests.Window;
 
 /// <summary>What the real app does on the way to its first frame, and right after it.</summary>
+[Collection(RealWindow.Name)]
 public sealed class StartUpWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-startup-" + Guid.NewGuid().ToString("N"));

@@ -21,7 +21,13 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
     public UiText? TextNoticeTitle;
     public UiText? TextNotice;
 
-    private static GlobalCanvas? _survivor;
+    // The overlay that stays, per app session.
+    private sealed class Survivor
+    {
+        public GlobalCanvas? Overlay;
+    }
+
+    private static GlobalCanvas? _survivor { get => AppSession.Current.Part<Survivor>().Overlay; set => AppSession.Current.Part<Survivor>().Overlay = value; }
 
     protected override void OnCreate()
     {

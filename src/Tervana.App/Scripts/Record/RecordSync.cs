@@ -116,7 +116,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         TrainingRecord.Log.MarkUploaded(batch.Select(b => (b.Row.Id, b.Seq)).ToList());
         // The account may have changed while the upload was on its way; the time belongs to the one uploaded.
         if (AccountPrefs.Account == account)
-            AccountPrefs.SetString(LastSyncKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            AccountPrefs.SetString(LastSyncKey, TrainingRecord.Now().UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
     }
 
     /// <summary>How long closing the app may wait for the last rows to reach the backend.</summary>
@@ -146,8 +146,11 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
                     Content = new StringContent(Body(batch.Select(b => b.Row), plans), Encoding.UTF8, "application/json"),
                 };
                 if (!request.Headers.TryAddWithoutValidation(HttpsConfig.TokenHeader, token)) break;
+                // The frame loop has stopped: closing waits here, within the deadline.
+#pragma warning disable RS0030
                 using var response = client.SendAsync(request, cancel.Token).GetAwaiter().GetResult();
                 string reply = response.Content.ReadAsStringAsync(cancel.Token).GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 if (!response.IsSuccessStatusCode || !IsSuccess(reply)) break;
                 Settle(account, batch, plans, reply);
                 confirmed += batch.Count;

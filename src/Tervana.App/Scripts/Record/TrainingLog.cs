@@ -233,7 +233,10 @@ public sealed class TrainingLog : IDisposable
         }
         catch (SqliteException e)
         {
+            // A file name on the disk: the real time, whatever clock the logbook is given.
+#pragma warning disable RS0030
             string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
             GameLog.Warning($"The training log could not be read ({e.SqliteErrorCode}); kept as {System.IO.Path.GetFileName(aside)}, a new one is started.");
             SqliteConnection.ClearAllPools();
             foreach (var suffix in new[] { "", "-wal", "-shm" })

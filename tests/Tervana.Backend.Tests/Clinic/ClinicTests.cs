@@ -192,7 +192,7 @@ public sealed class DoctorPageTests
         Assert.Contains("小明", list.Html);
         Assert.Contains("139****4444", list.Html);
         Assert.DoesNotContain(Phone, list.Html);
-        Assert.Contains(">21%<", list.Html);   // 45 of 7 × 30 minutes
+        Assert.Contains(">4%<", list.Html);   // 10 of 7 × 30 minutes: today's 35 are "so far" and join when the day ends
 
         var page = await wang.GetAsync(child);
         Assert.Equal(HttpStatusCode.OK, page.Status);
@@ -200,7 +200,7 @@ public sealed class DoctorPageTests
         Assert.Contains("03-02：35 分钟", page.Html);
         Assert.Contains("倒水排序", page.Html);
         Assert.Contains("横条纹", page.Html);
-        Assert.Contains("35.0", page.Html);
+        Assert.Contains("35 分钟", page.Html);
 
         var saved = await wang.PostAsync(child + "/prescription", new()
         {
@@ -232,6 +232,50 @@ public sealed class DoctorPageTests
         Assert.Equal(["link", "list", "prescribe", "report", "view", "view"], audit.Select(a => a.Action).Order());
         var doctorId = await DoctorIdAsync(server);
         Assert.All(audit, a => Assert.Equal((doctorId, "127.0.0.1"), (a.DoctorId, a.Address)));
+    }
+
+    [Fact]
+    public async Task The_child_page_lists_the_binocular_checks_and_marks_a_grating_drawn_below_the_plans_lowest_frequency()
+    {
+        await using var server = await TestBackend.StartAsync();
+        await AddDoctorAsync(server);
+        var token = await server.RegisterAsync(Phone);
+        Dictionary<string, object?> Check(string id, string check, string result) => new(Visit(id, Today, 0))
+        {
+            ["kind"] = "check",
+            ["game"] = check,
+            ["level"] = result,
+            ["endUtc"] = Stamp(Today),
+            ["activeSeconds"] = 0.0,
+        };
+        // The screen could not draw the plan's 12 c/deg: the row says what it drew.
+        var narrow = Segment("s-narrow", "v-1", Today, 10, 0);
+        narrow["cyclesPerDegree"] = 4.39923;
+        var data = await UploadAsync(server, token, Visit("v-1", Today, 10), narrow,
+            Check("c-1", "balance", "35%"), Check("c-2", "four-lights", "suppression-right"), Check("c-3", "stereo", "100 arcsec (floor 34)"));
+        Assert.Equal("5", data.GetProperty("accepted").GetString());
+
+        using var wang = new DoctorBrowser(server);
+        await wang.SignInAsync(Email, Password);
+        await wang.GetAsync("/clinic/children");
+        var child = (await wang.PostAsync("/clinic/link", new() { ["code"] = await ShareCodeAsync(server, token) })).Location!;
+        await wang.PostAsync(child + "/prescription", new()
+        {
+            ["minutesPerDay"] = "30",
+            ["daysPerWeek"] = "7",
+            ["dailyLimit"] = "60",
+            ["breakEvery"] = "20",
+            ["minCpd"] = "12",
+            ["maxCpd"] = "",
+            ["maxHz"] = "",
+        });
+        var page = (await wang.GetAsync(child)).Html;
+        Assert.Contains("双眼平衡（好眼对比度）</td><td>35%", page);
+        Assert.Contains("四点灯</td><td>suppression-right", page);
+        Assert.Contains("立体视（随机点）</td><td>100 arcsec (floor 34)", page);
+        // Three significant figures, and the note that the plan's lowest frequency was out of the screen's reach.
+        Assert.Contains("4.4 <span class=\"warn\">（屏幕画不出处方下限）</span>", page);
+        Assert.Contains("按最接近的可画值显示", page);
     }
 
     [Theory]

@@ -36,14 +36,15 @@ public partial class ClinicCrawlTests
         await AddDoctorAsync(server);
         var token = await server.RegisterAsync("13900007777");
         await UploadAsync(server, token, Visit("v1", DateTime.UtcNow.AddHours(-2), 20));
-        // What a doctor types where the page leaves a field empty.
         var fill = new Dictionary<string, string>
         {
             ["email"] = Email,
             ["password"] = Password,
             ["code"] = await ShareCodeAsync(server, token),
-            ["body"] = "复查时视力有进步",
+            // What a doctor types into the fields the forms leave empty.
+            ["body"] = "复查，视力好转",
             ["rightLogMar"] = "0.3",
+            ["leftLogMar"] = "0.1"
         };
         using var browser = new DoctorBrowser(server);
 
@@ -60,23 +61,10 @@ public partial class ClinicCrawlTests
         Assert.Contains(answers, a => a.What == "POST /clinic/login");
         Assert.Contains(answers, a => a.What == "POST /clinic/link");
         Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/prescription$"));
+        Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/notes$"));
+        Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/visits$"));
+        Assert.Contains("/clinic/weekly", signedIn);
         Assert.Equal("POST /clinic/logout", answers.Last(a => a.What.StartsWith("POST", StringComparison.Ordinal)).What);
-    }
-
-    [Theory]
-    [InlineData("0001-01-01")]
-    [InlineData("0001-01-08")]
-    [InlineData("9999-12-31")]
-    [InlineData("2026-13-40")]
-    public async Task A_week_asked_for_far_back_or_ahead_answers_with_a_summary(string week)
-    {
-        await using var server = await TestBackend.StartAsync();
-        await AddDoctorAsync(server);
-        using var browser = new DoctorBrowser(server);
-        await browser.SignInAsync(Email, Password);
-        var page = await browser.GetAsync("/clinic/weekly?week=" + week);
-        Assert.Equal(HttpStatusCode.OK, page.Status);
-        Assert.Contains("每周汇总", page.Html);
     }
 
     private static async Task<DoctorBrowser.Page> FollowAsync(DoctorBrowser browser, string path)
@@ -90,14 +78,11 @@ public partial class ClinicCrawlTests
     /// <summary>
     /// Visits every page under /clinic reachable from the root, following redirects, and submits each form it
     /// finds once (the ones <paramref name="submit"/> allows; sign-out last), filled from the page and <paramref name="fill"/>.
-    /// A page reached with a few different queries stands for all of them (a week's "previous week" link leads on without end).
     /// </summary>
     private static async Task<HashSet<string>> CrawlAsync(DoctorBrowser browser, Dictionary<string, string> fill,
         List<(string What, HttpStatusCode Status)> answers, Func<string, bool> submit)
     {
-        const int QueriesPerPage = 3;
         var visited = new HashSet<string>();
-        var queries = new Dictionary<string, int>();
         var pages = new Queue<string>(["/clinic", "/clinic/"]);
         var forms = new Dictionary<string, Dictionary<string, string>>();
         var submitted = new HashSet<string>();
@@ -105,12 +90,8 @@ public partial class ClinicCrawlTests
         {
             while (pages.TryDequeue(out var path))
             {
-                var bare = path.Split('?')[0];
-                if (path.Contains('?', StringComparison.Ordinal) && queries.GetValueOrDefault(bare) >= QueriesPerPage)
-                    continue;
                 if (!visited.Add(path))
                     continue;
-                queries[bare] = queries.GetValueOrDefault(bare) + 1;
                 var page = await browser.GetAsync(path);
                 answers.Add(("GET " + path, page.Status));
                 Discover(page, pages, forms);

@@ -97,7 +97,7 @@ public sealed class RecordTrustTests
         using (doctor)
         {
             server.Clock.Advance(TimeSpan.FromDays(4));
-            // Days without use end a doctor's session: the doctor signs in again, as at the clinic.
+            // Days later the doctor's session has ended: a new sign-in.
             await doctor.SignInAsync(Email, Password);
             var today = Today.AddDays(4);
             await UploadAsync(server, low, Enumerable.Range(1, 7).Select(d => Visit($"l{d}", today.AddDays(-d), 10)).ToArray());

@@ -67,6 +67,9 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
 
     public void CloseNotice() => Notice?.SetActive(false);
 
+    /// <summary>A notice is on screen: the next waits until it is closed.</summary>
+    public bool NoticeOpen => Notice != null && Notice.ActiveSelf;
+
     public void OpenQuitAppPanel() => QuitApp?.SetActive(true);
     public void CloseQuitAppPanel() => QuitApp?.SetActive(false);
     public void ButtonQuitApp() => UtilityTool.PlatformUtility.QuitSoftware();

@@ -11,7 +11,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("Usage: Tervana [--version] [--scene NAME] [--data-dir DIR] [--backend URL] [--screenshot PATH --after SECONDS] [--screenshot-at PATH@SECONDS] [--frames N] [--seed-record DAYS] [--contact-phone NUMBER] [--debug] [--binocular left|right] [--tap NAME@S] [--type TEXT@S] [--key KEY@S]");
+    Console.Error.WriteLine(AppSettings.Usage);
     return 2;
 }
 

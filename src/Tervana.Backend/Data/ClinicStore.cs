@@ -8,7 +8,7 @@ namespace Tervana.Backend.Data;
 /// links, the doctors' prescriptions and the audit of every read. The statements are parameterized and
 /// portable (no store-only syntax), so they run unchanged on any store the backend supports.
 /// </summary>
-internal sealed class ClinicStore(Database db)
+internal sealed partial class ClinicStore(Database db)
 {
     /// <summary>The schema step; types chosen so that the same text is valid on every supported store.</summary>
     public const string Schema = """
@@ -108,38 +108,6 @@ internal sealed class ClinicStore(Database db)
     public sealed record AuditEntry(long At, string DoctorId, long AccountId, string Action, string Address);
 
     // ---- rows from the app ----
-
-    /// <summary>
-    /// Inserts the rows or updates the copies already kept. A row only moves forward: a retried older copy
-    /// (less active time) never overwrites a newer one, so replays and reordering leave one current copy.
-    /// </summary>
-    public async Task UpsertRowsAsync(long accountId, IReadOnlyList<TrainingRow> rows, long now)
-    {
-        if (rows.Count == 0)
-            return;
-        await using var unit = await WriteAsync();
-        foreach (var r in rows)
-        {
-            await ExecuteAsync(unit, """
-                INSERT INTO training_rows (account_id, id, kind, visit_id, start_utc, end_utc, local_date, game, level,
-                    grating, direction, speed, pixels_per_unit, cycles_per_degree, degrees_per_second, temporal_hz, contrast,
-                    binocular, active_seconds, closed, received_at)
-                VALUES (@account, @id, @kind, @visit, @start, @end, @date, @game, @level,
-                    @grating, @direction, @speed, @ppu, @cpd, @dps, @hz, @contrast, @binocular, @active, @closed, @now)
-                ON CONFLICT (account_id, id) DO UPDATE SET
-                    end_utc = excluded.end_utc, level = excluded.level, active_seconds = excluded.active_seconds,
-                    closed = excluded.closed, received_at = excluded.received_at
-                WHERE training_rows.active_seconds <= excluded.active_seconds
-                """,
-                ("@account", accountId), ("@id", r.Id), ("@kind", r.Kind), ("@visit", r.VisitId),
-                ("@start", Stamp(r.StartUtc)), ("@end", Stamp(r.EndUtc)), ("@date", DateText(r.LocalDate)),
-                ("@game", r.Game), ("@level", r.Level), ("@grating", r.Grating), ("@direction", r.Direction),
-                ("@speed", r.Speed), ("@ppu", r.PixelsPerUnit), ("@cpd", r.CyclesPerDegree), ("@dps", r.DegreesPerSecond),
-                ("@hz", r.TemporalHz), ("@contrast", r.Contrast),
-                ("@binocular", r.Binocular), ("@active", r.ActiveSeconds), ("@closed", r.Closed ? 1 : 0), ("@now", now));
-        }
-        await unit.CommitAsync();
-    }
 
     private const string RowColumns = """
         id, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit,
@@ -324,7 +292,8 @@ internal sealed class ClinicStore(Database db)
 
     // ---- prescriptions ----
 
-    public async Task SetPrescriptionAsync(long accountId, string doctorId, DoctorPrescription p, long now)
+    /// <summary>Saves the doctor's plan for the account, and keeps it in the plan history from <paramref name="localDate"/>.</summary>
+    public async Task SetPrescriptionAsync(long accountId, string doctorId, DoctorPrescription p, long now, DateOnly localDate)
     {
         await using var unit = await WriteAsync();
         await ExecuteAsync(unit, """
@@ -339,6 +308,8 @@ internal sealed class ClinicStore(Database db)
             ("@account", accountId), ("@doctor", doctorId), ("@minutes", p.MinutesPerDay), ("@days", p.DaysPerWeek),
             ("@limit", p.DailyLimit), ("@break", p.BreakEvery), ("@mincpd", p.MinCpd), ("@maxcpd", p.MaxCpd),
             ("@maxhz", p.MaxHz), ("@fellow", p.FellowContrast), ("@now", now));
+        var name = await ScalarAsync(unit, "SELECT name FROM doctors WHERE id = @doctor", ("@doctor", doctorId)) as string;
+        await InsertDoctorPlanAsync(unit, accountId, p, name ?? "", now, localDate);
         await unit.CommitAsync();
     }
 
@@ -410,7 +381,7 @@ internal sealed class ClinicStore(Database db)
     /// </summary>
     public static async Task DeleteAccountAsync(DbConnection connection, DbTransaction transaction, long accountId)
     {
-        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions" })
+        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions", "plan_history", "clinic_notes", "clinic_visits" })
         {
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;

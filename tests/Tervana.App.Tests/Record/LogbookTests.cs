@@ -93,6 +93,7 @@ public sealed class LogbookTests
                     direction, speed, pixels_per_unit, active_seconds, closed FROM newer;
                 DROP TABLE newer;
                 DROP TABLE sync_queue;
+                DROP TABLE plans;
                 CREATE INDEX entries_account_date ON entries (account, local_date);
                 PRAGMA user_version = 1;
                 """;

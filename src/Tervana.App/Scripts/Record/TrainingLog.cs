@@ -77,7 +77,7 @@ public sealed class LogRow
 public sealed class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =
@@ -134,6 +134,23 @@ public sealed class TrainingLog : IDisposable
         CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
             DELETE FROM sync_queue WHERE id = OLD.id;
         END;
+        """,
+        // Every plan with the moment it came into force, so each day is scored against its own plan.
+        """
+        CREATE TABLE plans (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL,
+            start_utc TEXT NOT NULL,
+            local_date TEXT NOT NULL,
+            minutes_per_day INTEGER NOT NULL,
+            days_per_week INTEGER NOT NULL,
+            daily_limit INTEGER NOT NULL,
+            break_every INTEGER NOT NULL,
+            source TEXT NOT NULL CHECK (source IN ('parent', 'doctor', 'earlier')),
+            doctor TEXT NOT NULL,
+            uploaded INTEGER NOT NULL
+        );
+        CREATE INDEX plans_account ON plans (account, start_utc);
         """,
     };
 
@@ -488,14 +505,81 @@ public sealed class TrainingLog : IDisposable
         return days;
     }
 
-    /// <summary>Removes every row of an account (the account was deleted).</summary>
+    /// <summary>Removes every row and plan of an account (the account was deleted).</summary>
     public void RemoveAccount(string account)
     {
         if (!Writable) return;
         using var cmd = _db.CreateCommand();
-        cmd.CommandText = "DELETE FROM entries WHERE account = $account";
+        cmd.CommandText = "DELETE FROM entries WHERE account = $account; DELETE FROM plans WHERE account = $account;";
         cmd.Parameters.AddWithValue("$account", account);
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Keeps a plan that came into force.</summary>
+    public void AddPlan(PlanEntry plan)
+    {
+        if (!Writable) return;
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO plans (id, account, start_utc, local_date, minutes_per_day, days_per_week, daily_limit, break_every, source, doctor, uploaded)
+            VALUES ($id, $account, $start, $date, $minutes, $days, $limit, $break, $source, $doctor, 0)
+            ON CONFLICT(id) DO NOTHING
+            """;
+        cmd.Parameters.AddWithValue("$id", plan.Id);
+        cmd.Parameters.AddWithValue("$account", plan.Account);
+        cmd.Parameters.AddWithValue("$start", Stamp(plan.StartUtc));
+        cmd.Parameters.AddWithValue("$date", plan.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$minutes", plan.Plan.MinutesPerDay);
+        cmd.Parameters.AddWithValue("$days", plan.Plan.DaysPerWeek);
+        cmd.Parameters.AddWithValue("$limit", plan.Plan.DailyLimit);
+        cmd.Parameters.AddWithValue("$break", plan.Plan.BreakEvery);
+        cmd.Parameters.AddWithValue("$source", plan.Source);
+        cmd.Parameters.AddWithValue("$doctor", plan.Doctor);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The account's plans, oldest first; <paramref name="onlyToUpload"/>: those the backend does not have yet.</summary>
+    public List<PlanEntry> Plans(string account, bool onlyToUpload = false)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = """
+            SELECT id, account, start_utc, local_date, minutes_per_day, days_per_week, daily_limit, break_every, source, doctor FROM plans
+            WHERE account = $account AND ($only = 0 OR uploaded = 0) ORDER BY start_utc, id
+            """;
+        cmd.Parameters.AddWithValue("$account", account);
+        cmd.Parameters.AddWithValue("$only", onlyToUpload ? 1 : 0);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<PlanEntry>();
+        while (reader.Read())
+            list.Add(new PlanEntry(reader.GetString(0), reader.GetString(1), ParseStamp(reader.GetString(2)),
+                DateOnly.ParseExact(reader.GetString(3), "yyyy-MM-dd", CultureInfo.InvariantCulture),
+                new Prescription(reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7)), reader.GetString(8), reader.GetString(9)));
+        return list;
+    }
+
+    public void MarkPlansUploaded(IEnumerable<string> ids)
+    {
+        if (!Writable) return;
+        using var tx = _db.BeginTransaction();
+        using var cmd = _db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "UPDATE plans SET uploaded = 1 WHERE id = $id";
+        var id = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
+        foreach (var planId in ids)
+        {
+            id.Value = planId;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>The local day of the account's first row, or null when it never trained.</summary>
+    public DateOnly? FirstDay(string account)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "SELECT min(local_date) FROM entries WHERE account = $account";
+        cmd.Parameters.AddWithValue("$account", account);
+        return cmd.ExecuteScalar() is string s ? DateOnly.ParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
     }
 
     /// <summary>Queued rows of an account, oldest first, with the write count each was read at.</summary>

@@ -10,7 +10,7 @@ public static class GlassesCheckScene
     public const string Question = "闭上一只眼睛，你看到的是哪个？";
 
     /// <summary>The pictures: what the left eye sees, what the right eye sees.</summary>
-    public static readonly (string Label, string Caption)[] Pictures = { ("小飞机", "左眼"), ("瓶子", "右眼") };
+    public static readonly (string Label, string Caption)[] Pictures = { ("小猫", "左眼"), ("瓶子", "右眼") };
 
     public static void Open() => SceneManager.LoadScene(Name);
 
@@ -49,10 +49,10 @@ public static class GlassesCheckScene
                 .Place(new Vector2(0.5f, 0), new Vector2(430, 110), new Vector2(0, 70));
         }
 
-        var help = UiKit.Label(text, "TextHelp", "", Theme.SmallSize - 2, Theme.Text);
+        var help = UiKit.Label(text, "TextHelp", "", Theme.MinTextSize, Theme.Text);
         help.Owner.Place(new Vector2(0.5f, 1), new Vector2(960, 300), new Vector2(0, -940));
         screen.Help = help;
-        var settings = UiKit.Label(text, "TextSettings", "", Theme.SmallSize - 6, Theme.TextSoft);
+        var settings = UiKit.Label(text, "TextSettings", "", Theme.MinTextSize, Theme.TextSoft);
         settings.Owner.Place(new Vector2(0.5f, 1), new Vector2(960, 80), new Vector2(0, -1230));
         screen.Settings = settings;
 

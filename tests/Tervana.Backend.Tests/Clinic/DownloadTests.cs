@@ -36,14 +36,15 @@ public sealed class DownloadTests
         await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         var other = await server.RegisterAsync("13900005555");
-        // 125 visits one after another, each with a segment of the same start: ties are ordered by id.
+        // 125 visits one after another (an account's visits never overlap), each with a segment of the same
+        // start: ties are ordered by id.
         var sent = new List<Dictionary<string, object?>>();
         for (int i = 0; i < 125; i++)
         {
-            var start = Morning.AddMinutes(i * 4);
-            var visit = Visit($"v{i:000}", start, 2);
+            var start = Morning.AddMinutes(i * 12);
+            var visit = Visit($"v{i:000}", start, 10);
             sent.Add(visit);
-            sent.Add(Segment($"s{i:000}", (string)visit["id"]!, start, 2, grating: i % 3));
+            sent.Add(Segment($"s{i:000}", (string)visit["id"]!, start, 10, grating: i % 3));
         }
         foreach (var batch in sent.Chunk(RecordsApi.MaxRowsPerUpload))
             Assert.Equal(batch.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), (await UploadAsync(server, token, batch)).GetProperty("accepted").GetString());
@@ -53,7 +54,7 @@ public sealed class DownloadTests
         Assert.Equal(3, pages);
         Assert.Equal(sent.Select(r => (string)r["id"]!).Order(StringComparer.Ordinal), rows.Select(r => r.GetProperty("id").GetString()!).Order(StringComparer.Ordinal));
         Assert.Equal(rows.Count, rows.Select(r => r.GetProperty("id").GetString()).Distinct().Count());
-        Assert.All(rows.Where(r => r.GetProperty("id").GetString() == "v000"), r => Assert.Equal(120, r.GetProperty("activeSeconds").GetDouble()));
+        Assert.All(rows.Where(r => r.GetProperty("id").GetString() == "v000"), r => Assert.Equal(600, r.GetProperty("activeSeconds").GetDouble()));
 
         // A page carries what the upload carried, in its names.
         var segment = rows.Single(r => r.GetProperty("id").GetString() == "s007");

@@ -26,6 +26,10 @@ public sealed record AppSettings
     public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
     /// <summary>"--binocular left|right": binocular play on, with that amblyopic eye, for this process.</summary>
     public EyeSide? Binocular { get; init; }
+    /// <summary>"--age-group 3-5|6-8|9-11|12+": the games play as a child of that group for this process.</summary>
+    public AgeGroup? AgeGroup { get; init; }
+    /// <summary>"--today YYYY-MM-DD": the app's calendar day for this run (the clock's time of day goes on).</summary>
+    public DateOnly? Today { get; init; }
 
     /// <summary>The platform's usual per-user place: XDG on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
     public static string DefaultDataDir() => DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath,
@@ -93,6 +97,15 @@ public sealed record AppSettings
                 _ => throw new ArgumentException("--binocular needs the amblyopic eye: left or right."),
             },
         }),
+        new("--age-group", "3-5|6-8|9-11|12+", (s, v) => s with
+        {
+            AgeGroup = AgeGroups.Parse(v) ?? throw new ArgumentException("--age-group needs 3-5, 6-8, 9-11 or 12+."),
+        }),
+        new("--today", "YYYY-MM-DD", (s, v) => s with
+        {
+            Today = DateOnly.TryParseExact(v, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)
+                ? day : throw new ArgumentException("--today needs a date as YYYY-MM-DD."),
+        }),
         new("--debug", null, (s, _) => s with { Debug = true }),
         new("--tap", "NAME@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("tap", v)).ToArray() }),
         new("--type", "TEXT@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("type", v)).ToArray() }),
@@ -103,8 +116,43 @@ public sealed record AppSettings
     /// <summary>"Usage: Tervana [--version] [--scene NAME] …", from <see cref="Options"/>.</summary>
     public static string Usage => "Usage: Tervana " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));
 
-    /// <summary>Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
-    public static AppSettings Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    /// <summary>The settings file a service's package carries beside the binary (tools/release/release.sh --service).</summary>
+    public const string ServiceFileName = "service.json";
+
+    /// <summary>What a service's package sets by default: its backend and its contact number.</summary>
+    public sealed record ServiceDefaults(string? Backend, string? ContactPhone);
+
+    /// <summary>
+    /// Reads the service file; null when there is none (a package that runs on its own embedded backend).
+    /// A file that is there but unreadable throws <see cref="ArgumentException"/>: running locally instead
+    /// would keep a family's record away from the service they were given the package for.
+    /// </summary>
+    public static ServiceDefaults? ReadServiceFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) throw new ArgumentException($"{path} must hold a JSON object.");
+            string? Read(string name) => root.TryGetProperty(name, out var v)
+                ? v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : throw new ArgumentException($"{name} in {path} must be a text.")
+                : null;
+            var backend = Read("backend");
+            var phone = Read("contactPhone");
+            return new ServiceDefaults(backend == null ? null : CheckBackendUrl(backend), string.IsNullOrEmpty(phone) ? null : CheckPhone(phone));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"The service settings {path} cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input. The
+    /// command line wins over the environment, and both over a service package's defaults.
+    /// </summary>
+    public static AppSettings Parse(IReadOnlyList<string> args, Func<string, string?>? env = null, ServiceDefaults? service = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var s = new AppSettings();
@@ -120,8 +168,9 @@ public sealed record AppSettings
             s = option.Apply(s, value);
         }
         var backend = s.BackendUrl ?? env("TERVANA_BACKEND_URL");
-        if (string.IsNullOrWhiteSpace(backend)) backend = null;
+        if (string.IsNullOrWhiteSpace(backend)) backend = service?.Backend;
         var contact = env("TERVANA_CONTACT_PHONE");
+        if (string.IsNullOrWhiteSpace(contact)) contact = service?.ContactPhone;
         if (!args.Contains("--contact-phone") && !string.IsNullOrWhiteSpace(contact)) s = s with { ContactPhone = CheckPhone(contact) };
         return s with { BackendUrl = backend == null ? null : CheckBackendUrl(backend) };
     }

@@ -45,6 +45,7 @@ public static class DesktopHost
         {
             platform = new DesktopPlatform(options.FontPath ?? DesktopPlatform.DefaultFontPath, options.Audio);
             platform.Renderer.SmoothEdges = !multisampling;
+            platform.TargetFps = options.TargetFps;
             runtime = boot(platform);
             GameLog.Info($"Renderer: {renderer ?? "unknown"}; 4x multisampling {(multisampling ? "asked for" : "off")}, {GraphicsInfo.CurrentSamples()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"} samples per pixel.");
             return Loop(options, platform, runtime, signals);
@@ -138,6 +139,7 @@ public static class DesktopHost
             if (options.ScreenshotPath != null && runtime.Time.RealTime >= options.ScreenshotAfter)
             {
                 bool saved = SaveScreenshot(options.ScreenshotPath);
+                if (runtime.Binocular.Enabled) GameLog.Info(platform.Renderer.DescribeEyes());
                 EndDrawing();
                 return saved ? 0 : 1;
             }

@@ -37,7 +37,7 @@ internal static class UploadRows
         var id = Text(row, "id");
         var visit = Text(row, "visitId");
         var kind = Text(row, "kind");
-        if (!IsId(id) || !IsId(visit) || kind is not ("visit" or "segment"))
+        if (!IsId(id) || !IsId(visit) || kind is not ("visit" or "segment" or "check"))
             return null;
         if (Stamp(row, "startUtc") is not { } start || Stamp(row, "endUtc") is not { } end || end < start)
             return null;

@@ -99,6 +99,15 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
     private static string Cell(string tag, int column, string text) =>
         $"<{tag}{(column is 2 or 3 or 4 or 6 ? " class=\"num\"" : "")}>{H(text)}</{tag}>";
 
+    private static string CheckName(string check) => check switch
+    {
+        "balance" => "双眼平衡（好眼对比度）",
+        "four-lights" => "四点灯",
+        "stereo" => "立体视（随机点）",
+        "contrast-step" => "好眼对比度调整",
+        _ => check,
+    };
+
     internal async Task<string> ChildPageAsync(HttpContext context, ClinicStore.Doctor doctor, ClinicStore.LinkedChild child,
         string? saved, IReadOnlyList<string>? errors, IFormCollection? typed)
     {
@@ -124,8 +133,16 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
                 """);
         }
         var gratings = new StringBuilder();
-        foreach (var g in ClinicReport.Gratings(record.Rows))
+        foreach (var g in ClinicReport.Gratings(record.Rows, plan?.MinCpd))
             gratings.Append(inv, $"<tr>{string.Concat(g.Select((c, i) => Cell("td", i, c)))}</tr>");
+        var checks = new StringBuilder();
+        foreach (var c in record.Rows.Where(r => r.Kind == "check").OrderByDescending(r => r.StartUtc))
+        {
+            var at = TimeZoneInfo.ConvertTimeFromUtc(c.StartUtc, zone);
+            checks.Append(CultureInfo.InvariantCulture, $"""
+                <tr><td>{c.LocalDate:yyyy-MM-dd}</td><td>{at:HH:mm}</td><td>{H(CheckName(c.Game))}</td><td>{H(c.Level)}</td></tr>
+                """);
+        }
         var planLine = plan is null
             ? "还没有医生为这个孩子设定方案：应用按家长的设置或默认方案（每天 30 分钟，每周 7 天）训练。"
             : $"当前方案由 {H(plan.DoctorName.Length > 0 ? plan.DoctorName : "医生")} 于 {TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(plan.SetAt), zone).ToString("yyyy-MM-dd HH:mm", inv)} 设定。";
@@ -158,6 +175,10 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
             </section>
             <section><h2>使用的光栅</h2>
             {(gratings.Length == 0 ? "<p class=\"muted\">近28天没有光栅记录。</p>" : $"<table><thead><tr>{string.Concat(ClinicReport.GratingHeader.Select((c, i) => Cell("th", i, c)))}</tr></thead><tbody>{gratings}</tbody></table>")}
+            </section>
+            <section><h2>双眼检查与好眼对比度</h2>
+            {(checks.Length == 0 ? "<p class=\"muted\">近28天没有双眼检查记录。</p>" : $"<table><thead><tr><th>日期</th><th>时间</th><th>检查</th><th>结果</th></tr></thead><tbody>{checks}</tbody></table>")}
+            <p class="hint">双眼平衡：两眼看到方向相反的条纹，好眼对比度降到这个值时两眼各占一半，训练从这里开始（医生设了健眼对比度时按医生的）。四点灯：融合、抑制或复视。立体视：随机点图能看出的最小视差（角秒）。好眼对比度调整：孩子当天完成训练且成功率达到 70% 以上时提高 10%，低于 50% 时降低 10%。</p>
             </section>
             """, doctor.Name, field);
     }

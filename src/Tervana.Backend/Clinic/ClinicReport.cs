@@ -32,8 +32,11 @@ internal static class ClinicReport
 
     public static readonly IReadOnlyList<string> GratingHeader = ["光栅", "方向", "速度", "空间频率", "对比度", "双眼模式", "有效训练"];
 
-    /// <summary>The gratings by kind, drift direction and binocular settings, most used first, with their ranges.</summary>
-    public static List<IReadOnlyList<string>> Gratings(IEnumerable<ClinicStore.TrainingRow> rows)
+    /// <summary>
+    /// The gratings by kind, drift direction and binocular settings, most used first, with their ranges. A lowest
+    /// spatial frequency below the plan's minimum is said to be the screen's nearest: the app draws what it can.
+    /// </summary>
+    public static List<IReadOnlyList<string>> Gratings(IEnumerable<ClinicStore.TrainingRow> rows, double? minCpd = null)
     {
         var inv = CultureInfo.InvariantCulture;
         static string Range(IEnumerable<double?> values, string format, string unit)
@@ -50,7 +53,7 @@ internal static class ClinicReport
             .Select(g => (IReadOnlyList<string>)
             [
                 RecordWords.Grating(g.Key.Grating), RecordWords.Direction(g.Key.Direction), Range(g.Select(r => r.DegreesPerSecond), "0.#", " 度/秒"),
-                Range(g.Select(r => r.CyclesPerDegree), "0.##", " 周/度"), Range(g.Select(r => r.Contrast * 100), "0", "%"),
+                Range(g.Select(r => r.CyclesPerDegree), "0.##", " 周/度") + Unmet(g.Select(r => r.CyclesPerDegree), minCpd), Range(g.Select(r => r.Contrast * 100), "0", "%"),
                 g.Key.Binocular.Length > 0 ? RecordWords.Binocular(g.Key.Binocular) : "未使用",
                 Adherence.MinutesText(g.Sum(r => r.ActiveSeconds)),
             ]).ToList();
@@ -133,6 +136,9 @@ internal static class ClinicReport
         doc.Save(stream, closeStream: false);
         return stream.ToArray();
     }
+
+    private static string Unmet(IEnumerable<double?> cpd, double? minCpd) =>
+        minCpd is { } min && cpd.Any(c => c is { } v && v < min * 0.995) ? "（屏幕画不出处方下限）" : "";
 
     /// <summary>Bars against each day's own goal, rest days grey, today pale, plan changes marked; labels outside the plot.</summary>
     private static double Chart(XGraphics g, IReadOnlyList<DayScore> days, double left, double top, double width, double height, XFont small)

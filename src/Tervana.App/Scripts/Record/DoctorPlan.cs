@@ -65,7 +65,11 @@ public static class DoctorPlan
         GratingSettings.Limits = new GratingLimits(Float("minCyclesPerDegree"), Float("maxCyclesPerDegree"), Float("maxTemporalHz"));
         // The doctor sets the fellow eye's contrast; whether binocular play is on stays the parent's choice.
         if (int.TryParse(data.GetValueOrDefault("fellowContrast"), NumberStyles.None, CultureInfo.InvariantCulture, out var fellow))
+        {
             BinocularSettings.Save(BinocularSettings.Load() with { FellowContrast = fellow });
+            BinocularSettings.ContrastByDoctor = true;
+            ContrastPlay.Restart(BinocularSettings.Load().FellowContrast, TrainingRecord.Today.AddDays(-1));
+        }
         AccountPrefs.SetString(ByKey, doctor.Length > 0 ? doctor : "医生");
         AccountPrefs.SetString(TakenKey, setAt.ToString(CultureInfo.InvariantCulture));
         AccountPrefs.DeleteKey(ParentKey);

@@ -93,10 +93,13 @@ public sealed class RecordTrustTests
         string quiet = await server.RegisterAsync("13900006011"), low = await server.RegisterAsync("13900006012"), fine = await server.RegisterAsync("13900006013");
         // The quiet child trained three days, then nothing came for four days.
         await UploadAsync(server, quiet, Enumerable.Range(1, 3).Select(d => Visit($"q{d}", Today.AddDays(-d), 30)).ToArray());
-        var (doctor, _) = await LinkedAsync(server, quiet, "安安");
-        using (doctor)
+        var (first, _) = await LinkedAsync(server, quiet, "安安");
+        first.Dispose();
+        server.Clock.Advance(TimeSpan.FromDays(4));
+        // Four days on, the doctor signs in again.
+        using (var doctor = new DoctorBrowser(server))
         {
-            server.Clock.Advance(TimeSpan.FromDays(4));
+            await doctor.SignInAsync(Email, Password);
             var today = Today.AddDays(4);
             await UploadAsync(server, low, Enumerable.Range(1, 7).Select(d => Visit($"l{d}", today.AddDays(-d), 10)).ToArray());
             await UploadAsync(server, fine, Enumerable.Range(1, 7).Select(d => Visit($"f{d}", today.AddDays(-d), 31)).ToArray());
@@ -163,6 +166,7 @@ public sealed class RecordTrustTests
             // From today the new goal holds: six days of 30 of 30 and today's 35 of 60, seen tomorrow.
             await UploadAsync(server, token, Visit("p0", Today, 35));
             server.Clock.Advance(TimeSpan.FromDays(1));
+            await doctor.SignInAsync(Email, Password);
             Assert.Contains(">89%<", (await doctor.GetAsync("/clinic/children")).Html);
 
             // A plan the parent saved on the device later is the one the device trained under.

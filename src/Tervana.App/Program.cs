@@ -6,7 +6,9 @@ using Tervana.Engine.Desktop;
 AppSettings settings;
 try
 {
-    settings = AppSettings.Parse(args);
+    // A service's package names its backend in a file beside the binary; the command line and environment still win.
+    var service = AppSettings.ReadServiceFile(Path.Combine(AppContext.BaseDirectory, AppSettings.ServiceFileName));
+    settings = AppSettings.Parse(args, service: service);
 }
 catch (ArgumentException e)
 {

@@ -104,7 +104,7 @@ public static partial class HomePageScene
         start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 170), new Vector2(0, 70));
         UiKit.Image(start.Owner, "Star", HomeArt.StarIcon, Color.White.WithAlpha(0.9f)).Owner.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(70, 0));
         progress.StartLabel = start.Owner.GetInChildren<UiText>();
-        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.SmallSize - 6);
+        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.MinTextSize);
         progress.ExtraLink.Owner.Place(new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 8));
 
         // The day's surprise, shared by the games, where the tips stood: built with the album it opens.
@@ -146,7 +146,7 @@ public static partial class HomePageScene
         badge.RaycastTarget = false;
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(40, 0));
         UiKit.Image(badge.Owner, "Icon", HomeArt.PhoneIcon).Owner.Fill(16, 16, 16, 16);
-        UiKit.Label(contact, "ContactTitle", "有问题？加客服微信", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(contact, "ContactTitle", "有问题？加客服微信", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(520, 50), new Vector2(170, 30));
         UiKit.Label(contact, "TextPhone", GameConst.HomeWeiXinPhone, Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(520, 70), new Vector2(170, -30));
@@ -165,7 +165,7 @@ public static partial class HomePageScene
         UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 330), new Vector2(18, 0));
         UiKit.Label(button.Owner, "Title", title, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 80), new Vector2(490, 100));
-        UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.SmallSize - 2, Theme.TextSoft, TextAnchor.UpperLeft).Owner
+        UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.MinTextSize, Theme.TextSoft, TextAnchor.UpperLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 100), new Vector2(490, 0));
         var go = UiKit.Panel(button.Owner, "Go", color, 999);
         go.RaycastTarget = false;
@@ -203,7 +203,7 @@ public static partial class HomePageScene
         name.MinFontSize = 36;
         name.Wrap = false;
         user.TextName = name;
-        UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(290, -44));
 
         var rows = new List<UserRow>
@@ -278,10 +278,10 @@ public static partial class HomePageScene
             }
         }
         // The type row shows the current choice, so a parent sees what a change would replace.
-        var tags = UiKit.Label(menu.Find("RowTypeAge")!, "TextTags", "", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        var tags = UiKit.Label(menu.Find("RowTypeAge")!, "TextTags", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleRight);
         tags.Owner.Place(new Vector2(1, 0.5f), new Vector2(330, 70), new Vector2(-100, 0));
         tags.Wrap = false;
-        tags.MinFontSize = 24;
+        tags.MinFontSize = Theme.MinTextSize;
         tags.RaycastTarget = false;
         user.TextTags = tags;
 
@@ -289,8 +289,8 @@ public static partial class HomePageScene
         var logout = UiKit.Button(content, "ButtonLoginOut", "退出登录", null, Theme.Card, Theme.Danger, Theme.BodySize, 999);
         logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 140), new Vector2(0, -y));
         y += 140 + 30;
-        var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
-        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -y));
+        var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.MinTextSize, Theme.TextSoft);
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 60), new Vector2(0, -y));
         user.TextSoftwareVersion = version;
         y += 60 + 30;
         content.Rect!.AnchorMin = new Vector2(0, 1);
@@ -416,7 +416,7 @@ public static partial class HomePageScene
             ring.OutlineWidth = 9;
             ring.RaycastTarget = false;
             ring.Owner.Place(new Vector2(0.5f, 1), new Vector2(184, 184), new Vector2(0, 3));
-            UiKit.Label(tile, "Label", HomeArt.AvatarNames[i], Theme.SmallSize - 6, Theme.TextSoft).Owner
+            UiKit.Label(tile, "Label", HomeArt.AvatarNames[i], Theme.MinTextSize, Theme.TextSoft).Owner
                 .Place(new Vector2(0.5f, 0), new Vector2(190, 50), new Vector2(0, 0));
             var toggle = tile.Add(new UiToggle { Checkmark = ring.Owner });
             toggle.Group = group;
@@ -482,7 +482,7 @@ public static partial class HomePageScene
     private static SceneObject SignOutPanel(SceneObject root, HomePageControl control, HomeUser user)
     {
         var (panel, card) = Dialog(root, control, "PanelSignOut", "注销账号", 720, HomeArt.BinIcon, Theme.Danger);
-        var warn = UiKit.Label(card, "Hint", "注销后，账号和训练信息都会被删除，而且无法恢复。\n我们会给你的手机发送验证码确认。", Theme.SmallSize - 2, Theme.TextSoft);
+        var warn = UiKit.Label(card, "Hint", "注销后，账号和训练信息都会被删除，而且无法恢复。\n我们会给你的手机发送验证码确认。", Theme.MinTextSize, Theme.TextSoft);
         warn.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 130), new Vector2(0, -150));
         var input = UiKit.Input(card, "InputFieldCode", "请输入验证码", InputContentType.IntegerNumber, limit: 6);
         input.Owner.Place(new Vector2(0, 1), new Vector2(480, Theme.FieldHeight), new Vector2(70, -310));

@@ -41,9 +41,10 @@ public partial class ClinicCrawlTests
             ["email"] = Email,
             ["password"] = Password,
             ["code"] = await ShareCodeAsync(server, token),
-            // What a doctor types into a note and a clinic visit.
-            ["body"] = "复查",
+            // What a doctor types into the fields the forms leave empty.
+            ["body"] = "复查，视力好转",
             ["rightLogMar"] = "0.3",
+            ["leftLogMar"] = "0.1"
         };
         using var browser = new DoctorBrowser(server);
 
@@ -60,8 +61,9 @@ public partial class ClinicCrawlTests
         Assert.Contains(answers, a => a.What == "POST /clinic/login");
         Assert.Contains(answers, a => a.What == "POST /clinic/link");
         Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/prescription$"));
-        Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/(notes|visits)$"));
-        Assert.Contains(signedIn, p => p.StartsWith("/clinic/weekly", StringComparison.Ordinal));
+        Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/notes$"));
+        Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/visits$"));
+        Assert.Contains("/clinic/weekly", signedIn);
         Assert.Equal("POST /clinic/logout", answers.Last(a => a.What.StartsWith("POST", StringComparison.Ordinal)).What);
     }
 
@@ -139,11 +141,11 @@ public partial class ClinicCrawlTests
     [GeneratedRegex("<input[^>]*name=\"([^\"]+)\"[^>]*>")]
     private static partial Regex Input();
 
-    [GeneratedRegex("<textarea[^>]*name=\"([^\"]+)\"[^>]*>(.*?)</textarea>", RegexOptions.Singleline)]
-    private static partial Regex TextArea();
-
     [GeneratedRegex("value=\"([^\"]*)\"")]
     private static partial Regex Value();
+
+    [GeneratedRegex("<textarea[^>]*name=\"([^\"]+)\"[^>]*>(.*?)</textarea>", RegexOptions.Singleline)]
+    private static partial Regex TextArea();
 
     [GeneratedRegex("<select[^>]*name=\"([^\"]+)\"[^>]*>(.*?)</select>", RegexOptions.Singleline)]
     private static partial Regex Select();

@@ -93,12 +93,11 @@ public sealed class RecordTrustTests
         string quiet = await server.RegisterAsync("13900006011"), low = await server.RegisterAsync("13900006012"), fine = await server.RegisterAsync("13900006013");
         // The quiet child trained three days, then nothing came for four days.
         await UploadAsync(server, quiet, Enumerable.Range(1, 3).Select(d => Visit($"q{d}", Today.AddDays(-d), 30)).ToArray());
-        var (first, _) = await LinkedAsync(server, quiet, "安安");
-        first.Dispose();
-        server.Clock.Advance(TimeSpan.FromDays(4));
-        // Four days on, the doctor signs in again.
-        using (var doctor = new DoctorBrowser(server))
+        var (doctor, _) = await LinkedAsync(server, quiet, "安安");
+        using (doctor)
         {
+            server.Clock.Advance(TimeSpan.FromDays(4));
+            // Days later the doctor's session has ended: a new sign-in.
             await doctor.SignInAsync(Email, Password);
             var today = Today.AddDays(4);
             await UploadAsync(server, low, Enumerable.Range(1, 7).Select(d => Visit($"l{d}", today.AddDays(-d), 10)).ToArray());

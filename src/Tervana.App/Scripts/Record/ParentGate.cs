@@ -92,7 +92,7 @@ public sealed class ParentGate : Behaviour
         UiKit.Image(badge.Owner, "Icon", HomeArt.LockIcon).Owner.Fill(30, 30, 30, 30);
         UiKit.Label(card, "Title", Title, Theme.HeadingSize, Theme.Text, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 90), new Vector2(0, -100));
-        UiKit.Label(card, "Hint", hint, Theme.SmallSize - 4, Theme.TextSoft).Owner
+        UiKit.Label(card, "Hint", hint, Theme.MinTextSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, -185));
         gate._question = UiKit.Label(card, "Question", "", Theme.TitleSize, Theme.Text, bold: true);
         gate._question.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 110), new Vector2(0, -300));

@@ -258,6 +258,16 @@ public sealed partial class RaylibRenderer
         return _crosstalk * BinocularView.RedWeight / BinocularView.CyanWeight * _eyeMap.Z * swing / cyanMean;
     }
 
+    /// <summary>
+    /// How the cyan channel's linear value changes with its encoded one around its mean (the local power of the
+    /// sRGB curve there), so the cancelling copy's multiplier on the encoded value gives the linear change meant.
+    /// </summary>
+    private float GhostGamma()
+    {
+        float e = Srgb.FromLinear(_eyeMap.W * (_amblyopicInRed ? _meanFellow : _meanAmblyopic)) / 255f;
+        return e <= 0.04045f ? 1f : 2.4f * e / (e + 0.055f);
+    }
+
     /// <summary>Gives a shader drawn inside a binocular frame the frame's eye uniforms.</summary>
     private void EyeUniforms(Shader shader, int locMap, int locMode)
     {

@@ -195,6 +195,27 @@ public sealed class BinocularSettingsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_doctors_plan_sets_the_fellow_contrast_and_how_it_moves_and_a_balance_test_then_leaves_the_contrast_alone()
+    {
+        using var host = new HeadlessHost(_dir);
+        AccountPrefs.SignIn(Phone);
+        static string Plan(long setAt, string fellow, string steps) =>
+            "{\"code\":200,\"data\":{\"set\":\"1\",\"minutesPerDay\":\"30\",\"daysPerWeek\":\"7\",\"dailyLimit\":\"60\",\"breakEvery\":\"20\"," +
+            $"\"fellowContrast\":\"{fellow}\",\"contrastSteps\":\"{steps}\",\"setAt\":\"{setAt}\",\"doctor\":\"王医生\"}}}}";
+        Assert.True(DoctorPlan.Take(Plan(1000, "60", "7")));
+        var choice = BinocularSettings.Load();
+        Assert.Equal((60, 7), (choice.FellowContrast, choice.StepDays));
+        Assert.True(BinocularSettings.ContrastByDoctor);
+        Assert.Equal(60, BinocularSettings.SaveBalancePoint(35, new DateOnly(2027, 1, 2)));
+        Assert.Equal(35, BinocularSettings.BalancePoint!.Value.Percent);
+        // With play, and a choice the app does not have left as it was.
+        Assert.True(DoctorPlan.Take(Plan(2000, "60", "-1")));
+        Assert.Equal(BinocularChoice.FollowPlay, BinocularSettings.Load().StepDays);
+        Assert.True(DoctorPlan.Take(Plan(3000, "60", "2")));
+        Assert.Equal(BinocularChoice.FollowPlay, BinocularSettings.Load().StepDays);
+    }
+
     [Theory]
     [InlineData("left", EyeSide.Left)]
     [InlineData("right", EyeSide.Right)]

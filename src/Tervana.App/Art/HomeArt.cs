@@ -269,6 +269,65 @@ public static class HomeArt
     public static Sprite StarIcon => _star ??= Icon("icon-star", (c, m) =>
         c.Polygon(PixelCanvas.StarPoints(m * 0.5f, m * 0.53f, m * 0.42f, m * 0.19f), Color.White));
 
+    private static Sprite? _chart, _calendar, _screen, _doctor, _glasses, _tag;
+
+    /// <summary>Rising bars on a base line: the training record.</summary>
+    public static Sprite ChartIcon => _chart ??= Icon("icon-chart", (c, m) =>
+    {
+        c.RoundedRect(m * 0.2f, m * 0.52f, m * 0.14f, m * 0.28f, m * 0.04f, Color.White);
+        c.RoundedRect(m * 0.43f, m * 0.36f, m * 0.14f, m * 0.44f, m * 0.04f, Color.White);
+        c.RoundedRect(m * 0.66f, m * 0.2f, m * 0.14f, m * 0.6f, m * 0.04f, Color.White);
+        c.Line(m * 0.14f, m * 0.86f, m * 0.86f, m * 0.86f, m * 0.07f, Color.White);
+    });
+
+    /// <summary>A calendar page with a tick: the training plan.</summary>
+    public static Sprite CalendarIcon => _calendar ??= Icon("icon-calendar", (c, m) =>
+    {
+        c.Shape(PixelCanvas.Outline(PixelCanvas.RoundedRectD(m * 0.16f, m * 0.22f, m * 0.68f, m * 0.62f, m * 0.08f), m * 0.08f), Color.White);
+        c.RoundedRect(m * 0.16f, m * 0.22f, m * 0.68f, m * 0.16f, m * 0.06f, Color.White);
+        c.Line(m * 0.34f, m * 0.12f, m * 0.34f, m * 0.28f, m * 0.08f, Color.White);
+        c.Line(m * 0.66f, m * 0.12f, m * 0.66f, m * 0.28f, m * 0.08f, Color.White);
+        c.Line(m * 0.34f, m * 0.6f, m * 0.46f, m * 0.72f, m * 0.08f, Color.White);
+        c.Line(m * 0.46f, m * 0.72f, m * 0.68f, m * 0.5f, m * 0.08f, Color.White);
+    });
+
+    /// <summary>A screen showing stripes: the grating and the screen's settings.</summary>
+    public static Sprite ScreenIcon => _screen ??= Icon("icon-screen", (c, m) =>
+    {
+        c.Shape(PixelCanvas.Outline(PixelCanvas.RoundedRectD(m * 0.12f, m * 0.18f, m * 0.76f, m * 0.52f, m * 0.06f), m * 0.08f), Color.White);
+        for (int i = 0; i < 3; i++) c.Line(m * (0.3f + i * 0.18f), m * 0.3f, m * (0.24f + i * 0.18f), m * 0.58f, m * 0.07f, Color.White);
+        c.Line(m * 0.5f, m * 0.72f, m * 0.5f, m * 0.82f, m * 0.08f, Color.White);
+        c.Line(m * 0.32f, m * 0.86f, m * 0.68f, m * 0.86f, m * 0.08f, Color.White);
+    });
+
+    /// <summary>A medical cross: the child's doctors.</summary>
+    public static Sprite DoctorIcon => _doctor ??= Icon("icon-doctor", (c, m) =>
+    {
+        c.RoundedRect(m * 0.38f, m * 0.16f, m * 0.24f, m * 0.68f, m * 0.06f, Color.White);
+        c.RoundedRect(m * 0.16f, m * 0.38f, m * 0.68f, m * 0.24f, m * 0.06f, Color.White);
+    });
+
+    /// <summary>A pair of glasses: binocular play with red-cyan glasses.</summary>
+    public static Sprite GlassesIcon => _glasses ??= Icon("icon-glasses", (c, m) =>
+    {
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(m * 0.3f, m * 0.56f, m * 0.15f), m * 0.08f), Color.White);
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(m * 0.7f, m * 0.56f, m * 0.15f), m * 0.08f), Color.White);
+        c.Line(m * 0.44f, m * 0.52f, m * 0.56f, m * 0.52f, m * 0.07f, Color.White);
+        c.Line(m * 0.16f, m * 0.52f, m * 0.1f, m * 0.34f, m * 0.07f, Color.White);
+        c.Line(m * 0.84f, m * 0.52f, m * 0.9f, m * 0.34f, m * 0.07f, Color.White);
+    });
+
+    /// <summary>A label tag: the amblyopia type and age kept on the account.</summary>
+    public static Sprite TagIcon => _tag ??= Icon("icon-tag", (c, m) =>
+    {
+        var tag = PixelCanvas.PolygonD(new[]
+        {
+            new Vector2(m * 0.14f, m * 0.3f), new Vector2(m * 0.6f, m * 0.3f), new Vector2(m * 0.86f, m * 0.5f),
+            new Vector2(m * 0.6f, m * 0.7f), new Vector2(m * 0.14f, m * 0.7f),
+        });
+        c.Shape(PixelCanvas.Subtract(tag, PixelCanvas.CircleD(m * 0.62f, m * 0.5f, m * 0.06f)), Color.White);
+    });
+
     private static Sprite Icon(string name, Action<PixelCanvas, float> paint)
     {
         const int size = 128;
@@ -300,21 +359,49 @@ public static class HomeArt
         Cloud(c, 90, 270, 70, new Color(255, 255, 255, 230));
         Cloud(c, 390, 90, 56, new Color(255, 255, 255, 220));
         Cloud(c, 400, 300, 44, new Color(255, 255, 255, 200));
-        // A round cartoon jet flying right, with a smiling pilot window.
-        var body = PixelCanvas.CapsuleD(120, 180, 350, 180, 46);
-        c.Shape(PixelCanvas.Intersect(card, (x, y) => MathF.Abs(y - 180) - 8), Color.Hex("#FFFFFF"), new RectF(20, 170, 90, 20));
-        c.Polygon(new[] { new Vector2(200, 150), new Vector2(270, 40), new Vector2(300, 40), new Vector2(280, 150) }, Color.Hex("#FF6B6B"));
-        c.Polygon(new[] { new Vector2(200, 210), new Vector2(270, 320), new Vector2(300, 320), new Vector2(280, 210) }, Color.Hex("#E85555"));
-        c.Polygon(new[] { new Vector2(110, 170), new Vector2(90, 100), new Vector2(130, 100), new Vector2(160, 160) }, Color.Hex("#FF6B6B"));
-        c.Shape(body, PixelCanvas.Vertical(134, 226, Color.Hex("#FFFFFF"), Color.Hex("#DCE6F5")));
-        c.Shape(PixelCanvas.Outline(body, 5), Color.Hex("#5C6B8A"));
-        c.Circle(312, 168, 22, Color.Hex("#5EC8FF"));
-        c.Circle(306, 162, 7, Color.White);
-        c.Line(150, 196, 270, 196, 10, Color.Hex("#FFC93C"));
-        // Exhaust puffs.
-        c.Circle(70, 180, 16, new Color(255, 180, 80, 200));
-        c.Circle(40, 184, 11, new Color(255, 210, 120, 170));
+        // The game's own pilot, the cat with its jetpack, flying up and to the right past a trail of puffs and coins.
+        c.Circle(96, 262, 18, new Color(255, 180, 80, 190));
+        c.Circle(62, 286, 13, new Color(255, 210, 120, 160));
+        c.Circle(36, 304, 9, new Color(255, 225, 150, 130));
+        foreach (var (x, y) in new[] { (418f, 70f), (448f, 128f), (436f, 190f) })
+        {
+            c.Circle(x, y, 17, Color.Hex("#F59F00"));
+            c.Circle(x, y, 12, Color.Hex("#FFD43B"));
+        }
+        Stamp(c, Games.JetFire.JetFireArt.PilotCanvas(1, 2), 80, 20, 1.95f);
         return c.ToSprite("card-jet", 100);
+    }
+
+    /// <summary>Lays a canvas over another at a place and scale, sampling it smoothly.</summary>
+    private static void Stamp(PixelCanvas onto, PixelCanvas picture, float left, float top, float scale)
+    {
+        var src = picture.Buffer;
+        var dst = onto.Buffer;
+        int x0 = Math.Max(0, (int)left), y0 = Math.Max(0, (int)top);
+        int x1 = Math.Min(onto.Width, (int)MathF.Ceiling(left + picture.Width * scale));
+        int y1 = Math.Min(onto.Height, (int)MathF.Ceiling(top + picture.Height * scale));
+        Span<float> px = stackalloc float[4];
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                float u = (x + 0.5f - left) / scale - 0.5f, v = (y + 0.5f - top) / scale - 0.5f;
+                int iu = (int)MathF.Floor(u), iv = (int)MathF.Floor(v);
+                float fu = u - iu, fv = v - iv;
+                px.Clear();
+                for (int k = 0; k < 4; k++)
+                {
+                    int sx = iu + (k & 1), sy = iv + (k >> 1);
+                    if (sx < 0 || sy < 0 || sx >= picture.Width || sy >= picture.Height) continue;
+                    float wgt = ((k & 1) == 1 ? fu : 1 - fu) * ((k >> 1) == 1 ? fv : 1 - fv);
+                    int si = (sy * picture.Width + sx) * 4;
+                    for (int ch = 0; ch < 4; ch++) px[ch] += src[si + ch] * wgt;
+                }
+                // Both buffers are premultiplied: the picture goes over what is there.
+                int di = (y * onto.Width + x) * 4;
+                for (int ch = 0; ch < 4; ch++) dst[di + ch] = px[ch] + dst[di + ch] * (1 - px[3]);
+            }
+        }
     }
 
     private static void Bottle(PixelCanvas c, float x, float baseY, float w, float hgt, Color glass, Color cap)

@@ -10,7 +10,7 @@ public static class GlassesCheckScene
     public const string Question = "闭上一只眼睛，你看到的是哪个？";
 
     /// <summary>The pictures: what the left eye sees, what the right eye sees.</summary>
-    public static readonly (string Label, string Caption)[] Pictures = { ("小飞机", "左眼"), ("瓶子", "右眼") };
+    public static readonly (string Label, string Caption)[] Pictures = { ("小猫", "左眼"), ("瓶子", "右眼") };
 
     public static void Open() => SceneManager.LoadScene(Name);
 
@@ -22,10 +22,15 @@ public static class GlassesCheckScene
         var bg = UiKit.Node(root, "Background");
         bg.Add(new UiPanel { Color = Theme.Background, GradientBottom = Theme.BackgroundBottom, CornerRadius = 0, RaycastTarget = false });
         var screen = root.Add(new GlassesCheck());
+        // The words and the button are drawn over the red-cyan picture in their own colours, so a parent reads
+        // them without the glasses on; only the test pictures go through the glasses' colours.
+        var words = UiKit.Canvas("GlassesCheckWords", 1);
+        words.OverEyes = true;
+        var text = words.Owner;
 
-        UiKit.Label(root, "Title", "检查红蓝眼镜", Theme.HeadingSize, Theme.Text, bold: true).Owner
+        UiKit.Label(text, "Title", "检查红蓝眼镜", Theme.HeadingSize, Theme.Text, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -90));
-        UiKit.Label(root, "TextQuestion", Question, Theme.HeadingSize - 4, Theme.Primary, bold: true).Owner
+        UiKit.Label(text, "TextQuestion", Question, Theme.HeadingSize - 4, Theme.Primary, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(980, 110), new Vector2(0, -210));
 
         var sprites = new[] { HomeArt.JetFireCard, HomeArt.BottleTapCard };
@@ -38,14 +43,16 @@ public static class GlassesCheckScene
             var picture = UiKit.Image(card.Owner, "Picture" + (i == 0 ? "Left" : "Right"), sprites[i]);
             picture.Owner.Place(new Vector2(0.5f, 1), new Vector2(430, 330), new Vector2(0, -30), new Vector2(0.5f, 1));
             screen.Pictures.Add((side, picture));
-            UiKit.Label(card.Owner, "Caption", Pictures[i].Caption + "：" + Pictures[i].Label, Theme.BodySize, Theme.Text, bold: true).Owner
+            var slot = UiKit.Node(text, "Slot" + Pictures[i].Caption)
+                .Place(new Vector2(0.5f, 1), new Vector2(470, 560), new Vector2((i - 0.5f) * 500, -360), new Vector2(0.5f, 1));
+            UiKit.Label(slot, "Caption", Pictures[i].Caption + "：" + Pictures[i].Label, Theme.BodySize, Theme.Text, bold: true).Owner
                 .Place(new Vector2(0.5f, 0), new Vector2(430, 110), new Vector2(0, 70));
         }
 
-        var help = UiKit.Label(root, "TextHelp", "", Theme.SmallSize - 2, Theme.Text);
+        var help = UiKit.Label(text, "TextHelp", "", Theme.MinTextSize, Theme.Text);
         help.Owner.Place(new Vector2(0.5f, 1), new Vector2(960, 300), new Vector2(0, -940));
         screen.Help = help;
-        var settings = UiKit.Label(root, "TextSettings", "", Theme.SmallSize - 6, Theme.TextSoft);
+        var settings = UiKit.Label(text, "TextSettings", "", Theme.MinTextSize, Theme.TextSoft);
         settings.Owner.Place(new Vector2(0.5f, 1), new Vector2(960, 80), new Vector2(0, -1230));
         screen.Settings = settings;
 
@@ -57,14 +64,15 @@ public static class GlassesCheckScene
         }.Concat(BinocularCheckScenes.All.Select(c => (c.Button, c.Title + "检查", (Action)(() => SceneManager.LoadScene(c.Scene))))).ToArray();
         for (int i = 0; i < steps.Length; i++)
         {
-            var (name, text, open) = steps[i];
-            UiKit.Button(root, name, text, open, Theme.Secondary, textSize: Theme.SmallSize, radius: 999).Owner
+            var (name, label, open) = steps[i];
+            UiKit.Button(words.Owner, name, label, open, Theme.Secondary, textSize: Theme.SmallSize, radius: 999).Owner
                 .Place(new Vector2(0.5f, 1), new Vector2(320, 120), new Vector2((i % 3 - 1) * 340, -1330 - i / 3 * 140));
         }
 
-        var back = UiKit.Button(root, "ButtonGlassesBack", "返回", screen.ButtonBack, Theme.Primary, radius: 999);
+        var back = UiKit.Button(text, "ButtonGlassesBack", "返回", screen.ButtonBack, Theme.Primary, radius: 999);
         back.Owner.Place(new Vector2(0.5f, 0), new Vector2(640, Theme.ButtonHeight), new Vector2(0, 100));
 
+        screen.Words = text;
         screen.MatchStep = MatchStep(root, screen);
         screen.NullStep = NullStep(root, screen);
     }
@@ -141,6 +149,8 @@ public sealed class GlassesCheck : Behaviour
     public readonly List<(EyeSide Side, UiImage Picture)> Pictures = new();
     public UiText? Help, Settings, MatchText, NullText, NullValue;
     public SceneObject? MatchStep, NullStep;
+    /// <summary>The canvas of words and buttons drawn over the eyes in their own colours.</summary>
+    public SceneObject? Words;
     public UiPanel? RedHalf, CyanHalf;
     public UiImage? NullStripes;
     private float _matchStep = FirstMatchStep;
@@ -197,6 +207,8 @@ public sealed class GlassesCheck : Behaviour
         CloseStep();
         step.SetActive(true);
         OpenStepNow = step;
+        // The step fills the screen; the words drawn over the eyes would cover it.
+        Words?.SetActive(false);
         // The steps compare the lenses, so each eye gets its half as drawn.
         Runtime.Current!.Binocular.FellowContrast = 1f;
         _matchStep = FirstMatchStep;
@@ -213,6 +225,7 @@ public sealed class GlassesCheck : Behaviour
         }
         OpenStepNow?.SetActive(false);
         OpenStepNow = null;
+        Words?.SetActive(true);
         Runtime.Current!.Binocular.FellowContrast = BinocularSettings.ContrastNow(BinocularSettings.Current) / 100f;
         ShowSettings();
     }

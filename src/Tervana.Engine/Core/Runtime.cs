@@ -482,6 +482,7 @@ public sealed class Runtime : IDisposable
         eyes.BeginBinocular(Binocular);
         FrameRenderer.Draw(this, renderer, Eye.Both, eyes);
         eyes.EndBinocular();
+        FrameRenderer.DrawOverEyes(this, renderer);
     }
 
     /// <summary>Removes every object and closes files; the runtime is unusable afterwards.</summary>

@@ -64,12 +64,23 @@ internal static class FrameRenderer
         Visible.Clear();
 
         foreach (var c in Canvases)
-            if (c.Mode == CanvasMode.Overlay) DrawCanvas(rt, c, renderer, pass, recorder, split);
+            // Canvases over the eyes wait for the binocular frame to end and are drawn plain after it.
+            if (c.Mode == CanvasMode.Overlay && !(c.OverEyes && (pass != Eye.Both || split != null))) DrawCanvas(rt, c, renderer, pass, recorder, split);
         renderer.SetClip(null);
         split?.SetEye(Eye.Both);
         Graphics.Clear();
         Canvases.Clear();
         Cameras.Clear();
+    }
+
+    /// <summary>After the binocular frame: the canvases marked <see cref="Canvas.OverEyes"/>, by sort order, unclipped.</summary>
+    public static void DrawOverEyes(Runtime rt, IRenderer renderer)
+    {
+        rt.CollectLive(Canvases);
+        Canvases.RemoveAll(static c => !c.OverEyes || c.Mode != CanvasMode.Overlay || !IsRootCanvas(c));
+        StableSort(Canvases, BySortOrder);
+        foreach (var c in Canvases) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder, null);
+        Canvases.Clear();
     }
 
     // Equals keep creation order; insertion sort does that without garbage, and these lists are short.

@@ -59,8 +59,9 @@ public static class DoctorPlan
         float? Float(string name) =>
             float.TryParse(data.GetValueOrDefault(name), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : null;
         var current = Prescription.Current;
+        string doctor = data.GetValueOrDefault("doctor") ?? "";
         new Prescription(Int("minutesPerDay", current.MinutesPerDay), Int("daysPerWeek", current.DaysPerWeek),
-            Int("dailyLimit", current.DailyLimit), Int("breakEvery", current.BreakEvery)).Save();
+            Int("dailyLimit", current.DailyLimit), Int("breakEvery", current.BreakEvery)).Save(PlanEntry.FromDoctor, doctor.Length > 0 ? doctor : "医生");
         GratingSettings.Limits = new GratingLimits(Float("minCyclesPerDegree"), Float("maxCyclesPerDegree"), Float("maxTemporalHz"));
         // The doctor sets the fellow eye's contrast; whether binocular play is on stays the parent's choice.
         if (int.TryParse(data.GetValueOrDefault("fellowContrast"), NumberStyles.None, CultureInfo.InvariantCulture, out var fellow))
@@ -73,7 +74,6 @@ public static class DoctorPlan
         if (int.TryParse(data.GetValueOrDefault("contrastSteps"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var steps)
             && BinocularChoice.StepDayChoices.Contains(steps))
             BinocularSettings.Save(BinocularSettings.Load() with { StepDays = steps });
-        string doctor = data.GetValueOrDefault("doctor") ?? "";
         AccountPrefs.SetString(ByKey, doctor.Length > 0 ? doctor : "医生");
         AccountPrefs.SetString(TakenKey, setAt.ToString(CultureInfo.InvariantCulture));
         AccountPrefs.DeleteKey(ParentKey);

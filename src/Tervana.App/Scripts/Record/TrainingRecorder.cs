@@ -82,6 +82,7 @@ public sealed class TrainingRecorder : Behaviour
     {
         _break?.SetActive(false);
         TrainingRecord.SinceBreak = 0;
+        TrainingRecord.SaveSinceBreak();
         Resume();
         Sounds.PlayChime();
     }
@@ -101,6 +102,8 @@ public sealed class TrainingRecorder : Behaviour
         _limit?.SetActive(false);
         GameTime.TimeScale = 1f;
         TrainingRecord.EndVisit();
+        // The day's training is over: the home tab with its finished card, not the game list.
+        GameStatic.IsTrain = false;
         UtilityTool.ScenesUtility.LoadScene("HomePage", false);
     }
 
@@ -146,32 +149,17 @@ public sealed class TrainingRecorder : Behaviour
             .Place(new Vector2(0.5f, 1), new Vector2(820, 130), new Vector2(0, -700));
         UiKit.Button(card, "ButtonLimitHome", "回到首页", ButtonLimitHome, Theme.Primary, radius: 999).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(640, Theme.ButtonHeight), new Vector2(0, 150));
-        UiKit.Link(card, "ButtonLimitExtra", "家长：再练 10 分钟", ButtonLimitExtra, Theme.TextSoft, Theme.SmallSize - 2).Owner
+        UiKit.Link(card, "ButtonLimitExtra", "家长：再练 10 分钟", ButtonLimitExtra, Theme.TextSoft, Theme.MinTextSize).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(500, 90), new Vector2(0, 40));
         dim.SetActive(false);
         return dim;
     }
 
-    /// <summary>A banner over the top of the game, not over the grating: a sticker, a cheer and a chime.</summary>
+    /// <summary>The day's surprise, shared by the games: today's sticker goes into the album, with its own moment.</summary>
     private void Celebrate()
     {
-        var banner = UiKit.Panel(Root(), "GoalBanner", Theme.Sun, 999);
-        banner.RaycastTarget = false;
-        banner.Outline = Color.White;
-        banner.OutlineWidth = 8;
-        banner.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 170), new Vector2(0, -200));
-        var disc = UiKit.Panel(banner.Owner, "StickerDisc", Color.White, 999);
-        disc.RaycastTarget = false;
-        disc.Owner.Place(new Vector2(0, 0.5f), new Vector2(140, 140), new Vector2(16, 0));
-        UiKit.Image(disc.Owner, "Sticker", RecordArt.Sticker).Owner.Fill(8, 8, 8, 8);
-        UiKit.Label(banner.Owner, "Text", "今天的目标完成啦！", Theme.HeadingSize - 4, Theme.Text, bold: true).Owner.Fill(180, 0, 30, 0);
-        Sounds.PlayChime();
-        StartRoutine(HideLater(banner.Owner));
-    }
-
-    private static System.Collections.IEnumerator HideLater(SceneObject banner)
-    {
-        yield return Wait.RealSeconds(3f);
-        banner.Remove();
+        var today = TrainingRecord.Today;
+        DailyReward.Earn(today);
+        (Owner.Get<DailyMoments>() ?? DailyMoments.Current)?.ShowReward(today);
     }
 }

@@ -77,7 +77,8 @@ public sealed class LogRow
 public sealed class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 5;
+    // One version per step, so a step added is a step run.
+    public static int SchemaVersion => Upgrades.Length;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =

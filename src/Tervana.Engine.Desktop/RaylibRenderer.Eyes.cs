@@ -70,9 +70,10 @@ public sealed partial class RaylibRenderer
         }
         """;
 
-    private const int SampleDivisor = 8, SampleEvery = 16;
-    // Per frame, the share of the way the means move toward the latest sample (about half a second at 60/s).
-    private const float MeanFollow = 0.08f;
+    private const int SampleDivisor = 8, SampleEvery = 32;
+    // Per frame, the share of the way the means move toward the latest sample (about a second at 60/s, the span
+    // between two samples at 60 frames a second).
+    private const float MeanFollow = 0.05f;
 
     private Shader _eyes;
     private bool _eyesTried, _eyesReady;

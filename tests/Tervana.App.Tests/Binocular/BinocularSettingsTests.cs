@@ -164,6 +164,7 @@ public sealed class BinocularSettingsTests : IDisposable
             foreach (var (day, good) in new[] { (today.AddDays(-2), 8), (today.AddDays(-1), 3) })
             {
                 At(day);
+                BinocularSettings.CountTrainingDay(day);
                 for (int i = 0; i < 10; i++) GameSuccess.Count("JetFire", i < good);
                 var id = Guid.NewGuid().ToString("D");
                 TrainingRecord.Log.Write(new[]
@@ -185,6 +186,12 @@ public sealed class BinocularSettingsTests : IDisposable
             Assert.Equal(40, ContrastPlay.Current(40));
             Assert.Equal(2, ContrastPlay.Steps().Count);
             Assert.Equal(2, CheckRecord.Results(CheckRecord.ContrastStep).Count);
+            // A day of play without binocular mode is not judged.
+            At(today.AddDays(1));
+            for (int i = 0; i < 10; i++) GameSuccess.Count("JetFire", false);
+            At(today.AddDays(2));
+            Assert.Equal(40, ContrastPlay.Current(40));
+            Assert.Equal(2, ContrastPlay.Steps().Count);
             // A new starting contrast starts over from there.
             Assert.Equal(60, ContrastPlay.Current(60));
             Assert.Equal(60, BinocularSettings.ContrastNow(BinocularChoice.Default with { FellowContrast = 60 }));

@@ -142,7 +142,8 @@ public class BinocularWindowTests
         Check(Note("tube R", water.SpreadDown(365, 290, 445, 560, R)) < 1);
 
         // Jet: the sky's hills behind the world (fellow eye) and, over the same band, the grating (amblyopic eye).
-        Check(Note("hills G", jet.SpreadDown(200, 470, 540, 640, G)) > 1.5);
+        // Dimmed by the cyan gain that balances the eyes, but there; red holds none of it.
+        Check(Note("hills G", jet.SpreadDown(200, 470, 540, 640, G)) > 1);
         Check(Note("hills R", jet.SpreadDown(200, 470, 540, 640, R)) < 1);
         Check(Note("jet grating R", jet.Contrast(200, 200, 540, 280, R)) > 0.6);
         Check(Note("jet grating G", jet.Contrast(200, 200, 540, 280, G)) < 0.05);

@@ -129,9 +129,10 @@ public static partial class HomePageScene
         UiKit.Label(page, "Subtitle", "玩的时候，条纹会在游戏后面慢慢移动", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(980, 60), new Vector2(0, -170));
 
-        GameButton(page, "ButtonJetFire", "飞机大战", "驾驶小飞机\n穿过云朵去冒险", HomeArt.JetFireCard, Color.Hex("#4DABF7"), 260, () => screen.ButtonClass(0));
-        GameButton(page, "ButtonBottleTap", "瓶盖消消乐", "点一点\n让瓶盖砰地飞起来", HomeArt.BottleTapCard, Color.Hex("#FF6B9A"), 650, () => screen.ButtonClass(1));
-        GameButton(page, "ButtonWaterSort", "倒水排序", "把同样颜色的水\n倒进同一个瓶子", HomeArt.WaterSortCard, Theme.Secondary, 1040, () => screen.ButtonClass(2));
+        GameButton(page, "ButtonJetFire", "飞机大战", "驾驶小飞机\n穿过云朵去冒险", HomeArt.JetFireCard, Color.Hex("#4DABF7"), 250, () => screen.ButtonClass(0));
+        GameButton(page, "ButtonBottleTap", "瓶盖消消乐", "点一点\n让瓶盖砰地飞起来", HomeArt.BottleTapCard, Color.Hex("#FF6B9A"), 600, () => screen.ButtonClass(1));
+        GameButton(page, "ButtonWaterSort", "倒水排序", "把同样颜色的水\n倒进同一个瓶子", HomeArt.WaterSortCard, Theme.Secondary, 950, () => screen.ButtonClass(2));
+        ChecksCard(page, 1300);
 
         if (GameConst.HomeWeiXinPhone.Length > 0) ContactCard(page, screen);
         page.SetActive(false);
@@ -141,7 +142,7 @@ public static partial class HomePageScene
     /// <summary>The service's contact number with a copy button; only built when a number is configured.</summary>
     private static void ContactCard(SceneObject page, HomeTrain screen)
     {
-        var contact = Card(page, "ContactCard", 1450, 170, 48).Owner;
+        var contact = Card(page, "ContactCard", 1475, 170, 48).Owner;
         var badge = UiKit.Panel(contact, "Badge", Theme.Sun, 999);
         badge.RaycastTarget = false;
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(40, 0));
@@ -158,8 +159,8 @@ public static partial class HomePageScene
     private static void GameButton(SceneObject page, string name, string title, string subtitle, Sprite picture, Color color, float top, Action onClick)
     {
         var button = UiKit.Button(page, name, "", onClick, Theme.Card, radius: 56);
-        button.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 360), new Vector2(0, -top));
-        UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 330), new Vector2(18, 0));
+        button.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 330), new Vector2(0, -top));
+        UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 310), new Vector2(18, 0));
         UiKit.Label(button.Owner, "Title", title, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 80), new Vector2(490, 100));
         UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.SmallSize - 2, Theme.TextSoft, TextAnchor.UpperLeft).Owner

@@ -64,6 +64,7 @@ public sealed class LogbookTests
                     direction, speed, pixels_per_unit, active_seconds, closed FROM newer;
                 DROP TABLE newer;
                 DROP TABLE sync_queue;
+                DROP TABLE acuity;
                 CREATE INDEX entries_account_date ON entries (account, local_date);
                 PRAGMA user_version = 1;
                 """;

@@ -292,15 +292,15 @@ public sealed class AcuityCheck : Behaviour
             GameLog.Warning("Nobody is signed in: the vision check's result is shown but not kept.");
             return;
         }
-        var now = DateTime.UtcNow;
+        var now = TrainingRecord.Now();
         var row = new AcuityRow
         {
             Id = Rows[eye]?.Id ?? Guid.NewGuid().ToString("D"),
             Account = account,
             CheckId = _checkId,
             Eye = EyeKey(eye),
-            TakenUtc = now,
-            LocalDate = DateOnly.FromDateTime(now.ToLocalTime()),
+            TakenUtc = now.UtcDateTime,
+            LocalDate = DateOnly.FromDateTime(now.DateTime),
             LogMar = r.LogMar,
             Bound = AcuityRow.BoundName(r.Bound),
             Presentations = r.Presentations,
@@ -332,7 +332,7 @@ public sealed class AcuityCheck : Behaviour
         {
             string pair = Results[0] is { } a && Results[1] is { } b ? "两眼" + AcuityFormat.LinesText(a.LogMar, b.LogMar) + " · " : "";
             ResultPair.Text = pair + (Glasses ? "戴镜" : "裸眼") + " · " + (DistanceCm / 100.0).ToString("0.#", CultureInfo.InvariantCulture) + " 米 · " +
-                              DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                              TrainingRecord.Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         }
         if (ResultDoctor != null)
         {

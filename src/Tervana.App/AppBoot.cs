@@ -33,6 +33,7 @@ public static class AppBoot
     {
         Debug = settings.Debug;
         AppScenes.Register(rt.BuildList);
+        AppSession.Current.Games.AddScenesTo(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
         BinocularSettings.CommandLine = settings.Binocular;
         _backendUrl = backendUrl;

@@ -20,7 +20,7 @@ public sealed class FloodTests
             o.MaxConcurrentPasswordHashes = 1;
             o.PasswordHashQueueTimeout = TimeSpan.FromSeconds(3);
             o.Pbkdf2Iterations = 100_000;
-        });
+        }, loopback: true);
         (await server.SetPasswordAsync("13900000001", "Victim-Pass-7")).AssertOk();
         (await server.SetPasswordAsync("13900000002", "Family-Pass-8")).AssertOk();
 

@@ -52,8 +52,8 @@ public sealed class GuessingTests
     public async Task The_count_is_kept_in_the_database_so_two_instances_on_one_store_share_it(Store store)
     {
         var clock = new ManualClock();
-        await using var first = await TestBackend.StartAsync(store, clock: clock);
-        await using var second = await TestBackend.StartAsync(store, database: first.Database, clock: clock);
+        await using var first = await TestBackend.StartAsync(store, clock: clock, loopback: true);
+        await using var second = await TestBackend.StartAsync(store, database: first.Database, clock: clock, loopback: true);
         (await first.SetPasswordAsync(Phone, Right)).AssertOk();
 
         for (var i = 0; i < 5; i++)

@@ -65,17 +65,17 @@ public sealed class SmsLimitTests
         try
         {
             IReadOnlyList<ListenUrl> open = [ListenUrl.Parse("https://0.0.0.0:0")];
-            var refused = Assert.Throws<ArgumentException>(() => BackendServer.Create(dir, new BackendOptions(), open, embedded: false));
+            var refused = await Assert.ThrowsAsync<ArgumentException>(() => BackendServer.CreateAsync(dir, new BackendOptions(), open, embedded: false));
             Assert.Contains("--allow-development-sms", refused.Message);
 
             // Allowed, it gets past that check to the next one: this https address has no certificate.
-            var next = Assert.Throws<ArgumentException>(() =>
-                BackendServer.Create(dir, new BackendOptions { AllowDevelopmentSms = true }, open, embedded: false));
+            var next = await Assert.ThrowsAsync<ArgumentException>(() =>
+                BackendServer.CreateAsync(dir, new BackendOptions { AllowDevelopmentSms = true }, open, embedded: false));
             Assert.DoesNotContain("--allow-development-sms", next.Message);
 
             // A gateway needs no permission.
-            var gateway = Assert.Throws<ArgumentException>(() =>
-                BackendServer.Create(dir, new BackendOptions { SmsGatewayUrl = "https://sms.example.invalid/send" }, open, embedded: false));
+            var gateway = await Assert.ThrowsAsync<ArgumentException>(() =>
+                BackendServer.CreateAsync(dir, new BackendOptions { SmsGatewayUrl = "https://sms.example.invalid/send" }, open, embedded: false));
             Assert.DoesNotContain("--allow-development-sms", gateway.Message);
         }
         finally

@@ -13,7 +13,7 @@ public static class AcuityFormat
 
     public static double FivePoint(double logMar) => 5.0 - logMar;
 
-    public static double Decimal(double logMar) => Math.Pow(10, -logMar);
+    public static double DecimalAcuity(double logMar) => Math.Pow(10, -logMar);
 
     /// <summary>The logMAR of a decimal acuity (0.5 → 0.30); null for a value that is not a positive number.</summary>
     public static double? LogMarOfDecimal(double value) => value > 0 && double.IsFinite(value) ? -Math.Log10(value) : null;
@@ -22,7 +22,7 @@ public static class AcuityFormat
     public static double LinesApart(double rightLogMar, double leftLogMar) => Math.Abs(rightLogMar - leftLogMar) / 0.1;
 
     /// <summary>The highest spatial frequency the eye resolves, in cycles per degree: a 1′ stroke is half a 30 c/deg cycle.</summary>
-    public static double CutOffCyclesPerDegree(double logMar) => 30.0 * Decimal(logMar);
+    public static double CutOffCyclesPerDegree(double logMar) => 30.0 * DecimalAcuity(logMar);
 
     /// <summary>"0.38".</summary>
     public static string LogMar(double logMar) => Round2(logMar).ToString("0.00", Inv);
@@ -31,10 +31,10 @@ public static class AcuityFormat
     public static string FivePointText(double logMar) => FivePoint(logMar).ToString("0.0", Inv);
 
     /// <summary>Decimal acuity with two decimals: "0.42".</summary>
-    public static string DecimalText(double logMar) => Decimal(logMar).ToString("0.00", Inv);
+    public static string DecimalText(double logMar) => DecimalAcuity(logMar).ToString("0.00", Inv);
 
     /// <summary>"4.6（0.42，logMAR 0.38）": the 5-point figure first, as a clinic's chart is read.</summary>
-    public static string Short(double logMar) => $"{FivePointText(logMar)}（{DecimalText(logMar)}，logMAR {LogMar(logMar)}）";
+    public static string Summary(double logMar) => $"{FivePointText(logMar)}（{DecimalText(logMar)}，logMAR {LogMar(logMar)}）";
 
     /// <summary>"相差 1.5 行".</summary>
     public static string LinesText(double rightLogMar, double leftLogMar) =>

@@ -23,8 +23,8 @@ internal sealed class AccountService : IDisposable
     private readonly ILogger _log;
     private readonly SessionCache _sessions;
     private readonly LoginThrottle _throttle;
-    private readonly GuardRule _accountRule;
-    private readonly GuardRule _addressRule;
+    private readonly LockSchedule _accountLocks;
+    private readonly LockSchedule _addressLocks;
     // Verified against when there is no real hash, so an unknown phone costs what a known one does.
     private readonly string _dummyHash;
 
@@ -40,8 +40,8 @@ internal sealed class AccountService : IDisposable
         _throttle = new LoginThrottle(options.LoginsInFlightPerAddress, options.LoginBurstPerAddress, options.LoginRefillPerAddress, options.Clock);
         var lockMs = (long)options.LoginLockTime.TotalMilliseconds;
         var maxLockMs = (long)options.LoginMaxLockTime.TotalMilliseconds;
-        _accountRule = new GuardRule(options.LoginFailuresBeforeLock, lockMs, maxLockMs, (long)options.LoginSlowDownStep.TotalMilliseconds);
-        _addressRule = new GuardRule(options.AddressLoginFailuresBeforeLock, lockMs, maxLockMs, 0);
+        _accountLocks = new LockSchedule(options.LoginFailuresBeforeLock, lockMs, maxLockMs, (long)options.LoginSlowDownStep.TotalMilliseconds);
+        _addressLocks = new LockSchedule(options.AddressLoginFailuresBeforeLock, lockMs, maxLockMs, 0);
         _dummyHash = PasswordHasher.Hash(Tokens.NewToken(), options.Pbkdf2Iterations);
     }
 
@@ -52,7 +52,7 @@ internal sealed class AccountService : IDisposable
     // ---- token check ----
 
     /// <summary>401 for a missing, unknown, expired or long-unused token; 403 when the account is frozen.</summary>
-    public (Session? Session, Reply? Error) Authenticate(string? token)
+    public async ValueTask<(Session? Session, Reply? Error)> AuthenticateAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > Tokens.MaxTokenLength)
             return (null, Unauthorized);
@@ -62,7 +62,7 @@ internal sealed class AccountService : IDisposable
         if (found is null)
         {
             var generation = _sessions.Generation;
-            var row = _store.FindSession(hash);
+            var row = await _store.FindSessionAsync(hash).ConfigureAwait(false);
             // Unknown tokens are not kept: they would only fill the cache.
             if (row is null)
                 return (null, Unauthorized);
@@ -80,8 +80,8 @@ internal sealed class AccountService : IDisposable
         var touchEvery = Math.Min(Ms(TimeSpan.FromHours(1)), Ms(_options.TokenIdleTime) / 10);
         if (now - found.LastUsedAt >= touchEvery)
         {
-            using (var unit = _store.Read())
-                unit.TouchSession(hash, now, touchEvery);
+            await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
+                await unit.TouchSessionAsync(hash, now, touchEvery);
             _sessions.Add(hash, found with { LastUsedAt = now });
         }
         return (found.Session, null);
@@ -101,15 +101,15 @@ internal sealed class AccountService : IDisposable
         var now = Now;
         var smsId = Tokens.NewSmsId();
         var code = Tokens.NewSixDigitCode();
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (unit.IsFrozen(phone))
+            if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            if (purpose == SmsPurpose.CancelAccount && unit.FindAccount(phone) is null)
+            if (purpose == SmsPurpose.CancelAccount && await unit.FindAccountAsync(phone) is null)
                 return Refuse(Messages.AccountMissing);
 
             var interval = Ms(_options.CodeSendInterval);
-            var (taken, lastAt) = unit.TryMark(IntervalKey(phone), now, interval);
+            var (taken, lastAt) = await unit.TryMarkAsync(IntervalKey(phone), now, interval);
             if (!taken)
             {
                 var seconds = (int)Math.Ceiling((interval - (now - lastAt)) / 1000.0);
@@ -117,20 +117,20 @@ internal sealed class AccountService : IDisposable
             }
             // The transaction is not committed on a refusal, so a refused request counts against no cap.
             const long hour = 60 * 60 * 1000;
-            if (!unit.TryCount("sms-phone-day:" + phone, now, 24 * hour, _options.SmsPerPhonePerDay))
+            if (!await unit.TryCountAsync("sms-phone-day:" + phone, now, 24 * hour, _options.SmsPerPhonePerDay))
                 return Refuse(Messages.SmsPhoneDailyCap);
-            if (!unit.TryCount("sms-addr-hour:" + address, now, hour, _options.SmsPerAddressPerHour))
+            if (!await unit.TryCountAsync("sms-addr-hour:" + address, now, hour, _options.SmsPerAddressPerHour))
                 return Refuse(Messages.SmsAddressCap);
-            if (!unit.TryCount("sms-all-hour", now, hour, _options.SmsPerHour))
+            if (!await unit.TryCountAsync("sms-all-hour", now, hour, _options.SmsPerHour))
             {
                 _log.LogWarning("The hourly SMS budget ({Budget}) is spent; codes are refused until the hour ends.", _options.SmsPerHour);
                 return Refuse(Messages.SmsBudgetSpent);
             }
 
             // Codes past both their lifetime and the send interval have no use left.
-            unit.DeleteStaleCodes(phone, now - Math.Max(Ms(_options.CodeLifetime), interval));
-            unit.InsertCode(smsId, phone, purpose.ToString(), _codeHasher.Hash(smsId, code), now, now + Ms(_options.CodeLifetime));
-            unit.Commit();
+            await unit.DeleteStaleCodesAsync(phone, now - Math.Max(Ms(_options.CodeLifetime), interval));
+            await unit.InsertCodeAsync(smsId, phone, purpose.ToString(), _codeHasher.Hash(smsId, code), now, now + Ms(_options.CodeLifetime));
+            await unit.CommitAsync().ConfigureAwait(false);
         }
 
         try
@@ -142,10 +142,10 @@ internal sealed class AccountService : IDisposable
             // Undelivered: withdraw the code so it neither works nor holds up the next request. The caps
             // keep the send: a gateway may bill a message it then failed to confirm.
             _log.LogWarning("SMS delivery failed: {Error}", e.GetType().Name);
-            using var unit = _store.Write();
-            unit.DeleteCode(smsId);
-            unit.ReleaseMark(IntervalKey(phone), now);
-            unit.Commit();
+            await using var unit = await _store.WriteAsync().ConfigureAwait(false);
+            await unit.DeleteCodeAsync(smsId);
+            await unit.ReleaseMarkAsync(IntervalKey(phone), now);
+            await unit.CommitAsync().ConfigureAwait(false);
             return Refuse(Messages.SmsSendFailed);
         }
         return Ok(Member("smsId", smsId));
@@ -153,17 +153,17 @@ internal sealed class AccountService : IDisposable
 
     private static string IntervalKey(string phone) => "sms-interval:" + phone;
 
-    public Reply Registered(string phoneText, string smsId, string channel, string codeText)
+    public async Task<Reply> RegisteredAsync(string phoneText, string smsId, string channel, string codeText)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
 
-        using var unit = _store.Write();
-        if (unit.IsFrozen(phone))
+        await using var unit = await _store.WriteAsync().ConfigureAwait(false);
+        if (await unit.IsFrozenAsync(phone))
             return Frozen;
-        if (VerifyCode(unit, phone, smsId, codeText, SmsPurpose.Registered) is { } refusal)
+        if (await VerifyCodeAsync(unit, phone, smsId, codeText, SmsPurpose.Registered) is { } refusal)
         {
-            unit.Commit(); // keeps the counted wrong try
+            await unit.CommitAsync().ConfigureAwait(false); // keeps the counted wrong try
             return Refuse(refusal);
         }
         // Locked, so a deletion running beside this cannot leave the new session without its account. A
@@ -173,11 +173,11 @@ internal sealed class AccountService : IDisposable
         {
             if (attempt == 3)
                 throw new InvalidOperationException("The account kept disappearing while it was signed in.");
-            unit.CreateAccountIfMissing(phone, Truncate(channel, MaxChannelLength), Now);
-            account = unit.FindAccount(phone, forUpdate: true);
+            await unit.CreateAccountIfMissingAsync(phone, Truncate(channel, MaxChannelLength), Now);
+            account = await unit.FindAccountAsync(phone, forUpdate: true);
         }
-        var token = CreateSession(unit, account.Id);
-        unit.Commit();
+        var token = await CreateSessionAsync(unit, account.Id);
+        await unit.CommitAsync().ConfigureAwait(false);
         return SignedIn(account, token);
     }
 
@@ -196,13 +196,13 @@ internal sealed class AccountService : IDisposable
         var addressKey = AccountStore.AddressGuardKey(address);
         var now = Now;
         AccountStore.Account? account;
-        using (var unit = _store.Read())
+        await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
         {
-            if (unit.IsFrozen(phone))
+            if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            if (unit.LockedUntil(phoneKey, addressKey, now) is { } until)
+            if (await unit.LockedUntilAsync(phoneKey, addressKey, now) is { } until)
                 return LockedReply(until - now);
-            account = unit.FindAccount(phone);
+            account = await unit.FindAccountAsync(phone);
         }
 
         if (account?.PasswordHash is not { } storedHash)
@@ -211,17 +211,21 @@ internal sealed class AccountService : IDisposable
             var (ranDummy, _) = await _hashGate.RunAsync(() => PasswordHasher.Verify(password, _dummyHash), cancel).ConfigureAwait(false);
             if (!ranDummy)
                 return Refuse(Messages.Busy);
-            using (var unit = _store.Read())
-                unit.CountLoginFailure(addressKey, Now, _addressRule);
+            await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
+            {
+                await unit.CountLoginFailureAsync(addressKey, Now, _addressLocks);
+                await unit.CommitAsync();
+            }
             return Refuse(account is null ? Messages.PhoneNotRegistered : Messages.NoPasswordSet);
         }
 
         long tries;
-        using (var unit = _store.Read())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (unit.TakeLoginTry(phoneKey, now, _accountRule) is not { } taken)
-                return LockedReply((unit.LockedUntil(phoneKey, addressKey, now) ?? now + 1000) - now);
+            if (await unit.TakeLoginTryAsync(phoneKey, now, _accountLocks) is not { } taken)
+                return LockedReply((await unit.LockedUntilAsync(phoneKey, addressKey, now) ?? now + 1000) - now);
             tries = taken;
+            await unit.CommitAsync();
         }
 
         // Over-long input is never a valid password; refusing it unhashed keeps hashing cost bounded.
@@ -236,32 +240,27 @@ internal sealed class AccountService : IDisposable
 
         if (!matches)
         {
-            using (var unit = _store.Read())
-                unit.CountLoginFailure(addressKey, Now, _addressRule);
+            await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
+            {
+                await unit.CountLoginFailureAsync(addressKey, Now, _addressLocks);
+                await unit.CommitAsync();
+            }
             // The try that set the lock says so, rather than letting the next one find out.
-            return tries % _accountRule.Threshold == 0
-                ? LockedReply(LockLength(tries))
-                : Refuse(Messages.PasswordWrong);
+            return _accountLocks.LockAfter(tries) is { } lockMs ? LockedReply(lockMs) : Refuse(Messages.PasswordWrong);
         }
 
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
             // The password may have changed, or the account gone, while we were hashing; the lock keeps a
             // change from landing between this check and the new session.
-            var current = unit.FindAccount(phone, forUpdate: true);
+            var current = await unit.FindAccountAsync(phone, forUpdate: true);
             if (current is null || current.Id != account.Id || current.PasswordHash != storedHash)
                 return Refuse(Messages.PasswordWrong);
-            unit.ClearLoginGuard(phoneKey);
-            var token = CreateSession(unit, current.Id);
-            unit.Commit();
+            await unit.ClearLoginGuardAsync(phoneKey);
+            var token = await CreateSessionAsync(unit, current.Id);
+            await unit.CommitAsync().ConfigureAwait(false);
             return SignedIn(current, token);
         }
-    }
-
-    private long LockLength(long tries)
-    {
-        var doublings = Math.Min(tries / _accountRule.Threshold - 1, 16);
-        return Math.Min(_accountRule.LockMs << (int)doublings, _accountRule.MaxLockMs);
     }
 
     private static Reply LockedReply(long remainingMs) => remainingMs >= 60_000
@@ -276,12 +275,12 @@ internal sealed class AccountService : IDisposable
             return Refuse(badPassword);
 
         // The code is settled first, so nobody gets the costly hash without a valid code.
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (unit.IsFrozen(phone))
+            if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            var refusal = VerifyCode(unit, phone, smsId, codeText, SmsPurpose.ForgotPassword);
-            unit.Commit();
+            var refusal = await VerifyCodeAsync(unit, phone, smsId, codeText, SmsPurpose.ForgotPassword);
+            await unit.CommitAsync().ConfigureAwait(false);
             if (refusal is not null)
                 return Refuse(refusal);
         }
@@ -290,14 +289,14 @@ internal sealed class AccountService : IDisposable
         if (!ran)
             return Refuse(Messages.Busy);
 
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            unit.UpsertPassword(phone, hash, Truncate(channel, MaxChannelLength), Now);
+            await unit.UpsertPasswordAsync(phone, hash, Truncate(channel, MaxChannelLength), Now);
             // A reset password means the old one may be known to someone else: end every session.
-            unit.DeleteSessionsOfPhone(phone);
+            await unit.DeleteSessionsOfPhoneAsync(phone);
             // Whoever holds the phone's codes may sign in with the new password at once.
-            unit.ClearLoginGuard(AccountStore.PhoneGuardKey(phone));
-            unit.Commit();
+            await unit.ClearLoginGuardAsync(AccountStore.PhoneGuardKey(phone));
+            await unit.CommitAsync().ConfigureAwait(false);
         }
         _sessions.Invalidate();
         return Ok();
@@ -306,12 +305,12 @@ internal sealed class AccountService : IDisposable
     public static Reply Home(Session session) =>
         Ok(Member("phone", session.Phone), Member("tags", session.Tags), Member("channel", session.Channel));
 
-    public Reply AddTags(Session session, string tags)
+    public async Task<Reply> AddTagsAsync(Session session, string tags)
     {
         if (tags.Length > MaxTagsLength)
             return Refuse(Messages.TagsTooLong);
-        using (var unit = _store.Read())
-            unit.SetTags(session.AccountId, tags);
+        await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
+            await unit.SetTagsAsync(session.AccountId, tags);
         _sessions.Invalidate(); // cached sessions carry the tags
         return Ok();
     }
@@ -324,41 +323,41 @@ internal sealed class AccountService : IDisposable
         if (!ran)
             return Refuse(Messages.Busy);
 
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            unit.SetPassword(session.AccountId, hash);
+            await unit.SetPasswordAsync(session.AccountId, hash);
             // Every other device has to sign in again with the new password.
-            unit.DeleteOtherSessions(session.AccountId, session.TokenHash);
-            unit.Commit();
+            await unit.DeleteOtherSessionsAsync(session.AccountId, session.TokenHash);
+            await unit.CommitAsync().ConfigureAwait(false);
         }
         _sessions.Invalidate();
         return Ok();
     }
 
     /// <summary>Ends the session of this token. A token that no longer works has nothing left to end.</summary>
-    public Reply Logout(string? token)
+    public async Task<Reply> LogoutAsync(string? token)
     {
         if (!string.IsNullOrEmpty(token) && token.Length <= Tokens.MaxTokenLength)
         {
-            using (var unit = _store.Read())
-                unit.DeleteSession(Tokens.HashToken(token));
+            await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
+                await unit.DeleteSessionAsync(Tokens.HashToken(token));
             _sessions.Invalidate();
         }
         return Ok();
     }
 
-    public Reply DeleteUser(Session session, string codeText, string smsId)
+    public async Task<Reply> DeleteUserAsync(Session session, string codeText, string smsId)
     {
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (VerifyCode(unit, session.Phone, smsId, codeText, SmsPurpose.CancelAccount) is { } refusal)
+            if (await VerifyCodeAsync(unit, session.Phone, smsId, codeText, SmsPurpose.CancelAccount) is { } refusal)
             {
-                unit.Commit();
+                await unit.CommitAsync().ConfigureAwait(false);
                 return Refuse(refusal);
             }
-            unit.DeleteAccount(session.AccountId, session.Phone);
-            unit.DeleteClinicRecords(session.AccountId);
-            unit.Commit();
+            await unit.DeleteAccountAsync(session.AccountId, session.Phone);
+            await unit.DeleteClinicRecordsAsync(session.AccountId);
+            await unit.CommitAsync().ConfigureAwait(false);
         }
         _sessions.Invalidate();
         return Ok();
@@ -367,23 +366,23 @@ internal sealed class AccountService : IDisposable
     // ---- admin ----
 
     /// <summary>Freezes or unfreezes a phone from inside this process: effective on the next request.</summary>
-    public bool SetFrozen(string phone, bool frozen)
+    public async Task<bool> SetFrozenAsync(string phone, bool frozen)
     {
         bool changed;
-        using (var unit = _store.Read())
-            changed = unit.SetFrozen(phone, frozen, Now);
+        await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
+            changed = await unit.SetFrozenAsync(phone, frozen, Now);
         _sessions.Invalidate();
         return changed;
     }
 
     /// <summary>Drops sessions, codes, counters and guards that can no longer matter.</summary>
-    public void Purge()
+    public async Task PurgeAsync()
     {
         var now = Now;
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            unit.Purge(now, now - Math.Max(Ms(_options.CodeLifetime), Ms(_options.CodeSendInterval)), now - Ms(_options.TokenIdleTime));
-            unit.Commit();
+            await unit.PurgeAsync(now, now - Math.Max(Ms(_options.CodeLifetime), Ms(_options.CodeSendInterval)), now - Ms(_options.TokenIdleTime));
+            await unit.CommitAsync().ConfigureAwait(false);
         }
         _sessions.Invalidate();
     }
@@ -415,13 +414,13 @@ internal sealed class AccountService : IDisposable
     /// A wrong entry is counted even though the caller refuses, so the caller commits either way.
     /// Without an smsId the newest unused code of the phone and purpose is meant.
     /// </summary>
-    private string? VerifyCode(AccountStore.Unit unit, string phone, string smsId, string codeText, SmsPurpose purpose)
+    private async Task<string?> VerifyCodeAsync(AccountStore.Unit unit, string phone, string smsId, string codeText, SmsPurpose purpose)
     {
         var code = codeText.Trim();
         if (code.Length == 0)
             return Messages.CodeEmpty;
 
-        if (unit.FindCode(smsId, phone, purpose.ToString()) is not { } row)
+        if (await unit.FindCodeAsync(smsId, phone, purpose.ToString()) is not { } row)
             return smsId.Length > 0 ? Messages.CodeInvalid : Messages.CodeNotRequested;
         if (row.Phone != phone)
             return Messages.CodeInvalid;
@@ -439,24 +438,24 @@ internal sealed class AccountService : IDisposable
         // more tries than allowed.
         if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(_codeHasher.Hash(row.Id, code), row.Hash))
         {
-            if (unit.CountWrongCode(row.Id, _options.CodeMaxWrongTries) is not { } tries)
+            if (await unit.CountWrongCodeAsync(row.Id, _options.CodeMaxWrongTries) is not { } tries)
                 return Messages.CodeTooManyTries;
             var left = _options.CodeMaxWrongTries - tries;
             return left > 0 ? string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, left) : Messages.CodeTooManyTries;
         }
-        if (!unit.ConsumeCode(row.Id, _options.CodeMaxWrongTries, Now))
-            return unit.FindCode(row.Id, phone, purpose.ToString()) is { Consumed: true } ? Messages.CodeUsed : Messages.CodeTooManyTries;
+        if (!await unit.ConsumeCodeAsync(row.Id, _options.CodeMaxWrongTries, Now))
+            return await unit.FindCodeAsync(row.Id, phone, purpose.ToString()) is { Consumed: true } ? Messages.CodeUsed : Messages.CodeTooManyTries;
         return null;
     }
 
     private static Reply SignedIn(AccountStore.Account account, string token) =>
         Ok(Member("phone", account.Phone), Member("tags", account.Tags), Member("token", token), Member("channel", account.Channel));
 
-    private string CreateSession(AccountStore.Unit unit, long accountId)
+    private async Task<string> CreateSessionAsync(AccountStore.Unit unit, long accountId)
     {
         var now = Now;
         var token = Tokens.NewToken();
-        unit.CreateSession(Tokens.HashToken(token), accountId, now, now + Ms(_options.TokenLifetime));
+        await unit.CreateSessionAsync(Tokens.HashToken(token), accountId, now, now + Ms(_options.TokenLifetime));
         return token;
     }
 

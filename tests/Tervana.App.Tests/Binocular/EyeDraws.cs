@@ -54,6 +54,13 @@ internal sealed class EyeDraws
             Assert.True(drawn.SetEquals(passes), $"{element.Owner.Name}/{element.GetType().Name} under \"{name}\" was drawn in {string.Join(",", drawn)}, not {string.Join(",", passes)}");
     }
 
+    /// <summary>Every rule of the game's registered eye map, and of the training kit's, holds in this frame.</summary>
+    public void ExpectEyeMapOf(string gameId)
+    {
+        var game = AppSession.Current.Games.ById(gameId) ?? throw new Xunit.Sdk.XunitException($"No game {gameId} is registered.");
+        foreach (var rule in Tervana.App.Scenes.TrainingKit.EyeMap.Concat(game.EyeMap)) Expect(rule.Element, rule.Eyes.ToArray());
+    }
+
     /// <summary>Nothing drawn with the mode off is missing from both passes, and the passes add nothing.</summary>
     public void ExpectSameElementsAsMono() => Assert.True(Mono.ToHashSet().SetEquals(_passes.Keys), "the passes drew other elements than the plain frame");
 

@@ -63,11 +63,11 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
     }
 
     [BrowserFact]
-    public void A_doctor_signs_in_opens_a_linked_child_sees_the_uploaded_minutes_and_changes_the_plan()
+    public async Task A_doctor_signs_in_opens_a_linked_child_sees_the_uploaded_minutes_and_changes_the_plan()
     {
         var phone = HomeFixture.NewPhone();
         var token = _backend.SignUp(phone, "散光型弱视,6~8岁");
-        Assert.Equal(0, Tervana.Backend.Clinic.DoctorAccounts.Run("doctor-add", Email, "王医生", _backend.DataDir, 1000, new StringReader(Password)));
+        Assert.Equal(0, await Tervana.Backend.Clinic.DoctorAccounts.RunAsync("doctor-add", Email, "王医生", _backend.DataDir, 1000, new StringReader(Password)));
 
         using var app = _backend.StartHome(token);
         HomeFixture.WaitForHome(app, phone);

@@ -32,7 +32,7 @@ public sealed class AcuityRecordTests : IDisposable
         Assert.Equal(fivePoint, AcuityFormat.FivePointText(logMar));
         Assert.Equal(dec, AcuityFormat.DecimalText(logMar));
         Assert.Equal(cutOff, AcuityFormat.CutOffCyclesPerDegree(logMar), 2);
-        Assert.Equal(logMar, AcuityFormat.LogMarOfDecimal(AcuityFormat.Decimal(logMar))!.Value, 9);
+        Assert.Equal(logMar, AcuityFormat.LogMarOfDecimal(AcuityFormat.DecimalAcuity(logMar))!.Value, 9);
         Assert.Equal("0.00", AcuityFormat.LogMar(-0.001));
     }
 

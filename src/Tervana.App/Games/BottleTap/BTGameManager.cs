@@ -69,6 +69,7 @@ public sealed class BTGameManager : Behaviour
         if (!_won && !_lost && totalStart > 0 && starsCollect >= totalStart)
         {
             _won = true;
+            BottleTapGame.LevelEnded(starsCollect, 0);
             winSound?.Play();
             StartRoutine(FadeOut());
             StartRoutine(WinPanelOn());
@@ -79,12 +80,14 @@ public sealed class BTGameManager : Behaviour
         {
             _lost = true;
             _eaten = true;
+            BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
             StartRoutine(GameOverPanelOn());
             return;
         }
         if (!_won && !_lost && totalBottleCaps > 0 && AllCapsSpent())
         {
             _lost = true;
+            BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
             StartRoutine(GameOverPanelOn());
         }
     }

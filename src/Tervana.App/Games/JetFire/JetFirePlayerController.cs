@@ -196,24 +196,28 @@ public sealed class JetFirePlayerController : Behaviour
         else if (name.Contains("EBullet"))
         {
             HP -= 10;
+            JetFireGame.Hit();
             HandleHurt(10, other, true);
             CheckDie();
         }
         else if (name == "Hurt" || name == "EnemyFly")
         {
             HP -= 20;
+            JetFireGame.Hit();
             HandleHurt(20, other, true);
             CheckDie();
         }
         else if (name.Contains("Trap"))
         {
             HP -= 20;
+            JetFireGame.Hit();
             JetFireUIManager.Instance?.UpdatePlayerHP(-20);
             JetFireGameController.Instance?.CreateExplosion(true, Owner.Position);
             CheckDie();
         }
         else if (name.Contains("EBomb"))
         {
+            JetFireGame.Hit();
             // A bomb hits harder than a spike and goes off with the big explosion.
             HP -= 30;
             HandleHurt(30, other, false);

@@ -203,9 +203,11 @@ public sealed class WSPLevelManager : Behaviour
                 // No pour there: the lifted tube shakes its head on the way down as the other comes up.
                 raised.ClearPending();
                 raised.Refuse();
+                WaterSortGame.Poured(false);
                 holder.StartPending();
                 return;
             }
+            WaterSortGame.Poured(true);
             StartTransfer(raised, holder);
             return;
         }

@@ -17,16 +17,9 @@ public static class RecordExport
     /// <summary>Visits listed in the PDF; the CSV holds them all.</summary>
     public const int ListedVisits = 40;
 
-    public static readonly Dictionary<string, string> GameNames = new()
-    {
-        ["JetFire"] = "飞机大战",
-        ["BottleTap"] = "瓶盖消消乐",
-        ["WaterSortPuzzle"] = "倒水排序",
-    };
-
     public static readonly string[] GratingNames = { "竖条纹", "横条纹", "斜条纹" };
 
-    public static string GameName(string game) => GameNames.TryGetValue(game, out var n) ? n : game;
+    public static string GameName(string game) => AppSession.Current.Games.DisplayName(game);
     /// <summary>A grating's name with the range of spatial frequencies it was shown at, where the rows know them.</summary>
     private static string GratingLabel(int? grating, IReadOnlyList<LogRow> segments)
     {

@@ -272,24 +272,12 @@ public static class TrainingRecord
         return true;
     }
 
-    /// <summary>The game a scene belongs to, by the scene names the games use.</summary>
-    public static string GameOf(string scene)
-    {
-        if (scene.StartsWith("JetFire", StringComparison.Ordinal)) return "JetFire";
-        if (scene.StartsWith("WaterSort", StringComparison.Ordinal)) return "WaterSortPuzzle";
-        if (scene.StartsWith("BottleTap", StringComparison.Ordinal) || int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return "BottleTap";
-        return scene;
-    }
+    /// <summary>The game a scene belongs to, as its registration says; a scene of no game keeps its own name.</summary>
+    public static string GameOf(string scene) => AppSession.Current.Games.OfScene(scene)?.Id ?? scene;
 
-    /// <summary>Where in the game the child is: the level, or the distance flown; empty in a game's menu.</summary>
-    private static string LevelNow(Runtime rt)
-    {
-        string scene = rt.ActiveScene?.Name ?? "";
-        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return scene;
-        if (Games.WaterSort.WSPLevelManager.Instance is { } water && water.IsLive()) return water.GameMode + " " + water.Level.no.ToString(CultureInfo.InvariantCulture);
-        if (Games.JetFire.JetFireUIManager.Instance is { } jet && jet.IsLive() && jet.distanceTraveledText is { } t) return t.Text;
-        return "";
-    }
+    /// <summary>Where in the game the child is, as the game reports it: the level, or the distance flown; empty in a game's menu.</summary>
+    private static string LevelNow(Runtime rt) =>
+        rt.ActiveScene?.Name is { } scene && AppSession.Current.Games.OfScene(scene) is { } game ? game.LevelNow(rt) : "";
 
     /// <summary>What a new process starts with (tests).</summary>
     public static void ResetForTests()

@@ -270,7 +270,7 @@ public sealed class AcuityCheck : Behaviour
         Results[Eye] = r;
         Shown = null;
         GameLog.Info(string.Format(CultureInfo.InvariantCulture, "Acuity {0} eye: logMAR {1:0.00} (5-point {2:0.00}, decimal {3:0.00}), {4} presentations",
-            EyeKey(Eye), r.LogMar, AcuityFormat.FivePoint(r.LogMar), AcuityFormat.Decimal(r.LogMar), r.Presentations));
+            EyeKey(Eye), r.LogMar, AcuityFormat.FivePoint(r.LogMar), AcuityFormat.DecimalAcuity(r.LogMar), r.Presentations));
         Keep(Eye, r);
         if (!_retest && Eye == 0)
         {

@@ -119,6 +119,7 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
             ? "还没有医生为这个孩子设定方案：应用按家长的设置或默认方案（每天 30 分钟，每周 7 天）训练。"
             : $"当前方案由 {H(plan.DoctorName.Length > 0 ? plan.DoctorName : "医生")} 于 {TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(plan.SetAt), zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} 设定。";
         var errorText = errors is { Count: > 0 } ? string.Join("；", errors) : null;
+        var acuity = await AcuitySection.HtmlAsync(store, child.AccountId, today, rows);
 
         return Page(name, $"""
             <p><a href="/clinic/children">← 孩子列表</a></p>
@@ -133,6 +134,7 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
             <section><h2>每日训练分钟（近28天）</h2>{MinutesChart.Svg(daily, goal)}
             <p class="hint">绿色：达到每天目标；橙色：未达到；虚线：每天目标。</p>
             <p><a class="button" href="/clinic/children/{id}/report.pdf">下载 PDF 报告</a></p></section>
+            {acuity}
             <section><h2>训练方案</h2><p>{planLine}</p>
             <form method="post" action="/clinic/children/{id}/prescription">{field}
             {PrescriptionForm.Fields(plan, typed)}

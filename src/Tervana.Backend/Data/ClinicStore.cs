@@ -8,7 +8,7 @@ namespace Tervana.Backend.Data;
 /// links, the doctors' prescriptions and the audit of every read. The statements are parameterized and
 /// portable (no store-only syntax), so they run unchanged on any store the backend supports.
 /// </summary>
-internal sealed class ClinicStore(Database db)
+internal sealed partial class ClinicStore(Database db)
 {
     /// <summary>The schema step; types chosen so that the same text is valid on every supported store.</summary>
     public const string Schema = """
@@ -387,7 +387,7 @@ internal sealed class ClinicStore(Database db)
     /// </summary>
     public static async Task DeleteAccountAsync(DbConnection connection, DbTransaction transaction, long accountId)
     {
-        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions" })
+        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions", "acuity_results" })
         {
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;

@@ -311,6 +311,7 @@ public sealed class AcuityCheck : Behaviour
         };
         Rows[eye] = row;
         TrainingRecord.Log.WriteAcuity(row);
+        AcuitySync.Instance?.SyncSoon();
     }
 
     // ------------------------------------------------------------------ results

@@ -36,6 +36,9 @@ public static class AcuityFormat
     /// <summary>"4.6（0.42，logMAR 0.38）": the 5-point figure first, as a clinic's chart is read.</summary>
     public static string Summary(double logMar) => $"{FivePointText(logMar)}（{DecimalText(logMar)}，logMAR {LogMar(logMar)}）";
 
+    /// <summary>"4.6（0.42，0.38）": the same three figures for a table whose header names them.</summary>
+    public static string Compact(double logMar) => $"{FivePointText(logMar)}（{DecimalText(logMar)}，{LogMar(logMar)}）";
+
     /// <summary>"相差 1.5 行".</summary>
     public static string LinesText(double rightLogMar, double leftLogMar) =>
         "相差 " + LinesApart(rightLogMar, leftLogMar).ToString("0.#", Inv) + " 行";

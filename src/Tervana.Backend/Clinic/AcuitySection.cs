@@ -72,7 +72,7 @@ internal static class AcuitySection
             {notes}
             {chart.Svg()}
             <p class="hint">圆点：家中检查；方框：门诊检查。柱：每周有效训练分钟。{AcuityFormatNote}</p>
-            <table><thead><tr><th>日期</th><th>右眼</th><th>左眼</th><th class="num">相差（行）</th><th>眼镜</th><th class="num hide-narrow">距离</th><th class="num hide-narrow">呈现次数</th></tr></thead>
+            <table><thead><tr><th>日期</th><th>右眼（5 分，小数，logMAR）</th><th>左眼</th><th class="num">相差（行）</th><th>眼镜</th><th class="num hide-narrow">距离</th><th class="num hide-narrow">呈现次数</th></tr></thead>
             <tbody>{rows}</tbody></table>
             <p class="hint">视力写作 5 分记录（小数视力，logMAR）；≥ 表示已看清该屏幕在该距离能显示的最小一行，≤ 表示最大一行也没看清；* 表示有放大的 E 答错（注意力不集中？）。结果仅供参考，请以医院检查为准。</p>
             <h3>光栅与视力</h3><p>{range}。</p><ul>{cut}</ul>
@@ -85,7 +85,7 @@ internal static class AcuitySection
     private static string Cell(ClinicStore.AcuityResult? r)
     {
         if (r == null) return "—";
-        string s = H(AcuityFormat.Summary(r.LogMar));
+        string s = H(AcuityFormat.Compact(r.LogMar));
         if (r.Bound == "floor") s = "≥ " + s;
         else if (r.Bound == "ceiling") s = "≤ " + s;
         return r.MissedCatches > 0 ? s + " *" : s;

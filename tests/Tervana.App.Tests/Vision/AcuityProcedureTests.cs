@@ -102,6 +102,8 @@ public sealed class AcuityProcedureTests(ITestOutputHelper output)
             test.Answer(child.NextDouble() < AcuityProcedure.PCorrect(e.LogMar, 0.4, 0.03) ? e.Points : null);
         }
         Assert.All(shown, e => Assert.Equal(Math.Round(e.LogMar, 1), e.LogMar, 9));
+        // A size of 0.0 is never a negative zero, which would be logged as "-0.00".
+        Assert.Equal("0.00", AcuityProcedure.Snap(-0.04).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
         Assert.All(shown, e => Assert.InRange(e.LogMar, -0.2, 1.0));
         for (int i = 1; i < shown.Count; i++) Assert.NotEqual(shown[i - 1].Points, shown[i].Points);
         var catches = shown.Where(e => e.Catch).Select(e => e.Number).ToList();

@@ -102,8 +102,8 @@ public sealed class AcuityTests
 
         var page = (await wang.GetAsync(pages[worse])).Html;
         Assert.Contains("视力检查", page);
-        Assert.Contains("4.4（0.25，logMAR 0.60） *", page);          // the latest right eye, a missed catch marked
-        Assert.Contains("5.0（1.00，logMAR 0.00）", page);
+        Assert.Contains("4.4（0.25，0.60） *", page);          // the latest right eye, a missed catch marked
+        Assert.Contains("5.0（1.00，0.00）", page);
         Assert.Contains("近12周每只眼的视力与每周训练分钟", page);     // the trend chart
         Assert.Contains("右眼最近一次", page);                          // 0.6 against the mean 0.35 of the two before
         Assert.Contains("近28天光栅 16 周/度", page);

@@ -96,7 +96,7 @@ public static class AcuityExport
     private static string Cell(AcuityRow? r)
     {
         if (r == null) return "—";
-        string s = $"{AcuityFormat.FivePointText(r.LogMar)}（{AcuityFormat.DecimalText(r.LogMar)}，{AcuityFormat.LogMar(r.LogMar)}）";
+        string s = AcuityFormat.Compact(r.LogMar);
         if (r.Bound == "floor") s = "≥" + s;
         else if (r.Bound == "ceiling") s = "≤" + s;
         return r.MissedCatches > 0 ? s + "*" : s;

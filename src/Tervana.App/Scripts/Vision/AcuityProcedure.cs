@@ -149,7 +149,7 @@ public sealed class AcuityProcedure
             double m = Estimate;
             // Past the shown range by more than half a step, the figure is a bound rather than a measure.
             var bound = m < Floor - Step / 2 ? AcuityBound.AtFloor : m > Ceiling + Step / 2 ? AcuityBound.AtCeiling : AcuityBound.None;
-            return new AcuityResult(Math.Round(Math.Clamp(m, Floor, Ceiling), 2), Count, MissedCatches, bound);
+            return new AcuityResult(Math.Round(Math.Clamp(m, Floor, Ceiling), 2) + 0.0, Count, MissedCatches, bound);
         }
     }
 
@@ -173,6 +173,6 @@ public sealed class AcuityProcedure
     // 5 to 7 ordinary presentations between catches: about every sixth, not on a beat a child could learn.
     private int NextCatchGap() => 5 + _random.Next(3);
 
-    /// <summary>The nearest chart step (0.1 logMAR), without the binary fraction's noise.</summary>
-    public static double Snap(double logMar) => Math.Round(Math.Round(logMar / Step) * Step, 1);
+    /// <summary>The nearest chart step (0.1 logMAR), without the binary fraction's noise or a negative zero.</summary>
+    public static double Snap(double logMar) => Math.Round(Math.Round(logMar / Step) * Step, 1) + 0.0;
 }

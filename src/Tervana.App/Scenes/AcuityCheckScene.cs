@@ -134,17 +134,17 @@ public static class AcuityCheckScene
         check.Cheer = cheer;
 
         // The parent's pad: four arrows round "can't see", below the E.
-        var pad = new (Tumble? Answer, string Text, Vector2 At)[]
+        var pad = new (Tumble? Answer, Vector2 At)[]
         {
-            (Tumble.Right, "→", new(290, 430)), (Tumble.Down, "↓", new(0, 200)), (Tumble.Left, "←", new(-290, 430)), (Tumble.Up, "↑", new(0, 660)),
-            (null, "看不清", new(0, 430)),
+            (Tumble.Right, new(290, 430)), (Tumble.Down, new(0, 200)), (Tumble.Left, new(-290, 430)), (Tumble.Up, new(0, 660)), (null, new(0, 430)),
         };
         for (int i = 0; i < pad.Length; i++)
         {
-            var (answer, text, at) = pad[i];
-            var b = UiKit.Button(s, AnswerNames[i], text, () => check.Answer(answer), answer == null ? Theme.TextSoft : Theme.Accent,
-                textSize: answer == null ? Theme.BodySize : Theme.TitleSize + 16, radius: answer == null ? 48 : 999);
+            var (answer, at) = pad[i];
+            var b = UiKit.Button(s, AnswerNames[i], answer == null ? "看不清" : "", () => check.Answer(answer), answer == null ? Theme.TextSoft : Theme.Accent,
+                textSize: Theme.BodySize, radius: answer == null ? 48 : 999);
             b.Owner.Place(new Vector2(0.5f, 0), answer == null ? new Vector2(250, 200) : new Vector2(210, 210), at, new Vector2(0.5f, 0.5f));
+            if (answer is { } side) UiKit.Image(b.Owner, "Arrow", VisionArt.Arrow(side)).Owner.Fill(36, 36, 36, 36);
             check.Answers.Add(b);
         }
         return s;

@@ -61,7 +61,7 @@ public sealed class HomeAcuity : Behaviour
             latest[eye] = rows.LastOrDefault(r => r.Eye == AcuityCheck.EyeKey(eye));
             if (eye < Eyes.Count)
                 Eyes[eye].Text = latest[eye] is { } r
-                    ? $"{AcuityCheck.EyeName(eye)}  {AcuityFormat.Summary(r.LogMar)}  · {r.LocalDate:MM-dd}"
+                    ? $"{AcuityCheck.EyeName(eye)}  {AcuityFormat.Notations(r.LogMar)}  · {r.LocalDate:MM-dd}"
                     : AcuityCheck.EyeName(eye) + "：还没有测过";
         }
         if (Pair != null)

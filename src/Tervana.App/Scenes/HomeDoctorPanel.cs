@@ -115,14 +115,19 @@ public sealed class HomeDoctors : Behaviour
         }
     }
 
+    /// <summary>Requests on the way: a second tap on 生成分享码 before the first code came back made two codes.</summary>
+    private readonly HashSet<string> _inFlight = new();
+
     private void Post(string path, object? body, Action<string> success)
     {
+        if (!_inFlight.Add(path)) return;
         var config = new HttpFromConfig
         {
             Name = "我的医生\n",
             Url = HttpsConfig.FormUrl + path,
             PostData = body == null ? "" : Tervana.Engine.Json.JsonRecord.ToJson(body),
         };
+        config.Ended += _ => _inFlight.Remove(path);
         config.JsonSuccess += reply =>
         {
             if (Status != null) Status.Text = "";
@@ -141,5 +146,6 @@ public sealed class HomeDoctors : Behaviour
         };
         var runner = MonoSingleton<HTTPWebRequest>.Instance;
         if (runner.IsLive()) runner!.JsonPost(config);
+        else _inFlight.Remove(path);
     }
 }

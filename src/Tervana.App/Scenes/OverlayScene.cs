@@ -10,7 +10,7 @@ public static class OverlayScene
         var canvas = UiKit.Canvas("GlobalCanvas", SortOrder);
         var root = canvas.Owner;
 
-        var quit = Dialog(root, "QuitApp", "要休息一下吗？", "今天的眼睛训练做得很棒！\n确定要退出 Tervana 吗？");
+        var quit = Dialog(root, "QuitApp", "要休息一下吗？", GlobalCanvas.QuitTextTrained);
         var login = Dialog(root, "LoginOut", "请重新登录", "登录状态已失效，\n为了账号安全，请重新登录。");
 
         var tip = UiKit.Node(root, "WarningTip").Place(new Vector2(0.5f, 0.5f), new Vector2(860, 220), new Vector2(0, -120));
@@ -29,6 +29,7 @@ public static class OverlayScene
         var overlay = root.Add(new GlobalCanvas
         {
             QuitApp = quit.Panel,
+            TextQuit = quit.Body,
             LoginOut = login.Panel,
             WarningTip = tip,
             TextWarning = tipText,
@@ -84,7 +85,7 @@ public static class OverlayScene
         return new NoticeParts(panel, title, body, close);
     }
 
-    private sealed record DialogParts(SceneObject Panel, UiButton Primary, UiButton? Secondary);
+    private sealed record DialogParts(SceneObject Panel, UiText Body, UiButton Primary, UiButton? Secondary);
 
     /// <summary>A dimmed full-screen dialog with a friendly card and big buttons; hidden until opened.</summary>
     private static DialogParts Dialog(SceneObject root, string name, string title, string body)
@@ -113,6 +114,6 @@ public static class OverlayScene
             primary.Owner.Place(new Vector2(0.5f, 0f), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 70), new Vector2(0.5f, 0f));
         }
         panel.SetActive(false);
-        return new DialogParts(panel, primary, secondary);
+        return new DialogParts(panel, text, primary, secondary);
     }
 }

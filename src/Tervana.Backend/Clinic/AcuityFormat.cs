@@ -34,7 +34,7 @@ public static class AcuityFormat
     public static string DecimalText(double logMar) => DecimalAcuity(logMar).ToString("0.00", Inv);
 
     /// <summary>"4.6（0.42，logMAR 0.38）": the 5-point figure first, as a clinic's chart is read.</summary>
-    public static string Summary(double logMar) => $"{FivePointText(logMar)}（{DecimalText(logMar)}，logMAR {LogMar(logMar)}）";
+    public static string Notations(double logMar) => $"{FivePointText(logMar)}（{DecimalText(logMar)}，logMAR {LogMar(logMar)}）";
 
     /// <summary>"4.6（0.42，0.38）": the same three figures for a table whose header names them.</summary>
     public static string Compact(double logMar) => $"{FivePointText(logMar)}（{DecimalText(logMar)}，{LogMar(logMar)}）";

@@ -114,7 +114,7 @@ public sealed class AcuityTrendChart
                    .AppendJoin(' ', pts.Select(p => F(Px(X(p.Date))) + "," + F(Py(YAcuity(p.LogMar))))).Append("\"/>");
             foreach (var p in pts)
             {
-                string tip = WebUtility.HtmlEncode($"{p.Date:yyyy-MM-dd} {AcuityFormat.EyeName(eye)} {AcuityFormat.Summary(p.LogMar)}{(p.Clinic ? " 门诊" : "")}");
+                string tip = WebUtility.HtmlEncode($"{p.Date:yyyy-MM-dd} {AcuityFormat.EyeName(eye)} {AcuityFormat.Notations(p.LogMar)}{(p.Clinic ? " 门诊" : "")}");
                 string shape = p.Clinic
                     ? $"<rect x=\"{F(Px(X(p.Date)) - 5)}\" y=\"{F(Py(YAcuity(p.LogMar)) - 5)}\" width=\"10\" height=\"10\" fill=\"#fff\" stroke=\"{colour}\" stroke-width=\"2.5\">"
                     : $"<circle cx=\"{F(Px(X(p.Date)))}\" cy=\"{F(Py(YAcuity(p.LogMar)))}\" r=\"5\" fill=\"{colour}\">";

@@ -106,6 +106,8 @@ internal static class ClinicSite
         Endpoints.Create<SignInPages>(routes).Map(clinic);
         Endpoints.Create<ChildrenPages>(routes).Map(clinic);
         Endpoints.Create<ChildPages>(routes).Map(clinic);
+        Endpoints.Create<ChildRecordPages>(routes).Map(clinic);
+        Endpoints.Create<WorklistPages>(routes).Map(clinic);
     }
 
     private static Task StyleAsync(HttpContext context)

@@ -71,6 +71,7 @@ internal sealed class PostgresDatabase : Database
         """,
         ReportStore.PostgresSchema,
         ClinicStore.Schema,
+        ClinicStore.RecordSchema,
         ClinicStore.AcuitySchema,
     ];
 

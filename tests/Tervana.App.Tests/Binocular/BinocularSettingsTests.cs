@@ -181,6 +181,13 @@ public sealed class BinocularSettingsTests : IDisposable
         }
         Assert.Equal(red == EyeSide.Left, InRed("PictureLeft"));
         Assert.Equal(red == EyeSide.Right, InRed("PictureRight"));
+        // The words are drawn once, after the composite, in the app's own text colour: readable without the glasses.
+        int composed = r.Ops.FindIndex(o => o.Kind == "compose");
+        var help = app.Find("TextHelp").Get<UiText>()!;
+        var helpOps = r.Ops.Select((o, i) => (o, i)).Where(x => x.o.Kind == "text" && help.Text.Contains(x.o.Text!, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(helpOps);
+        Assert.All(helpOps, x => Assert.True(x.i > composed && x.o.Pass == Eye.Both && x.o.Color == Theme.Text));
+        Assert.Single(r.Drawn, d => d.Element == help);
 
         app.Tap("ButtonGlassesBack");
         app.Run(0.1f);

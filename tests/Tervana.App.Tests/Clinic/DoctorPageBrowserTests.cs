@@ -124,17 +124,18 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
 
             browser.Navigate().GoToUrl(site + "children");
             var listRow = browser.FindElement(By.CssSelector("tbody tr"));
-            // 72 minutes of 7 × 30: 34% over the week.
-            Assert.Contains("34%", listRow.Text);
+            // Today is still going, so the week is the six days before it: 25 + 12 of 7 × 30 minutes, 17%.
+            Assert.Contains("17%", listRow.Text);
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(shots, "clinic-children.png"));
 
             listRow.FindElement(By.TagName("a")).Click();
             Assert.Equal(childUrl, browser.Url);
             var stats = browser.FindElements(By.CssSelector(".stat b")).Select(e => e.Text).ToList();
-            Assert.Equal(["34%", "9%", "72", "3"], stats);
+            // The finished days only: 37 minutes, 4% of 28 × 30, no day yet at its goal.
+            Assert.Equal(["17%", "4%", "37", "0 / 28"], stats);
             var bars = browser.FindElements(By.CssSelector("svg rect title")).Select(t => t.GetAttribute("textContent")).ToList();
-            Assert.Contains($"{today:MM-dd}：35 分钟", bars);
-            Assert.Contains($"{today.AddDays(-1):MM-dd}：25 分钟", bars);
+            Assert.Contains(bars, b => b!.StartsWith($"{today:MM-dd}：35 分钟", StringComparison.Ordinal));
+            Assert.Contains(bars, b => b!.StartsWith($"{today.AddDays(-1):MM-dd}：25 分钟", StringComparison.Ordinal));
             Assert.Contains("倒水排序", browser.FindElement(By.TagName("main")).Text);
             // The app's nickname is the phone until the parent picks one: the page shows it masked only.
             Assert.DoesNotContain(phone, browser.PageSource);

@@ -29,6 +29,30 @@ public sealed class LogbookTests
     }
 
     [Fact]
+    public void Minutes_of_play_keep_the_write_ahead_log_short_and_idle_time_commits_nothing()
+    {
+        using var f = new RecordFixture();
+        f.Play(300);
+        var log = TrainingRecord.Log;
+        log.WaitForCheckpoint();
+        Assert.True(log.Checkpoints >= 5, $"{log.Checkpoints} checkpoints in 5 minutes");
+        Assert.InRange(new FileInfo(LogPath(f) + "-wal").Length, 0, TrainingLog.WalSizeLimit);
+        // What the checkpoints moved into the database is the whole record, read by another connection.
+        using (var other = TrainingLog.Open(LogPath(f)))
+            Assert.InRange(f.VisitSeconds - Assert.Single(other.Rows(RecordFixture.Phone, LogRow.VisitKind)).ActiveSeconds, 0, TrainingRecord.FlushSeconds + 0.1);
+
+        // Past the input window the child is no longer training: the open rows stop being rewritten.
+        f.Idle(TrainingRecord.InputWindowSeconds + 10);
+        int commits = log.Commits;
+        double active = f.VisitSeconds;
+        f.Idle(60);
+        Assert.Equal(commits, log.Commits);
+        Assert.Equal(active, f.VisitSeconds);
+        f.Play(10);
+        Assert.True(log.Commits > commits);
+    }
+
+    [Fact]
     public void A_grating_segment_keeps_the_figures_a_doctor_reads_and_an_older_file_gains_their_columns()
     {
         using var f = new RecordFixture();
@@ -64,6 +88,7 @@ public sealed class LogbookTests
                     direction, speed, pixels_per_unit, active_seconds, closed FROM newer;
                 DROP TABLE newer;
                 DROP TABLE sync_queue;
+                DROP TABLE plans;
                 DROP TABLE acuity;
                 CREATE INDEX entries_account_date ON entries (account, local_date);
                 PRAGMA user_version = 1;

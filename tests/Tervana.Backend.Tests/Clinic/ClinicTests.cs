@@ -188,7 +188,7 @@ public sealed class DoctorPageTests
         Assert.Contains("小明", list.Html);
         Assert.Contains("139****4444", list.Html);
         Assert.DoesNotContain(Phone, list.Html);
-        Assert.Contains(">21%<", list.Html);   // 45 of 7 × 30 minutes
+        Assert.Contains(">4%<", list.Html);   // 10 of 7 × 30 minutes: today's 35 are "so far" and join when the day ends
 
         var page = await wang.GetAsync(child);
         Assert.Equal(HttpStatusCode.OK, page.Status);
@@ -196,7 +196,7 @@ public sealed class DoctorPageTests
         Assert.Contains("03-02：35 分钟", page.Html);
         Assert.Contains("倒水排序", page.Html);
         Assert.Contains("横条纹", page.Html);
-        Assert.Contains("35.0", page.Html);
+        Assert.Contains("35 分钟", page.Html);
 
         var saved = await wang.PostAsync(child + "/prescription", new()
         {

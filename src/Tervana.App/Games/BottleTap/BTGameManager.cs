@@ -71,6 +71,8 @@ public sealed class BTGameManager : Behaviour
             _won = true;
             BottleTapGame.LevelEnded(starsCollect, 0);
             winSound?.Play();
+            // The card waits for the fade; the celebration starts at once, so the win never looks like an empty screen.
+            new SceneObject("WinConfetti").Add(new BTConfetti());
             StartRoutine(FadeOut());
             StartRoutine(WinPanelOn());
             return;

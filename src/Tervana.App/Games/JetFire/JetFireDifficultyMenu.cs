@@ -21,14 +21,21 @@ public sealed class JetFireDifficultyMenu : Behaviour
 
     protected override void OnFrame()
     {
-        if (IsOpen && Game.Input.BackPressed && !TrainMainPanel.TakeBack()) Close();
+        if (IsOpen && Game.Input.BackPressed && !TrainMainPanel.TakeBack())
+        {
+            Close();
+            TrainMainPanel.BackTaken();
+        }
     }
 
     public void Open()
     {
         clickSource?.Play();
-        Refresh();
-        panel?.SetActive(true);
+        ParentGate.Open(() =>
+        {
+            Refresh();
+            panel?.SetActive(true);
+        }, "换难度是家长的事，请回答下面的问题");
     }
 
     public void Close()

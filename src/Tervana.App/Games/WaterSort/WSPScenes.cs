@@ -122,6 +122,7 @@ public static class WSPMenuScene
         StartPanel(root);
         ui._gameModePanel = ModePanel(root);
         ui._levelsPanel = LevelsPanel(root);
+        ui._levelsPanel._coveredCard = ui._gameModePanel.Owner.Find("Card");
         root.Add(new WSPMenuOpener());
 
         TrainingKit.AddTrainOverlay();

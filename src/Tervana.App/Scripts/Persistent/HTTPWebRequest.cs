@@ -29,6 +29,8 @@ public sealed class HttpFromConfig
     public Action<string>? JsonSuccess;
     /// <summary>Receives this record, whose <see cref="Log"/> holds the message.</summary>
     public Action<HttpFromConfig>? Fail;
+    /// <summary>Runs once the request has ended, however it ended, before any other callback.</summary>
+    public Action<HttpFromConfig>? Ended;
     /// <summary>
     /// For requests the user did not ask for (signing out on the server, fetching again in the background):
     /// failures go to <see cref="Fail"/> and the log only, with no tip and no log-out panel.
@@ -119,6 +121,7 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
         config.Outcome = result;
         config.ResponseCode = code;
         GameLog.Info(message);
+        config.Ended?.Invoke(config);
 
         if (result == WebRequestResult.Success)
         {

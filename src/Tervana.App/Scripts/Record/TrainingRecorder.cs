@@ -82,6 +82,7 @@ public sealed class TrainingRecorder : Behaviour
     {
         _break?.SetActive(false);
         TrainingRecord.SinceBreak = 0;
+        TrainingRecord.SaveSinceBreak();
         Resume();
         Sounds.PlayChime();
     }
@@ -101,6 +102,8 @@ public sealed class TrainingRecorder : Behaviour
         _limit?.SetActive(false);
         GameTime.TimeScale = 1f;
         TrainingRecord.EndVisit();
+        // The day's training is over: the home tab with its finished card, not the game list.
+        GameStatic.IsTrain = false;
         UtilityTool.ScenesUtility.LoadScene("HomePage", false);
     }
 

@@ -47,67 +47,79 @@ public sealed record AppSettings
         }
     }
 
+    /// <summary>One command-line option: its name, the placeholder of its value (null for a switch) and what it sets.</summary>
+    public sealed record Option(string Name, string? Value, Func<AppSettings, string, AppSettings> Apply);
+
+    /// <summary>
+    /// Every option the app takes. The parser reads only this list, and the usage line and the README's table are
+    /// checked against it, so an option cannot be added without being described.
+    /// </summary>
+    public static readonly IReadOnlyList<Option> Options =
+    [
+        new("--version", null, (s, _) => s with { ShowVersion = true }),
+        new("--scene", "NAME", (s, v) => s with { Scene = v }),
+        new("--data-dir", "DIR", (s, v) => s with { DataDir = Path.GetFullPath(v) }),
+        // Checked once the environment has been read too, so both go through the same rule.
+        new("--backend", "URL", (s, v) => s with { BackendUrl = v }),
+        new("--screenshot", "PATH", (s, v) => s with { ScreenshotPath = Path.GetFullPath(v) }),
+        new("--after", "SECONDS", (s, v) =>
+        {
+            if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var after) || after < 0)
+                throw new ArgumentException("--after needs a number of seconds.");
+            return s with { ScreenshotAfter = after };
+        }),
+        new("--screenshot-at", "PATH@SECONDS", (s, v) =>
+        {
+            var step = ScriptStep.Parse("screenshot-at", v);
+            return s with { ExtraScreenshots = s.ExtraScreenshots.Append((Path.GetFullPath(step.Argument), step.At)).OrderBy(x => x.Item2).ToArray() };
+        }),
+        new("--frames", "N", (s, v) =>
+        {
+            if (!int.TryParse(v, out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
+            return s with { Frames = frames };
+        }),
+        new("--seed-record", "DAYS", (s, v) =>
+        {
+            if (!int.TryParse(v, out var days) || days < 1 || days > 366) throw new ArgumentException("--seed-record needs a number of days from 1 to 366.");
+            return s with { SeedRecordDays = days };
+        }),
+        new("--contact-phone", "NUMBER", (s, v) => s with { ContactPhone = CheckPhone(v) }),
+        new("--binocular", "left|right", (s, v) => s with
+        {
+            Binocular = v switch
+            {
+                "left" => EyeSide.Left,
+                "right" => EyeSide.Right,
+                _ => throw new ArgumentException("--binocular needs the amblyopic eye: left or right."),
+            },
+        }),
+        new("--debug", null, (s, _) => s with { Debug = true }),
+        new("--tap", "NAME@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("tap", v)).ToArray() }),
+        new("--type", "TEXT@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("type", v)).ToArray() }),
+        new("--key", "KEY@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("key", v)).ToArray() }),
+        new("--export-icons", "DIR", (s, v) => s with { ExportIconsDir = Path.GetFullPath(v) }),
+    ];
+
+    /// <summary>"Usage: Tervana [--version] [--scene NAME] …", from <see cref="Options"/>.</summary>
+    public static string Usage => "Usage: Tervana " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));
+
     /// <summary>Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
     public static AppSettings Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var s = new AppSettings();
-        string? backend = null;
         for (int i = 0; i < args.Count; i++)
         {
-            string Next()
+            var option = Options.FirstOrDefault(o => o.Name == args[i]) ?? throw new ArgumentException($"Unknown option {args[i]}.");
+            string value = "";
+            if (option.Value != null)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value.");
-                return args[++i];
+                value = args[++i];
             }
-            switch (args[i])
-            {
-                case "--scene": s = s with { Scene = Next() }; break;
-                case "--data-dir": s = s with { DataDir = Path.GetFullPath(Next()) }; break;
-                case "--backend": backend = Next(); break;
-                case "--screenshot": s = s with { ScreenshotPath = Path.GetFullPath(Next()) }; break;
-                case "--after":
-                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var after) || after < 0)
-                        throw new ArgumentException("--after needs a number of seconds.");
-                    s = s with { ScreenshotAfter = after };
-                    break;
-                case "--screenshot-at":
-                    {
-                        var step = ScriptStep.Parse("screenshot-at", Next());
-                        var shots = s.ExtraScreenshots.Append((Path.GetFullPath(step.Argument), step.At)).OrderBy(x => x.Item2).ToArray();
-                        s = s with { ExtraScreenshots = shots };
-                        break;
-                    }
-                case "--frames":
-                    if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
-                    s = s with { Frames = frames };
-                    break;
-                case "--debug": s = s with { Debug = true }; break;
-                case "--seed-record":
-                    if (!int.TryParse(Next(), out var seedDays) || seedDays < 1 || seedDays > 366) throw new ArgumentException("--seed-record needs a number of days from 1 to 366.");
-                    s = s with { SeedRecordDays = seedDays };
-                    break;
-                case "--version": s = s with { ShowVersion = true }; break;
-                case "--export-icons": s = s with { ExportIconsDir = Path.GetFullPath(Next()) }; break;
-                case "--contact-phone": s = s with { ContactPhone = CheckPhone(Next()) }; break;
-                case "--binocular":
-                    s = s with
-                    {
-                        Binocular = Next() switch
-                        {
-                            "left" => EyeSide.Left,
-                            "right" => EyeSide.Right,
-                            _ => throw new ArgumentException("--binocular needs the amblyopic eye: left or right."),
-                        },
-                    };
-                    break;
-                case "--tap" or "--type" or "--key":
-                    s = s with { Script = s.Script.Append(ScriptStep.Parse(args[i][2..], Next())).ToArray() };
-                    break;
-                default: throw new ArgumentException($"Unknown option {args[i]}.");
-            }
+            s = option.Apply(s, value);
         }
-        backend ??= env("TERVANA_BACKEND_URL");
+        var backend = s.BackendUrl ?? env("TERVANA_BACKEND_URL");
         if (string.IsNullOrWhiteSpace(backend)) backend = null;
         var contact = env("TERVANA_CONTACT_PHONE");
         if (!args.Contains("--contact-phone") && !string.IsNullOrWhiteSpace(contact)) s = s with { ContactPhone = CheckPhone(contact) };

@@ -29,4 +29,7 @@ public sealed class AppSession
 
     /// <summary>The games of the training tab.</summary>
     public TrainingGames Games { get; } = TrainingGames.BuiltIn();
+
+    /// <summary>Games whose challenge of the day was shown in this run, as "id day".</summary>
+    public HashSet<string> ChallengesShown { get; } = new();
 }

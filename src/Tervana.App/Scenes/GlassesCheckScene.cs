@@ -10,7 +10,7 @@ public static class GlassesCheckScene
     public const string Question = "闭上一只眼睛，你看到的是哪个？";
 
     /// <summary>The pictures: what the left eye sees, what the right eye sees.</summary>
-    public static readonly (string Label, string Caption)[] Pictures = { ("小飞机", "左眼"), ("瓶子", "右眼") };
+    public static readonly (string Label, string Caption)[] Pictures = { ("小猫", "左眼"), ("瓶子", "右眼") };
 
     public static void Open() => SceneManager.LoadScene(Name);
 

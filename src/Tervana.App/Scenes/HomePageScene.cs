@@ -29,6 +29,7 @@ public static partial class HomePageScene
         var bar = BuildTabBar(root, homeCard.Owner, train.Owner, userPanel);
         homeCard.StatusBar = bar;
         dialogs(root);
+        BuildDailyReward(root, homeCard.Owner, control);
         train.PhotoNotice = PhotoNoticePanel(root, control, train);
         var typeSelect = BuildTypeSelect(root);
 
@@ -106,15 +107,7 @@ public static partial class HomePageScene
         progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.SmallSize - 6);
         progress.ExtraLink.Owner.Place(new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 8));
 
-        var tips = Card(page, "TipsCard", 1460, 230).Owner;
-        var badge = UiKit.Panel(tips, "Badge", Theme.Secondary, 999);
-        badge.RaycastTarget = false;
-        badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(50, 0));
-        UiKit.Image(badge.Owner, "Icon", HomeArt.TrainIcon).Owner.Fill(24, 24, 24, 24);
-        UiKit.Label(tips, "TipsTitle", "训练小贴士", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
-            .Place(new Vector2(0, 0.5f), new Vector2(720, 70), new Vector2(220, 62));
-        var tipText = UiKit.Label(tips, "TipsText", "每天按医生建议的时长练够，效果最好；\n累了就眨眨眼，看看远方休息一下。", Theme.SmallSize, Theme.TextSoft, TextAnchor.UpperLeft);
-        tipText.Owner.Place(new Vector2(0, 0.5f), new Vector2(720, 120), new Vector2(220, -40));
+        // The day's surprise, shared by the games, where the tips stood: built with the album it opens.
         return screen;
     }
 

@@ -55,6 +55,9 @@ public static partial class HomePageScene
 
         UiKit.Label(card, "VisitsTitle", "最近的训练", Theme.BodySize - 6, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -890));
+        var adapts = PlayAdaptsPanel(root, control);
+        UiKit.Link(card, "ButtonPlayAdapts", "游戏自动调整 ›", () => control.OpenObject(adapts), Theme.Accent, Theme.SmallSize - 6).Owner
+            .Place(new Vector2(1, 1), new Vector2(330, 60), new Vector2(-50, -890));
         for (int i = 0; i < HomeRecord.ListedVisits; i++)
         {
             var row = UiKit.Label(card, "Visit" + i.ToString(CultureInfo.InvariantCulture), "", Theme.SmallSize - 6, Theme.Text, TextAnchor.MiddleLeft);

@@ -34,6 +34,7 @@ public static class TrainingKit
         var image = target.Add(new UiImage { Kind = ImageKind.Tiled, RaycastTarget = false });
         // The logbook counts the frames the grating is seen.
         root.Add(new TrainingRecorder());
+        root.Add(new DailyMoments());
         return root.Add(new RasterICanvas
         {
             RasterRectTransform = reference.Rect,

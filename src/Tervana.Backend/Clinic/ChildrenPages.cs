@@ -17,12 +17,12 @@ using static Tervana.Backend.Clinic.ClinicSite;
 namespace Tervana.Backend.Clinic;
 
 /// <summary>The doctor's list of linked children, and linking one more with a share code.</summary>
-internal sealed class ChildrenPages(ClinicStore store, BackendOptions options)
+internal sealed class ChildrenPages(ClinicStore store, AccountStore limits, BackendOptions options)
 {
     public void Map(RouteGroupBuilder clinic)
     {
         clinic.MapGet("/children", ListAsync);
-        clinic.MapPost("/link", LinkAsync).RequireRateLimiting(LinkPolicy);
+        clinic.MapPost("/link", LinkAsync);
     }
 
     private async Task ListAsync(HttpContext context)
@@ -34,7 +34,11 @@ internal sealed class ChildrenPages(ClinicStore store, BackendOptions options)
 
     private async Task LinkAsync(HttpContext context)
     {
-        if (await SignedInAsync(context, store) is not { } doctor || !await FormIsValidAsync(context))
+        if (await SignedInAsync(context, store) is not { } doctor)
+            return;
+        // Per doctor: a guess in 2^40 stays hopeless however many addresses or instances the guesses use.
+        if (!await WithinLimitAsync(context, limits, "clinic-link:" + doctor.Id, options.Clinic.LinkPermits, options.Clinic.LinkWindow)
+            || !await FormIsValidAsync(context))
             return;
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
         var code = DoctorsApi.NormalizeShareCode(form["code"].ToString());

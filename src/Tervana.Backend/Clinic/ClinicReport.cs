@@ -185,7 +185,7 @@ internal static class ClinicReport
             {
                 double mx = plotL + i * slot;
                 g.DrawLine(new XPen(Violet, 1), mx, bandTop, mx, plotTop + plotH);
-                g.DrawString($"{d.Goal}分", small, new XSolidBrush(Violet), mx + 2, bandTop + 8);
+                g.DrawString($"{d.Goal}分", small, new XSolidBrush(Violet), mx + 36 > plotL + plotW ? mx - 26 : mx + 2, bandTop + 8);
             }
             if ((days.Count - 1 - i) % 7 == 0)
                 g.DrawString(i == days.Count - 1 ? "今天" : d.Date.ToString("MM-dd", inv), small, new XSolidBrush(Soft), plotL + i * slot, plotTop + plotH + 11);

@@ -185,15 +185,16 @@ internal sealed partial class ClinicStore
     }
 
     /// <summary>
-    /// The plans each day is scored against. What the device reports is what the child trained under; a doctor's
-    /// plan saved after the device's latest report counts from the day it was saved (the device takes it on its
-    /// next home load). A prescription from before the history was kept stands from the day it was set.
+    /// The plans each day is scored against. What the device reports is what the child trained under, from when it
+    /// came into force there; a doctor's plan counts from the day it was saved until the device reports having
+    /// taken it (or a later one of the doctor's), from then on the device's entry stands for it. A prescription
+    /// from before the history was kept stands from the day it was set.
     /// </summary>
     public static List<PlanStep> Steps(IReadOnlyList<PlanEntry> history, DoctorPrescription? current, TimeZoneInfo zone)
     {
         var device = history.Where(p => p.Source.StartsWith(DevicePrefix, StringComparison.Ordinal)).ToList();
-        var lastDevice = device.Count == 0 ? DateTime.MinValue : device.Max(p => p.StartUtc);
-        var doctor = history.Where(p => p.Source == DoctorSource && p.StartUtc > lastDevice).ToList();
+        var lastTaken = device.Where(p => p.Source == DevicePrefix + DoctorSource).Select(p => p.StartUtc).DefaultIfEmpty(DateTime.MinValue).Max();
+        var doctor = history.Where(p => p.Source == DoctorSource && p.StartUtc > lastTaken).ToList();
         var steps = device.Concat(doctor).OrderBy(p => p.StartUtc).Select(p => new PlanStep(p.LocalDate, p.MinutesPerDay, p.DaysPerWeek, p.DailyLimit,
             p.BreakEvery, By(p))).ToList();
         if (current is not null && history.All(p => p.Source != DoctorSource) && device.Count == 0)

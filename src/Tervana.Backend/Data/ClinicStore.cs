@@ -90,6 +90,27 @@ internal sealed partial class ClinicStore(Database db)
         );
         """;
 
+    /// <summary>
+    /// The schema step of the doctors' sessions (so that signing out ends one on every instance) and of the
+    /// browsers a doctor signed in from (so that others' failures do not lock that browser out).
+    /// </summary>
+    public const string SessionsSchema = """
+        CREATE TABLE clinic_sessions (
+            id_hash      TEXT   PRIMARY KEY,
+            doctor_id    TEXT   NOT NULL,
+            created_at   BIGINT NOT NULL,
+            last_used_at BIGINT NOT NULL
+        );
+        CREATE INDEX clinic_sessions_by_doctor ON clinic_sessions(doctor_id);
+        CREATE TABLE doctor_devices (
+            doctor_id    TEXT   NOT NULL,
+            device_hash  TEXT   NOT NULL,
+            created_at   BIGINT NOT NULL,
+            last_used_at BIGINT NOT NULL,
+            PRIMARY KEY (doctor_id, device_hash)
+        );
+        """;
+
     public sealed record TrainingRow(
         string Id, string Kind, string VisitId, DateTime StartUtc, DateTime EndUtc, DateOnly LocalDate, string Game, string Level,
         int? Grating, int? Direction, double? Speed, double? PixelsPerUnit, double? CyclesPerDegree, double? DegreesPerSecond,
@@ -195,6 +216,8 @@ internal sealed partial class ClinicStore(Database db)
         if (id is null)
             return false;
         await ExecuteAsync(unit, "DELETE FROM doctor_links WHERE doctor_id = @id", ("@id", id));
+        await ExecuteAsync(unit, "DELETE FROM clinic_sessions WHERE doctor_id = @id", ("@id", id));
+        await ExecuteAsync(unit, "DELETE FROM doctor_devices WHERE doctor_id = @id", ("@id", id));
         await ExecuteAsync(unit, "DELETE FROM doctors WHERE id = @id", ("@id", id));
         await unit.CommitAsync();
         return true;
@@ -210,6 +233,61 @@ internal sealed partial class ClinicStore(Database db)
         // The column is one of two constants above, never input.
         return (await QueryAsync(unit, $"SELECT id, email, name, password_hash FROM doctors WHERE {column} = @value",
             r => new Doctor(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)), ("@value", value))).FirstOrDefault();
+    }
+
+    // ---- sessions and known browsers ----
+
+    public async Task CreateSessionAsync(string idHash, string doctorId, long now)
+    {
+        await using var unit = await ReadAsync();
+        await ExecuteAsync(unit, "INSERT INTO clinic_sessions (id_hash, doctor_id, created_at, last_used_at) VALUES (@id, @doctor, @now, @now)",
+            ("@id", idHash), ("@doctor", doctorId), ("@now", now));
+    }
+
+    /// <summary>
+    /// True while the session exists and was used within <paramref name="idleMs"/>; its use is written at most
+    /// once every <paramref name="touchMs"/>.
+    /// </summary>
+    public async Task<bool> SessionAliveAsync(string idHash, string doctorId, long now, long idleMs, long touchMs)
+    {
+        await using var unit = await ReadAsync();
+        if (await ScalarAsync(unit, "SELECT last_used_at FROM clinic_sessions WHERE id_hash = @id AND doctor_id = @doctor",
+            ("@id", idHash), ("@doctor", doctorId)) is not long lastUsed || lastUsed + idleMs <= now)
+            return false;
+        if (now - lastUsed >= touchMs)
+            await ExecuteAsync(unit, "UPDATE clinic_sessions SET last_used_at = @now WHERE id_hash = @id AND last_used_at < @now",
+                ("@id", idHash), ("@now", now));
+        return true;
+    }
+
+    public async Task EndSessionAsync(string idHash)
+    {
+        await using var unit = await ReadAsync();
+        await ExecuteAsync(unit, "DELETE FROM clinic_sessions WHERE id_hash = @id", ("@id", idHash));
+    }
+
+    public async Task<bool> IsKnownDeviceAsync(string doctorId, string deviceHash)
+    {
+        await using var unit = await ReadAsync();
+        return await ScalarAsync(unit, "SELECT 1 FROM doctor_devices WHERE doctor_id = @doctor AND device_hash = @device",
+            ("@doctor", doctorId), ("@device", deviceHash)) is not null;
+    }
+
+    public async Task RememberDeviceAsync(string doctorId, string deviceHash, long now)
+    {
+        await using var unit = await ReadAsync();
+        await ExecuteAsync(unit, """
+            INSERT INTO doctor_devices (doctor_id, device_hash, created_at, last_used_at) VALUES (@doctor, @device, @now, @now)
+            ON CONFLICT (doctor_id, device_hash) DO UPDATE SET last_used_at = @now
+            """, ("@doctor", doctorId), ("@device", deviceHash), ("@now", now));
+    }
+
+    /// <summary>Sessions idle past their lifetime, and browsers not seen for a year.</summary>
+    public async Task PurgeAsync(long now, long sessionIdleMs)
+    {
+        await using var unit = await ReadAsync();
+        await ExecuteAsync(unit, "DELETE FROM clinic_sessions WHERE last_used_at <= @idle", ("@idle", now - sessionIdleMs));
+        await ExecuteAsync(unit, "DELETE FROM doctor_devices WHERE last_used_at < @old", ("@old", now - 365L * 24 * 60 * 60 * 1000));
     }
 
     // ---- share codes and links ----

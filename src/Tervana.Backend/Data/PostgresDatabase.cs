@@ -72,6 +72,8 @@ internal sealed class PostgresDatabase : Database
         ReportStore.PostgresSchema,
         ClinicStore.Schema,
         ClinicStore.RecordSchema,
+        AccountStore.KnownDevicesSchema,
+        ClinicStore.SessionsSchema,
         ClinicStore.AcuitySchema,
     ];
 

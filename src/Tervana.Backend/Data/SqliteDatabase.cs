@@ -62,6 +62,8 @@ internal sealed class SqliteDatabase : Database
         ReportStore.SqliteSchema,
         ClinicStore.Schema,
         ClinicStore.RecordSchema,
+        AccountStore.KnownDevicesSchema,
+        ClinicStore.SessionsSchema,
         ClinicStore.AcuitySchema,
     ];
 

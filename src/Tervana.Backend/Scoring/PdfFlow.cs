@@ -12,6 +12,8 @@ public sealed class PdfFlow : IDisposable
 {
     public const int MinRows = 3;
     public const double RowHeight = 16;
+    /// <summary>Each further line of a wrapped cell.</summary>
+    public const double LineHeight = 12;
 
     private readonly PdfDocument _doc;
     private readonly double _margin;
@@ -129,12 +131,18 @@ public sealed class PdfFlow : IDisposable
             Y += RowHeight + 8;
             return;
         }
+        // A cell wraps within its column, so a row is as tall as its tallest cell.
+        var widths = columns.Select((x, c) => ((c + 1 < columns.Count ? columns[c + 1] : 1) - x) * Width - 6).ToList();
+        var cells = rows.Select(r => r.Select((text, c) => c < widths.Count ? Wrap(text, Body, widths[c]).ToList() : []).ToList()).ToList();
+        var heights = cells.Select(r => Math.Max(1, r.Count == 0 ? 1 : r.Max(l => l.Count)) * LineHeight + (RowHeight - LineHeight)).ToList();
         int i = 0;
         bool first = true;
         while (i < rows.Count)
         {
-            double head = 22 + RowHeight;
-            int fits = (int)Math.Floor((Bottom - Y - head) / RowHeight);
+            double room = Bottom - Y - 22 - RowHeight;
+            int fits = 0;
+            for (double used = 0; i + fits < rows.Count && used + heights[i + fits] <= room; fits++)
+                used += heights[i + fits];
             int left = rows.Count - i;
             int take = Math.Min(fits, left);
             // Not the whole rest: leave at least MinRows for the next page, and put down at least MinRows here.
@@ -156,11 +164,11 @@ public sealed class PdfFlow : IDisposable
             Runs.Add((title, Pages, take));
             for (int n = 0; n < take; n++, i++)
             {
-                var row = rows[i];
-                for (int c = 0; c < row.Count && c < columns.Count; c++)
-                    G.DrawString(row[c], Body, c == 0 ? ink : soft, Left + columns[c] * Width, Y + 11);
-                G.DrawLine(pen, Left, Y + RowHeight - 1, Left + Width, Y + RowHeight - 1);
-                Y += RowHeight;
+                for (int c = 0; c < cells[i].Count; c++)
+                    for (int l = 0; l < cells[i][c].Count; l++)
+                        G.DrawString(cells[i][c][l], Body, c == 0 ? ink : soft, Left + columns[c] * Width, Y + 11 + l * LineHeight);
+                G.DrawLine(pen, Left, Y + heights[i] - 1, Left + Width, Y + heights[i] - 1);
+                Y += heights[i];
             }
             first = false;
             if (i < rows.Count)

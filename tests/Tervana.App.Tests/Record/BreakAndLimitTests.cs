@@ -150,7 +150,7 @@ public sealed class BreakAndLimitTests
         bool shown = false;
         f.App.Host.FrameDone += () =>
         {
-            bool now = f.App.IsShown("GoalBanner");
+            bool now = f.App.IsShown("RewardMoment");
             if (now && !shown) cheers++;
             shown = now;
         };

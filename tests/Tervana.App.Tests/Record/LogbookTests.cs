@@ -113,6 +113,24 @@ public sealed class LogbookTests
         };
         upgraded.Write(new[] { next });
         Assert.Equal(1.5f, upgraded.Rows(RecordFixture.Phone, LogRow.SegmentKind).Single(r => r.Id == next.Id).CyclesPerDegree);
+        // The upgraded file takes the checks' rows too, and queues them for the upload like any other.
+        var check = new LogRow
+        {
+            Account = RecordFixture.Phone,
+            Kind = CheckRecord.Kind,
+            VisitId = "check-1",
+            Id = "check-1",
+            StartUtc = next.StartUtc,
+            EndUtc = next.StartUtc,
+            LocalDate = next.LocalDate,
+            Game = CheckRecord.Balance,
+            Level = "35%",
+            Closed = true,
+        };
+        upgraded.Write(new[] { check });
+        Assert.Equal("35%", upgraded.Rows(RecordFixture.Phone, CheckRecord.Kind).Single().Level);
+        Assert.Equal(kept.Count + 2, upgraded.Rows(RecordFixture.Phone).Count);
+        Assert.Contains(upgraded.PendingUploads(RecordFixture.Phone, 100), r => r.Row.Id == "check-1");
     }
 
     [Fact]

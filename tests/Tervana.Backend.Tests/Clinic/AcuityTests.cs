@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Tervana.Backend.Api;
+using Tervana.Backend.Clinic;
 using Tervana.Backend.Tests.Support;
 using static Tervana.Backend.Tests.Clinic.ClinicKit;
 
@@ -100,6 +101,10 @@ public sealed class AcuityTests
             pages[phone] = (await wang.PostAsync("/clinic/link", new() { ["code"] = await ShareCodeAsync(server, token) })).Location!;
         }
 
+        // The worklist flags the child whose right eye fell, and only that one.
+        var list = await wang.GetAsync("/clinic/children");
+        Assert.True(list.Status == HttpStatusCode.OK, list.Html);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(list.Html, Worklist.FlagText[Worklist.Flag.AcuityWorse]));
         var page = (await wang.GetAsync(pages[worse])).Html;
         Assert.Contains("视力检查", page);
         Assert.Contains("4.4（0.25，0.60） *", page);          // the latest right eye, a missed catch marked

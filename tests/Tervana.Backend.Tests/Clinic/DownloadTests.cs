@@ -36,11 +36,12 @@ public sealed class DownloadTests
         await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
         var other = await server.RegisterAsync("13900005555");
-        // 125 visits, each with a segment of the same start, two visits a start: ties are ordered by id.
+        // 125 visits one after another (an account's visits never overlap), each with a segment of the same
+        // start: ties are ordered by id.
         var sent = new List<Dictionary<string, object?>>();
         for (int i = 0; i < 125; i++)
         {
-            var start = Morning.AddMinutes(i / 2 * 4);
+            var start = Morning.AddMinutes(i * 12);
             var visit = Visit($"v{i:000}", start, 10);
             sent.Add(visit);
             sent.Add(Segment($"s{i:000}", (string)visit["id"]!, start, 10, grating: i % 3));

@@ -70,6 +70,8 @@ public sealed class BTGameManager : Behaviour
         {
             _won = true;
             BottleTapGame.LevelEnded(starsCollect, 0);
+            if (Rating(TapsUsed, Par) == 3) DailyMoments.Report(DailyChallenge.Bottle, 1);
+            if (Level != null) PlayAdapt.BottleWon(Level.Number);
             winSound?.Play();
             // The card waits for the fade; the celebration starts at once, so the win never looks like an empty screen.
             new SceneObject("WinConfetti").Add(new BTConfetti());
@@ -83,6 +85,7 @@ public sealed class BTGameManager : Behaviour
             _lost = true;
             _eaten = true;
             BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
+            if (Level != null) PlayAdapt.BottleLost(Level.Number);
             StartRoutine(GameOverPanelOn());
             return;
         }
@@ -90,6 +93,7 @@ public sealed class BTGameManager : Behaviour
         {
             _lost = true;
             BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
+            if (Level != null) PlayAdapt.BottleLost(Level.Number);
             StartRoutine(GameOverPanelOn());
         }
     }

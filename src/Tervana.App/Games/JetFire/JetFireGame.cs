@@ -18,7 +18,7 @@ public sealed class JetFireGame : ITrainingGame
             ? JetFireUIManager.Number(MathF.Round(player.distanceMove, MidpointRounding.ToEven)) + "m"
             : "";
 
-    public GameCard Card { get; } = new("ButtonJetFire", "驾驶小飞机\n穿过云朵去冒险", () => HomeArt.JetFireCard, Color.Hex("#4DABF7"));
+    public GameCard Card { get; } = new("ButtonJetFire", "和小猫飞行员\n穿过云朵去冒险", () => HomeArt.JetFireCard, Color.Hex("#4DABF7"));
 
     public IReadOnlyList<EyeRule> EyeMap { get; } = new[]
     {

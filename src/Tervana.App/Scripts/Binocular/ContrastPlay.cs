@@ -14,6 +14,7 @@ public static class ContrastPlay
     public const string ContrastKey = "BinocularPlayContrast";
     public const string JudgedKey = "BinocularPlayJudged";
     public const string StepsKey = "BinocularPlaySteps";
+    public const string StartKey = "BinocularPlayStart";
     public const double UpAt = 0.7, DownBelow = 0.5;
     private const int KeptSteps = 60, LookBackDays = 60;
 
@@ -33,6 +34,7 @@ public static class ContrastPlay
     public static void Restart(int contrast, DateOnly day)
     {
         AccountPrefs.SetInt(ContrastKey, contrast);
+        AccountPrefs.SetInt(StartKey, contrast);
         AccountPrefs.SetString(JudgedKey, Text(day));
     }
 
@@ -46,9 +48,10 @@ public static class ContrastPlay
         if (account == null) return start;
         var today = TrainingRecord.Today;
         int contrast = AccountPrefs.GetInt(ContrastKey, 0);
-        if (contrast <= 0 || !DateOnly.TryParseExact(AccountPrefs.GetString(JudgedKey), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var judged))
+        // A new starting contrast (the parent's, a doctor's, a balance test's) is where the steps go on from.
+        if (contrast <= 0 || AccountPrefs.GetInt(StartKey, 0) != start || !DateOnly.TryParseExact(AccountPrefs.GetString(JudgedKey), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var judged))
         {
-            // First use: nothing before today is judged.
+            // First use, or a new start: nothing before today is judged.
             Restart(start, today.AddDays(-1));
             return start;
         }

@@ -305,7 +305,7 @@ public static class RecordExport
             {
                 double mx = plotL + i * slot;
                 g.DrawLine(new XPen(Violet, 1), mx, bandTop, mx, plotTop + plotH);
-                g.DrawString($"{day.Plan.MinutesPerDay}分", small, new XSolidBrush(Violet), mx + 2, bandTop + 8);
+                g.DrawString($"{day.Plan.MinutesPerDay}分", small, new XSolidBrush(Violet), mx + 36 > plotL + plotW ? mx - 26 : mx + 2, bandTop + 8);
             }
             bool last = i == s.Daily.Count - 1;
             if (last || (i % 7 == 0 && i < s.Daily.Count - 3))

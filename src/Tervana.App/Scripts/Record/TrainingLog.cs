@@ -77,7 +77,8 @@ public sealed class LogRow
 public sealed partial class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 6;
+    /// <summary>One version per step, so a step added to the list is never left unrun.</summary>
+    public static int SchemaVersion => Upgrades.Length;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =
@@ -151,6 +152,50 @@ public sealed partial class TrainingLog : IDisposable
             uploaded INTEGER NOT NULL
         );
         CREATE INDEX plans_account ON plans (account, start_utc);
+        """,
+        // Results of the binocular checks are rows too ("check"): SQLite cannot widen a CHECK in place, so the
+        // table is made again with the same rows and ids, and its triggers with it (the queue is left as it is).
+        """
+        CREATE TABLE entries_next (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL,
+            kind TEXT NOT NULL CHECK (kind IN ('visit', 'segment', 'check')),
+            visit_id TEXT NOT NULL,
+            start_utc TEXT NOT NULL,
+            end_utc TEXT NOT NULL,
+            local_date TEXT NOT NULL,
+            game TEXT NOT NULL,
+            level TEXT NOT NULL,
+            grating INTEGER,
+            direction INTEGER,
+            speed REAL,
+            pixels_per_unit REAL,
+            active_seconds REAL NOT NULL,
+            closed INTEGER NOT NULL,
+            cycles_per_degree REAL,
+            degrees_per_second REAL,
+            temporal_hz REAL,
+            contrast REAL,
+            binocular TEXT
+        );
+        INSERT INTO entries_next SELECT id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed,
+            pixels_per_unit, active_seconds, closed, cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular FROM entries;
+        DROP TABLE entries;
+        ALTER TABLE entries_next RENAME TO entries;
+        CREATE INDEX entries_account_date ON entries (account, local_date);
+        CREATE TRIGGER entries_queue_insert AFTER INSERT ON entries BEGIN
+            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
+            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
+            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
+        END;
+        CREATE TRIGGER entries_queue_update AFTER UPDATE ON entries BEGIN
+            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
+            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
+            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
+        END;
+        CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
+            DELETE FROM sync_queue WHERE id = OLD.id;
+        END;
         """,
         // Vision checks: one row per eye and sitting. A retest in the same sitting rewrites its row; seq counts the
         // writes and uploaded_seq the last one the backend took, so a row written during an upload goes again.

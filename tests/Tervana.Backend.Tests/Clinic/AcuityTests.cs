@@ -116,6 +116,21 @@ public sealed class AcuityTests
         Assert.Contains("左眼：小数视力 1.00，截止频率约 30 周/度</li>", page);
         Assert.DoesNotContain("右眼最近一次", (await wang.GetAsync(pages[steady])).Html);
 
+        // The doctor's own measurement at a clinic visit joins the home results on the same chart, as a square.
+        Assert.DoesNotContain("门诊", page.Split("<svg")[2].Split("</svg>")[0]);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.PostAsync(pages[worse] + "/visits", new()
+        {
+            ["date"] = "2026-03-01",
+            ["rightLogMar"] = "0.5",
+            ["leftLogMar"] = "0.1",
+            ["glasses"] = "框架眼镜",
+            ["patchingHours"] = "2",
+            ["nextVisit"] = "",
+        })).Status);
+        var trend = (await wang.GetAsync(pages[worse])).Html.Split("<svg")[2].Split("</svg>")[0];
+        Assert.Contains("2026-03-01 右眼 4.5（0.32，logMAR 0.50） 门诊", trend);
+        Assert.Contains("2026-03-01 左眼 4.9（0.79，logMAR 0.10） 门诊", trend);
+
         // The worklist's query: only the child whose latest result fell two lines, and only that eye.
         var flagged = await Kept(server).AcuityWorseAsync(await DoctorIdAsync(server));
         var id = await AccountIdAsync(server, worse);

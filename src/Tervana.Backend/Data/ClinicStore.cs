@@ -467,7 +467,7 @@ internal sealed partial class ClinicStore(Database db)
     /// </summary>
     public static async Task DeleteAccountAsync(DbConnection connection, DbTransaction transaction, long accountId)
     {
-        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions", "plan_history", "clinic_notes", "clinic_visits" })
+        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions", "plan_history", "clinic_notes", "clinic_visits", "acuity_results" })
         {
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;

@@ -75,6 +75,7 @@ internal sealed class PostgresDatabase : Database
         AccountStore.KnownDevicesSchema,
         ClinicStore.SessionsSchema,
         ClinicStore.ContrastStepsColumn,
+        ClinicStore.AcuitySchema,
     ];
 
     private readonly NpgsqlDataSource _source;

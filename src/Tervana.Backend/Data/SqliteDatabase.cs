@@ -65,6 +65,7 @@ internal sealed class SqliteDatabase : Database
         AccountStore.KnownDevicesSchema,
         ClinicStore.SessionsSchema,
         ClinicStore.ContrastStepsColumn,
+        ClinicStore.AcuitySchema,
     ];
 
     private readonly string _connectionString;

@@ -93,6 +93,7 @@ public sealed class LogbookTests
                 DROP TABLE newer;
                 DROP TABLE sync_queue;
                 DROP TABLE plans;
+                DROP TABLE acuity;
                 CREATE INDEX entries_account_date ON entries (account, local_date);
                 PRAGMA user_version = 1;
                 """;

@@ -74,7 +74,7 @@ public sealed class LogRow
 /// parameterized; the schema carries its version in user_version and is upgraded step by step.
 /// A file that cannot be read is kept aside and a fresh one started, so training is never blocked.
 /// </summary>
-public sealed class TrainingLog : IDisposable
+public sealed partial class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
     /// <summary>One version per step below, so a step added is a version added.</summary>
@@ -196,6 +196,28 @@ public sealed class TrainingLog : IDisposable
         CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
             DELETE FROM sync_queue WHERE id = OLD.id;
         END;
+        """,
+        // Vision checks: one row per eye and sitting. A retest in the same sitting rewrites its row; seq counts the
+        // writes and uploaded_seq the last one the backend took, so a row written during an upload goes again.
+        """
+        CREATE TABLE acuity (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL,
+            check_id TEXT NOT NULL,
+            eye TEXT NOT NULL CHECK (eye IN ('right', 'left')),
+            taken_utc TEXT NOT NULL,
+            local_date TEXT NOT NULL,
+            logmar REAL NOT NULL,
+            bound TEXT NOT NULL CHECK (bound IN ('', 'floor', 'ceiling')),
+            presentations INTEGER NOT NULL,
+            missed_catches INTEGER NOT NULL,
+            glasses INTEGER NOT NULL,
+            distance_cm INTEGER NOT NULL,
+            pixels_per_mm REAL NOT NULL,
+            seq INTEGER NOT NULL DEFAULT 1,
+            uploaded_seq INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX acuity_account ON acuity (account, taken_utc);
         """,
     };
 
@@ -558,7 +580,7 @@ public sealed class TrainingLog : IDisposable
     {
         if (!Writable) return;
         using var cmd = _db.CreateCommand();
-        cmd.CommandText = "DELETE FROM entries WHERE account = $account; DELETE FROM plans WHERE account = $account;";
+        cmd.CommandText = "DELETE FROM entries WHERE account = $account; DELETE FROM plans WHERE account = $account; DELETE FROM acuity WHERE account = $account;";
         cmd.Parameters.AddWithValue("$account", account);
         cmd.ExecuteNonQuery();
     }

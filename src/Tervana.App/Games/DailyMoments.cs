@@ -108,7 +108,7 @@ public sealed class DailyMoments : Behaviour
         if (!RewardShown) return;
         _reward!.Remove();
         _reward = null;
-        GameTime.TimeScale = _savedScale > 0 ? _savedScale : 1f;
+        GameTime.TimeScale = _savedScale;
     }
 
     /// <summary>A challenge was just done: a banner at the top and a chime.</summary>

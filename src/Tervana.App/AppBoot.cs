@@ -35,6 +35,7 @@ public static class AppBoot
         AppScenes.Register(rt.BuildList);
         AppSession.Current.Games.AddScenesTo(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
+        GameConst.ServiceName = ServiceName(settings.BackendUrl);
         BinocularSettings.CommandLine = settings.Binocular;
         AgeGroups.CommandLine = settings.AgeGroup;
         if (settings.Today is { } day)
@@ -74,6 +75,12 @@ public static class AppBoot
     /// embedded backend starts beside the window. A backend that failed to start leaves an address nothing
     /// answers on, so requests fail as with any unreachable backend.
     /// </summary>
+    /// <summary>What the user centre says the app runs on: "本机模式", or the service's host name.</summary>
+    public static string ServiceName(string? backendUrl) =>
+        backendUrl != null && Uri.TryCreate(backendUrl, UriKind.Absolute, out var uri) ? "服务：" + uri.Host : LocalMode;
+
+    public const string LocalMode = "本机模式";
+
     public static bool BackendReady()
     {
         if (_backendUrl == null) return true;

@@ -5,7 +5,7 @@ namespace Tervana.Backend.Tests;
 public class LockScheduleTests
 {
     // Every 5th failure locks for 15 min, doubling, capped at 24 h; before a lock the tries wait 0, 1, 2, 3 s.
-    private static readonly LockSchedule Schedule = new(5, 15 * 60_000, 24 * 3_600_000, 1000);
+    private static readonly LockSchedule Schedule = LockSchedule.Locking(5, 15 * 60_000, 24 * 3_600_000, 1000);
 
     [Theory]
     [InlineData(1, null, 0)]

@@ -21,7 +21,8 @@ public sealed class OutageTests(ITestOutputHelper output)
         using var cluster = new PostgresCluster();
         var database = SharedPostgres.NewDatabase(cluster);
         var clock = new ManualClock();
-        static void Unlimited(BackendOptions o) => (o.CodeSendInterval, o.SmsPerAddressPerHour, o.SmsPerHour) = (TimeSpan.Zero, 1_000_000, 1_000_000);
+        static void Unlimited(BackendOptions o) =>
+            (o.CodeSendInterval, o.SmsPerAddressPerHour, o.SmsPerPrefixPerHour, o.SmsPerHour) = (TimeSpan.Zero, 1_000_000, 1_000_000, 1_000_000);
         await using var a = await TestBackend.StartAsync(Store.Postgres, Unlimited, database, clock, loopback: true);
         await using var b = await TestBackend.StartAsync(Store.Postgres, Unlimited, database, clock, loopback: true);
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Tervana.Backend.Data;
 using Tervana.Backend.Tests.Support;
@@ -92,9 +93,11 @@ public sealed class ReportTests
             connection.Open();
             using var command = connection.CreateCommand();
             // Back to the version before the reports step, undoing the steps that came after it too.
-            command.CommandText = "DROP TABLE training_rows; DROP TABLE doctors; DROP TABLE share_codes; DROP TABLE doctor_links; "
-                + "DROP TABLE doctor_prescriptions; DROP TABLE clinic_audit; DROP TABLE clinic_keys; "
-                + $"DROP TRIGGER reports_forget_deleted_account; DROP TABLE reports; PRAGMA user_version = {Database.SchemaVersion - 2};";
+            int before = Array.IndexOf(SqliteDatabase.Migrations, ReportStore.SqliteSchema);
+            var created = SqliteDatabase.Migrations.Skip(before)
+                .SelectMany(step => Regex.Matches(step, @"CREATE (TABLE|TRIGGER) (\w+)").Select(m => $"DROP {m.Groups[1].Value} {m.Groups[2].Value};"))
+                .Reverse();
+            command.CommandText = string.Join(" ", created) + $" PRAGMA user_version = {before};";
             command.ExecuteNonQuery();
         }
 

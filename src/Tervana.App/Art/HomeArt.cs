@@ -269,6 +269,65 @@ public static class HomeArt
     public static Sprite StarIcon => _star ??= Icon("icon-star", (c, m) =>
         c.Polygon(PixelCanvas.StarPoints(m * 0.5f, m * 0.53f, m * 0.42f, m * 0.19f), Color.White));
 
+    private static Sprite? _chart, _calendar, _screen, _doctor, _glasses, _tag;
+
+    /// <summary>Rising bars on a base line: the training record.</summary>
+    public static Sprite ChartIcon => _chart ??= Icon("icon-chart", (c, m) =>
+    {
+        c.RoundedRect(m * 0.2f, m * 0.52f, m * 0.14f, m * 0.28f, m * 0.04f, Color.White);
+        c.RoundedRect(m * 0.43f, m * 0.36f, m * 0.14f, m * 0.44f, m * 0.04f, Color.White);
+        c.RoundedRect(m * 0.66f, m * 0.2f, m * 0.14f, m * 0.6f, m * 0.04f, Color.White);
+        c.Line(m * 0.14f, m * 0.86f, m * 0.86f, m * 0.86f, m * 0.07f, Color.White);
+    });
+
+    /// <summary>A calendar page with a tick: the training plan.</summary>
+    public static Sprite CalendarIcon => _calendar ??= Icon("icon-calendar", (c, m) =>
+    {
+        c.Shape(PixelCanvas.Outline(PixelCanvas.RoundedRectD(m * 0.16f, m * 0.22f, m * 0.68f, m * 0.62f, m * 0.08f), m * 0.08f), Color.White);
+        c.RoundedRect(m * 0.16f, m * 0.22f, m * 0.68f, m * 0.16f, m * 0.06f, Color.White);
+        c.Line(m * 0.34f, m * 0.12f, m * 0.34f, m * 0.28f, m * 0.08f, Color.White);
+        c.Line(m * 0.66f, m * 0.12f, m * 0.66f, m * 0.28f, m * 0.08f, Color.White);
+        c.Line(m * 0.34f, m * 0.6f, m * 0.46f, m * 0.72f, m * 0.08f, Color.White);
+        c.Line(m * 0.46f, m * 0.72f, m * 0.68f, m * 0.5f, m * 0.08f, Color.White);
+    });
+
+    /// <summary>A screen showing stripes: the grating and the screen's settings.</summary>
+    public static Sprite ScreenIcon => _screen ??= Icon("icon-screen", (c, m) =>
+    {
+        c.Shape(PixelCanvas.Outline(PixelCanvas.RoundedRectD(m * 0.12f, m * 0.18f, m * 0.76f, m * 0.52f, m * 0.06f), m * 0.08f), Color.White);
+        for (int i = 0; i < 3; i++) c.Line(m * (0.3f + i * 0.18f), m * 0.3f, m * (0.24f + i * 0.18f), m * 0.58f, m * 0.07f, Color.White);
+        c.Line(m * 0.5f, m * 0.72f, m * 0.5f, m * 0.82f, m * 0.08f, Color.White);
+        c.Line(m * 0.32f, m * 0.86f, m * 0.68f, m * 0.86f, m * 0.08f, Color.White);
+    });
+
+    /// <summary>A medical cross: the child's doctors.</summary>
+    public static Sprite DoctorIcon => _doctor ??= Icon("icon-doctor", (c, m) =>
+    {
+        c.RoundedRect(m * 0.38f, m * 0.16f, m * 0.24f, m * 0.68f, m * 0.06f, Color.White);
+        c.RoundedRect(m * 0.16f, m * 0.38f, m * 0.68f, m * 0.24f, m * 0.06f, Color.White);
+    });
+
+    /// <summary>A pair of glasses: binocular play with red-cyan glasses.</summary>
+    public static Sprite GlassesIcon => _glasses ??= Icon("icon-glasses", (c, m) =>
+    {
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(m * 0.3f, m * 0.56f, m * 0.15f), m * 0.08f), Color.White);
+        c.Shape(PixelCanvas.Outline(PixelCanvas.CircleD(m * 0.7f, m * 0.56f, m * 0.15f), m * 0.08f), Color.White);
+        c.Line(m * 0.44f, m * 0.52f, m * 0.56f, m * 0.52f, m * 0.07f, Color.White);
+        c.Line(m * 0.16f, m * 0.52f, m * 0.1f, m * 0.34f, m * 0.07f, Color.White);
+        c.Line(m * 0.84f, m * 0.52f, m * 0.9f, m * 0.34f, m * 0.07f, Color.White);
+    });
+
+    /// <summary>A label tag: the amblyopia type and age kept on the account.</summary>
+    public static Sprite TagIcon => _tag ??= Icon("icon-tag", (c, m) =>
+    {
+        var tag = PixelCanvas.PolygonD(new[]
+        {
+            new Vector2(m * 0.14f, m * 0.3f), new Vector2(m * 0.6f, m * 0.3f), new Vector2(m * 0.86f, m * 0.5f),
+            new Vector2(m * 0.6f, m * 0.7f), new Vector2(m * 0.14f, m * 0.7f),
+        });
+        c.Shape(PixelCanvas.Subtract(tag, PixelCanvas.CircleD(m * 0.62f, m * 0.5f, m * 0.06f)), Color.White);
+    });
+
     private static Sprite Icon(string name, Action<PixelCanvas, float> paint)
     {
         const int size = 128;

@@ -10,7 +10,7 @@ public static partial class HomePageScene
         var (panel, card) = Dialog(root, control, "PanelBinocular", "双眼模式", 1500, HomeArt.EyeOpen, Theme.Secondary);
         var view = panel.Add(new HomeBinocular());
         UiKit.Label(card, "Hint", "戴上红蓝眼镜玩游戏：弱视眼看清要紧的东西，好眼看到的淡一些，两只眼睛一起用才能玩",
-            Theme.SmallSize - 6, Theme.TextSoft).Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 110), new Vector2(0, -135));
+            Theme.MinTextSize, Theme.TextSoft).Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 110), new Vector2(0, -135));
 
         // Each pair of chips is one choice; the group keeps exactly one of them on.
         UiToggle[] Pair(string name, string label, float y, string first, string second)
@@ -36,14 +36,14 @@ public static partial class HomePageScene
                 .Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-410, y - 5));
             var value = UiKit.Label(card, "Text" + name, "", Theme.SmallSize, Theme.Primary, bold: true);
             value.Owner.Place(new Vector2(1, 1), new Vector2(230, 130), new Vector2(-170, y));
-            value.MinFontSize = 24;
+            value.MinFontSize = Theme.MinTextSize;
             UiKit.Button(card, "Button" + name + "More", "+", more, Theme.Field, Theme.Text, Theme.HeadingSize, 999).Owner
                 .Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-50, y - 5));
             return value;
         }
         view.Contrast = Stepper("FellowContrast", "好眼对比度", -680, () => view.StepContrast(-1), () => view.StepContrast(1));
         view.StepDays = Stepper("ContrastSteps", "自动提高", -820, () => view.StepDaysBy(-1), () => view.StepDaysBy(1));
-        view.Summary = UiKit.Label(card, "TextBinocularNow", "", Theme.SmallSize - 8, Theme.TextSoft);
+        view.Summary = UiKit.Label(card, "TextBinocularNow", "", Theme.MinTextSize, Theme.TextSoft);
         view.Summary.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, -960));
 
         var check = UiKit.Button(card, "ButtonGlassesCheck", "保存并检查眼镜", () => { view.ButtonSave(); GlassesCheckScene.Open(); },
@@ -63,14 +63,14 @@ public sealed class HomeBinocular : Behaviour
     public UiToggle[] Eye = Array.Empty<UiToggle>();
     public UiToggle[] RedLens = Array.Empty<UiToggle>();
     public UiText? Contrast, StepDays, Summary;
-    private BinocularChoice _choice = BinocularChoice.Default;
+    private BinocularChoice _choice = BinocularChoice.Default, _loaded = BinocularChoice.Default;
 
     /// <summary>The choice as the panel shows it now, with the chips read.</summary>
     public BinocularChoice Current => Read();
 
     protected override void OnActivate()
     {
-        _choice = BinocularSettings.Load();
+        _choice = _loaded = BinocularSettings.Load();
         Set(OnOff, _choice.On ? 1 : 0);
         Set(Eye, _choice.AmblyopicEye == EyeSide.Right ? 1 : 0);
         Set(RedLens, _choice.RedLens == EyeSide.Right ? 1 : 0);
@@ -107,13 +107,20 @@ public sealed class HomeBinocular : Behaviour
     private void Show()
     {
         if (Contrast != null) Contrast.Text = _choice.FellowContrast.ToString(CultureInfo.InvariantCulture) + "%";
-        if (StepDays != null) StepDays.Text = _choice.StepDays == 0 ? "不自动" : $"每{_choice.StepDays}天+10%";
+        if (StepDays != null)
+            StepDays.Text = _choice.StepDays switch { BinocularChoice.FollowPlay => "随表现", 0 => "不自动", var n => $"每{n}天+10%" };
         if (Summary != null)
         {
             int days = BinocularSettings.TrainingDays;
-            Summary.Text = _choice.StepDays == 0
-                ? "好眼对比度固定不变"
-                : $"已用双眼模式训练 {days} 天，现在好眼对比度 {_choice.ContrastAfter(days)}%";
+            var balance = BinocularSettings.BalancePoint is { } b ? $"平衡检查 {b.Percent}%（{b.Date.Month}月{b.Date.Day}日）；" : "";
+            var steps = ContrastPlay.Steps();
+            Summary.Text = balance + (_choice.StepDays switch
+            {
+                BinocularChoice.FollowPlay => $"现在好眼对比度 {BinocularSettings.ContrastNow(_choice)}%：当天练够且成功七成以上提高 10%，不到五成降低 10%" +
+                    (steps.Count > 0 ? "；最近 " + ContrastPlay.Describe(steps[^1]) : ""),
+                0 => "好眼对比度固定不变",
+                _ => $"已用双眼模式训练 {days} 天，现在好眼对比度 {_choice.ContrastAfter(days)}%",
+            });
         }
     }
 
@@ -121,6 +128,9 @@ public sealed class HomeBinocular : Behaviour
     {
         _choice = Read();
         BinocularSettings.Save(_choice);
+        // A starting contrast set by hand is where play's steps go on from.
+        if (_choice.FellowContrast != _loaded.FellowContrast) ContrastPlay.Restart(_choice.FellowContrast, TrainingRecord.Today.AddDays(-1));
+        _loaded = _choice;
         GlobalCanvas.Instance?.OpenWarning(Saved);
     }
 }

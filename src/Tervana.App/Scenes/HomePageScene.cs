@@ -104,7 +104,7 @@ public static partial class HomePageScene
         start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 170), new Vector2(0, 70));
         UiKit.Image(start.Owner, "Star", HomeArt.StarIcon, Color.White.WithAlpha(0.9f)).Owner.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(70, 0));
         progress.StartLabel = start.Owner.GetInChildren<UiText>();
-        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.SmallSize - 6);
+        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.MinTextSize);
         progress.ExtraLink.Owner.Place(new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 8));
 
         // The day's surprise, shared by the games, where the tips stood: built with the album it opens.
@@ -146,7 +146,7 @@ public static partial class HomePageScene
         badge.RaycastTarget = false;
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(40, 0));
         UiKit.Image(badge.Owner, "Icon", HomeArt.PhoneIcon).Owner.Fill(16, 16, 16, 16);
-        UiKit.Label(contact, "ContactTitle", "有问题？加客服微信", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(contact, "ContactTitle", "有问题？加客服微信", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(520, 50), new Vector2(170, 30));
         UiKit.Label(contact, "TextPhone", GameConst.HomeWeiXinPhone, Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(520, 70), new Vector2(170, -30));
@@ -165,7 +165,7 @@ public static partial class HomePageScene
         UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 330), new Vector2(18, 0));
         UiKit.Label(button.Owner, "Title", title, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 80), new Vector2(490, 100));
-        UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.SmallSize - 2, Theme.TextSoft, TextAnchor.UpperLeft).Owner
+        UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.MinTextSize, Theme.TextSoft, TextAnchor.UpperLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 100), new Vector2(490, 0));
         var go = UiKit.Panel(button.Owner, "Go", color, 999);
         go.RaycastTarget = false;
@@ -203,26 +203,26 @@ public static partial class HomePageScene
         name.MinFontSize = 36;
         name.Wrap = false;
         user.TextName = name;
-        UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(290, -44));
 
         var rows = new List<UserRow>
         {
-            new("RowRecord", "训练记录", HomeArt.TrainIcon, Theme.Secondary, r => Opens(control, RecordPanel(r, control))),
+            new("RowRecord", "训练记录", HomeArt.ChartIcon, Theme.Secondary, r => Opens(control, RecordPanel(r, control))),
             // The plan is the doctor's and the parent's: a child cannot open it.
-            new("RowPlan", "训练计划", HomeArt.LockIcon, Theme.Accent, r =>
+            new("RowPlan", "训练计划", HomeArt.CalendarIcon, Theme.Accent, r =>
             {
                 var plan = PlanPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(plan));
             }),
             // The screen's calibration, the contrast and a doctor's limits change the treatment: behind the gate too.
-            new("RowGrating", "训练条纹与屏幕", HomeArt.EyeOpen, Theme.Accent, r =>
+            new("RowGrating", "训练条纹与屏幕", HomeArt.ScreenIcon, Theme.Accent, r =>
             {
                 var grating = GratingSettingsPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(grating));
             }),
             // Who sees the child's record is the parent's decision.
-            new("RowDoctors", "我的医生", HomeArt.EyeOpen, Theme.Secondary, r =>
+            new("RowDoctors", "我的医生", HomeArt.DoctorIcon, Theme.Secondary, r =>
             {
                 var doctors = DoctorsPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(doctors), "为了保护孩子的训练记录，请回答下面的问题");
@@ -235,15 +235,16 @@ public static partial class HomePageScene
                 return () => user.OpenHeadPanel(avatar);
             }),
             // Binocular play changes what the child sees in every game: a grown-up's setting.
-            new("RowBinocular", "双眼模式（红蓝眼镜）", HomeArt.EyeOpen, Theme.Secondary, r =>
+            new("RowBinocular", "双眼模式（红蓝眼镜）", HomeArt.GlassesIcon, Theme.Secondary, r =>
             {
                 var binocular = BinocularPanel(r, control);
                 return () => ParentGate.Open(() => control.OpenObject(binocular));
             }),
-            new("RowTypeAge", "弱视类型和年龄", HomeArt.EyeOpen, Color.Hex("#9B7BFF"), _ => () => control.HomeTypeSelect?.OpenForChange()),
+            new("RowTypeAge", "弱视类型和年龄", HomeArt.TagIcon, Color.Hex("#9B7BFF"), _ => () => control.HomeTypeSelect?.OpenForChange()),
             new("RowMessage", "举报留言", HomeArt.ChatIcon, Theme.Accent, r => Opens(control, MessagePanel(r, control, user))),
-            new("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun, r => Opens(control, PasswordPanel(r, control, user))),
-            new("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger, r => Opens(control, SignOutPanel(r, control, user)), Danger: true),
+            // A new password and a deleted account lock the child out of the treatment: a grown-up's steps.
+            new("RowPassword", "修改密码", HomeArt.LockIcon, Theme.Sun, r => Gated(control, PasswordPanel(r, control, user), "为了保护孩子的账号，请回答下面的问题")),
+            new("RowSignOut", "注销账号", HomeArt.BinIcon, Theme.Danger, r => Gated(control, SignOutPanel(r, control, user), "注销会删除孩子的全部训练记录，请家长回答下面的问题"), Danger: true),
         };
 
         // Rows, log-out and version scroll under the profile card, so any number of rows leaves them reachable.
@@ -277,19 +278,19 @@ public static partial class HomePageScene
             }
         }
         // The type row shows the current choice, so a parent sees what a change would replace.
-        var tags = UiKit.Label(menu.Find("RowTypeAge")!, "TextTags", "", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        var tags = UiKit.Label(menu.Find("RowTypeAge")!, "TextTags", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleRight);
         tags.Owner.Place(new Vector2(1, 0.5f), new Vector2(330, 70), new Vector2(-100, 0));
         tags.Wrap = false;
-        tags.MinFontSize = 24;
+        tags.MinFontSize = Theme.MinTextSize;
         tags.RaycastTarget = false;
         user.TextTags = tags;
 
         float y = 10 + menuHeight + 40;
-        var logout = UiKit.Button(content, "ButtonLoginOut", "退出登录", user.ButtonLoginOut, Theme.Card, Theme.Danger, Theme.BodySize, 999);
+        var logout = UiKit.Button(content, "ButtonLoginOut", "退出登录", null, Theme.Card, Theme.Danger, Theme.BodySize, 999);
         logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 140), new Vector2(0, -y));
         y += 140 + 30;
-        var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
-        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -y));
+        var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.MinTextSize, Theme.TextSoft);
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 60), new Vector2(0, -y));
         user.TextSoftwareVersion = version;
         y += 60 + 30;
         content.Rect!.AnchorMin = new Vector2(0, 1);
@@ -301,6 +302,8 @@ public static partial class HomePageScene
 
         buildDialogs = dialogRoot =>
         {
+            var logoutQuestion = LogoutPanel(dialogRoot, control, user);
+            logout.OnClick.AddListener(() => control.OpenObject(logoutQuestion));
             for (int i = 0; i < rows.Count; i++)
             {
                 var act = rows[i].Wire(dialogRoot);
@@ -312,6 +315,25 @@ public static partial class HomePageScene
     }
 
     private static Action Opens(HomePageControl control, SceneObject panel) => () => control.OpenObject(panel);
+
+    private static Action Gated(HomePageControl control, SceneObject panel, string hint) =>
+        () => ParentGate.Open(() => control.OpenObject(panel), hint);
+
+    public const string LogoutQuestion = "退出后，要重新登录才能继续训练。\n确定要退出登录吗？";
+
+    /// <summary>Log-out asks first: one stray tap must not end the session a child trains in.</summary>
+    private static SceneObject LogoutPanel(SceneObject root, HomePageControl control, HomeUser user)
+    {
+        var (panel, card) = Dialog(root, control, "PanelLogout", "退出登录", 560, HomeArt.DoorIcon, Theme.Danger);
+        UiKit.Label(card, "Hint", LogoutQuestion, Theme.BodySize - 4, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 160), new Vector2(0, -200));
+        Confirm(card, "ButtonConfirmLogout", "确定退出", () =>
+        {
+            control.CloseObject(panel);
+            user.ButtonLoginOut();
+        }, Theme.Danger);
+        return panel;
+    }
 
     /// <summary>Room on top of a dialog card for the half of its badge that sits inside.</summary>
     private const float BadgeRoom = 70;
@@ -394,7 +416,7 @@ public static partial class HomePageScene
             ring.OutlineWidth = 9;
             ring.RaycastTarget = false;
             ring.Owner.Place(new Vector2(0.5f, 1), new Vector2(184, 184), new Vector2(0, 3));
-            UiKit.Label(tile, "Label", HomeArt.AvatarNames[i], Theme.SmallSize - 6, Theme.TextSoft).Owner
+            UiKit.Label(tile, "Label", HomeArt.AvatarNames[i], Theme.MinTextSize, Theme.TextSoft).Owner
                 .Place(new Vector2(0.5f, 0), new Vector2(190, 50), new Vector2(0, 0));
             var toggle = tile.Add(new UiToggle { Checkmark = ring.Owner });
             toggle.Group = group;
@@ -409,8 +431,18 @@ public static partial class HomePageScene
 
     private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 650, HomeArt.ChatIcon, Theme.Accent);
+        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 1000, HomeArt.ChatIcon, Theme.Accent);
         var input = HintedInput(card, HomeUser.MessageHint, "InputFieldMessage", "请写下你要举报的内容", 200, -240);
+        // Up to 200 characters: the text wraps inside a box tall enough for all of them, read from the top.
+        input.MultiLine = true;
+        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 520), new Vector2(0, -190), new Vector2(0.5f, 1));
+        foreach (var label in new[] { input.TextComponent!, input.Placeholder! })
+        {
+            label.FontSize = Theme.SmallSize;
+            label.Alignment = TextAnchor.UpperLeft;
+            label.Wrap = true;
+            label.Owner.Fill(36, 24, 36, 24);
+        }
         user.InputFieldMessage = input;
         user.TextMessageHint = card.Find("Hint")!.Get<UiText>();
         input.OnValueChanged.AddListener(user.MessageEdited);
@@ -450,7 +482,7 @@ public static partial class HomePageScene
     private static SceneObject SignOutPanel(SceneObject root, HomePageControl control, HomeUser user)
     {
         var (panel, card) = Dialog(root, control, "PanelSignOut", "注销账号", 720, HomeArt.BinIcon, Theme.Danger);
-        var warn = UiKit.Label(card, "Hint", "注销后，账号和训练信息都会被删除，而且无法恢复。\n我们会给你的手机发送验证码确认。", Theme.SmallSize - 2, Theme.TextSoft);
+        var warn = UiKit.Label(card, "Hint", "注销后，账号和训练信息都会被删除，而且无法恢复。\n我们会给你的手机发送验证码确认。", Theme.MinTextSize, Theme.TextSoft);
         warn.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 130), new Vector2(0, -150));
         var input = UiKit.Input(card, "InputFieldCode", "请输入验证码", InputContentType.IntegerNumber, limit: 6);
         input.Owner.Place(new Vector2(0, 1), new Vector2(480, Theme.FieldHeight), new Vector2(70, -310));

@@ -36,10 +36,9 @@ public sealed class HomeProgress : Behaviour
         _account = AccountPrefs.Account;
         _nextRefresh = GameTime.RealTime + 5;
         var s = RecordSummary.ForCurrent(7);
-        double goal = s.Plan.MinutesPerDay;
-        double done = s.TodayMinutes;
-        double share = Math.Clamp(done / goal, 0, 1);
-        if (TextMinutes != null) TextMinutes.Text = $"今天 {Math.Floor(done):0} / {goal:0} 分钟";
+        int goal = s.TodayScore.Goal;
+        double share = Math.Clamp(s.TodaySeconds / (goal * 60.0), 0, 1);
+        if (TextMinutes != null) TextMinutes.Text = $"今天 {s.TodayMinutes} / {goal} 分钟";
         if (TextStreak != null) TextStreak.Text = $"连续 {s.Streak} 天";
         if (BarFill != null)
         {
@@ -115,7 +114,7 @@ public sealed class HomeProgress : Behaviour
             circle.Owner.Place(new Vector2(0.5f, 1), new Vector2(104, 104), Vector2.Zero);
             var sticker = UiKit.Image(circle.Owner, "Sticker", RecordArt.Sticker);
             sticker.Owner.Fill(4, 4, 4, 4);
-            var label = UiKit.Label(day, "Label", WeekDays[i], Theme.SmallSize - 4, Theme.TextSoft);
+            var label = UiKit.Label(day, "Label", WeekDays[i], Theme.MinTextSize, Theme.TextSoft);
             label.Owner.Place(new Vector2(0.5f, 0), new Vector2(110, 56), Vector2.Zero);
             p.Days.Add((circle, sticker, label));
         }

@@ -10,14 +10,14 @@ public static class OverlayScene
         var canvas = UiKit.Canvas("GlobalCanvas", SortOrder);
         var root = canvas.Owner;
 
-        var quit = Dialog(root, "QuitApp", "要休息一下吗？", "今天的眼睛训练做得很棒！\n确定要退出 Tervana 吗？");
+        var quit = Dialog(root, "QuitApp", "要休息一下吗？", GlobalCanvas.QuitTextTrained);
         var login = Dialog(root, "LoginOut", "请重新登录", "登录状态已失效，\n为了账号安全，请重新登录。");
 
         var tip = UiKit.Node(root, "WarningTip").Place(new Vector2(0.5f, 0.5f), new Vector2(860, 220), new Vector2(0, -120));
         tip.Add(new UiPanel { Color = new Color(50, 44, 62, 235), CornerRadius = 60, Shadow = Theme.Shadow, RaycastTarget = false });
         var tipText = UiKit.Label(tip, "TextWarning", "", Theme.BodySize, Color.White);
         tipText.Owner.Fill(50, 20, 50, 20);
-        tipText.MinFontSize = 28;
+        tipText.MinFontSize = Theme.MinTextSize;
         tip.SetActive(false);
 
         var consoleObj = UiKit.Node(root, "ConsoleToScreen");
@@ -29,6 +29,7 @@ public static class OverlayScene
         var overlay = root.Add(new GlobalCanvas
         {
             QuitApp = quit.Panel,
+            TextQuit = quit.Body,
             LoginOut = login.Panel,
             WarningTip = tip,
             TextWarning = tipText,
@@ -54,7 +55,7 @@ public static class OverlayScene
         card.Owner.Place(new Vector2(0.5f, 1), new Vector2(1000, 180), new Vector2(0, -30), new Vector2(0.5f, 1));
         var text = UiKit.Label(card.Owner, "LocalCodeText", "", Theme.BodySize, Color.White, bold: true);
         text.RaycastTarget = false;
-        text.MinFontSize = 32;
+        text.MinFontSize = Theme.MinTextSize;
         text.Owner.Fill(40, 20, 40, 20);
         holder.Add(new LocalCodeBanner { Card = card.Owner, Text = text });
     }
@@ -76,14 +77,14 @@ public static class OverlayScene
         title.Owner.Place(new Vector2(0.5f, 1f), new Vector2(800, 90), new Vector2(0, -130));
         var body = UiKit.Label(card, "Body", "", Theme.BodySize - 4, Theme.TextSoft, TextAnchor.UpperLeft);
         body.Owner.Place(new Vector2(0.5f, 1f), new Vector2(780, 480), new Vector2(0, -220), new Vector2(0.5f, 1f));
-        body.MinFontSize = 28;
+        body.MinFontSize = Theme.MinTextSize;
         var close = UiKit.Button(card, "ButtonNoticeClose", "知道了", null, Theme.Primary);
         close.Owner.Place(new Vector2(0.5f, 0f), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 70), new Vector2(0.5f, 0f));
         panel.SetActive(false);
         return new NoticeParts(panel, title, body, close);
     }
 
-    private sealed record DialogParts(SceneObject Panel, UiButton Primary, UiButton? Secondary);
+    private sealed record DialogParts(SceneObject Panel, UiText Body, UiButton Primary, UiButton? Secondary);
 
     /// <summary>A dimmed full-screen dialog with a friendly card and big buttons; hidden until opened.</summary>
     private static DialogParts Dialog(SceneObject root, string name, string title, string body)
@@ -112,6 +113,6 @@ public static class OverlayScene
             primary.Owner.Place(new Vector2(0.5f, 0f), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 70), new Vector2(0.5f, 0f));
         }
         panel.SetActive(false);
-        return new DialogParts(panel, primary, secondary);
+        return new DialogParts(panel, text, primary, secondary);
     }
 }

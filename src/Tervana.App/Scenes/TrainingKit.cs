@@ -79,7 +79,7 @@ public static class TrainingKit
         open.OnClick.AddListener(panel.OpenRaster);
         panel.ImageRaster = RasterChoice(root, panel);
         // The way home is the only one out of a game, so it stays over the choice's dimmer.
-        var quit = CornerButton(root, "ButtonQuitTrain", "返回首页", HomeArt.HomeIcon, Theme.Primary, left: true);
+        var quit = CornerButton(root, "ButtonQuitTrain", "返回训练", HomeArt.TrainIcon, Theme.Primary, left: true);
         quit.OnClick.AddListener(panel.ButtonQuitTrain);
 
         if (ask) panel.OpenRaster();

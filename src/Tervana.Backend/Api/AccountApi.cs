@@ -22,6 +22,8 @@ internal sealed class AccountApi(AccountService accounts, BackendOptions options
     private async Task HomeAsync(HttpContext context)
     {
         var (session, _, error) = await Endpoints.SignedInAsync(context, accounts, _max, required: null);
+        if (error is null)
+            await accounts.RememberDeviceAsync(session!, Endpoints.CallerOf(context));
         await (error ?? AccountService.Home(session!)).WriteAsync(context);
     }
 
@@ -40,6 +42,6 @@ internal sealed class AccountApi(AccountService accounts, BackendOptions options
     private async Task DeleteUserAsync(HttpContext context)
     {
         var (session, body, error) = await Endpoints.SignedInAsync(context, accounts, _max, ["code"], ["smsId"]);
-        await (error ?? await accounts.DeleteUserAsync(session!, body!["code"], body["smsId"])).WriteAsync(context);
+        await (error ?? await accounts.DeleteUserAsync(session!, body!["code"], body["smsId"], Endpoints.CallerOf(context))).WriteAsync(context);
     }
 }

@@ -14,6 +14,9 @@ internal static class Endpoints
 {
     public const string AppRoot = "/lumoApp";
     public const string TokenHeader = "LUMO_APP_ACCESS_TOKEN";
+
+    /// <summary>The app's random install id, one per data folder; a device that signed in to an account is known to it.</summary>
+    public const string DeviceHeader = "LUMO_APP_DEVICE_ID";
     public const string HealthPath = "/health";
     public const string ReadinessPath = "/healthz";
 
@@ -24,6 +27,7 @@ internal static class Endpoints
         Create<AccountApi>(app).Map(api);
         Create<ReportApi>(app).Map(api);
         Create<RecordsApi>(app).Map(api);
+        Create<RecordsDownloadApi>(app).Map(api);
         Create<DoctorsApi>(app).Map(api);
         Create<PublicApi>(app).Map(app);
         Clinic.ClinicSite.Map(app);
@@ -50,6 +54,29 @@ internal static class Endpoints
         var bytes = address.GetAddressBytes();
         Array.Clear(bytes, 8, 8);
         return new System.Net.IPAddress(bytes) + "/64";
+    }
+
+    /// <summary>
+    /// The networks the per-network caps count: an IPv4 /24 or an IPv6 /48, so that rotating through the
+    /// addresses of one network does not get around the per-address caps.
+    /// </summary>
+    internal static string ClientNetwork(System.Net.IPAddress? address)
+    {
+        if (address is null)
+            return "unknown";
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        var bytes = address.GetAddressBytes();
+        var keep = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? 6 : 3;
+        Array.Clear(bytes, keep, bytes.Length - keep);
+        return new System.Net.IPAddress(bytes) + (keep == 6 ? "/48" : "/24");
+    }
+
+    internal static Caller CallerOf(HttpContext context)
+    {
+        var ip = context.Connection.RemoteIpAddress;
+        var device = context.Request.Headers[DeviceHeader];
+        return new Caller(ClientKey(ip), ClientNetwork(ip), Caller.HashDeviceId(device.Count == 1 ? device[0] : null));
     }
 
     /// <summary>The token header, or null when it is absent or sent more than once.</summary>

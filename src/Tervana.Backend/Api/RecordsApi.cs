@@ -63,9 +63,19 @@ internal sealed class RecordsApi(AccountService accounts, ClinicStore store, Bac
                     rejected.Add(row.ValueKind == JsonValueKind.Object && row.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
                         ? id.GetString()! : "");
             }
-            await store.UpsertRowsAsync(session!.AccountId, accepted, now.ToUnixTimeMilliseconds());
-            // Rejected rows are named so the app drops them from its queue instead of sending them forever.
-            await new ListReply(Ok(Member("accepted", accepted.Count.ToString(CultureInfo.InvariantCulture))),
+            var (stored, implausible) = await store.UpsertPlausibleRowsAsync(session!.AccountId, accepted, now.ToUnixTimeMilliseconds());
+            rejected.AddRange(implausible);
+            // The plans the device trained under, for scoring each day against its own.
+            var plans = new List<ClinicStore.PlanEntry>();
+            if (root.TryGetProperty("plans", out var sent) && sent.ValueKind == JsonValueKind.Array)
+                foreach (var plan in sent.EnumerateArray().Take(MaxRowsPerUpload))
+                    if (UploadRows.ParsePlan(plan) is { } parsed)
+                        plans.Add(parsed);
+            await store.AddDevicePlansAsync(session.AccountId, plans);
+            // Rejected rows are named so the app drops them from its queue instead of sending them forever;
+            // "accepted" counts the rows stored.
+            await new ListReply(Ok(Member("accepted", stored.ToString(CultureInfo.InvariantCulture)),
+                    Member("plans", plans.Count.ToString(CultureInfo.InvariantCulture))),
                 "rejected", rejected.Select(id => new[] { Member("id", id) }).ToList()).WriteAsync(context);
         }
     }

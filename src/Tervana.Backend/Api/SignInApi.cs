@@ -25,21 +25,21 @@ internal sealed class SignInApi(AccountService accounts, BackendOptions options)
     private async Task SendSmsAsync(HttpContext context)
     {
         var (body, error) = await RequestBody.ReadAsync(context, _max, ["phone", "smsType"], ["channel"]);
-        var reply = error ?? await accounts.SendSmsAsync(body!["phone"], body["smsType"], Endpoints.ClientAddress(context), context.RequestAborted);
+        var reply = error ?? await accounts.SendSmsAsync(body!["phone"], body["smsType"], Endpoints.CallerOf(context), context.RequestAborted);
         await reply.WriteAsync(context);
     }
 
     private async Task RegisteredAsync(HttpContext context)
     {
         var (body, error) = await RequestBody.ReadAsync(context, _max, ["phone", "code"], ["smsId", "channel"]);
-        var reply = error ?? await accounts.RegisteredAsync(body!["phone"], body["smsId"], body["channel"], body["code"]);
+        var reply = error ?? await accounts.RegisteredAsync(body!["phone"], body["smsId"], body["channel"], body["code"], Endpoints.CallerOf(context));
         await reply.WriteAsync(context);
     }
 
     private async Task LoginAsync(HttpContext context)
     {
         var (body, error) = await RequestBody.ReadAsync(context, _max, ["phone", "pwd"], ["channel"]);
-        var reply = error ?? await accounts.LoginAsync(body!["phone"], body["pwd"], Endpoints.ClientAddress(context), context.RequestAborted);
+        var reply = error ?? await accounts.LoginAsync(body!["phone"], body["pwd"], Endpoints.CallerOf(context), context.RequestAborted);
         await reply.WriteAsync(context);
     }
 
@@ -47,7 +47,7 @@ internal sealed class SignInApi(AccountService accounts, BackendOptions options)
     {
         var (body, error) = await RequestBody.ReadAsync(context, _max, ["phone", "code", "pwd"], ["smsId", "channel"]);
         var reply = error ?? await accounts.SetPasswordAsync(
-            body!["phone"], body["smsId"], body["channel"], body["code"], body["pwd"], context.RequestAborted);
+            body!["phone"], body["smsId"], body["channel"], body["code"], body["pwd"], Endpoints.CallerOf(context), context.RequestAborted);
         await reply.WriteAsync(context);
     }
 

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Tervana.Backend.Api;
 using Tervana.Backend.Data;
+using Tervana.Backend.Scoring;
 using Tervana.Backend.Security;
 using static Tervana.Backend.Clinic.ClinicHtml;
 using static Tervana.Backend.Clinic.ClinicSite;
@@ -32,7 +33,13 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
         if (await LinkedAsync(context, store, doctor) is not { } child)
             return;
         await store.AuditAsync(doctor.Id, child.AccountId, "view", ClientAddress(context), Now(options));
-        var saved = context.Request.Query["saved"] == "1" ? Saved : null;
+        var saved = context.Request.Query["saved"].ToString() switch
+        {
+            "1" => Saved,
+            "note" => ChildRecordPages.NoteSaved,
+            "visit" => ChildRecordPages.VisitSaved,
+            _ => null,
+        };
         await WriteAsync(context, await ChildPageAsync(context, doctor, child, saved, null, null));
     }
 
@@ -50,7 +57,7 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
             await WriteAsync(context, await ChildPageAsync(context, doctor, child, null, errors, form), StatusCodes.Status400BadRequest);
             return;
         }
-        await store.SetPrescriptionAsync(child.AccountId, doctor.Id, plan, Now(options));
+        await store.SetPrescriptionAsync(child.AccountId, doctor.Id, plan, Now(options), Today(options));
         await store.AuditAsync(doctor.Id, child.AccountId, "prescribe", ClientAddress(context), Now(options));
         await Redirect(context, $"{Root}/children/{child.AccountId.ToString(CultureInfo.InvariantCulture)}?saved=1");
     }
@@ -63,8 +70,8 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
             return;
         await store.AuditAsync(doctor.Id, child.AccountId, "report", ClientAddress(context), Now(options));
         var today = Today(options);
-        var rows = await store.RowsAsync(child.AccountId, today.AddDays(-Days + 1));
-        var pdf = ClinicReport.Pdf(child, await store.PrescriptionOfAsync(child.AccountId), rows, today, options.Clinic.TimeZone);
+        var record = await RecordAsync(child, today);
+        var pdf = ClinicReport.Pdf(child, record, today, options.Clinic.TimeZone);
         var response = context.Response;
         SecureHeaders(response);
         response.ContentType = "application/pdf";
@@ -74,74 +81,104 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
         await response.Body.WriteAsync(pdf, context.RequestAborted);
     }
 
-    private static double? Round(double? v) => v is { } x ? Math.Round(x, 2) : null;
+    /// <summary>Everything the page and the report show of a child: its rows, its days scored against its own plans, the doctor's entries.</summary>
+    internal async Task<ClinicReport.Record> RecordAsync(ClinicStore.LinkedChild child, DateOnly today)
+    {
+        var from = today.AddDays(-Days);
+        var rows = await store.RowsAsync(child.AccountId, from);
+        // Back to the Monday before the period: a day's kind depends on the days before it in its week.
+        var seconds = await store.DailySecondsAsync(child.AccountId, from.AddDays(-7));
+        var plan = await store.PrescriptionOfAsync(child.AccountId);
+        var steps = ClinicStore.Steps(await store.PlanHistoryAsync(child.AccountId), plan, options.Clinic.TimeZone);
+        var days = Adherence.Days(seconds, steps, from, today);
+        return new ClinicReport.Record(rows, plan, steps, days, await store.TagsOfAsync(child.AccountId),
+            await store.NotesOfAsync(child.AccountId), await store.ClinicVisitsOfAsync(child.AccountId));
+    }
 
-    private async Task<string> ChildPageAsync(HttpContext context, ClinicStore.Doctor doctor, ClinicStore.LinkedChild child,
+    /// <summary>A cell of the gratings table; the figures are right-aligned.</summary>
+    private static string Cell(string tag, int column, string text) =>
+        $"<{tag}{(column is 2 or 3 or 4 or 6 ? " class=\"num\"" : "")}>{H(text)}</{tag}>";
+
+    private static string CheckName(string check) => check switch
+    {
+        "balance" => "双眼平衡（好眼对比度）",
+        "four-lights" => "四点灯",
+        "stereo" => "立体视（随机点）",
+        "contrast-step" => "好眼对比度调整",
+        _ => check,
+    };
+
+    internal async Task<string> ChildPageAsync(HttpContext context, ClinicStore.Doctor doctor, ClinicStore.LinkedChild child,
         string? saved, IReadOnlyList<string>? errors, IFormCollection? typed)
     {
         var today = Today(options);
         var zone = options.Clinic.TimeZone;
-        var from = today.AddDays(-Days + 1);
-        var rows = await store.RowsAsync(child.AccountId, from);
-        var seconds = await store.DailySecondsAsync(child.AccountId, from);
-        var plan = await store.PrescriptionOfAsync(child.AccountId);
-        int goal = plan?.MinutesPerDay ?? PrescriptionForm.DefaultMinutes, perWeek = plan?.DaysPerWeek ?? PrescriptionForm.DefaultDays;
-        var daily = Adherence.Daily(seconds, today, Days);
-        var week = Adherence.Percent(seconds, today, 7, goal, perWeek);
-        var month = Adherence.Percent(seconds, today, Days, goal, perWeek);
+        var record = await RecordAsync(child, today);
+        var plan = record.Plan;
+        var week = Adherence.Period(record.Days.Skip(record.Days.Count - 8));
+        var month = Adherence.Period(record.Days);
         var id = child.AccountId.ToString(CultureInfo.InvariantCulture);
         var name = child.Nickname.Length > 0 ? child.Nickname : "孩子";
         var field = FormField(context);
+        var inv = CultureInfo.InvariantCulture;
+        var (diagnosis, age) = RecordWords.Tags(record.Tags);
 
         var visits = new StringBuilder();
-        foreach (var v in rows.Where(r => r.Kind == "visit").OrderByDescending(r => r.StartUtc).Take(ListedVisits))
+        foreach (var v in record.Rows.Where(r => r.Kind == "visit").OrderByDescending(r => r.StartUtc).Take(ListedVisits))
         {
             var start = TimeZoneInfo.ConvertTimeFromUtc(v.StartUtc, zone);
-            visits.Append(CultureInfo.InvariantCulture, $"""
-                <tr><td>{v.LocalDate:yyyy-MM-dd}</td><td>{start:HH:mm}</td><td>{H(GameName(v.Game))}</td><td class="hide-narrow">{H(v.Level)}</td>
-                <td class="num">{v.ActiveSeconds / 60:0.0}</td><td class="hide-narrow">{(v.Closed ? "正常结束" : "中断")}</td></tr>
+            visits.Append(inv, $"""
+                <tr><td>{v.LocalDate:yyyy-MM-dd}</td><td>{start:HH:mm}</td><td>{H(GameName(v.Game))}</td><td class="hide-narrow">{H(RecordWords.Level(v.Game, v.Level))}</td>
+                <td class="num">{H(Adherence.MinutesText(v.ActiveSeconds))}</td><td class="hide-narrow">{(v.Closed ? "正常结束" : "中断")}</td></tr>
                 """);
         }
         var gratings = new StringBuilder();
-        foreach (var g in rows.Where(r => r.Kind == "segment")
-            .GroupBy(r => (r.Grating, r.Direction, Speed: Round(r.Speed), Cpd: Round(r.CyclesPerDegree), Dps: Round(r.DegreesPerSecond),
-                Hz: Round(r.TemporalHz), Contrast: Round(r.Contrast), r.Binocular))
-            .OrderByDescending(g => g.Sum(r => r.ActiveSeconds)))
+        foreach (var g in ClinicReport.Gratings(record.Rows, plan?.MinCpd))
+            gratings.Append(inv, $"<tr>{string.Concat(g.Select((c, i) => Cell("td", i, c)))}</tr>");
+        var checks = new StringBuilder();
+        foreach (var c in record.Rows.Where(r => r.Kind == "check").OrderByDescending(r => r.StartUtc))
         {
-            gratings.Append(CultureInfo.InvariantCulture, $"""
-                <tr><td>{GratingName(g.Key.Grating)}</td><td class="num">{Number(g.Key.Direction)}</td><td class="num">{Number(g.Key.Speed)}</td>
-                <td class="num">{Number(g.Key.Cpd)}</td><td class="num">{Number(g.Key.Dps)}</td><td class="num">{Number(g.Key.Hz)}</td>
-                <td class="num">{(g.Key.Contrast is { } c ? Number(c * 100, "0") + "%" : "—")}</td><td>{H(g.Key.Binocular.Length > 0 ? g.Key.Binocular : "—")}</td>
-                <td class="num">{g.Sum(r => r.ActiveSeconds) / 60:0.0}</td></tr>
+            var at = TimeZoneInfo.ConvertTimeFromUtc(c.StartUtc, zone);
+            checks.Append(CultureInfo.InvariantCulture, $"""
+                <tr><td>{c.LocalDate:yyyy-MM-dd}</td><td>{at:HH:mm}</td><td>{H(CheckName(c.Game))}</td><td>{H(c.Level)}</td></tr>
                 """);
         }
         var planLine = plan is null
             ? "还没有医生为这个孩子设定方案：应用按家长的设置或默认方案（每天 30 分钟，每周 7 天）训练。"
-            : $"当前方案由 {H(plan.DoctorName.Length > 0 ? plan.DoctorName : "医生")} 于 {TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(plan.SetAt), zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} 设定。";
+            : $"当前方案由 {H(plan.DoctorName.Length > 0 ? plan.DoctorName : "医生")} 于 {TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(plan.SetAt), zone).ToString("yyyy-MM-dd HH:mm", inv)} 设定。";
         var errorText = errors is { Count: > 0 } ? string.Join("；", errors) : null;
+        var todayScore = record.Days[^1];
 
         return Page(name, $"""
             <p><a href="/clinic/children">← 孩子列表</a></p>
             <h1>{H(name)} <span class="muted">{H(MaskPhone(child.Phone))}</span></h1>
+            <p>弱视类型：{H(diagnosis)}　年龄：{H(age)}</p>
             {Notice(saved, error: false)}{Notice(errorText, error: true)}
             <div class="stats">
-            <div class="stat"><b class="{ChildrenPages.Tone(week)}">{week}%</b><span>近7天完成度</span></div>
-            <div class="stat"><b class="{ChildrenPages.Tone(month)}">{month}%</b><span>近28天完成度</span></div>
-            <div class="stat"><b>{daily.Sum(d => d.Minutes).ToString("0", CultureInfo.InvariantCulture)}</b><span>近28天训练分钟</span></div>
-            <div class="stat"><b>{daily.Count(d => d.Minutes > 0)}</b><span>近28天训练天数</span></div>
+            <div class="stat"><b class="{ChildrenPages.Tone(week)}">{ChildrenPages.Percent(week)}</b><span>近7天完成度</span></div>
+            <div class="stat"><b class="{ChildrenPages.Tone(month)}">{ChildrenPages.Percent(month)}</b><span>近28天完成度</span></div>
+            <div class="stat"><b>{Adherence.Minutes(month.Seconds)}</b><span>近28天训练分钟（另加练 {Adherence.Minutes(month.ExtraSeconds)}）</span></div>
+            <div class="stat"><b>{month.MetDays} / {month.PlannedDays}</b><span>近28天达标的计划日（休息 {month.RestDays} 天）</span></div>
             </div>
-            <section><h2>每日训练分钟（近28天）</h2>{MinutesChart.Svg(daily, goal)}
-            <p class="hint">绿色：达到每天目标；橙色：未达到；虚线：每天目标。</p>
+            <section><h2>每日训练分钟（近28天和今天）</h2>{MinutesChart.Svg(record.Days)}
+            <p class="hint">绿色：达到当天目标；橙色：计划日未达到；灰色：休息日；浅色：今天到目前（{H(Adherence.MinutesText(todayScore.Seconds))}，不计入完成度）；虚线：当天的目标；紫色竖线：换了方案。完成度不含今天，每天最多算到当天目标，超出部分记为另加练。</p>
             <p><a class="button" href="/clinic/children/{id}/report.pdf">下载 PDF 报告</a></p></section>
             <section><h2>训练方案</h2><p>{planLine}</p>
             <form method="post" action="/clinic/children/{id}/prescription">{field}
             {PrescriptionForm.Fields(plan, typed)}
             <button type="submit">保存方案</button></form></section>
+            {ChildRecordPages.PlanHistorySection(record.Steps)}
+            {ChildRecordPages.VisitsSection(id, record.ClinicVisits, field, today)}
+            {ChildRecordPages.NotesSection(id, record.Notes, field, today)}
             <section><h2>最近的训练</h2>
-            {(visits.Length == 0 ? "<p class=\"muted\">近28天没有训练记录。</p>" : $"<table><thead><tr><th>日期</th><th>开始</th><th>游戏</th><th class=\"hide-narrow\">关卡</th><th class=\"num\">分钟</th><th class=\"hide-narrow\">结束方式</th></tr></thead><tbody>{visits}</tbody></table>")}
+            {(visits.Length == 0 ? "<p class=\"muted\">近28天没有训练记录。</p>" : $"<table><thead><tr><th>日期</th><th>开始</th><th>游戏</th><th class=\"hide-narrow\">关卡</th><th class=\"num\">有效训练</th><th class=\"hide-narrow\">结束方式</th></tr></thead><tbody>{visits}</tbody></table>")}
             </section>
             <section><h2>使用的光栅</h2>
-            {(gratings.Length == 0 ? "<p class=\"muted\">近28天没有光栅记录。</p>" : $"<table><thead><tr><th>光栅</th><th class=\"num\">方向</th><th class=\"num\">速度</th><th class=\"num\">周/度</th><th class=\"num\">度/秒</th><th class=\"num\">赫兹</th><th class=\"num\">对比度</th><th>双眼设置</th><th class=\"num\">分钟</th></tr></thead><tbody>{gratings}</tbody></table>")}
+            {(gratings.Length == 0 ? "<p class=\"muted\">近28天没有光栅记录。</p>" : $"<table><thead><tr>{string.Concat(ClinicReport.GratingHeader.Select((c, i) => Cell("th", i, c)))}</tr></thead><tbody>{gratings}</tbody></table>")}
+            </section>
+            <section><h2>双眼检查与好眼对比度</h2>
+            {(checks.Length == 0 ? "<p class=\"muted\">近28天没有双眼检查记录。</p>" : $"<table><thead><tr><th>日期</th><th>时间</th><th>检查</th><th>结果</th></tr></thead><tbody>{checks}</tbody></table>")}
+            <p class="hint">双眼平衡：两眼看到方向相反的条纹，好眼对比度降到这个值时两眼各占一半，训练从这里开始（医生设了健眼对比度时按医生的）。四点灯：融合、抑制或复视。立体视：随机点图能看出的最小视差（角秒）。好眼对比度调整：孩子当天完成训练且成功率达到 70% 以上时提高 10%，低于 50% 时降低 10%。</p>
             </section>
             """, doctor.Name, field);
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Claims;
 using System.Security.Cryptography;
 using System.Text;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -11,7 +10,6 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Tervana.Backend.Api;
@@ -31,15 +29,20 @@ internal static class ClinicSite
 {
     public const string Root = "/clinic";
     public const string CookieName = "tervana.clinic";
-    public const string LoginPolicy = "clinic-login";
-    public const string LinkPolicy = "clinic-link";
+    public const string DeviceCookieName = "tervana.clinic.device";
     public const int Days = 28;
     public const int ListedVisits = 40;
 
     internal const string StampClaim = "tervana:stamp";
+    internal const string SessionClaim = "tervana:session";
+
+    /// <summary>A session's last use is written at most this often.</summary>
+    private static readonly TimeSpan SessionTouchInterval = TimeSpan.FromMinutes(5);
 
     public const string LoginFailed = "邮箱或密码不正确";
     public const string TooManyTries = "尝试次数过多，请稍后再试";
+    public const string AccountLocked = "该账号密码错误次数过多，请{0}分钟后再试";
+    public const string AccountWait = "尝试太频繁，请{0}秒后再试";
     public const string CodeRefused = "分享码无效、已使用或已过期";
     public const string FormExpired = "页面已过期，请返回后重新提交";
     public const string NotFound = "没有找到这个孩子的记录";
@@ -72,30 +75,11 @@ internal static class ClinicSite
             form.FormFieldName = "form_token";
             form.SuppressXFrameOptionsHeader = true; // ours says DENY
         });
-        services.AddRateLimiter(limits =>
-        {
-            limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limits.OnRejected = async (rejected, _) =>
-            {
-                rejected.HttpContext.Response.Headers.RetryAfter = ((int)options.LoginWindow.TotalSeconds).ToString(CultureInfo.InvariantCulture);
-                await WriteAsync(rejected.HttpContext, Page("请稍后再试", Notice(TooManyTries, error: true) + "<p><a href=\"/clinic/login\">返回</a></p>"),
-                    StatusCodes.Status429TooManyRequests);
-            };
-            limits.AddPolicy(LoginPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                ClientAddress(context), _ => new FixedWindowRateLimiterOptions { PermitLimit = options.LoginPermits, Window = options.LoginWindow, QueueLimit = 0 }));
-            limits.AddPolicy(LinkPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.User.FindFirstValue(ClaimTypes.NameIdentifier) ?? ClientAddress(context),
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.LinkPermits, Window = options.LinkWindow, QueueLimit = 0 }));
-        });
     }
 
-    /// <summary>Cookies and limits run on the pages only, so the app's operations pay nothing for them.</summary>
+    /// <summary>Cookies run on the pages only, so the app's operations pay nothing for them.</summary>
     public static void UseMiddleware(IApplicationBuilder app) =>
-        app.UseWhen(c => c.Request.Path.StartsWithSegments(Root), branch =>
-        {
-            branch.UseAuthentication();
-            branch.UseRateLimiter();
-        });
+        app.UseWhen(c => c.Request.Path.StartsWithSegments(Root), branch => branch.UseAuthentication());
 
     public static void Map(IEndpointRouteBuilder routes)
     {
@@ -106,6 +90,8 @@ internal static class ClinicSite
         Endpoints.Create<SignInPages>(routes).Map(clinic);
         Endpoints.Create<ChildrenPages>(routes).Map(clinic);
         Endpoints.Create<ChildPages>(routes).Map(clinic);
+        Endpoints.Create<ChildRecordPages>(routes).Map(clinic);
+        Endpoints.Create<WorklistPages>(routes).Map(clinic);
     }
 
     private static Task StyleAsync(HttpContext context)
@@ -121,13 +107,22 @@ internal static class ClinicSite
     internal static string Stamp(ClinicStore.Doctor doctor) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(doctor.Id + "\n" + doctor.PasswordHash)))[..16];
 
-    /// <summary>The signed-in doctor, or null after sending the browser to the sign-in page.</summary>
+    /// <summary>
+    /// The signed-in doctor, or null after sending the browser to the sign-in page. The cookie alone is not
+    /// enough: its session must still be in the store, so a sign-out on any instance ends every copy of it.
+    /// </summary>
     internal static async Task<ClinicStore.Doctor?> SignedInAsync(HttpContext context, ClinicStore store)
     {
         var id = context.User.FindFirstValue(ClaimTypes.NameIdentifier);
         var doctor = id is null ? null : await store.FindDoctorByIdAsync(id);
-        if (doctor is not null && context.User.FindFirstValue(StampClaim) == Stamp(doctor))
-            return doctor;
+        if (doctor is not null && context.User.FindFirstValue(StampClaim) == Stamp(doctor)
+            && context.User.FindFirstValue(SessionClaim) is { } session)
+        {
+            var options = context.RequestServices.GetRequiredService<BackendOptions>();
+            if (await store.SessionAliveAsync(HashSecret(session), doctor.Id, Now(options),
+                (long)options.Clinic.SignInLifetime.TotalMilliseconds, (long)SessionTouchInterval.TotalMilliseconds))
+                return doctor;
+        }
         if (id is not null)
             await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
         await Redirect(context, Root + "/login");
@@ -170,7 +165,32 @@ internal static class ClinicSite
         return Task.CompletedTask;
     }
 
+    /// <summary>The full address, as the audit keeps it.</summary>
     internal static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    /// <summary>
+    /// Counts one try against a limit kept in the store, so every instance counts together; false, after a
+    /// 429 page, when the window is full.
+    /// </summary>
+    internal static async Task<bool> WithinLimitAsync(HttpContext context, AccountStore limits, string key, int permits, TimeSpan window)
+    {
+        var options = context.RequestServices.GetRequiredService<BackendOptions>();
+        bool counted;
+        await using (var unit = await limits.WriteAsync())
+        {
+            counted = await unit.TryCountAsync(key, Now(options), (long)window.TotalMilliseconds, permits);
+            await unit.CommitAsync();
+        }
+        if (counted)
+            return true;
+        context.Response.Headers.RetryAfter = ((int)Math.Ceiling(window.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        await WriteAsync(context, Page("请稍后再试", Notice(TooManyTries, error: true) + "<p><a href=\"/clinic/login\">返回</a></p>"),
+            StatusCodes.Status429TooManyRequests);
+        return false;
+    }
+
+    /// <summary>Session ids and browser ids are kept as hashes only: a copy of the store opens nothing.</summary>
+    internal static string HashSecret(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
     internal static long Now(BackendOptions options) => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -40,8 +40,9 @@ internal sealed class AccountService : IDisposable
         _throttle = new LoginThrottle(options.LoginsInFlightPerAddress, options.LoginBurstPerAddress, options.LoginRefillPerAddress, options.Clock);
         var lockMs = (long)options.LoginLockTime.TotalMilliseconds;
         var maxLockMs = (long)options.LoginMaxLockTime.TotalMilliseconds;
-        _accountLocks = new LockSchedule(options.LoginFailuresBeforeLock, lockMs, maxLockMs, (long)options.LoginSlowDownStep.TotalMilliseconds);
-        _addressLocks = new LockSchedule(options.AddressLoginFailuresBeforeLock, lockMs, maxLockMs, 0);
+        var stepMs = (long)options.LoginSlowDownStep.TotalMilliseconds;
+        _accountLocks = LockSchedule.Locking(options.LoginFailuresBeforeLock, lockMs, maxLockMs, stepMs);
+        _addressLocks = LockSchedule.SlowingDown(options.AddressLoginFailuresBeforeLock, Math.Max(stepMs, 1), (long)options.AddressMaxWait.TotalMilliseconds);
         _dummyHash = PasswordHasher.Hash(Tokens.NewToken(), options.Pbkdf2Iterations);
     }
 
@@ -91,7 +92,7 @@ internal sealed class AccountService : IDisposable
 
     // ---- operations ----
 
-    public async Task<Reply> SendSmsAsync(string phoneText, string smsType, string address, CancellationToken cancel)
+    public async Task<Reply> SendSmsAsync(string phoneText, string smsType, Caller caller, CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
@@ -101,27 +102,43 @@ internal sealed class AccountService : IDisposable
         var now = Now;
         var smsId = Tokens.NewSmsId();
         var code = Tokens.NewSixDigitCode();
+        string intervalKey;
         await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
             if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            if (purpose == SmsPurpose.CancelAccount && await unit.FindAccountAsync(phone) is null)
+            var account = await unit.FindAccountAsync(phone);
+            if (purpose == SmsPurpose.CancelAccount && account is null)
                 return Refuse(Messages.AccountMissing);
+            // A device that signed in to the account before has its own interval and daily allowance, and the
+            // service keeps a share of its hourly budget for such devices: nobody else's requests use them up.
+            var known = await KnownDeviceAsync(unit, account, caller);
 
             var interval = Ms(_options.CodeSendInterval);
-            var (taken, lastAt) = await unit.TryMarkAsync(IntervalKey(phone), now, interval);
+            intervalKey = AccountStore.ForDevice(IntervalKey(phone), known);
+            var (taken, lastAt) = await unit.TryMarkAsync(intervalKey, now, interval);
             if (!taken)
             {
                 var seconds = (int)Math.Ceiling((interval - (now - lastAt)) / 1000.0);
                 return Refuse(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, Math.Max(1, seconds)));
             }
             // The transaction is not committed on a refusal, so a refused request counts against no cap.
-            const long hour = 60 * 60 * 1000;
-            if (!await unit.TryCountAsync("sms-phone-day:" + phone, now, 24 * hour, _options.SmsPerPhonePerDay))
+            if (!await unit.TryCountAsync(AccountStore.ForDevice("sms-phone-day:" + phone, known), now, 24 * HourMs, _options.SmsPerPhonePerDay))
                 return Refuse(Messages.SmsPhoneDailyCap);
-            if (!await unit.TryCountAsync("sms-addr-hour:" + address, now, hour, _options.SmsPerAddressPerHour))
-                return Refuse(Messages.SmsAddressCap);
-            if (!await unit.TryCountAsync("sms-all-hour", now, hour, _options.SmsPerHour))
+            if (known is null)
+            {
+                if (!await unit.TryCountAsync("sms-addr-hour:" + caller.Address, now, HourMs, _options.SmsPerAddressPerHour))
+                    return Refuse(Messages.SmsAddressCap);
+                if (!await unit.TryCountAsync("sms-net-hour:" + caller.Network, now, HourMs, _options.SmsPerPrefixPerHour))
+                    return Refuse(Messages.SmsNetworkCap);
+                if (!await unit.TryCountAsync("sms-unknown-hour", now, HourMs, UnknownDeviceBudget))
+                {
+                    _log.LogWarning("The hourly SMS budget of unknown devices ({Budget}) is spent; only known devices get codes until the hour ends.",
+                        UnknownDeviceBudget);
+                    return Refuse(Messages.SmsBudgetSpent);
+                }
+            }
+            if (!await unit.TryCountAsync("sms-all-hour", now, HourMs, _options.SmsPerHour))
             {
                 _log.LogWarning("The hourly SMS budget ({Budget}) is spent; codes are refused until the hour ends.", _options.SmsPerHour);
                 return Refuse(Messages.SmsBudgetSpent);
@@ -144,16 +161,25 @@ internal sealed class AccountService : IDisposable
             _log.LogWarning("SMS delivery failed: {Error}", e.GetType().Name);
             await using var unit = await _store.WriteAsync().ConfigureAwait(false);
             await unit.DeleteCodeAsync(smsId);
-            await unit.ReleaseMarkAsync(IntervalKey(phone), now);
+            await unit.ReleaseMarkAsync(intervalKey, now);
             await unit.CommitAsync().ConfigureAwait(false);
             return Refuse(Messages.SmsSendFailed);
         }
         return Ok(Member("smsId", smsId));
     }
 
+    private const long HourMs = 60 * 60 * 1000;
+
     private static string IntervalKey(string phone) => "sms-interval:" + phone;
 
-    public async Task<Reply> RegisteredAsync(string phoneText, string smsId, string channel, string codeText)
+    /// <summary>What devices the account does not know may spend of the hourly budget; the rest is kept for known ones.</summary>
+    private long UnknownDeviceBudget => Math.Max(1, (long)Math.Floor(_options.SmsPerHour * (1 - _options.KnownDeviceSmsShare)));
+
+    /// <summary>The caller's device hash when it has signed in to <paramref name="account"/> before; null otherwise.</summary>
+    private static async Task<string?> KnownDeviceAsync(AccountStore.Unit unit, AccountStore.Account? account, Caller caller) =>
+        account is not null && caller.DeviceHash is { } device && await unit.IsKnownDeviceAsync(account.Id, device) ? device : null;
+
+    public async Task<Reply> RegisteredAsync(string phoneText, string smsId, string channel, string codeText, Caller caller)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
@@ -161,7 +187,8 @@ internal sealed class AccountService : IDisposable
         await using var unit = await _store.WriteAsync().ConfigureAwait(false);
         if (await unit.IsFrozenAsync(phone))
             return Frozen;
-        if (await VerifyCodeAsync(unit, phone, smsId, codeText, SmsPurpose.Registered) is { } refusal)
+        var known = await KnownDeviceAsync(unit, await unit.FindAccountAsync(phone), caller);
+        if (await VerifyCodeAsync(unit, phone, smsId, codeText, SmsPurpose.Registered, caller, known) is { } refusal)
         {
             await unit.CommitAsync().ConfigureAwait(false); // keeps the counted wrong try
             return Refuse(refusal);
@@ -176,34 +203,46 @@ internal sealed class AccountService : IDisposable
             await unit.CreateAccountIfMissingAsync(phone, Truncate(channel, MaxChannelLength), Now);
             account = await unit.FindAccountAsync(phone, forUpdate: true);
         }
-        var token = await CreateSessionAsync(unit, account.Id);
+        var token = await CreateSessionAsync(unit, account.Id, caller);
         await unit.CommitAsync().ConfigureAwait(false);
         return SignedIn(account, token);
     }
 
-    public async Task<Reply> LoginAsync(string phoneText, string password, string address, CancellationToken cancel)
+    public async Task<Reply> LoginAsync(string phoneText, string password, Caller caller, CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
         if (password.Length == 0)
             return Refuse(Messages.PasswordEmpty);
 
-        using var permit = _throttle.TryEnter(address);
-        if (permit is null)
-            return Refuse(Messages.LoginFlood);
-
-        var phoneKey = AccountStore.PhoneGuardKey(phone);
-        var addressKey = AccountStore.AddressGuardKey(address);
+        var addressKey = AccountStore.AddressGuardKey(caller.Address);
         var now = Now;
         AccountStore.Account? account;
+        string? known;
+        string phoneKey;
         await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
         {
             if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            if (await unit.LockedUntilAsync(phoneKey, addressKey, now) is { } until)
-                return LockedReply(until - now);
             account = await unit.FindAccountAsync(phone);
+            // A device that signed in to this account before has a count of its own: failures from other
+            // devices and addresses do not lock it out, and the address limits, which guard against strangers, pass it.
+            known = await KnownDeviceAsync(unit, account, caller);
+            phoneKey = AccountStore.ForDevice(AccountStore.PhoneGuardKey(phone), known);
+            var (failures, lockedUntil) = await unit.ReadGuardAsync(phoneKey);
+            if (lockedUntil > now)
+                return LockedReply(lockedUntil - now);
+            // A slowed address holds back its unknown phones and the accounts already failing from anywhere,
+            // never an account with no failures: its neighbours behind one address are not its doing.
+            if (known is null && (account?.PasswordHash is null || failures > 0)
+                && await unit.ReadGuardAsync(addressKey) is { LockedUntil: var addressUntil } && addressUntil > now)
+                return Refuse(Messages.AddressBusy);
         }
+
+        // The per-address flood limit guards this instance's hashing against strangers.
+        using var permit = known is null ? _throttle.TryEnter(caller.Address) : null;
+        if (known is null && permit is null)
+            return Refuse(Messages.LoginFlood);
 
         if (account?.PasswordHash is not { } storedHash)
         {
@@ -211,11 +250,7 @@ internal sealed class AccountService : IDisposable
             var (ranDummy, _) = await _hashGate.RunAsync(() => PasswordHasher.Verify(password, _dummyHash), cancel).ConfigureAwait(false);
             if (!ranDummy)
                 return Refuse(Messages.Busy);
-            await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
-            {
-                await unit.CountLoginFailureAsync(addressKey, Now, _addressLocks);
-                await unit.CommitAsync();
-            }
+            await CountAddressFailureAsync(addressKey);
             return Refuse(account is null ? Messages.PhoneNotRegistered : Messages.NoPasswordSet);
         }
 
@@ -223,7 +258,7 @@ internal sealed class AccountService : IDisposable
         await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
             if (await unit.TakeLoginTryAsync(phoneKey, now, _accountLocks) is not { } taken)
-                return LockedReply((await unit.LockedUntilAsync(phoneKey, addressKey, now) ?? now + 1000) - now);
+                return LockedReply((await unit.ReadGuardAsync(phoneKey)).LockedUntil - now);
             tries = taken;
             await unit.CommitAsync();
         }
@@ -240,11 +275,8 @@ internal sealed class AccountService : IDisposable
 
         if (!matches)
         {
-            await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
-            {
-                await unit.CountLoginFailureAsync(addressKey, Now, _addressLocks);
-                await unit.CommitAsync();
-            }
+            if (known is null)
+                await CountAddressFailureAsync(addressKey);
             // The try that set the lock says so, rather than letting the next one find out.
             return _accountLocks.LockAfter(tries) is { } lockMs ? LockedReply(lockMs) : Refuse(Messages.PasswordWrong);
         }
@@ -257,17 +289,25 @@ internal sealed class AccountService : IDisposable
             if (current is null || current.Id != account.Id || current.PasswordHash != storedHash)
                 return Refuse(Messages.PasswordWrong);
             await unit.ClearLoginGuardAsync(phoneKey);
-            var token = await CreateSessionAsync(unit, current.Id);
+            var token = await CreateSessionAsync(unit, current.Id, caller);
             await unit.CommitAsync().ConfigureAwait(false);
             return SignedIn(current, token);
         }
+    }
+
+    private async Task CountAddressFailureAsync(string addressKey)
+    {
+        await using var unit = await _store.WriteAsync().ConfigureAwait(false);
+        await unit.CountLoginFailureAsync(addressKey, Now, _addressLocks);
+        await unit.CommitAsync();
     }
 
     private static Reply LockedReply(long remainingMs) => remainingMs >= 60_000
         ? Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginLocked, (int)Math.Ceiling(remainingMs / 60_000.0)))
         : Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginWait, Math.Max(1, (int)Math.Ceiling(remainingMs / 1000.0))));
 
-    public async Task<Reply> SetPasswordAsync(string phoneText, string smsId, string channel, string codeText, string password, CancellationToken cancel)
+    public async Task<Reply> SetPasswordAsync(string phoneText, string smsId, string channel, string codeText, string password, Caller caller,
+        CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
@@ -279,7 +319,8 @@ internal sealed class AccountService : IDisposable
         {
             if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            var refusal = await VerifyCodeAsync(unit, phone, smsId, codeText, SmsPurpose.ForgotPassword);
+            var known = await KnownDeviceAsync(unit, await unit.FindAccountAsync(phone), caller);
+            var refusal = await VerifyCodeAsync(unit, phone, smsId, codeText, SmsPurpose.ForgotPassword, caller, known);
             await unit.CommitAsync().ConfigureAwait(false);
             if (refusal is not null)
                 return Refuse(refusal);
@@ -300,6 +341,18 @@ internal sealed class AccountService : IDisposable
         }
         _sessions.Invalidate();
         return Ok();
+    }
+
+    /// <summary>
+    /// A signed-in app's device becomes known to its account: also one that signed in before devices were
+    /// remembered. Written at most once an hour per device.
+    /// </summary>
+    public async Task RememberDeviceAsync(Session session, Caller caller)
+    {
+        if (caller.DeviceHash is not { } device)
+            return;
+        await using var unit = await _store.ReadAsync().ConfigureAwait(false);
+        await unit.RememberDeviceAsync(session.AccountId, device, Now);
     }
 
     public static Reply Home(Session session) =>
@@ -346,11 +399,12 @@ internal sealed class AccountService : IDisposable
         return Ok();
     }
 
-    public async Task<Reply> DeleteUserAsync(Session session, string codeText, string smsId)
+    public async Task<Reply> DeleteUserAsync(Session session, string codeText, string smsId, Caller caller)
     {
         await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (await VerifyCodeAsync(unit, session.Phone, smsId, codeText, SmsPurpose.CancelAccount) is { } refusal)
+            var known = caller.DeviceHash is { } device && await unit.IsKnownDeviceAsync(session.AccountId, device) ? device : null;
+            if (await VerifyCodeAsync(unit, session.Phone, smsId, codeText, SmsPurpose.CancelAccount, caller, known) is { } refusal)
             {
                 await unit.CommitAsync().ConfigureAwait(false);
                 return Refuse(refusal);
@@ -410,18 +464,24 @@ internal sealed class AccountService : IDisposable
     };
 
     /// <summary>
-    /// Checks and consumes a code inside the caller's transaction; returns the refusal text or null.
-    /// A wrong entry is counted even though the caller refuses, so the caller commits either way.
-    /// Without an smsId the newest unused code of the phone and purpose is meant.
+    /// Checks and consumes a code inside the caller's transaction; returns the refusal text or null. A wrong
+    /// entry is counted even though the caller refuses, so the caller commits either way.
+    /// With its smsId the entry is checked against that code, whose wrong tries it counts: only the device that
+    /// asked for the code holds its smsId. Without one (a restarted app), it is checked against every open code
+    /// of the phone and purpose, and it counts against the sender (the address, and the phone's allowance for
+    /// strangers or the known device's own), never against a code: guesses cannot use up the code a family asked for.
     /// </summary>
-    private async Task<string?> VerifyCodeAsync(AccountStore.Unit unit, string phone, string smsId, string codeText, SmsPurpose purpose)
+    private async Task<string?> VerifyCodeAsync(AccountStore.Unit unit, string phone, string smsId, string codeText, SmsPurpose purpose,
+        Caller caller, string? knownDevice)
     {
         var code = codeText.Trim();
         if (code.Length == 0)
             return Messages.CodeEmpty;
+        if (smsId.Length == 0)
+            return await VerifyWithoutSmsIdAsync(unit, phone, code, purpose, caller, knownDevice);
 
         if (await unit.FindCodeAsync(smsId, phone, purpose.ToString()) is not { } row)
-            return smsId.Length > 0 ? Messages.CodeInvalid : Messages.CodeNotRequested;
+            return Messages.CodeInvalid;
         if (row.Phone != phone)
             return Messages.CodeInvalid;
         if (row.Purpose != purpose.ToString())
@@ -448,14 +508,39 @@ internal sealed class AccountService : IDisposable
         return null;
     }
 
+    private async Task<string?> VerifyWithoutSmsIdAsync(AccountStore.Unit unit, string phone, string code, SmsPurpose purpose, Caller caller,
+        string? knownDevice)
+    {
+        var now = Now;
+        var open = await unit.OpenCodesAsync(phone, purpose.ToString(), now, _options.CodeMaxWrongTries);
+        if (open.Count == 0)
+            return await unit.FindCodeAsync("", phone, purpose.ToString()) is not { } newest ? Messages.CodeNotRequested
+                : now >= newest.ExpiresAt ? Messages.CodeExpired : Messages.CodeTooManyTries;
+        // Every entry is counted before it is compared: once an allowance is spent nothing more is tried.
+        if (knownDevice is null && !await unit.TryCountAsync("code-guess-addr:" + caller.Address, now, HourMs, _options.CodeGuessesPerAddressPerHour))
+            return Messages.AddressBusy;
+        if (!await unit.TryCountAsync(AccountStore.ForDevice("code-guess-phone:" + phone, knownDevice), now, HourMs, _options.CodeGuessesPerPhonePerHour))
+            return Messages.CodeGuessesSpent;
+        foreach (var row in open)
+        {
+            if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(_codeHasher.Hash(row.Id, code), row.Hash))
+                continue;
+            return await unit.ConsumeCodeAsync(row.Id, _options.CodeMaxWrongTries, now) ? null : Messages.CodeUsed;
+        }
+        return Messages.CodeWrongRetry;
+    }
+
     private static Reply SignedIn(AccountStore.Account account, string token) =>
         Ok(Member("phone", account.Phone), Member("tags", account.Tags), Member("token", token), Member("channel", account.Channel));
 
-    private async Task<string> CreateSessionAsync(AccountStore.Unit unit, long accountId)
+    /// <summary>A new session; the device that signed in is known to the account from now on.</summary>
+    private async Task<string> CreateSessionAsync(AccountStore.Unit unit, long accountId, Caller caller)
     {
         var now = Now;
         var token = Tokens.NewToken();
         await unit.CreateSessionAsync(Tokens.HashToken(token), accountId, now, now + Ms(_options.TokenLifetime));
+        if (caller.DeviceHash is { } device)
+            await unit.RememberDeviceAsync(accountId, device, now);
         return token;
     }
 

@@ -17,6 +17,20 @@ internal sealed class AccountStore(Database db) : IDisposable
 
     public sealed record CodeRow(string Id, string Phone, string Purpose, byte[] Hash, long ExpiresAt, long WrongTries, bool Consumed);
 
+    /// <summary>
+    /// The schema step of the devices an account signed in from: the app's random install id, as its SHA-256.
+    /// The same text is valid on both stores.
+    /// </summary>
+    public const string KnownDevicesSchema = """
+        CREATE TABLE known_devices (
+            account_id   BIGINT NOT NULL,
+            device_hash  TEXT   NOT NULL,
+            created_at   BIGINT NOT NULL,
+            last_used_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, device_hash)
+        );
+        """;
+
     private const string SessionLookupSql = """
         SELECT a.id, a.phone, a.tags, a.channel, s.expires_at, s.last_used_at,
                CASE WHEN EXISTS (SELECT 1 FROM frozen_phones f WHERE f.phone = a.phone) THEN 1 ELSE 0 END
@@ -105,8 +119,23 @@ internal sealed class AccountStore(Database db) : IDisposable
             await ExecuteAsync("DELETE FROM accounts WHERE id = @id", ("@id", accountId)).ConfigureAwait(false);
             await ExecuteAsync("DELETE FROM sessions WHERE account_id = @id", ("@id", accountId)).ConfigureAwait(false);
             await ExecuteAsync("DELETE FROM sms_codes WHERE phone = @phone", ("@phone", phone)).ConfigureAwait(false);
-            await ExecuteAsync("DELETE FROM login_guards WHERE key = @key", ("@key", PhoneGuardKey(phone))).ConfigureAwait(false);
+            await ExecuteAsync("DELETE FROM login_guards WHERE key = @key OR key LIKE @devices",
+                ("@key", PhoneGuardKey(phone)), ("@devices", PhoneGuardKey(phone) + DeviceSuffix + "%")).ConfigureAwait(false);
+            await ExecuteAsync("DELETE FROM known_devices WHERE account_id = @id", ("@id", accountId)).ConfigureAwait(false);
         }
+
+        // ---- known devices ----
+
+        public async Task<bool> IsKnownDeviceAsync(long accountId, string deviceHash) => await ScalarAsync(
+            "SELECT 1 FROM known_devices WHERE account_id = @id AND device_hash = @device",
+            ("@id", accountId), ("@device", deviceHash)).ConfigureAwait(false) is not null;
+
+        /// <summary>Trusts the device for the account from now on; its last use is written at most once an hour.</summary>
+        public Task RememberDeviceAsync(long accountId, string deviceHash, long now) => ExecuteAsync("""
+            INSERT INTO known_devices (account_id, device_hash, created_at, last_used_at) VALUES (@id, @device, @now, @now)
+            ON CONFLICT (account_id, device_hash) DO UPDATE SET last_used_at = @now
+            WHERE known_devices.last_used_at < @since
+            """, ("@id", accountId), ("@device", deviceHash), ("@now", now), ("@since", now - HourMs));
 
         /// <summary>The doctors' side of a deleted account, in the same transaction.</summary>
         public Task DeleteClinicRecordsAsync(long accountId) => ClinicStore.DeleteAccountAsync(_connection, _tx!, accountId);
@@ -157,6 +186,19 @@ internal sealed class AccountStore(Database db) : IDisposable
 
         public Task DeleteStaleCodesAsync(string phone, long createdBefore) =>
             ExecuteAsync("DELETE FROM sms_codes WHERE phone = @phone AND created_at < @stale", ("@phone", phone), ("@stale", createdBefore));
+
+        /// <summary>The phone's codes for the purpose that may still be used, newest first (one per send interval, so few).</summary>
+        public Task<List<CodeRow>> OpenCodesAsync(string phone, string purpose, long now, long maxWrongTries) => QueryAsync("""
+            SELECT id, phone, purpose, code_hash, expires_at, wrong_tries, consumed FROM sms_codes
+            WHERE phone = @phone AND purpose = @purpose AND consumed = 0 AND expires_at > @now AND wrong_tries < @max
+            ORDER BY created_at DESC
+            """, async row =>
+            {
+                var codes = new List<CodeRow>();
+                while (await row.ReadAsync().ConfigureAwait(false))
+                    codes.Add(new CodeRow(row.GetString(0), row.GetString(1), row.GetString(2), (byte[])row[3], row.GetInt64(4), row.GetInt64(5), row.GetInt64(6) != 0));
+                return codes;
+            }, ("@phone", phone), ("@purpose", purpose), ("@now", now), ("@max", maxWrongTries));
 
         /// <summary>By id, or without one the newest unused code of the phone and purpose.</summary>
         public Task<CodeRow?> FindCodeAsync(string smsId, string phone, string purpose)
@@ -248,7 +290,7 @@ internal sealed class AccountStore(Database db) : IDisposable
             return tries;
         }
 
-        /// <summary>Counts a failed login under <paramref name="key"/> (in a write unit); the count reached, after setting any lock it earns.</summary>
+        /// <summary>Counts a failed login under <paramref name="key"/> (in a write unit); the count reached, after setting any wait it earns.</summary>
         public async Task<long> CountLoginFailureAsync(string key, long now, LockSchedule schedule)
         {
             var failures = (long)(await ScalarAsync("""
@@ -256,10 +298,15 @@ internal sealed class AccountStore(Database db) : IDisposable
                 ON CONFLICT (key) DO UPDATE SET failures = login_guards.failures + 1, updated_at = @now
                 RETURNING failures
                 """, ("@key", key), ("@now", now)).ConfigureAwait(false))!;
-            if (schedule.LockAfter(failures) is { } lockMs)
-                await SetLockedUntilAsync(key, now + lockMs).ConfigureAwait(false);
+            if (schedule.WaitAfter(failures) is > 0 and var wait)
+                await SetLockedUntilAsync(key, now + wait).ConfigureAwait(false);
             return failures;
         }
+
+        /// <summary>The failures counted under the key since its last success, and until when it is held back (0: not).</summary>
+        public Task<(long Failures, long LockedUntil)> ReadGuardAsync(string key) => QueryAsync(
+            "SELECT failures, locked_until FROM login_guards WHERE key = @key",
+            async row => await row.ReadAsync().ConfigureAwait(false) ? (row.GetInt64(0), row.GetInt64(1)) : (0L, 0L), ("@key", key));
 
         private Task SetLockedUntilAsync(string key, long until) =>
             ExecuteAsync("UPDATE login_guards SET locked_until = @until WHERE key = @key", ("@key", key), ("@until", until));
@@ -280,9 +327,12 @@ internal sealed class AccountStore(Database db) : IDisposable
             // Counters of a past day and guards long unlocked and untouched have nothing left to limit.
             await ExecuteAsync("DELETE FROM rate_counters WHERE window_start < @old", ("@old", now - 2 * DayMs)).ConfigureAwait(false);
             await ExecuteAsync("DELETE FROM login_guards WHERE locked_until <= @now AND updated_at < @old", ("@now", now), ("@old", now - DayMs)).ConfigureAwait(false);
+            // A device not seen for a year is a stranger again.
+            await ExecuteAsync("DELETE FROM known_devices WHERE last_used_at < @old", ("@old", now - 365 * DayMs)).ConfigureAwait(false);
         }
 
-        private const long DayMs = 24 * 60 * 60 * 1000;
+        private const long HourMs = 60 * 60 * 1000;
+        private const long DayMs = 24 * HourMs;
 
         public async Task<T> QueryAsync<T>(string sql, Func<DbDataReader, Task<T>> read, params (string Name, object Value)[] parameters)
         {
@@ -309,6 +359,12 @@ internal sealed class AccountStore(Database db) : IDisposable
     }
 
     public static string PhoneGuardKey(string phone) => "phone:" + phone;
+
+    /// <summary>Appended to a per-phone key: what a known device does is counted apart from everyone else.</summary>
+    public const string DeviceSuffix = ":dev:";
+
+    /// <summary>The key as it is for everyone, or for a known device its own.</summary>
+    public static string ForDevice(string key, string? knownDeviceHash) => knownDeviceHash is null ? key : key + DeviceSuffix + knownDeviceHash;
 
     public static string AddressGuardKey(string address) => "addr:" + address;
 }

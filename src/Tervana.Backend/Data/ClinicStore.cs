@@ -8,7 +8,7 @@ namespace Tervana.Backend.Data;
 /// links, the doctors' prescriptions and the audit of every read. The statements are parameterized and
 /// portable (no store-only syntax), so they run unchanged on any store the backend supports.
 /// </summary>
-internal sealed class ClinicStore(Database db)
+internal sealed partial class ClinicStore(Database db)
 {
     /// <summary>The schema step; types chosen so that the same text is valid on every supported store.</summary>
     public const string Schema = """
@@ -90,6 +90,27 @@ internal sealed class ClinicStore(Database db)
         );
         """;
 
+    /// <summary>
+    /// The schema step of the doctors' sessions (so that signing out ends one on every instance) and of the
+    /// browsers a doctor signed in from (so that others' failures do not lock that browser out).
+    /// </summary>
+    public const string SessionsSchema = """
+        CREATE TABLE clinic_sessions (
+            id_hash      TEXT   PRIMARY KEY,
+            doctor_id    TEXT   NOT NULL,
+            created_at   BIGINT NOT NULL,
+            last_used_at BIGINT NOT NULL
+        );
+        CREATE INDEX clinic_sessions_by_doctor ON clinic_sessions(doctor_id);
+        CREATE TABLE doctor_devices (
+            doctor_id    TEXT   NOT NULL,
+            device_hash  TEXT   NOT NULL,
+            created_at   BIGINT NOT NULL,
+            last_used_at BIGINT NOT NULL,
+            PRIMARY KEY (doctor_id, device_hash)
+        );
+        """;
+
     public sealed record TrainingRow(
         string Id, string Kind, string VisitId, DateTime StartUtc, DateTime EndUtc, DateOnly LocalDate, string Game, string Level,
         int? Grating, int? Direction, double? Speed, double? PixelsPerUnit, double? CyclesPerDegree, double? DegreesPerSecond,
@@ -109,54 +130,45 @@ internal sealed class ClinicStore(Database db)
 
     // ---- rows from the app ----
 
-    /// <summary>
-    /// Inserts the rows or updates the copies already kept. A row only moves forward: a retried older copy
-    /// (less active time) never overwrites a newer one, so replays and reordering leave one current copy.
-    /// </summary>
-    public async Task UpsertRowsAsync(long accountId, IReadOnlyList<TrainingRow> rows, long now)
-    {
-        if (rows.Count == 0)
-            return;
-        await using var unit = await WriteAsync();
-        foreach (var r in rows)
-        {
-            await ExecuteAsync(unit, """
-                INSERT INTO training_rows (account_id, id, kind, visit_id, start_utc, end_utc, local_date, game, level,
-                    grating, direction, speed, pixels_per_unit, cycles_per_degree, degrees_per_second, temporal_hz, contrast,
-                    binocular, active_seconds, closed, received_at)
-                VALUES (@account, @id, @kind, @visit, @start, @end, @date, @game, @level,
-                    @grating, @direction, @speed, @ppu, @cpd, @dps, @hz, @contrast, @binocular, @active, @closed, @now)
-                ON CONFLICT (account_id, id) DO UPDATE SET
-                    end_utc = excluded.end_utc, level = excluded.level, active_seconds = excluded.active_seconds,
-                    closed = excluded.closed, received_at = excluded.received_at
-                WHERE training_rows.active_seconds <= excluded.active_seconds
-                """,
-                ("@account", accountId), ("@id", r.Id), ("@kind", r.Kind), ("@visit", r.VisitId),
-                ("@start", Stamp(r.StartUtc)), ("@end", Stamp(r.EndUtc)), ("@date", DateText(r.LocalDate)),
-                ("@game", r.Game), ("@level", r.Level), ("@grating", r.Grating), ("@direction", r.Direction),
-                ("@speed", r.Speed), ("@ppu", r.PixelsPerUnit), ("@cpd", r.CyclesPerDegree), ("@dps", r.DegreesPerSecond),
-                ("@hz", r.TemporalHz), ("@contrast", r.Contrast),
-                ("@binocular", r.Binocular), ("@active", r.ActiveSeconds), ("@closed", r.Closed ? 1 : 0), ("@now", now));
-        }
-        await unit.CommitAsync();
-    }
+    private const string RowColumns = """
+        id, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit,
+        cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular, active_seconds, closed
+        """;
+
+    private static TrainingRow ReadRow(DbDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), ParseStamp(r.GetString(3)), ParseStamp(r.GetString(4)),
+        DateOnly.ParseExact(r.GetString(5), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(6), r.GetString(7),
+        IntOrNull(r, 8), IntOrNull(r, 9), DoubleOrNull(r, 10), DoubleOrNull(r, 11), DoubleOrNull(r, 12), DoubleOrNull(r, 13),
+        DoubleOrNull(r, 14), DoubleOrNull(r, 15), r.GetString(16), Convert.ToDouble(r.GetValue(17), CultureInfo.InvariantCulture),
+        Convert.ToInt64(r.GetValue(18), CultureInfo.InvariantCulture) != 0);
 
     /// <summary>Every row of an account from <paramref name="from"/> on, oldest first (visits before their segments).</summary>
     public async Task<List<TrainingRow>> RowsAsync(long accountId, DateOnly from)
     {
         await using var unit = await ReadAsync();
-        return await QueryAsync(unit, """
-            SELECT id, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit,
-                   cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular, active_seconds, closed
+        return await QueryAsync(unit, $"""
+            SELECT {RowColumns}
             FROM training_rows WHERE account_id = @account AND local_date >= @from
             ORDER BY start_utc, kind DESC, id
-            """, r => new TrainingRow(
-                r.GetString(0), r.GetString(1), r.GetString(2), ParseStamp(r.GetString(3)), ParseStamp(r.GetString(4)),
-                DateOnly.ParseExact(r.GetString(5), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(6), r.GetString(7),
-                IntOrNull(r, 8), IntOrNull(r, 9), DoubleOrNull(r, 10), DoubleOrNull(r, 11), DoubleOrNull(r, 12), DoubleOrNull(r, 13),
-                DoubleOrNull(r, 14), DoubleOrNull(r, 15), r.GetString(16), Convert.ToDouble(r.GetValue(17), CultureInfo.InvariantCulture),
-                Convert.ToInt64(r.GetValue(18), CultureInfo.InvariantCulture) != 0),
-            ("@account", accountId), ("@from", DateText(from)));
+            """, ReadRow, ("@account", accountId), ("@from", DateText(from)));
+    }
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> rows of an account in the order (start, id), after the row that started at
+    /// <paramref name="afterStart"/> (its stored text, <see cref="Stamp"/>) with <paramref name="afterId"/>; ""
+    /// and "" start from the first. Every stored start sorts after "", and a row stored while an app pages
+    /// through keeps its place in that order, so no page repeats one.
+    /// </summary>
+    public async Task<List<TrainingRow>> RowsPageAsync(long accountId, string afterStart, string afterId, int limit)
+    {
+        await using var unit = await ReadAsync();
+        return await QueryAsync(unit, $"""
+            SELECT {RowColumns}
+            FROM training_rows
+            WHERE account_id = @account AND (start_utc > @start OR (start_utc = @start AND id > @id))
+            ORDER BY start_utc, id
+            LIMIT @limit
+            """, ReadRow, ("@account", accountId), ("@start", afterStart), ("@id", afterId), ("@limit", limit));
     }
 
     /// <summary>Active seconds per local day from the visit rows, from <paramref name="from"/> on.</summary>
@@ -204,6 +216,8 @@ internal sealed class ClinicStore(Database db)
         if (id is null)
             return false;
         await ExecuteAsync(unit, "DELETE FROM doctor_links WHERE doctor_id = @id", ("@id", id));
+        await ExecuteAsync(unit, "DELETE FROM clinic_sessions WHERE doctor_id = @id", ("@id", id));
+        await ExecuteAsync(unit, "DELETE FROM doctor_devices WHERE doctor_id = @id", ("@id", id));
         await ExecuteAsync(unit, "DELETE FROM doctors WHERE id = @id", ("@id", id));
         await unit.CommitAsync();
         return true;
@@ -219,6 +233,61 @@ internal sealed class ClinicStore(Database db)
         // The column is one of two constants above, never input.
         return (await QueryAsync(unit, $"SELECT id, email, name, password_hash FROM doctors WHERE {column} = @value",
             r => new Doctor(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)), ("@value", value))).FirstOrDefault();
+    }
+
+    // ---- sessions and known browsers ----
+
+    public async Task CreateSessionAsync(string idHash, string doctorId, long now)
+    {
+        await using var unit = await ReadAsync();
+        await ExecuteAsync(unit, "INSERT INTO clinic_sessions (id_hash, doctor_id, created_at, last_used_at) VALUES (@id, @doctor, @now, @now)",
+            ("@id", idHash), ("@doctor", doctorId), ("@now", now));
+    }
+
+    /// <summary>
+    /// True while the session exists and was used within <paramref name="idleMs"/>; its use is written at most
+    /// once every <paramref name="touchMs"/>.
+    /// </summary>
+    public async Task<bool> SessionAliveAsync(string idHash, string doctorId, long now, long idleMs, long touchMs)
+    {
+        await using var unit = await ReadAsync();
+        if (await ScalarAsync(unit, "SELECT last_used_at FROM clinic_sessions WHERE id_hash = @id AND doctor_id = @doctor",
+            ("@id", idHash), ("@doctor", doctorId)) is not long lastUsed || lastUsed + idleMs <= now)
+            return false;
+        if (now - lastUsed >= touchMs)
+            await ExecuteAsync(unit, "UPDATE clinic_sessions SET last_used_at = @now WHERE id_hash = @id AND last_used_at < @now",
+                ("@id", idHash), ("@now", now));
+        return true;
+    }
+
+    public async Task EndSessionAsync(string idHash)
+    {
+        await using var unit = await ReadAsync();
+        await ExecuteAsync(unit, "DELETE FROM clinic_sessions WHERE id_hash = @id", ("@id", idHash));
+    }
+
+    public async Task<bool> IsKnownDeviceAsync(string doctorId, string deviceHash)
+    {
+        await using var unit = await ReadAsync();
+        return await ScalarAsync(unit, "SELECT 1 FROM doctor_devices WHERE doctor_id = @doctor AND device_hash = @device",
+            ("@doctor", doctorId), ("@device", deviceHash)) is not null;
+    }
+
+    public async Task RememberDeviceAsync(string doctorId, string deviceHash, long now)
+    {
+        await using var unit = await ReadAsync();
+        await ExecuteAsync(unit, """
+            INSERT INTO doctor_devices (doctor_id, device_hash, created_at, last_used_at) VALUES (@doctor, @device, @now, @now)
+            ON CONFLICT (doctor_id, device_hash) DO UPDATE SET last_used_at = @now
+            """, ("@doctor", doctorId), ("@device", deviceHash), ("@now", now));
+    }
+
+    /// <summary>Sessions idle past their lifetime, and browsers not seen for a year.</summary>
+    public async Task PurgeAsync(long now, long sessionIdleMs)
+    {
+        await using var unit = await ReadAsync();
+        await ExecuteAsync(unit, "DELETE FROM clinic_sessions WHERE last_used_at <= @idle", ("@idle", now - sessionIdleMs));
+        await ExecuteAsync(unit, "DELETE FROM doctor_devices WHERE last_used_at < @old", ("@old", now - 365L * 24 * 60 * 60 * 1000));
     }
 
     // ---- share codes and links ----
@@ -301,7 +370,8 @@ internal sealed class ClinicStore(Database db)
 
     // ---- prescriptions ----
 
-    public async Task SetPrescriptionAsync(long accountId, string doctorId, DoctorPrescription p, long now)
+    /// <summary>Saves the doctor's plan for the account, and keeps it in the plan history from <paramref name="localDate"/>.</summary>
+    public async Task SetPrescriptionAsync(long accountId, string doctorId, DoctorPrescription p, long now, DateOnly localDate)
     {
         await using var unit = await WriteAsync();
         await ExecuteAsync(unit, """
@@ -316,6 +386,8 @@ internal sealed class ClinicStore(Database db)
             ("@account", accountId), ("@doctor", doctorId), ("@minutes", p.MinutesPerDay), ("@days", p.DaysPerWeek),
             ("@limit", p.DailyLimit), ("@break", p.BreakEvery), ("@mincpd", p.MinCpd), ("@maxcpd", p.MaxCpd),
             ("@maxhz", p.MaxHz), ("@fellow", p.FellowContrast), ("@now", now));
+        var name = await ScalarAsync(unit, "SELECT name FROM doctors WHERE id = @doctor", ("@doctor", doctorId)) as string;
+        await InsertDoctorPlanAsync(unit, accountId, p, name ?? "", now, localDate);
         await unit.CommitAsync();
     }
 
@@ -387,7 +459,7 @@ internal sealed class ClinicStore(Database db)
     /// </summary>
     public static async Task DeleteAccountAsync(DbConnection connection, DbTransaction transaction, long accountId)
     {
-        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions" })
+        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions", "plan_history", "clinic_notes", "clinic_visits" })
         {
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;

@@ -71,6 +71,9 @@ internal sealed class PostgresDatabase : Database
         """,
         ReportStore.PostgresSchema,
         ClinicStore.Schema,
+        ClinicStore.RecordSchema,
+        AccountStore.KnownDevicesSchema,
+        ClinicStore.SessionsSchema,
     ];
 
     private readonly NpgsqlDataSource _source;

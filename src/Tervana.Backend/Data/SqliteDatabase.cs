@@ -61,6 +61,9 @@ internal sealed class SqliteDatabase : Database
         """,
         ReportStore.SqliteSchema,
         ClinicStore.Schema,
+        ClinicStore.RecordSchema,
+        AccountStore.KnownDevicesSchema,
+        ClinicStore.SessionsSchema,
     ];
 
     private readonly string _connectionString;

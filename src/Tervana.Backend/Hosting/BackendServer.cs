@@ -209,6 +209,9 @@ internal sealed class BackendServer : IAsyncDisposable
             try
             {
                 await Accounts.PurgeAsync().ConfigureAwait(false);
+                var options = _app.Services.GetRequiredService<BackendOptions>();
+                await _app.Services.GetRequiredService<ClinicStore>().PurgeAsync(options.Clock.GetUtcNow().ToUnixTimeMilliseconds(),
+                    (long)options.Clinic.SignInLifetime.TotalMilliseconds).ConfigureAwait(false);
             }
             catch (Exception e)
             {

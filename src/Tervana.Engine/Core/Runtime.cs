@@ -474,11 +474,15 @@ public sealed class Runtime : IDisposable
             FrameRenderer.Draw(this, renderer, Eye.Both);
             return;
         }
-        eyes.BeginEye(Eye.Amblyopic);
-        FrameRenderer.Draw(this, renderer, Eye.Amblyopic);
-        eyes.BeginEye(Eye.Fellow);
-        FrameRenderer.Draw(this, renderer, Eye.Fellow);
-        eyes.ComposeEyes(Binocular);
+        if (eyes.BeginEyeSample(Binocular))
+        {
+            FrameRenderer.Draw(this, renderer, Eye.Both, eyes);
+            eyes.EndEyeSample();
+        }
+        eyes.BeginBinocular(Binocular);
+        FrameRenderer.Draw(this, renderer, Eye.Both, eyes);
+        eyes.EndBinocular();
+        FrameRenderer.DrawOverEyes(this, renderer);
     }
 
     /// <summary>Removes every object and closes files; the runtime is unusable afterwards.</summary>

@@ -23,6 +23,12 @@ public sealed class Canvas : Behaviour
     public float ReferencePixelsPerUnit { get; set; } = 100f;
     public int SortOrder { get; set; }
     public CanvasMode Mode { get; set; } = CanvasMode.Overlay;
+    /// <summary>
+    /// In binocular mode, an overlay canvas drawn once over the composed picture, in its own colours, rather
+    /// than into each eye's view: words and buttons beside pictures meant for one eye stay readable without
+    /// the glasses. With the mode off it is drawn as any overlay.
+    /// </summary>
+    public bool OverEyes { get; set; }
 
     public Vector2 ScreenSize => Runtime.Current!.Platform.ScreenSize;
 

@@ -21,6 +21,8 @@ public sealed class UiInputField : UiSelectable, IUiFocusable
     public UiText? TextComponent { get; set; }
     public UiText? Placeholder { get; set; }
     public int CharacterLimit { get; set; }
+    /// <summary>Long text wraps inside the field, from its top, instead of running on in one line.</summary>
+    public bool MultiLine { get; set; }
     public char MaskCharacter { get; set; } = '●';
     public Color CaretColor { get; set; } = new(60, 60, 70);
     public bool IsFocused { get; private set; }
@@ -84,7 +86,7 @@ public sealed class UiInputField : UiSelectable, IUiFocusable
         base.OnCreate();
         if (TextComponent != null)
         {
-            TextComponent.Wrap = false;
+            TextComponent.Wrap = MultiLine;
             var caret = SceneObject.CreateUi("Caret", TextComponent.Owner);
             caret.Rect!.Stretch();
             caret.Add(new UiCaretGraphic { Field = this, RaycastTarget = false });
@@ -174,6 +176,21 @@ public sealed class UiInputField : UiSelectable, IUiFocusable
 
     internal bool CaretVisible => IsFocused && ((Runtime.Current?.Time.RealTime ?? 0) - _blinkStart) % 1.0 < 0.55;
 
+    /// <summary>
+    /// The caret's line (0 at the top) and x in the text's own space in a wrapping field: the text before the
+    /// caret laid out at the label's width, the caret after its last line.
+    /// </summary>
+    internal (int Line, float X) CaretInWrapped()
+    {
+        if (TextComponent == null) return (0, 0);
+        var local = TextComponent.Rect.LocalRect;
+        float size = TextComponent.FontSize;
+        var metrics = Runtime.Current?.Platform.Text ?? new Hosting.FixedTextMetrics();
+        var lines = TextLayout.WrapLines(DisplayText[.._caret], local.Width, s => metrics.MeasureWidth(s, size));
+        if (lines.Count == 0) return (0, local.X);
+        return (lines.Count - 1, local.X + metrics.MeasureWidth(lines[^1], size));
+    }
+
     /// <summary>Caret x in the text's own space, for a left-aligned one-line label.</summary>
     internal float CaretX(UiPainter p)
     {
@@ -205,8 +222,19 @@ internal sealed class UiCaretGraphic : UiGraphic
         if (Field == null || !Field.CaretVisible || Field.TextComponent == null) return;
         var local = Rect.LocalRect;
         float size = Field.TextComponent.FontSize;
-        float x = Field.CaretX(p);
-        float mid = local.Y + local.Height / 2;
+        float x, mid;
+        if (Field.MultiLine)
+        {
+            var (line, lx) = Field.CaretInWrapped();
+            float lineH = size * Field.TextComponent.LineSpacing;
+            x = lx;
+            mid = local.YMax - (line + 0.5f) * lineH;
+        }
+        else
+        {
+            x = Field.CaretX(p);
+            mid = local.Y + local.Height / 2;
+        }
         var r = p.ToScreen(Rect, new RectF(x, mid - size * 0.6f, 3, size * 1.2f));
         p.Renderer.DrawRect(r, p.Fade(Field.CaretColor));
     }

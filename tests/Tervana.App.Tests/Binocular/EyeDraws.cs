@@ -36,7 +36,7 @@ internal sealed class EyeDraws
         o.Name == name || (name.EndsWith('*') && o.Name.StartsWith(name[..^1], StringComparison.Ordinal));
 
     /// <summary>"Name", "Prefix*", or "Parent/Name" with either part a prefix.</summary>
-    private static bool Under(Behaviour b, string path)
+    internal static bool Under(Behaviour b, string path)
     {
         int slash = path.IndexOf('/', StringComparison.Ordinal);
         string name = slash < 0 ? path : path[(slash + 1)..];

@@ -5,6 +5,68 @@ namespace Tervana.App.Tests.Flow;
 
 public sealed class BackKeyTests
 {
+    /// <summary>
+    /// One press of the back key on each screen: the top dialog closes first, then the screen goes back one
+    /// step, and only the first screen asks to quit (the quit question itself stays, as its buttons decide).
+    /// </summary>
+    [Theory]
+    [InlineData("welcome", "LoginRegist", "PanelInstructions", false)]
+    [InlineData("sign-in", "LoginRegist", null, true)]
+    [InlineData("quit question", "LoginRegist", null, true)]
+    [InlineData("home", "HomePage", null, true)]
+    [InlineData("log-out question", "HomePage", "PanelLogout", false)]
+    [InlineData("parent gate", "HomePage", "ParentGate", false)]
+    [InlineData("water sort menu", "HomePage", null, false)]
+    [InlineData("water sort levels", "WaterSortPuzzle", "LevelsPanel", false)]
+    [InlineData("jet menu", "HomePage", null, false)]
+    [InlineData("jet difficulty", "JetFire", "DifficultyPanel", false)]
+    [InlineData("bottle tap menu", "HomePage", null, false)]
+    public void The_back_key_closes_the_top_dialog_then_goes_back_and_asks_to_quit_only_on_the_first_screen(
+        string screen, string sceneAfter, string? closed, bool asksToQuit)
+    {
+        string start = screen switch
+        {
+            "welcome" or "sign-in" or "quit question" => "LoginRegist",
+            "home" or "log-out question" or "parent gate" => "HomePage",
+            "water sort menu" or "water sort levels" => "WaterSortPuzzle",
+            "jet menu" or "jet difficulty" => "JetFire",
+            _ => "BottleTap",
+        };
+        using var app = new AppHarness(startScene: start, prefs: screen == "welcome" ? null : p => p.SetInt(GameConst.LoginInstructions, 1));
+        app.Run(0.3f);
+        if (app.IsShown("ButtonCloseRaster")) app.Tap("ButtonCloseRaster");
+        switch (screen)
+        {
+            case "quit question": GlobalCanvas.Instance!.OpenQuitAppPanel(); break;
+            case "log-out question":
+                app.Tap("ToggleUser");
+                app.ScrollToEnd("UserCentreList");
+                app.Tap("ButtonLoginOut");
+                break;
+            case "parent gate": ParentGate.Open(() => { }); break;
+            case "water sort levels":
+                app.Tap("ButtonPlay");
+                app.Run(0.4f);
+                app.Tap("ButtonEasy");
+                app.Run(0.4f);
+                break;
+            case "jet difficulty":
+                app.Tap("ButtonDifficulty");
+                app.PassParentGate();
+                break;
+        }
+        app.Run(0.1f);
+        if (closed != null) Assert.True(app.IsShown(closed), $"{closed} is not open before the press");
+        Assert.False(app.IsShown("QuitApp") && screen != "quit question");
+
+        app.Back();
+        app.Run(0.6f);
+
+        Assert.Equal(sceneAfter, app.ActiveScene);
+        if (closed != null) Assert.False(app.IsShown(closed), $"{closed} is still open");
+        Assert.Equal(asksToQuit, app.IsShown("QuitApp"));
+    }
+
     [Theory]
     [InlineData("JetFire")]
     [InlineData("JetFirePlay")]

@@ -57,6 +57,7 @@ public sealed class AccountValuesTests : SignedInTests
         app.Tap("ToggleUser");
         app.ScrollToEnd("UserCentreList");
         app.Tap("ButtonLoginOut");
+        app.Tap("ButtonConfirmLogout");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         SignInByCode(app, second);
         Assert.Equal(second, HeaderName(app));
@@ -66,6 +67,7 @@ public sealed class AccountValuesTests : SignedInTests
         Rename(app, "乐乐");
         app.ScrollToEnd("UserCentreList");
         app.Tap("ButtonLoginOut");
+        app.Tap("ButtonConfirmLogout");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         SignInByCode(app, first);
         Assert.Equal("跳跳", HeaderName(app));
@@ -75,6 +77,7 @@ public sealed class AccountValuesTests : SignedInTests
         app.Tap("ToggleUser");
         app.ScrollToEnd("UserCentreList");
         app.Tap("RowSignOut");
+        app.PassParentGate();
         string before = _backend.LastCode[first];
         string? deletionId = GameStatic.SmsId;
         app.Tap("ButSendCode");

@@ -25,6 +25,7 @@ public sealed class HomeAccountTests : SignedInTests
         using var _ = app;
         app.Tap("ToggleUser");
         app.Tap("RowPassword");
+        app.PassParentGate();
         app.Tap("ButtonConfirmPassword");
         Assert.Equal("检测密码为空！", app.Warnings[^1]);
         Assert.Equal("HomePage", app.ActiveScene);
@@ -64,6 +65,7 @@ public sealed class HomeAccountTests : SignedInTests
         app.Tap("ToggleUser");
         app.ScrollToEnd("UserCentreList");
         app.Tap("RowSignOut");
+        app.PassParentGate();
         app.Tap("ButtonConfirmSignOut");
         Assert.Equal("检测验证码为空！", app.Warnings[^1]);
 
@@ -97,6 +99,7 @@ public sealed class HomeAccountTests : SignedInTests
         app.Tap("ToggleUser");
         app.ScrollToEnd("UserCentreList");
         app.Tap("ButtonLoginOut");
+        app.Tap("ButtonConfirmLogout");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);
         Assert.False(Runtime.Current!.Prefs.HasKey(GameConst.LoginRegistMyUser));

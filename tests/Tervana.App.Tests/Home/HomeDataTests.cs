@@ -47,7 +47,8 @@ public sealed class HomeDataTests : SignedInTests
         HomeFixture.WaitForHome(app, phone);
         var cases = new (int? Type, int Age, string Tags)[]
         {
-            (null, 0, "未选弱视,未选年龄"),
+            // Nothing chosen sends nothing (a test of its own); an age alone still goes up with no type.
+            (null, 1, "未选弱视,3~5岁"),
             (4, 4, "我不知道,12岁+"),
             (2, 2, "散光型弱视,6~8岁"),
             (3, 3, "屈光参差型弱视,9~11岁"),

@@ -59,6 +59,7 @@ public sealed class ReachabilityTests : IDisposable
         app.Tap("ToggleUser");
         app.ScrollToEnd("UserCentreList");
         app.Tap("ButtonLoginOut");
+        app.Tap("ButtonConfirmLogout");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
         Assert.False(GameStatic.IsLogin);
         app.Run(2f);

@@ -51,6 +51,20 @@ public sealed class TypeChangeTests : SignedInTests
         Assert.Equal(shown, HomeUser.TagsSummary(tags));
 
     [Fact]
+    public void Each_row_wears_its_own_icon()
+    {
+        string phone = HomeFixture.NewPhone();
+        using var app = _backend.StartHome(_backend.SignUp(phone, "我不知道,"));
+        app.Tap("ToggleUser");
+        var menu = app.Find("MenuCard");
+        var icons = Enumerable.Range(0, menu.ChildCount).Select(menu.GetChild).Where(r => r.Name.StartsWith("Row", StringComparison.Ordinal))
+            .Select(r => (r.Name, Sprite: r.Find("Badge")!.Find("Icon")!.Get<UiImage>()!.Sprite!)).ToList();
+        Assert.True(icons.Count >= 11, $"only {icons.Count} rows");
+        var shared = icons.GroupBy(i => i.Sprite.Name).Where(g => g.Count() > 1).Select(g => string.Join("/", g.Select(i => i.Name)));
+        Assert.Empty(shared);
+    }
+
+    [Fact]
     public void Log_out_shows_under_the_rows_without_scrolling()
     {
         string phone = HomeFixture.NewPhone();
@@ -81,6 +95,7 @@ public sealed class TypeChangeTests : SignedInTests
             Assert.True(r.Min.Y >= view.Min.Y - 0.5f && r.Max.Y <= view.Max.Y + 0.5f, $"{name} is outside the list's view");
         }
         app.Tap("ButtonLoginOut");
+        app.Tap("ButtonConfirmLogout");
         app.RunUntilOrFail(() => app.ActiveScene == "LoginRegist", "the account scene");
     }
 }

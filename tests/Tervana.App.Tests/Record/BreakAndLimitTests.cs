@@ -44,6 +44,49 @@ public sealed class BreakAndLimitTests
     }
 
     [Fact]
+    public void A_restart_the_same_day_goes_on_counting_towards_the_break_and_a_new_day_starts_from_nought()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tervana-break-" + Guid.NewGuid().ToString("N"));
+        var plan = new Prescription(30, 7, 60, 5);
+        var morning = new DateTimeOffset(2026, 12, 20, 10, 0, 0, TimeSpan.FromHours(8));
+        try
+        {
+            using (var first = new RecordFixture(start: morning, beforeStart: plan.Save, dir: dir))
+                first.Play(3 * 60);
+            // An hour later, the app opened again: two more active minutes bring the break.
+            using (var again = new RecordFixture(start: morning.AddHours(1), dir: dir))
+            {
+                var recorder = again.App.Runtime.FindFirst<TrainingRecorder>()!;
+                again.Play(2 * 60 - 10);
+                Assert.False(recorder.BreakShown);
+                again.Play(15);
+                Assert.True(recorder.BreakShown);
+            }
+            using var tomorrow = new RecordFixture(start: morning.AddDays(1), dir: dir);
+            tomorrow.Play(60);
+            Assert.InRange(TrainingRecord.SinceBreak, 55, 61);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_quit_question_praises_only_a_day_with_training()
+    {
+        using var f = new RecordFixture();
+        var overlay = GlobalCanvas.Instance!;
+        overlay.OpenQuitAppPanel();
+        Assert.Equal(GlobalCanvas.QuitTextUntrained, overlay.TextQuit!.Text);
+        overlay.CloseQuitAppPanel();
+
+        f.Play(90);
+        overlay.OpenQuitAppPanel();
+        Assert.Equal(GlobalCanvas.QuitTextTrained, overlay.TextQuit.Text);
+    }
+
+    [Fact]
     public void The_limit_ends_training_closes_the_games_for_the_day_and_a_parent_can_grant_ten_minutes()
     {
         using var f = WithPlan(new Prescription(10, 7, 10, 60));
@@ -58,6 +101,10 @@ public sealed class BreakAndLimitTests
         f.App.Tap("ButtonLimitHome");
         f.App.RunUntilOrFail(() => f.App.ActiveScene == "HomePage", "the home scene");
         Assert.Equal(1, GameTime.TimeScale);
+        // "回到首页" keeps its word: the home tab, not the game list the child came from.
+        f.App.Run(0.2f);
+        Assert.True(f.App.IsShown("HomePagePanel"));
+        Assert.False(f.App.IsShown("HomeTrainPanel"));
         // The home request to the absent backend fails first; let its tip pass, since tips are not queued.
         f.App.RunUntil(() => f.App.Warnings.Count > 0, 5);
         f.App.PassTip();

@@ -14,10 +14,52 @@ internal sealed partial class DoctorBrowser : IDisposable
     private readonly HttpClient _http;
     private string? _formToken;
 
-    public DoctorBrowser(TestBackend server)
+    public DoctorBrowser(TestBackend server) : this(server, new CookieContainer())
     {
-        _http = new HttpClient(server.NewHandler(new CookieContainer())) { BaseAddress = server.Http.BaseAddress };
     }
+
+    /// <param name="cookies">shared with another browser: the same browser talking to another instance, or a stolen copy.</param>
+    /// <param name="source">a loopback address of its own to connect from (a backend on loopback only).</param>
+    public DoctorBrowser(TestBackend server, CookieContainer cookies, string? source = null)
+    {
+        Cookies = cookies;
+        _http = new HttpClient(source is null ? server.NewHandler(cookies) : FromSource(source, cookies)) { BaseAddress = server.Http.BaseAddress };
+    }
+
+    public CookieContainer Cookies { get; }
+
+    /// <summary>In memory: the address the server sees this browser come from.</summary>
+    public string? Peer
+    {
+        set
+        {
+            _http.DefaultRequestHeaders.Remove(LoopbackPeer.PeerHeader);
+            if (value is not null)
+                _http.DefaultRequestHeaders.Add(LoopbackPeer.PeerHeader, value);
+        }
+    }
+
+    private static SocketsHttpHandler FromSource(string source, CookieContainer cookies) => new()
+    {
+        CookieContainer = cookies,
+        AllowAutoRedirect = false,
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream,
+                System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     public sealed record Page(HttpStatusCode Status, string Html, string? Location);
 

@@ -109,6 +109,9 @@ public sealed class LinkTests
         // Expired: a fresh code left for 24 hours.
         var late = await ShareCodeAsync(server, token);
         server.Clock.Advance(DoctorsApi.ShareCodeLifetime);
+        // A day without use ends the doctor's session too.
+        Assert.Equal("/clinic/login", (await li.GetAsync("/clinic/children")).Location);
+        await li.SignInAsync("li@example.com", Password);
         await li.GetAsync("/clinic/children");
         Assert.Equal(HttpStatusCode.BadRequest, (await li.PostAsync("/clinic/link", new() { ["code"] = late })).Status);
         // A newer code replaces an unused older one.
@@ -127,6 +130,7 @@ public sealed class LinkTests
 
         (await server.PostAsync(DoctorsApi.RemoveDoctorPath, new { doctorId = (await DoctorIdAsync(server)) }, token)).AssertOk();
         (await server.PostAsync(DoctorsApi.RemoveDoctorPath, new { doctorId = (await DoctorIdAsync(server)) }, token)).AssertRefused(DoctorsApi.DoctorNotLinked);
+        await wang.SignInAsync(Email, Password);
         Assert.Equal(HttpStatusCode.NotFound, (await wang.GetAsync(childPath)).Status);
         Assert.DoesNotContain("小明", (await wang.GetAsync("/clinic/children")).Html);
     }
@@ -188,7 +192,7 @@ public sealed class DoctorPageTests
         Assert.Contains("小明", list.Html);
         Assert.Contains("139****4444", list.Html);
         Assert.DoesNotContain(Phone, list.Html);
-        Assert.Contains(">21%<", list.Html);   // 45 of 7 × 30 minutes
+        Assert.Contains(">4%<", list.Html);   // 10 of 7 × 30 minutes: today's 35 are "so far" and join when the day ends
 
         var page = await wang.GetAsync(child);
         Assert.Equal(HttpStatusCode.OK, page.Status);
@@ -196,7 +200,7 @@ public sealed class DoctorPageTests
         Assert.Contains("03-02：35 分钟", page.Html);
         Assert.Contains("倒水排序", page.Html);
         Assert.Contains("横条纹", page.Html);
-        Assert.Contains("35.0", page.Html);
+        Assert.Contains("35 分钟", page.Html);
 
         var saved = await wang.PostAsync(child + "/prescription", new()
         {
@@ -228,6 +232,50 @@ public sealed class DoctorPageTests
         Assert.Equal(["link", "list", "prescribe", "report", "view", "view"], audit.Select(a => a.Action).Order());
         var doctorId = await DoctorIdAsync(server);
         Assert.All(audit, a => Assert.Equal((doctorId, "127.0.0.1"), (a.DoctorId, a.Address)));
+    }
+
+    [Fact]
+    public async Task The_child_page_lists_the_binocular_checks_and_marks_a_grating_drawn_below_the_plans_lowest_frequency()
+    {
+        await using var server = await TestBackend.StartAsync();
+        await AddDoctorAsync(server);
+        var token = await server.RegisterAsync(Phone);
+        Dictionary<string, object?> Check(string id, string check, string result) => new(Visit(id, Today, 0))
+        {
+            ["kind"] = "check",
+            ["game"] = check,
+            ["level"] = result,
+            ["endUtc"] = Stamp(Today),
+            ["activeSeconds"] = 0.0,
+        };
+        // The screen could not draw the plan's 12 c/deg: the row says what it drew.
+        var narrow = Segment("s-narrow", "v-1", Today, 10, 0);
+        narrow["cyclesPerDegree"] = 4.39923;
+        var data = await UploadAsync(server, token, Visit("v-1", Today, 10), narrow,
+            Check("c-1", "balance", "35%"), Check("c-2", "four-lights", "suppression-right"), Check("c-3", "stereo", "100 arcsec (floor 34)"));
+        Assert.Equal("5", data.GetProperty("accepted").GetString());
+
+        using var wang = new DoctorBrowser(server);
+        await wang.SignInAsync(Email, Password);
+        await wang.GetAsync("/clinic/children");
+        var child = (await wang.PostAsync("/clinic/link", new() { ["code"] = await ShareCodeAsync(server, token) })).Location!;
+        await wang.PostAsync(child + "/prescription", new()
+        {
+            ["minutesPerDay"] = "30",
+            ["daysPerWeek"] = "7",
+            ["dailyLimit"] = "60",
+            ["breakEvery"] = "20",
+            ["minCpd"] = "12",
+            ["maxCpd"] = "",
+            ["maxHz"] = "",
+        });
+        var page = (await wang.GetAsync(child)).Html;
+        Assert.Contains("双眼平衡（好眼对比度）</td><td>35%", page);
+        Assert.Contains("四点灯</td><td>suppression-right", page);
+        Assert.Contains("立体视（随机点）</td><td>100 arcsec (floor 34)", page);
+        // Three significant figures, and the note that the plan's lowest frequency was out of the screen's reach.
+        Assert.Contains("4.4 <span class=\"warn\">（屏幕画不出处方下限）</span>", page);
+        Assert.Contains("按最接近的可画值显示", page);
     }
 
     [Theory]
@@ -293,6 +341,25 @@ public sealed class ClinicGuardTests
         Assert.Null(await Kept(server).PrescriptionOfAsync(await AccountIdAsync(server, "13900005555")));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("CfDJ8forged")]
+    public async Task Sign_out_without_its_token_signs_nobody_out(string? forged)
+    {
+        await using var server = await TestBackend.StartAsync();
+        await AddDoctorAsync(server);
+        using var wang = new DoctorBrowser(server);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.SignInAsync(Email, Password)).Status);
+        await wang.GetAsync("/clinic/children");
+        // A page elsewhere posting to the sign-out address must not end the doctor's session.
+        var fields = forged is null ? new Dictionary<string, string>() : new() { ["form_token"] = forged };
+        Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/logout", fields, withToken: false)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await wang.GetAsync("/clinic/children")).Status);
+        // With the page's token it does.
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.PostAsync("/clinic/logout", [])).Status);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.GetAsync("/clinic/children")).Status);
+    }
+
     [Fact]
     public async Task Sign_in_attempts_are_limited_per_address_and_a_wrong_password_says_nothing_about_the_account()
     {
@@ -308,6 +375,24 @@ public sealed class ClinicGuardTests
         var limited = await browser.SignInAsync(Email, Password);
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.Status);
         Assert.Contains(ClinicSite.TooManyTries, limited.Html);
+    }
+
+    [Fact]
+    public async Task Sign_in_limits_count_an_IPv6_client_by_its_64()
+    {
+        await using var server = await TestBackend.StartAsync(o => o.Clinic.LoginPermits = 3);
+        await AddDoctorAsync(server);
+        using var browser = new DoctorBrowser(server);
+        // A new address of the same /64 for every try: one home, one count.
+        for (var i = 1; i <= 3; i++)
+        {
+            browser.Peer = $"2001:db8:1:2::{i}";
+            Assert.Equal(HttpStatusCode.Unauthorized, (await browser.SignInAsync("nobody@example.com", Password)).Status);
+        }
+        browser.Peer = "2001:db8:1:2:ffff::9";
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await browser.SignInAsync(Email, Password)).Status);
+        browser.Peer = "2001:db8:1:3::1";
+        Assert.Equal(HttpStatusCode.SeeOther, (await browser.SignInAsync(Email, Password)).Status);
     }
 
     [Fact]

@@ -175,14 +175,21 @@ public sealed class TestBackend : IAsyncDisposable
     }
 }
 
-/// <summary>In memory a request has no peer: it gets the loopback address a local socket would have.</summary>
+/// <summary>
+/// In memory a request has no peer: it gets the loopback address a local socket would have, or the one named in
+/// <see cref="PeerHeader"/> (an IPv6 address, say, which a loopback socket cannot have).
+/// </summary>
 internal sealed class LoopbackPeer : IStartupFilter
 {
+    public const string PeerHeader = "X-Test-Peer";
+
     public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
     {
         app.Use((context, then) =>
         {
-            context.Connection.RemoteIpAddress ??= IPAddress.Loopback;
+            context.Connection.RemoteIpAddress = IPAddress.TryParse(context.Request.Headers[PeerHeader].ToString(), out var peer)
+                ? peer
+                : context.Connection.RemoteIpAddress ?? IPAddress.Loopback;
             return then(context);
         });
         next(app);

@@ -1,6 +1,6 @@
 namespace Tervana.App.Games.BottleTap;
 
-/// <summary>Confetti raining gently over the closing scene.</summary>
+/// <summary>Confetti raining gently: over the closing scene, and over a level from the moment it is won.</summary>
 public sealed class BTConfetti : Behaviour
 {
     private float _next;

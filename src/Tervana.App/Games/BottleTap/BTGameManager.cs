@@ -73,6 +73,8 @@ public sealed class BTGameManager : Behaviour
             if (Rating(TapsUsed, Par) == 3) DailyMoments.Report(DailyChallenge.Bottle, 1);
             if (Level != null) PlayAdapt.BottleWon(Level.Number);
             winSound?.Play();
+            // The card waits for the fade; the celebration starts at once, so the win never looks like an empty screen.
+            new SceneObject("WinConfetti").Add(new BTConfetti());
             StartRoutine(FadeOut());
             StartRoutine(WinPanelOn());
             return;

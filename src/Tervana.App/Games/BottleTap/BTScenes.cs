@@ -32,6 +32,7 @@ public static class BTScenes
         TrainingKit.AddWorldCamera();
         TrainingKit.AddGrating();
         var manager = new SceneObject("GameManager").Add(new BTGameManager { totalStart = 0 });
+        manager.Owner.Add(new BackLeavesGame());
 
         var canvas = UiKit.Canvas("BottleTapCanvas");
         var card = UiKit.Panel(canvas.Owner, "MenuCard", Theme.Card.WithAlpha(0.78f), 64, shadow: true).Owner
@@ -57,11 +58,11 @@ public static class BTScenes
             start.Owner.Find("Text")!.Get<UiText>()!.Text = Runtime.Current!.Prefs.HasKey(BTGameManager.LevelCountKey) && next > 1 ? "继续闯关" : "开始游戏";
             difficulty.Owner.Find("Text")!.Get<UiText>()!.Text = BTDifficulty.ChoiceText();
         }
-        difficulty.OnClick.AddListener(() =>
+        difficulty.OnClick.AddListener(() => ParentGate.Open(() =>
         {
             BTDifficulty.Choice = BTDifficulty.NextChoice(BTDifficulty.Choice);
             Show();
-        });
+        }, "换难度是家长的事，请回答下面的问题"));
         Show();
 
         TrainingKit.AddTrainOverlay();

@@ -56,11 +56,12 @@ public sealed class JetFireMenuScript : Behaviour
 
     protected override void OnFrame()
     {
-        // The back key steps back out of the purchase offer, then out of the shop.
+        // The back key steps back out of the purchase offer, then out of the shop, then out of the game.
         if (Game.Input.BackPressed && loading is not { ActiveSelf: true } && !TrainMainPanel.TakeBack())
         {
             if (purchaseOrNot is { ActiveSelf: true }) CancelBtn_Onclick();
             else if (shopSection is { ActiveSelf: true }) MenuBtn_Onclick();
+            else if (!Runtime.Current!.FindAll<JetFireDifficultyMenu>().Any(d => d.IsOpen)) TrainMainPanel.LeaveGame();
         }
         if (!isLerping || scrollContent == null) return;
         float t = 2f * ((float)GameTime.Time - timeStartedLerp);

@@ -462,7 +462,7 @@ public static class JetFirePlayScene
         hint.RaycastTarget = false;
         // Between the two controls, where a thumb does not cover it.
         hint.Owner.Place(new Vector2(0.5f, 0), new Vector2(250, 150), new Vector2(0, 150));
-        UiKit.Label(hint.Owner, "Text", "键盘\nW 或 ↑ 飞\n空格 发射", Theme.SmallSize - 6, Theme.TextSoft, bold: true).Owner.Fill(8, 8, 8, 8);
+        UiKit.Label(hint.Owner, "Text", "键盘\nW 或 ↑ 飞\n空格 发射", Theme.MinTextSize, Theme.TextSoft, bold: true).Owner.Fill(8, 8, 8, 8);
 
         // A hand that shows how to hold the two controls, over them and under the pause and game-over cards.
         var hand = UiKit.Image(root, "HandHint", Games.BottleTap.BTArt.Hand);

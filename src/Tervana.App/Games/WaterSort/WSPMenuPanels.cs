@@ -14,12 +14,19 @@ public sealed class WSPMainUIManager : Behaviour
 
     protected override void OnCreate() => Instance = this;
 
-    /// <summary>The back key closes the panel on top, the grating choice first; on the start panel it does nothing (the training overlay leads home).</summary>
+    /// <summary>The back key closes the panel on top, the grating choice first; on the start panel it leaves the game.</summary>
     protected override void OnFrame()
     {
         if (!Game.Input.BackPressed || TrainMainPanel.TakeBack()) return;
-        if (_levelsPanel != null && _levelsPanel.CurrentShowState == WSPShowState.Show) _levelsPanel.Exit();
-        else if (_gameModePanel != null && _gameModePanel.CurrentShowState == WSPShowState.Show) _gameModePanel.Exit();
+        if (_levelsPanel != null && _levelsPanel.CurrentShowState != WSPShowState.Hide)
+        {
+            if (_levelsPanel.CurrentShowState == WSPShowState.Show) _levelsPanel.Exit();
+        }
+        else if (_gameModePanel != null && _gameModePanel.CurrentShowState != WSPShowState.Hide)
+        {
+            if (_gameModePanel.CurrentShowState == WSPShowState.Show) _gameModePanel.Exit();
+        }
+        else TrainMainPanel.LeaveGame();
     }
 }
 
@@ -56,11 +63,11 @@ public sealed class WSPGameModePanel : WSPShowHidable
     }
 
     /// <summary>The parent's control: the next age row, kept for the account.</summary>
-    public void OnClickStartAge()
+    public void OnClickStartAge() => ParentGate.Open(() =>
     {
         WSPStartTable.Override = WSPStartTable.NextChoice(WSPStartTable.Override);
         Refresh();
-    }
+    }, "换难度是家长的事，请回答下面的问题");
 
     public void OnClickButton(int mode)
     {
@@ -82,8 +89,23 @@ public sealed class WSPLevelsPanel : WSPShowHidable
     /// <summary>Stretched across its track by the share of levels done.</summary>
     public SceneObject? _progressBar;
 
+    /// <summary>The card of the panel this one opens over: hidden while the list is up, so no edge of it peeks out.</summary>
+    public SceneObject? _coveredCard;
+
     private readonly List<WSPLevelTileUI> _tiles = new();
     private WSPGameMode _gameMode = WSPGameMode.Easy;
+
+    protected override void OnShowCompleted()
+    {
+        base.OnShowCompleted();
+        _coveredCard?.SetActive(false);
+    }
+
+    public override void Hide(bool animate, Action? completed)
+    {
+        _coveredCard?.SetActive(true);
+        base.Hide(animate, completed);
+    }
 
     public IReadOnlyList<WSPLevelTileUI> Tiles => _tiles;
 

@@ -9,6 +9,10 @@ namespace Tervana.App;
 public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
 {
     public SceneObject? QuitApp;
+    /// <summary>The quit question's body: praise only for a day with training in it.</summary>
+    public UiText? TextQuit;
+    public const string QuitTextTrained = "今天的眼睛训练做得很棒！\n确定要退出 Tervana 吗？";
+    public const string QuitTextUntrained = "明天也来练一练眼睛吧！\n确定要退出 Tervana 吗？";
     public SceneObject? LoginOut;
     public SceneObject? WarningTip;
     public UiText? TextWarning;
@@ -67,7 +71,14 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
 
     public void CloseNotice() => Notice?.SetActive(false);
 
-    public void OpenQuitAppPanel() => QuitApp?.SetActive(true);
+    public void OpenQuitAppPanel()
+    {
+        if (TextQuit != null) TextQuit.Text = TrainedToday() ? QuitTextTrained : QuitTextUntrained;
+        QuitApp?.SetActive(true);
+    }
+
+    /// <summary>An account with at least a minute of active training today.</summary>
+    private static bool TrainedToday() => AccountPrefs.Account != null && TrainingRecord.TodaySeconds() >= 60;
     public void CloseQuitAppPanel() => QuitApp?.SetActive(false);
     public void ButtonQuitApp() => UtilityTool.PlatformUtility.QuitSoftware();
     public void OpenLoginOutPanel() => LoginOut?.SetActive(true);

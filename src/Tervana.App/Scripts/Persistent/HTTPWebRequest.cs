@@ -29,6 +29,8 @@ public sealed class HttpFromConfig
     public Action<string>? JsonSuccess;
     /// <summary>Receives this record, whose <see cref="Log"/> holds the message.</summary>
     public Action<HttpFromConfig>? Fail;
+    /// <summary>Runs once the request has ended, however it ended, before any other callback.</summary>
+    public Action<HttpFromConfig>? Ended;
     /// <summary>
     /// For requests the user did not ask for (signing out on the server, fetching again in the background):
     /// failures go to <see cref="Fail"/> and the log only, with no tip and no log-out panel.
@@ -76,7 +78,7 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
     private IEnumerator HTTPAudioClipGet(HttpFromConfig config) => Run(WebRequest.GetAudioClip(UrlOf(config), AudioFormat.Mpeg), config, false);
     private IEnumerator HTTPTextGet(HttpFromConfig config) => Run(WebRequest.Get(UrlOf(config)), config, false);
     private IEnumerator HTTPGet(HttpFromConfig config) => Run(WebRequest.Get(UrlOf(config)), config, true);
-    private IEnumerator HTTPJsonPost(HttpFromConfig config) => Run(WebRequest.Post(UrlOf(config), config.PostData, JsonContentType), config, true);
+    private IEnumerator HTTPJsonPost(HttpFromConfig config) => Run(WebRequest.Post(UrlOf(config), config.PostData, JsonContentType), config, true, device: true);
 
     private IEnumerator HTTPFormPost(HttpFromConfig config)
     {
@@ -86,10 +88,12 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
 
     private static string UrlOf(HttpFromConfig config) => config.Url ?? "";
 
-    private IEnumerator Run(WebRequest request, HttpFromConfig config, bool tokenWhenSignedIn)
+    /// <param name="device">a backend operation: the install id goes with it, signed in or not (sign-in needs it most).</param>
+    private IEnumerator Run(WebRequest request, HttpFromConfig config, bool tokenWhenSignedIn, bool device = false)
     {
         // Signed in is decided now, as the request is built.
         if (tokenWhenSignedIn && GameStatic.IsLogin) SetToken(request);
+        if (device && InstallId.Current() is { } id) request.SetRequestHeader(InstallId.Header, id);
         yield return request.Send();
         StartNetworkResult(request, config);
         request.Dispose();
@@ -119,6 +123,7 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
         config.Outcome = result;
         config.ResponseCode = code;
         GameLog.Info(message);
+        config.Ended?.Invoke(config);
 
         if (result == WebRequestResult.Success)
         {

@@ -4,9 +4,11 @@ using Tervana.App.Scenes;
 namespace Tervana.App;
 
 /// <summary>
-/// A question only a grown-up answers quickly (a product of two numbers from 3 to 9), typed on big number
-/// keys, in front of settings a child should not change. It guards settings only: nothing a child plays
-/// ever waits for it. A wrong answer asks a new question, so guessing one product by trial gets nowhere.
+/// A question only a grown-up answers quickly (a two-digit number times a one-digit one, both written in Chinese
+/// characters, so a child who knows the times table still cannot read it off at a glance), typed on big number
+/// keys, in front of settings a child should not change. It guards settings only: nothing a child plays ever
+/// waits for it. A wrong answer asks a new question, so guessing one product by trial gets nowhere; three wrong
+/// answers in a row lock the keys for a short while, on this app's clock, across closing and opening the gate.
 /// </summary>
 public sealed class ParentGate : Behaviour
 {
@@ -14,11 +16,35 @@ public sealed class ParentGate : Behaviour
     public const int SortOrder = 900;
     public const string Title = "请家长来操作";
     public const string WrongAnswer = "答案不对哦，请家长来操作";
+    public const string Paused = "答错太多次了，请稍等一会儿再试";
+    /// <summary>Shown on the gate while its keys rest.</summary>
+    public static string PausedFor(int seconds) => $"答错太多次了，请 {seconds.ToString(CultureInfo.InvariantCulture)} 秒后再试";
     private const int MaxDigits = 3;
+    /// <summary>Wrong answers in a row before the pause, and the pause in real seconds.</summary>
+    public const int Strikes = 3;
+    public const double PauseSeconds = 30;
+
+    /// <summary>Per app (runtime): wrong answers in a row and when the pause ends.</summary>
+    private sealed class Tally
+    {
+        public int Wrong;
+        public double PausedUntil = double.NegativeInfinity;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Tally> Tallies = new();
+    private static Tally TallyOf(Runtime rt) => Tallies.GetValue(rt, _ => new Tally());
+
+    /// <summary>Seconds left of the pause after three wrong answers; 0 when the keys work.</summary>
+    public static double PauseLeft()
+    {
+        var rt = Runtime.Current;
+        return rt == null ? 0 : Math.Max(0, TallyOf(rt).PausedUntil - rt.Time.RealTime);
+    }
 
     private Action? _onPassed;
     private UiText? _question;
     private UiText? _answerText;
+    private UiText? _status;
     private string _answer = "";
 
     public int A { get; private set; }
@@ -66,7 +92,7 @@ public sealed class ParentGate : Behaviour
         UiKit.Image(badge.Owner, "Icon", HomeArt.LockIcon).Owner.Fill(30, 30, 30, 30);
         UiKit.Label(card, "Title", Title, Theme.HeadingSize, Theme.Text, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 90), new Vector2(0, -100));
-        UiKit.Label(card, "Hint", hint, Theme.SmallSize - 4, Theme.TextSoft).Owner
+        UiKit.Label(card, "Hint", hint, Theme.MinTextSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(800, 100), new Vector2(0, -185));
         gate._question = UiKit.Label(card, "Question", "", Theme.TitleSize, Theme.Text, bold: true);
         gate._question.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 110), new Vector2(0, -300));
@@ -76,6 +102,8 @@ public sealed class ParentGate : Behaviour
         field.RaycastTarget = false;
         field.Owner.Place(new Vector2(0.5f, 1), new Vector2(420, 120), new Vector2(0, -430));
         gate._answerText = UiKit.Label(field.Owner, "Answer", "", Theme.HeadingSize + 8, Theme.Primary, bold: true);
+        gate._status = UiKit.Label(card, "GateStatus", "", Theme.SmallSize, Theme.Danger);
+        gate._status.Owner.Place(new Vector2(0.5f, 1), new Vector2(800, 60), new Vector2(0, -530));
 
         var keys = new[] { "1", "2", "3", "4", "5", "6", "7", "8", "9", "清除", "0", "确定" };
         for (int i = 0; i < keys.Length; i++)
@@ -97,6 +125,11 @@ public sealed class ParentGate : Behaviour
     /// <summary>A key of the pad: a digit, "清除" or "确定".</summary>
     public void Press(string key)
     {
+        if (PauseLeft() > 0)
+        {
+            GlobalCanvas.Instance?.OpenWarning(Paused);
+            return;
+        }
         if (key == "清除") _answer = "";
         else if (key == "确定") Submit();
         else if (key.Length == 1 && char.IsAsciiDigit(key[0]) && _answer.Length < MaxDigits) _answer += key;
@@ -105,16 +138,24 @@ public sealed class ParentGate : Behaviour
 
     private void Submit()
     {
+        var tally = TallyOf(Runtime.Current!);
         if (_answer.Length > 0 && int.Parse(_answer, CultureInfo.InvariantCulture) == A * B)
         {
+            tally.Wrong = 0;
             var passed = _onPassed;
             _onPassed = null;
             Close();
             passed?.Invoke();
             return;
         }
-        GlobalCanvas.Instance?.OpenWarning(WrongAnswer);
         Sounds.PlayBump();
+        if (++tally.Wrong >= Strikes)
+        {
+            tally.Wrong = 0;
+            tally.PausedUntil = Runtime.Current!.Time.RealTime + PauseSeconds;
+            GlobalCanvas.Instance?.OpenWarning(Paused);
+        }
+        else GlobalCanvas.Instance?.OpenWarning(WrongAnswer);
         NewQuestion();
     }
 
@@ -126,11 +167,29 @@ public sealed class ParentGate : Behaviour
 
     private void NewQuestion()
     {
-        A = GameRandom.Range(3, 10);
-        B = GameRandom.Range(3, 10);
+        // 12 to 98, no round tens or doubled digits (twenty, thirty-three), times 3 to 9.
+        // Never the question just missed, so a wrong answer is always followed by a new one.
+        var missed = (A, B);
+        do
+        {
+            A = GameRandom.Range(12, 99);
+            B = GameRandom.Range(3, 10);
+        }
+        while (A % 10 == 0 || A % 11 == 0 || (A, B) == missed);
         _answer = "";
-        if (_question != null) _question.Text = $"{A} × {B} = ?";
+        if (_question != null) _question.Text = $"{Chinese(A)} × {Chinese(B)} = ?";
         ShowAnswer();
+    }
+
+    /// <summary>1 to 99 in Chinese characters: "七", "十二", "四十五".</summary>
+    public static string Chinese(int n)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(n, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(n, 99);
+        const string digits = "零一二三四五六七八九";
+        int tens = n / 10, ones = n % 10;
+        string t = tens switch { 0 => "", 1 => "十", _ => digits[tens] + "十" };
+        return t + (ones == 0 ? "" : digits[ones].ToString());
     }
 
     private void ShowAnswer()
@@ -156,6 +215,11 @@ public sealed class ParentGate : Behaviour
 
     protected override void OnFrame()
     {
+        if (_status != null)
+        {
+            double left = PauseLeft();
+            _status.Text = left > 0 ? PausedFor((int)Math.Ceiling(left)) : "";
+        }
         var input = Runtime.Current!.Input;
         if (input.BackPressed)
         {

@@ -82,6 +82,7 @@ public sealed class TrainingRecorder : Behaviour
     {
         _break?.SetActive(false);
         TrainingRecord.SinceBreak = 0;
+        TrainingRecord.SaveSinceBreak();
         Resume();
         Sounds.PlayChime();
     }
@@ -101,6 +102,8 @@ public sealed class TrainingRecorder : Behaviour
         _limit?.SetActive(false);
         GameTime.TimeScale = 1f;
         TrainingRecord.EndVisit();
+        // The day's training is over: the home tab with its finished card, not the game list.
+        GameStatic.IsTrain = false;
         UtilityTool.ScenesUtility.LoadScene("HomePage", false);
     }
 
@@ -146,7 +149,7 @@ public sealed class TrainingRecorder : Behaviour
             .Place(new Vector2(0.5f, 1), new Vector2(820, 130), new Vector2(0, -700));
         UiKit.Button(card, "ButtonLimitHome", "回到首页", ButtonLimitHome, Theme.Primary, radius: 999).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(640, Theme.ButtonHeight), new Vector2(0, 150));
-        UiKit.Link(card, "ButtonLimitExtra", "家长：再练 10 分钟", ButtonLimitExtra, Theme.TextSoft, Theme.SmallSize - 2).Owner
+        UiKit.Link(card, "ButtonLimitExtra", "家长：再练 10 分钟", ButtonLimitExtra, Theme.TextSoft, Theme.MinTextSize).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(500, 90), new Vector2(0, 40));
         dim.SetActive(false);
         return dim;

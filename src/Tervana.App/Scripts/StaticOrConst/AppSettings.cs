@@ -51,79 +51,126 @@ public sealed record AppSettings
         }
     }
 
-    /// <summary>Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
-    public static AppSettings Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    /// <summary>One command-line option: its name, the placeholder of its value (null for a switch) and what it sets.</summary>
+    public sealed record Option(string Name, string? Value, Func<AppSettings, string, AppSettings> Apply);
+
+    /// <summary>
+    /// Every option the app takes. The parser reads only this list, and the usage line and the README's table are
+    /// checked against it, so an option cannot be added without being described.
+    /// </summary>
+    public static readonly IReadOnlyList<Option> Options =
+    [
+        new("--version", null, (s, _) => s with { ShowVersion = true }),
+        new("--scene", "NAME", (s, v) => s with { Scene = v }),
+        new("--data-dir", "DIR", (s, v) => s with { DataDir = Path.GetFullPath(v) }),
+        // Checked once the environment has been read too, so both go through the same rule.
+        new("--backend", "URL", (s, v) => s with { BackendUrl = v }),
+        new("--screenshot", "PATH", (s, v) => s with { ScreenshotPath = Path.GetFullPath(v) }),
+        new("--after", "SECONDS", (s, v) =>
+        {
+            if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var after) || after < 0)
+                throw new ArgumentException("--after needs a number of seconds.");
+            return s with { ScreenshotAfter = after };
+        }),
+        new("--screenshot-at", "PATH@SECONDS", (s, v) =>
+        {
+            var step = ScriptStep.Parse("screenshot-at", v);
+            return s with { ExtraScreenshots = s.ExtraScreenshots.Append((Path.GetFullPath(step.Argument), step.At)).OrderBy(x => x.Item2).ToArray() };
+        }),
+        new("--frames", "N", (s, v) =>
+        {
+            if (!int.TryParse(v, out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
+            return s with { Frames = frames };
+        }),
+        new("--seed-record", "DAYS", (s, v) =>
+        {
+            if (!int.TryParse(v, out var days) || days < 1 || days > 366) throw new ArgumentException("--seed-record needs a number of days from 1 to 366.");
+            return s with { SeedRecordDays = days };
+        }),
+        new("--contact-phone", "NUMBER", (s, v) => s with { ContactPhone = CheckPhone(v) }),
+        new("--binocular", "left|right", (s, v) => s with
+        {
+            Binocular = v switch
+            {
+                "left" => EyeSide.Left,
+                "right" => EyeSide.Right,
+                _ => throw new ArgumentException("--binocular needs the amblyopic eye: left or right."),
+            },
+        }),
+        new("--age-group", "3-5|6-8|9-11|12+", (s, v) => s with
+        {
+            AgeGroup = AgeGroups.Parse(v) ?? throw new ArgumentException("--age-group needs 3-5, 6-8, 9-11 or 12+."),
+        }),
+        new("--today", "YYYY-MM-DD", (s, v) => s with
+        {
+            Today = DateOnly.TryParseExact(v, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)
+                ? day : throw new ArgumentException("--today needs a date as YYYY-MM-DD."),
+        }),
+        new("--debug", null, (s, _) => s with { Debug = true }),
+        new("--tap", "NAME@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("tap", v)).ToArray() }),
+        new("--type", "TEXT@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("type", v)).ToArray() }),
+        new("--key", "KEY@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("key", v)).ToArray() }),
+        new("--export-icons", "DIR", (s, v) => s with { ExportIconsDir = Path.GetFullPath(v) }),
+    ];
+
+    /// <summary>"Usage: Tervana [--version] [--scene NAME] …", from <see cref="Options"/>.</summary>
+    public static string Usage => "Usage: Tervana " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));
+
+    /// <summary>The settings file a service's package carries beside the binary (tools/release/release.sh --service).</summary>
+    public const string ServiceFileName = "service.json";
+
+    /// <summary>What a service's package sets by default: its backend and its contact number.</summary>
+    public sealed record ServiceDefaults(string? Backend, string? ContactPhone);
+
+    /// <summary>
+    /// Reads the service file; null when there is none (a package that runs on its own embedded backend).
+    /// A file that is there but unreadable throws <see cref="ArgumentException"/>: running locally instead
+    /// would keep a family's record away from the service they were given the package for.
+    /// </summary>
+    public static ServiceDefaults? ReadServiceFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) throw new ArgumentException($"{path} must hold a JSON object.");
+            string? Read(string name) => root.TryGetProperty(name, out var v)
+                ? v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : throw new ArgumentException($"{name} in {path} must be a text.")
+                : null;
+            var backend = Read("backend");
+            var phone = Read("contactPhone");
+            return new ServiceDefaults(backend == null ? null : CheckBackendUrl(backend), string.IsNullOrEmpty(phone) ? null : CheckPhone(phone));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"The service settings {path} cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input. The
+    /// command line wins over the environment, and both over a service package's defaults.
+    /// </summary>
+    public static AppSettings Parse(IReadOnlyList<string> args, Func<string, string?>? env = null, ServiceDefaults? service = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var s = new AppSettings();
-        string? backend = null;
         for (int i = 0; i < args.Count; i++)
         {
-            string Next()
+            var option = Options.FirstOrDefault(o => o.Name == args[i]) ?? throw new ArgumentException($"Unknown option {args[i]}.");
+            string value = "";
+            if (option.Value != null)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value.");
-                return args[++i];
+                value = args[++i];
             }
-            switch (args[i])
-            {
-                case "--scene": s = s with { Scene = Next() }; break;
-                case "--data-dir": s = s with { DataDir = Path.GetFullPath(Next()) }; break;
-                case "--backend": backend = Next(); break;
-                case "--screenshot": s = s with { ScreenshotPath = Path.GetFullPath(Next()) }; break;
-                case "--after":
-                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var after) || after < 0)
-                        throw new ArgumentException("--after needs a number of seconds.");
-                    s = s with { ScreenshotAfter = after };
-                    break;
-                case "--screenshot-at":
-                    {
-                        var step = ScriptStep.Parse("screenshot-at", Next());
-                        var shots = s.ExtraScreenshots.Append((Path.GetFullPath(step.Argument), step.At)).OrderBy(x => x.Item2).ToArray();
-                        s = s with { ExtraScreenshots = shots };
-                        break;
-                    }
-                case "--frames":
-                    if (!int.TryParse(Next(), out var frames) || frames < 1) throw new ArgumentException("--frames needs a positive whole number.");
-                    s = s with { Frames = frames };
-                    break;
-                case "--debug": s = s with { Debug = true }; break;
-                case "--seed-record":
-                    if (!int.TryParse(Next(), out var seedDays) || seedDays < 1 || seedDays > 366) throw new ArgumentException("--seed-record needs a number of days from 1 to 366.");
-                    s = s with { SeedRecordDays = seedDays };
-                    break;
-                case "--version": s = s with { ShowVersion = true }; break;
-                case "--export-icons": s = s with { ExportIconsDir = Path.GetFullPath(Next()) }; break;
-                case "--contact-phone": s = s with { ContactPhone = CheckPhone(Next()) }; break;
-                case "--binocular":
-                    s = s with
-                    {
-                        Binocular = Next() switch
-                        {
-                            "left" => EyeSide.Left,
-                            "right" => EyeSide.Right,
-                            _ => throw new ArgumentException("--binocular needs the amblyopic eye: left or right."),
-                        },
-                    };
-                    break;
-                case "--age-group":
-                    s = s with { AgeGroup = AgeGroups.Parse(Next()) ?? throw new ArgumentException("--age-group needs 3-5, 6-8, 9-11 or 12+.") };
-                    break;
-                case "--today":
-                    s = s with
-                    {
-                        Today = DateOnly.TryParseExact(Next(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)
-                            ? day : throw new ArgumentException("--today needs a date as YYYY-MM-DD."),
-                    };
-                    break;
-                case "--tap" or "--type" or "--key":
-                    s = s with { Script = s.Script.Append(ScriptStep.Parse(args[i][2..], Next())).ToArray() };
-                    break;
-                default: throw new ArgumentException($"Unknown option {args[i]}.");
-            }
+            s = option.Apply(s, value);
         }
-        backend ??= env("TERVANA_BACKEND_URL");
-        if (string.IsNullOrWhiteSpace(backend)) backend = null;
+        var backend = s.BackendUrl ?? env("TERVANA_BACKEND_URL");
+        if (string.IsNullOrWhiteSpace(backend)) backend = service?.Backend;
         var contact = env("TERVANA_CONTACT_PHONE");
+        if (string.IsNullOrWhiteSpace(contact)) contact = service?.ContactPhone;
         if (!args.Contains("--contact-phone") && !string.IsNullOrWhiteSpace(contact)) s = s with { ContactPhone = CheckPhone(contact) };
         return s with { BackendUrl = backend == null ? null : CheckBackendUrl(backend) };
     }

@@ -37,4 +37,6 @@ public static class GameConst
     /// is configured: the training tab then offers no number, rather than one that only looks real.
     /// </summary>
     public static string HomeWeiXinPhone { get; set; } = "";
+    /// <summary>Where the family's record goes, as the user centre says it ("本机模式" or the service).</summary>
+    public static string ServiceName { get; set; } = AppBoot.LocalMode;
 }

@@ -36,6 +36,14 @@ public sealed class ObjectSetActive : MonoSingleton<ObjectSetActive>
             return;
         }
         if (ParentGate.TakeBack()) return;
+        // The first-run welcome is the top dialog while it shows: the back key closes it (as read), and asks
+        // nothing under it.
+        var account = MonoSingleton<LoginRegistControl>.Instance;
+        if (account.IsLive() && account!.Instructions?.ActiveInHierarchy == true)
+        {
+            account.ButtonYesInstructions();
+            return;
+        }
         // An open drop-down list is the topmost thing on screen: the back key folds it, keeping the panel
         // under it and what was chosen there.
         foreach (var dropdown in Runtime.Current!.FindAll<UiDropdown>())

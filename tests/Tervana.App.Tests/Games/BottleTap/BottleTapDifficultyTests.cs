@@ -63,6 +63,7 @@ public sealed class BottleTapDifficultyTests
         for (int i = 0; i < 5; i++)
         {
             app.Tap("ButtonDifficulty");
+            app.PassParentGate();
             seen.Add(TextOf(app, "ButtonDifficulty") + " " + app.Find("TextLevel").Get<UiText>()!.Text);
         }
         Assert.Equal(new[]
@@ -71,6 +72,7 @@ public sealed class BottleTapDifficultyTests
             "难度：12岁+ 第 21 关 / 共 101 关", "难度：按年龄（9~11岁） 第 11 关 / 共 101 关",
         }, seen);
         app.Tap("ButtonDifficulty");
+        app.PassParentGate();
         Assert.Equal((int)AgeGroup.From3To5, app.Runtime.Prefs.GetInt(AccountPrefs.KeyFor(BTDifficulty.ChoiceKey, Phone)));
         GameStatic.User_phone = "13900000002";
         Assert.Equal(AgeGroup.Unknown, BTDifficulty.Choice);

@@ -284,6 +284,10 @@ public sealed class BottleTapRuleTests
         Assert.Equal(2, Played(app, "bt-star"));
         Assert.True(app.IsShown("StarPop"));
         Assert.Equal(2, app.Find("StarBar").Get<BTStarCounter>()!.Slots.Count(s => s.Sprite == BTArt.Star));
+        // The celebration comes with the last star, long before the card.
+        app.Host.Step();
+        Assert.True(app.IsShown("WinConfetti"));
+        Assert.True(app.IsShown("ConfettiBurst"));
 
         app.Host.RunUntil(() => GameTime.Time - wonAt > 2.45, 3f);
         Assert.False(manager.fader!.GetBool("FadeAway"));

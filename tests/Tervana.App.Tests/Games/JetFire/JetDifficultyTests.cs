@@ -87,6 +87,8 @@ public sealed class JetDifficultyTests
         Assert.Equal("难度：挑战", pill.Text);
 
         app.Tap("ButtonDifficulty");
+
+        app.PassParentGate();
         Assert.True(app.IsShown("DifficultyPanel"));
         Assert.Equal("现在 12岁+，是 挑战", app.Find("DifficultyByAge").Descendants().First(o => o.Name == "Detail").Get<UiText>()!.Text);
         Assert.Equal("3~5岁 · 第一个障碍或敌人约" + MathF.Round(JetFireDifficulty.Easy.FirstDangerAfter) + "秒后出现", app.Find("Difficulty1").Descendants().First(o => o.Name == "Detail").Get<UiText>()!.Text);
@@ -108,6 +110,7 @@ public sealed class JetDifficultyTests
         app.Run(0.1f);
         app.Tap("ButtonCloseRaster");
         app.Tap("ButtonDifficulty");
+        app.PassParentGate();
         Assert.Contains(app.Find("Difficulty1").Descendants(), o => o.Name == "Checked" && o.ActiveInHierarchy);
         app.Tap("DifficultyByAge");
         Assert.Equal(0, Prefs.GetInt(JetFireDifficulty.OverrideKey));
@@ -115,6 +118,7 @@ public sealed class JetDifficultyTests
 
         // The back key closes the card and leaves the menu where it was.
         app.Tap("ButtonDifficulty");
+        app.PassParentGate();
         app.Back();
         Assert.False(app.IsShown("DifficultyPanel"));
         Assert.True(app.IsShown("PlaySection"));

@@ -121,7 +121,7 @@ public sealed class JetMenuTests
     }
 
     [Fact]
-    public void The_back_key_closes_the_offer_then_leaves_the_shop()
+    public void The_back_key_closes_the_offer_then_leaves_the_shop_then_the_game()
     {
         using var app = Menu();
         app.Tap("ButtonShop");
@@ -133,9 +133,10 @@ public sealed class JetMenuTests
         app.Back();
         Assert.False(app.IsShown("ShopSection"));
         Assert.True(app.IsShown("PlaySection"));
-        app.Back();
-        Assert.True(app.IsShown("PlaySection"));
         Assert.Equal("JetFire", app.ActiveScene);
+        app.Back();
+        app.Host.Step();
+        Assert.Equal("HomePage", app.ActiveScene);
     }
 
     /// <summary>The strip's view lies within the row of pilot cards: no empty slot shows at either side.</summary>

@@ -129,24 +129,29 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void The_back_key_closes_the_level_list_then_the_modes_and_then_stays_on_the_start_card()
+    public void The_back_key_closes_the_level_list_then_the_modes_and_then_leaves_the_game()
     {
         using var app = Menu();
         app.Tap("ButtonPlay");
         app.Run(0.4f);
         app.Tap("ButtonEasy");
         app.Run(0.4f);
+        // One card at a time: the modes' larger card does not peek out round the level list.
+        var modeCard = app.Find("GameModePanel").Find("Card")!;
+        Assert.False(modeCard.ActiveInHierarchy);
         app.Back();
         app.Run(0.3f);
         Assert.False(app.IsShown("LevelsPanel"));
         Assert.True(app.IsShown("GameModePanel"));
+        Assert.True(modeCard.ActiveInHierarchy);
         app.Back();
         app.Run(0.3f);
         Assert.False(app.IsShown("GameModePanel"));
-        app.Back();
-        app.Run(0.3f);
         Assert.True(app.IsShown("MenuPanel"));
         Assert.Equal(WSPGameManager.MenuScene, app.ActiveScene);
+        app.Back();
+        app.Run(0.3f);
+        Assert.Equal("HomePage", app.ActiveScene);
     }
 }
 

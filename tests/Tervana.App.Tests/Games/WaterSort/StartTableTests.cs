@@ -94,6 +94,7 @@ public sealed class StartTableTests
         string Line() => app.Find("ButtonStartAge").Find("Text")!.Get<UiText>()!.Text;
         // With nobody signed in (the game opened on its own) the pick still works, for this run only.
         app.Tap("ButtonStartAge");
+        app.PassParentGate();
         app.Run(0.05f);
         Assert.Equal("起点：家长选 3~5岁 · 简单 第 1 关", Line());
         Assert.DoesNotContain(Runtime.Current!.Prefs.Keys, k => k.StartsWith(WSPStartTable.OverrideKey, StringComparison.Ordinal));
@@ -109,6 +110,7 @@ public sealed class StartTableTests
         for (int i = 0; i < 5; i++)
         {
             app.Tap("ButtonStartAge");
+            app.PassParentGate();
             app.Run(0.05f);
             var start = WSPStartTable.Current;
             seen.Add((Line(), start.Mode, start.Level));
@@ -123,7 +125,10 @@ public sealed class StartTableTests
         }, seen);
 
         app.Tap("ButtonStartAge");
+
+        app.PassParentGate();
         app.Tap("ButtonStartAge");
+        app.PassParentGate();
         app.Run(0.05f);
         Assert.True(app.Find("ButtonEasy").Find("Suggest")!.ActiveSelf);
         Assert.Equal((int)AgeGroup.From6To8, Prefs.GetInt(AccountPrefs.KeyFor(WSPStartTable.OverrideKey, "13800000001")));

@@ -190,8 +190,13 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
 
     // ------------------------------------------------------------ plumbing
 
-    private static void Post(string label, string path, object? body, Action<string> success, Action<HttpFromConfig> fail, bool quiet = false)
+    /// <summary>Paths with a request on the way that a tap sent: a second tap before it ends sends nothing.</summary>
+    private readonly HashSet<string> _inFlight = new();
+
+    private void Post(string label, string path, object? body, Action<string> success, Action<HttpFromConfig> fail, bool quiet = false)
     {
+        // One tap, one action: a double tap on a button must not, say, delete twice or change a password twice.
+        if (!quiet && !_inFlight.Add(path)) return;
         var config = new HttpFromConfig
         {
             Name = label,
@@ -199,10 +204,12 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
             PostData = body == null ? "" : Tervana.Engine.Json.JsonRecord.ToJson(body),
             Quiet = quiet,
         };
+        if (!quiet) config.Ended += _ => _inFlight.Remove(path);
         config.Fail += fail;
         config.JsonSuccess += success;
         var runner = MonoSingleton<HTTPWebRequest>.Instance;
         if (runner.IsLive()) runner!.JsonPost(config);
+        else _inFlight.Remove(path);
     }
 
     private static void Warn(string tip)

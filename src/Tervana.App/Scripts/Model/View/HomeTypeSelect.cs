@@ -63,9 +63,18 @@ public sealed class HomeTypeSelect : Behaviour
         _nameType = TypeText(int.Parse(toggle.Owner.Name, CultureInfo.InvariantCulture));
     }
 
+    public const string NothingChosen = "请先选择孩子的弱视类型和年龄";
+
     public void ButtonUploadSelect()
     {
         _ageType = AgeText(DropdownAge?.Value ?? 0);
+        // Nothing chosen is nothing to upload: say so rather than store empty tags and report success.
+        if (_nameType.Length == 0 && (DropdownAge?.Value ?? 0) == 0)
+        {
+            var overlay = MonoSingleton<GlobalCanvas>.Instance;
+            if (overlay.IsLive()) overlay!.OpenWarning(NothingChosen);
+            return;
+        }
         if (_nameType.Length == 0) _nameType = NoType;
         var body = new HttpsConfig.AddTagsBody { tags = _nameType + "," + _ageType };
         var control = MonoSingleton<HomePageControl>.Instance;

@@ -44,7 +44,8 @@ public sealed class HomeUser : Behaviour
     public void InitHomeUserPanel()
     {
         if (TextName != null) TextName.Text = GameStatic.User_nickName ?? "";
-        if (TextSoftwareVersion != null) TextSoftwareVersion.Text = "V" + (Runtime.Current?.App.Version ?? "");
+        // With the version, where the family's record goes: this computer alone, or the named service.
+        if (TextSoftwareVersion != null) TextSoftwareVersion.Text = "V" + (Runtime.Current?.App.Version ?? "") + " · " + GameConst.ServiceName;
         if (TextTags != null) TextTags.Text = TagsSummary(GameStatic.User_tag);
         var head = HeadSprite;
         if (HeadIcon != null) HeadIcon.Sprite = head;
@@ -65,10 +66,24 @@ public sealed class HomeUser : Behaviour
         }
     }
 
+    public const string NickNameBlank = "昵称不能只有空格，请输入文字";
+    public const string NickNameEmoji = "昵称暂不支持表情符号，请换成文字";
+
+    /// <summary>
+    /// Emoji and other pictographs, which the app's font has no glyphs for: characters outside the basic plane,
+    /// and the joiners and presentation selectors that build emoji sequences.
+    /// </summary>
+    public static bool HasEmoji(string text) =>
+        text.Any(c => char.IsSurrogate(c) || c is '\u200D' or '\uFE0F' or '\uFE0E' or '\u20E3');
+
     public void ChangeNickname(SceneObject go)
     {
-        string text = InputNickFieldName?.Text ?? "";
-        if (text.Length == 0) { Warn(GameConst.HomeNickNmae); return; }
+        string raw = InputNickFieldName?.Text ?? "";
+        if (raw.Length == 0) { Warn(GameConst.HomeNickNmae); return; }
+        // Spaces around a name are typing slips; a name of spaces only would show as nothing.
+        string text = raw.Trim();
+        if (text.Length == 0) { Warn(NickNameBlank); return; }
+        if (HasEmoji(text)) { Warn(NickNameEmoji); return; }
         GameStatic.User_nickName = text;
         AccountPrefs.SetString(GameConst.HomePageNickname, text);
         _homePageControl?.InitHomePagePanel();

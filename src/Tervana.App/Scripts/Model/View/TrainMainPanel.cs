@@ -65,5 +65,20 @@ public sealed class TrainMainPanel : Behaviour
         if (Game.Input.BackPressed) TakeBack();
     }
 
-    public void ButtonQuitTrain() => UtilityTool.ScenesUtility.LoadScene("HomePage", false);
+    public void ButtonQuitTrain() => LeaveGame();
+
+    /// <summary>The way out of a game, for the corner button and for the back key on a game's menu.</summary>
+    public static void LeaveGame() => UtilityTool.ScenesUtility.LoadScene("HomePage", false);
+
+    /// <summary>Marks this frame's back press as used by a panel that closed on it, for handlers asked after.</summary>
+    public static void BackTaken() => _backTaken = (Runtime.Current, GameTime.FrameCount);
+}
+
+/// <summary>On a game's menu with nothing open over it, the back key goes back a screen: out of the game.</summary>
+public sealed class BackLeavesGame : Behaviour
+{
+    protected override void OnFrame()
+    {
+        if (Game.Input.BackPressed && !TrainMainPanel.TakeBack()) TrainMainPanel.LeaveGame();
+    }
 }

@@ -13,7 +13,7 @@ using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 // Run: dotnet run -c Release --project bench/physics [-- bodies N steps M]
 int bodies = Arg("bodies", 300);
 int steps = Arg("steps", 1000);
-Console.WriteLine($"{bodies} bodies (boxes and circles) piled in a box, {steps} steps of 0.02 s, after 1 warm-up run");
+Console.WriteLine($"{bodies} bodies (boxes and circles) piled 20 rows deep in a box {2 * HalfSpan(bodies) + 0.7f:0.0} wide, {steps} steps of 0.02 s, after 1 warm-up run");
 
 RunEngine(bodies, steps, sleep: true, triggers: 0, print: false); // JIT warm-up
 RunEngine(bodies, steps, sleep: true, triggers: 0, print: true);
@@ -26,11 +26,19 @@ int Arg(string name, int fallback)
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
 }
 
-static (Vector2 Position, bool Circle) Slot(int i)
+// The box widens with the count so the pile stays 20 rows deep (300 bodies: 15 columns, 7.0 wide inside): a
+// deeper pile would overflow the walls, and the figures for different counts would compare different scenes.
+static int Columns(int count) => Math.Max(15, (count + 19) / 20);
+
+// Half the span of the columns' centres; the walls' inner faces stand 0.35 beyond it.
+static float HalfSpan(int count) => (Columns(count) - 1) * 0.45f / 2;
+
+static (Vector2 Position, bool Circle) Slot(int i, int count)
 {
-    // 15 columns inside a box 7.4 wide; rows 0.45 apart, so the pile is in contact from the first steps.
-    int col = i % 15, row = i / 15;
-    return (new Vector2(-3.15f + col * 0.45f + (row % 2) * 0.05f, 0.3f + row * 0.45f), (i % 3) == 0);
+    // Rows 0.45 apart, so the pile is in contact from the first steps.
+    int columns = Columns(count);
+    int col = i % columns, row = i / columns;
+    return (new Vector2(-HalfSpan(count) + col * 0.45f + (row % 2) * 0.05f, 0.3f + row * 0.45f), (i % 3) == 0);
 }
 
 static void RunEngine(int count, int steps, bool sleep, int triggers, bool print)
@@ -39,13 +47,14 @@ static void RunEngine(int count, int steps, bool sleep, int triggers, bool print
     var dir = Path.Combine(Path.GetTempPath(), "tervana-physics-bench-" + Environment.ProcessId);
     using (var host = new HeadlessHost(dir))
     {
-        Wall(new Vector2(0, -0.25f), new Vector2(8, 0.5f));
-        Wall(new Vector2(-3.75f, 6), new Vector2(0.5f, 12));
-        Wall(new Vector2(3.75f, 6), new Vector2(0.5f, 12));
+        float wall = HalfSpan(count) + 0.6f;
+        Wall(new Vector2(0, -0.25f), new Vector2(2 * wall + 0.5f, 0.5f));
+        Wall(new Vector2(-wall, 6), new Vector2(0.5f, 12));
+        Wall(new Vector2(wall, 6), new Vector2(0.5f, 12));
         var pile = new List<SceneObject>();
         for (int i = 0; i < count; i++)
         {
-            var (p, circle) = Slot(i);
+            var (p, circle) = Slot(i, count);
             var o = new SceneObject($"Body{i}") { Position = new Vector3(p, 0) };
             o.Add(new Rigidbody2D());
             if (circle) o.Add(new CircleCollider2D { Radius = 0.2f });
@@ -74,7 +83,8 @@ static void RunEngine(int count, int steps, bool sleep, int triggers, bool print
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         float top = pile.Max(o => o.Position.Y);
-        int escaped = pile.Count(o => MathF.Abs(o.Position.X) > 3.6f || o.Position.Y < -0.1f);
+        float inside = HalfSpan(count) + 0.45f;
+        int escaped = pile.Count(o => MathF.Abs(o.Position.X) > inside || o.Position.Y < -0.1f);
         int awake = pile.Count(o => o.Get<Rigidbody2D>()!.IsAwake);
         if (print)
         {
@@ -98,17 +108,20 @@ static void RunRaw(int count, int steps, bool sleep)
 {
     AetherSettings.AllowSleep = sleep;
     var world = new AWorld(new AVec(0, -9.81f));
-    world.CreateRectangle(8, 0.5f, 1, new AVec(0, -0.25f), 0, ABodyType.Static);
-    world.CreateRectangle(0.5f, 12, 1, new AVec(-3.75f, 6), 0, ABodyType.Static);
-    world.CreateRectangle(0.5f, 12, 1, new AVec(3.75f, 6), 0, ABodyType.Static);
+    float wall = HalfSpan(count) + 0.6f;
+    world.CreateRectangle(2 * wall + 0.5f, 0.5f, 1, new AVec(0, -0.25f), 0, ABodyType.Static);
+    world.CreateRectangle(0.5f, 12, 1, new AVec(-wall, 6), 0, ABodyType.Static);
+    world.CreateRectangle(0.5f, 12, 1, new AVec(wall, 6), 0, ABodyType.Static);
+    var bodies = new List<nkast.Aether.Physics2D.Dynamics.Body>();
     for (int i = 0; i < count; i++)
     {
-        var (p, circle) = Slot(i);
+        var (p, circle) = Slot(i, count);
         var b = circle
             ? world.CreateCircle(0.2f, 1f / (MathF.PI * 0.04f), new AVec(p.X, p.Y), ABodyType.Dynamic)
             : world.CreateRectangle(0.4f, 0.4f, 1f / 0.16f, new AVec(p.X, p.Y), 0, ABodyType.Dynamic);
         b.AngularDamping = 0.05f;
         foreach (var f in b.FixtureList) f.Friction = 0.4f;
+        bodies.Add(b);
     }
     var times = new double[steps];
     var sw = new Stopwatch();
@@ -121,7 +134,9 @@ static void RunRaw(int count, int steps, bool sleep)
     }
     long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
     int awake = world.BodyList.Count(b => b.Awake && b.BodyType == ABodyType.Dynamic);
-    Report($"solver alone, sleeping {(sleep ? "allowed" : "off")}", times, $"{alloc / steps / 1024.0:0.0} KiB allocated per step, {world.ContactCount} contacts, {awake} awake at the end");
+    float inside = HalfSpan(count) + 0.45f;
+    int escaped = bodies.Count(b => MathF.Abs(b.Position.X) > inside || b.Position.Y < -0.1f);
+    Report($"solver alone, sleeping {(sleep ? "allowed" : "off")}", times, $"{alloc / steps / 1024.0:0.0} KiB allocated per step, {world.ContactCount} contacts, {escaped} outside the box, {awake} awake at the end");
     AetherSettings.AllowSleep = true;
 }
 

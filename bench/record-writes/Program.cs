@@ -27,7 +27,13 @@ try
     var log = TrainingRecord.Log;
     string db = Path.Combine(dir, TrainingLog.FileName);
     long Size(string p) => File.Exists(p) ? new FileInfo(p).Length : 0;
+    // What the process handed to write(2), the logbook's WAL frames and checkpoints almost all of it (Linux).
+    static long Written() => File.Exists("/proc/self/io")
+        ? long.Parse(File.ReadLines("/proc/self/io").First(l => l.StartsWith("wchar:", StringComparison.Ordinal))[6..].Trim(), System.Globalization.CultureInfo.InvariantCulture)
+        : 0;
+    log.WaitForCheckpoint();
     long bytes0 = Size(db) + Size(db + "-wal");
+    long written0 = Written();
     int commits0 = log.Commits, rows0 = log.RowsWritten;
 
     int frames = minutes * 60 * 60;
@@ -36,11 +42,14 @@ try
         if (i % 300 == 0) host.Inject(InputEvent.Move(new Vector2(270, 480)));
         host.Step();
     }
+    log.WaitForCheckpoint();
+    long written = Written() - written0;
     double active = TrainingRecord.OpenVisit?.ActiveSeconds ?? 0;
     int commits = log.Commits - commits0, rows = log.RowsWritten - rows0;
     long grown = Size(db) + Size(db + "-wal") - bytes0;
     Console.WriteLine($"played {minutes} min, active {active / 60:0.00} min");
-    Console.WriteLine($"per active minute: {commits / (active / 60):0.0} transactions, {rows / (active / 60):0.0} rows written, {grown / (active / 60):0} bytes of file growth (database + WAL)");
+    Console.WriteLine($"per active minute: {commits / (active / 60):0.0} transactions, {rows / (active / 60):0.0} rows written, {grown / (active / 60):0} bytes of file growth (database + WAL), {written / (active / 60):0} bytes written");
+    Console.WriteLine($"{log.Checkpoints} checkpoints off the frame thread");
     Console.WriteLine($"database {Size(db)} bytes, WAL {Size(db + "-wal")} bytes after the run");
 
     // The veil scan walks every shown graphic of the scene's over-the-world canvases (four times a second).

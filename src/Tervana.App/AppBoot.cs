@@ -33,9 +33,17 @@ public static class AppBoot
     {
         Debug = settings.Debug;
         AppScenes.Register(rt.BuildList);
+        AppSession.Current.Games.AddScenesTo(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
         GameConst.ServiceName = ServiceName(settings.BackendUrl);
         BinocularSettings.CommandLine = settings.Binocular;
+        AgeGroups.CommandLine = settings.AgeGroup;
+        if (settings.Today is { } day)
+        {
+            // The calendar moves to that day; the time of day runs on, so the logbook's rows stay in order.
+            var shift = day.ToDateTime(TimeOnly.MinValue) - DateTime.Today;
+            TrainingRecord.Now = () => DateTimeOffset.Now + shift;
+        }
         _backendUrl = backendUrl;
         // A scene started directly may send a request in its first frame: it waits for the address here.
         if (settings.Scene != null) ((IAsyncResult)backendUrl).AsyncWaitHandle.WaitOne();

@@ -1,4 +1,5 @@
 using Tervana.App;
+using Tervana.App.Scenes;
 using Tervana.Backend;
 using Tervana.Engine.Desktop;
 
@@ -27,9 +28,11 @@ if (settings.ExportIconsDir != null)
     return 0;
 }
 
+AppScenes.ScanSoon();
 settings = settings with { DataDir = LocalBackendBoot.UsableDataDir(settings.DataDir) };
 Task<RunningBackend?>? local = null;
 Task<string> backendUrl;
+TaskCompletionSource? begin = null;
 if (settings.BackendUrl != null)
 {
     backendUrl = Task.FromResult(settings.BackendUrl);
@@ -37,16 +40,18 @@ if (settings.BackendUrl != null)
 else
 {
     // No backend set: run ours in-process on a free loopback port, with its data beside the app's. It starts
-    // on the thread pool while the window opens; nothing is sent before the splash has waited for it.
+    // on the thread pool once the first frame is up (the splash shows two seconds; nothing is sent before it
+    // has waited for the address), so its set-up is not on the way to the window.
     var backendOptions = new BackendOptions();
-    var boot = Task.Run(() =>
+    begin = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    var boot = begin.Task.ContinueWith(_ =>
     {
         // The checks first: a damaged database is set aside, a newer one or an unwritable folder leaves the app
         // without a backend (requests then fail as if it were unreachable), each with a notice for the parent.
         var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions);
         if (started.Backend != null) started.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
         return started;
-    });
+    }, TaskScheduler.Default);
     local = boot.ContinueWith(t => t.GetAwaiter().GetResult().Backend, TaskScheduler.Default);
     backendUrl = boot.ContinueWith(t => t.GetAwaiter().GetResult().BaseUrl, TaskScheduler.Default);
 }
@@ -64,7 +69,10 @@ try
         ExtraScreenshots = settings.ExtraScreenshots,
         Frames = settings.Frames,
         RendererMemoryPath = Path.Combine(settings.DataDir, "renderer.txt"),
+        AfterFirstFrame = begin == null ? null : () => begin.TrySetResult(),
     };
+    // A scene started directly may send a request in its first frame: the backend starts before the window.
+    if (settings.Scene != null) begin?.TrySetResult();
     return DesktopHost.Run(options, platform =>
     {
         var rt = new Runtime(platform, new RuntimeOptions { DataDir = settings.DataDir, Version = AppBoot.Version });
@@ -74,8 +82,8 @@ try
 }
 finally
 {
-    // A run shorter than the backend's start (a single frame) waits for it, to stop it cleanly; one that
-    // failed to start has nothing to stop (AppBoot logged why).
-    if (local != null && ((IAsyncResult)local).AsyncWaitHandle.WaitOne() && local.IsCompletedSuccessfully)
+    // A run shorter than the backend's start waits for it, to stop it cleanly; one that ended before it was
+    // asked to start (a single frame) or that failed to start has nothing to stop (AppBoot logged why).
+    if (local != null && begin!.Task.IsCompleted && ((IAsyncResult)local).AsyncWaitHandle.WaitOne() && local.IsCompletedSuccessfully)
         local.Result?.StopAsync().GetAwaiter().GetResult();
 }

@@ -32,8 +32,14 @@ public sealed class BackendOptions
     /// <summary>Every this many failed password logins of one account lock it for <see cref="LoginLockTime"/>.</summary>
     public int LoginFailuresBeforeLock { get; set; } = 5;
 
-    /// <summary>Every this many failed password logins from one client address lock that address.</summary>
+    /// <summary>
+    /// From this many failed password logins from one client address on, that address is slowed down: each
+    /// further try waits <see cref="LoginSlowDownStep"/> longer, up to <see cref="AddressMaxWait"/>. A shared
+    /// address (a carrier's NAT) is never locked, and an account without failures is not held up by it.
+    /// </summary>
     public int AddressLoginFailuresBeforeLock { get; set; } = 20;
+
+    public TimeSpan AddressMaxWait { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>The first lock; each further one doubles, up to <see cref="LoginMaxLockTime"/>.</summary>
     public TimeSpan LoginLockTime { get; set; } = TimeSpan.FromMinutes(15);
@@ -54,6 +60,25 @@ public sealed class BackendOptions
     public int SmsPerPhonePerDay { get; set; } = 10;
 
     public int SmsPerAddressPerHour { get; set; } = 20;
+
+    /// <summary>Codes requested from one network (IPv4 /24, IPv6 /48) per hour: rotating addresses do not get around the address cap.</summary>
+    public int SmsPerPrefixPerHour { get; set; } = 60;
+
+    /// <summary>
+    /// The share of <see cref="SmsPerHour"/> that only devices which signed in to the phone's account before may
+    /// use: a flood from unknown devices cannot stop families who have signed in before.
+    /// </summary>
+    public double KnownDeviceSmsShare { get; set; } = 0.2;
+
+    /// <summary>
+    /// Code entries per hour for one phone from devices it does not know, when they come without the code's
+    /// smsId (a restarted app) or with another one; each known device has as many of its own. They are counted
+    /// against the sender, not the code: guesses without the smsId never use up the code a family asked for.
+    /// </summary>
+    public int CodeGuessesPerPhonePerHour { get; set; } = 10;
+
+    /// <summary>Code entries without their code's smsId from one client address per hour.</summary>
+    public int CodeGuessesPerAddressPerHour { get; set; } = 30;
 
     /// <summary>Codes sent by the whole service in one hour: a ceiling on what a gateway can be billed.</summary>
     public int SmsPerHour { get; set; } = 1000;
@@ -129,6 +154,11 @@ public sealed class BackendOptions
     internal void Validate()
     {
         if (Pbkdf2Iterations < 1) throw new ArgumentOutOfRangeException(nameof(Pbkdf2Iterations));
+        if (KnownDeviceSmsShare is < 0 or >= 1) throw new ArgumentOutOfRangeException(nameof(KnownDeviceSmsShare));
+        if (SmsPerPrefixPerHour < 1) throw new ArgumentOutOfRangeException(nameof(SmsPerPrefixPerHour));
+        if (CodeGuessesPerPhonePerHour < 1) throw new ArgumentOutOfRangeException(nameof(CodeGuessesPerPhonePerHour));
+        if (CodeGuessesPerAddressPerHour < 1) throw new ArgumentOutOfRangeException(nameof(CodeGuessesPerAddressPerHour));
+        if (AddressMaxWait <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AddressMaxWait));
         if (CodeMaxWrongTries < 1) throw new ArgumentOutOfRangeException(nameof(CodeMaxWrongTries));
         if (CodeLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(CodeLifetime));
         if (CodeSendInterval < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(CodeSendInterval));

@@ -14,8 +14,8 @@ public static class LocalBackend
     public static async Task<RunningBackend> StartAsync(string database, BackendOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(database);
-        var server = BackendServer.Create(database, options ?? new BackendOptions(),
-            [new ListenUrl(Https: false, IPAddress.Loopback, 0)], embedded: true);
+        var server = await BackendServer.CreateAsync(database, options ?? new BackendOptions(),
+            [new ListenUrl(Https: false, IPAddress.Loopback, 0)], embedded: true).ConfigureAwait(false);
         try
         {
             var addresses = await server.StartAsync().ConfigureAwait(false);
@@ -61,7 +61,7 @@ public sealed class RunningBackend : IAsyncDisposable
     {
         var normalized = AccountService.NormalizePhone(phone)
             ?? throw new ArgumentException("A phone number has 11 digits and starts with 1.", nameof(phone));
-        return Task.Run(() => _server.Accounts.SetFrozen(normalized, frozen));
+        return _server.Accounts.SetFrozenAsync(normalized, frozen);
     }
 
     public Task StopAsync() => _server.StopAsync();

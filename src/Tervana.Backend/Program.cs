@@ -50,7 +50,7 @@ internal static class Program
         int reportLimit = 50;
         var options = new BackendOptions();
         if (args.Length > 0 && args[0] is "doctor-add" or "doctor-remove")
-            return DoctorCommand(args);
+            return await DoctorCommandAsync(args);
         try
         {
             var rest = new Queue<string>(args);
@@ -133,16 +133,16 @@ internal static class Program
             options.SmsCodeKey = key;
         }
         if (command == "reports")
-            return ListReports(database, reportLimit);
+            return await ListReportsAsync(database, reportLimit);
         if (command is not null)
-            return SetFrozen(database, phone!, command == "freeze");
+            return await SetFrozenAsync(database, phone!, command == "freeze");
 
         options.CertificatePassword = Environment.GetEnvironmentVariable("TERVANA_CERT_PASSWORD");
         options.SmsGatewayToken = Environment.GetEnvironmentVariable("TERVANA_SMS_GATEWAY_TOKEN");
         BackendServer server;
         try
         {
-            server = BackendServer.Create(database, options, ListenUrl.ParseList(urls ?? "http://127.0.0.1:5080"), embedded: false);
+            server = await BackendServer.CreateAsync(database, options, ListenUrl.ParseList(urls ?? "http://127.0.0.1:5080"), embedded: false);
         }
         catch (ArgumentException e)
         {
@@ -164,7 +164,7 @@ internal static class Program
         return 0;
     }
 
-    private static int DoctorCommand(string[] args)
+    private static Task<int> DoctorCommandAsync(string[] args)
     {
         string? email = null, name = null, database = null;
         int iterations = new BackendOptions().Pbkdf2Iterations;
@@ -184,18 +184,18 @@ internal static class Program
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete argument '{item}'.");
                     Console.Error.WriteLine(Usage);
-                    return 2;
+                    return Task.FromResult(2);
             }
         }
         if (email is null)
         {
             Console.Error.WriteLine($"{args[0]} needs an e-mail address.");
-            return 2;
+            return Task.FromResult(2);
         }
-        return Clinic.DoctorAccounts.Run(args[0], email, name, database ?? Environment.GetEnvironmentVariable("TERVANA_DATABASE") ?? "data", iterations, Console.In);
+        return Clinic.DoctorAccounts.RunAsync(args[0], email, name, database ?? Environment.GetEnvironmentVariable("TERVANA_DATABASE") ?? "data", iterations, Console.In);
     }
 
-    private static int ListReports(string setting, int limit)
+    private static async Task<int> ListReportsAsync(string setting, int limit)
     {
         if (!Database.IsPostgres(setting) && !File.Exists(Path.Combine(setting, SqliteDatabase.FileName)))
         {
@@ -206,8 +206,8 @@ internal static class Program
         var database = Database.Create(setting);
         try
         {
-            database.Migrate();
-            entries = ReportStore.List(database, limit);
+            await database.MigrateAsync();
+            entries = await ReportStore.ListAsync(database, limit);
         }
         catch (BackendDataException e)
         {
@@ -244,7 +244,7 @@ internal static class Program
         return true;
     }
 
-    private static int SetFrozen(string setting, string phoneText, bool frozen)
+    private static async Task<int> SetFrozenAsync(string setting, string phoneText, bool frozen)
     {
         if (AccountService.NormalizePhone(phoneText) is not { } phone)
         {
@@ -263,10 +263,10 @@ internal static class Program
             var database = Database.Create(setting);
             try
             {
-                database.Migrate();
+                await database.MigrateAsync();
                 using var store = new AccountStore(database);
-                using var unit = store.Read();
-                changed = unit.SetFrozen(phone, frozen, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                await using var unit = await store.ReadAsync();
+                changed = await unit.SetFrozenAsync(phone, frozen, TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
             }
             catch (Exception e) when (database.IsUnavailable(e))
             {

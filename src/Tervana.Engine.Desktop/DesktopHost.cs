@@ -40,14 +40,15 @@ public static class DesktopHost
 
         DesktopPlatform? platform = null;
         Runtime? runtime = null;
+        using var signals = new CloseSignals();
         try
         {
             platform = new DesktopPlatform(options.FontPath ?? DesktopPlatform.DefaultFontPath, options.Audio);
             platform.Renderer.SmoothEdges = !multisampling;
+            platform.TargetFps = options.TargetFps;
             runtime = boot(platform);
             GameLog.Info($"Renderer: {renderer ?? "unknown"}; 4x multisampling {(multisampling ? "asked for" : "off")}, {GraphicsInfo.CurrentSamples()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown"} samples per pixel.");
-            if (!platform.Audio.Available) Audio.AudioPlayer.ReportNoDevice(runtime, platform.Sound.Problem ?? "unknown reason");
-            return Loop(options, platform, runtime);
+            return Loop(options, platform, runtime, signals);
         }
         catch (Exception e)
         {
@@ -60,6 +61,7 @@ public static class DesktopHost
             runtime?.Dispose();
             platform?.Dispose();
             CloseWindow();
+            signals.Closed();
         }
     }
 
@@ -104,7 +106,7 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(DesktopOptions options, DesktopPlatform platform, Runtime runtime)
+    private static int Loop(DesktopOptions options, DesktopPlatform platform, Runtime runtime, CloseSignals signals)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -112,6 +114,12 @@ public static class DesktopHost
         int nextExtra = 0;
         while (!WindowShouldClose() && !platform.QuitRequested)
         {
+            if (signals.RequestedBy is { } signal)
+            {
+                GameLog.Info($"{signal} received: closing as the window's close button does.");
+                break;
+            }
+            if (frames == 1) AfterFirstFrame(options, platform, runtime);
             var events = platform.BeginFrame();
             double now = clock.Elapsed.TotalSeconds;
             runtime.Frame((float)(now - last), events);
@@ -131,6 +139,7 @@ public static class DesktopHost
             if (options.ScreenshotPath != null && runtime.Time.RealTime >= options.ScreenshotAfter)
             {
                 bool saved = SaveScreenshot(options.ScreenshotPath);
+                if (runtime.Binocular.Enabled) GameLog.Info(platform.Renderer.DescribeEyes());
                 EndDrawing();
                 return saved ? 0 : 1;
             }
@@ -138,6 +147,16 @@ public static class DesktopHost
             if (options.Frames is int n && frames >= n) break;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The sound device is opened here rather than before the first frame: probing it can take longer than the
+    /// frame itself (a sound server that does not answer, a machine without a card).
+    /// </summary>
+    private static void AfterFirstFrame(DesktopOptions options, DesktopPlatform platform, Runtime runtime)
+    {
+        if (!platform.Audio.Available) Audio.AudioPlayer.ReportNoDevice(runtime, platform.Sound.Problem ?? "unknown reason");
+        options.AfterFirstFrame?.Invoke();
     }
 
     /// <summary>

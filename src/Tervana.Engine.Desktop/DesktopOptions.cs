@@ -32,4 +32,9 @@ public sealed record DesktopOptions
     public Rendering.Texture? Icon { get; init; }
     /// <summary>The font file; by default the one shipped next to the binary.</summary>
     public string? FontPath { get; init; }
+    /// <summary>
+    /// Called once the first frame is on screen, before the second: start-up work the first frame does not
+    /// need goes here. A run that stops after one frame never calls it.
+    /// </summary>
+    public Action? AfterFirstFrame { get; init; }
 }

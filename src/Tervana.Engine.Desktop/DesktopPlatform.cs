@@ -44,6 +44,20 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The frame cap, if any.</summary>
+    public int TargetFps { get; set; }
+
+    /// <summary>The monitor's refresh rate, lowered to the frame cap; 60 when the monitor reports none.</summary>
+    public float FrameRate
+    {
+        get
+        {
+            int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+            if (hz <= 0) hz = 60;
+            return TargetFps > 0 ? Math.Min(hz, TargetFps) : hz;
+        }
+    }
+
     /// <summary>From the monitor the window is on: its size in drawn pixels over the millimetres it reports.</summary>
     public float? PixelsPerMillimetre
     {

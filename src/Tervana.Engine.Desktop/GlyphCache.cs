@@ -50,10 +50,9 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
         Array.Fill(_bmpAdvance, float.NaN);
         _atlases = new[] { new GlyphAtlas(32, 1024), new GlyphAtlas(MetricBase, 2048), new GlyphAtlas(128, 2048) };
         _boldAtlases = new[] { new GlyphAtlas(32, 1024, bold: true), new GlyphAtlas(MetricBase, 2048, bold: true), new GlyphAtlas(128, 2048, bold: true) };
-        // Printable ASCII up front: almost every screen needs it, and it proves the file is a usable font.
-        var ascii = new StringBuilder();
-        for (char c = ' '; c < '\x7f'; c++) ascii.Append(c);
-        Prepare(ascii.ToString());
+        // One glyph proves the file is a usable font; the rest are rasterized as text first asks for them, so
+        // the window's first frame pays only for the letters it shows.
+        Prepare("A");
         if (float.IsNaN(_bmpAdvance['A']) || _atlases[1].Find('A') is not { Empty: false })
             throw new InvalidDataException($"Not a usable TrueType font: {fontPath}");
     }
@@ -266,8 +265,8 @@ internal sealed class GlyphAtlas : IDisposable
         w = Math.Min(w, PageSize - 2 * Padding);
         h = Math.Min(h, PageSize - 2 * Padding);
         if (Pages.Count == 0) AddPage();
-        if (_x + w + Padding > PageSize) { _x = Padding; _y += _shelf + Padding; _shelf = 0; }
-        if (_y + h + Padding > PageSize) { AddPage(); }
+        if (_x + w + Padding > _pageSide) { _x = Padding; _y += _shelf + Padding; _shelf = 0; }
+        if (_y + h + Padding > _pageSide) { AddPage(); }
         var pixels = new byte[w * h * 2];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -290,13 +289,19 @@ internal sealed class GlyphAtlas : IDisposable
         return false;
     }
 
+    /// <summary>The first page's side: a splash or a sign-in screen fills a small page, and a blank page
+    /// of full size is megabytes to clear and upload before the first frame.</summary>
+    public const int FirstPageSize = 512;
+    private int _pageSide;
+
     private unsafe void AddPage()
     {
-        int bytes = PageSize * PageSize * 2;
+        _pageSide = Pages.Count == 0 ? Math.Min(FirstPageSize, PageSize) : PageSize;
+        int bytes = _pageSide * _pageSide * 2;
         void* blank = NativeMemory.AllocZeroed((nuint)bytes);
         try
         {
-            var img = new Image { Data = blank, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var img = new Image { Data = blank, Width = _pageSide, Height = _pageSide, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var tex = LoadTextureFromImage(img);
             SetTextureFilter(tex, TextureFilter.Bilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);

@@ -10,8 +10,8 @@ namespace Tervana.Engine.Desktop;
 /// <summary>
 /// Plays clips through raylib. Each clip is converted once to a 16-bit sound (cached by clip id); every
 /// play gets its own alias of that sound, so the same clip can overlap itself. Looping plays are started
-/// again by <see cref="Update"/> when they end. Without a sound device nothing plays and
-/// <see cref="Available"/> is false.
+/// again by <see cref="Update"/> when they end. The device is opened on first use (the host asks after the
+/// first frame). Without a sound device nothing plays and <see cref="Available"/> is false.
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
@@ -26,22 +26,42 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     private readonly List<int> _ended = new();
     private int _nextHandle;
     private bool _disposed;
+    private readonly bool _enabled;
+    private bool _opened;
+    private bool _available;
 
-    public bool Available { get; }
+    /// <summary>Whether sounds play; the first ask opens the device.</summary>
+    public bool Available
+    {
+        get
+        {
+            Open();
+            return _available;
+        }
+    }
 
     /// <summary>Why there is no sound, when <see cref="Available"/> is false.</summary>
-    public string? Problem { get; }
+    public string? Problem { get; private set; }
 
     public RaylibAudio(bool enabled = true)
     {
-        if (!enabled)
-        {
-            Problem = "audio is switched off";
-            return;
-        }
-        InitAudioDevice();
-        Available = IsAudioDeviceReady();
-        if (!Available) Problem = "no audio device could be opened";
+        _enabled = enabled;
+        if (!enabled) Problem = "audio is switched off";
+    }
+
+    /// <summary>Opens the device once. Its failure is reported by the caller in one line, so the sound
+    /// libraries' own messages (a screenful from ALSA on a machine without a card) are held back meanwhile.</summary>
+    private void Open()
+    {
+        if (_opened || _disposed) return;
+        _opened = true;
+        if (!_enabled) return;
+        SetTraceLogLevel(TraceLogLevel.Error);
+        using (QuietAlsa.Hold())
+            InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        _available = IsAudioDeviceReady();
+        if (!_available) Problem = "no audio device could be opened";
     }
 
     /// <summary>Voices still held (playing or looping).</summary>
@@ -49,7 +69,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        if (!Available || _disposed || clip.Samples.Length == 0) return 0;
+        if (_disposed || clip.Samples.Length == 0 || !Available) return 0;
         var source = SoundOf(clip);
         // An alias of an invalid sound takes the process down: check first.
         if (!IsSoundValid(source)) return 0;
@@ -130,6 +150,41 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         foreach (var s in _clips.Values)
             if (IsSoundValid(s)) UnloadSound(s);
         _clips.Clear();
-        if (Available) CloseAudioDevice();
+        if (_available) CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// ALSA prints every failed probe of a card to stderr through its error handler; while held, that handler
+/// drops them. Nothing happens where ALSA is not loaded (Windows, macOS, no libasound).
+/// </summary>
+internal static unsafe class QuietAlsa
+{
+    private static readonly delegate* unmanaged[Cdecl]<nint, int> SetHandler = Find();
+
+    private static delegate* unmanaged[Cdecl]<nint, int> Find()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return null;
+        return NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var f) ? (delegate* unmanaged[Cdecl]<nint, int>)f : null;
+    }
+
+    // The handler is variadic in C; a callee that reads none of its arguments is safe to hand it.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Drop(nint file, int line, nint function, int error, nint format) { }
+
+    public static Scope Hold()
+    {
+        if (SetHandler == null) return default;
+        SetHandler((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Drop);
+        return new Scope(true);
+    }
+
+    public readonly struct Scope(bool held) : IDisposable
+    {
+        // Null puts ALSA's own handler back, for whatever goes wrong later.
+        public void Dispose()
+        {
+            if (held) SetHandler(0);
+        }
     }
 }

@@ -1,175 +1,283 @@
-using System.Numerics;
 using Raylib_cs;
 using Tervana.Engine.Rendering;
 using static Raylib_cs.Raylib;
 
 namespace Tervana.Engine.Desktop;
 
-// Binocular frames: each eye's pass is drawn into its own render texture, then one shader puts the red-lens
-// eye's view, as grey, in the red channel and the cyan-lens eye's in green and blue. The fellow eye's mean
-// luminance is averaged on the GPU into a one-pixel texture from an even grid of samples over its view, so
-// nothing is read back to the CPU. (Mip levels would give it too, but making them each frame stalls a
-// software renderer for longer than the rest of the composing takes.)
+// Binocular frames in one walk straight into the back buffer. Every draw goes through a shader that turns its
+// colour into linear luminance and writes it per lens: the red channel for the eye behind the red lens, green
+// and blue for the other; the fellow eye's value is pulled toward its mean by the set contrast, and each side
+// is scaled by its gain so that both eyes receive the same mean luminance through ideal filters. An element
+// for one eye only is drawn with the colour write mask of that eye's channels.
+// The two views' means come from a small sample: every few frames the same walk is drawn at an eighth of the
+// size with plain luminance (amblyopic in red, fellow in green) and read back. The means drift between
+// samples toward the latest one, so the gains never jump.
 public sealed partial class RaylibRenderer
 {
-    private const string ComposeVertex = """
+    private const string EyeVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const int MeanGrid = 16;
-
-    // Each bilinear tap averages a 2x2 block, so the grid reads 4 * 16 * 16 texels spread over the whole view.
-    private static readonly string MeanFragment = $$"""
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
+    // Shared by the eye shader and the stripes shader: a linear colour to the two lenses' channels, encoded.
+    // eyeMap: fellow mean, fellow contrast, red gain, cyan gain; eyeMode.x: 1 when the amblyopic eye is in red.
+    internal const string EyeFunctions = """
+        uniform vec4 eyeMap;
+        uniform vec4 eyeMode;
+        // Every fragment of the frame comes through here, so the sRGB curves are close fits without pow (within
+        // about half a level of 255), which a software renderer computes slowly.
+        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
+        float encode1(float c)
         {
-            vec3 sum = vec3(0.0);
-            for (int j = 0; j < {{MeanGrid}}; j++)
-                for (int i = 0; i < {{MeanGrid}}; i++)
-                    sum += texture(texture0, (vec2(i, j) + 0.5) / {{MeanGrid}}.0).rgb;
-            finalColor = vec4(sum / {{MeanGrid * MeanGrid}}.0, 1.0);
+            float s1 = sqrt(max(c, 0.0)), s2 = sqrt(s1), s3 = sqrt(s2);
+            return clamp(0.585122381 * s1 + 0.783140355 * s2 - 0.368262736 * s3, 0.0, 1.0);
+        }
+        vec4 toEyes(vec3 linear, float alpha)
+        {
+            float l = dot(linear, vec3(0.2126, 0.7152, 0.0722));
+            float fellow = clamp(eyeMap.x + (l - eyeMap.x) * eyeMap.y, 0.0, 1.0);
+            float red = mix(fellow, l, eyeMode.x) * eyeMap.z;
+            float cyan = mix(l, fellow, eyeMode.x) * eyeMap.w;
+            float r = encode1(red), c = encode1(cyan);
+            return vec4(r, c, c, alpha);
         }
         """;
 
-    private const string ComposeFragment = """
+    private static readonly string EyeFragment = """
         #version 330
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D fellowView;
-        uniform sampler2D fellowMean;
-        uniform float fellowContrast;
-        uniform float amblyopicInRed;
+        uniform vec4 colDiffuse;
         out vec4 finalColor;
-        const vec3 weights = vec3(0.2126, 0.7152, 0.0722);
+        """ + "\n" + EyeFunctions + """
+
         void main()
         {
-            // The views are the window's size and stored the way up the window is, so each pixel reads its own texel.
-            ivec2 at = ivec2(gl_FragCoord.xy);
-            float amblyopic = dot(texelFetch(texture0, at, 0).rgb, weights);
-            float fellow = dot(texelFetch(fellowView, at, 0).rgb, weights);
-            float mean = dot(texture(fellowMean, vec2(0.5)).rgb, weights);
-            fellow = clamp(mean + (fellow - mean) * fellowContrast, 0.0, 1.0);
-            float red = mix(fellow, amblyopic, amblyopicInRed);
-            float cyan = mix(amblyopic, fellow, amblyopicInRed);
-            finalColor = vec4(red, cyan, cyan, 1.0);
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = toEyes(toLinear(c.rgb), c.a);
         }
         """;
 
-    private RenderTexture2D _amblyopicView, _fellowView, _meanView;
-    private int _viewWidth, _viewHeight;
-    private Shader _compose, _mean;
-    private bool _composeLoaded;
-    private int _locFellow, _locMean, _locContrast, _locInRed;
-    private bool _inTexture;
-    private long _frame, _meanFrame = -2;
+    private const int SampleDivisor = 8, SampleEvery = 16;
+    // Per frame, the share of the way the means move toward the latest sample (about half a second at 60/s).
+    private const float MeanFollow = 0.08f;
 
-    /// <summary>Binocular frames composed so far (for tests and benchmarks).</summary>
+    private Shader _eyes;
+    private bool _eyesTried, _eyesReady;
+    private int _locEyeMap, _locEyeMode;
+    private RenderTexture2D _sample;
+    private int _sampleWidth, _sampleHeight;
+    private Eye _eye = Eye.Both;
+    private bool _binocular, _amblyopicInRed;
+    private long _frame, _sampledAt = long.MinValue, _lastBinocularFrame = long.MinValue;
+    private float _meanAmblyopic = -1, _meanFellow = -1, _sampleAmblyopic, _sampleFellow;
+    private float _clipScale = 1f, _crosstalk;
+    private System.Numerics.Vector4 _eyeMap, _eyeMode;
+
+    /// <summary>Binocular frames drawn so far (for tests and benchmarks).</summary>
     public int ComposedFrames { get; private set; }
 
-    public void BeginEye(Eye eye)
+    /// <summary>Samples of the two views taken so far.</summary>
+    public int EyeSamples { get; private set; }
+
+    /// <summary>The mean linear luminances of the amblyopic and the fellow eye's views as used now (-1 before a sample).</summary>
+    public (float Amblyopic, float Fellow) EyeMeans => (_meanAmblyopic, _meanFellow);
+
+    /// <summary>The red and cyan channels' gains of the last binocular frame.</summary>
+    public (float Red, float Cyan) EyeGains { get; private set; }
+
+    /// <summary>The last binocular frame's figures, for the log of a screenshot.</summary>
+    public string DescribeEyes() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "Binocular frame: view means amblyopic {0:0.0000} fellow {1:0.0000} (linear), gains red {2:0.0000} cyan {3:0.0000}, fellow contrast {4:0.00}",
+        _meanAmblyopic, _meanFellow, EyeGains.Red, EyeGains.Cyan, _eyeMap.Y);
+
+    private bool EyesReady()
     {
-        EnsureViews();
-        SetClip(null);
-        if (_inTexture) EndTextureMode();
-        BeginTextureMode(eye == Eye.Fellow ? _fellowView : _amblyopicView);
-        _inTexture = true;
+        if (_eyesTried) return _eyesReady;
+        _eyesTried = true;
+        _eyes = LoadShaderFromMemory(EyeVertex, EyeFragment);
+        _eyesReady = _eyes.Id != 0 && _eyes.Id != Rlgl.GetShaderIdDefault();
+        if (!_eyesReady) throw new InvalidOperationException("The binocular shader did not compile.");
+        _locEyeMap = GetShaderLocation(_eyes, "eyeMap");
+        _locEyeMode = GetShaderLocation(_eyes, "eyeMode");
+        return true;
     }
 
-    public void ComposeEyes(BinocularView view)
+    public bool BeginEyeSample(BinocularView view)
     {
         ArgumentNullException.ThrowIfNull(view);
+        // A frame after a break in binocular drawing samples at once and takes the sample whole.
+        bool fresh = _lastBinocularFrame != _frame - 1;
+        if (!fresh && _frame - _sampledAt < SampleEvery) return false;
+        if (fresh) _meanAmblyopic = _meanFellow = -1;
+        EyesReady();
+        int w = Math.Max(1, GetRenderWidth() / SampleDivisor), h = Math.Max(1, GetRenderHeight() / SampleDivisor);
+        if (w != _sampleWidth || h != _sampleHeight)
+        {
+            if (_sampleWidth > 0) UnloadRenderTexture(_sample);
+            _sample = LoadRenderTexture(w, h);
+            _sampleWidth = w;
+            _sampleHeight = h;
+        }
         SetClip(null);
-        if (_inTexture) EndTextureMode();
-        _inTexture = false;
-        EnsureShader();
-        var fellow = _fellowView.Texture;
-        // The mean is taken after composing, for the next frame: reading the view once the compose has waited
-        // for it costs no second wait for the renderer. A frame that follows no binocular frame takes its own.
-        if (_meanFrame != _frame - 1) AverageFellowView();
-        var mean = _meanView.Texture;
+        BeginTextureMode(_sample);
+        Rlgl.Scalef(1f / SampleDivisor, 1f / SampleDivisor, 1f);
+        _clipScale = 1f / SampleDivisor;
+        // Plain luminance: the amblyopic view in red, the fellow view in green, neither scaled.
+        Start(new System.Numerics.Vector4(0.5f, 1f, 1f, 1f), amblyopicInRed: true);
+        return true;
+    }
 
-        float contrast = view.FellowContrast, inRed = view.AmblyopicInRed ? 1f : 0f;
-        SetShaderValue(_compose, _locContrast, contrast, ShaderUniformDataType.Float);
-        SetShaderValue(_compose, _locInRed, inRed, ShaderUniformDataType.Float);
-        BeginShaderMode(_compose);
-        // Every pixel is written whole: blending would only read the old frame back for nothing.
-        Rlgl.DisableColorBlend();
-        SetShaderValueTexture(_compose, _locFellow, fellow);
-        SetShaderValueTexture(_compose, _locMean, mean);
-        // A render texture is stored bottom row first: drawn with a flipped source it stands upright.
-        DrawTextureRec(_amblyopicView.Texture, new Rectangle(0, 0, _viewWidth, -_viewHeight), Vector2.Zero, Raylib_cs.Color.White);
-        EndShaderMode();
-        Rlgl.EnableColorBlend();
-        AverageFellowView();
+    public unsafe void EndEyeSample()
+    {
+        Stop();
+        Rlgl.DrawRenderBatchActive();
+        EndTextureMode();
+        _clipScale = 1f;
+        // A tiny read: the walk was all that was queued, and it is small.
+        var image = LoadImageFromTexture(_sample.Texture);
+        try
+        {
+            var px = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            double a = 0, f = 0;
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                a += Srgb.ToLinear(px[i]);
+                f += Srgb.ToLinear(px[i + 1]);
+            }
+            int n = Math.Max(1, px.Length / 4);
+            _sampleAmblyopic = (float)(a / n);
+            _sampleFellow = (float)(f / n);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        if (_meanAmblyopic < 0)
+        {
+            _meanAmblyopic = _sampleAmblyopic;
+            _meanFellow = _sampleFellow;
+        }
+        _sampledAt = _frame;
+        EyeSamples++;
+    }
+
+    public void BeginBinocular(BinocularView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        EyesReady();
+        if (_meanAmblyopic < 0) _meanAmblyopic = _meanFellow = 0.5f;
+        else if (_lastBinocularFrame == _frame - 1)
+        {
+            _meanAmblyopic += (_sampleAmblyopic - _meanAmblyopic) * MeanFollow;
+            _meanFellow += (_sampleFellow - _meanFellow) * MeanFollow;
+        }
+        var (red, cyan) = view.Gains(_meanAmblyopic, _meanFellow);
+        EyeGains = (red, cyan);
+        _crosstalk = view.Crosstalk;
+        Start(new System.Numerics.Vector4(_meanFellow, view.FellowContrast, red, cyan), view.AmblyopicInRed);
+        _lastBinocularFrame = _frame;
+    }
+
+    public void EndBinocular()
+    {
+        Stop();
         ComposedFrames++;
     }
 
-    private void AverageFellowView()
+    private void Start(System.Numerics.Vector4 map, bool amblyopicInRed)
     {
-        BeginTextureMode(_meanView);
-        BeginShaderMode(_mean);
-        DrawTexturePro(_fellowView.Texture, new Rectangle(0, 0, _viewWidth, _viewHeight), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        _eyeMap = map;
+        _eyeMode = new System.Numerics.Vector4(amblyopicInRed ? 1f : 0f, 0, 0, 0);
+        _amblyopicInRed = amblyopicInRed;
+        SetShaderValue(_eyes, _locEyeMap, _eyeMap, ShaderUniformDataType.Vec4);
+        SetShaderValue(_eyes, _locEyeMode, _eyeMode, ShaderUniformDataType.Vec4);
+        BeginShaderMode(_eyes);
+        _binocular = true;
+        _eye = Eye.Both;
+    }
+
+    private void Stop()
+    {
+        SetEye(Eye.Both);
+        SetClip(null);
         EndShaderMode();
-        EndTextureMode();
-        _meanFrame = _frame;
+        _binocular = false;
     }
 
-    private void EnsureViews()
+    public void SetEye(Eye eye)
     {
-        int w = Math.Max(1, GetRenderWidth()), h = Math.Max(1, GetRenderHeight());
-        if (w == _viewWidth && h == _viewHeight) return;
-        UnloadViews();
-        _amblyopicView = LoadRenderTexture(w, h);
-        _fellowView = LoadRenderTexture(w, h);
-        SetTextureFilter(_amblyopicView.Texture, TextureFilter.Point);
-        SetTextureFilter(_fellowView.Texture, TextureFilter.Bilinear);
-        _meanView = LoadRenderTexture(1, 1);
-        _viewWidth = w;
-        _viewHeight = h;
+        if (!_binocular || eye == _eye) return;
+        // The mask applies to what the batch holds when it is sent.
+        Rlgl.DrawRenderBatchActive();
+        _eye = eye;
+        if (eye == Eye.Both)
+        {
+            Rlgl.ColorMask(true, true, true, true);
+            return;
+        }
+        bool red = (eye == Eye.Amblyopic) == _amblyopicInRed;
+        Rlgl.ColorMask(red, !red, !red, false);
     }
 
-    private void EnsureShader()
+    /// <summary>The clear colour of a binocular frame: what the eye shader makes of it.</summary>
+    private Raylib_cs.Color EyeColor(Tervana.Engine.Rendering.Color c)
     {
-        if (_composeLoaded) return;
-        _compose = LoadShaderFromMemory(ComposeVertex, ComposeFragment);
-        _mean = LoadShaderFromMemory(ComposeVertex, MeanFragment);
-        if (!IsShaderValid(_compose) || !IsShaderValid(_mean)) throw new InvalidOperationException("The binocular composing shaders did not compile.");
-        _locFellow = GetShaderLocation(_compose, "fellowView");
-        _locMean = GetShaderLocation(_compose, "fellowMean");
-        _locContrast = GetShaderLocation(_compose, "fellowContrast");
-        _locInRed = GetShaderLocation(_compose, "amblyopicInRed");
-        _composeLoaded = true;
+        var v = Srgb.Linear(c);
+        float l = 0.2126f * v.X + 0.7152f * v.Y + 0.0722f * v.Z;
+        float fellow = Math.Clamp(_eyeMap.X + (l - _eyeMap.X) * _eyeMap.Y, 0f, 1f);
+        float red = (_amblyopicInRed ? l : fellow) * _eyeMap.Z, cyan = (_amblyopicInRed ? fellow : l) * _eyeMap.W;
+        byte r = Srgb.FromLinear(red), g = Srgb.FromLinear(cyan);
+        return new Raylib_cs.Color(r, g, g, c.A);
     }
 
-    private void UnloadViews()
+    /// <summary>
+    /// For stripes drawn into the red channel alone, the share of their linear luminance swing that the cyan
+    /// channel must lose where they are bright (and gain where dark) to cancel what the cyan lens lets through,
+    /// relative to the cyan channel's mean; 0 when nothing is to be cancelled.
+    /// </summary>
+    private float GhostScale()
     {
-        if (_viewWidth == 0) return;
-        UnloadRenderTexture(_amblyopicView);
-        UnloadRenderTexture(_fellowView);
-        UnloadRenderTexture(_meanView);
-        _viewWidth = _viewHeight = 0;
+        if (!_binocular || _crosstalk <= 0 || _eye == Eye.Both || (_eye == Eye.Amblyopic) != _amblyopicInRed) return 0f;
+        float cyanMean = _eyeMap.W * (_amblyopicInRed ? _meanFellow : _meanAmblyopic);
+        if (cyanMean <= 0.005f) return 0f;
+        float swing = _eye == Eye.Amblyopic ? 1f : _eyeMap.Y;
+        return _crosstalk * BinocularView.RedWeight / BinocularView.CyanWeight * _eyeMap.Z * swing / cyanMean;
+    }
+
+    /// <summary>Gives a shader drawn inside a binocular frame the frame's eye uniforms.</summary>
+    private void EyeUniforms(Shader shader, int locMap, int locMode)
+    {
+        SetShaderValue(shader, locMap, _binocular ? _eyeMap : System.Numerics.Vector4.Zero, ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, locMode, _binocular ? _eyeMode with { Y = 1 } : System.Numerics.Vector4.Zero, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>The shader the frame's batches go through when a special one is done.</summary>
+    private void ResumeFrameShader()
+    {
+        if (_binocular) BeginShaderMode(_eyes);
+        else EndShaderMode();
     }
 
     private void DisposeEyes()
     {
-        UnloadViews();
-        if (_composeLoaded)
-        {
-            UnloadShader(_compose);
-            UnloadShader(_mean);
-        }
-        _composeLoaded = false;
+        if (_sampleWidth > 0) UnloadRenderTexture(_sample);
+        _sampleWidth = _sampleHeight = 0;
+        if (_eyesReady) UnloadShader(_eyes);
+        _eyesReady = false;
+        _eyesTried = false;
     }
 }

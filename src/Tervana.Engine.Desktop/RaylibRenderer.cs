@@ -74,7 +74,19 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    public void Clear(Tervana.Engine.Rendering.Color color) => ClearBackground(ToRl(color));
+    public void Clear(Tervana.Engine.Rendering.Color color)
+    {
+        if (!_binocular)
+        {
+            ClearBackground(ToRl(color));
+            return;
+        }
+        // A clear ignores the shader and the write mask: the whole pixel gets the colour as the eyes see it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        ClearBackground(EyeColor(color));
+        _eye = Eye.Both;
+    }
 
     public void SetClip(RectF? screenRect)
     {
@@ -85,6 +97,7 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
             return;
         }
         r = r.Normalized();
+        if (_clipScale != 1f) r = new RectF(r.X * _clipScale, r.Y * _clipScale, r.Width * _clipScale, r.Height * _clipScale);
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
         BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
@@ -152,11 +165,13 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
     // Stripes computed per pixel: the quad's texture coordinates carry screen pixels (y down), so the
     // pattern does not depend on how the framebuffer is oriented. Colours arrive linear and are blended
     // there, so a pixel on an edge shows the mean luminance of its two sides.
-    private const string StripesShader = """
+    private static readonly string StripesShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
+        """ + "\n" + EyeFunctions + """
+
         uniform vec2 origin;
         uniform vec2 wave;
         uniform float period;
@@ -168,13 +183,26 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
             float inside = (t < 0.5 ? min(t, 0.5 - t) : -min(t - 0.5, 1.0 - t)) * period;
             float cover = clamp(0.5 + inside, 0.0, 1.0);
             vec4 c = mix(paper, ink, cover);
-            finalColor = vec4(encode(c.rgb), c.a * fragColor.a);
+            if (eyeMode.z > 0.0)
+            {
+                // The cancelling copy for the cyan channels, blended as 2 x this x what is there: a multiplier on
+                // the encoded value, finer than a level of 255 through a fixed dither.
+                const vec3 w = vec3(0.2126, 0.7152, 0.0722);
+                float swing = (dot(c.rgb, w) - dot(mix(paper.rgb, ink.rgb, 0.5), w)) * c.a * fragColor.a;
+                float ratio = max(0.0, 1.0 - eyeMode.z * swing);
+                float dither = (fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5) / 255.0;
+                float m = 0.5 * pow(ratio, 1.0 / 2.4) + dither;
+                finalColor = vec4(m, m, m, 1.0);
+                return;
+            }
+            // In a binocular frame (eyeMode.y set) the linear colour goes straight to the eyes' channels.
+            finalColor = eyeMode.y > 0.5 ? toEyes(c.rgb, c.a * fragColor.a) : vec4(encode(c.rgb), c.a * fragColor.a);
         }
         """;
 
     private Shader _stripes;
     private bool _stripesTried, _stripesReady;
-    private int _locOrigin, _locWave, _locPeriod, _locInk, _locPaper;
+    private int _locOrigin, _locWave, _locPeriod, _locInk, _locPaper, _locStripesMap, _locStripesMode;
 
     private bool StripesReady()
     {
@@ -193,6 +221,8 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
         _locPeriod = GetShaderLocation(_stripes, "period");
         _locInk = GetShaderLocation(_stripes, "ink");
         _locPaper = GetShaderLocation(_stripes, "paper");
+        _locStripesMap = GetShaderLocation(_stripes, "eyeMap");
+        _locStripesMode = GetShaderLocation(_stripes, "eyeMode");
         return true;
     }
 
@@ -215,18 +245,38 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
         SetShaderValue(_stripes, _locPeriod, 1f / cyclesPerPixel, ShaderUniformDataType.Float);
         SetShaderValue(_stripes, _locInk, LinearRgba(ink), ShaderUniformDataType.Vec4);
         SetShaderValue(_stripes, _locPaper, LinearRgba(paper), ShaderUniformDataType.Vec4);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Corner(r.X, r.Y);
-        Corner(r.X, r.YMax);
-        Corner(r.XMax, r.YMax);
-        Corner(r.XMax, r.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        EndShaderMode();
+        EyeUniforms(_stripes, _locStripesMap, _locStripesMode);
+        Quad(r);
+        float ghost = GhostScale();
+        if (ghost > 0)
+        {
+            // The same stripes once more, into green and blue only, multiplying what is there.
+            Rlgl.DrawRenderBatchActive();
+            SetShaderValue(_stripes, _locStripesMode, new Vector4(_eyeMode.X, 1, ghost, 0), ShaderUniformDataType.Vec4);
+            Rlgl.ColorMask(false, true, true, false);
+            Rlgl.SetBlendFactors(0x0306, 0x0300, 0x8006); // GL_DST_COLOR, GL_SRC_COLOR, GL_FUNC_ADD
+            Rlgl.SetBlendMode(BlendMode.Custom);
+            Quad(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.ColorMask(true, false, false, false);
+        }
+        ResumeFrameShader();
         return true;
+
+        static void Quad(RectF r)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Corner(r.X, r.Y);
+            Corner(r.X, r.YMax);
+            Corner(r.XMax, r.YMax);
+            Corner(r.XMax, r.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
 
         static void Corner(float x, float y)
         {

@@ -109,7 +109,7 @@ public sealed class CodeRuleTests
         var answer = await server.PostAsync("/lumoApp/sendSms", new { phone = Phone, smsType = "Registered", channel = "Tervana" });
         answer.AssertOk();
         if (withdrawn != gateway.LastCode)
-            (await Register(server, "", withdrawn)).AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, 4));
+            (await Register(server, "", withdrawn)).AssertRefused(Messages.CodeWrongRetry);
         (await Register(server, answer.Data("smsId"), gateway.LastCode!)).AssertOk();
     }
 

@@ -20,7 +20,7 @@ public sealed class FloodTests
             o.MaxConcurrentPasswordHashes = 1;
             o.PasswordHashQueueTimeout = TimeSpan.FromSeconds(3);
             o.Pbkdf2Iterations = 100_000;
-        });
+        }, loopback: true);
         (await server.SetPasswordAsync("13900000001", "Victim-Pass-7")).AssertOk();
         (await server.SetPasswordAsync("13900000002", "Family-Pass-8")).AssertOk();
 
@@ -80,4 +80,12 @@ public sealed class ClientKeyTests
     [InlineData("::1", "::1")]
     public void Limits_count_an_IPv4_address_or_a_whole_IPv6_64(string address, string key) =>
         Assert.Equal(key, Endpoints.ClientKey(IPAddress.Parse(address)));
+
+    [Theory]
+    [InlineData("203.0.113.9", "203.0.113.0/24")]
+    [InlineData("::ffff:203.0.113.9", "203.0.113.0/24")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1::/48")]
+    [InlineData("2001:db8:1:ffff::1", "2001:db8:1::/48")]
+    public void Network_caps_count_an_IPv4_24_or_an_IPv6_48(string address, string network) =>
+        Assert.Equal(network, Endpoints.ClientNetwork(IPAddress.Parse(address)));
 }

@@ -52,8 +52,8 @@ public sealed class GuessingTests
     public async Task The_count_is_kept_in_the_database_so_two_instances_on_one_store_share_it(Store store)
     {
         var clock = new ManualClock();
-        await using var first = await TestBackend.StartAsync(store, clock: clock);
-        await using var second = await TestBackend.StartAsync(store, database: first.Database, clock: clock);
+        await using var first = await TestBackend.StartAsync(store, clock: clock, loopback: true);
+        await using var second = await TestBackend.StartAsync(store, database: first.Database, clock: clock, loopback: true);
         (await first.SetPasswordAsync(Phone, Right)).AssertOk();
 
         for (var i = 0; i < 5; i++)
@@ -83,18 +83,27 @@ public sealed class GuessingTests
     }
 
     [Theory, InlineData(Store.Sqlite), PostgresData]
-    public async Task Many_failures_from_one_address_lock_that_address_for_every_phone(Store store)
+    public async Task Many_failures_from_one_address_slow_it_down_but_hold_back_no_account_without_failures(Store store)
     {
         await using var server = await TestBackend.StartAsync(store, o => o.AddressLoginFailuresBeforeLock = 6);
         (await server.SetPasswordAsync(Phone, Right)).AssertOk();
-        // Unknown phones count too: trying phone after phone is the same attack.
+        // Unknown phones count: trying phone after phone is the same attack.
         for (var i = 0; i < 6; i++)
         {
             server.Clock.Advance(TimeSpan.FromSeconds(10));
             (await server.LoginAsync("1370000000" + i, "Whatever-1")).AssertRefused(Messages.PhoneNotRegistered);
         }
-        (await server.LoginAsync(Phone, Right)).AssertRefused(Locked(15));
-        server.Clock.Advance(TimeSpan.FromMinutes(15));
+        // The address waits a second, then two, and so on; what it is told is that, not that a password failed.
+        (await server.LoginAsync("13700000007", "Whatever-1")).AssertRefused(Messages.AddressBusy);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        (await server.LoginAsync("13700000007", "Whatever-1")).AssertRefused(Messages.PhoneNotRegistered);
+        (await server.LoginAsync("13700000008", "Whatever-1")).AssertRefused(Messages.AddressBusy);
+        // A neighbour behind the same address whose account has no failures signs in meanwhile.
+        (await server.LoginAsync(Phone, Right)).AssertOk();
+        // An account that is failing is held back with the address.
+        (await server.LoginAsync(Phone, "Wrong-Pass-1")).AssertRefused(Messages.PasswordWrong);
+        (await server.LoginAsync(Phone, Right)).AssertRefused(Messages.AddressBusy);
+        server.Clock.Advance(TimeSpan.FromSeconds(3));
         (await server.LoginAsync(Phone, Right)).AssertOk();
     }
 

@@ -36,11 +36,11 @@ public sealed class HostingTests
     }
 
     [Fact]
-    public void Https_without_a_certificate_is_refused_before_anything_starts()
+    public async Task Https_without_a_certificate_is_refused_before_anything_starts()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tervana-nocert-" + Guid.NewGuid().ToString("N"));
-        Assert.Throws<ArgumentException>(() =>
-            BackendServer.Create(dir, new BackendOptions(), [ListenUrl.Parse("https://127.0.0.1:0")], embedded: true));
+        await Assert.ThrowsAsync<ArgumentException>(() =>
+            BackendServer.CreateAsync(dir, new BackendOptions(), [ListenUrl.Parse("https://127.0.0.1:0")], embedded: true));
         Assert.False(Directory.Exists(dir));
     }
 
@@ -72,7 +72,7 @@ public sealed class HostingTests
             File.WriteAllText(options.CertificateKeyPath, key.ExportPkcs8PrivateKeyPem());
         }
 
-        var server = BackendServer.Create(Path.Combine(dir, "data"), options, [ListenUrl.Parse("https://127.0.0.1:0")], embedded: true);
+        var server = await BackendServer.CreateAsync(Path.Combine(dir, "data"), options, [ListenUrl.Parse("https://127.0.0.1:0")], embedded: true);
         try
         {
             var address = (await server.StartAsync()).Single();
@@ -96,8 +96,8 @@ public sealed class HostingTests
     [Fact]
     public async Task The_embedded_backend_binds_loopback_on_a_free_port_and_stops_cleanly()
     {
-        var a = await TestBackend.StartAsync();
-        await using var b = await TestBackend.StartAsync();
+        var a = await TestBackend.StartAsync(loopback: true);
+        await using var b = await TestBackend.StartAsync(loopback: true);
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", a.Backend.BaseUrl);
         Assert.NotEqual(a.Backend.BaseUrl, b.Backend.BaseUrl);
         Assert.Equal("ok", await a.Http.GetStringAsync("/health"));

@@ -21,9 +21,10 @@ public sealed class OutageTests(ITestOutputHelper output)
         using var cluster = new PostgresCluster();
         var database = SharedPostgres.NewDatabase(cluster);
         var clock = new ManualClock();
-        static void Unlimited(BackendOptions o) => (o.CodeSendInterval, o.SmsPerAddressPerHour, o.SmsPerHour) = (TimeSpan.Zero, 1_000_000, 1_000_000);
-        await using var a = await TestBackend.StartAsync(Store.Postgres, Unlimited, database, clock);
-        await using var b = await TestBackend.StartAsync(Store.Postgres, Unlimited, database, clock);
+        static void Unlimited(BackendOptions o) =>
+            (o.CodeSendInterval, o.SmsPerAddressPerHour, o.SmsPerPrefixPerHour, o.SmsPerHour) = (TimeSpan.Zero, 1_000_000, 1_000_000, 1_000_000);
+        await using var a = await TestBackend.StartAsync(Store.Postgres, Unlimited, database, clock, loopback: true);
+        await using var b = await TestBackend.StartAsync(Store.Postgres, Unlimited, database, clock, loopback: true);
 
         var acknowledged = new ConcurrentBag<(string Phone, string Token)>();
         var outcomes = new ConcurrentQueue<Outcome>();
@@ -120,7 +121,7 @@ public sealed class OutageTests(ITestOutputHelper output)
     public async Task The_readiness_probe_says_503_while_the_database_is_away_and_200_once_it_is_back()
     {
         using var cluster = new PostgresCluster();
-        await using var server = await TestBackend.StartAsync(Store.Postgres, database: SharedPostgres.NewDatabase(cluster));
+        await using var server = await TestBackend.StartAsync(Store.Postgres, database: SharedPostgres.NewDatabase(cluster), loopback: true);
         var ready = await server.Http.GetAsync(Endpoints.ReadinessPath);
         Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         var version = Tervana.Backend.Data.Database.SchemaVersion;
@@ -145,14 +146,14 @@ public sealed class OutageTests(ITestOutputHelper output)
     {
         using var primary = new PostgresCluster();
         using var standby = primary.StartStandby();
-        var database = $"Host=127.0.0.1:{primary.Port},127.0.0.1:{standby.Port};Username=postgres;Database=postgres;" +
+        var database = $"Host={primary.Host},{standby.Host};Port={PostgresCluster.Port};Username=postgres;Database=postgres;" +
             "Target Session Attributes=primary;Timeout=5";
-        await using var server = await TestBackend.StartAsync(Store.Postgres, database: database);
+        await using var server = await TestBackend.StartAsync(Store.Postgres, database: database, loopback: true);
         var token = await server.RegisterAsync("13600004444");
 
         // Asynchronous replication: wait until the standby has replayed the sign-up before the primary goes.
-        var written = SharedPostgres.Scalar($"Host=127.0.0.1;Port={primary.Port};Username=postgres;Database=postgres", "SELECT pg_current_wal_lsn()::text");
-        var standbyDb = $"Host=127.0.0.1;Port={standby.Port};Username=postgres;Database=postgres";
+        var written = SharedPostgres.Scalar(primary.ConnectionString, "SELECT pg_current_wal_lsn()::text");
+        var standbyDb = standby.ConnectionString;
         var caught = Stopwatch.StartNew();
         while (!(bool)SharedPostgres.Scalar(standbyDb, $"SELECT pg_last_wal_replay_lsn() >= '{written}'::pg_lsn")! && caught.Elapsed < TimeSpan.FromSeconds(10))
             await Task.Delay(50);

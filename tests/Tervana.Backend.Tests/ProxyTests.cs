@@ -31,7 +31,7 @@ public sealed class ProxyTests
             o.SmsPerAddressPerHour = 1;
             if (trusted)
                 o.TrustedProxies.Add(IPAddress.Loopback);
-        });
+        }, loopback: true);
 
         (await SendCode(server, "13600003331", "203.0.113.7")).AssertOk();
         var otherFamily = await SendCode(server, "13600003332", "203.0.113.8");

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Tervana.Backend.Data;
 using Tervana.Backend.Tests.Support;
@@ -10,12 +11,12 @@ public sealed class ReportTests
     private const string Phone = "13722223333";
     private const string Path = "/lumoApp/report";
 
-    internal static List<ReportStore.Entry> Listed(TestBackend server)
+    internal static async Task<List<ReportStore.Entry>> ListedAsync(TestBackend server)
     {
         var database = Database.Create(server.Database);
         try
         {
-            return ReportStore.List(database, 50);
+            return await ReportStore.ListAsync(database, 50);
         }
         finally
         {
@@ -32,7 +33,7 @@ public sealed class ReportTests
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         (await server.PostAsync(Path, new { message = new string('好', ReportStore.MaxMessageLength) }, token)).AssertOk();
 
-        var listed = Listed(server);
+        var listed = (await ListedAsync(server));
         Assert.Equal([new string('好', 200), "游戏里有广告"], listed.Select(e => e.Message));
         Assert.All(listed, e => Assert.Equal(Phone, e.Phone));
         Assert.Equal(server.Clock.GetUtcNow().ToUnixTimeMilliseconds(), listed[0].CreatedAt.ToUnixTimeMilliseconds());
@@ -45,7 +46,7 @@ public sealed class ReportTests
         server.Clock.Advance(TimeSpan.FromSeconds(60));
         var cancel = await server.SendCodeAsync(Phone, "CancelAccount");
         (await server.PostAsync("/lumoApp/deleteUser", new { code = cancel.Code, smsId = cancel.SmsId }, token)).AssertOk();
-        Assert.All(Listed(server), e => Assert.Null(e.Phone));
+        Assert.All((await ListedAsync(server)), e => Assert.Null(e.Phone));
     }
 
     [Theory, InlineData(Store.Sqlite), PostgresData]
@@ -61,7 +62,7 @@ public sealed class ReportTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync(Path, new { message = "x" }, "not-a-token")).Status);
         await server.Backend.SetFrozenAsync(Phone, true);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync(Path, new { message = "x" }, token)).Status);
-        Assert.Empty(Listed(server));
+        Assert.Empty((await ListedAsync(server)));
     }
 
     [Theory, InlineData(Store.Sqlite), PostgresData]
@@ -76,7 +77,7 @@ public sealed class ReportTests
         (await server.PostAsync(Path, new { message = "别人的" }, other)).AssertOk();
         server.Clock.Advance(ReportStore.Window);
         (await server.PostAsync(Path, new { message = "一小时后" }, token)).AssertOk();
-        Assert.Equal(12, Listed(server).Count);
+        Assert.Equal(12, (await ListedAsync(server)).Count);
     }
 
     [Fact]
@@ -92,9 +93,11 @@ public sealed class ReportTests
             connection.Open();
             using var command = connection.CreateCommand();
             // Back to the version before the reports step, undoing the steps that came after it too.
-            command.CommandText = "DROP TABLE training_rows; DROP TABLE doctors; DROP TABLE share_codes; DROP TABLE doctor_links; "
-                + "DROP TABLE doctor_prescriptions; DROP TABLE clinic_audit; DROP TABLE clinic_keys; "
-                + $"DROP TRIGGER reports_forget_deleted_account; DROP TABLE reports; PRAGMA user_version = {Database.SchemaVersion - 2};";
+            int before = Array.IndexOf(SqliteDatabase.Migrations, ReportStore.SqliteSchema);
+            var created = SqliteDatabase.Migrations.Skip(before)
+                .SelectMany(step => Regex.Matches(step, @"CREATE (TABLE|TRIGGER) (\w+)").Select(m => $"DROP {m.Groups[1].Value} {m.Groups[2].Value};"))
+                .Reverse();
+            command.CommandText = string.Join(" ", created) + $" PRAGMA user_version = {before};";
             command.ExecuteNonQuery();
         }
 
@@ -103,7 +106,7 @@ public sealed class ReportTests
         upgraded.Clock.Advance(TimeSpan.FromSeconds(60));
         var cancel = await upgraded.SendCodeAsync(Phone, "CancelAccount");
         (await upgraded.PostAsync("/lumoApp/deleteUser", new { code = cancel.Code, smsId = cancel.SmsId }, token)).AssertOk();
-        var left = Assert.Single(Listed(upgraded));
+        var left = Assert.Single((await ListedAsync(upgraded)));
         Assert.Equal(("升级以后", (string?)null), (left.Message, left.Phone));
     }
 

@@ -16,8 +16,8 @@ public sealed class SharedStoreTests
     {
         var clock = new ManualClock();
         var database = SharedPostgres.NewDatabase();
-        var a = await TestBackend.StartAsync(Store.Postgres, configure, database, clock);
-        var b = await TestBackend.StartAsync(Store.Postgres, configure, database, clock);
+        var a = await TestBackend.StartAsync(Store.Postgres, configure, database, clock, loopback: true);
+        var b = await TestBackend.StartAsync(Store.Postgres, configure, database, clock, loopback: true);
         return (a, b);
     }
 
@@ -33,7 +33,7 @@ public sealed class SharedStoreTests
         var database = SharedPostgres.NewDatabase();
         var clock = new ManualClock();
         var started = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ =>
-            Task.Run(() => TestBackend.StartAsync(Store.Postgres, database: database, clock: clock))));
+            Task.Run(() => TestBackend.StartAsync(Store.Postgres, database: database, clock: clock, loopback: true))));
         try
         {
             foreach (var server in started)
@@ -154,7 +154,7 @@ public sealed class SharedStoreTests
                 (i % 2 == 0 ? a : b).PostAsync("/lumoApp/report", new { message = $"第{i}条" }, token)));
             Assert.Equal(ReportStore.MaxPerWindow, answers.Count(x => x.Code == 200));
             Assert.All(answers.Where(x => x.Code != 200), x => x.AssertRefused(ReportStore.TooOften));
-            Assert.Equal(ReportStore.MaxPerWindow, ReportTests.Listed(a).Count);
+            Assert.Equal(ReportStore.MaxPerWindow, (await ReportTests.ListedAsync(a)).Count);
         }
     }
 }

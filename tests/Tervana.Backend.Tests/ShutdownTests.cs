@@ -12,7 +12,7 @@ public sealed class ShutdownTests
     public async Task A_stop_lets_a_sign_in_in_flight_finish_and_then_takes_no_new_requests(Store store)
     {
         // A costly hash keeps the sign-in busy long enough for the stop to come while it runs.
-        await using var server = await TestBackend.StartAsync(store, o => o.Pbkdf2Iterations = 3_000_000);
+        await using var server = await TestBackend.StartAsync(store, o => o.Pbkdf2Iterations = 3_000_000, loopback: true);
         (await server.SetPasswordAsync(Phone, Password)).AssertOk();
 
         var login = server.LoginAsync(Phone, Password);

@@ -31,6 +31,8 @@ public sealed class SmsLimitTests
             o.SmsPerPhonePerDay = name.Contains("phone") ? 3 : 100;
             o.SmsPerAddressPerHour = name.Contains("address") ? 3 : 100;
             o.SmsPerHour = name.Contains("service") ? 3 : 100;
+            // The whole budget open to this unknown caller: the share kept for known devices is tested apart.
+            o.KnownDeviceSmsShare = 0;
         });
         // Start at a window's beginning, so the window that follows is the full one.
         var now = server.Clock.GetUtcNow();
@@ -50,7 +52,7 @@ public sealed class SmsLimitTests
     [Theory, InlineData(Store.Sqlite), PostgresData]
     public async Task A_refusal_counts_against_no_cap(Store store)
     {
-        await using var server = await TestBackend.StartAsync(store, o => o.SmsPerHour = 2);
+        await using var server = await TestBackend.StartAsync(store, o => (o.SmsPerHour, o.KnownDeviceSmsShare) = (2, 0));
         (await Send(server, "13800000001")).AssertOk();
         // Within the 60 s interval: refused, and it must not spend the service's budget.
         (await Send(server, "13800000001")).AssertRefused(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, 60));
@@ -65,17 +67,17 @@ public sealed class SmsLimitTests
         try
         {
             IReadOnlyList<ListenUrl> open = [ListenUrl.Parse("https://0.0.0.0:0")];
-            var refused = Assert.Throws<ArgumentException>(() => BackendServer.Create(dir, new BackendOptions(), open, embedded: false));
+            var refused = await Assert.ThrowsAsync<ArgumentException>(() => BackendServer.CreateAsync(dir, new BackendOptions(), open, embedded: false));
             Assert.Contains("--allow-development-sms", refused.Message);
 
             // Allowed, it gets past that check to the next one: this https address has no certificate.
-            var next = Assert.Throws<ArgumentException>(() =>
-                BackendServer.Create(dir, new BackendOptions { AllowDevelopmentSms = true }, open, embedded: false));
+            var next = await Assert.ThrowsAsync<ArgumentException>(() =>
+                BackendServer.CreateAsync(dir, new BackendOptions { AllowDevelopmentSms = true }, open, embedded: false));
             Assert.DoesNotContain("--allow-development-sms", next.Message);
 
             // A gateway needs no permission.
-            var gateway = Assert.Throws<ArgumentException>(() =>
-                BackendServer.Create(dir, new BackendOptions { SmsGatewayUrl = "https://sms.example.invalid/send" }, open, embedded: false));
+            var gateway = await Assert.ThrowsAsync<ArgumentException>(() =>
+                BackendServer.CreateAsync(dir, new BackendOptions { SmsGatewayUrl = "https://sms.example.invalid/send" }, open, embedded: false));
             Assert.DoesNotContain("--allow-development-sms", gateway.Message);
         }
         finally

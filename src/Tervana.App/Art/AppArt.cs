@@ -6,7 +6,21 @@ public static class AppArt
     private static Sprite? _smile, _splash, _cloud;
 
     public static Sprite SmileBadge => _smile ??= PaintSmile(256);
-    public static Sprite SplashPicture => _splash ??= PaintSplash(900, 760);
+    public static Sprite SplashPicture => _splash ??= (_splashPainting ?? SplashPictureSoon()).GetAwaiter().GetResult();
+
+    private static Task<Sprite>? _splashPainting;
+
+    /// <summary>
+    /// The splash picture painted on the thread pool (a tenth of a second of work the first frame does not wait
+    /// for); <see cref="SplashPicture"/> then takes the same result.
+    /// </summary>
+    public static Task<Sprite> SplashPictureSoon()
+    {
+        if (_splash != null) return Task.FromResult(_splash);
+        var painting = new Task<Sprite>(() => PaintSplash(900, 760));
+        if (Interlocked.CompareExchange(ref _splashPainting, painting, null) == null) painting.Start(TaskScheduler.Default);
+        return _splashPainting;
+    }
     public static Sprite Cloud => _cloud ??= PaintCloud(360, 200);
 
     /// <summary>A round, smiling sun face.</summary>

@@ -359,21 +359,49 @@ public static class HomeArt
         Cloud(c, 90, 270, 70, new Color(255, 255, 255, 230));
         Cloud(c, 390, 90, 56, new Color(255, 255, 255, 220));
         Cloud(c, 400, 300, 44, new Color(255, 255, 255, 200));
-        // A round cartoon jet flying right, with a smiling pilot window.
-        var body = PixelCanvas.CapsuleD(120, 180, 350, 180, 46);
-        c.Shape(PixelCanvas.Intersect(card, (x, y) => MathF.Abs(y - 180) - 8), Color.Hex("#FFFFFF"), new RectF(20, 170, 90, 20));
-        c.Polygon(new[] { new Vector2(200, 150), new Vector2(270, 40), new Vector2(300, 40), new Vector2(280, 150) }, Color.Hex("#FF6B6B"));
-        c.Polygon(new[] { new Vector2(200, 210), new Vector2(270, 320), new Vector2(300, 320), new Vector2(280, 210) }, Color.Hex("#E85555"));
-        c.Polygon(new[] { new Vector2(110, 170), new Vector2(90, 100), new Vector2(130, 100), new Vector2(160, 160) }, Color.Hex("#FF6B6B"));
-        c.Shape(body, PixelCanvas.Vertical(134, 226, Color.Hex("#FFFFFF"), Color.Hex("#DCE6F5")));
-        c.Shape(PixelCanvas.Outline(body, 5), Color.Hex("#5C6B8A"));
-        c.Circle(312, 168, 22, Color.Hex("#5EC8FF"));
-        c.Circle(306, 162, 7, Color.White);
-        c.Line(150, 196, 270, 196, 10, Color.Hex("#FFC93C"));
-        // Exhaust puffs.
-        c.Circle(70, 180, 16, new Color(255, 180, 80, 200));
-        c.Circle(40, 184, 11, new Color(255, 210, 120, 170));
+        // The game's own pilot, the cat with its jetpack, flying up and to the right past a trail of puffs and coins.
+        c.Circle(96, 262, 18, new Color(255, 180, 80, 190));
+        c.Circle(62, 286, 13, new Color(255, 210, 120, 160));
+        c.Circle(36, 304, 9, new Color(255, 225, 150, 130));
+        foreach (var (x, y) in new[] { (418f, 70f), (448f, 128f), (436f, 190f) })
+        {
+            c.Circle(x, y, 17, Color.Hex("#F59F00"));
+            c.Circle(x, y, 12, Color.Hex("#FFD43B"));
+        }
+        Stamp(c, Games.JetFire.JetFireArt.PilotCanvas(1, 2), 80, 20, 1.95f);
         return c.ToSprite("card-jet", 100);
+    }
+
+    /// <summary>Lays a canvas over another at a place and scale, sampling it smoothly.</summary>
+    private static void Stamp(PixelCanvas onto, PixelCanvas picture, float left, float top, float scale)
+    {
+        var src = picture.Buffer;
+        var dst = onto.Buffer;
+        int x0 = Math.Max(0, (int)left), y0 = Math.Max(0, (int)top);
+        int x1 = Math.Min(onto.Width, (int)MathF.Ceiling(left + picture.Width * scale));
+        int y1 = Math.Min(onto.Height, (int)MathF.Ceiling(top + picture.Height * scale));
+        Span<float> px = stackalloc float[4];
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                float u = (x + 0.5f - left) / scale - 0.5f, v = (y + 0.5f - top) / scale - 0.5f;
+                int iu = (int)MathF.Floor(u), iv = (int)MathF.Floor(v);
+                float fu = u - iu, fv = v - iv;
+                px.Clear();
+                for (int k = 0; k < 4; k++)
+                {
+                    int sx = iu + (k & 1), sy = iv + (k >> 1);
+                    if (sx < 0 || sy < 0 || sx >= picture.Width || sy >= picture.Height) continue;
+                    float wgt = ((k & 1) == 1 ? fu : 1 - fu) * ((k >> 1) == 1 ? fv : 1 - fv);
+                    int si = (sy * picture.Width + sx) * 4;
+                    for (int ch = 0; ch < 4; ch++) px[ch] += src[si + ch] * wgt;
+                }
+                // Both buffers are premultiplied: the picture goes over what is there.
+                int di = (y * onto.Width + x) * 4;
+                for (int ch = 0; ch < 4; ch++) dst[di + ch] = px[ch] + dst[di + ch] * (1 - px[3]);
+            }
+        }
     }
 
     private static void Bottle(PixelCanvas c, float x, float baseY, float w, float hgt, Color glass, Color cap)

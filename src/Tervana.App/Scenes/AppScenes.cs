@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Tervana.App.Scenes;
 
-/// <summary>Marks a static method <c>void Build(SceneBuildContext)</c> as the builder of a named scene.</summary>
+/// <summary>Marks a static method <c>void Build(SceneBuildContext)</c> of a top-level static class as the builder of a named scene.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class SceneBuilderAttribute(string name) : Attribute
 {
@@ -34,9 +34,14 @@ public static class AppScenes
     public static Dictionary<string, Action<SceneBuildContext>> Builders()
     {
         var found = new Dictionary<string, Action<SceneBuildContext>>();
+        // Builders are static methods of static classes: the scan skips every other type (closures, the
+        // compiler's state machines, behaviours), and asks whether an attribute is there before making one.
         foreach (var type in typeof(AppScenes).Assembly.GetTypes())
-            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+        {
+            if (!type.IsAbstract || !type.IsSealed || type.IsNested) continue;
+            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
             {
+                if (!m.IsDefined(typeof(SceneBuilderAttribute), false) && !m.IsDefined(typeof(SceneBuildersAttribute), false)) continue;
                 if (m.GetCustomAttribute<SceneBuildersAttribute>() != null)
                 {
                     var family = (IEnumerable<KeyValuePair<string, Action<SceneBuildContext>>>)m.Invoke(null, null)!;
@@ -46,6 +51,7 @@ public static class AppScenes
                 if (attr == null) continue;
                 Add(found, attr.Name, m.CreateDelegate<Action<SceneBuildContext>>());
             }
+        }
         return found;
 
         static void Add(Dictionary<string, Action<SceneBuildContext>> found, string name, Action<SceneBuildContext> build)
@@ -55,16 +61,26 @@ public static class AppScenes
         }
     }
 
+    private static Task<Dictionary<string, Action<SceneBuildContext>>>? _scan;
+
+    /// <summary>
+    /// Starts the scan for builders on the thread pool, for a process that opens a window meanwhile: the
+    /// reflection then costs the first frame nothing. <see cref="Register"/> takes its result.
+    /// </summary>
+    public static void ScanSoon() => Interlocked.CompareExchange(ref _scan, Task.Run(Builders), null);
+
     public static void Register(SceneList list)
     {
-        var builders = Builders();
+        // A copy: the scan's result is shared by every runtime of the process.
+        var builders = _scan is { } scan ? new Dictionary<string, Action<SceneBuildContext>>(scan.GetAwaiter().GetResult()) : Builders();
         foreach (var name in Order)
         {
             // Positions are part of the list's meaning (loads by index), so a missing builder is a fault, not a gap.
-            if (!builders.TryGetValue(name, out var build)) throw new InvalidOperationException($"No builder for the scene {name}.");
+            if (!builders.Remove(name, out var build)) throw new InvalidOperationException($"No builder for the scene {name}.");
             list.Add(name, build);
         }
-        foreach (var (name, build) in builders.Where(b => !Order.Contains(b.Key)).OrderBy(b => b.Key, StringComparer.Ordinal))
-            list.Add(name, build);
+        var rest = new List<string>(builders.Keys);
+        rest.Sort(StringComparer.Ordinal);
+        foreach (var name in rest) list.Add(name, builders[name]);
     }
 }

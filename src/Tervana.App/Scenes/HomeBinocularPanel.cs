@@ -63,14 +63,14 @@ public sealed class HomeBinocular : Behaviour
     public UiToggle[] Eye = Array.Empty<UiToggle>();
     public UiToggle[] RedLens = Array.Empty<UiToggle>();
     public UiText? Contrast, StepDays, Summary;
-    private BinocularChoice _choice = BinocularChoice.Default;
+    private BinocularChoice _choice = BinocularChoice.Default, _loaded = BinocularChoice.Default;
 
     /// <summary>The choice as the panel shows it now, with the chips read.</summary>
     public BinocularChoice Current => Read();
 
     protected override void OnActivate()
     {
-        _choice = BinocularSettings.Load();
+        _choice = _loaded = BinocularSettings.Load();
         Set(OnOff, _choice.On ? 1 : 0);
         Set(Eye, _choice.AmblyopicEye == EyeSide.Right ? 1 : 0);
         Set(RedLens, _choice.RedLens == EyeSide.Right ? 1 : 0);
@@ -107,13 +107,20 @@ public sealed class HomeBinocular : Behaviour
     private void Show()
     {
         if (Contrast != null) Contrast.Text = _choice.FellowContrast.ToString(CultureInfo.InvariantCulture) + "%";
-        if (StepDays != null) StepDays.Text = _choice.StepDays == 0 ? "不自动" : $"每{_choice.StepDays}天+10%";
+        if (StepDays != null)
+            StepDays.Text = _choice.StepDays switch { BinocularChoice.FollowPlay => "随表现", 0 => "不自动", var n => $"每{n}天+10%" };
         if (Summary != null)
         {
             int days = BinocularSettings.TrainingDays;
-            Summary.Text = _choice.StepDays == 0
-                ? "好眼对比度固定不变"
-                : $"已用双眼模式训练 {days} 天，现在好眼对比度 {_choice.ContrastAfter(days)}%";
+            var balance = BinocularSettings.BalancePoint is { } b ? $"平衡检查 {b.Percent}%（{b.Date.Month}月{b.Date.Day}日）；" : "";
+            var steps = ContrastPlay.Steps();
+            Summary.Text = balance + (_choice.StepDays switch
+            {
+                BinocularChoice.FollowPlay => $"现在好眼对比度 {BinocularSettings.ContrastNow(_choice)}%：当天练够且成功七成以上提高 10%，不到五成降低 10%" +
+                    (steps.Count > 0 ? "；最近 " + ContrastPlay.Describe(steps[^1]) : ""),
+                0 => "好眼对比度固定不变",
+                _ => $"已用双眼模式训练 {days} 天，现在好眼对比度 {_choice.ContrastAfter(days)}%",
+            });
         }
     }
 
@@ -121,6 +128,9 @@ public sealed class HomeBinocular : Behaviour
     {
         _choice = Read();
         BinocularSettings.Save(_choice);
+        // A starting contrast set by hand is where play's steps go on from.
+        if (_choice.FellowContrast != _loaded.FellowContrast) ContrastPlay.Restart(_choice.FellowContrast, TrainingRecord.Today.AddDays(-1));
+        _loaded = _choice;
         GlobalCanvas.Instance?.OpenWarning(Saved);
     }
 }

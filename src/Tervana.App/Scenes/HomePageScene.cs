@@ -29,6 +29,7 @@ public static partial class HomePageScene
         var bar = BuildTabBar(root, homeCard.Owner, train.Owner, userPanel);
         homeCard.StatusBar = bar;
         dialogs(root);
+        BuildDailyReward(root, homeCard.Owner, control);
         train.PhotoNotice = PhotoNoticePanel(root, control, train);
         var typeSelect = BuildTypeSelect(root);
 
@@ -106,15 +107,7 @@ public static partial class HomePageScene
         progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.MinTextSize);
         progress.ExtraLink.Owner.Place(new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 8));
 
-        var tips = Card(page, "TipsCard", 1460, 230).Owner;
-        var badge = UiKit.Panel(tips, "Badge", Theme.Secondary, 999);
-        badge.RaycastTarget = false;
-        badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(50, 0));
-        UiKit.Image(badge.Owner, "Icon", HomeArt.TrainIcon).Owner.Fill(24, 24, 24, 24);
-        UiKit.Label(tips, "TipsTitle", "训练小贴士", Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
-            .Place(new Vector2(0, 0.5f), new Vector2(720, 70), new Vector2(220, 62));
-        var tipText = UiKit.Label(tips, "TipsText", "每天按医生建议的时长练够，效果最好；\n累了就眨眨眼，看看远方休息一下。", Theme.SmallSize, Theme.TextSoft, TextAnchor.UpperLeft);
-        tipText.Owner.Place(new Vector2(0, 0.5f), new Vector2(720, 120), new Vector2(220, -40));
+        // The day's surprise, shared by the games, where the tips stood: built with the album it opens.
         return screen;
     }
 
@@ -129,9 +122,16 @@ public static partial class HomePageScene
         UiKit.Label(page, "Subtitle", "玩的时候，条纹会在游戏后面慢慢移动", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(980, 60), new Vector2(0, -170));
 
-        GameButton(page, "ButtonJetFire", "飞机大战", "驾驶小飞机\n穿过云朵去冒险", HomeArt.JetFireCard, Color.Hex("#4DABF7"), 260, () => screen.ButtonClass(0));
-        GameButton(page, "ButtonBottleTap", "瓶盖消消乐", "点一点\n让瓶盖砰地飞起来", HomeArt.BottleTapCard, Color.Hex("#FF6B9A"), 650, () => screen.ButtonClass(1));
-        GameButton(page, "ButtonWaterSort", "倒水排序", "把同样颜色的水\n倒进同一个瓶子", HomeArt.WaterSortCard, Theme.Secondary, 1040, () => screen.ButtonClass(2));
+        // One card per registered game; more than three share the same room, smaller.
+        var games = AppSession.Current.Games.All;
+        float step = Math.Min(GameCardStep, 3 * GameCardStep / Math.Max(1, games.Count));
+        for (int i = 0; i < games.Count; i++)
+        {
+            var game = games[i];
+            int index = i;
+            GameButton(page, game.Card.ButtonName, game.DisplayName, game.Card.Subtitle, game.Card.Picture(), game.Card.Color,
+                FirstCardTop + i * step, step / GameCardStep, () => screen.ButtonClass(index));
+        }
 
         if (GameConst.HomeWeiXinPhone.Length > 0) ContactCard(page, screen);
         page.SetActive(false);
@@ -154,11 +154,14 @@ public static partial class HomePageScene
             .Place(new Vector2(1, 0.5f), new Vector2(220, 110), new Vector2(-36, 0));
     }
 
+    private const float FirstCardTop = 260, GameCardStep = 390;
+
     /// <summary>A picture-led game card: the picture on the left, the name and a start mark on the right.</summary>
-    private static void GameButton(SceneObject page, string name, string title, string subtitle, Sprite picture, Color color, float top, Action onClick)
+    private static void GameButton(SceneObject page, string name, string title, string subtitle, Sprite picture, Color color, float top, float scale, Action onClick)
     {
         var button = UiKit.Button(page, name, "", onClick, Theme.Card, radius: 56);
         button.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 360), new Vector2(0, -top));
+        if (scale < 1) button.Owner.LocalScale = new Vector3(scale, scale, 1);
         UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 330), new Vector2(18, 0));
         UiKit.Label(button.Owner, "Title", title, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 80), new Vector2(490, 100));

@@ -36,10 +36,9 @@ public sealed class HomeProgress : Behaviour
         _account = AccountPrefs.Account;
         _nextRefresh = GameTime.RealTime + 5;
         var s = RecordSummary.ForCurrent(7);
-        double goal = s.Plan.MinutesPerDay;
-        double done = s.TodayMinutes;
-        double share = Math.Clamp(done / goal, 0, 1);
-        if (TextMinutes != null) TextMinutes.Text = $"今天 {Math.Floor(done):0} / {goal:0} 分钟";
+        int goal = s.TodayScore.Goal;
+        double share = Math.Clamp(s.TodaySeconds / (goal * 60.0), 0, 1);
+        if (TextMinutes != null) TextMinutes.Text = $"今天 {s.TodayMinutes} / {goal} 分钟";
         if (TextStreak != null) TextStreak.Text = $"连续 {s.Streak} 天";
         if (BarFill != null)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tervana.Backend.Scoring;
 
 namespace Tervana.App.Scenes;
 
@@ -31,8 +32,9 @@ public static partial class HomePageScene
             chip.OnValueChanged.AddListener(on => { if (on) view.SetPeriod(days); });
         }
 
-        UiKit.Label(card, "ChartTitle", "近 28 天每日训练分钟", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -455));
+        view.ChartTitle = UiKit.Label(card, "ChartTitle", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft);
+        view.ChartTitle.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -455));
+        view.ChartTitle.Wrap = false;
         view.SyncLine = UiKit.Label(card, "TextSyncStatus", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleRight);
         view.SyncLine.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -455));
         view.SyncLine.Wrap = false;
@@ -50,6 +52,9 @@ public static partial class HomePageScene
 
         UiKit.Label(card, "VisitsTitle", "最近的训练", Theme.BodySize - 6, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -890));
+        var adapts = PlayAdaptsPanel(root, control);
+        UiKit.Link(card, "ButtonPlayAdapts", "游戏自动调整 ›", () => control.OpenObject(adapts), Theme.Accent, Theme.MinTextSize).Owner
+            .Place(new Vector2(1, 1), new Vector2(330, 60), new Vector2(-50, -890));
         for (int i = 0; i < HomeRecord.ListedVisits; i++)
         {
             var row = UiKit.Label(card, "Visit" + i.ToString(CultureInfo.InvariantCulture), "", Theme.MinTextSize, Theme.Text, TextAnchor.MiddleLeft);
@@ -110,6 +115,8 @@ public sealed class HomeRecord : Behaviour
     public readonly List<UiText> ChartDates = new();
     public readonly List<UiText> Visits = new();
     public SceneObject? Chart;
+    /// <summary>Says which period the chart shows, and the extra minutes in it.</summary>
+    public UiText? ChartTitle;
     public UiInputField? Folder;
     public UiText? Result;
     /// <summary>When the record last reached the backend, for the doctor's page.</summary>
@@ -119,7 +126,8 @@ public sealed class HomeRecord : Behaviour
     public (string Csv, string Pdf)? LastExport { get; private set; }
 
     private readonly List<UiPanel> _bars = new();
-    private UiPanel? _goalLine;
+    private readonly List<UiPanel> _goals = new();
+    private readonly List<UiPanel> _changes = new();
 
     protected override void OnActivate()
     {
@@ -137,14 +145,15 @@ public sealed class HomeRecord : Behaviour
     public void Refresh()
     {
         var s = RecordSummary.ForCurrent(Period);
-        var month = RecordSummary.ForCurrent(28);
         if (Tiles.Count == 3)
         {
-            Tiles[0].Text = $"{Math.Floor(s.TodayMinutes):0} 分钟";
-            Tiles[1].Text = $"{s.AdherencePercent}%";
+            Tiles[0].Text = Adherence.MinutesText(s.TodaySeconds);
+            Tiles[1].Text = s.Period.PlannedDays > 0 ? $"{s.AdherencePercent}%" : "—";
             Tiles[2].Text = $"{s.Streak} 天";
         }
-        DrawChart(month);
+        if (ChartTitle != null)
+            ChartTitle.Text = $"近 {Period} 天每日训练分钟" + (s.ExtraMinutes > 0 ? $" · 另加练 {s.ExtraMinutes} 分钟" : "");
+        DrawChart(s);
         if (SyncLine != null) SyncLine.Text = RecordSync.StatusLine();
         var account = AccountPrefs.Account;
         var visits = account == null ? new List<LogRow>() : TrainingRecord.Log.Rows(account, LogRow.VisitKind);
@@ -155,7 +164,7 @@ public sealed class HomeRecord : Behaviour
             {
                 var v = recent[i];
                 var local = v.StartUtc.ToLocalTime();
-                Visits[i].Text = $"{v.LocalDate:MM-dd}  {local:HH:mm}   {RecordExport.GameName(v.Game)}   {v.ActiveSeconds / 60:0.0} 分钟";
+                Visits[i].Text = $"{v.LocalDate:MM-dd}  {local:HH:mm}   {RecordExport.GameName(v.Game)}   {Adherence.MinutesText(v.ActiveSeconds)}";
             }
             else
             {
@@ -164,40 +173,65 @@ public sealed class HomeRecord : Behaviour
         }
     }
 
+    /// <summary>
+    /// The period's days and today: teal where the goal was met, orange where a planned day fell short, grey for a
+    /// rest day, today paler ("so far"); each day's own goal as a tick over its slot, and a mark where a new plan began.
+    /// </summary>
     private void DrawChart(RecordSummary s)
     {
         if (Chart == null) return;
         const float padX = 24, padTop = 24, padBottom = 16;
         var size = Chart.Rect!.Size;
         float plotW = size.X - 2 * padX, plotH = size.Y - padTop - padBottom;
-        double max = Math.Max(s.Plan.MinutesPerDay * 1.5, s.Daily.Max(d => d.Minutes) * 1.1);
+        double max = Math.Max(s.Daily.Max(d => d.Goal) * 1.5, s.Daily.Max(d => d.Seconds / 60.0) * 1.1);
         float slot = plotW / s.Daily.Count;
-        while (_bars.Count < s.Daily.Count)
+        UiPanel Piece(List<UiPanel> pool, int i, string name, float radius)
         {
-            var bar = UiKit.Panel(Chart, "Bar" + _bars.Count.ToString(CultureInfo.InvariantCulture), Theme.Secondary, 8);
-            bar.RaycastTarget = false;
-            _bars.Add(bar);
+            while (pool.Count <= i)
+            {
+                var p = UiKit.Panel(Chart, name + pool.Count.ToString(CultureInfo.InvariantCulture), Theme.Secondary, radius);
+                p.RaycastTarget = false;
+                pool.Add(p);
+            }
+            return pool[i];
         }
-        for (int i = 0; i < s.Daily.Count; i++)
+        int changes = 0;
+        for (int i = 0; i < Math.Max(s.Daily.Count, _bars.Count); i++)
         {
-            var (_, minutes) = s.Daily[i];
+            if (i >= s.Daily.Count)
+            {
+                _bars[i].Owner.SetActive(false);
+                _goals[i].Owner.SetActive(false);
+                continue;
+            }
+            var day = s.Daily[i];
+            double minutes = day.Seconds / 60.0;
             float h = (float)(minutes / max * plotH);
-            var bar = _bars[i];
-            bar.Color = minutes >= s.Plan.MinutesPerDay ? Theme.Secondary : Theme.Primary;
+            var bar = Piece(_bars, i, "Bar", 8);
+            var color = day.Met ? Theme.Secondary : day.Kind == DayKind.Rest ? Theme.Line : Theme.Primary;
+            bar.Color = day.Kind == DayKind.Today ? color.WithAlpha(0.45f) : color;
             bar.Owner.Place(new Vector2(0, 0), new Vector2(slot * 0.66f, Math.Max(h, 0)), new Vector2(padX + slot * (i + 0.17f), padBottom), Vector2.Zero);
             bar.Owner.SetActive(minutes > 0);
+            // A rest day has no goal to reach.
+            var goal = Piece(_goals, i, "Goal", 0);
+            goal.Color = Theme.PrimaryDark.WithAlpha(0.8f);
+            float goalY = padBottom + (float)(day.Goal / max * plotH);
+            goal.Owner.Place(new Vector2(0, 0), new Vector2(slot * 0.9f, 5), new Vector2(padX + slot * (i + 0.05f), goalY - 2), Vector2.Zero);
+            goal.Owner.SetActive(day.Kind != DayKind.Rest);
+            if (day.PlanChanged && i > 0)
+            {
+                var mark = Piece(_changes, changes++, "PlanChange", 0);
+                mark.Color = Theme.Accent;
+                mark.Owner.Place(new Vector2(0, 0), new Vector2(4, plotH + padTop - 4), new Vector2(padX + slot * i - 2, padBottom), Vector2.Zero);
+                mark.Owner.SetActive(true);
+            }
         }
-        if (_goalLine == null)
-        {
-            _goalLine = UiKit.Panel(Chart, "GoalLine", Theme.PrimaryDark.WithAlpha(0.8f), 0);
-            _goalLine.RaycastTarget = false;
-        }
-        float goalY = padBottom + (float)(s.Plan.MinutesPerDay / max * plotH);
-        _goalLine.Owner.Place(new Vector2(0, 0), new Vector2(plotW, 5), new Vector2(padX, goalY - 2), Vector2.Zero);
+        for (int i = changes; i < _changes.Count; i++) _changes[i].Owner.SetActive(false);
         if (ChartDates.Count == 3)
         {
-            ChartDates[0].Text = $"{s.Daily[0].Date:MM-dd}";
-            ChartDates[1].Text = $"— 目标 {s.Plan.MinutesPerDay} 分钟 —";
+            ChartDates[0].Text = $"{s.From:MM-dd}";
+            int changed = s.PlanChanges.Count(d => d.Date > s.From);
+            ChartDates[1].Text = changed > 0 ? $"目标 {s.Plan.MinutesPerDay} 分钟 · 竖线：换了计划" : $"— 目标 {s.Plan.MinutesPerDay} 分钟 —";
             ChartDates[2].Text = "今天";
         }
     }
@@ -218,7 +252,7 @@ public sealed class HomeRecord : Behaviour
         {
             LastExport = RecordExport.Write(Path.GetFullPath(folder), GameStatic.User_nickName ?? "", TrainingRecord.Log.Rows(account), RecordSummary.ForCurrent(RecordExport.ReportDays));
             if (Folder != null) Folder.Text = Path.GetDirectoryName(LastExport.Value.Pdf) ?? folder;
-            ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)}", Theme.Secondary);
+            ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)} 和每日汇总", Theme.Secondary);
             GlobalCanvas.Instance?.OpenWarning(Exported);
             GameLog.Info($"Report written: {LastExport.Value.Pdf}");
         }

@@ -11,6 +11,13 @@ public static class TrainingKit
     /// <summary>Over a game's own screens (sort order 0 and up), under the global overlay.</summary>
     public const int OverlaySortOrder = 500;
 
+    /// <summary>Which eyes see the kit's parts in binocular play, in every game beside the game's own map.</summary>
+    public static readonly IReadOnlyList<EyeRule> EyeMap = new[]
+    {
+        EyeRule.Amblyopic("RasterCanvas", "the grating, the training stimulus"),
+        EyeRule.Both("TrainCanvas", "the training overlay"),
+    };
+
     /// <summary>
     /// The grating canvas: a reference rectangle the size of the screen (it bounds the drift) and a target
     /// rectangle that fills it and carries the tiled stripes. It starts with the grating chosen last.
@@ -27,6 +34,7 @@ public static class TrainingKit
         var image = target.Add(new UiImage { Kind = ImageKind.Tiled, RaycastTarget = false });
         // The logbook counts the frames the grating is seen.
         root.Add(new TrainingRecorder());
+        root.Add(new DailyMoments());
         return root.Add(new RasterICanvas
         {
             RasterRectTransform = reference.Rect,

@@ -21,6 +21,9 @@ internal static class Messages
     public const string CodeExpired = "验证码已过期，请重新获取";
     public const string CodeWrong = "验证码错误，还可以再试{0}次";
     public const string CodeTooManyTries = "验证码错误次数过多，请重新获取";
+    /// <summary>A wrong code sent without its smsId: the code keeps its tries, so no count of them is given.</summary>
+    public const string CodeWrongRetry = "验证码错误，请重新输入";
+    public const string CodeGuessesSpent = "验证码输入错误次数过多，请稍后再试";
 
     public const string PhoneNotRegistered = "该手机号还没有注册，请先用验证码登录";
     public const string AccountMissing = "该手机号没有注册账号";
@@ -33,6 +36,9 @@ internal static class Messages
     public const string LoginLocked = "密码错误次数过多，请{0}分钟后再试，或用验证码登录";
     public const string LoginWait = "尝试太频繁，请{0}秒后再试";
     public const string LoginFlood = "登录请求太频繁，请稍后再试";
+    /// <summary>The client's address (maybe shared with many) is slowed down; the account itself is not locked.</summary>
+    public const string AddressBusy = "该网络尝试次数过多，请稍后再试";
+    public const string SmsNetworkCap = "该网络获取验证码太频繁，请稍后再试";
     public const string TagsTooLong = "标签内容过长";
 
     public const string Unauthorized = "登录已失效，请重新登录";

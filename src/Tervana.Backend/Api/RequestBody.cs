@@ -79,7 +79,8 @@ internal sealed class RequestBody
         try
         {
             using var buffer = new MemoryStream();
-            await request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+            if (!await CopyCappedAsync(request.Body, buffer, maxBytes, context.RequestAborted).ConfigureAwait(false))
+                return (null, Reply.Status(StatusCodes.Status413PayloadTooLarge, Messages.BodyTooLarge));
             bytes = buffer.ToArray();
         }
         catch (BadHttpRequestException e)
@@ -117,8 +118,9 @@ internal sealed class RequestBody
             sizeFeature.MaxRequestBodySize = maxBytes;
         try
         {
-            await request.Body.CopyToAsync(Stream.Null, context.RequestAborted).ConfigureAwait(false);
-            return null;
+            return await CopyCappedAsync(request.Body, Stream.Null, maxBytes, context.RequestAborted).ConfigureAwait(false)
+                ? null
+                : Reply.Status(StatusCodes.Status413PayloadTooLarge, Messages.BodyTooLarge);
         }
         catch (BadHttpRequestException e)
         {
@@ -126,6 +128,25 @@ internal sealed class RequestBody
                 ? Reply.Status(StatusCodes.Status413PayloadTooLarge, Messages.BodyTooLarge)
                 : Reply.Status(StatusCodes.Status400BadRequest, Messages.BadJson);
         }
+    }
+
+    /// <summary>
+    /// Copies the body, false as soon as it passes <paramref name="maxBytes"/>: the cap holds whatever server
+    /// runs the backend, not only one that enforces its own limit.
+    /// </summary>
+    private static async Task<bool> CopyCappedAsync(Stream body, Stream to, int maxBytes, CancellationToken cancel)
+    {
+        var chunk = new byte[8192];
+        long total = 0;
+        int read;
+        while ((read = await body.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            total += read;
+            if (total > maxBytes)
+                return false;
+            await to.WriteAsync(chunk.AsMemory(0, read), cancel).ConfigureAwait(false);
+        }
+        return true;
     }
 
     private static string? ReadMember(JsonElement value)

@@ -68,6 +68,10 @@ internal static class ClinicHtml
         .hint { color: var(--soft); font-size: 15px; margin: 4px 0 0; }
         svg { width: 100%; height: auto; display: block; }
         .login { max-width: 460px; margin: 40px auto; }
+        .flag { display: inline-block; background: #fdecec; color: #a42020; border-radius: 6px; padding: 1px 8px; margin: 2px 4px 2px 0; font-size: 15px; white-space: nowrap; }
+        tr.needs td:first-child { border-left: 4px solid var(--warn); }
+        textarea { font: inherit; padding: 10px 12px; width: 100%; border: 1px solid #b7c4d1; border-radius: 8px; }
+        ul.notes { padding-left: 20px; } ul.notes li { margin-bottom: 10px; }
         @media (max-width: 640px) { .hide-narrow { display: none; } header { padding: 10px 14px; } }
         """;
 

@@ -13,6 +13,14 @@ public sealed class ClinicOptions
 
     public TimeSpan LinkWindow { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// Every this many failed sign-ins of one doctor account lock it for <see cref="AccountLockTime"/>, doubling
+    /// each time up to a day; the browser the doctor signed in from before keeps a count of its own.
+    /// </summary>
+    public int AccountFailuresBeforeLock { get; set; } = 5;
+
+    public TimeSpan AccountLockTime { get; set; } = TimeSpan.FromMinutes(15);
+
     /// <summary>How long a doctor stays signed in without using the pages.</summary>
     public TimeSpan SignInLifetime { get; set; } = TimeSpan.FromHours(8);
 
@@ -23,6 +31,8 @@ public sealed class ClinicOptions
     {
         if (LoginPermits < 1) throw new ArgumentOutOfRangeException(nameof(LoginPermits));
         if (LinkPermits < 1) throw new ArgumentOutOfRangeException(nameof(LinkPermits));
+        if (AccountFailuresBeforeLock < 1) throw new ArgumentOutOfRangeException(nameof(AccountFailuresBeforeLock));
+        if (AccountLockTime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AccountLockTime));
         if (LoginWindow <= TimeSpan.Zero || LinkWindow <= TimeSpan.Zero || SignInLifetime <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(LoginWindow));
     }

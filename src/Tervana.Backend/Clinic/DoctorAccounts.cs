@@ -38,7 +38,7 @@ internal static class DoctorAccounts
     /// the first line of standard input, never the command line, where other users of the machine could read it.
     /// </summary>
     /// <param name="setting">the SQLite data folder or a PostgreSQL connection string, as the server's --database.</param>
-    public static int Run(string command, string emailText, string? name, string setting, int iterations, TextReader input)
+    public static async Task<int> RunAsync(string command, string emailText, string? name, string setting, int iterations, TextReader input)
     {
         if (NormalizeEmail(emailText) is not { } email)
         {
@@ -54,10 +54,10 @@ internal static class DoctorAccounts
         var store = new ClinicStore(database);
         try
         {
-            database.Migrate();
+            await database.MigrateAsync();
             if (command == "doctor-remove")
             {
-                Console.WriteLine(store.RemoveDoctor(email) ? $"{email} removed." : $"{email} has no account.");
+                Console.WriteLine(await store.RemoveDoctorAsync(email) ? $"{email} removed." : $"{email} has no account.");
                 return 0;
             }
             name = name?.Trim();
@@ -72,7 +72,7 @@ internal static class DoctorAccounts
                 Console.Error.WriteLine(weak);
                 return 2;
             }
-            var added = store.AddDoctor(email, name, PasswordHasher.Hash(password, iterations), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            var added = await store.AddDoctorAsync(email, name, PasswordHasher.Hash(password, iterations), TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds());
             Console.WriteLine(added ? $"{email} can now sign in at /clinic/." : $"{email} already has an account.");
             return added ? 0 : 1;
         }

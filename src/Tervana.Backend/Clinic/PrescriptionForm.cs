@@ -76,7 +76,7 @@ internal static class PrescriptionForm
             .Append(Input("maxCpd", "光栅最高空间频率（周/度）", Current("maxCpd", Num(plan?.MaxCpd)), "不限"))
             .Append(Input("maxHz", "光栅最高时间频率（赫兹）", Current("maxHz", Num(plan?.MaxHz)), "不限"))
             .Append(Select("fellowContrast", "双眼模式：健眼对比度（%）", Fellow, Current("fellowContrast", plan?.FellowContrast is { } f ? Text(f) : ""), "不设置"))
-            .Append("</div><p class=\"hint\">光栅限制留空即不限制；健眼对比度在孩子使用双眼模式时生效，是否开启双眼模式由家长在应用里决定。</p>");
+            .Append("</div><p class=\"hint\">光栅限制留空即不限制。光栅每个周期至少 3 像素，时间频率不超过屏幕刷新率的四分之一（60 赫兹的屏幕上 15 赫兹）：孩子的屏幕在设定的观看距离下画不出的限制，按最接近的可画值显示，“使用的光栅”表中标出实际画出的值。健眼对比度在孩子使用双眼模式时生效，是否开启双眼模式由家长在应用里决定。</p>");
         return html.ToString();
     }
 

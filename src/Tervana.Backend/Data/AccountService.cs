@@ -23,8 +23,8 @@ internal sealed class AccountService : IDisposable
     private readonly ILogger _log;
     private readonly SessionCache _sessions;
     private readonly LoginThrottle _throttle;
-    private readonly GuardRule _accountRule;
-    private readonly GuardRule _addressRule;
+    private readonly LockSchedule _accountLocks;
+    private readonly LockSchedule _addressLocks;
     // Verified against when there is no real hash, so an unknown phone costs what a known one does.
     private readonly string _dummyHash;
 
@@ -40,8 +40,9 @@ internal sealed class AccountService : IDisposable
         _throttle = new LoginThrottle(options.LoginsInFlightPerAddress, options.LoginBurstPerAddress, options.LoginRefillPerAddress, options.Clock);
         var lockMs = (long)options.LoginLockTime.TotalMilliseconds;
         var maxLockMs = (long)options.LoginMaxLockTime.TotalMilliseconds;
-        _accountRule = new GuardRule(options.LoginFailuresBeforeLock, lockMs, maxLockMs, (long)options.LoginSlowDownStep.TotalMilliseconds);
-        _addressRule = new GuardRule(options.AddressLoginFailuresBeforeLock, lockMs, maxLockMs, 0);
+        var stepMs = (long)options.LoginSlowDownStep.TotalMilliseconds;
+        _accountLocks = LockSchedule.Locking(options.LoginFailuresBeforeLock, lockMs, maxLockMs, stepMs);
+        _addressLocks = LockSchedule.SlowingDown(options.AddressLoginFailuresBeforeLock, Math.Max(stepMs, 1), (long)options.AddressMaxWait.TotalMilliseconds);
         _dummyHash = PasswordHasher.Hash(Tokens.NewToken(), options.Pbkdf2Iterations);
     }
 
@@ -52,7 +53,7 @@ internal sealed class AccountService : IDisposable
     // ---- token check ----
 
     /// <summary>401 for a missing, unknown, expired or long-unused token; 403 when the account is frozen.</summary>
-    public (Session? Session, Reply? Error) Authenticate(string? token)
+    public async ValueTask<(Session? Session, Reply? Error)> AuthenticateAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > Tokens.MaxTokenLength)
             return (null, Unauthorized);
@@ -62,7 +63,7 @@ internal sealed class AccountService : IDisposable
         if (found is null)
         {
             var generation = _sessions.Generation;
-            var row = _store.FindSession(hash);
+            var row = await _store.FindSessionAsync(hash).ConfigureAwait(false);
             // Unknown tokens are not kept: they would only fill the cache.
             if (row is null)
                 return (null, Unauthorized);
@@ -80,8 +81,8 @@ internal sealed class AccountService : IDisposable
         var touchEvery = Math.Min(Ms(TimeSpan.FromHours(1)), Ms(_options.TokenIdleTime) / 10);
         if (now - found.LastUsedAt >= touchEvery)
         {
-            using (var unit = _store.Read())
-                unit.TouchSession(hash, now, touchEvery);
+            await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
+                await unit.TouchSessionAsync(hash, now, touchEvery);
             _sessions.Add(hash, found with { LastUsedAt = now });
         }
         return (found.Session, null);
@@ -91,7 +92,7 @@ internal sealed class AccountService : IDisposable
 
     // ---- operations ----
 
-    public async Task<Reply> SendSmsAsync(string phoneText, string smsType, string address, CancellationToken cancel)
+    public async Task<Reply> SendSmsAsync(string phoneText, string smsType, Caller caller, CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
@@ -101,36 +102,52 @@ internal sealed class AccountService : IDisposable
         var now = Now;
         var smsId = Tokens.NewSmsId();
         var code = Tokens.NewSixDigitCode();
-        using (var unit = _store.Write())
+        string intervalKey;
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (unit.IsFrozen(phone))
+            if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            if (purpose == SmsPurpose.CancelAccount && unit.FindAccount(phone) is null)
+            var account = await unit.FindAccountAsync(phone);
+            if (purpose == SmsPurpose.CancelAccount && account is null)
                 return Refuse(Messages.AccountMissing);
+            // A device that signed in to the account before has its own interval and daily allowance, and the
+            // service keeps a share of its hourly budget for such devices: nobody else's requests use them up.
+            var known = await KnownDeviceAsync(unit, account, caller);
 
             var interval = Ms(_options.CodeSendInterval);
-            var (taken, lastAt) = unit.TryMark(IntervalKey(phone), now, interval);
+            intervalKey = AccountStore.ForDevice(IntervalKey(phone), known);
+            var (taken, lastAt) = await unit.TryMarkAsync(intervalKey, now, interval);
             if (!taken)
             {
                 var seconds = (int)Math.Ceiling((interval - (now - lastAt)) / 1000.0);
                 return Refuse(string.Format(CultureInfo.InvariantCulture, Messages.SendTooOften, Math.Max(1, seconds)));
             }
             // The transaction is not committed on a refusal, so a refused request counts against no cap.
-            const long hour = 60 * 60 * 1000;
-            if (!unit.TryCount("sms-phone-day:" + phone, now, 24 * hour, _options.SmsPerPhonePerDay))
+            if (!await unit.TryCountAsync(AccountStore.ForDevice("sms-phone-day:" + phone, known), now, 24 * HourMs, _options.SmsPerPhonePerDay))
                 return Refuse(Messages.SmsPhoneDailyCap);
-            if (!unit.TryCount("sms-addr-hour:" + address, now, hour, _options.SmsPerAddressPerHour))
-                return Refuse(Messages.SmsAddressCap);
-            if (!unit.TryCount("sms-all-hour", now, hour, _options.SmsPerHour))
+            if (known is null)
+            {
+                if (!await unit.TryCountAsync("sms-addr-hour:" + caller.Address, now, HourMs, _options.SmsPerAddressPerHour))
+                    return Refuse(Messages.SmsAddressCap);
+                if (!await unit.TryCountAsync("sms-net-hour:" + caller.Network, now, HourMs, _options.SmsPerPrefixPerHour))
+                    return Refuse(Messages.SmsNetworkCap);
+                if (!await unit.TryCountAsync("sms-unknown-hour", now, HourMs, UnknownDeviceBudget))
+                {
+                    _log.LogWarning("The hourly SMS budget of unknown devices ({Budget}) is spent; only known devices get codes until the hour ends.",
+                        UnknownDeviceBudget);
+                    return Refuse(Messages.SmsBudgetSpent);
+                }
+            }
+            if (!await unit.TryCountAsync("sms-all-hour", now, HourMs, _options.SmsPerHour))
             {
                 _log.LogWarning("The hourly SMS budget ({Budget}) is spent; codes are refused until the hour ends.", _options.SmsPerHour);
                 return Refuse(Messages.SmsBudgetSpent);
             }
 
             // Codes past both their lifetime and the send interval have no use left.
-            unit.DeleteStaleCodes(phone, now - Math.Max(Ms(_options.CodeLifetime), interval));
-            unit.InsertCode(smsId, phone, purpose.ToString(), _codeHasher.Hash(smsId, code), now, now + Ms(_options.CodeLifetime));
-            unit.Commit();
+            await unit.DeleteStaleCodesAsync(phone, now - Math.Max(Ms(_options.CodeLifetime), interval));
+            await unit.InsertCodeAsync(smsId, phone, purpose.ToString(), _codeHasher.Hash(smsId, code), now, now + Ms(_options.CodeLifetime));
+            await unit.CommitAsync().ConfigureAwait(false);
         }
 
         try
@@ -142,28 +159,38 @@ internal sealed class AccountService : IDisposable
             // Undelivered: withdraw the code so it neither works nor holds up the next request. The caps
             // keep the send: a gateway may bill a message it then failed to confirm.
             _log.LogWarning("SMS delivery failed: {Error}", e.GetType().Name);
-            using var unit = _store.Write();
-            unit.DeleteCode(smsId);
-            unit.ReleaseMark(IntervalKey(phone), now);
-            unit.Commit();
+            await using var unit = await _store.WriteAsync().ConfigureAwait(false);
+            await unit.DeleteCodeAsync(smsId);
+            await unit.ReleaseMarkAsync(intervalKey, now);
+            await unit.CommitAsync().ConfigureAwait(false);
             return Refuse(Messages.SmsSendFailed);
         }
         return Ok(Member("smsId", smsId));
     }
 
+    private const long HourMs = 60 * 60 * 1000;
+
     private static string IntervalKey(string phone) => "sms-interval:" + phone;
 
-    public Reply Registered(string phoneText, string smsId, string channel, string codeText)
+    /// <summary>What devices the account does not know may spend of the hourly budget; the rest is kept for known ones.</summary>
+    private long UnknownDeviceBudget => Math.Max(1, (long)Math.Floor(_options.SmsPerHour * (1 - _options.KnownDeviceSmsShare)));
+
+    /// <summary>The caller's device hash when it has signed in to <paramref name="account"/> before; null otherwise.</summary>
+    private static async Task<string?> KnownDeviceAsync(AccountStore.Unit unit, AccountStore.Account? account, Caller caller) =>
+        account is not null && caller.DeviceHash is { } device && await unit.IsKnownDeviceAsync(account.Id, device) ? device : null;
+
+    public async Task<Reply> RegisteredAsync(string phoneText, string smsId, string channel, string codeText, Caller caller)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
 
-        using var unit = _store.Write();
-        if (unit.IsFrozen(phone))
+        await using var unit = await _store.WriteAsync().ConfigureAwait(false);
+        if (await unit.IsFrozenAsync(phone))
             return Frozen;
-        if (VerifyCode(unit, phone, smsId, codeText, SmsPurpose.Registered) is { } refusal)
+        var known = await KnownDeviceAsync(unit, await unit.FindAccountAsync(phone), caller);
+        if (await VerifyCodeAsync(unit, phone, smsId, codeText, SmsPurpose.Registered, caller, known) is { } refusal)
         {
-            unit.Commit(); // keeps the counted wrong try
+            await unit.CommitAsync().ConfigureAwait(false); // keeps the counted wrong try
             return Refuse(refusal);
         }
         // Locked, so a deletion running beside this cannot leave the new session without its account. A
@@ -173,37 +200,49 @@ internal sealed class AccountService : IDisposable
         {
             if (attempt == 3)
                 throw new InvalidOperationException("The account kept disappearing while it was signed in.");
-            unit.CreateAccountIfMissing(phone, Truncate(channel, MaxChannelLength), Now);
-            account = unit.FindAccount(phone, forUpdate: true);
+            await unit.CreateAccountIfMissingAsync(phone, Truncate(channel, MaxChannelLength), Now);
+            account = await unit.FindAccountAsync(phone, forUpdate: true);
         }
-        var token = CreateSession(unit, account.Id);
-        unit.Commit();
+        var token = await CreateSessionAsync(unit, account.Id, caller);
+        await unit.CommitAsync().ConfigureAwait(false);
         return SignedIn(account, token);
     }
 
-    public async Task<Reply> LoginAsync(string phoneText, string password, string address, CancellationToken cancel)
+    public async Task<Reply> LoginAsync(string phoneText, string password, Caller caller, CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
         if (password.Length == 0)
             return Refuse(Messages.PasswordEmpty);
 
-        using var permit = _throttle.TryEnter(address);
-        if (permit is null)
-            return Refuse(Messages.LoginFlood);
-
-        var phoneKey = AccountStore.PhoneGuardKey(phone);
-        var addressKey = AccountStore.AddressGuardKey(address);
+        var addressKey = AccountStore.AddressGuardKey(caller.Address);
         var now = Now;
         AccountStore.Account? account;
-        using (var unit = _store.Read())
+        string? known;
+        string phoneKey;
+        await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
         {
-            if (unit.IsFrozen(phone))
+            if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            if (unit.LockedUntil(phoneKey, addressKey, now) is { } until)
-                return LockedReply(until - now);
-            account = unit.FindAccount(phone);
+            account = await unit.FindAccountAsync(phone);
+            // A device that signed in to this account before has a count of its own: failures from other
+            // devices and addresses do not lock it out, and the address limits, which guard against strangers, pass it.
+            known = await KnownDeviceAsync(unit, account, caller);
+            phoneKey = AccountStore.ForDevice(AccountStore.PhoneGuardKey(phone), known);
+            var (failures, lockedUntil) = await unit.ReadGuardAsync(phoneKey);
+            if (lockedUntil > now)
+                return LockedReply(lockedUntil - now);
+            // A slowed address holds back its unknown phones and the accounts already failing from anywhere,
+            // never an account with no failures: its neighbours behind one address are not its doing.
+            if (known is null && (account?.PasswordHash is null || failures > 0)
+                && await unit.ReadGuardAsync(addressKey) is { LockedUntil: var addressUntil } && addressUntil > now)
+                return Refuse(Messages.AddressBusy);
         }
+
+        // The per-address flood limit guards this instance's hashing against strangers.
+        using var permit = known is null ? _throttle.TryEnter(caller.Address) : null;
+        if (known is null && permit is null)
+            return Refuse(Messages.LoginFlood);
 
         if (account?.PasswordHash is not { } storedHash)
         {
@@ -211,17 +250,17 @@ internal sealed class AccountService : IDisposable
             var (ranDummy, _) = await _hashGate.RunAsync(() => PasswordHasher.Verify(password, _dummyHash), cancel).ConfigureAwait(false);
             if (!ranDummy)
                 return Refuse(Messages.Busy);
-            using (var unit = _store.Read())
-                unit.CountLoginFailure(addressKey, Now, _addressRule);
+            await CountAddressFailureAsync(addressKey);
             return Refuse(account is null ? Messages.PhoneNotRegistered : Messages.NoPasswordSet);
         }
 
         long tries;
-        using (var unit = _store.Read())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (unit.TakeLoginTry(phoneKey, now, _accountRule) is not { } taken)
-                return LockedReply((unit.LockedUntil(phoneKey, addressKey, now) ?? now + 1000) - now);
+            if (await unit.TakeLoginTryAsync(phoneKey, now, _accountLocks) is not { } taken)
+                return LockedReply((await unit.ReadGuardAsync(phoneKey)).LockedUntil - now);
             tries = taken;
+            await unit.CommitAsync();
         }
 
         // Over-long input is never a valid password; refusing it unhashed keeps hashing cost bounded.
@@ -236,39 +275,39 @@ internal sealed class AccountService : IDisposable
 
         if (!matches)
         {
-            using (var unit = _store.Read())
-                unit.CountLoginFailure(addressKey, Now, _addressRule);
+            if (known is null)
+                await CountAddressFailureAsync(addressKey);
             // The try that set the lock says so, rather than letting the next one find out.
-            return tries % _accountRule.Threshold == 0
-                ? LockedReply(LockLength(tries))
-                : Refuse(Messages.PasswordWrong);
+            return _accountLocks.LockAfter(tries) is { } lockMs ? LockedReply(lockMs) : Refuse(Messages.PasswordWrong);
         }
 
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
             // The password may have changed, or the account gone, while we were hashing; the lock keeps a
             // change from landing between this check and the new session.
-            var current = unit.FindAccount(phone, forUpdate: true);
+            var current = await unit.FindAccountAsync(phone, forUpdate: true);
             if (current is null || current.Id != account.Id || current.PasswordHash != storedHash)
                 return Refuse(Messages.PasswordWrong);
-            unit.ClearLoginGuard(phoneKey);
-            var token = CreateSession(unit, current.Id);
-            unit.Commit();
+            await unit.ClearLoginGuardAsync(phoneKey);
+            var token = await CreateSessionAsync(unit, current.Id, caller);
+            await unit.CommitAsync().ConfigureAwait(false);
             return SignedIn(current, token);
         }
     }
 
-    private long LockLength(long tries)
+    private async Task CountAddressFailureAsync(string addressKey)
     {
-        var doublings = Math.Min(tries / _accountRule.Threshold - 1, 16);
-        return Math.Min(_accountRule.LockMs << (int)doublings, _accountRule.MaxLockMs);
+        await using var unit = await _store.WriteAsync().ConfigureAwait(false);
+        await unit.CountLoginFailureAsync(addressKey, Now, _addressLocks);
+        await unit.CommitAsync();
     }
 
     private static Reply LockedReply(long remainingMs) => remainingMs >= 60_000
         ? Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginLocked, (int)Math.Ceiling(remainingMs / 60_000.0)))
         : Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginWait, Math.Max(1, (int)Math.Ceiling(remainingMs / 1000.0))));
 
-    public async Task<Reply> SetPasswordAsync(string phoneText, string smsId, string channel, string codeText, string password, CancellationToken cancel)
+    public async Task<Reply> SetPasswordAsync(string phoneText, string smsId, string channel, string codeText, string password, Caller caller,
+        CancellationToken cancel)
     {
         if (NormalizePhone(phoneText) is not { } phone)
             return Refuse(Messages.PhoneInvalid);
@@ -276,12 +315,13 @@ internal sealed class AccountService : IDisposable
             return Refuse(badPassword);
 
         // The code is settled first, so nobody gets the costly hash without a valid code.
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (unit.IsFrozen(phone))
+            if (await unit.IsFrozenAsync(phone))
                 return Frozen;
-            var refusal = VerifyCode(unit, phone, smsId, codeText, SmsPurpose.ForgotPassword);
-            unit.Commit();
+            var known = await KnownDeviceAsync(unit, await unit.FindAccountAsync(phone), caller);
+            var refusal = await VerifyCodeAsync(unit, phone, smsId, codeText, SmsPurpose.ForgotPassword, caller, known);
+            await unit.CommitAsync().ConfigureAwait(false);
             if (refusal is not null)
                 return Refuse(refusal);
         }
@@ -290,28 +330,40 @@ internal sealed class AccountService : IDisposable
         if (!ran)
             return Refuse(Messages.Busy);
 
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            unit.UpsertPassword(phone, hash, Truncate(channel, MaxChannelLength), Now);
+            await unit.UpsertPasswordAsync(phone, hash, Truncate(channel, MaxChannelLength), Now);
             // A reset password means the old one may be known to someone else: end every session.
-            unit.DeleteSessionsOfPhone(phone);
+            await unit.DeleteSessionsOfPhoneAsync(phone);
             // Whoever holds the phone's codes may sign in with the new password at once.
-            unit.ClearLoginGuard(AccountStore.PhoneGuardKey(phone));
-            unit.Commit();
+            await unit.ClearLoginGuardAsync(AccountStore.PhoneGuardKey(phone));
+            await unit.CommitAsync().ConfigureAwait(false);
         }
         _sessions.Invalidate();
         return Ok();
     }
 
+    /// <summary>
+    /// A signed-in app's device becomes known to its account: also one that signed in before devices were
+    /// remembered. Written at most once an hour per device.
+    /// </summary>
+    public async Task RememberDeviceAsync(Session session, Caller caller)
+    {
+        if (caller.DeviceHash is not { } device)
+            return;
+        await using var unit = await _store.ReadAsync().ConfigureAwait(false);
+        await unit.RememberDeviceAsync(session.AccountId, device, Now);
+    }
+
     public static Reply Home(Session session) =>
         Ok(Member("phone", session.Phone), Member("tags", session.Tags), Member("channel", session.Channel));
 
-    public Reply AddTags(Session session, string tags)
+    public async Task<Reply> AddTagsAsync(Session session, string tags)
     {
         if (tags.Length > MaxTagsLength)
             return Refuse(Messages.TagsTooLong);
-        using (var unit = _store.Read())
-            unit.SetTags(session.AccountId, tags);
+        await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
+            await unit.SetTagsAsync(session.AccountId, tags);
         _sessions.Invalidate(); // cached sessions carry the tags
         return Ok();
     }
@@ -324,41 +376,42 @@ internal sealed class AccountService : IDisposable
         if (!ran)
             return Refuse(Messages.Busy);
 
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            unit.SetPassword(session.AccountId, hash);
+            await unit.SetPasswordAsync(session.AccountId, hash);
             // Every other device has to sign in again with the new password.
-            unit.DeleteOtherSessions(session.AccountId, session.TokenHash);
-            unit.Commit();
+            await unit.DeleteOtherSessionsAsync(session.AccountId, session.TokenHash);
+            await unit.CommitAsync().ConfigureAwait(false);
         }
         _sessions.Invalidate();
         return Ok();
     }
 
     /// <summary>Ends the session of this token. A token that no longer works has nothing left to end.</summary>
-    public Reply Logout(string? token)
+    public async Task<Reply> LogoutAsync(string? token)
     {
         if (!string.IsNullOrEmpty(token) && token.Length <= Tokens.MaxTokenLength)
         {
-            using (var unit = _store.Read())
-                unit.DeleteSession(Tokens.HashToken(token));
+            await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
+                await unit.DeleteSessionAsync(Tokens.HashToken(token));
             _sessions.Invalidate();
         }
         return Ok();
     }
 
-    public Reply DeleteUser(Session session, string codeText, string smsId)
+    public async Task<Reply> DeleteUserAsync(Session session, string codeText, string smsId, Caller caller)
     {
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            if (VerifyCode(unit, session.Phone, smsId, codeText, SmsPurpose.CancelAccount) is { } refusal)
+            var known = caller.DeviceHash is { } device && await unit.IsKnownDeviceAsync(session.AccountId, device) ? device : null;
+            if (await VerifyCodeAsync(unit, session.Phone, smsId, codeText, SmsPurpose.CancelAccount, caller, known) is { } refusal)
             {
-                unit.Commit();
+                await unit.CommitAsync().ConfigureAwait(false);
                 return Refuse(refusal);
             }
-            unit.DeleteAccount(session.AccountId, session.Phone);
-            unit.DeleteClinicRecords(session.AccountId);
-            unit.Commit();
+            await unit.DeleteAccountAsync(session.AccountId, session.Phone);
+            await unit.DeleteClinicRecordsAsync(session.AccountId);
+            await unit.CommitAsync().ConfigureAwait(false);
         }
         _sessions.Invalidate();
         return Ok();
@@ -367,23 +420,23 @@ internal sealed class AccountService : IDisposable
     // ---- admin ----
 
     /// <summary>Freezes or unfreezes a phone from inside this process: effective on the next request.</summary>
-    public bool SetFrozen(string phone, bool frozen)
+    public async Task<bool> SetFrozenAsync(string phone, bool frozen)
     {
         bool changed;
-        using (var unit = _store.Read())
-            changed = unit.SetFrozen(phone, frozen, Now);
+        await using (var unit = await _store.ReadAsync().ConfigureAwait(false))
+            changed = await unit.SetFrozenAsync(phone, frozen, Now);
         _sessions.Invalidate();
         return changed;
     }
 
     /// <summary>Drops sessions, codes, counters and guards that can no longer matter.</summary>
-    public void Purge()
+    public async Task PurgeAsync()
     {
         var now = Now;
-        using (var unit = _store.Write())
+        await using (var unit = await _store.WriteAsync().ConfigureAwait(false))
         {
-            unit.Purge(now, now - Math.Max(Ms(_options.CodeLifetime), Ms(_options.CodeSendInterval)), now - Ms(_options.TokenIdleTime));
-            unit.Commit();
+            await unit.PurgeAsync(now, now - Math.Max(Ms(_options.CodeLifetime), Ms(_options.CodeSendInterval)), now - Ms(_options.TokenIdleTime));
+            await unit.CommitAsync().ConfigureAwait(false);
         }
         _sessions.Invalidate();
     }
@@ -411,18 +464,24 @@ internal sealed class AccountService : IDisposable
     };
 
     /// <summary>
-    /// Checks and consumes a code inside the caller's transaction; returns the refusal text or null.
-    /// A wrong entry is counted even though the caller refuses, so the caller commits either way.
-    /// Without an smsId the newest unused code of the phone and purpose is meant.
+    /// Checks and consumes a code inside the caller's transaction; returns the refusal text or null. A wrong
+    /// entry is counted even though the caller refuses, so the caller commits either way.
+    /// With its smsId the entry is checked against that code, whose wrong tries it counts: only the device that
+    /// asked for the code holds its smsId. Without one (a restarted app), it is checked against every open code
+    /// of the phone and purpose, and it counts against the sender (the address, and the phone's allowance for
+    /// strangers or the known device's own), never against a code: guesses cannot use up the code a family asked for.
     /// </summary>
-    private string? VerifyCode(AccountStore.Unit unit, string phone, string smsId, string codeText, SmsPurpose purpose)
+    private async Task<string?> VerifyCodeAsync(AccountStore.Unit unit, string phone, string smsId, string codeText, SmsPurpose purpose,
+        Caller caller, string? knownDevice)
     {
         var code = codeText.Trim();
         if (code.Length == 0)
             return Messages.CodeEmpty;
+        if (smsId.Length == 0)
+            return await VerifyWithoutSmsIdAsync(unit, phone, code, purpose, caller, knownDevice);
 
-        if (unit.FindCode(smsId, phone, purpose.ToString()) is not { } row)
-            return smsId.Length > 0 ? Messages.CodeInvalid : Messages.CodeNotRequested;
+        if (await unit.FindCodeAsync(smsId, phone, purpose.ToString()) is not { } row)
+            return Messages.CodeInvalid;
         if (row.Phone != phone)
             return Messages.CodeInvalid;
         if (row.Purpose != purpose.ToString())
@@ -439,24 +498,49 @@ internal sealed class AccountService : IDisposable
         // more tries than allowed.
         if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(_codeHasher.Hash(row.Id, code), row.Hash))
         {
-            if (unit.CountWrongCode(row.Id, _options.CodeMaxWrongTries) is not { } tries)
+            if (await unit.CountWrongCodeAsync(row.Id, _options.CodeMaxWrongTries) is not { } tries)
                 return Messages.CodeTooManyTries;
             var left = _options.CodeMaxWrongTries - tries;
             return left > 0 ? string.Format(CultureInfo.InvariantCulture, Messages.CodeWrong, left) : Messages.CodeTooManyTries;
         }
-        if (!unit.ConsumeCode(row.Id, _options.CodeMaxWrongTries, Now))
-            return unit.FindCode(row.Id, phone, purpose.ToString()) is { Consumed: true } ? Messages.CodeUsed : Messages.CodeTooManyTries;
+        if (!await unit.ConsumeCodeAsync(row.Id, _options.CodeMaxWrongTries, Now))
+            return await unit.FindCodeAsync(row.Id, phone, purpose.ToString()) is { Consumed: true } ? Messages.CodeUsed : Messages.CodeTooManyTries;
         return null;
+    }
+
+    private async Task<string?> VerifyWithoutSmsIdAsync(AccountStore.Unit unit, string phone, string code, SmsPurpose purpose, Caller caller,
+        string? knownDevice)
+    {
+        var now = Now;
+        var open = await unit.OpenCodesAsync(phone, purpose.ToString(), now, _options.CodeMaxWrongTries);
+        if (open.Count == 0)
+            return await unit.FindCodeAsync("", phone, purpose.ToString()) is not { } newest ? Messages.CodeNotRequested
+                : now >= newest.ExpiresAt ? Messages.CodeExpired : Messages.CodeTooManyTries;
+        // Every entry is counted before it is compared: once an allowance is spent nothing more is tried.
+        if (knownDevice is null && !await unit.TryCountAsync("code-guess-addr:" + caller.Address, now, HourMs, _options.CodeGuessesPerAddressPerHour))
+            return Messages.AddressBusy;
+        if (!await unit.TryCountAsync(AccountStore.ForDevice("code-guess-phone:" + phone, knownDevice), now, HourMs, _options.CodeGuessesPerPhonePerHour))
+            return Messages.CodeGuessesSpent;
+        foreach (var row in open)
+        {
+            if (!System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(_codeHasher.Hash(row.Id, code), row.Hash))
+                continue;
+            return await unit.ConsumeCodeAsync(row.Id, _options.CodeMaxWrongTries, now) ? null : Messages.CodeUsed;
+        }
+        return Messages.CodeWrongRetry;
     }
 
     private static Reply SignedIn(AccountStore.Account account, string token) =>
         Ok(Member("phone", account.Phone), Member("tags", account.Tags), Member("token", token), Member("channel", account.Channel));
 
-    private string CreateSession(AccountStore.Unit unit, long accountId)
+    /// <summary>A new session; the device that signed in is known to the account from now on.</summary>
+    private async Task<string> CreateSessionAsync(AccountStore.Unit unit, long accountId, Caller caller)
     {
         var now = Now;
         var token = Tokens.NewToken();
-        unit.CreateSession(Tokens.HashToken(token), accountId, now, now + Ms(_options.TokenLifetime));
+        await unit.CreateSessionAsync(Tokens.HashToken(token), accountId, now, now + Ms(_options.TokenLifetime));
+        if (caller.DeviceHash is { } device)
+            await unit.RememberDeviceAsync(accountId, device, now);
         return token;
     }
 

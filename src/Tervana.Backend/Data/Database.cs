@@ -46,13 +46,19 @@ internal abstract partial class Database
     /// <summary>Whether a few prepared token-check commands are kept on connections of their own.</summary>
     public abstract bool KeepsPreparedLookups { get; }
 
-    public abstract DbConnection Open();
+    public abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default);
+
+    /// <summary>
+    /// A connection opened synchronously, only for the framework's key ring, whose interface is synchronous
+    /// (it reads the keys at start and then about once a day).
+    /// </summary>
+    public abstract DbConnection OpenForKeyRing();
 
     /// <summary>A connection and a transaction that writes wait on each other in.</summary>
-    public abstract (DbConnection Connection, DbTransaction Transaction) BeginWrite();
+    public abstract Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken cancel = default);
 
     /// <summary>Brings the schema to <see cref="SchemaVersion"/>; safe when several instances start at once.</summary>
-    public abstract void Migrate(bool checkIntegrity = false);
+    public abstract Task MigrateAsync(bool checkIntegrity = false, CancellationToken cancel = default);
 
     /// <summary>The schema version the store holds now; throws when it cannot be reached.</summary>
     public abstract Task<long> ReadSchemaVersionAsync(CancellationToken cancel);
@@ -61,7 +67,7 @@ internal abstract partial class Database
     /// The key the SMS codes are hashed with. Every instance on one store must use the same one, so it
     /// is kept with the store (or given by the operator).
     /// </summary>
-    public abstract byte[] LoadOrCreateCodeKey(byte[]? configured);
+    public abstract Task<byte[]> LoadOrCreateCodeKeyAsync(byte[]? configured, CancellationToken cancel = default);
 
     /// <summary>True when <paramref name="e"/> means the store cannot be reached now, not that a request was wrong.</summary>
     public abstract bool IsUnavailable(Exception e);

@@ -71,6 +71,9 @@ internal sealed class PostgresDatabase : Database
         """,
         ReportStore.PostgresSchema,
         ClinicStore.Schema,
+        ClinicStore.RecordSchema,
+        AccountStore.KnownDevicesSchema,
+        ClinicStore.SessionsSchema,
     ];
 
     private readonly NpgsqlDataSource _source;
@@ -107,29 +110,32 @@ internal sealed class PostgresDatabase : Database
 
     public override bool KeepsPreparedLookups => false;
 
-    public override NpgsqlConnection Open() => _source.OpenConnection();
+    public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default) =>
+        await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
 
-    public override (DbConnection Connection, DbTransaction Transaction) BeginWrite()
+    public override DbConnection OpenForKeyRing() => _source.OpenConnection();
+
+    public override async Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken cancel = default)
     {
-        var connection = Open();
+        var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         try
         {
-            return (connection, connection.BeginTransaction(IsolationLevel.ReadCommitted));
+            return (connection, await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel).ConfigureAwait(false));
         }
         catch
         {
-            connection.Dispose();
+            await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
 
-    public override void Migrate(bool checkIntegrity = false)
+    public override async Task MigrateAsync(bool checkIntegrity = false, CancellationToken cancel = default)
     {
-        using var connection = Open();
-        using var tx = connection.BeginTransaction(IsolationLevel.ReadCommitted);
-        Run(connection, tx, $"SELECT pg_advisory_xact_lock({MigrationLockKey})");
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancel).ConfigureAwait(false);
+        await RunAsync(connection, tx, $"SELECT pg_advisory_xact_lock({MigrationLockKey})", cancel).ConfigureAwait(false);
         // Bookkeeping outside the versioned list: the version itself and the shared code key.
-        Run(connection, tx, """
+        await RunAsync(connection, tx, """
             CREATE TABLE IF NOT EXISTS tervana_schema (
                 only_row BOOLEAN PRIMARY KEY DEFAULT TRUE CHECK (only_row),
                 version  INTEGER NOT NULL
@@ -139,28 +145,28 @@ internal sealed class PostgresDatabase : Database
                 value BYTEA NOT NULL
             );
             INSERT INTO tervana_schema (version) VALUES (0) ON CONFLICT DO NOTHING;
-            """);
+            """, cancel).ConfigureAwait(false);
         long version;
-        using (var read = new NpgsqlCommand("SELECT version FROM tervana_schema", connection, tx))
-            version = Convert.ToInt64(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        await using (var read = new NpgsqlCommand("SELECT version FROM tervana_schema", connection, tx))
+            version = Convert.ToInt64(await read.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
         if (version > Migrations.Length)
             throw new BackendDataException(BackendDataProblem.Newer, Description,
                 $"The database {Description} has schema version {version}, newer than this backend's {Migrations.Length}.");
         for (var v = (int)version; v < Migrations.Length; v++)
-            Run(connection, tx, Migrations[v]);
+            await RunAsync(connection, tx, Migrations[v], cancel).ConfigureAwait(false);
         if (version != Migrations.Length)
         {
-            using var set = new NpgsqlCommand("UPDATE tervana_schema SET version = @v", connection, tx);
+            await using var set = new NpgsqlCommand("UPDATE tervana_schema SET version = @v", connection, tx);
             set.Parameters.AddWithValue("v", Migrations.Length);
-            set.ExecuteNonQuery();
+            await set.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
-        tx.Commit();
+        await tx.CommitAsync(cancel).ConfigureAwait(false);
     }
 
-    private static void Run(NpgsqlConnection connection, NpgsqlTransaction tx, string sql)
+    private static async Task RunAsync(NpgsqlConnection connection, NpgsqlTransaction tx, string sql, CancellationToken cancel)
     {
-        using var command = new NpgsqlCommand(sql, connection, tx);
-        command.ExecuteNonQuery();
+        await using var command = new NpgsqlCommand(sql, connection, tx);
+        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
 
     public override async Task<long> ReadSchemaVersionAsync(CancellationToken cancel)
@@ -171,20 +177,20 @@ internal sealed class PostgresDatabase : Database
     }
 
     /// <summary>The operator's key, else the one the first instance stored; every instance reads the same row.</summary>
-    public override byte[] LoadOrCreateCodeKey(byte[]? configured)
+    public override async Task<byte[]> LoadOrCreateCodeKeyAsync(byte[]? configured, CancellationToken cancel = default)
     {
         if (configured is not null)
             return configured;
-        using var connection = Open();
-        using (var insert = new NpgsqlCommand("INSERT INTO tervana_secrets (name, value) VALUES (@name, @value) ON CONFLICT (name) DO NOTHING", connection))
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using (var insert = new NpgsqlCommand("INSERT INTO tervana_secrets (name, value) VALUES (@name, @value) ON CONFLICT (name) DO NOTHING", connection))
         {
             insert.Parameters.AddWithValue("name", CodeKeyName);
             insert.Parameters.AddWithValue("value", RandomNumberGenerator.GetBytes(CodeHasher.KeyLength));
-            insert.ExecuteNonQuery();
+            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
-        using var read = new NpgsqlCommand("SELECT value FROM tervana_secrets WHERE name = @name", connection);
+        await using var read = new NpgsqlCommand("SELECT value FROM tervana_secrets WHERE name = @name", connection);
         read.Parameters.AddWithValue("name", CodeKeyName);
-        return (byte[])read.ExecuteScalar()!;
+        return (byte[])(await read.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
     }
 
     public override bool IsUnavailable(Exception e)

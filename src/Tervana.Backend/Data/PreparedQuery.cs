@@ -14,17 +14,17 @@ internal sealed class PreparedQuery(SqliteDatabase db, string sql, params string
     private readonly ConcurrentBag<SqliteCommand> _idle = new();
     private volatile bool _disposed;
 
-    public T Run<T>(object[] values, Func<SqliteDataReader, T> read)
+    public async Task<T> RunAsync<T>(object[] values, Func<SqliteDataReader, Task<T>> read)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var command = _idle.TryTake(out var idle) ? idle : Create();
+        var command = _idle.TryTake(out var idle) ? idle : await CreateAsync().ConfigureAwait(false);
         try
         {
             for (var i = 0; i < values.Length; i++)
                 command.Parameters[i].Value = values[i];
             T result;
-            using (var reader = command.ExecuteReader())
-                result = read(reader);
+            await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+                result = await read(reader).ConfigureAwait(false);
             Return(command);
             return result;
         }
@@ -36,9 +36,9 @@ internal sealed class PreparedQuery(SqliteDatabase db, string sql, params string
         }
     }
 
-    private SqliteCommand Create()
+    private async Task<SqliteCommand> CreateAsync()
     {
-        var connection = db.Open();
+        var connection = await db.OpenSqliteAsync().ConfigureAwait(false);
         var command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var name in parameterNames)

@@ -63,7 +63,7 @@ internal sealed class ReportStore(Database db, TimeProvider clock)
 
     public sealed record Entry(long Id, string? Phone, string Message, DateTimeOffset CreatedAt);
 
-    public Reply Add(AccountService.Session session, string message)
+    public async Task<Reply> AddAsync(AccountService.Session session, string message)
     {
         if (string.IsNullOrWhiteSpace(message))
             return Refuse(MessageEmpty);
@@ -71,43 +71,43 @@ internal sealed class ReportStore(Database db, TimeProvider clock)
             return Refuse(MessageTooLong);
 
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var (connection, tx) = db.BeginWrite();
-        using (connection)
-        using (tx)
+        var (connection, tx) = await db.BeginWriteAsync();
+        await using (connection)
+        await using (tx)
         {
             // Count-then-insert holds only while no other request of this account runs between the two: the
             // account row's lock makes them wait (SQLite's write transaction already does).
-            Run(connection, tx, "SELECT id FROM accounts WHERE phone = @phone" + db.LockRows, ("@phone", session.Phone));
-            var count = Convert.ToInt64(Run(connection, tx, "SELECT COUNT(*) FROM reports WHERE phone = @phone AND created_at > @since",
+            await RunAsync(connection, tx, "SELECT id FROM accounts WHERE phone = @phone" + db.LockRows, ("@phone", session.Phone));
+            var count = Convert.ToInt64(await RunAsync(connection, tx, "SELECT COUNT(*) FROM reports WHERE phone = @phone AND created_at > @since",
                 ("@phone", session.Phone), ("@since", now - (long)Window.TotalMilliseconds)), CultureInfo.InvariantCulture);
             if (count >= MaxPerWindow)
                 return Refuse(TooOften);
-            Run(connection, tx, "INSERT INTO reports (phone, message, created_at) VALUES (@phone, @message, @now)",
+            await RunAsync(connection, tx, "INSERT INTO reports (phone, message, created_at) VALUES (@phone, @message, @now)",
                 ("@phone", session.Phone), ("@message", message), ("@now", now));
-            tx.Commit();
+            await tx.CommitAsync();
         }
         return Ok();
     }
 
-    private static object? Run(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    private static async Task<object?> RunAsync(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
-        using var command = DbCommands.Create(connection, tx, sql, parameters);
-        return command.ExecuteScalar();
+        await using var command = DbCommands.Create(connection, tx, sql, parameters);
+        return await command.ExecuteScalarAsync();
     }
 
     /// <summary>The newest <paramref name="limit"/> reports, newest first.</summary>
-    public static List<Entry> List(Database db, int limit)
+    public static async Task<List<Entry>> ListAsync(Database db, int limit)
     {
-        using var connection = db.Open();
-        using var command = connection.CreateCommand();
+        await using var connection = await db.OpenAsync();
+        await using var command = connection.CreateCommand();
         command.CommandText = "SELECT id, phone, message, created_at FROM reports ORDER BY created_at DESC, id DESC LIMIT @limit";
         var parameter = command.CreateParameter();
         parameter.ParameterName = "@limit";
         parameter.Value = (long)limit;
         command.Parameters.Add(parameter);
-        using var row = command.ExecuteReader();
+        await using var row = await command.ExecuteReaderAsync();
         var entries = new List<Entry>();
-        while (row.Read())
+        while (await row.ReadAsync())
             entries.Add(new Entry(row.GetInt64(0), row.IsDBNull(1) ? null : row.GetString(1), row.GetString(2),
                 DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(3))));
         return entries;

@@ -61,6 +61,9 @@ internal sealed class SqliteDatabase : Database
         """,
         ReportStore.SqliteSchema,
         ClinicStore.Schema,
+        ClinicStore.RecordSchema,
+        AccountStore.KnownDevicesSchema,
+        ClinicStore.SessionsSchema,
     ];
 
     private readonly string _connectionString;
@@ -106,7 +109,24 @@ internal sealed class SqliteDatabase : Database
 
     public override bool KeepsPreparedLookups => true;
 
-    public override SqliteConnection Open()
+    public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel = default) => await OpenSqliteAsync(cancel).ConfigureAwait(false);
+
+    public async ValueTask<SqliteConnection> OpenSqliteAsync(CancellationToken cancel = default)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return connection;
+    }
+
+    public override DbConnection OpenForKeyRing()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
@@ -114,34 +134,36 @@ internal sealed class SqliteDatabase : Database
     }
 
     /// <summary>WAL with NORMAL sync is durable against process crashes.</summary>
-    public override (DbConnection Connection, DbTransaction Transaction) BeginWrite()
+    public override async Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken cancel = default)
     {
-        var connection = Open();
+        var connection = await OpenSqliteAsync(cancel).ConfigureAwait(false);
         try
         {
-            using (var command = connection.CreateCommand())
+            await using (var command = connection.CreateCommand())
             {
                 command.CommandText = "PRAGMA synchronous = NORMAL;";
-                command.ExecuteNonQuery();
+                await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
             }
+            // IMMEDIATE: the file's one write lock is taken at the start, so writers queue rather than deadlock.
             return (connection, connection.BeginTransaction(deferred: false));
         }
         catch
         {
-            connection.Dispose();
+            await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
 
     public override async Task<long> ReadSchemaVersionAsync(CancellationToken cancel)
     {
-        await using var connection = Open();
+        await using var connection = await OpenSqliteAsync(cancel).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA user_version;";
         return (long)(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
     }
 
-    public override byte[] LoadOrCreateCodeKey(byte[]? configured) => configured ?? CodeHasher.LoadOrCreateKeyFile(_dataDir);
+    public override Task<byte[]> LoadOrCreateCodeKeyAsync(byte[]? configured, CancellationToken cancel = default) =>
+        Task.FromResult(configured ?? CodeHasher.LoadOrCreateKeyFile(_dataDir));
 
     // A local file does not come and go; its failures are reported as they are.
     public override bool IsUnavailable(Exception e) => false;
@@ -151,17 +173,17 @@ internal sealed class SqliteDatabase : Database
     /// unusable ends in a <see cref="BackendDataException"/>; <paramref name="checkIntegrity"/> also reads
     /// every page, which a small embedded database can afford.
     /// </summary>
-    public override void Migrate(bool checkIntegrity = false)
+    public override async Task MigrateAsync(bool checkIntegrity = false, CancellationToken cancel = default)
     {
         try
         {
-            MigrateFile(checkIntegrity);
+            await MigrateFileAsync(checkIntegrity, cancel).ConfigureAwait(false);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             throw new BackendDataException(BackendDataProblem.Damaged, Path, $"The database {Path} is damaged: {e.Message}", e);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_READONLY or SQLITE_CANTOPEN or SQLITE_PERM or SQLITE_IOERR or SQLITE_FULL)
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteReadOnly or SqliteCantOpen or SqlitePerm or SqliteIoError or SqliteFull)
         {
             throw new BackendDataException(BackendDataProblem.Unwritable, Path, $"The database {Path} cannot be written: {e.Message}", e);
         }
@@ -171,64 +193,52 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    private const int SQLITE_PERM = 3, SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_CORRUPT = 11, SQLITE_FULL = 13,
-        SQLITE_CANTOPEN = 14, SQLITE_NOTADB = 26;
+    private const int SqlitePerm = 3, SqliteReadOnly = 8, SqliteIoError = 10, SqliteCorrupt = 11, SqliteFull = 13,
+        SqliteCantOpen = 14, SqliteNotADatabase = 26;
 
-    private void MigrateFile(bool checkIntegrity)
+    private async Task MigrateFileAsync(bool checkIntegrity, CancellationToken cancel)
     {
-        using var connection = Open();
-        if (checkIntegrity)
-        {
-            using var check = connection.CreateCommand();
-            check.CommandText = "PRAGMA quick_check;";
-            if (check.ExecuteScalar() as string != "ok")
-                throw new BackendDataException(BackendDataProblem.Damaged, Path, $"The database {Path} fails its integrity check.");
-        }
+        await using var connection = await OpenSqliteAsync(cancel).ConfigureAwait(false);
+        if (checkIntegrity && await ScalarAsync(connection, null, "PRAGMA quick_check;", cancel).ConfigureAwait(false) as string != "ok")
+            throw new BackendDataException(BackendDataProblem.Damaged, Path, $"The database {Path} fails its integrity check.");
         // Read before anything is changed: switching a newer version's file to WAL would already write to it.
-        using (var peek = connection.CreateCommand())
-        {
-            peek.CommandText = "PRAGMA user_version;";
-            if ((long)peek.ExecuteScalar()! > Migrations.Length)
-                throw new BackendDataException(BackendDataProblem.Newer, Path,
-                    $"The database {Path} was made by a newer version (schema {peek.ExecuteScalar()}, this one knows {Migrations.Length}).");
-        }
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            var mode = wal.ExecuteScalar() as string;
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidOperationException($"SQLite refused WAL mode (got '{mode}').");
-        }
+        var found = (long)(await ScalarAsync(connection, null, "PRAGMA user_version;", cancel).ConfigureAwait(false))!;
+        if (found > Migrations.Length)
+            throw new BackendDataException(BackendDataProblem.Newer, Path,
+                $"The database {Path} was made by a newer version (schema {found}, this one knows {Migrations.Length}).");
+        var mode = await ScalarAsync(connection, null, "PRAGMA journal_mode = WAL;", cancel).ConfigureAwait(false) as string;
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"SQLite refused WAL mode (got '{mode}').");
 
-        using var tx = connection.BeginTransaction();
-        long version;
-        using (var read = connection.CreateCommand())
-        {
-            read.Transaction = tx;
-            read.CommandText = "PRAGMA user_version;";
-            version = (long)read.ExecuteScalar()!;
-        }
+        await using var tx = connection.BeginTransaction();
+        var version = (long)(await ScalarAsync(connection, tx, "PRAGMA user_version;", cancel).ConfigureAwait(false))!;
         if (version > Migrations.Length)
             throw new BackendDataException(BackendDataProblem.Newer, Path,
                 $"The database {Path} has schema version {version}, newer than this backend's {Migrations.Length}.");
 
         for (var v = (int)version; v < Migrations.Length; v++)
-        {
-            using var step = connection.CreateCommand();
-            step.Transaction = tx;
-            step.CommandText = Migrations[v];
-            step.ExecuteNonQuery();
-        }
+            await ExecuteAsync(connection, tx, Migrations[v], cancel).ConfigureAwait(false);
+        // PRAGMA takes no parameters; the value is our own constant.
         if (version != Migrations.Length)
-        {
-            using var set = connection.CreateCommand();
-            set.Transaction = tx;
-            // PRAGMA takes no parameters; the value is our own constant.
-            set.CommandText = $"PRAGMA user_version = {Migrations.Length};";
-            set.ExecuteNonQuery();
-        }
-        tx.Commit();
+            await ExecuteAsync(connection, tx, $"PRAGMA user_version = {Migrations.Length};", cancel).ConfigureAwait(false);
+        await tx.CommitAsync(cancel).ConfigureAwait(false);
         PrivateFiles.Restrict(Path, Path + "-wal", Path + "-shm");
+    }
+
+    private static async Task ExecuteAsync(SqliteConnection connection, SqliteTransaction tx, string sql, CancellationToken cancel)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
+    private static async Task<object?> ScalarAsync(SqliteConnection connection, SqliteTransaction? tx, string sql, CancellationToken cancel)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        return await command.ExecuteScalarAsync(cancel).ConfigureAwait(false);
     }
 
     /// <summary>Releases pooled handles so the files can be moved or deleted after a stop.</summary>

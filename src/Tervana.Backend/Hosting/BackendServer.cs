@@ -23,7 +23,8 @@ internal sealed class BackendServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly ILogger _log;
-    private Timer? _purgeTimer;
+    private readonly CancellationTokenSource _stopPurging = new();
+    private Task? _purging;
     private int _stopped;
 
     private BackendServer(WebApplication app, Database database, AccountService accounts, DevelopmentSmsSender? devSender)
@@ -36,6 +37,9 @@ internal sealed class BackendServer : IAsyncDisposable
     }
 
     public Database Database { get; }
+
+    /// <summary>The host's services: the test server, for one, when it replaced the listener.</summary>
+    public IServiceProvider Services => _app.Services;
     public AccountService Accounts { get; }
 
     /// <summary>Set when codes go to the log instead of a gateway.</summary>
@@ -43,7 +47,9 @@ internal sealed class BackendServer : IAsyncDisposable
 
     /// <param name="databaseSetting">A SQLite data folder, or a PostgreSQL connection string.</param>
     /// <param name="embedded">In another program's process: warnings-only logging, and no hold on Ctrl+C or SIGTERM.</param>
-    public static BackendServer Create(string databaseSetting, BackendOptions options, IReadOnlyList<ListenUrl> urls, bool embedded)
+    /// <param name="configureHost">Replaces the socket listener, for the in-memory test server; null listens on <paramref name="urls"/>.</param>
+    public static async Task<BackendServer> CreateAsync(string databaseSetting, BackendOptions options, IReadOnlyList<ListenUrl> urls, bool embedded,
+        Action<WebApplicationBuilder>? configureHost = null)
     {
         options.Validate();
         var development = options.SmsSender is null && options.SmsGatewayUrl is null;
@@ -57,8 +63,8 @@ internal sealed class BackendServer : IAsyncDisposable
         CodeHasher codeHasher;
         try
         {
-            database.Migrate(checkIntegrity: embedded);
-            codeHasher = new CodeHasher(database.LoadOrCreateCodeKey(options.SmsCodeKey));
+            await database.MigrateAsync(checkIntegrity: embedded).ConfigureAwait(false);
+            codeHasher = new CodeHasher(await database.LoadOrCreateCodeKeyAsync(options.SmsCodeKey).ConfigureAwait(false));
         }
         catch (Exception e) when (e is UnauthorizedAccessException or IOException)
         {
@@ -91,7 +97,10 @@ internal sealed class BackendServer : IAsyncDisposable
         builder.Services.AddRoutingCore();
         // A stop (SIGTERM, or the host's own) stops taking connections and lets requests in flight finish.
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        if (configureHost is not null)
+            configureHost(builder);
+        else
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
@@ -126,12 +135,14 @@ internal sealed class BackendServer : IAsyncDisposable
         }
         builder.Services.AddSingleton<AccountService>();
         var clinic = new ClinicStore(database);
-        Clinic.ClinicSite.AddServices(builder.Services, clinic, options.Clinic);
+        builder.Services.AddSingleton(clinic);
+        builder.Services.AddSingleton(new ReportStore(database, options.Clock));
+        builder.Services.AddSingleton(s => new AgreementTexts(options.AgreementDir, s.GetRequiredService<ILoggerFactory>().CreateLogger("Tervana.Backend.Agreements")));
+        Clinic.ClinicSite.AddServices(builder.Services, clinic, options.Clinic, options.Clock);
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var accounts = app.Services.GetRequiredService<AccountService>();
-        var agreements = new AgreementTexts(options.AgreementDir, loggers.CreateLogger("Tervana.Backend.Agreements"));
 
         if (options.TrustedProxies.Count > 0)
         {
@@ -146,11 +157,8 @@ internal sealed class BackendServer : IAsyncDisposable
             app.UseForwardedHeaders(forwarded);
         }
         app.Use(GuardAsync(loggers.CreateLogger("Tervana.Backend.Errors"), database));
-        Endpoints.Map(app, accounts, agreements, options, database, app.Lifetime.ApplicationStopping);
-        ReportEndpoint.Map(app, accounts, new ReportStore(database, options.Clock), options);
-        ClinicApi.Map(app, accounts, clinic, options);
         Clinic.ClinicSite.UseMiddleware(app);
-        Clinic.ClinicSite.Map(app, clinic, app.Services.GetRequiredService<HashGate>(), options);
+        Endpoints.Map(app);
 
         var server = new BackendServer(app, database, accounts,
             development ? app.Services.GetRequiredService<DevelopmentSmsSender>() : null);
@@ -163,7 +171,7 @@ internal sealed class BackendServer : IAsyncDisposable
     public async Task<IReadOnlyList<string>> StartAsync()
     {
         await _app.StartAsync().ConfigureAwait(false);
-        _purgeTimer = new Timer(_ => Purge(), null, TimeSpan.Zero, PurgeInterval);
+        _purging = Task.Run(() => PurgeLoopAsync(_stopPurging.Token));
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         return addresses?.ToList() ?? [];
     }
@@ -175,8 +183,10 @@ internal sealed class BackendServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
-        if (_purgeTimer is not null)
-            await _purgeTimer.DisposeAsync().ConfigureAwait(false);
+        await _stopPurging.CancelAsync().ConfigureAwait(false);
+        if (_purging is not null)
+            await _purging.ConfigureAwait(false);
+        _stopPurging.Dispose();
         try
         {
             await _app.StopAsync().ConfigureAwait(false);
@@ -190,15 +200,36 @@ internal sealed class BackendServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    private void Purge()
+    /// <summary>Removes expired sessions and codes at start and then every hour, until the server stops.</summary>
+    private async Task PurgeLoopAsync(CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(PurgeInterval);
+        do
+        {
+            try
+            {
+                await Accounts.PurgeAsync().ConfigureAwait(false);
+                var options = _app.Services.GetRequiredService<BackendOptions>();
+                await _app.Services.GetRequiredService<ClinicStore>().PurgeAsync(options.Clock.GetUtcNow().ToUnixTimeMilliseconds(),
+                    (long)options.Clinic.SignInLifetime.TotalMilliseconds).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("Removing expired sessions and codes failed: {Error}", e.Message);
+            }
+        }
+        while (await WaitAsync(timer, stop).ConfigureAwait(false));
+    }
+
+    private static async Task<bool> WaitAsync(PeriodicTimer timer, CancellationToken stop)
     {
         try
         {
-            Accounts.Purge();
+            return await timer.WaitForNextTickAsync(stop).ConfigureAwait(false);
         }
-        catch (Exception e)
+        catch (OperationCanceledException)
         {
-            _log.LogWarning("Removing expired sessions and codes failed: {Error}", e.Message);
+            return false;
         }
     }
 

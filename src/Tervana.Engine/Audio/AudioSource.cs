@@ -55,16 +55,14 @@ public sealed class AudioSource : Behaviour
 /// <summary>Clips played once, not tied to an object; silent (with one warning) when there is no audio device.</summary>
 public static class AudioPlayer
 {
-    private static Runtime? _warnedFor;
-
     /// <summary>
     /// The one warning that sound is off, said at once with the host's reason; later plays stay quiet.
     /// Without it the warning comes with the first sound played.
     /// </summary>
     public static void ReportNoDevice(Runtime runtime, string reason)
     {
-        if (_warnedFor == runtime) return;
-        _warnedFor = runtime;
+        if (runtime.AudioOffReported) return;
+        runtime.AudioOffReported = true;
         GameLog.Warning($"No audio device: sounds are off ({reason}).");
     }
 
@@ -78,9 +76,9 @@ public static class AudioPlayer
         if (output == null) return 0;
         if (!output.Available)
         {
-            if (_warnedFor != rt)
+            if (!rt!.AudioOffReported)
             {
-                _warnedFor = rt;
+                rt.AudioOffReported = true;
                 GameLog.Warning("No audio device: sounds are off.");
             }
             return 0;

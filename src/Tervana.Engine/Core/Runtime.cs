@@ -42,10 +42,14 @@ public interface IPhysicsSystem
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    // One per flow of control rather than per process: tests run many apps side by side, each on its own flow.
+    private static readonly AsyncLocal<Runtime?> s_current = new();
 
-    /// <summary>The runtime of this process (tests run one at a time).</summary>
-    public static Runtime? Current => _current;
+    /// <summary>The runtime this flow of control made or last ran a frame of.</summary>
+    public static Runtime? Current => s_current.Value;
+
+    private readonly Dictionary<Type, object> _extensions = new();
+    private bool _disposed;
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
@@ -77,12 +81,12 @@ public sealed class Runtime : IDisposable
 
     public Runtime(IPlatform platform, RuntimeOptions options)
     {
-        _current?.Dispose();
+        s_current.Value?.Dispose();
         Platform = platform;
         Options = options;
         AppServices.CreatePrivateDirectory(options.DataDir);
         Log = new LogService(Path.Combine(options.DataDir, "logs", "tervana.log")) { WriteToStandardError = options.LogToStandardError };
-        _current = this;
+        s_current.Value = this;
         Prefs = new PreferencesStore(options.PreferencesPath ?? Path.Combine(options.DataDir, "prefs.json"), Log);
         Ui = new UiSystem(this);
         App = new AppServices(this);
@@ -93,6 +97,30 @@ public sealed class Runtime : IDisposable
     }
 
     internal long NextSerial() => ++_serial;
+
+    /// <summary>Makes this the runtime of the calling flow, for work done outside its frames (a host's set-up, a test).</summary>
+    public void MakeCurrent() => s_current.Value = this;
+
+    /// <summary>
+    /// The object of type <typeparamref name="T"/> that lives as long as this runtime (the app keeps its session
+    /// here), made by <paramref name="make"/> on first use.
+    /// </summary>
+    public T Extension<T>(Func<T> make) where T : class
+    {
+        lock (_extensions)
+        {
+            if (_extensions.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = make();
+            _extensions[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>Ended requests wait here for this runtime's frame loop.</summary>
+    internal Net.CompletionPump Pump { get; } = new();
+
+    /// <summary>Whether the missing audio device has been reported for this runtime.</summary>
+    internal bool AudioOffReported { get; set; }
 
     public IReadOnlyList<SceneObject> Objects => _objects;
 
@@ -346,7 +374,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame (steps 1 to 7 and 9). The host draws afterwards with <see cref="Render"/>.</summary>
     public void Frame(float realDeltaTime, IReadOnlyList<InputEvent>? events = null)
     {
-        _current = this;
+        s_current.Value = this;
         Time.Advance(realDeltaTime);
         if (_injected.Count > 0)
         {
@@ -440,16 +468,20 @@ public sealed class Runtime : IDisposable
     /// <summary>Draws the current state (step 8).</summary>
     public void Render(IRenderer renderer)
     {
+        s_current.Value = this;
         if (!Binocular.Enabled || renderer is not IEyeRenderer eyes)
         {
             FrameRenderer.Draw(this, renderer, Eye.Both);
             return;
         }
-        eyes.BeginEye(Eye.Amblyopic);
-        FrameRenderer.Draw(this, renderer, Eye.Amblyopic);
-        eyes.BeginEye(Eye.Fellow);
-        FrameRenderer.Draw(this, renderer, Eye.Fellow);
-        eyes.ComposeEyes(Binocular);
+        if (eyes.BeginEyeSample(Binocular))
+        {
+            FrameRenderer.Draw(this, renderer, Eye.Both, eyes);
+            eyes.EndEyeSample();
+        }
+        eyes.BeginBinocular(Binocular);
+        FrameRenderer.Draw(this, renderer, Eye.Both, eyes);
+        eyes.EndBinocular();
         FrameRenderer.DrawOverEyes(this, renderer);
     }
 
@@ -459,7 +491,8 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        if (_current != this) return;
+        if (_disposed) return;
+        _disposed = true;
         try { Disposing?.Invoke(); }
         catch (Exception e) { GameLog.Exception(e); }
         foreach (var o in _objects.ToArray())
@@ -467,7 +500,7 @@ public sealed class Runtime : IDisposable
         PurgeRemoved();
         Prefs.FlushIfChanged();
         Log.Dispose();
-        _current = null;
+        if (s_current.Value == this) s_current.Value = null;
     }
 
     internal IReadOnlyList<Behaviour> AllBehaviours => _behaviours;

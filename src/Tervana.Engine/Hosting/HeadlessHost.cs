@@ -213,17 +213,32 @@ public sealed class RecordingRenderer : IEyeRenderer, IElementRecorder
     private bool _inEyes;
 
     public List<Op> Ops { get; } = new();
-    /// <summary>The elements drawn, in order, with the pass that drew each (Both when the mode is off).</summary>
+    /// <summary>
+    /// The elements drawn, in order, with the eye that sees each (Both when the mode is off; an element for both
+    /// eyes in a binocular frame is listed once for each eye).
+    /// </summary>
     public List<(Eye Pass, Behaviour Element)> Drawn { get; } = new();
-    /// <summary>The pass now drawing.</summary>
+    /// <summary>The eye now drawn for.</summary>
     public Eye Pass { get; private set; } = Eye.Both;
-    /// <summary>The settings of the last composed binocular frame, null after a mono one.</summary>
+    /// <summary>The settings of the last binocular frame, null after a mono one.</summary>
     public BinocularView? Composed { get; private set; }
     public RectF? Clip { get; private set; }
+    /// <summary>On, every binocular frame is preceded by a sample walk (recorded as the ops of kind "sample").</summary>
+    public bool Samples { get; set; }
 
     public IEnumerable<Behaviour> DrawnIn(Eye pass) => Drawn.Where(d => d.Pass == pass).Select(d => d.Element);
 
-    public void BeginEye(Eye eye)
+    public bool BeginEyeSample(BinocularView view)
+    {
+        if (!Samples) return false;
+        BeginBinocular(view);
+        Ops.Add(new Op("sample", default, Color.Clear));
+        return true;
+    }
+
+    public void EndEyeSample() => Ops.Add(new Op("sample-end", default, Color.Clear));
+
+    public void BeginBinocular(BinocularView view)
     {
         if (!_inEyes)
         {
@@ -231,18 +246,28 @@ public sealed class RecordingRenderer : IEyeRenderer, IElementRecorder
             Drawn.Clear();
         }
         _inEyes = true;
-        Pass = eye;
+        Composed = view;
+        Pass = Eye.Both;
     }
 
-    public void ComposeEyes(BinocularView view)
+    public void SetEye(Eye eye) => Pass = eye;
+
+    public void EndBinocular()
     {
-        Ops.Add(new Op("compose", default, Color.Clear));
-        Composed = view;
+        Ops.Add(new Op("binocular-end", default, Color.Clear));
         _inEyes = false;
         Pass = Eye.Both;
     }
 
-    public void BeginElement(Behaviour element) => Drawn.Add((Pass, element));
+    public void BeginElement(Behaviour element)
+    {
+        if (_inEyes && Pass == Eye.Both)
+        {
+            Drawn.Add((Eye.Amblyopic, element));
+            Drawn.Add((Eye.Fellow, element));
+        }
+        else Drawn.Add((Pass, element));
+    }
 
     public void Clear(Color color)
     {

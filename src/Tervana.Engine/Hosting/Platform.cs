@@ -75,6 +75,8 @@ public interface IPlatform
     bool IsMinimized => false;
     /// <summary>Drawn pixels per millimetre of the display, as the display reports its size; null when it reports none.</summary>
     float? PixelsPerMillimetre => null;
+    /// <summary>Frames shown per second: what a moving pattern is sampled at.</summary>
+    float FrameRate => 60f;
     /// <summary>Asks the host to close the app after this frame.</summary>
     void Quit();
 }

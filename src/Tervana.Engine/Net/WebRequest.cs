@@ -232,7 +232,7 @@ public sealed class WebRequest : IDisposable
         ThrowIfNotNew();
         _phase = Phase.Sent;
         _ownerThread = Environment.CurrentManagedThreadId;
-        _pump = CompletionPump.OfThisThread;
+        _pump = Runtime.Current?.Pump ?? CompletionPump.OfThisThread;
         _sentRuntime = Runtime.Current;
         _sentFrame = _sentRuntime?.Time.FrameCount ?? 0;
         _operation = new WebRequestOperation(this);
@@ -254,7 +254,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Stops a request on the way: it is done at once, as a connection error. Does nothing otherwise.</summary>
     public void Abort()
     {
-        if (_phase != Phase.Sent || Environment.CurrentManagedThreadId != _ownerThread) return;
+        if (_phase != Phase.Sent || !OnOwnerSide()) return;
         _aborted = true;
         try
         {
@@ -436,8 +436,13 @@ public sealed class WebRequest : IDisposable
 
     private void Poll()
     {
-        if (_phase == Phase.Sent && Environment.CurrentManagedThreadId == _ownerThread) _pump!.Sweep();
+        if (_phase == Phase.Sent && OnOwnerSide()) _pump!.Sweep();
     }
+
+    // The sender's side is its runtime's frame loop, which a test's awaits may move between threads; without a
+    // runtime it is the sending thread.
+    private bool OnOwnerSide() =>
+        _sentRuntime != null ? ReferenceEquals(Runtime.Current, _sentRuntime) : Environment.CurrentManagedThreadId == _ownerThread;
 
     internal bool MayCompleteIn(Runtime? runtime, long frame) =>
         _sentRuntime == null || !ReferenceEquals(runtime, _sentRuntime) || frame > _sentFrame;

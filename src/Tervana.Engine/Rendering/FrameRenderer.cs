@@ -6,7 +6,8 @@ namespace Tervana.Engine.Rendering;
 /// <summary>
 /// Draws a frame: canvases behind the world, then each camera's world graphics by layer and order,
 /// then the overlay canvases by sort order. A binocular pass leaves out the other eye's elements; the
-/// mono pass (<see cref="Eye.Both"/>) never looks at eyes, so with the mode off the frame is as ever.
+/// mono pass (<see cref="Eye.Both"/>) never looks at eyes, so with the mode off the frame is as ever. With an
+/// eye renderer to <c>split</c> for, the walk draws every element and tells it each element's eye first.
 /// </summary>
 internal static class FrameRenderer
 {
@@ -18,9 +19,10 @@ internal static class FrameRenderer
     private static readonly Comparison<WorldCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
-    public static void Draw(Runtime rt, IRenderer renderer, Eye pass)
+    public static void Draw(Runtime rt, IRenderer renderer, Eye pass, IEyeRenderer? split = null)
     {
         var recorder = renderer as IElementRecorder;
+        split?.SetEye(Eye.Both);
         rt.CollectLive(Cameras);
         StableSort(Cameras, ByDepth);
         renderer.SetClip(null);
@@ -30,7 +32,7 @@ internal static class FrameRenderer
         Canvases.RemoveAll(static c => !IsRootCanvas(c));
         StableSort(Canvases, BySortOrder);
         foreach (var c in Canvases)
-            if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer, pass, recorder);
+            if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer, pass, recorder, split);
 
         rt.CollectLive(Graphics);
         var cameras = Cameras;
@@ -52,6 +54,7 @@ internal static class FrameRenderer
             var painter = new WorldPainter { Renderer = renderer, Camera = cam };
             foreach (var g in Visible)
             {
+                split?.SetEye(g.ViewEye);
                 recorder?.BeginElement(g);
                 try { g.Draw(painter); }
                 catch (Exception e) { GameLog.Exception(e); }
@@ -61,20 +64,22 @@ internal static class FrameRenderer
         Visible.Clear();
 
         foreach (var c in Canvases)
-            if (c.Mode == CanvasMode.Overlay && !(c.OverEyes && pass != Eye.Both)) DrawCanvas(rt, c, renderer, pass, recorder);
+            // Canvases over the eyes wait for the binocular frame to end and are drawn plain after it.
+            if (c.Mode == CanvasMode.Overlay && !(c.OverEyes && (pass != Eye.Both || split != null))) DrawCanvas(rt, c, renderer, pass, recorder, split);
         renderer.SetClip(null);
+        split?.SetEye(Eye.Both);
         Graphics.Clear();
         Canvases.Clear();
         Cameras.Clear();
     }
 
-    /// <summary>After the eyes are composed: the canvases marked <see cref="Canvas.OverEyes"/>, by sort order, unclipped.</summary>
+    /// <summary>After the binocular frame: the canvases marked <see cref="Canvas.OverEyes"/>, by sort order, unclipped.</summary>
     public static void DrawOverEyes(Runtime rt, IRenderer renderer)
     {
         rt.CollectLive(Canvases);
         Canvases.RemoveAll(static c => !c.OverEyes || c.Mode != CanvasMode.Overlay || !IsRootCanvas(c));
         StableSort(Canvases, BySortOrder);
-        foreach (var c in Canvases) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder);
+        foreach (var c in Canvases) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder, null);
         Canvases.Clear();
     }
 
@@ -92,16 +97,16 @@ internal static class FrameRenderer
 
     internal static bool IsRootCanvas(Canvas c) => c.Owner.Parent?.GetInParent<Canvas>() == null;
 
-    private static void DrawCanvas(Runtime rt, Canvas canvas, IRenderer renderer, Eye pass, IElementRecorder? recorder)
+    private static void DrawCanvas(Runtime rt, Canvas canvas, IRenderer renderer, Eye pass, IElementRecorder? recorder, IEyeRenderer? split)
     {
         var painter = new UiPainter { Renderer = renderer, Canvas = canvas, Text = rt.Platform.Text };
-        var eye = pass == Eye.Both ? Eye.Both : canvas.Owner.Parent?.ViewEye ?? Eye.Both;
-        DrawTree(canvas.Owner, painter, null, pass, eye, recorder);
+        var eye = pass == Eye.Both && split == null ? Eye.Both : canvas.Owner.Parent?.ViewEye ?? Eye.Both;
+        DrawTree(canvas.Owner, painter, null, pass, eye, recorder, split);
         renderer.SetClip(null);
     }
 
     // The inherited eye is carried down the walk rather than looked up for every object.
-    private static void DrawTree(SceneObject o, UiPainter p, RectF? clip, Eye pass, Eye inherited, IElementRecorder? recorder)
+    private static void DrawTree(SceneObject o, UiPainter p, RectF? clip, Eye pass, Eye inherited, IElementRecorder? recorder, IEyeRenderer? split)
     {
         if (!o.ActiveSelf) return;
         var eye = o.Eye ?? inherited;
@@ -116,6 +121,7 @@ internal static class FrameRenderer
         {
             if (b is UiGraphic g && g.IsActive && (pass == Eye.Both || BinocularView.Shows(g.Eye ?? eye, pass)))
             {
+                split?.SetEye(g.Eye ?? eye);
                 recorder?.BeginElement(g);
                 try { g.Draw(p); }
                 catch (Exception e) { GameLog.Exception(e); }
@@ -129,7 +135,7 @@ internal static class FrameRenderer
             childClip = clip.HasValue ? clip.Value.Intersect(r) : r;
             p.Renderer.SetClip(childClip);
         }
-        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), p, childClip, pass, eye, recorder);
+        for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), p, childClip, pass, eye, recorder, split);
         if (childClip != clip) p.Renderer.SetClip(clip);
         p.Alpha = alpha;
     }

@@ -13,8 +13,6 @@ namespace Tervana.App.Tests.Binocular;
 /// <summary>Each game's split between the eyes, on frames of real play drawn headless.</summary>
 public sealed class BinocularPlayTests : IDisposable
 {
-    private const Eye A = Eye.Amblyopic, F = Eye.Fellow;
-
     public BinocularPlayTests() => AppHarness.ResetProcessState();
 
     public void Dispose() => BinocularSettings.CommandLine = null;
@@ -42,10 +40,7 @@ public sealed class BinocularPlayTests : IDisposable
 
         var d = new EyeDraws(run.App);
         d.ExpectSameElementsAsMono();
-        foreach (var name in new[] { "RasterCanvas", "Obstacle", "EnemyFly", "PlayerBullets" }) d.Expect(name, A);
-        foreach (var name in new[] { "BG", "Tree" }) d.Expect(name, F);
-        foreach (var name in new[] { "Player", "Ground" }) d.Expect(name, A, F);
-        d.ExpectUiForBoth("JetFireHud", "TrainCanvas");
+        d.ExpectEyeMapOf("JetFire");
     }
 
     [Fact]
@@ -59,13 +54,7 @@ public sealed class BinocularPlayTests : IDisposable
 
         var d = new EyeDraws(app);
         d.ExpectSameElementsAsMono();
-        d.Expect("RasterCanvas", A);
-        d.Expect("Liquid/Band", A);
-        d.Expect("Liquid/Bottom", A);
-        d.Expect("Back", F);
-        d.Expect("Front", F);
-        d.Expect("Mark*", F);
-        d.ExpectUiForBoth("WaterSortGameCanvas", "TrainCanvas");
+        d.ExpectEyeMapOf("WaterSortPuzzle");
     }
 
     [Fact]
@@ -77,12 +66,7 @@ public sealed class BinocularPlayTests : IDisposable
 
         var d = new EyeDraws(app);
         d.ExpectSameElementsAsMono();
-        d.Expect("RasterCanvas", A);
-        d.Expect("Star0", A);
-        d.Expect("Bottle*/Art", F);
-        d.Expect("Fizz", F);
-        d.Expect("BottleCap", A, F);
-        d.ExpectUiForBoth("TrainCanvas");
+        d.ExpectEyeMapOf("BottleTap");
     }
 
     [Theory]

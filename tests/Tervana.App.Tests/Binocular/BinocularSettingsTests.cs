@@ -55,6 +55,9 @@ public sealed class BinocularSettingsTests : IDisposable
         app.Tap("ToggleBinocular1");
         app.Tap("ToggleAmblyopicEye1");
         for (int i = 0; i < 3; i++) app.Tap("ButtonFellowContrastMore");
+        Assert.Equal("随表现", view.StepDays!.Text);
+        app.Tap("ButtonContrastStepsMore");
+        Assert.Equal("不自动", view.StepDays!.Text);
         app.Tap("ButtonContrastStepsMore");
         Assert.Equal("70%", view.Contrast.Text);
         Assert.Equal("每3天+10%", view.StepDays!.Text);
@@ -111,7 +114,7 @@ public sealed class BinocularSettingsTests : IDisposable
         AccountPrefs.SetString(BinocularSettings.EyeKey, "middle");
         var loaded = BinocularSettings.Load();
         Assert.Equal(expected, loaded.FellowContrast);
-        Assert.Equal(0, loaded.StepDays);
+        Assert.Equal(BinocularChoice.FollowPlay, loaded.StepDays);
         Assert.Equal(EyeSide.Left, loaded.AmblyopicEye);
     }
 
@@ -131,6 +134,65 @@ public sealed class BinocularSettingsTests : IDisposable
         Assert.Equal(0.5f, view.FellowContrast, 3);
         BinocularSettings.Apply(view, BinocularChoice.Default, on: true);
         Assert.False(view.Enabled);
+    }
+
+    [Theory]
+    [InlineData(40, true, 0.7, 50)]     // the dose met and seven in ten: up
+    [InlineData(40, false, 0.9, 40)]    // success without the day's minutes: stays
+    [InlineData(40, true, 0.6, 40)]     // between: stays
+    [InlineData(40, false, 0.49, 30)]   // under half: back, met or not
+    [InlineData(20, true, 0.1, 20)]     // never under the lowest
+    [InlineData(100, true, 1.0, 100)]   // nor over full
+    [InlineData(40, true, null, 40)]    // a day without outcomes changes nothing
+    public void Play_steps_the_contrast_up_after_a_good_day_and_back_after_a_poor_one(int contrast, bool met, double? rate, int expected) =>
+        Assert.Equal(expected, ContrastPlay.Next(contrast, met, rate));
+
+    [Fact]
+    public void Days_of_play_are_judged_once_from_the_logbook_and_the_games_outcomes_and_each_step_is_kept()
+    {
+        using var host = new HeadlessHost(_dir);
+        AccountPrefs.SignIn(Phone);
+        var today = new DateOnly(2027, 1, 10);
+        var saved = TrainingRecord.Now;
+        try
+        {
+            void At(DateOnly d) => TrainingRecord.Now = () => new DateTimeOffset(d.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
+            At(today.AddDays(-3));
+            Assert.Equal(40, ContrastPlay.Current(40));
+            // Two days ago: the day's minutes and 8 of 10 dodged; yesterday: 3 of 10.
+            var minutes = Prescription.Current.MinutesPerDay;
+            foreach (var (day, good) in new[] { (today.AddDays(-2), 8), (today.AddDays(-1), 3) })
+            {
+                At(day);
+                for (int i = 0; i < 10; i++) GameSuccess.Count("JetFire", i < good);
+                var id = Guid.NewGuid().ToString("D");
+                TrainingRecord.Log.Write(new[]
+                {
+                    new LogRow
+                    {
+                        Account = Phone, Kind = LogRow.VisitKind, VisitId = id, Id = id, LocalDate = day, Game = "JetFire",
+                        StartUtc = day.ToDateTime(new TimeOnly(9, 0)), EndUtc = day.ToDateTime(new TimeOnly(10, 0)), ActiveSeconds = minutes * 60 + 1, Closed = true,
+                    },
+                });
+            }
+            At(today);
+            Assert.Equal(40, ContrastPlay.Current(40));
+            var steps = ContrastPlay.Steps();
+            Assert.Equal(new[] { (40, 50), (50, 40) }, steps.Select(s => (s.From, s.To)));
+            Assert.Equal(today.AddDays(-2), steps[0].Day);
+            Assert.Equal(0.8, steps[0].Rate, 3);
+            // Judged once: asking again changes nothing; each step is in the record for the doctor.
+            Assert.Equal(40, ContrastPlay.Current(40));
+            Assert.Equal(2, ContrastPlay.Steps().Count);
+            Assert.Equal(2, CheckRecord.Results(CheckRecord.ContrastStep).Count);
+            // A new starting contrast starts over from there.
+            Assert.Equal(60, ContrastPlay.Current(60));
+            Assert.Equal(60, BinocularSettings.ContrastNow(BinocularChoice.Default with { FellowContrast = 60 }));
+        }
+        finally
+        {
+            TrainingRecord.Now = saved;
+        }
     }
 
     [Theory]

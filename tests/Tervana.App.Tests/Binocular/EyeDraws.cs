@@ -36,7 +36,7 @@ internal sealed class EyeDraws
         o.Name == name || (name.EndsWith('*') && o.Name.StartsWith(name[..^1], StringComparison.Ordinal));
 
     /// <summary>"Name", "Prefix*", or "Parent/Name" with either part a prefix.</summary>
-    private static bool Under(Behaviour b, string path)
+    internal static bool Under(Behaviour b, string path)
     {
         int slash = path.IndexOf('/', StringComparison.Ordinal);
         string name = slash < 0 ? path : path[(slash + 1)..];
@@ -52,6 +52,13 @@ internal sealed class EyeDraws
         Assert.True(elements.Count > 0, $"nothing under \"{name}\" was drawn");
         foreach (var (element, drawn) in elements)
             Assert.True(drawn.SetEquals(passes), $"{element.Owner.Name}/{element.GetType().Name} under \"{name}\" was drawn in {string.Join(",", drawn)}, not {string.Join(",", passes)}");
+    }
+
+    /// <summary>Every rule of the game's registered eye map, and of the training kit's, holds in this frame.</summary>
+    public void ExpectEyeMapOf(string gameId)
+    {
+        var game = AppSession.Current.Games.ById(gameId) ?? throw new Xunit.Sdk.XunitException($"No game {gameId} is registered.");
+        foreach (var rule in Tervana.App.Scenes.TrainingKit.EyeMap.Concat(game.EyeMap)) Expect(rule.Element, rule.Eyes.ToArray());
     }
 
     /// <summary>Nothing drawn with the mode off is missing from both passes, and the passes add nothing.</summary>

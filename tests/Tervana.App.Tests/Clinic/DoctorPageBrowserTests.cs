@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using Tervana.App.Tests.Harness;
@@ -53,6 +54,38 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
         return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
     }
 
+    /// <summary>
+    /// Crawls the pages under /clinic from the browser's page with the browser's cookies (the browser itself does not
+    /// tell a page's status): every page and link reached answers 200 or a redirect.
+    /// </summary>
+    private static async Task AssertLinksAnswerAsync(ChromeDriver browser, bool signedIn)
+    {
+        var start = new Uri(browser.Url);
+        var cookies = new CookieContainer();
+        foreach (var cookie in browser.Manage().Cookies.AllCookies)
+            cookies.Add(start, new System.Net.Cookie(cookie.Name, cookie.Value, cookie.Path));
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = cookies, AllowAutoRedirect = false })
+        {
+            BaseAddress = new Uri(start.GetLeftPart(UriPartial.Authority)),
+        };
+        var pages = new Queue<string>([start.AbsolutePath]);
+        var seen = new HashSet<string>();
+        while (pages.TryDequeue(out var path))
+        {
+            if (!seen.Add(path))
+                continue;
+            using var response = await http.GetAsync(path);
+            Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.SeeOther, $"{path} answered {(int)response.StatusCode}");
+            if (response.Headers.Location is { } next)
+                pages.Enqueue(next.OriginalString);
+            else if (response.Content.Headers.ContentType?.MediaType == "text/html")
+                foreach (System.Text.RegularExpressions.Match link in System.Text.RegularExpressions.Regex.Matches(
+                    await response.Content.ReadAsStringAsync(), "(?:href|src)=\"(/clinic[^\"]*)\""))
+                    pages.Enqueue(WebUtility.HtmlDecode(link.Groups[1].Value));
+        }
+        Assert.Equal(signedIn, seen.Any(p => p.EndsWith("/report.pdf", StringComparison.Ordinal)));
+    }
+
     /// <summary>A click on a submit button may return before the browser has followed the answer's redirect.</summary>
     private static void WaitForUrl(ChromeDriver browser, string pattern)
     {
@@ -63,11 +96,11 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
     }
 
     [BrowserFact]
-    public void A_doctor_signs_in_opens_a_linked_child_sees_the_uploaded_minutes_and_changes_the_plan()
+    public async Task A_doctor_signs_in_opens_a_linked_child_sees_the_uploaded_minutes_and_changes_the_plan()
     {
         var phone = HomeFixture.NewPhone();
         var token = _backend.SignUp(phone, "散光型弱视,6~8岁");
-        Assert.Equal(0, Tervana.Backend.Clinic.DoctorAccounts.Run("doctor-add", Email, "王医生", _backend.DataDir, 1000, new StringReader(Password)));
+        Assert.Equal(0, await Tervana.Backend.Clinic.DoctorAccounts.RunAsync("doctor-add", Email, "王医生", _backend.DataDir, 1000, new StringReader(Password)));
 
         using var app = _backend.StartHome(token);
         HomeFixture.WaitForHome(app, phone);
@@ -111,7 +144,10 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
         {
             using var browser = StartBrowser(profile);
             var site = _backend.Backend.BaseUrl + "/clinic/";
-            browser.Navigate().GoToUrl(site + "login");
+            // The address the admin command prints and the README names: it leads to the sign-in page.
+            browser.Navigate().GoToUrl(site);
+            WaitForUrl(browser, "/clinic/login$");
+            await AssertLinksAnswerAsync(browser, signedIn: false);
             browser.FindElement(By.Id("email")).SendKeys(Email);
             browser.FindElement(By.Id("password")).SendKeys(Password);
             browser.FindElement(By.CssSelector("form[action='/clinic/login'] button")).Click();
@@ -124,17 +160,18 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
 
             browser.Navigate().GoToUrl(site + "children");
             var listRow = browser.FindElement(By.CssSelector("tbody tr"));
-            // 72 minutes of 7 × 30: 34% over the week.
-            Assert.Contains("34%", listRow.Text);
+            // Today is still going, so the week is the six days before it: 25 + 12 of 7 × 30 minutes, 17%.
+            Assert.Contains("17%", listRow.Text);
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(shots, "clinic-children.png"));
 
             listRow.FindElement(By.TagName("a")).Click();
             Assert.Equal(childUrl, browser.Url);
             var stats = browser.FindElements(By.CssSelector(".stat b")).Select(e => e.Text).ToList();
-            Assert.Equal(["34%", "9%", "72", "3"], stats);
+            // The finished days only: 37 minutes, 4% of 28 × 30, no day yet at its goal.
+            Assert.Equal(["17%", "4%", "37", "0 / 28"], stats);
             var bars = browser.FindElements(By.CssSelector("svg rect title")).Select(t => t.GetAttribute("textContent")).ToList();
-            Assert.Contains($"{today:MM-dd}：35 分钟", bars);
-            Assert.Contains($"{today.AddDays(-1):MM-dd}：25 分钟", bars);
+            Assert.Contains(bars, b => b!.StartsWith($"{today:MM-dd}：35 分钟", StringComparison.Ordinal));
+            Assert.Contains(bars, b => b!.StartsWith($"{today.AddDays(-1):MM-dd}：25 分钟", StringComparison.Ordinal));
             Assert.Contains("倒水排序", browser.FindElement(By.TagName("main")).Text);
             // The app's nickname is the phone until the parent picks one: the page shows it masked only.
             Assert.DoesNotContain(phone, browser.PageSource);
@@ -149,6 +186,15 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
             Assert.Contains("新方案已保存", browser.FindElement(By.CssSelector(".notice.ok")).Text);
             Assert.Contains("当前方案由 王医生", browser.FindElement(By.TagName("main")).Text);
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(shots, "clinic-child-saved.png"));
+
+            // Signed in, the root leads to the list; every link from there answers; signing out lands on sign-in.
+            browser.Navigate().GoToUrl(site);
+            WaitForUrl(browser, "/clinic/children$");
+            await AssertLinksAnswerAsync(browser, signedIn: true);
+            browser.FindElement(By.CssSelector("form[action='/clinic/logout'] button")).Click();
+            WaitForUrl(browser, "/clinic/login$");
+            browser.Navigate().GoToUrl(childUrl);
+            WaitForUrl(browser, "/clinic/login$");
         }
         finally
         {

@@ -44,6 +44,35 @@ public sealed class BreakAndLimitTests
     }
 
     [Fact]
+    public void A_restart_the_same_day_goes_on_counting_towards_the_break_and_a_new_day_starts_from_nought()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tervana-break-" + Guid.NewGuid().ToString("N"));
+        var plan = new Prescription(30, 7, 60, 5);
+        var morning = new DateTimeOffset(2026, 12, 20, 10, 0, 0, TimeSpan.FromHours(8));
+        try
+        {
+            using (var first = new RecordFixture(start: morning, beforeStart: plan.Save, dir: dir))
+                first.Play(3 * 60);
+            // An hour later, the app opened again: two more active minutes bring the break.
+            using (var again = new RecordFixture(start: morning.AddHours(1), dir: dir))
+            {
+                var recorder = again.App.Runtime.FindFirst<TrainingRecorder>()!;
+                again.Play(2 * 60 - 10);
+                Assert.False(recorder.BreakShown);
+                again.Play(15);
+                Assert.True(recorder.BreakShown);
+            }
+            using var tomorrow = new RecordFixture(start: morning.AddDays(1), dir: dir);
+            tomorrow.Play(60);
+            Assert.InRange(TrainingRecord.SinceBreak, 55, 61);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_quit_question_praises_only_a_day_with_training()
     {
         using var f = new RecordFixture();
@@ -121,7 +150,7 @@ public sealed class BreakAndLimitTests
         bool shown = false;
         f.App.Host.FrameDone += () =>
         {
-            bool now = f.App.IsShown("GoalBanner");
+            bool now = f.App.IsShown("RewardMoment");
             if (now && !shown) cheers++;
             shown = now;
         };

@@ -69,22 +69,26 @@ public sealed class ExportTests : IDisposable
         var (_, pdf) = Export();
         var s = RecordSummary.ForCurrent(RecordExport.ReportDays);
         var visits = TrainingRecord.Log.Rows(RecordFixture.Phone, LogRow.VisitKind);
-        double logged = visits.Where(v => v.LocalDate >= s.Daily[0].Date).Sum(v => v.ActiveSeconds) / 60;
-        Assert.Equal(logged, s.TotalMinutes, 6);
-        int adherence = (int)Math.Round(logged / (30 * 28) * 100, MidpointRounding.AwayFromZero);
+        // The 28 days before today; today is "so far" and joins once it ends.
+        var ended = visits.Where(v => v.LocalDate >= new DateOnly(2026, 11, 26) && v.LocalDate <= new DateOnly(2026, 12, 23)).ToList();
+        int logged = (int)Math.Floor(ended.Sum(v => v.ActiveSeconds) / 60);
+        Assert.Equal(logged, s.TotalMinutes);
+        // Each day counts up to its goal of 30 minutes.
+        double credited = ended.GroupBy(v => v.LocalDate).Sum(d => Math.Min(d.Sum(v => v.ActiveSeconds), 1800));
+        int adherence = (int)Math.Floor(credited / (28 * 1800) * 100);
 
         string text = PdfText(pdf);
         Assert.Contains("小明", text);
-        Assert.Contains("2026-11-27 至 2026-12-24", text);
+        Assert.Contains("2026-11-26 至 2026-12-23", text);
         Assert.Contains("每天 30 分钟，每周 7 天", text);
         Assert.Contains($"{adherence}%", text);
-        Assert.Contains($"{logged:0} 分钟", text);
+        Assert.Contains($"{logged} 分钟", text);
         Assert.Contains($"{s.DaysTrained} 天", text);
         foreach (var game in visits.Select(v => RecordExport.GameName(v.Game)).Distinct()) Assert.Contains(game, text);
         Assert.Contains("斜条纹", text);
     }
 
-    private static string PdfText(string pdf)
+    internal static string PdfText(string pdf)
     {
         var psi = new ProcessStartInfo("pdftotext", new[] { "-layout", pdf, "-" }) { RedirectStandardOutput = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;

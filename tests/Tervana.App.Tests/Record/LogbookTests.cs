@@ -29,6 +29,30 @@ public sealed class LogbookTests
     }
 
     [Fact]
+    public void Minutes_of_play_keep_the_write_ahead_log_short_and_idle_time_commits_nothing()
+    {
+        using var f = new RecordFixture();
+        f.Play(300);
+        var log = TrainingRecord.Log;
+        log.WaitForCheckpoint();
+        Assert.True(log.Checkpoints >= 5, $"{log.Checkpoints} checkpoints in 5 minutes");
+        Assert.InRange(new FileInfo(LogPath(f) + "-wal").Length, 0, TrainingLog.WalSizeLimit);
+        // What the checkpoints moved into the database is the whole record, read by another connection.
+        using (var other = TrainingLog.Open(LogPath(f)))
+            Assert.InRange(f.VisitSeconds - Assert.Single(other.Rows(RecordFixture.Phone, LogRow.VisitKind)).ActiveSeconds, 0, TrainingRecord.FlushSeconds + 0.1);
+
+        // Past the input window the child is no longer training: the open rows stop being rewritten.
+        f.Idle(TrainingRecord.InputWindowSeconds + 10);
+        int commits = log.Commits;
+        double active = f.VisitSeconds;
+        f.Idle(60);
+        Assert.Equal(commits, log.Commits);
+        Assert.Equal(active, f.VisitSeconds);
+        f.Play(10);
+        Assert.True(log.Commits > commits);
+    }
+
+    [Fact]
     public void A_grating_segment_keeps_the_figures_a_doctor_reads_and_an_older_file_gains_their_columns()
     {
         using var f = new RecordFixture();
@@ -64,6 +88,7 @@ public sealed class LogbookTests
                     direction, speed, pixels_per_unit, active_seconds, closed FROM newer;
                 DROP TABLE newer;
                 DROP TABLE sync_queue;
+                DROP TABLE plans;
                 CREATE INDEX entries_account_date ON entries (account, local_date);
                 PRAGMA user_version = 1;
                 """;
@@ -87,6 +112,24 @@ public sealed class LogbookTests
         };
         upgraded.Write(new[] { next });
         Assert.Equal(1.5f, upgraded.Rows(RecordFixture.Phone, LogRow.SegmentKind).Single(r => r.Id == next.Id).CyclesPerDegree);
+        // The upgraded file takes the checks' rows too, and queues them for the upload like any other.
+        var check = new LogRow
+        {
+            Account = RecordFixture.Phone,
+            Kind = CheckRecord.Kind,
+            VisitId = "check-1",
+            Id = "check-1",
+            StartUtc = next.StartUtc,
+            EndUtc = next.StartUtc,
+            LocalDate = next.LocalDate,
+            Game = CheckRecord.Balance,
+            Level = "35%",
+            Closed = true,
+        };
+        upgraded.Write(new[] { check });
+        Assert.Equal("35%", upgraded.Rows(RecordFixture.Phone, CheckRecord.Kind).Single().Level);
+        Assert.Equal(kept.Count + 2, upgraded.Rows(RecordFixture.Phone).Count);
+        Assert.Contains(upgraded.PendingUploads(RecordFixture.Phone, 100), r => r.Row.Id == "check-1");
     }
 
     [Fact]

@@ -14,9 +14,10 @@ public sealed class RecordFixture : IDisposable
     public AppHarness App { get; }
     public DateTimeOffset Start { get; }
 
-    public RecordFixture(string scene = "JetFire", DateTimeOffset? start = null, Action? beforeStart = null)
+    /// <param name="dir">a device folder kept from an earlier run: a restart.</param>
+    public RecordFixture(string scene = "JetFire", DateTimeOffset? start = null, Action? beforeStart = null, string? dir = null)
     {
-        App = new AppHarness(startScene: scene);
+        App = new AppHarness(startScene: scene, dir: dir);
         Start = start ?? new DateTimeOffset(2026, 12, 20, 10, 0, 0, TimeSpan.FromHours(8));
         var rt = App.Runtime;
         TrainingRecord.Now = () => Start + TimeSpan.FromSeconds(rt.Time.RealTime);

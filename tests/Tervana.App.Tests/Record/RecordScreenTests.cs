@@ -101,10 +101,19 @@ public sealed class RecordScreenTests : IDisposable
         app.Tap("ToggleUser");
         app.Tap("RowRecord");
         var view = app.Runtime.FindFirst<HomeRecord>()!;
-        // 45 of 7 × 30 minutes in the last week; 105 of 28 × 30 over four weeks.
+        // 45 of 7 × 30 minutes in the last week; over four weeks 75 of 28 × 30, the 60-minute day counting up to its goal.
         Assert.Equal("21%", view.Tiles[1].Text);
+        Assert.Equal("近 7 天每日训练分钟", view.ChartTitle!.Text);
         app.Tap("ToggleRecord28");
-        Assert.Equal("13%", view.Tiles[1].Text);
+        Assert.Equal("8%", view.Tiles[1].Text);
+        Assert.Equal("近 28 天每日训练分钟 · 另加练 30 分钟", view.ChartTitle.Text);
+        // The chart follows the switch: a goal mark over each of 28 ended days and today, and the 60-minute day's bar.
+        Assert.Equal(29, DayMarks(view, "Goal"));
+        Assert.Equal(3, DayMarks(view, "Bar"));
+        app.Tap("ToggleRecord7");
+        Assert.Equal(8, DayMarks(view, "Goal"));
+        Assert.Equal(2, DayMarks(view, "Bar"));
+        app.Tap("ToggleRecord28");
         Assert.Equal("1 天", view.Tiles[2].Text);
         Assert.StartsWith("12-23", view.Visits[0].Text);
 
@@ -117,6 +126,9 @@ public sealed class RecordScreenTests : IDisposable
         Assert.Contains(Path.GetFileName(pdf), app.Find("TextExportResult").Get<UiText>()!.Text);
         Assert.Contains(HomeRecord.Exported, app.Warnings);
     }
+
+    private static int DayMarks(HomeRecord view, string kind) =>
+        view.Chart!.Children.Count(c => c.Name.StartsWith(kind, StringComparison.Ordinal) && c.ActiveSelf);
 
     [Fact]
     public void An_export_into_a_folder_that_cannot_be_written_says_so()

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Tervana.App.Tests.Harness;
 using Tervana.App.Tests.Home;
 using Tervana.Engine;
+using Tervana.Engine.Input;
 
 namespace Tervana.App.Tests.Record;
 
@@ -114,6 +115,56 @@ public sealed class SyncTests : IAsyncLifetime
         online.RunUntilOrFail(() => TrainingRecord.Log.PendingCount(phone) == 0, "the second upload", 20);
         Assert.Equal(3, BackendRows());
         Assert.Equal(1, BackendRows("id = '" + rows[2].Id + "' AND active_seconds = 900"));
+    }
+
+    [Fact]
+    public void Closing_the_app_right_after_a_visit_brings_its_last_rows_to_the_backend()
+    {
+        var phone = HomeFixture.NewPhone();
+        var token = _backend.SignUp(phone);
+        LogRow visit;
+        using (var app = Start(_backend.Backend.BaseUrl, _device, token, phone))
+        {
+            HomeFixture.WaitForHome(app, phone);
+            // The wall clock moves with the stepped frames, as a real one would with real play.
+            var start = DateTimeOffset.Now - TimeSpan.FromSeconds(app.Runtime.Time.RealTime);
+            TrainingRecord.Now = () => start + TimeSpan.FromSeconds(app.Runtime.Time.RealTime);
+            SceneManager.LoadScene("JetFire");
+            app.RunUntilOrFail(() => app.ActiveScene == "JetFire", "the jet game");
+            if (app.IsShown("ImageRaster")) app.Tap("1");
+            // Twenty seconds of play, well inside the 30 s between background uploads.
+            for (int i = 0; i < 4; i++)
+            {
+                app.Host.Inject(InputEvent.Move(new System.Numerics.Vector2(270, 900)));
+                app.Run(5f);
+            }
+            visit = TrainingRecord.OpenVisit!.Copy();
+            Assert.InRange(visit.ActiveSeconds, 15, 21);
+        }
+        // Closed the way the window's close button closes it: the visit ended and went at once.
+        Assert.Equal(1, BackendRows($"id = '{visit.Id}' AND closed = 1 AND active_seconds >= {(visit.ActiveSeconds - 0.01).ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        using var log = TrainingLog.Open(Path.Combine(_device, TrainingLog.FileName));
+        Assert.Equal(0, log.PendingCount(phone));
+    }
+
+    [Fact]
+    public void At_close_an_unreachable_backend_costs_at_most_the_deadline_and_the_rows_stay_queued()
+    {
+        var phone = HomeFixture.NewPhone();
+        var token = _backend.SignUp(phone);
+        // An address that takes the connection and never answers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        string url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var app = Start(_backend.Backend.BaseUrl, _device, token, phone);
+        HomeFixture.WaitForHome(app, phone);
+        HttpsConfig.FormUrl = url;
+        TrainingRecord.Log.Write(Rows(phone, 2));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        app.Dispose();
+        Assert.InRange(clock.Elapsed.TotalSeconds, RecordSync.CloseDeadline.TotalSeconds - 0.1, RecordSync.CloseDeadline.TotalSeconds + 1.5);
+        using var log = TrainingLog.Open(Path.Combine(_device, TrainingLog.FileName));
+        Assert.Equal(2, log.PendingCount(phone));
     }
 
     [Fact]

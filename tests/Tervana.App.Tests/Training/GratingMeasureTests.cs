@@ -78,10 +78,9 @@ public sealed class GratingMeasureTests : IDisposable
         var f = grating.Figures;
         Assert.Equal(GratingFigures.PixelsPerDegreeAt(4f, 57), f.PixelsPerDegree, 3);
         string line = Assert.Single(lines, l => l.StartsWith("Grating 0 set", StringComparison.Ordinal));
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Assert.Contains(f.CyclesPerDegree.ToString("0.00", inv) + " cycles/degree", line);
-        Assert.Contains(f.DegreesPerSecond.ToString("0.00", inv) + " degrees/s", line);
-        Assert.Contains(f.TemporalHz.ToString("0.00", inv) + " Hz", line);
+        Assert.Contains(RasterICanvas.Significant(f.CyclesPerDegree) + " cycles/degree", line);
+        Assert.Contains(RasterICanvas.Significant(f.DegreesPerSecond) + " degrees/s", line);
+        Assert.Contains(RasterICanvas.Significant(f.TemporalHz) + " Hz", line);
         Assert.Contains("contrast 97.", line);
         Assert.Contains("at 57 cm, 4.000 px/mm from card check", line);
     }
@@ -195,4 +194,82 @@ public sealed class GratingMeasureTests : IDisposable
         }
         Assert.True(clampedScale > 0 && clampedSpeed > 0 && clampedScale < free.Count);
     }
+}
+
+/// <summary>What the screen can draw bounds every grating, a doctor's limits included.</summary>
+public sealed class DrawableGratingTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-drawable-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public DrawableGratingTests()
+    {
+        AppHarness.ResetProcessState();
+        _host = new HeadlessHost(_dir) { Renderer = new RecordingRenderer() };
+        AccountPrefs.SignIn("13900000043");
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    // The cases the faults were seen in: a lowest 12 c/deg at 20 cm and at 40 cm, 6 c/deg at 40 cm (too fast for
+    // 60 frames a second), and a range the screen draws as asked.
+    [Theory]
+    [InlineData(20, 12f, null, true)]
+    [InlineData(40, 12f, null, true)]
+    [InlineData(40, 6f, null, false)]
+    [InlineData(40, 0.5f, 8f, false)]
+    [InlineData(150, 4f, 20f, false)]
+    public void Every_draw_keeps_a_period_of_three_pixels_and_a_quarter_of_the_frame_rate(int distanceCm, float sfMin, float? tfMax, bool unmeetable)
+    {
+        GratingSettings.CardPixelsPerMm = 96f / 25.4f;
+        GratingSettings.ViewingDistanceCm = distanceCm;
+        GratingSettings.Limits = new GratingLimits(sfMin, null, tfMax);
+        var configs = new List<RasterConfigs> { new() { Sprite = GratingArt.Vertical, BgTypeIds = new() { 2, 3 } } };
+        RasterICanvas? grating = null;
+        _host.Runtime.Spawn(() => (grating = TrainingKit.AddGrating(configs)).Owner);
+        for (int seed = 0; seed < 60; seed++)
+        {
+            GameRandom.Seed(seed);
+            grating!.InitSet(0);
+            var f = grating.Figures;
+            Assert.True(f.PeriodPx >= RasterICanvas.MinPeriodPx - 1e-3f, $"seed {seed}: a {f.PeriodPx} px period");
+            Assert.True(f.TemporalHz <= 15f + 1e-3f, $"seed {seed}: {f.TemporalHz} Hz at 60 frames a second");
+            if (tfMax is { } tf) Assert.True(f.TemporalHz <= tf + 1e-3f);
+            if (unmeetable) Assert.Equal(RasterICanvas.MinPeriodPx, f.PeriodPx, 3);
+            else Assert.True(f.CyclesPerDegree >= sfMin - 1e-3f, $"seed {seed}: {f.CyclesPerDegree} c/deg under {sfMin}");
+        }
+        string? unmet = grating!.ApplyLimits(GratingSettings.Limits, 60f);
+        Assert.Equal(unmeetable, unmet != null);
+        if (unmet != null) Assert.Contains("drawn at 3.00 px", unmet, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_faster_screen_allows_a_faster_drift_and_a_slower_one_less()
+    {
+        GratingSettings.Limits = default;
+        var configs = new List<RasterConfigs> { new() { Sprite = GratingArt.Vertical, BgTypeIds = new() { 3 } } };
+        RasterICanvas? grating = null;
+        _host.Runtime.Spawn(() => (grating = TrainingKit.AddGrating(configs)).Owner);
+        grating!.InitSet(0);
+        grating.BgSpeed = 5000;
+        grating.ApplyLimits(default, 30f);
+        Assert.Equal(7.5f, grating.FiguresAt(40).TemporalHz, 2);
+        grating.BgSpeed = 5000;
+        grating.ApplyLimits(default, 144f);
+        Assert.Equal(36f, grating.FiguresAt(40).TemporalHz, 2);
+    }
+
+    [Theory]
+    [InlineData(0.21347f, "0.213")]
+    [InlineData(12f, "12.0")]
+    [InlineData(173.38f, "173")]
+    [InlineData(9.996f, "10.0")]
+    [InlineData(598f, "598")]
+    [InlineData(0.0009996f, "0.00100")]
+    public void Figures_are_logged_to_three_significant_figures(float value, string text) =>
+        Assert.Equal(text, RasterICanvas.Significant(value));
 }

@@ -45,17 +45,25 @@ public class BinocularWindowTests
             return hi + lo == 0 ? 0 : (hi - lo) / (hi + lo);
         }
 
-        /// <summary>The least-squares slope of green on red over the region.</summary>
+        /// <summary>The least-squares slope of green on red over the region, in linear light.</summary>
         public double GreenOnRed(int x0, int y0, int x1, int y1)
         {
             double n = 0, sr = 0, sg = 0, srr = 0, srg = 0;
             for (int y = y0; y < y1; y++)
                 for (int x = x0; x < x1; x++)
                 {
-                    double r = At(x, y, 0), g = At(x, y, 1);
+                    double r = Srgb.ToLinear(At(x, y, 0)), g = Srgb.ToLinear(At(x, y, 1));
                     n++; sr += r; sg += g; srr += r * r; srg += r * g;
                 }
             return (n * srg - sr * sg) / (n * srr - sr * sr);
+        }
+
+        /// <summary>The mean linear value of a channel over the picture.</summary>
+        public double Mean(int channel)
+        {
+            double sum = 0;
+            for (int i = channel; i < t.Pixels.Length; i += 4) sum += Srgb.ToLinear(t.Pixels[i]);
+            return sum / (t.Pixels.Length / 4);
         }
 
         public bool GreenIsBlue()
@@ -64,6 +72,15 @@ public class BinocularWindowTests
                 if (t.Pixels[i + 1] != t.Pixels[i + 2]) return false;
             return true;
         }
+    }
+
+    /// <summary>The gains the window reports for the binocular frame it saved.</summary>
+    private static (double Red, double Cyan) Gains(WindowSmokeTests.Shot shot)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(shot.Output, @"gains red ([0-9.]+) cyan ([0-9.]+)");
+        Assert.True(m.Success, shot.Name + ": no binocular frame reported\n" + shot.Output);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return (double.Parse(m.Groups[1].Value, inv), double.Parse(m.Groups[2].Value, inv));
     }
 
     private static Picture Read(WindowSmokeTests.Shot shot)
@@ -101,6 +118,9 @@ public class BinocularWindowTests
             // Grey in each eye: nothing of one eye's colour leaks into the other's channels.
             Assert.True(p.GreenIsBlue(), name + ": green and blue differ somewhere");
             Assert.Equal(540, p.Width);
+            // Through ideal filters each eye receives the luminance of its primaries: the two within 15%.
+            double red = BinocularView.RedWeight * p.Mean(R), cyan = BinocularView.CyanWeight * p.Mean(G);
+            Check(Note(name + " eyes' mean luminance, red lens", red) > 0 && Note(name + " cyan lens over red lens", cyan / red) is > 0.85 and < 1.15);
         }
 
         // The grating where nothing else is drawn: all in red, none in green.
@@ -122,14 +142,16 @@ public class BinocularWindowTests
         Check(Note("tube R", water.SpreadDown(365, 290, 445, 560, R)) < 1);
 
         // Jet: the sky's hills behind the world (fellow eye) and, over the same band, the grating (amblyopic eye).
-        Check(Note("hills G", jet.SpreadDown(200, 470, 540, 640, G)) > 3);
+        Check(Note("hills G", jet.SpreadDown(200, 470, 540, 640, G)) > 1.5);
         Check(Note("hills R", jet.SpreadDown(200, 470, 540, 640, R)) < 1);
         Check(Note("jet grating R", jet.Contrast(200, 200, 540, 280, R)) > 0.6);
         Check(Note("jet grating G", jet.Contrast(200, 200, 540, 280, G)) < 0.05);
 
-        // A button drawn for both eyes: red holds it as drawn, green at the fellow eye's 40% contrast.
-        double slope = Note("button G-on-R slope", water.GreenOnRed(250, 845, 290, 900));
-        Check(slope is > 0.36 and < 0.44);
+        // A button drawn for both eyes: red holds its luminance, green the same at the fellow eye's 40% contrast
+        // (in linear light), each channel times its gain.
+        var (gainRed, gainCyan) = Gains(shots[1]);
+        double slope = Note("button G-on-R linear slope over the gains' ratio", water.GreenOnRed(250, 845, 290, 900) * gainRed / gainCyan);
+        Check(slope is > 0.37 and < 0.43);
         Console.WriteLine("Binocular channels: " + string.Join(", ", figures));
         Assert.True(failed.Count == 0, "out of range: " + string.Join(", ", failed) + "\nall: " + string.Join(", ", figures));
     }

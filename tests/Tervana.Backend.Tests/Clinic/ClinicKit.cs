@@ -14,13 +14,52 @@ internal sealed partial class DoctorBrowser : IDisposable
     private readonly HttpClient _http;
     private string? _formToken;
 
-    public DoctorBrowser(TestBackend server)
+    public DoctorBrowser(TestBackend server) : this(server, new CookieContainer())
     {
-        _http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
-        {
-            BaseAddress = server.Http.BaseAddress,
-        };
     }
+
+    /// <param name="cookies">shared with another browser: the same browser talking to another instance, or a stolen copy.</param>
+    /// <param name="source">a loopback address of its own to connect from (a backend on loopback only).</param>
+    public DoctorBrowser(TestBackend server, CookieContainer cookies, string? source = null)
+    {
+        Cookies = cookies;
+        _http = new HttpClient(source is null ? server.NewHandler(cookies) : FromSource(source, cookies)) { BaseAddress = server.Http.BaseAddress };
+    }
+
+    public CookieContainer Cookies { get; }
+
+    /// <summary>In memory: the address the server sees this browser come from.</summary>
+    public string? Peer
+    {
+        set
+        {
+            _http.DefaultRequestHeaders.Remove(LoopbackPeer.PeerHeader);
+            if (value is not null)
+                _http.DefaultRequestHeaders.Add(LoopbackPeer.PeerHeader, value);
+        }
+    }
+
+    private static SocketsHttpHandler FromSource(string source, CookieContainer cookies) => new()
+    {
+        CookieContainer = cookies,
+        AllowAutoRedirect = false,
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream,
+                System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     public sealed record Page(HttpStatusCode Status, string Html, string? Location);
 
@@ -74,26 +113,27 @@ internal static class ClinicKit
 
     public static ClinicStore Kept(TestBackend server) => new(DatabaseOf(server));
 
-    public static void AddDoctor(TestBackend server, string email = Email, string name = "王医生") =>
-        Assert.True(Kept(server).AddDoctor(email, name, PasswordHasher.Hash(Password, 1000), 0));
+    public static async Task AddDoctorAsync(TestBackend server, string email = Email, string name = "王医生") =>
+        Assert.True(await Kept(server).AddDoctorAsync(email, name, PasswordHasher.Hash(Password, 1000), 0));
 
-    public static string DoctorId(TestBackend server, string email = Email) => Kept(server).FindDoctorByEmail(email)!.Id;
+    public static async Task<string> DoctorIdAsync(TestBackend server, string email = Email) => (await Kept(server).FindDoctorByEmailAsync(email))!.Id;
 
-    public static long AccountId(TestBackend server, string phone) =>
-        Scalar(server, "SELECT id FROM accounts WHERE phone = @value", phone);
+    public static Task<long> AccountIdAsync(TestBackend server, string phone) =>
+        ScalarAsync(server, "SELECT id FROM accounts WHERE phone = @value", phone);
 
-    public static long Count(TestBackend server, string sql, long accountId) => Scalar(server, sql.Replace("@account", "@value", StringComparison.Ordinal), accountId);
+    public static Task<long> CountAsync(TestBackend server, string sql, long accountId) =>
+        ScalarAsync(server, sql.Replace("@account", "@value", StringComparison.Ordinal), accountId);
 
-    private static long Scalar(TestBackend server, string sql, object value)
+    private static async Task<long> ScalarAsync(TestBackend server, string sql, object value)
     {
-        using var connection = DatabaseOf(server).Open();
-        using var command = connection.CreateCommand();
+        await using var connection = await DatabaseOf(server).OpenAsync();
+        await using var command = connection.CreateCommand();
         command.CommandText = sql;
         var parameter = command.CreateParameter();
         parameter.ParameterName = "@value";
         parameter.Value = value;
         command.Parameters.Add(parameter);
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>A logbook row as the app uploads it: a visit of <paramref name="minutes"/> starting at <paramref name="startUtc"/>.</summary>

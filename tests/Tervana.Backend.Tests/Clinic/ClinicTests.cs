@@ -17,19 +17,19 @@ public sealed class UploadTests
     {
         await using var server = await TestBackend.StartAsync(store);
         var token = await server.RegisterAsync(Phone);
-        var account = AccountId(server, Phone);
+        var account = await AccountIdAsync(server, Phone);
         var visit = Visit("7c0e1f5e-0000-4000-8000-000000000001", Morning, 12);
         var segment = Segment("7c0e1f5e-0000-4000-8000-000000000002", (string)visit["id"]!, Morning, 12, grating: 2);
 
         Assert.Equal("2", (await UploadAsync(server, token, visit, segment)).GetProperty("accepted").GetString());
         await UploadAsync(server, token, visit, segment);
-        Assert.Equal(2, Count(server, "SELECT COUNT(*) FROM training_rows WHERE account_id = @account", account));
+        Assert.Equal(2, await CountAsync(server, "SELECT COUNT(*) FROM training_rows WHERE account_id = @account", account));
 
         // The open row grew on the device; then a retry of the first copy arrives late.
         var grown = new Dictionary<string, object?>(visit) { ["activeSeconds"] = 20 * 60.0, ["endUtc"] = Stamp(Morning.AddMinutes(21)) };
         await UploadAsync(server, token, grown);
         await UploadAsync(server, token, visit);
-        var rows = Kept(server).Rows(account, new DateOnly(2026, 3, 1));
+        var rows = await Kept(server).RowsAsync(account, new DateOnly(2026, 3, 1));
         Assert.Equal(2, rows.Count);
         Assert.Equal(1200, rows.Single(r => r.Kind == "visit").ActiveSeconds);
         Assert.Equal(2, rows.Single(r => r.Kind == "segment").Grating);
@@ -57,8 +57,8 @@ public sealed class UploadTests
 
         // The same id from another account is that account's own row.
         await UploadAsync(server, other, Visit("a1", Morning, 9));
-        Assert.Equal(300, Kept(server).Rows(AccountId(server, Phone), new DateOnly(2026, 3, 1)).Single().ActiveSeconds);
-        Assert.Equal(540, Kept(server).Rows(AccountId(server, "13900002222"), new DateOnly(2026, 3, 1)).Single().ActiveSeconds);
+        Assert.Equal(300, (await Kept(server).RowsAsync(await AccountIdAsync(server, Phone), new DateOnly(2026, 3, 1))).Single().ActiveSeconds);
+        Assert.Equal(540, (await Kept(server).RowsAsync(await AccountIdAsync(server, "13900002222"), new DateOnly(2026, 3, 1))).Single().ActiveSeconds);
     }
 
     [Fact]
@@ -66,12 +66,12 @@ public sealed class UploadTests
     {
         await using var server = await TestBackend.StartAsync();
         var token = await server.RegisterAsync(Phone);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync(ClinicApi.UploadPath, new { rows = Array.Empty<object>() })).Status);
-        (await server.PostAsync(ClinicApi.UploadPath, new { rows = "x" }, token)).AssertRefused(ClinicApi.RowsMissing);
-        var many = Enumerable.Range(0, ClinicApi.MaxRowsPerUpload + 1).Select(i => new { id = $"r{i}" }).ToArray();
-        (await server.PostAsync(ClinicApi.UploadPath, new { rows = many }, token)).AssertRefused(ClinicApi.TooManyRows);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync(RecordsApi.UploadPath, new { rows = Array.Empty<object>() })).Status);
+        (await server.PostAsync(RecordsApi.UploadPath, new { rows = "x" }, token)).AssertRefused(RecordsApi.RowsMissing);
+        var many = Enumerable.Range(0, RecordsApi.MaxRowsPerUpload + 1).Select(i => new { id = $"r{i}" }).ToArray();
+        (await server.PostAsync(RecordsApi.UploadPath, new { rows = many }, token)).AssertRefused(RecordsApi.TooManyRows);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge,
-            (await server.PostAsync(ClinicApi.UploadPath, new { rows = new[] { new string('x', ClinicApi.MaxUploadBytes) } }, token)).Status);
+            (await server.PostAsync(RecordsApi.UploadPath, new { rows = new[] { new string('x', RecordsApi.MaxUploadBytes) } }, token)).Status);
     }
 }
 
@@ -83,8 +83,8 @@ public sealed class LinkTests
     public async Task A_share_code_links_once_within_a_day_and_the_parent_sees_and_removes_the_doctor(Store store)
     {
         await using var server = await TestBackend.StartAsync(store);
-        AddDoctor(server);
-        AddDoctor(server, "li@example.com", "李医生");
+        await AddDoctorAsync(server);
+        await AddDoctorAsync(server, "li@example.com", "李医生");
         var token = await server.RegisterAsync(Phone);
         var code = await ShareCodeAsync(server, token);
         Assert.Matches("^[A-HJKMNP-Z2-9]{8}$", code);
@@ -108,7 +108,10 @@ public sealed class LinkTests
 
         // Expired: a fresh code left for 24 hours.
         var late = await ShareCodeAsync(server, token);
-        server.Clock.Advance(ClinicApi.ShareCodeLifetime);
+        server.Clock.Advance(DoctorsApi.ShareCodeLifetime);
+        // A day without use ends the doctor's session too.
+        Assert.Equal("/clinic/login", (await li.GetAsync("/clinic/children")).Location);
+        await li.SignInAsync("li@example.com", Password);
         await li.GetAsync("/clinic/children");
         Assert.Equal(HttpStatusCode.BadRequest, (await li.PostAsync("/clinic/link", new() { ["code"] = late })).Status);
         // A newer code replaces an unused older one.
@@ -119,14 +122,15 @@ public sealed class LinkTests
         await li.GetAsync("/clinic/children");
         Assert.Equal(HttpStatusCode.SeeOther, (await li.PostAsync("/clinic/link", new() { ["code"] = second })).Status);
 
-        var doctors = await server.PostAsync(ClinicApi.DoctorsPath, null, token);
+        var doctors = await server.PostAsync(DoctorsApi.DoctorsPath, null, token);
         doctors.AssertOk();
         var listed = JsonDocument.Parse(doctors.Text).RootElement.GetProperty("data").GetProperty("doctors")
             .EnumerateArray().Select(d => d.GetProperty("name").GetString()).ToList();
         Assert.Equal(["王医生", "李医生"], listed);
 
-        (await server.PostAsync(ClinicApi.RemoveDoctorPath, new { doctorId = DoctorId(server) }, token)).AssertOk();
-        (await server.PostAsync(ClinicApi.RemoveDoctorPath, new { doctorId = DoctorId(server) }, token)).AssertRefused(ClinicApi.DoctorNotLinked);
+        (await server.PostAsync(DoctorsApi.RemoveDoctorPath, new { doctorId = (await DoctorIdAsync(server)) }, token)).AssertOk();
+        (await server.PostAsync(DoctorsApi.RemoveDoctorPath, new { doctorId = (await DoctorIdAsync(server)) }, token)).AssertRefused(DoctorsApi.DoctorNotLinked);
+        await wang.SignInAsync(Email, Password);
         Assert.Equal(HttpStatusCode.NotFound, (await wang.GetAsync(childPath)).Status);
         Assert.DoesNotContain("小明", (await wang.GetAsync("/clinic/children")).Html);
     }
@@ -135,10 +139,10 @@ public sealed class LinkTests
     public async Task A_doctor_without_a_link_gets_the_same_404_for_an_existing_child_as_for_none()
     {
         await using var server = await TestBackend.StartAsync();
-        AddDoctor(server);
+        await AddDoctorAsync(server);
         var token = await server.RegisterAsync(Phone);
         await UploadAsync(server, token, Visit("v1", new DateTime(2026, 3, 2, 1, 0, 0, DateTimeKind.Utc), 15));
-        var account = AccountId(server, Phone);
+        var account = await AccountIdAsync(server, Phone);
 
         using var wang = new DoctorBrowser(server);
         await wang.SignInAsync(Email, Password);
@@ -151,10 +155,10 @@ public sealed class LinkTests
         var form = await wang.PostAsync($"/clinic/children/{account}/prescription",
             new() { ["minutesPerDay"] = "40", ["daysPerWeek"] = "5", ["dailyLimit"] = "60", ["breakEvery"] = "20" });
         Assert.Equal(HttpStatusCode.NotFound, form.Status);
-        Assert.Null(Kept(server).PrescriptionOf(account));
-        Assert.Empty(Kept(server).AuditOf(account));
-        (await server.PostAsync(ClinicApi.PrescriptionPath, null, token)).AssertOk();
-        Assert.Equal("0", (await server.PostAsync(ClinicApi.PrescriptionPath, null, token)).Data("set"));
+        Assert.Null(await Kept(server).PrescriptionOfAsync(account));
+        Assert.Empty(await Kept(server).AuditOfAsync(account));
+        (await server.PostAsync(DoctorsApi.PrescriptionPath, null, token)).AssertOk();
+        Assert.Equal("0", (await server.PostAsync(DoctorsApi.PrescriptionPath, null, token)).Data("set"));
 
         // Signed out, every page sends the browser to sign in, whatever the id.
         using var nobody = new DoctorBrowser(server);
@@ -174,7 +178,7 @@ public sealed class DoctorPageTests
     public async Task The_child_page_shows_the_uploaded_minutes_and_a_saved_prescription_reaches_the_app(Store store)
     {
         await using var server = await TestBackend.StartAsync(store);
-        AddDoctor(server);
+        await AddDoctorAsync(server);
         var token = await server.RegisterAsync(Phone);
         // 35 minutes today, 10 six days ago; the default plan is 30 a day, 7 days a week.
         await UploadAsync(server, token, Visit("v-today", Today, 35, "WaterSortPuzzle"), Segment("s-today", "v-today", Today, 35, 1),
@@ -188,7 +192,7 @@ public sealed class DoctorPageTests
         Assert.Contains("小明", list.Html);
         Assert.Contains("139****4444", list.Html);
         Assert.DoesNotContain(Phone, list.Html);
-        Assert.Contains(">21%<", list.Html);   // 45 of 7 × 30 minutes
+        Assert.Contains(">4%<", list.Html);   // 10 of 7 × 30 minutes: today's 35 are "so far" and join when the day ends
 
         var page = await wang.GetAsync(child);
         Assert.Equal(HttpStatusCode.OK, page.Status);
@@ -196,7 +200,7 @@ public sealed class DoctorPageTests
         Assert.Contains("03-02：35 分钟", page.Html);
         Assert.Contains("倒水排序", page.Html);
         Assert.Contains("横条纹", page.Html);
-        Assert.Contains("35.0", page.Html);
+        Assert.Contains("35 分钟", page.Html);
 
         var saved = await wang.PostAsync(child + "/prescription", new()
         {
@@ -212,7 +216,7 @@ public sealed class DoctorPageTests
         Assert.Equal(HttpStatusCode.SeeOther, saved.Status);
         Assert.Contains(ClinicSite.Saved, (await wang.GetAsync(saved.Location!)).Html);
 
-        var home = await server.PostAsync(ClinicApi.PrescriptionPath, null, token);
+        var home = await server.PostAsync(DoctorsApi.PrescriptionPath, null, token);
         home.AssertOk();
         Assert.Equal(["1", "45", "6", "90", "15", "0.5", "4", "", "40", "王医生"],
             new[] { "set", "minutesPerDay", "daysPerWeek", "dailyLimit", "breakEvery", "minCyclesPerDegree", "maxCyclesPerDegree", "maxTemporalHz", "fellowContrast", "doctor" }
@@ -223,10 +227,55 @@ public sealed class DoctorPageTests
         Assert.Equal("%PDF", System.Text.Encoding.ASCII.GetString(pdf, 0, 4));
 
         // Every read is in the audit, with the doctor and the address.
-        var account = AccountId(server, Phone);
-        var audit = Kept(server).AuditOf(account);
+        var account = await AccountIdAsync(server, Phone);
+        var audit = await Kept(server).AuditOfAsync(account);
         Assert.Equal(["link", "list", "prescribe", "report", "view", "view"], audit.Select(a => a.Action).Order());
-        Assert.All(audit, a => Assert.Equal((DoctorId(server), "127.0.0.1"), (a.DoctorId, a.Address)));
+        var doctorId = await DoctorIdAsync(server);
+        Assert.All(audit, a => Assert.Equal((doctorId, "127.0.0.1"), (a.DoctorId, a.Address)));
+    }
+
+    [Fact]
+    public async Task The_child_page_lists_the_binocular_checks_and_marks_a_grating_drawn_below_the_plans_lowest_frequency()
+    {
+        await using var server = await TestBackend.StartAsync();
+        await AddDoctorAsync(server);
+        var token = await server.RegisterAsync(Phone);
+        Dictionary<string, object?> Check(string id, string check, string result) => new(Visit(id, Today, 0))
+        {
+            ["kind"] = "check",
+            ["game"] = check,
+            ["level"] = result,
+            ["endUtc"] = Stamp(Today),
+            ["activeSeconds"] = 0.0,
+        };
+        // The screen could not draw the plan's 12 c/deg: the row says what it drew.
+        var narrow = Segment("s-narrow", "v-1", Today, 10, 0);
+        narrow["cyclesPerDegree"] = 4.39923;
+        var data = await UploadAsync(server, token, Visit("v-1", Today, 10), narrow,
+            Check("c-1", "balance", "35%"), Check("c-2", "four-lights", "suppression-right"), Check("c-3", "stereo", "100 arcsec (floor 34)"));
+        Assert.Equal("5", data.GetProperty("accepted").GetString());
+
+        using var wang = new DoctorBrowser(server);
+        await wang.SignInAsync(Email, Password);
+        await wang.GetAsync("/clinic/children");
+        var child = (await wang.PostAsync("/clinic/link", new() { ["code"] = await ShareCodeAsync(server, token) })).Location!;
+        await wang.PostAsync(child + "/prescription", new()
+        {
+            ["minutesPerDay"] = "30",
+            ["daysPerWeek"] = "7",
+            ["dailyLimit"] = "60",
+            ["breakEvery"] = "20",
+            ["minCpd"] = "12",
+            ["maxCpd"] = "",
+            ["maxHz"] = "",
+        });
+        var page = (await wang.GetAsync(child)).Html;
+        Assert.Contains("双眼平衡（好眼对比度）</td><td>35%", page);
+        Assert.Contains("四点灯</td><td>suppression-right", page);
+        Assert.Contains("立体视（随机点）</td><td>100 arcsec (floor 34)", page);
+        // Three significant figures, and the note that the plan's lowest frequency was out of the screen's reach.
+        Assert.Contains("4.4 <span class=\"warn\">（屏幕画不出处方下限）</span>", page);
+        Assert.Contains("按最接近的可画值显示", page);
     }
 
     [Theory]
@@ -241,7 +290,7 @@ public sealed class DoctorPageTests
     public async Task A_wrong_prescription_is_refused_with_the_typed_values_kept(string field, string value)
     {
         await using var server = await TestBackend.StartAsync();
-        AddDoctor(server);
+        await AddDoctorAsync(server);
         var token = await server.RegisterAsync(Phone);
         using var wang = new DoctorBrowser(server);
         await wang.SignInAsync(Email, Password);
@@ -261,7 +310,7 @@ public sealed class DoctorPageTests
         var refused = await wang.PostAsync(child + "/prescription", fields);
         Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
         Assert.Contains("notice error", refused.Html);
-        Assert.Null(Kept(server).PrescriptionOf(AccountId(server, Phone)));
+        Assert.Null(await Kept(server).PrescriptionOfAsync(await AccountIdAsync(server, Phone)));
     }
 }
 
@@ -271,7 +320,7 @@ public sealed class ClinicGuardTests
     public async Task Forms_without_their_token_change_nothing()
     {
         await using var server = await TestBackend.StartAsync();
-        AddDoctor(server);
+        await AddDoctorAsync(server);
         var token = await server.RegisterAsync("13900005555");
         var code = await ShareCodeAsync(server, token);
         using var wang = new DoctorBrowser(server);
@@ -280,7 +329,7 @@ public sealed class ClinicGuardTests
         Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/login", new() { ["email"] = Email, ["password"] = Password }, withToken: false)).Status);
         Assert.Equal(HttpStatusCode.SeeOther, (await wang.SignInAsync(Email, Password)).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/link", new() { ["code"] = code }, withToken: false)).Status);
-        Assert.Empty(Kept(server).ChildrenOf(DoctorId(server)));
+        Assert.Empty(await Kept(server).ChildrenOfAsync(await DoctorIdAsync(server)));
         // Nor does a made-up one.
         Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/link", new() { ["code"] = code, ["form_token"] = "CfDJ8forged" }, withToken: false)).Status);
 
@@ -289,14 +338,33 @@ public sealed class ClinicGuardTests
         var forged = await wang.PostAsync(child + "/prescription",
             new() { ["minutesPerDay"] = "45", ["daysPerWeek"] = "6", ["dailyLimit"] = "90", ["breakEvery"] = "15" }, withToken: false);
         Assert.Equal(HttpStatusCode.BadRequest, forged.Status);
-        Assert.Null(Kept(server).PrescriptionOf(AccountId(server, "13900005555")));
+        Assert.Null(await Kept(server).PrescriptionOfAsync(await AccountIdAsync(server, "13900005555")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("CfDJ8forged")]
+    public async Task Sign_out_without_its_token_signs_nobody_out(string? forged)
+    {
+        await using var server = await TestBackend.StartAsync();
+        await AddDoctorAsync(server);
+        using var wang = new DoctorBrowser(server);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.SignInAsync(Email, Password)).Status);
+        await wang.GetAsync("/clinic/children");
+        // A page elsewhere posting to the sign-out address must not end the doctor's session.
+        var fields = forged is null ? new Dictionary<string, string>() : new() { ["form_token"] = forged };
+        Assert.Equal(HttpStatusCode.BadRequest, (await wang.PostAsync("/clinic/logout", fields, withToken: false)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await wang.GetAsync("/clinic/children")).Status);
+        // With the page's token it does.
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.PostAsync("/clinic/logout", [])).Status);
+        Assert.Equal(HttpStatusCode.SeeOther, (await wang.GetAsync("/clinic/children")).Status);
     }
 
     [Fact]
     public async Task Sign_in_attempts_are_limited_per_address_and_a_wrong_password_says_nothing_about_the_account()
     {
         await using var server = await TestBackend.StartAsync(o => o.Clinic.LoginPermits = 3);
-        AddDoctor(server);
+        await AddDoctorAsync(server);
         using var browser = new DoctorBrowser(server);
         var unknown = await browser.SignInAsync("nobody@example.com", Password);
         var wrong = await browser.SignInAsync(Email, "Wrong-Password-1");
@@ -310,10 +378,28 @@ public sealed class ClinicGuardTests
     }
 
     [Fact]
+    public async Task Sign_in_limits_count_an_IPv6_client_by_its_64()
+    {
+        await using var server = await TestBackend.StartAsync(o => o.Clinic.LoginPermits = 3);
+        await AddDoctorAsync(server);
+        using var browser = new DoctorBrowser(server);
+        // A new address of the same /64 for every try: one home, one count.
+        for (var i = 1; i <= 3; i++)
+        {
+            browser.Peer = $"2001:db8:1:2::{i}";
+            Assert.Equal(HttpStatusCode.Unauthorized, (await browser.SignInAsync("nobody@example.com", Password)).Status);
+        }
+        browser.Peer = "2001:db8:1:2:ffff::9";
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await browser.SignInAsync(Email, Password)).Status);
+        browser.Peer = "2001:db8:1:3::1";
+        Assert.Equal(HttpStatusCode.SeeOther, (await browser.SignInAsync(Email, Password)).Status);
+    }
+
+    [Fact]
     public async Task Share_code_guesses_are_limited_per_doctor()
     {
         await using var server = await TestBackend.StartAsync(o => o.Clinic.LinkPermits = 2);
-        AddDoctor(server);
+        await AddDoctorAsync(server);
         using var wang = new DoctorBrowser(server);
         await wang.SignInAsync(Email, Password);
         for (int i = 0; i < 2; i++)
@@ -330,9 +416,9 @@ public sealed class ClinicGuardTests
     {
         const string phone = "13900006666";
         await using var server = await TestBackend.StartAsync(store);
-        AddDoctor(server);
+        await AddDoctorAsync(server);
         var token = await server.RegisterAsync(phone);
-        var account = AccountId(server, phone);
+        var account = await AccountIdAsync(server, phone);
         await UploadAsync(server, token, Visit("v1", new DateTime(2026, 3, 2, 1, 0, 0, DateTimeKind.Utc), 20));
         using var wang = new DoctorBrowser(server);
         await wang.SignInAsync(Email, Password);
@@ -347,30 +433,30 @@ public sealed class ClinicGuardTests
         (await server.PostAsync("/lumoApp/deleteUser", new { code, smsId }, token)).AssertOk();
 
         foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions" })
-            Assert.Equal(0, Count(server, $"SELECT COUNT(*) FROM {table} WHERE account_id = @account", account));
+            Assert.Equal(0, await CountAsync(server, $"SELECT COUNT(*) FROM {table} WHERE account_id = @account", account));
         Assert.Equal(HttpStatusCode.NotFound, (await wang.GetAsync(child)).Status);
         // The audit stays: which doctor read what, not the records themselves.
-        Assert.NotEmpty(Kept(server).AuditOf(account));
+        Assert.NotEmpty(await Kept(server).AuditOfAsync(account));
     }
 
     [Fact]
     public async Task The_admin_command_makes_doctors_with_strong_passwords_only()
     {
         await using var server = await TestBackend.StartAsync();
-        int Add(string email, string? name, string password) =>
-            DoctorAccounts.Run("doctor-add", email, name, server.Database, 1000, new StringReader(password + "\n"));
-        Assert.Equal(2, Add("a@example.com", "张医生", "short1A!"));
-        Assert.Equal(2, Add("a@example.com", "张医生", "alllowercaseletters"));
-        Assert.Equal(2, Add("not-an-email", "张医生", Password));
-        Assert.Equal(2, Add("a@example.com", null, Password));
-        Assert.Equal(0, Add(" A@Example.com ", "张医生", Password));
-        Assert.Equal(1, Add("a@example.com", "张医生", Password));
+        Task<int> Add(string email, string? name, string password) =>
+            DoctorAccounts.RunAsync("doctor-add", email, name, server.Database, 1000, new StringReader(password + "\n"));
+        Assert.Equal(2, await Add("a@example.com", "张医生", "short1A!"));
+        Assert.Equal(2, await Add("a@example.com", "张医生", "alllowercaseletters"));
+        Assert.Equal(2, await Add("not-an-email", "张医生", Password));
+        Assert.Equal(2, await Add("a@example.com", null, Password));
+        Assert.Equal(0, await Add(" A@Example.com ", "张医生", Password));
+        Assert.Equal(1, await Add("a@example.com", "张医生", Password));
 
         using var browser = new DoctorBrowser(server);
         Assert.Equal(HttpStatusCode.SeeOther, (await browser.SignInAsync("a@example.com", Password)).Status);
         Assert.Equal(HttpStatusCode.OK, (await browser.GetAsync("/clinic/children")).Status);
         // A removed doctor's cookie no longer opens anything.
-        Assert.Equal(0, DoctorAccounts.Run("doctor-remove", "a@example.com", null, server.Database, 1000, TextReader.Null));
+        Assert.Equal(0, await DoctorAccounts.RunAsync("doctor-remove", "a@example.com", null, server.Database, 1000, TextReader.Null));
         Assert.Equal(HttpStatusCode.SeeOther, (await browser.GetAsync("/clinic/children")).Status);
     }
 }

@@ -1,13 +1,12 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Tervana.Backend.Tests.Support;
 
 /// <summary>
 /// A throwaway PostgreSQL server made from the machine's binaries: a new cluster in a temporary folder, owned and
-/// run by an unprivileged user (the "postgres" system user when the tests run as root), listening on loopback on
-/// a free port and on a socket in that folder. It can be stopped and started again, for the outage tests.
+/// run by an unprivileged user (the "postgres" system user when the tests run as root), listening only on a socket
+/// in that folder: no TCP port is taken, so clusters side by side (and other programs) never meet. It can be
+/// stopped and started again, for the outage tests.
 /// Without the binaries, <see cref="Available"/> is false and the PostgreSQL tests are reported as skipped.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
@@ -17,9 +16,14 @@ public sealed class PostgresCluster : IDisposable
     public static bool Available => BinDir.Value != null;
     public static string? MissingReason => Available ? null : "PostgreSQL server binaries not found (apt-get install postgresql-15)";
 
+    /// <summary>The server's socket file is named after its port; in a folder of its own any number will do.</summary>
+    public const int Port = 5432;
+
     public string Dir { get; }
-    public int Port { get; }
-    public string ConnectionString => $"Host=127.0.0.1;Port={Port};Username=postgres;Database=postgres;Pooling=true;Timeout=5;Command Timeout=10";
+
+    /// <summary>The socket folder, as a client's Host.</summary>
+    public string Host => Dir;
+    public string ConnectionString => $"Host={Dir};Port={Port};Username=postgres;Database=postgres;Pooling=true;Timeout=5;Command Timeout=10";
 
     private readonly string? _runAs;
 
@@ -28,14 +32,13 @@ public sealed class PostgresCluster : IDisposable
         if (!Available) throw new InvalidOperationException(MissingReason);
         Dir = Path.Combine(Path.GetTempPath(), "tervana-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Dir);
-        Port = FreePort();
         _runAs = Environment.UserName == "root" ? "postgres" : null;
         if (_runAs != null) Run("chown", $"{_runAs} {Dir}", asServer: false);
         Run(Path.Combine(BinDir.Value!, "initdb"), $"-D {Dir}/data -U postgres -A trust -E UTF8 --no-locale --no-sync");
         // Quick to start and stop: no fsync (a killed server still leaves its log in the OS cache, so acknowledged
         // commits survive a stop), small buffers.
         File.AppendAllText(Path.Combine(Dir, "data", "postgresql.conf"),
-            $"\nport = {Port}\nlisten_addresses = '127.0.0.1'\nunix_socket_directories = '{Dir}'\nfsync = off\n" +
+            $"\nport = {Port}\nlisten_addresses = ''\nunix_socket_directories = '{Dir}'\nfsync = off\n" +
             "full_page_writes = off\nshared_buffers = 32MB\nmax_connections = 200\n");
         Start();
     }
@@ -44,16 +47,15 @@ public sealed class PostgresCluster : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "tervana-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Dir);
-        Port = FreePort();
         _runAs = primary._runAs;
         if (_runAs != null) Run("chown", $"{_runAs} {Dir}", asServer: false);
-        Run(Path.Combine(BinDir.Value!, "pg_basebackup"), $"-h 127.0.0.1 -p {primary.Port} -U postgres -D {Dir}/data -R -X stream");
+        Run(Path.Combine(BinDir.Value!, "pg_basebackup"), $"-h {primary.Dir} -p {Port} -U postgres -D {Dir}/data -R -X stream");
         // The copy carries the primary's settings; the later lines win.
         File.AppendAllText(Path.Combine(Dir, "data", "postgresql.conf"), $"\nport = {Port}\nunix_socket_directories = '{Dir}'\n");
         Start();
     }
 
-    /// <summary>A hot standby that streams this server's changes, on a port of its own.</summary>
+    /// <summary>A hot standby that streams this server's changes, on a socket folder of its own.</summary>
     public PostgresCluster StartStandby() => new(this);
 
     /// <summary>Makes a standby the primary, as a failover does.</summary>
@@ -97,13 +99,6 @@ public sealed class PostgresCluster : IDisposable
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(60_000)) { p.Kill(true); throw new InvalidOperationException($"{file} did not finish"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} {arguments}: exit {p.ExitCode}\n{output.Result}{errors.Result}");
-    }
-
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
     private static string? FindBinDir()

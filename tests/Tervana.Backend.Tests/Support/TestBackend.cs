@@ -3,25 +3,53 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tervana.Backend.Api;
+using Tervana.Backend.Hosting;
 
 namespace Tervana.Backend.Tests.Support;
 
-/// <summary>A real backend on loopback with a manual clock, cheap hashing and a captured log.</summary>
+/// <summary>
+/// The backend with a manual clock, cheap hashing and a captured log: in memory on the framework's test server,
+/// or with <c>loopback: true</c> on a real socket where the network is what a test is about (addresses, several
+/// instances, outages, stopping).
+/// </summary>
 public sealed class TestBackend : IAsyncDisposable
 {
     public const string Channel = "Tervana";
 
-    private TestBackend(RunningBackend backend, Store store, string database, ManualClock clock, LogCapture log, ConcurrentDictionary<string, string> codes)
+    private readonly TestServer? _memory;
+
+    private TestBackend(RunningBackend backend, TestServer? memory, Store store, string database, ManualClock clock, LogCapture log,
+        ConcurrentDictionary<string, string> codes)
     {
         Backend = backend;
+        _memory = memory;
         Store = store;
         Database = database;
         Clock = clock;
         Log = log;
         Codes = codes;
-        Http = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) };
+        Http = new HttpClient(NewHandler()) { BaseAddress = new Uri(backend.BaseUrl) };
+    }
+
+    /// <summary>True when requests reach the backend through a socket.</summary>
+    public bool OnLoopback => _memory is null;
+
+    /// <summary>A handler of its own (for a browser's cookies, say): through the socket or straight into the test server.</summary>
+    public HttpMessageHandler NewHandler(CookieContainer? cookies = null)
+    {
+        if (_memory is null)
+            return cookies is null
+                ? new HttpClientHandler()
+                : new HttpClientHandler { CookieContainer = cookies, AllowAutoRedirect = false };
+        var handler = _memory.CreateHandler();
+        return cookies is null ? handler : new CookieHandler(cookies) { InnerHandler = handler };
     }
 
     public RunningBackend Backend { get; }
@@ -44,11 +72,13 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>The last code sent to each phone.</summary>
     public ConcurrentDictionary<string, string> Codes { get; }
 
-    public static Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, string? dataDir = null, ManualClock? clock = null) =>
-        StartAsync(Store.Sqlite, configure, dataDir, clock);
+    public static Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, string? dataDir = null, ManualClock? clock = null,
+        bool loopback = false) =>
+        StartAsync(Store.Sqlite, configure, dataDir, clock, loopback);
 
     /// <param name="database">An existing store to start on (another instance, or a restart); null makes a new one.</param>
-    public static async Task<TestBackend> StartAsync(Store store, Action<BackendOptions>? configure = null, string? database = null, ManualClock? clock = null)
+    public static async Task<TestBackend> StartAsync(Store store, Action<BackendOptions>? configure = null, string? database = null, ManualClock? clock = null,
+        bool loopback = false)
     {
         database ??= store == Store.Sqlite
             ? Path.Combine(Path.GetTempPath(), "tervana-backend-" + Guid.NewGuid().ToString("N"))
@@ -66,9 +96,23 @@ public sealed class TestBackend : IAsyncDisposable
             },
         };
         configure?.Invoke(options);
-        var backend = await LocalBackend.StartAsync(database, options);
+        RunningBackend backend;
+        TestServer? memory = null;
+        if (loopback)
+            backend = await LocalBackend.StartAsync(database, options);
+        else
+        {
+            var created = await BackendServer.CreateAsync(database, options, [], embedded: true, host =>
+            {
+                host.WebHost.UseTestServer();
+                host.Services.AddSingleton<IStartupFilter, LoopbackPeer>();
+            });
+            await created.StartAsync();
+            memory = (TestServer)created.Services.GetRequiredService<IServer>();
+            backend = new RunningBackend(created, "http://localhost");
+        }
         var codes = new ConcurrentDictionary<string, string>();
-        var server = new TestBackend(backend, store, database, clock, log, codes);
+        var server = new TestBackend(backend, memory, store, database, clock, log, codes);
         backend.CodeSent += (phone, code) =>
         {
             server._sent.Enqueue((phone, code));
@@ -128,6 +172,43 @@ public sealed class TestBackend : IAsyncDisposable
         await Backend.DisposeAsync();
         if (Store == Store.Sqlite)
             try { Directory.Delete(Database, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// In memory a request has no peer: it gets the loopback address a local socket would have, or the one named in
+/// <see cref="PeerHeader"/> (an IPv6 address, say, which a loopback socket cannot have).
+/// </summary>
+internal sealed class LoopbackPeer : IStartupFilter
+{
+    public const string PeerHeader = "X-Test-Peer";
+
+    public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+    {
+        app.Use((context, then) =>
+        {
+            context.Connection.RemoteIpAddress = IPAddress.TryParse(context.Request.Headers[PeerHeader].ToString(), out var peer)
+                ? peer
+                : context.Connection.RemoteIpAddress ?? IPAddress.Loopback;
+            return then(context);
+        });
+        next(app);
+    };
+}
+
+/// <summary>Keeps cookies across requests to the in-memory server, as a browser (or HttpClientHandler) does.</summary>
+internal sealed class CookieHandler(CookieContainer cookies) : DelegatingHandler
+{
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var uri = request.RequestUri!;
+        if (cookies.GetCookieHeader(uri) is { Length: > 0 } header)
+            request.Headers.Add("Cookie", header);
+        var response = await base.SendAsync(request, cancellationToken);
+        if (response.Headers.TryGetValues("Set-Cookie", out var set))
+            foreach (var cookie in set)
+                cookies.SetCookies(uri, cookie);
+        return response;
     }
 }
 

@@ -55,7 +55,7 @@ public sealed class BinocularPassTests
     }
 
     [Fact]
-    public void Each_eyes_pass_draws_its_own_elements_and_those_for_both_in_the_usual_order()
+    public void One_walk_draws_each_eyes_elements_and_those_for_both_in_the_usual_order()
     {
         using var f = new Fixture();
         f.T.Runtime.Binocular.Enabled = true;
@@ -64,10 +64,12 @@ public sealed class BinocularPassTests
         Assert.Equal(new[] { "Ground", "Enemy", "Marker", "Panel", "Label", "Star" }, f.Names(f.Renderer.DrawnIn(Eye.Amblyopic)));
         Assert.Equal(new[] { "Ground", "Marker", "Tube", "Panel", "Card", "Label" }, f.Names(f.Renderer.DrawnIn(Eye.Fellow)));
         Assert.Empty(f.Renderer.DrawnIn(Eye.Both));
-        // Each pass starts from a cleared view, and the two are composed once, last.
-        Assert.Equal(new[] { Eye.Amblyopic, Eye.Fellow }, f.Renderer.Ops.Where(o => o.Kind == "clear").Select(o => o.Pass));
-        Assert.Equal("compose", f.Renderer.Ops[^1].Kind);
-        Assert.Single(f.Renderer.Ops, o => o.Kind == "compose");
+        // One walk: one clear for both eyes, every element drawn once, told its eye first.
+        Assert.Equal(new[] { Eye.Both }, f.Renderer.Ops.Where(o => o.Kind == "clear").Select(o => o.Pass));
+        Assert.Equal(f.Elements.Count, f.Renderer.Ops.Count(o => o.Kind is "texture" or "rounded" or "rect" or "gradient"));
+        Assert.Equal(new[] { Eye.Both, Eye.Amblyopic, Eye.Both, Eye.Fellow, Eye.Both, Eye.Fellow, Eye.Both, Eye.Amblyopic },
+            f.Renderer.Ops.Where(o => o.Kind != "clear" && o.Kind != "binocular-end").Select(o => o.Pass));
+        Assert.Equal("binocular-end", f.Renderer.Ops[^1].Kind);
         Assert.Same(f.T.Runtime.Binocular, f.Renderer.Composed);
     }
 
@@ -110,12 +112,47 @@ public sealed class BinocularPassTests
     [InlineData(0.4f, 0f, 0.5f, 0.3f)]
     [InlineData(0.4f, 0.5f, 0.5f, 0.5f)]
     [InlineData(1f, 0.9f, 0.2f, 0.9f)]
-    [InlineData(0.05f, 1f, 0f, 0.2f)]   // below the floor: 20%
+    [InlineData(0.01f, 1f, 0f, 0.02f)]  // below the floor: 2%
     [InlineData(3f, 0.8f, 0.4f, 0.8f)]  // above full: as drawn
     public void The_fellow_eyes_view_is_pulled_toward_its_mean_by_the_contrast(float contrast, float luminance, float mean, float expected)
     {
         var view = new BinocularView { FellowContrast = contrast };
         Assert.Equal(expected, view.FellowLevel(luminance, mean), 4);
+    }
+
+    [Fact]
+    public void A_renderer_that_asks_for_a_sample_gets_the_same_walk_before_the_frame()
+    {
+        using var f = new Fixture();
+        f.T.Runtime.Binocular.Enabled = true;
+        f.Renderer.Samples = true;
+        f.T.Runtime.Render(f.Renderer);
+        var kinds = f.Renderer.Ops.Select(o => o.Kind).ToList();
+        int sample = kinds.IndexOf("sample"), end = kinds.IndexOf("sample-end");
+        Assert.True(sample >= 0 && end > sample);
+        var inSample = f.Renderer.Ops.Skip(sample + 1).Take(end - sample - 1).Select(o => (o.Kind, o.Pass)).ToList();
+        var inFrame = f.Renderer.Ops.Skip(end + 1).Where(o => o.Kind != "binocular-end").Select(o => (o.Kind, o.Pass)).ToList();
+        Assert.Equal(inFrame, inSample);
+    }
+
+    // Through ideal filters the red-lens eye gets 0.2126 of the red channel's light, the cyan-lens eye 0.7874 of
+    // green and blue: the brighter side is dimmed until the two match (times the balance), neither made brighter.
+    [Theory]
+    [InlineData(EyeSide.Left, 0.5f, 0.5f, 1f)]
+    [InlineData(EyeSide.Left, 0.111f, 0.714f, 1f)]
+    [InlineData(EyeSide.Right, 0.5f, 0.05f, 1f)]
+    [InlineData(EyeSide.Left, 0.5f, 0.5f, 2f)]
+    [InlineData(EyeSide.Left, 0.5f, 0.5f, 0.5f)]
+    [InlineData(EyeSide.Right, 0.3f, 0.6f, 3.9f)]
+    public void The_gains_give_both_eyes_the_same_mean_luminance_times_the_balance(EyeSide amblyopic, float amblyopicMean, float fellowMean, float balance)
+    {
+        var view = new BinocularView { AmblyopicEye = amblyopic, RedLens = EyeSide.Left, Balance = balance };
+        var (red, cyan) = view.Gains(amblyopicMean, fellowMean);
+        float redView = view.AmblyopicInRed ? amblyopicMean : fellowMean, cyanView = view.AmblyopicInRed ? fellowMean : amblyopicMean;
+        Assert.InRange(red, 0f, 1f);
+        Assert.InRange(cyan, 0f, 1f);
+        Assert.Equal(1f, MathF.Max(red, cyan));
+        Assert.Equal(balance, BinocularView.CyanWeight * cyan * cyanView / (BinocularView.RedWeight * red * redView), 3);
     }
 
     [Theory]

@@ -69,6 +69,9 @@ public sealed class BTGameManager : Behaviour
         if (!_won && !_lost && totalStart > 0 && starsCollect >= totalStart)
         {
             _won = true;
+            BottleTapGame.LevelEnded(starsCollect, 0);
+            if (Rating(TapsUsed, Par) == 3) DailyMoments.Report(DailyChallenge.Bottle, 1);
+            if (Level != null) PlayAdapt.BottleWon(Level.Number);
             winSound?.Play();
             // The card waits for the fade; the celebration starts at once, so the win never looks like an empty screen.
             new SceneObject("WinConfetti").Add(new BTConfetti());
@@ -81,12 +84,16 @@ public sealed class BTGameManager : Behaviour
         {
             _lost = true;
             _eaten = true;
+            BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
+            if (Level != null) PlayAdapt.BottleLost(Level.Number);
             StartRoutine(GameOverPanelOn());
             return;
         }
         if (!_won && !_lost && totalBottleCaps > 0 && AllCapsSpent())
         {
             _lost = true;
+            BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
+            if (Level != null) PlayAdapt.BottleLost(Level.Number);
             StartRoutine(GameOverPanelOn());
         }
     }

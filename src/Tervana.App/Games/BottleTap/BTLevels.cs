@@ -77,7 +77,11 @@ public static partial class BTLevels
     }
 
     /// <summary>A template: the levels it lays out, what its first level teaches, and how it lays one out.</summary>
-    private sealed record Template(string Name, int First, int Last, string Hint, Func<int, Random, Draft, bool> Lay);
+    /// <param name="Strict">
+    /// No plan of a child tapping through the pieces (in order or in reverse, at any of its paces, or all at
+    /// once) may win; the other templates' order puzzles may be won by the one right order.
+    /// </param>
+    private sealed record Template(string Name, int First, int Last, string Hint, Func<int, Random, Draft, bool> Lay, bool Strict = false);
 
     private static readonly Template[] Templates =
     {
@@ -86,10 +90,10 @@ public static partial class BTLevels
         new("Sideways", 13, 20, "躺着的瓶子，会把瓶盖射向旁边", LaySideways),
         new("Cans", 21, 28, "易拉罐也能“砰”地打开哦", LayCans),
         new("Hanging", 29, 36, "倒挂的瓶子，瓶盖往下飞", LayHanging),
-        new("Swing", 37, 48, "瓶子摇来摇去，对准星星再点！", LaySwing),
-        new("Portal", 49, 62, "飞进紫色的门，会从绿色的门出来", LayPortal),
-        new("Hazard", 63, 76, "小心怪兽！瓶盖被它吃掉就要重来", LayHazard),
-        new("Mix", 77, Count, "所有本领一起用上吧！", LayMix),
+        new("Swing", 37, 48, "瓶子摇来摇去，对准星星再点！", LaySwing, Strict: true),
+        new("Portal", 49, 62, "飞进紫色的门，会从绿色的门出来！别喂怪兽哦", LayPortal, Strict: true),
+        new("Hazard", 63, 76, "小心怪兽！瓶盖被它吃掉就要重来", LayHazard, Strict: true),
+        new("Mix", 77, Count, "所有本领一起用上吧！", LayMix, Strict: true),
     };
 
     private static Template TemplateOf(int n) => Templates.First(t => n <= t.Last);
@@ -266,7 +270,7 @@ public static partial class BTLevels
     private static BTLevel Generate(int n)
     {
         var template = TemplateOf(n);
-        for (int attempt = 0; attempt < 1000; attempt++)
+        for (int attempt = 0; attempt < 4000; attempt++)
         {
             var rng = new Random(n * 7919 + attempt * 104729);
             var d = new Draft();
@@ -282,10 +286,11 @@ public static partial class BTLevels
             if (StarsReached(level, level.Pieces.Where(p => !p.Decoy)).Count < need) continue;
             if (n >= BTPlans.FirstDecision)
             {
-                // Tapping without thinking must not win: at most one of the naive plans may (an order puzzle
-                // has one order of two pieces that is right), and never all at once.
-                var naive = BTPlans.Naive(level).Where(p => BTPlans.MightWin(level, p.Plan)).Select(p => p.Name).ToList();
-                if (naive.Count > (level.Ice.Count > 0 ? 1 : 0) || naive.Contains("all at once"))
+                // Tapping without thinking must not win: in a strict template no naive plan may; in an order
+                // puzzle only the one right order may (at some pace), and never all at once.
+                var naive = BTPlans.Naive(level).Where(p => BTPlans.MightWin(level, p.Plan)).Select(p => p.Order).Distinct().ToList();
+                bool allowed = naive.Count == 0 || (!template.Strict && level.Ice.Count > 0 && naive.Count == 1 && naive[0] != BTPlans.AtOnceOrder);
+                if (!allowed)
                 {
                     Fail("naive");
                     continue;
@@ -416,7 +421,8 @@ public static partial class BTLevels
 
     private static bool LayPortal(int n, Random rng, Draft d)
     {
-        // The cap flies into a teleporter and comes out elsewhere, still moving, to reach its stars.
+        // The cap flies into a teleporter and comes out elsewhere, still moving, to reach its stars; a monster
+        // waits for a hanging bottle's cap, which must be left alone.
         float x = R(rng, -1.8f, 1.8f);
         var b = Standing(x, FloorTop, 90 + R(rng, -20, 20) - x * 4, 9, d.NextColor(rng));
         var free = Fly(SeatWorld(b), LaunchVelocity(b), d.Shelves, d.Portals, d.Destroyers);
@@ -432,7 +438,17 @@ public static partial class BTLevels
         if (MathF.Abs(helper.Position.X) > 2.3f) return false;
         d.Pieces.Add(helper);
         d.Quotas.Add((helper, Within(n, 49, 62) > 0.5f ? 2 : 1));
-        return n < FirstIce || AddIce(d, rng);
+        if (n >= FirstIce && !AddIce(d, rng)) return false;
+        // A small monster on the floor away from the two, with a bottle hanging over its mouth: between the
+        // carriers in the pieces' order, so tapping through them either way feeds it before the win.
+        float mx = R(rng, -2.0f, 2.0f);
+        if (d.Pieces.Any(p => MathF.Abs(p.Position.X - mx) < 1.0f)) return false;
+        d.Destroyers.Add(new RectF(mx - 0.55f, FloorTop, 1.1f, 0.6f));
+        float barY = FloorTop + R(rng, 3.2f, 3.7f);
+        d.Shelves.Add(new BTShelf(new Vector2(mx, barY), 0.9f, Bar: true));
+        var trap = Hanging(mx, barY - ShelfThickness / 2 - 0.35f, 270, 4, d.NextColor(rng)) with { Decoy = true };
+        d.Pieces.Insert(1, trap);
+        return MakeTrap(d, trap, 255, 285);
     }
 
     private static bool LayHazard(int n, Random rng, Draft d)

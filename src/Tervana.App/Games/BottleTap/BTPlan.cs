@@ -16,8 +16,8 @@ public sealed record BTRun(BTOutcome Outcome, int Stars, float WonAt);
 /// Plays a level's taps out in the same steps as the physics (every 0.02 s: velocity, then position, then the
 /// contacts), all caps together, so that ice broken by one cap lets a later one through and a monster that
 /// eats a cap before the last star loses the level. The levels are checked with it: the taps a child might
-/// make without thinking (every piece in order, in reverse order, all at once) must not win a level after
-/// the first ten, and a plan found by searching must.
+/// make without thinking (every piece in order or in reverse order at a child's paces, all at once) must not
+/// win a level after the first ten, and a plan found by searching must.
 /// </summary>
 public static class BTPlans
 {
@@ -44,11 +44,22 @@ public static class BTPlans
     public static bool MightWin(BTLevel level, IReadOnlyList<BTTap> plan) =>
         Play(level, plan, reach: Graze).Outcome == BTOutcome.Won || Play(level, plan, 0.03f, Graze).Outcome == BTOutcome.Won;
 
-    public static IEnumerable<(string Name, IReadOnlyList<BTTap> Plan)> Naive(BTLevel level)
+    /// <summary>The paces at which a child taps through the pieces without a thought: quick, easy, slow, dawdling.</summary>
+    public static readonly float[] ChildGaps = { NaiveGap, 0.8f, 1.5f, 3f };
+
+    public const string InOrderName = "in order", ReversedName = "in reverse order", AtOnceOrder = "all at once";
+
+    /// <summary>Every piece in order and in reverse order at each of a child's paces (eight plans), then all at once.</summary>
+    public static IEnumerable<(string Name, string Order, IReadOnlyList<BTTap> Plan)> Naive(BTLevel level)
     {
-        yield return ("in order", InOrder(level));
-        yield return ("in reverse order", Reversed(level));
-        yield return ("all at once", AtOnce(level));
+        int n = level.Pieces.Count;
+        foreach (float gap in ChildGaps)
+        {
+            string pace = gap.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s apart";
+            yield return ($"{InOrderName}, {pace}", InOrderName, Enumerable.Range(0, n).Select(i => new BTTap(i, i == 0 ? Opening : gap)).ToList());
+            yield return ($"{ReversedName}, {pace}", ReversedName, Enumerable.Range(0, n).Reverse().Select((i, k) => new BTTap(i, k == 0 ? Opening : gap)).ToList());
+        }
+        yield return (AtOnceOrder, AtOnceOrder, AtOnce(level));
     }
 
     /// <summary>A swinging bottle's angle at a time after the level opened.</summary>

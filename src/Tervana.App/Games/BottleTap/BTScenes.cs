@@ -164,7 +164,8 @@ public static class BTScenes
         new SceneObject("TapHinter").Add(new BTTapHint
         {
             Level = level,
-            FromStart = level.Number == 1 || difficulty.HandDelay <= 0,
+            // A level lost twice in a row gets the hand from its start.
+            FromStart = level.Number == 1 || difficulty.HandDelay <= 0 || PlayAdapt.BottleHandEarly(level.Number),
             IdleDelay = difficulty.HandDelay,
             KeepsTime = difficulty.HandKeepsTime,
         });

@@ -135,10 +135,23 @@ public static class JetFireArt
 
     public static Sprite PilotPortrait(int character) => PilotFrame(character, 0);
 
+    /// <summary>A pilot's frame as a 160-pixel canvas, for pictures that show a pilot outside the game.</summary>
+    public static PixelCanvas PilotCanvas(int character, int frame)
+    {
+        var c = new PixelCanvas(160, 160);
+        PaintPilot(c, Pilots[Math.Clamp(character, 1, 8) - 1], frame);
+        return c;
+    }
+
     private static Sprite PaintPilot(Pilot p, int frame)
     {
-        const int s = 160;
-        var c = new PixelCanvas(s, s);
+        var c = new PixelCanvas(160, 160);
+        PaintPilot(c, p, frame);
+        return Done(c, $"pilot-{Array.IndexOf(Pilots, p) + 1}-{frame}");
+    }
+
+    private static void PaintPilot(PixelCanvas c, Pilot p, int frame)
+    {
         bool fly = frame >= 2;
         var fur = Color.Hex(p.Fur);
         var suit = Color.Hex(p.Suit);
@@ -178,7 +191,6 @@ public static class JetFireArt
         c.Circle(136, 93, 4, Color.Hex("#74C0FC"));
 
         PaintHead(c, p, 84, 50, 36);
-        return Done(c, $"pilot-{Array.IndexOf(Pilots, p) + 1}-{frame}");
     }
 
     private static void PaintHead(PixelCanvas c, Pilot p, float cx, float cy, float r)

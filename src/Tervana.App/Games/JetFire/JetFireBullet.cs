@@ -56,7 +56,11 @@ public sealed class JetFireBullet : Behaviour
         {
             float speed = JetFireGameController.Instance is { enemyBulletSpeed: > 0 } game ? game.enemyBulletSpeed : _speed;
             Owner.Position = p with { X = p.X - speed * GameTime.DeltaTime };
-            if (Owner.Position.X <= LeftEdge) Owner.SetActive(false);
+            if (Owner.Position.X <= LeftEdge)
+            {
+                Owner.SetActive(false);
+                JetFireGame.Dodged();
+            }
             return;
         }
         if (!IsSpread) Owner.Position = p with { X = p.X + _speed * GameTime.DeltaTime };

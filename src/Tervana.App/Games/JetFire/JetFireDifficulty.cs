@@ -3,7 +3,10 @@ namespace Tervana.App.Games.JetFire;
 /// <summary>
 /// One row of the jet game's difficulty table: when the first enemies come, how often they come, how fast
 /// the world and the enemies move and how often and how fast enemies shoot. Waits are in seconds of play,
-/// speeds in world units per second (the enemies' speeds on top of the world's).
+/// speeds in world units per second (the enemies' speeds on top of the world's). The young rows also keep
+/// the start of a run free of danger (<paramref name="SafeStart"/>: only coin arcs come, and no enemy) and
+/// give a moment of blinking safety after each hit (<paramref name="SafeAfterHit"/>), and a hit takes only
+/// <paramref name="HitDamage"/> of the HP it takes in the standard game.
 /// </summary>
 public sealed record JetFireDifficulty(
     string Name,
@@ -17,13 +20,16 @@ public sealed record JetFireDifficulty(
     float FlierSpeed,
     float RunnerSpeed,
     float EnemyFireGap,
-    float EnemyBulletSpeed)
+    float EnemyBulletSpeed,
+    float SafeStart = 0f,
+    float SafeAfterHit = 0f,
+    float HitDamage = 1f)
 {
     /// <summary>Preference key of a parent's choice: 0 (or absent) follows the child's age, 1 to 4 name a row.</summary>
     public const string OverrideKey = "JetFireDifficulty";
 
-    public static readonly JetFireDifficulty Easy = new("轻松", 3.6f, 40f, 48f, 4f, 8f, 5f, 9f, 1.5f, 0.8f, 2.8f, 6.5f);
-    public static readonly JetFireDifficulty Gentle = new("适中", 4.3f, 32f, 38f, 2.8f, 6.5f, 3.6f, 6.5f, 2.2f, 1.1f, 2.1f, 8.5f);
+    public static readonly JetFireDifficulty Easy = new("轻松", 3.6f, 40f, 48f, 4f, 8f, 5f, 9f, 1.5f, 0.8f, 2.8f, 6.5f, SafeStart: 40f, SafeAfterHit: 2f, HitDamage: 0.6f);
+    public static readonly JetFireDifficulty Gentle = new("适中", 4.3f, 32f, 38f, 2.8f, 6.5f, 3.6f, 6.5f, 2.2f, 1.1f, 2.1f, 8.5f, SafeStart: 30f, SafeAfterHit: 2f, HitDamage: 0.7f);
     public static readonly JetFireDifficulty Standard = new("标准", 5f, 25f, 30f, 1.7f, 5f, 2.5f, 5f, 3f, 1.5f, 1.6f, 11f);
     public static readonly JetFireDifficulty Challenge = new("挑战", 5.8f, 18f, 22f, 1.3f, 4f, 2f, 4f, 3.6f, 1.8f, 1.3f, 12f);
 
@@ -67,6 +73,37 @@ public sealed record JetFireDifficulty(
         game.enemyRunSpeed = RunnerSpeed;
         game.enemyFireRate = EnemyFireGap;
         game.enemyBulletSpeed = EnemyBulletSpeed;
+        game.safeStart = SafeStart;
+        game.safeAfterHit = SafeAfterHit;
+        game.hitDamage = HitDamage;
+        game.firstDangerAfter = FirstDangerAfter;
+        // A child who keeps crashing soon flies a slower world with fewer enemies, within this row.
+        float eased = PlayAdapt.JetFactor;
+        if (eased < 1)
+        {
+            game.playerSpeed *= eased;
+            game.enemyFlyGap /= eased;
+            game.enemyRunGap /= eased;
+        }
+    }
+
+    /// <summary>
+    /// Seconds of play until the first obstacle with a hazard or the first enemy comes into view, as the menu
+    /// tells a parent. Obstacles follow one another at the world's pace (each asks for the next as it nears
+    /// its end), so the chain is known; an enemy is counted at the middle of its first wait.
+    /// </summary>
+    public float FirstDangerAfter
+    {
+        get
+        {
+            float each = JetFireGameController.ObstacleSpacing / WorldSpeed;
+            float obstacle = JetFireGameController.FirstObstacleAfter + each;
+            while (obstacle < SafeStart) obstacle += each;
+            obstacle += JetFireGameController.ObstacleToView / WorldSpeed;
+            float flier = FirstFlierAfter + (FlierGapMin + FlierGapMax) / 2 + JetFireGameController.EnemyToView / (WorldSpeed + FlierSpeed);
+            float runner = FirstRunnerAfter + (RunnerGapMin + RunnerGapMax) / 2 + JetFireGameController.EnemyToView / (WorldSpeed + RunnerSpeed);
+            return MathF.Min(obstacle, MathF.Min(flier, runner));
+        }
     }
 
     /// <summary>

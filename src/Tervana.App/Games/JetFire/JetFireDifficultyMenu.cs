@@ -51,12 +51,11 @@ public sealed class JetFireDifficultyMenu : Behaviour
         Close();
     }
 
-    /// <summary>"3~5岁 · 第一个敌人约46秒后出现": the ages a row suits and when its first enemy comes.</summary>
+    /// <summary>"3~5岁 · 第一个障碍或敌人约47秒后出现": the ages a row suits and when its first danger of any kind comes.</summary>
     public static string Describe(AgeGroup group)
     {
-        var row = JetFireDifficulty.For(group);
-        int first = (int)MathF.Round(row.FirstFlierAfter + (row.FlierGapMin + row.FlierGapMax) / 2);
-        return HomeTypeSelect.AgeText((int)group) + " · 第一个敌人约" + first.ToString(CultureInfo.InvariantCulture) + "秒后出现";
+        int first = (int)MathF.Round(JetFireDifficulty.For(group).FirstDangerAfter);
+        return HomeTypeSelect.AgeText((int)group) + " · 第一个障碍或敌人约" + first.ToString(CultureInfo.InvariantCulture) + "秒后出现";
     }
 
     /// <summary>What following the age gives for this child.</summary>
@@ -104,7 +103,7 @@ public sealed class JetFireDifficultyMenu : Behaviour
     {
         var menu = this;
         var (dim, card) = JetFireUi.Dialog(root, "DifficultyPanel", "游戏难度", new Vector2(940, 1320));
-        UiKit.Label(card, "Hint", "家长设置：难度决定第一个敌人多久出现、\n敌人来得多勤、跑得和射得多快。", Theme.SmallSize, Theme.TextSoft).Owner
+        UiKit.Label(card, "Hint", "家长设置：难度决定第一个障碍或敌人多久出现、\n敌人来得多勤、跑得和射得多快。", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(880, 110), new Vector2(0, -160));
         var choices = new List<(AgeGroup?, string, string)> { (null, "跟随年龄", "") };
         foreach (var g in JetFireDifficulty.Choices) choices.Add((g, JetFireDifficulty.For(g).Name, Describe(g)));

@@ -46,6 +46,7 @@ public sealed class JetFireEnemy : Behaviour
             if (Owner.Position.X <= positionLimit.X)
             {
                 Owner.SetActive(false);
+                JetFireGame.Dodged();
                 return;
             }
         }

@@ -24,7 +24,10 @@ public sealed class JetFireWeaponBadge : Behaviour
     }
 }
 
-/// <summary>Makes the player blink red for a moment whenever it loses HP, so a child sees what hurt.</summary>
+/// <summary>
+/// Makes the player blink red for a moment whenever it loses HP, so a child sees what hurt, then faint for as
+/// long as its safety after the hit lasts.
+/// </summary>
 public sealed class JetFireHitFlash : Behaviour
 {
     public const float Length = 0.4f;
@@ -43,7 +46,9 @@ public sealed class JetFireHitFlash : Behaviour
         _lastHP = player.HP;
         _left = MathF.Max(0, _left - GameTime.DeltaTime);
         bool red = _left > 0 && (int)(_left * 20) % 2 == 0;
-        drawer.Tint = red ? new Color(255, 120, 120) : Color.White;
+        // After the red flash, the pilot blinks faint while hits pass through it.
+        bool faint = !red && player.SafeLeft > 0 && (int)(player.SafeLeft * 8) % 2 == 0;
+        drawer.Tint = red ? new Color(255, 120, 120) : faint ? Color.White.WithAlpha(0.35f) : Color.White;
     }
 }
 

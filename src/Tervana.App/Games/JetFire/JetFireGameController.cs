@@ -11,7 +11,19 @@ public sealed class JetFireGameController : Behaviour
 {
     public static JetFireGameController? Instance { get; private set; }
 
+    /// <summary>Seconds of play before the first obstacle (always a coin arc) comes in.</summary>
+    public const float FirstObstacleAfter = 3.5f;
+    /// <summary>How far an obstacle travels from where it comes in to where it asks for the next one.</summary>
+    public const float ObstacleSpacing = 24f;
+    /// <summary>How far an obstacle's hazard, and an enemy, travel from where they come in to the view's edge.</summary>
+    public const float ObstacleToView = 11.8f;
+    public const float EnemyToView = 8.3f;
+    /// <summary>The end line's cause when the child leaves a run before it is over.</summary>
+    public const string LeftTheRun = "left the run";
+
     public List<SceneObject> obstacles = new();
+    /// <summary>Obstacles of coins only, which are all that comes during the safe start.</summary>
+    public List<SceneObject> coinArcs = new();
     public List<SceneObject> enemiesFly = new();
     public List<SceneObject> enemiesRun = new();
     public List<SceneObject> coinEffect = new();
@@ -32,6 +44,14 @@ public sealed class JetFireGameController : Behaviour
     public float enemyRunSpeed = 1.5f;
     /// <summary>Speed of the enemies' bullets; 0 flies them as fast as the player's straight shots.</summary>
     public float enemyBulletSpeed;
+    /// <summary>Seconds at the start of a run in which no hazard and no enemy comes.</summary>
+    public float safeStart;
+    /// <summary>Seconds of blinking safety the player gets after each hit.</summary>
+    public float safeAfterHit;
+    /// <summary>The share of a hit's HP that the player loses.</summary>
+    public float hitDamage = 1f;
+    /// <summary>When the row's first danger comes into view; a run measured against it is quick or long.</summary>
+    public float firstDangerAfter;
     public List<SpriteDrawer> bgLayers = new();
     public List<Sprite> bgSprite = new();
 
@@ -42,6 +62,14 @@ public sealed class JetFireGameController : Behaviour
     private float _startCoins;
     /// <summary>The part of <see cref="RunCoins"/> already added to the store.</summary>
     private float _banked;
+
+    /// <summary>Seconds of play in this run (game time, so a pause does not count).</summary>
+    public float PlayTime => (float)(GameTime.Time - _startTime);
+    private double _startTime;
+    private bool _started;
+
+    /// <summary>Set once the run has ended and said why.</summary>
+    public bool IsOver { get; private set; }
 
     /// <summary>True from bringing in a next obstacle until the obstacle that asked for it is recycled.</summary>
     public bool IsRespawnObstacle { get; set; }
@@ -60,11 +88,14 @@ public sealed class JetFireGameController : Behaviour
         // Every way out of a run removes the scene (restart, menu, home, closing the window), so the coins
         // taken are kept whichever way the child leaves.
         BankCoins();
+        if (_started && !IsOver) EndRun(LeftTheRun);
         if (Instance == this) Instance = null;
     }
 
     protected override void OnFirstFrame()
     {
+        _startTime = GameTime.Time;
+        _started = true;
         coinAmount = _startCoins = Prefs.GetFloat(JetFireConstants.COIN, 0f);
         JetFireUIManager.Instance?.UpdateCoin(coinAmount);
         RandomBackGround();
@@ -100,13 +131,13 @@ public sealed class JetFireGameController : Behaviour
 
     public IEnumerator StartSpawnObstacle()
     {
-        yield return Wait.Seconds(3.5f);
+        yield return Wait.Seconds(FirstObstacleAfter);
         if (obstacles.Count > 0) obstacles[0].SetActive(true);
     }
 
     public IEnumerator StartSpawnEnemyFly()
     {
-        yield return Wait.Seconds(enemyFlyStart);
+        yield return Wait.Seconds(MathF.Max(enemyFlyStart, safeStart));
         StartRoutine(SpawnEnemyFly());
     }
 
@@ -121,7 +152,7 @@ public sealed class JetFireGameController : Behaviour
 
     public IEnumerator StartSpawnEnemyRun()
     {
-        yield return Wait.Seconds(enemyRunStart);
+        yield return Wait.Seconds(MathF.Max(enemyRunStart, safeStart));
         StartRoutine(SpawnEnemyRun());
     }
 
@@ -142,6 +173,12 @@ public sealed class JetFireGameController : Behaviour
     {
         if (IsRespawnObstacle) return;
         IsRespawnObstacle = true;
+        if (PlayTime < safeStart && coinArcs.Count > 0)
+        {
+            // Two coin arcs take turns: the one asking for the next is still on its way out.
+            coinArcs.FirstOrDefault(o => !o.ActiveSelf)?.SetActive(true);
+            return;
+        }
         PoolDraw(obstacles, 5.4f)?.SetActive(true);
     }
 
@@ -193,11 +230,21 @@ public sealed class JetFireGameController : Behaviour
             coinEffect[i].SetActive(true);
             coinAmount += coinPoint;
             JetFireUIManager.Instance?.UpdateCoin(coinAmount);
+            if (coinPoint > 0) DailyMoments.Report(DailyChallenge.Jet, (int)MathF.Round(RunCoins / coinPoint), best: true);
             return;
         }
     }
 
     // ------------------------------------------------------------------ end of the run
+
+    /// <summary>Marks the run as over and logs how long it lasted and what ended it.</summary>
+    public void EndRun(string cause)
+    {
+        if (IsOver) return;
+        IsOver = true;
+        GameLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Jet run over after {PlayTime:0.0} s: {cause}"));
+        PlayAdapt.JetRunEnded(PlayTime, firstDangerAfter, died: cause != LeftTheRun);
+    }
 
     public void GameOver()
     {

@@ -48,6 +48,8 @@ public sealed class JetFireObstacleScript : Behaviour
         {
             Owner.LocalPosition = originalPos;
             Owner.SetActive(false);
+            // A flier that flew past without hitting the pilot was dodged.
+            if (name == "EnemyFly") JetFireGame.Dodged();
         }
     }
 

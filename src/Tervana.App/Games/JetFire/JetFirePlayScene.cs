@@ -120,7 +120,9 @@ public static class JetFirePlayScene
             return b;
         });
 
-        for (int i = 0; i < 6; i++) game.obstacles.Add(Obstacle(i, enemyBullet));
+        for (int i = 0; i < 7; i++) game.obstacles.Add(Obstacle(i, enemyBullet));
+        game.coinArcs.Add(game.obstacles[0]);
+        game.coinArcs.Add(game.obstacles[6]);
 
         for (int i = 0; i < 14; i++)
         {
@@ -239,7 +241,10 @@ public static class JetFirePlayScene
         return o;
     }
 
-    /// <summary>Obstacle 0 is the friendly first one of every run: coins only.</summary>
+    /// <summary>
+    /// Obstacle 0 is the friendly first one of every run: coins only. Obstacle 6, a wave of coins, is drawn
+    /// only during a young row's safe start, taking turns with obstacle 0.
+    /// </summary>
     private static SceneObject Obstacle(int index, Template enemyBullet)
     {
         var o = new SceneObject("Obstacle") { Eye = Eye.Amblyopic, LocalPosition = new Vector3(ObstacleStartX, 0, 0) };
@@ -277,6 +282,10 @@ public static class JetFirePlayScene
                     CoinArc(o, -0.6f, 0.6f, 1.6f, 0f, 3);
                     break;
                 }
+            case 6:
+                CoinArc(o, -3f, 0f, 2.5f, -2f, 5);
+                CoinArc(o, 0.6f, 3.6f, 0.5f, 2f, 5);
+                break;
             default:
                 Hazard(o, "EBomb", JetFireArt.Bomb, -2f, 3f, new Vector2(0.8f, 0.8f), new Vector2(0, -0.1f));
                 Hazard(o, "Hurt", JetFireArt.Spikes(false), 2f, ground + 1.2f * S, new Vector2(0.9f, 0.9f), new Vector2(0, 0.4f));

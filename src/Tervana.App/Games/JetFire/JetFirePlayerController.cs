@@ -49,6 +49,13 @@ public sealed class JetFirePlayerController : Behaviour
     public bool isJump;
     public bool isFire;
 
+    /// <summary>What hit the player last, in words, for the run's end line.</summary>
+    public string LastHit { get; private set; } = "";
+    private double _safeUntil = double.MinValue;
+
+    /// <summary>Seconds of blinking safety left after a hit; hazards pass through the player meanwhile.</summary>
+    public float SafeLeft => MathF.Max(0, (float)(_safeUntil - GameTime.Time));
+
     protected override void OnCreate()
     {
         if (!Instance.IsLive()) Instance = this;
@@ -195,30 +202,48 @@ public sealed class JetFirePlayerController : Behaviour
         }
         else if (name.Contains("EBullet"))
         {
-            HP -= 10;
-            HandleHurt(10, other, true);
+            if (Hit(10, "enemy bullet") is not int lost) return;
+            HandleHurt(lost, other, true);
             CheckDie();
         }
         else if (name == "Hurt" || name == "EnemyFly")
         {
-            HP -= 20;
-            HandleHurt(20, other, true);
+            if (Hit(20, name == "EnemyFly" ? "flying enemy" : other.Parent?.Name == "Run" ? "running enemy" : "spikes") is not int lost) return;
+            HandleHurt(lost, other, true);
             CheckDie();
         }
         else if (name.Contains("Trap"))
         {
-            HP -= 20;
-            JetFireUIManager.Instance?.UpdatePlayerHP(-20);
+            if (Hit(20, "zapper gate") is not int lost) return;
+            JetFireUIManager.Instance?.UpdatePlayerHP(-lost);
             JetFireGameController.Instance?.CreateExplosion(true, Owner.Position);
             CheckDie();
         }
         else if (name.Contains("EBomb"))
         {
+            JetFireGame.Hit();
             // A bomb hits harder than a spike and goes off with the big explosion.
-            HP -= 30;
-            HandleHurt(30, other, false);
+            if (Hit(30, "bomb") is not int lost) return;
+            HandleHurt(lost, other, false);
             CheckDie();
         }
+    }
+
+    /// <summary>
+    /// Takes a hit of the row's share of this damage, unless the player is still in its moment of safety after
+    /// the last one (which the row gives the young): the HP lost, or null when the hit passes through.
+    /// </summary>
+    private int? Hit(int damage, string what)
+    {
+        if (SafeLeft > 0) return null;
+        var game = JetFireGameController.Instance;
+        int lost = (int)MathF.Round(damage * (game?.hitDamage ?? 1f));
+        HP -= lost;
+        LastHit = what;
+        JetFireGame.Hit();
+        float safe = game?.safeAfterHit ?? 0f;
+        if (safe > 0) _safeUntil = GameTime.Time + safe;
+        return lost;
     }
 
     /// <summary>A pick-up: its identifier grants a weapon ("1" to "6") or HP ("7"), then coins as a coin does.</summary>
@@ -260,6 +285,7 @@ public sealed class JetFirePlayerController : Behaviour
             explosion.SetActive(true);
         }
         JetFireUIManager.Instance?.UpdateScore(MathF.Round(distanceMove, MidpointRounding.ToEven));
+        JetFireGameController.Instance?.EndRun(LastHit);
         JetFireGameController.Instance?.GameOver();
         Owner.SetActive(false);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tervana.App.Scenes;
 
 namespace Tervana.App.Games.WaterSort;
 
@@ -12,7 +13,7 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
     /// <summary>Shown while no pour is left that helps: the way on is undo or restart.</summary>
     public UiText? _stuckTxt;
     /// <summary>The undo button's own colour; with nothing to undo it turns a calm grey instead of a dimmed, muddy one.</summary>
-    public Color _undoColor = Tervana.App.Scenes.Theme.Primary;
+    public Color _undoColor = Theme.Primary;
     public Color _undoOffColor = Color.Hex("#C9C2D3");
 
     protected override void OnFirstFrame()
@@ -27,7 +28,8 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
         var manager = WSPLevelManager.Instance;
         if (_undoButton != null && manager != null)
         {
-            bool can = manager.HaveUndo && !manager.IsTransfer && manager.CurrentState == WSPLevelManager.State.Playing;
+            // During a pour the button stays lit: an undo tapped then takes that pour back when it ends.
+            bool can = (manager.HaveUndo || manager.IsTransfer) && manager.CurrentState == WSPLevelManager.State.Playing;
             _undoButton.Interactable = can;
             _undoButton.DisabledTint = Color.White;
             if (_undoButton.Owner.Get<UiPanel>() is { } face) face.Color = can ? _undoColor : _undoOffColor;
@@ -43,10 +45,53 @@ public sealed class WSPGamePlayPanel : WSPShowHidable
 
     public void OnClickUndo() => WSPLevelManager.Instance?.OnClickUndo();
 
+    /// <summary>How many levels back the easier level offered after repeated restarts lies.</summary>
+    public const int EasierBy = 5;
+
     public void OnClickRestart()
     {
         var manager = WSPLevelManager.Instance!;
+        // The third restart of one level offers an easier one instead (the levels go in order of difficulty).
+        if (manager.Level.no > 1 && PlayAdapt.WaterRestarted(manager.GameMode + "_" + manager.Level.no.ToString(CultureInfo.InvariantCulture)))
+        {
+            OpenEasierOffer(manager);
+            return;
+        }
+        Restart();
+    }
+
+    private static void Restart()
+    {
+        var manager = WSPLevelManager.Instance!;
         WSPGameManager.LoadGame(new WSPLoadGameData { GameMode = manager.GameMode, Level = manager.Level });
+    }
+
+    private SceneObject? _offer;
+
+    public bool EasierOffered => _offer != null && _offer.ActiveInHierarchy;
+
+    /// <summary>The easier level an offer leads to.</summary>
+    public static int EasierLevel(int no) => Math.Max(1, no - EasierBy);
+
+    private void OpenEasierOffer(WSPLevelManager manager)
+    {
+        var root = Owner.Root;
+        var dim = WSPUi.Blocker(root, "EasierOffer");
+        var card = UiKit.Panel(dim, "Card", Theme.Card, 64, shadow: true).Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 760));
+        UiKit.Label(card, "Title", "这一关有点难？", Theme.HeadingSize, Theme.Text, bold: true).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(780, 100), new Vector2(0, -70));
+        int easier = EasierLevel(manager.Level.no);
+        UiKit.Label(card, "Text", $"先玩简单一点的第 {easier} 关，\n练熟了再回来挑战吧", Theme.BodySize - 4, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(780, 160), new Vector2(0, -190));
+        UiKit.Button(card, "ButtonEasier", "换一关简单的", () =>
+        {
+            PlayAdapt.WaterLevelDone();
+            WSPGameManager.LoadGame(new WSPLoadGameData { GameMode = manager.GameMode, Level = WSPResourceManager.GetLevel(manager.GameMode, easier) });
+        }, Theme.Primary, textSize: Theme.HeadingSize - 6, radius: 999).Owner
+            .Place(new Vector2(0.5f, 0), new Vector2(600, 150), new Vector2(0, 220));
+        UiKit.Button(card, "ButtonTryAgain", "再试一次", Restart, Theme.Field, Theme.Text, Theme.BodySize, 999).Owner
+            .Place(new Vector2(0.5f, 0), new Vector2(600, 130), new Vector2(0, 60));
+        _offer = dim;
     }
 
     /// <summary>Back to the menu, opened on this mode's level list (the button reads "关卡").</summary>

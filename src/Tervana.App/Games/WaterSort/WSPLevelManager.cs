@@ -50,6 +50,9 @@ public sealed class WSPLevelManager : Behaviour
     public State CurrentState { get; private set; } = State.None;
     public bool IsTransfer { get; set; }
     public bool HaveUndo => _undoStack.Count > 0;
+
+    /// <summary>An undo tapped while a pour runs: kept, and acted on as soon as the pour ends.</summary>
+    public bool UndoKept { get; private set; }
     public IReadOnlyList<WSPHolder> Holders => _holders;
 
     protected override void OnCreate()
@@ -129,7 +132,15 @@ public sealed class WSPLevelManager : Behaviour
         if (CurrentState != State.Playing)
         {
             DropKeptTaps();
+            UndoKept = false;
             return;
+        }
+        if (UndoKept && !IsTransfer)
+        {
+            // Taking back comes first: the taps kept during the pour were meant for what it left.
+            UndoKept = false;
+            DropKeptTaps();
+            OnClickUndo();
         }
         // Kept taps are followed one at a time: one that starts a pour holds the rest until it ends.
         while (!IsTransfer && _keptTaps.Count > 0 && CurrentState == State.Playing)
@@ -203,9 +214,11 @@ public sealed class WSPLevelManager : Behaviour
                 // No pour there: the lifted tube shakes its head on the way down as the other comes up.
                 raised.ClearPending();
                 raised.Refuse();
+                WaterSortGame.Poured(false);
                 holder.StartPending();
                 return;
             }
+            WaterSortGame.Poured(true);
             StartTransfer(raised, holder);
             return;
         }
@@ -272,11 +285,9 @@ public sealed class WSPLevelManager : Behaviour
     /// <summary>Won when every tube holds at most one colour and no colour is split over two tubes.</summary>
     public void CheckAndGameOver()
     {
+        GameLog.Info($"Water sort tubes: {_holders.Count}");
         foreach (var h in _holders)
-        {
-            GameLog.Info($"Water sort tubes: {_holders.Count}");
             if (h.Liquids.Count > 1) return;
-        }
         bool split = _holders.Where(h => h.Liquids.Count > 0)
             .GroupBy(h => h.Liquids[0].GroupId)
             .Any(g => g.Count() != 1);
@@ -289,16 +300,24 @@ public sealed class WSPLevelManager : Behaviour
         PlayClipIfCan(_winClip, 0.35f);
         CurrentState = State.Over;
         WSPResourceManager.CompleteLevel(GameMode, Level.no);
+        DailyMoments.Report(DailyChallenge.Water, 1);
+        PlayAdapt.WaterLevelDone();
         LevelCompleted?.Invoke();
     }
 
     /// <summary>
     /// Takes back the last pour at once: the amount goes back from the tube it went into to the tube it
-    /// came from. Refused while a pour runs or once the level is won.
+    /// came from. During a pour it is kept and takes that pour back when it ends; refused once the level is won.
     /// </summary>
     public void OnClickUndo()
     {
-        if (CurrentState != State.Playing || IsTransfer || _undoStack.Count == 0) return;
+        if (CurrentState != State.Playing) return;
+        if (IsTransfer)
+        {
+            UndoKept = true;
+            return;
+        }
+        if (_undoStack.Count == 0) return;
         var move = _undoStack.Pop();
         foreach (var h in _holders.Where(h => h.IsPending).ToList()) h.ClearPending();
         var into = move.ToHolder.TopLiquid;

@@ -78,7 +78,7 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
     private IEnumerator HTTPAudioClipGet(HttpFromConfig config) => Run(WebRequest.GetAudioClip(UrlOf(config), AudioFormat.Mpeg), config, false);
     private IEnumerator HTTPTextGet(HttpFromConfig config) => Run(WebRequest.Get(UrlOf(config)), config, false);
     private IEnumerator HTTPGet(HttpFromConfig config) => Run(WebRequest.Get(UrlOf(config)), config, true);
-    private IEnumerator HTTPJsonPost(HttpFromConfig config) => Run(WebRequest.Post(UrlOf(config), config.PostData, JsonContentType), config, true);
+    private IEnumerator HTTPJsonPost(HttpFromConfig config) => Run(WebRequest.Post(UrlOf(config), config.PostData, JsonContentType), config, true, device: true);
 
     private IEnumerator HTTPFormPost(HttpFromConfig config)
     {
@@ -88,10 +88,12 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
 
     private static string UrlOf(HttpFromConfig config) => config.Url ?? "";
 
-    private IEnumerator Run(WebRequest request, HttpFromConfig config, bool tokenWhenSignedIn)
+    /// <param name="device">a backend operation: the install id goes with it, signed in or not (sign-in needs it most).</param>
+    private IEnumerator Run(WebRequest request, HttpFromConfig config, bool tokenWhenSignedIn, bool device = false)
     {
         // Signed in is decided now, as the request is built.
         if (tokenWhenSignedIn && GameStatic.IsLogin) SetToken(request);
+        if (device && InstallId.Current() is { } id) request.SetRequestHeader(InstallId.Header, id);
         yield return request.Send();
         StartNetworkResult(request, config);
         request.Dispose();

@@ -59,13 +59,17 @@ public static class DoctorPlan
         float? Float(string name) =>
             float.TryParse(data.GetValueOrDefault(name), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : null;
         var current = Prescription.Current;
+        string doctor = data.GetValueOrDefault("doctor") ?? "";
         new Prescription(Int("minutesPerDay", current.MinutesPerDay), Int("daysPerWeek", current.DaysPerWeek),
-            Int("dailyLimit", current.DailyLimit), Int("breakEvery", current.BreakEvery)).Save();
+            Int("dailyLimit", current.DailyLimit), Int("breakEvery", current.BreakEvery)).Save(PlanEntry.FromDoctor, doctor.Length > 0 ? doctor : "医生");
         GratingSettings.Limits = new GratingLimits(Float("minCyclesPerDegree"), Float("maxCyclesPerDegree"), Float("maxTemporalHz"));
         // The doctor sets the fellow eye's contrast; whether binocular play is on stays the parent's choice.
         if (int.TryParse(data.GetValueOrDefault("fellowContrast"), NumberStyles.None, CultureInfo.InvariantCulture, out var fellow))
+        {
             BinocularSettings.Save(BinocularSettings.Load() with { FellowContrast = fellow });
-        string doctor = data.GetValueOrDefault("doctor") ?? "";
+            BinocularSettings.ContrastByDoctor = true;
+            ContrastPlay.Restart(BinocularSettings.Load().FellowContrast, TrainingRecord.Today.AddDays(-1));
+        }
         AccountPrefs.SetString(ByKey, doctor.Length > 0 ? doctor : "医生");
         AccountPrefs.SetString(TakenKey, setAt.ToString(CultureInfo.InvariantCulture));
         AccountPrefs.DeleteKey(ParentKey);

@@ -40,9 +40,14 @@ public sealed record Prescription(int MinutesPerDay, int DaysPerWeek, int DailyL
         return new Prescription(minutes, days, limit, breakEvery);
     }
 
-    public void Save()
+    /// <summary>The parent's plan, in use from now on.</summary>
+    public void Save() => Save(PlanEntry.FromParent);
+
+    /// <summary>Puts the plan in use from now on, and keeps it in the account's plan history.</summary>
+    public void Save(string source, string doctor = "")
     {
         var p = Normalize(this);
+        PlanHistory.Record(p, source, doctor);
         AccountPrefs.SetInt(MinutesKey, p.MinutesPerDay);
         AccountPrefs.SetInt(DaysKey, p.DaysPerWeek);
         AccountPrefs.SetInt(LimitKey, p.DailyLimit);

@@ -42,20 +42,22 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         _nextAt = Runtime.Current.Time.RealTime + IdleSeconds;
         if (!GameStatic.IsLogin || AccountPrefs.Account is not { } account) return;
         List<(LogRow Row, long Seq)> batch;
+        List<PlanEntry> plans;
         try
         {
             batch = TrainingRecord.Log.PendingUploads(account, BatchSize);
+            plans = TrainingRecord.Log.Plans(account, onlyToUpload: true);
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             GameLog.Warning($"The upload queue cannot be read ({e.SqliteErrorCode}); trying again later.");
             return;
         }
-        if (batch.Count == 0) return;
-        Send(account, batch);
+        if (batch.Count == 0 && plans.Count == 0) return;
+        Send(account, batch, plans);
     }
 
-    private void Send(string account, List<(LogRow Row, long Seq)> batch)
+    private void Send(string account, List<(LogRow Row, long Seq)> batch, List<PlanEntry> plans)
     {
         var runner = MonoSingleton<HTTPWebRequest>.Instance;
         if (!runner.IsLive()) return;
@@ -64,10 +66,10 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         {
             Name = "上传训练记录\n",
             Url = HttpsConfig.FormUrl + HttpsConfig.UploadRecords,
-            PostData = Body(batch.Select(b => b.Row)),
+            PostData = Body(batch.Select(b => b.Row), plans),
             Quiet = true,
         };
-        config.JsonSuccess += reply => Uploaded(account, batch, reply);
+        config.JsonSuccess += reply => Uploaded(account, batch, plans, reply);
         config.Fail += failed =>
         {
             _inFlight = false;
@@ -79,33 +81,108 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         runner!.JsonPost(config);
     }
 
-    private void Uploaded(string account, List<(LogRow Row, long Seq)> batch, string reply)
+    private void Uploaded(string account, List<(LogRow Row, long Seq)> batch, List<PlanEntry> plans, string reply)
     {
         _inFlight = false;
         _failures = 0;
+        Settle(account, batch, plans, reply);
+        // A full batch means more are waiting: go on at once.
+        if (batch.Count == BatchSize) _nextAt = 0;
+    }
+
+    /// <summary>The backend answered an upload: the sent rows leave the queue (unless written again meanwhile).</summary>
+    private static void Settle(string account, List<(LogRow Row, long Seq)> batch, List<PlanEntry> plans, string reply)
+    {
         // Rows the backend refused would come back forever: they leave the queue too, with a line in the log.
         var refused = new HashSet<string>(StringComparer.Ordinal);
+        bool plansTaken = false;
         try
         {
             using var doc = JsonDocument.Parse(reply);
-            if (doc.RootElement.TryGetProperty("data", out var data) && data.TryGetProperty("rejected", out var rejected) && rejected.ValueKind == JsonValueKind.Array)
-                foreach (var r in rejected.EnumerateArray())
-                    if (r.TryGetProperty("id", out var id) && id.GetString() is { } text) refused.Add(text);
+            if (doc.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object)
+            {
+                if (data.TryGetProperty("rejected", out var rejected) && rejected.ValueKind == JsonValueKind.Array)
+                    foreach (var r in rejected.EnumerateArray())
+                        if (r.ValueKind == JsonValueKind.Object && r.TryGetProperty("id", out var id) && id.GetString() is { } text) refused.Add(text);
+                // A backend that keeps plans says how many it took; an older one does not, and they go again later.
+                plansTaken = data.TryGetProperty("plans", out _);
+            }
         }
         catch (JsonException)
         {
         }
+        if (plansTaken && plans.Count > 0) TrainingRecord.Log.MarkPlansUploaded(plans.Select(p => p.Id));
         if (refused.Count > 0) GameLog.Warning($"The backend refused {refused.Count} training rows; they are not sent again.");
         TrainingRecord.Log.MarkUploaded(batch.Select(b => (b.Row.Id, b.Seq)).ToList());
         // The account may have changed while the upload was on its way; the time belongs to the one uploaded.
         if (AccountPrefs.Account == account)
             AccountPrefs.SetString(LastSyncKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-        // A full batch means more are waiting: go on at once.
-        if (batch.Count == BatchSize) _nextAt = 0;
     }
 
-    /// <summary>The upload's body: the rows in the backend's names. The phone is not sent: the token says whose they are.</summary>
-    public static string Body(IEnumerable<LogRow> rows)
+    /// <summary>How long closing the app may wait for the last rows to reach the backend.</summary>
+    public static readonly TimeSpan CloseDeadline = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The app is closing: the queue goes now, batch after batch, until it is empty or the deadline has passed.
+    /// The frame loop has stopped, so this waits on the network itself; what does not go stays queued for the next
+    /// start. Returns the rows the backend confirmed.
+    /// </summary>
+    public static int SendBeforeClose(TimeSpan deadline)
+    {
+        if (!GameStatic.IsLogin || AccountPrefs.Account is not { } account || GameStatic.User_token is not { Length: > 0 } token) return 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var cancel = new CancellationTokenSource(deadline);
+        using var client = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        int confirmed = 0;
+        try
+        {
+            while (true)
+            {
+                var batch = TrainingRecord.Log.PendingUploads(account, BatchSize);
+                var plans = TrainingRecord.Log.Plans(account, onlyToUpload: true);
+                if (batch.Count == 0 && plans.Count == 0) break;
+                using var request = new HttpRequestMessage(HttpMethod.Post, HttpsConfig.FormUrl + HttpsConfig.UploadRecords)
+                {
+                    Content = new StringContent(Body(batch.Select(b => b.Row), plans), Encoding.UTF8, "application/json"),
+                };
+                if (!request.Headers.TryAddWithoutValidation(HttpsConfig.TokenHeader, token)) break;
+                using var response = client.SendAsync(request, cancel.Token).GetAwaiter().GetResult();
+                string reply = response.Content.ReadAsStringAsync(cancel.Token).GetAwaiter().GetResult();
+                if (!response.IsSuccessStatusCode || !IsSuccess(reply)) break;
+                Settle(account, batch, plans, reply);
+                confirmed += batch.Count;
+                if (batch.Count < BatchSize) break;
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        {
+            // Unreachable or too slow: the rows wait in the queue.
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            GameLog.Warning($"The upload queue cannot be read at close ({e.SqliteErrorCode}).");
+        }
+        int left = TrainingRecord.Log.PendingCount(account);
+        GameLog.Info($"At close: {confirmed} training rows reached the backend in {clock.ElapsedMilliseconds} ms; {left} stay queued.");
+        return confirmed;
+    }
+
+    private static bool IsSuccess(string reply)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(reply);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("code", out var code)
+                && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out var c) && c == 200;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The upload's body: the rows and the plans not sent yet, in the backend's names. The phone is not sent: the token says whose they are.</summary>
+    public static string Body(IEnumerable<LogRow> rows, IReadOnlyList<PlanEntry>? plans = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -137,6 +214,25 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
                 json.WriteEndObject();
             }
             json.WriteEndArray();
+            if (plans is { Count: > 0 })
+            {
+                json.WriteStartArray("plans");
+                foreach (var p in plans)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("id", p.Id);
+                    json.WriteString("startUtc", Stamp(p.StartUtc));
+                    json.WriteString("localDate", p.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+                    json.WriteNumber("minutesPerDay", p.Plan.MinutesPerDay);
+                    json.WriteNumber("daysPerWeek", p.Plan.DaysPerWeek);
+                    json.WriteNumber("dailyLimit", p.Plan.DailyLimit);
+                    json.WriteNumber("breakEvery", p.Plan.BreakEvery);
+                    json.WriteString("source", p.Source);
+                    json.WriteString("doctor", p.Doctor);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+            }
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

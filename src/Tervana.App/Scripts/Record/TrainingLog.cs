@@ -77,7 +77,7 @@ public sealed class LogRow
 public sealed class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =
@@ -135,11 +135,79 @@ public sealed class TrainingLog : IDisposable
             DELETE FROM sync_queue WHERE id = OLD.id;
         END;
         """,
+        // Every plan with the moment it came into force, so each day is scored against its own plan.
+        """
+        CREATE TABLE plans (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL,
+            start_utc TEXT NOT NULL,
+            local_date TEXT NOT NULL,
+            minutes_per_day INTEGER NOT NULL,
+            days_per_week INTEGER NOT NULL,
+            daily_limit INTEGER NOT NULL,
+            break_every INTEGER NOT NULL,
+            source TEXT NOT NULL CHECK (source IN ('parent', 'doctor', 'earlier')),
+            doctor TEXT NOT NULL,
+            uploaded INTEGER NOT NULL
+        );
+        CREATE INDEX plans_account ON plans (account, start_utc);
+        """,
+        // Results of the binocular checks are rows too ("check"): SQLite cannot widen a CHECK in place, so the
+        // table is made again with the same rows and ids, and its triggers with it (the queue is left as it is).
+        """
+        CREATE TABLE entries_next (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL,
+            kind TEXT NOT NULL CHECK (kind IN ('visit', 'segment', 'check')),
+            visit_id TEXT NOT NULL,
+            start_utc TEXT NOT NULL,
+            end_utc TEXT NOT NULL,
+            local_date TEXT NOT NULL,
+            game TEXT NOT NULL,
+            level TEXT NOT NULL,
+            grating INTEGER,
+            direction INTEGER,
+            speed REAL,
+            pixels_per_unit REAL,
+            active_seconds REAL NOT NULL,
+            closed INTEGER NOT NULL,
+            cycles_per_degree REAL,
+            degrees_per_second REAL,
+            temporal_hz REAL,
+            contrast REAL,
+            binocular TEXT
+        );
+        INSERT INTO entries_next SELECT id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed,
+            pixels_per_unit, active_seconds, closed, cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular FROM entries;
+        DROP TABLE entries;
+        ALTER TABLE entries_next RENAME TO entries;
+        CREATE INDEX entries_account_date ON entries (account, local_date);
+        CREATE TRIGGER entries_queue_insert AFTER INSERT ON entries BEGIN
+            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
+            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
+            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
+        END;
+        CREATE TRIGGER entries_queue_update AFTER UPDATE ON entries BEGIN
+            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
+            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
+            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
+        END;
+        CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
+            DELETE FROM sync_queue WHERE id = OLD.id;
+        END;
+        """,
     };
 
     private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed, cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular";
 
     private readonly SqliteConnection _db;
+    // Checkpoints run on the thread pool through a connection of their own: a checkpoint syncs the files,
+    // and the frame that commits must never wait for a disk.
+    private readonly object _checkpointLock = new();
+    private readonly ManualResetEventSlim _checkpointIdle = new(true);
+    private bool _checkpointRunning;
+    private bool _checkpointAgain;
+    private bool _disposed;
 
     public string Path { get; }
     /// <summary>False when the file is from a newer app: it is read, never written, so that app's data stays whole.</summary>
@@ -147,6 +215,8 @@ public sealed class TrainingLog : IDisposable
     /// <summary>Transactions committed and rows written since opening (for the cost of an active minute).</summary>
     public int Commits { get; private set; }
     public int RowsWritten { get; private set; }
+    /// <summary>Checkpoints finished since opening, each of which let the write-ahead log start again from its top.</summary>
+    public int Checkpoints { get; private set; }
 
     private TrainingLog(string path, SqliteConnection db, bool writable)
     {
@@ -199,7 +269,8 @@ public sealed class TrainingLog : IDisposable
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) AppServices.CreatePrivateDirectory(dir);
-        if (!File.Exists(path))
+        bool created = !File.Exists(path);
+        if (created)
         {
             // Made owner-only before SQLite opens it; the WAL and shared-memory files take the same mode.
             using (File.Create(path)) { }
@@ -209,9 +280,17 @@ public sealed class TrainingLog : IDisposable
         try
         {
             db.Open();
+            // Rows are small and rewritten every few seconds: a small page keeps each commit's WAL frames small.
+            // It can only be chosen before the first table exists.
+            if (created) Exec(db, "PRAGMA page_size = 1024;");
             Exec(db, "PRAGMA journal_mode = WAL;");
             // In WAL mode, NORMAL survives a killed process; only a power cut may lose the last commits.
             Exec(db, "PRAGMA synchronous = NORMAL;");
+            // No checkpoint inside a commit (it would sync in the frame that wrote); the log checkpoints after
+            // each commit from the thread pool instead, so the WAL restarts from its top and stays a few pages
+            // long, and one left long by an older version is cut back when it restarts.
+            Exec(db, "PRAGMA wal_autocheckpoint = 0;");
+            Exec(db, $"PRAGMA journal_size_limit = {WalSizeLimit};");
             int version = Convert.ToInt32(Scalar(db, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
             if (version > SchemaVersion)
             {
@@ -235,6 +314,9 @@ public sealed class TrainingLog : IDisposable
             throw;
         }
     }
+
+    /// <summary>Bytes the write-ahead log is cut back to when it restarts.</summary>
+    public const int WalSizeLimit = 32 * 1024;
 
     private static void Exec(SqliteConnection db, string sql, SqliteTransaction? tx = null)
     {
@@ -297,7 +379,76 @@ public sealed class TrainingLog : IDisposable
         }
         tx.Commit();
         Commits++;
+        if (++_commitsSinceCheckpoint >= CheckpointEvery)
+        {
+            _commitsSinceCheckpoint = 0;
+            CheckpointSoon();
+        }
     }
+
+    /// <summary>
+    /// Commits between checkpoints: about half a minute of play. Each checkpoint copies the pages changed
+    /// since the last into the database once, however often they were written.
+    /// </summary>
+    public const int CheckpointEvery = 6;
+    private int _commitsSinceCheckpoint;
+
+    /// <summary>
+    /// Copies the committed pages into the database file on the thread pool (a passive checkpoint never holds
+    /// up a writer). Calls while one runs fold into one more run after it.
+    /// </summary>
+    private void CheckpointSoon()
+    {
+        if (InMemory) return;
+        lock (_checkpointLock)
+        {
+            if (_disposed) return;
+            if (_checkpointRunning)
+            {
+                _checkpointAgain = true;
+                return;
+            }
+            _checkpointRunning = true;
+            _checkpointIdle.Reset();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => CheckpointLoop(), null);
+    }
+
+    private void CheckpointLoop()
+    {
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
+            db.Open();
+            while (true)
+            {
+                Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+                lock (_checkpointLock)
+                {
+                    Checkpoints++;
+                    if (!_checkpointAgain || _disposed) break;
+                    _checkpointAgain = false;
+                }
+            }
+        }
+        catch (SqliteException e)
+        {
+            // Every commit is still in the WAL; it only grows until a later checkpoint gets through.
+            Console.Error.WriteLine($"A checkpoint of the training log failed ({e.SqliteErrorCode}); the next write tries again.");
+        }
+        finally
+        {
+            lock (_checkpointLock)
+            {
+                _checkpointRunning = false;
+                _checkpointAgain = false;
+                _checkpointIdle.Set();
+            }
+        }
+    }
+
+    /// <summary>Waits for a running checkpoint (closing, benchmarks).</summary>
+    public void WaitForCheckpoint() => _checkpointIdle.Wait();
 
     private static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
@@ -363,14 +514,81 @@ public sealed class TrainingLog : IDisposable
         return days;
     }
 
-    /// <summary>Removes every row of an account (the account was deleted).</summary>
+    /// <summary>Removes every row and plan of an account (the account was deleted).</summary>
     public void RemoveAccount(string account)
     {
         if (!Writable) return;
         using var cmd = _db.CreateCommand();
-        cmd.CommandText = "DELETE FROM entries WHERE account = $account";
+        cmd.CommandText = "DELETE FROM entries WHERE account = $account; DELETE FROM plans WHERE account = $account;";
         cmd.Parameters.AddWithValue("$account", account);
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Keeps a plan that came into force.</summary>
+    public void AddPlan(PlanEntry plan)
+    {
+        if (!Writable) return;
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO plans (id, account, start_utc, local_date, minutes_per_day, days_per_week, daily_limit, break_every, source, doctor, uploaded)
+            VALUES ($id, $account, $start, $date, $minutes, $days, $limit, $break, $source, $doctor, 0)
+            ON CONFLICT(id) DO NOTHING
+            """;
+        cmd.Parameters.AddWithValue("$id", plan.Id);
+        cmd.Parameters.AddWithValue("$account", plan.Account);
+        cmd.Parameters.AddWithValue("$start", Stamp(plan.StartUtc));
+        cmd.Parameters.AddWithValue("$date", plan.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        cmd.Parameters.AddWithValue("$minutes", plan.Plan.MinutesPerDay);
+        cmd.Parameters.AddWithValue("$days", plan.Plan.DaysPerWeek);
+        cmd.Parameters.AddWithValue("$limit", plan.Plan.DailyLimit);
+        cmd.Parameters.AddWithValue("$break", plan.Plan.BreakEvery);
+        cmd.Parameters.AddWithValue("$source", plan.Source);
+        cmd.Parameters.AddWithValue("$doctor", plan.Doctor);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The account's plans, oldest first; <paramref name="onlyToUpload"/>: those the backend does not have yet.</summary>
+    public List<PlanEntry> Plans(string account, bool onlyToUpload = false)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = """
+            SELECT id, account, start_utc, local_date, minutes_per_day, days_per_week, daily_limit, break_every, source, doctor FROM plans
+            WHERE account = $account AND ($only = 0 OR uploaded = 0) ORDER BY start_utc, id
+            """;
+        cmd.Parameters.AddWithValue("$account", account);
+        cmd.Parameters.AddWithValue("$only", onlyToUpload ? 1 : 0);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<PlanEntry>();
+        while (reader.Read())
+            list.Add(new PlanEntry(reader.GetString(0), reader.GetString(1), ParseStamp(reader.GetString(2)),
+                DateOnly.ParseExact(reader.GetString(3), "yyyy-MM-dd", CultureInfo.InvariantCulture),
+                new Prescription(reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7)), reader.GetString(8), reader.GetString(9)));
+        return list;
+    }
+
+    public void MarkPlansUploaded(IEnumerable<string> ids)
+    {
+        if (!Writable) return;
+        using var tx = _db.BeginTransaction();
+        using var cmd = _db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "UPDATE plans SET uploaded = 1 WHERE id = $id";
+        var id = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
+        foreach (var planId in ids)
+        {
+            id.Value = planId;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>The local day of the account's first row, or null when it never trained.</summary>
+    public DateOnly? FirstDay(string account)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "SELECT min(local_date) FROM entries WHERE account = $account";
+        cmd.Parameters.AddWithValue("$account", account);
+        return cmd.ExecuteScalar() is string s ? DateOnly.ParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
     }
 
     /// <summary>Queued rows of an account, oldest first, with the write count each was read at.</summary>
@@ -418,5 +636,16 @@ public sealed class TrainingLog : IDisposable
         tx.Commit();
     }
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        lock (_checkpointLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        // Closing checkpoints the file and removes the WAL; the background connection is finished first.
+        WaitForCheckpoint();
+        _checkpointIdle.Dispose();
+        _db.Dispose();
+    }
 }

@@ -14,6 +14,8 @@ public static class TrainingRecord
     /// <summary>Without input for this long the child has stopped playing.</summary>
     public const double InputWindowSeconds = 90;
     public const string CelebratedKey = "RecordCelebrated";
+    /// <summary>Per account: active seconds since the last break, as "yyyy-MM-dd:seconds", so a restart the same day goes on counting.</summary>
+    public const string SinceBreakKey = "RecordSinceBreak";
 
     /// <summary>The wall clock, local offset included; tests drive it.</summary>
     public static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
@@ -83,7 +85,7 @@ public static class TrainingRecord
         if (date != _breakDay)
         {
             _breakDay = date;
-            SinceBreak = 0;
+            SinceBreak = StoredSinceBreak(date);
         }
 
         IsActive = CountsAsActive(rt);
@@ -148,7 +150,7 @@ public static class TrainingRecord
         // Entering a game is the child's doing: the input window starts now.
         _lastInput = rt.Time.RealTime;
         _sinceFlush = 0;
-        Log.Write(new[] { _visit });
+        Write(new[] { _visit });
         return true;
     }
 
@@ -186,7 +188,7 @@ public static class TrainingRecord
             Binocular = BinocularSettings.Describe(rt.Binocular),
         };
         rows.Add(_segment);
-        Log.Write(rows);
+        Write(rows);
         _sinceFlush = 0;
     }
 
@@ -212,16 +214,35 @@ public static class TrainingRecord
             _segment = oldSegment.ContinuedAt(midnight, date);
             rows.Add(_segment);
         }
-        Log.Write(rows);
+        Write(rows);
         _dayBase = Log.DailySeconds(_visit.Account, date, date).GetValueOrDefault(date) - _visit.ActiveSeconds;
         _sinceFlush = 0;
     }
 
-    /// <summary>Writes the open rows as they stand.</summary>
+    private static double StoredSinceBreak(DateOnly date)
+    {
+        string stored = AccountPrefs.GetString(SinceBreakKey);
+        int colon = stored.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0 || stored[..colon] != Prescription.DateText(date)) return 0;
+        return double.TryParse(stored[(colon + 1)..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s >= 0 ? s : 0;
+    }
+
+    /// <summary>Keeps the seconds since the last break for today's account (at every flush and after a break).</summary>
+    public static void SaveSinceBreak()
+    {
+        if (_breakDay == default || AccountPrefs.Account == null) return;
+        AccountPrefs.SetString(SinceBreakKey, Prescription.DateText(_breakDay) + ":" + SinceBreak.ToString("0.#", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Writes the open rows as they stand. A flush that would change nothing but the end time (a break, a
+    /// pause, a child who stopped touching) is left out: no training is lost by it, and it is a commit less.
+    /// </summary>
     public static void Flush()
     {
         _sinceFlush = 0;
         if (_visit == null) return;
+        SaveSinceBreak();
         var rt = Runtime.Current;
         if (rt != null)
         {
@@ -232,7 +253,17 @@ public static class TrainingRecord
                 if (_segment != null) _segment.Level = level;
             }
         }
-        Log.Write(_segment != null ? new[] { _visit, _segment } : new[] { _visit });
+        if (!_visit.Closed && _written == (_visit.Id, _visit.ActiveSeconds, _visit.Level)) return;
+        Write(_segment != null ? new[] { _visit, _segment } : new[] { _visit });
+    }
+
+    // The open visit as last written: its id, active seconds and level.
+    private static (string Id, double Active, string Level)? _written;
+
+    private static void Write(IReadOnlyCollection<LogRow> rows)
+    {
+        Log.Write(rows);
+        if (_visit != null) _written = (_visit.Id, _visit.ActiveSeconds, _visit.Level);
     }
 
     /// <summary>The child left the game: the open rows are closed and written.</summary>
@@ -251,12 +282,15 @@ public static class TrainingRecord
         _visit = null;
         _segment = null;
         IsActive = false;
+        // The next visit reads the count back, for whichever account it is.
+        _breakDay = default;
     }
 
-    /// <summary>The app is closing: the visit ends and the file is closed.</summary>
+    /// <summary>The app is closing: the visit ends, its last rows go to the backend (within the deadline), and the file is closed.</summary>
     public static void Shutdown()
     {
         EndVisit();
+        if (_log != null && Runtime.Current != null) RecordSync.SendBeforeClose(RecordSync.CloseDeadline);
         _log?.Dispose();
         _log = null;
     }
@@ -272,24 +306,12 @@ public static class TrainingRecord
         return true;
     }
 
-    /// <summary>The game a scene belongs to, by the scene names the games use.</summary>
-    public static string GameOf(string scene)
-    {
-        if (scene.StartsWith("JetFire", StringComparison.Ordinal)) return "JetFire";
-        if (scene.StartsWith("WaterSort", StringComparison.Ordinal)) return "WaterSortPuzzle";
-        if (scene.StartsWith("BottleTap", StringComparison.Ordinal) || int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return "BottleTap";
-        return scene;
-    }
+    /// <summary>The game a scene belongs to, as its registration says; a scene of no game keeps its own name.</summary>
+    public static string GameOf(string scene) => AppSession.Current.Games.OfScene(scene)?.Id ?? scene;
 
-    /// <summary>Where in the game the child is: the level, or the distance flown; empty in a game's menu.</summary>
-    private static string LevelNow(Runtime rt)
-    {
-        string scene = rt.ActiveScene?.Name ?? "";
-        if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return scene;
-        if (Games.WaterSort.WSPLevelManager.Instance is { } water && water.IsLive()) return water.GameMode + " " + water.Level.no.ToString(CultureInfo.InvariantCulture);
-        if (Games.JetFire.JetFireUIManager.Instance is { } jet && jet.IsLive() && jet.distanceTraveledText is { } t) return t.Text;
-        return "";
-    }
+    /// <summary>Where in the game the child is, as the game reports it: the level, or the distance flown; empty in a game's menu.</summary>
+    private static string LevelNow(Runtime rt) =>
+        rt.ActiveScene?.Name is { } scene && AppSession.Current.Games.OfScene(scene) is { } game ? game.LevelNow(rt) : "";
 
     /// <summary>What a new process starts with (tests).</summary>
     public static void ResetForTests()
@@ -298,6 +320,7 @@ public static class TrainingRecord
         _log = null;
         _visit = null;
         _segment = null;
+        _written = null;
         _sinceFlush = 0;
         _lastInput = 0;
         _dayBase = 0;

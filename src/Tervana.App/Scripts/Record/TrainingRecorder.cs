@@ -82,6 +82,7 @@ public sealed class TrainingRecorder : Behaviour
     {
         _break?.SetActive(false);
         TrainingRecord.SinceBreak = 0;
+        TrainingRecord.SaveSinceBreak();
         Resume();
         Sounds.PlayChime();
     }
@@ -154,26 +155,11 @@ public sealed class TrainingRecorder : Behaviour
         return dim;
     }
 
-    /// <summary>A banner over the top of the game, not over the grating: a sticker, a cheer and a chime.</summary>
+    /// <summary>The day's surprise, shared by the games: today's sticker goes into the album, with its own moment.</summary>
     private void Celebrate()
     {
-        var banner = UiKit.Panel(Root(), "GoalBanner", Theme.Sun, 999);
-        banner.RaycastTarget = false;
-        banner.Outline = Color.White;
-        banner.OutlineWidth = 8;
-        banner.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 170), new Vector2(0, -200));
-        var disc = UiKit.Panel(banner.Owner, "StickerDisc", Color.White, 999);
-        disc.RaycastTarget = false;
-        disc.Owner.Place(new Vector2(0, 0.5f), new Vector2(140, 140), new Vector2(16, 0));
-        UiKit.Image(disc.Owner, "Sticker", RecordArt.Sticker).Owner.Fill(8, 8, 8, 8);
-        UiKit.Label(banner.Owner, "Text", "今天的目标完成啦！", Theme.HeadingSize - 4, Theme.Text, bold: true).Owner.Fill(180, 0, 30, 0);
-        Sounds.PlayChime();
-        StartRoutine(HideLater(banner.Owner));
-    }
-
-    private static System.Collections.IEnumerator HideLater(SceneObject banner)
-    {
-        yield return Wait.RealSeconds(3f);
-        banner.Remove();
+        var today = TrainingRecord.Today;
+        DailyReward.Earn(today);
+        (Owner.Get<DailyMoments>() ?? DailyMoments.Current)?.ShowReward(today);
     }
 }

@@ -23,6 +23,19 @@ public static class AgeGroups
         return index > 0 ? (AgeGroup)index : AgeGroup.Unknown;
     }
 
+    /// <summary>"--age-group": the group every game plays as for this process, whoever is signed in; nothing is stored.</summary>
+    public static AgeGroup? CommandLine { get; set; }
+
     /// <summary>The child's group for this session.</summary>
-    public static AgeGroup Current => FromTags(GameStatic.User_tag);
+    public static AgeGroup Current => CommandLine ?? FromTags(GameStatic.User_tag);
+
+    /// <summary>Reads "3-5", "6-8", "9-11" or "12+", as the command line gives a group.</summary>
+    public static AgeGroup? Parse(string text) => text switch
+    {
+        "3-5" => AgeGroup.From3To5,
+        "6-8" => AgeGroup.From6To8,
+        "9-11" => AgeGroup.From9To11,
+        "12+" => AgeGroup.From12,
+        _ => null,
+    };
 }

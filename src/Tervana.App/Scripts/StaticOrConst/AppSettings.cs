@@ -26,6 +26,10 @@ public sealed record AppSettings
     public IReadOnlyList<ScriptStep> Script { get; init; } = Array.Empty<ScriptStep>();
     /// <summary>"--binocular left|right": binocular play on, with that amblyopic eye, for this process.</summary>
     public EyeSide? Binocular { get; init; }
+    /// <summary>"--age-group 3-5|6-8|9-11|12+": the games play as a child of that group for this process.</summary>
+    public AgeGroup? AgeGroup { get; init; }
+    /// <summary>"--today YYYY-MM-DD": the app's calendar day for this run (the clock's time of day goes on).</summary>
+    public DateOnly? Today { get; init; }
 
     /// <summary>The platform's usual per-user place: XDG on Linux, %APPDATA% on Windows, Application Support on macOS.</summary>
     public static string DefaultDataDir() => DefaultDataDir(Environment.GetEnvironmentVariable, Environment.GetFolderPath,
@@ -92,6 +96,15 @@ public sealed record AppSettings
                 "right" => EyeSide.Right,
                 _ => throw new ArgumentException("--binocular needs the amblyopic eye: left or right."),
             },
+        }),
+        new("--age-group", "3-5|6-8|9-11|12+", (s, v) => s with
+        {
+            AgeGroup = AgeGroups.Parse(v) ?? throw new ArgumentException("--age-group needs 3-5, 6-8, 9-11 or 12+."),
+        }),
+        new("--today", "YYYY-MM-DD", (s, v) => s with
+        {
+            Today = DateOnly.TryParseExact(v, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)
+                ? day : throw new ArgumentException("--today needs a date as YYYY-MM-DD."),
         }),
         new("--debug", null, (s, _) => s with { Debug = true }),
         new("--tap", "NAME@S", (s, v) => s with { Script = s.Script.Append(ScriptStep.Parse("tap", v)).ToArray() }),

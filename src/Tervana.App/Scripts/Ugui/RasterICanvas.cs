@@ -56,7 +56,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         TrageRect.OffsetMax = Vector2.Zero;
         TrageRect.Owner.LocalScale = ScaleFor(BgTypeId);
         ImageRun!.Sprite = config.Sprite == null ? null : GratingArt.ForCanvas(config.Sprite, GratingSettings.EffectiveContrast, TrageRect.Owner.LocalScale);
-        ApplyLimits(GratingSettings.EffectiveLimits);
+        string? unmet = ApplyLimits(GratingSettings.EffectiveLimits, Runtime.Current?.Platform.FrameRate ?? 60f);
         Michelson = ImageRun.Sprite?.Texture.Stripes is { } s ? GratingArt.Michelson(s.Ink, s.Paper) : 0f;
         var (ppmm, source) = GratingSettings.PixelsPerMm;
         int distance = GratingSettings.ViewingDistanceCm;
@@ -64,9 +64,10 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         // The draws decide what the child sees; the log keeps them, in a doctor's units too, for anyone checking a session.
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         GameLog.Info(string.Format(inv,
-            "Grating {0} set: direction {1}, speed {2}, {3} px per unit; {4:0.00} cycles/degree, {5:0.00} degrees/s, {6:0.00} Hz, contrast {7:0.0}% (at {8} cm, {9:0.000} px/mm from {10})",
-            index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit, Figures.CyclesPerDegree, Figures.DegreesPerSecond, Figures.TemporalHz,
-            Michelson * 100f, distance, ppmm, source));
+            "Grating {0} set: direction {1}, speed {2}, {3} px per unit; {4} cycles/degree, {5} degrees/s, {6} Hz, period {7} px, contrast {8:0.0}% (at {9} cm, {10:0.000} px/mm from {11}){12}",
+            index, BgTypeId, Significant(BgSpeed), Significant(RCanvas.ReferencePixelsPerUnit), Significant(Figures.CyclesPerDegree),
+            Significant(Figures.DegreesPerSecond), Significant(Figures.TemporalHz), Significant(Figures.PeriodPx),
+            Michelson * 100f, distance, ppmm, source, unmet == null ? "" : "; " + unmet));
         TrainingRecord.GratingSet(index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit, Figures, Michelson);
     }
 
@@ -98,14 +99,28 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         return new GratingFigures(period, speed, pixelsPerDegree);
     }
 
+    /// <summary>Narrower stripes break up into moiré on the pixel grid.</summary>
+    public const float MinPeriodPx = 3f;
+
     /// <summary>
-    /// A doctor's range: a drawn stripe scale or speed outside it is replaced by the nearest value inside. The
-    /// scale is settled first, since the temporal frequency depends on it.
+    /// Above a quarter of the frame rate a drift is sampled too coarsely: at half of it and beyond the stripes
+    /// are seen moving slowly, or the wrong way.
     /// </summary>
-    internal void ApplyLimits(GratingLimits limits)
+    public const float MaxHzPerFrameRate = 0.25f;
+
+    /// <summary>
+    /// A doctor's range and what the screen can draw: a stripe scale or speed outside the range is replaced by
+    /// the nearest value inside, the period is kept at <see cref="MinPeriodPx"/> or more and the temporal
+    /// frequency at <see cref="MaxHzPerFrameRate"/> of <paramref name="frameRate"/> or less. The scale is settled
+    /// first, since the temporal frequency depends on it. Returns what of the doctor's range could not be drawn
+    /// here (null when all of it was), for the log.
+    /// </summary>
+    internal string? ApplyLimits(GratingLimits limits, float frameRate)
     {
-        if (limits.IsNone || ImageRun?.Sprite is not { Texture.Stripes: { } stripes } sprite) return;
+        if (ImageRun?.Sprite is not { Texture.Stripes: { } stripes } sprite) return null;
         float ppd = GratingFigures.PixelsPerDegreeAt(GratingSettings.PixelsPerMm.PixelsPerMm, GratingSettings.ViewingDistanceCm);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string? unmet = null;
         // Period across the stripes in screen pixels per unit of reference pixels per unit.
         float perUnit = stripes.Period / sprite.PixelsPerUnit * RCanvas!.ScaleFactor;
         if (perUnit > 0)
@@ -115,10 +130,32 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
             // A higher spatial frequency is a narrower period, so the bounds swap over.
             if (max is float hi) ppu = MathF.Max(ppu, ppd / (hi * perUnit));
             if (min is float lo) ppu = MathF.Min(ppu, ppd / (lo * perUnit));
+            float floor = MinPeriodPx / perUnit;
+            if (ppu < floor)
+            {
+                if (min is float wanted && ppd / (wanted * perUnit) < floor)
+                    unmet = string.Format(inv, "the doctor's lowest {0} cycles/degree needs a {1} px period here, drawn at {2} px ({3} cycles/degree)",
+                        Significant(wanted), Significant(ppd / wanted), Significant(MinPeriodPx), Significant(ppd / MinPeriodPx));
+                ppu = floor;
+            }
             RCanvas.ReferencePixelsPerUnit = ppu;
         }
-        if (limits.TfMax is float tf && FiguresAt(ppd) is { TemporalHz: > 0 } f && f.TemporalHz > tf)
-            BgSpeed *= tf / f.TemporalHz;
+        float cap = frameRate > 0 && float.IsFinite(frameRate) ? frameRate * MaxHzPerFrameRate : 15f;
+        if (limits.TfMax is float tf && tf < cap) cap = tf;
+        if (FiguresAt(ppd) is { TemporalHz: > 0 } f && f.TemporalHz > cap)
+            BgSpeed *= cap / f.TemporalHz;
+        return unmet;
+    }
+
+    /// <summary>Three significant figures, as a doctor's figures are logged.</summary>
+    public static string Significant(float value)
+    {
+        if (!float.IsFinite(value) || value == 0) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int decimals = Math.Max(0, 2 - (int)Math.Floor(Math.Log10(Math.Abs(value))));
+        double rounded = Math.Round(value, Math.Min(decimals, 15));
+        // Rounding may carry into a new digit (9.996 to 10.0): one decimal fewer then.
+        if (decimals > 0 && Math.Abs(rounded) >= Math.Pow(10, 3 - decimals)) decimals--;
+        return rounded.ToString("F" + decimals.ToString(System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void OnFrame() => Move(GameTime.DeltaTime);

@@ -28,7 +28,7 @@ public sealed class BottleTapLevelTests
     }
 
     [Fact]
-    public void Every_level_is_won_in_its_scene_by_the_plan_found_for_it()
+    public void Every_level_is_won_in_its_scene_by_the_plan_found_for_it_with_its_taps_on_time_or_a_little_late()
     {
         using var app = new AppHarness(startScene: "BottleTap");
         var lost = new List<string>();
@@ -36,44 +36,75 @@ public sealed class BottleTapLevelTests
         {
             var level = BTLevels.Get(n);
             Assert.NotEmpty(level.Solution);
-            BottleTapPlay.Open(app, level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (!BottleTapPlay.Play(app, level, level.Solution))
-                lost.Add($"{n} ({level.Template}): {BottleTapPlay.Manager.starsCollect} of {level.StarsNeeded}{(BottleTapPlay.Manager.Lost ? ", lost" : "")}");
+            // A child's taps come a little after the moment: each wait longer by a tenth of a second.
+            var late = level.Solution.Select(t => t.AtMark ? t : t with { Wait = t.Wait + 0.1f }).ToList();
+            foreach (var (name, plan) in new[] { ("on time", level.Solution), ("late", (IReadOnlyList<BTTap>)late) })
+            {
+                BottleTapPlay.Open(app, level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (!BottleTapPlay.Play(app, level, plan))
+                    lost.Add($"{n} ({level.Template}, {name}): {BottleTapPlay.Manager.starsCollect} of {level.StarsNeeded}{(BottleTapPlay.Manager.Lost ? ", lost" : "")}");
+            }
         }
         Assert.True(lost.Count == 0, "not won: " + string.Join("; ", lost));
     }
 
+    private sealed class TemplateCount(string name)
+    {
+        public string Name { get; } = name;
+        public int Levels { get; set; }
+        public int LostByAll { get; set; }
+        public List<string> Won { get; } = new();
+    }
+
+    /// <summary>The gaps at which a child taps through the pieces without a thought: quick, easy, slow, dawdling.</summary>
+    private static readonly float[] ChildGaps = { 0.4f, 0.8f, 1.5f, 3f };
+
+    /// <summary>Every piece in order or in reverse order, at each of the gaps: eight plans.</summary>
+    private static IEnumerable<(string Name, IReadOnlyList<BTTap> Plan)> FixedPlans(BTLevel level)
+    {
+        int n = level.Pieces.Count;
+        foreach (float gap in ChildGaps)
+        {
+            yield return ($"in order {gap} s", Enumerable.Range(0, n).Select(i => new BTTap(i, i == 0 ? BTPlans.Opening : gap)).ToList());
+            yield return ($"reverse {gap} s", Enumerable.Range(0, n).Reverse().Select((i, k) => new BTTap(i, k == 0 ? BTPlans.Opening : gap)).ToList());
+        }
+    }
+
     /// <summary>
-    /// Tapping every piece in order, in reverse order or all at once, without a thought for order, timing or
-    /// aim, is played in the real scenes of the levels after the tenth: each of those plans must lose at least
-    /// two thirds of them, and no level may be won by all three.
+    /// Tapping through the pieces in order or in reverse order, quickly or slowly, without a thought for order,
+    /// timing or aim, is played in the real scenes of the levels after the tenth: at least two thirds of them
+    /// must be lost by every one of the eight plans. The counts per template are written to the test output
+    /// (and to $TERVANA_BT_TABLE when set).
     /// </summary>
     [Fact]
-    public void Tapping_without_thinking_loses_most_levels_after_the_tenth()
+    public void Tapping_without_thinking_at_a_childs_pace_loses_two_thirds_of_the_levels_after_the_tenth()
     {
         using var app = new AppHarness(startScene: "BottleTap");
-        var wins = new Dictionary<string, List<int>>();
-        var wonByAll = new List<int>();
-        int levels = 0;
+        var perTemplate = new SortedDictionary<int, TemplateCount>();
+        int levels = 0, lostByAll = 0;
         for (int n = BTPlans.FirstDecision; n <= BTLevels.Count; n++)
         {
             var level = BTLevels.Get(n);
             levels++;
-            int won = 0;
-            foreach (var (name, plan) in BTPlans.Naive(level))
+            var won = new List<string>();
+            foreach (var (name, plan) in FixedPlans(level))
             {
                 BottleTapPlay.Open(app, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                if (!BottleTapPlay.Play(app, level, plan)) continue;
-                won++;
-                (wins.TryGetValue(name, out var list) ? list : wins[name] = new List<int>()).Add(n);
+                if (BottleTapPlay.Play(app, level, plan)) won.Add(name);
             }
-            if (won == 3) wonByAll.Add(n);
+            int first = Enumerable.Range(1, n).First(k => BTLevels.Get(k).Template == level.Template);
+            var row = perTemplate.TryGetValue(first, out var r0) ? r0 : perTemplate[first] = new TemplateCount(level.Template);
+            row.Levels++;
+            if (won.Count == 0) { row.LostByAll++; lostByAll++; }
+            else row.Won.Add($"{n} ({string.Join(", ", won)})");
         }
-        string summary = string.Join("; ", BTPlans.Naive(BTLevels.Get(1)).Select(p =>
-            $"{p.Name}: lost {levels - wins.GetValueOrDefault(p.Name)?.Count ?? 0} of {levels}, won {string.Join(",", wins.GetValueOrDefault(p.Name) ?? new List<int>())}"));
-        Console.WriteLine("Naive plans in the scenes of levels " + BTPlans.FirstDecision + "-" + BTLevels.Count + ": " + summary);
-        foreach (var name in wins.Keys) Assert.True(wins[name].Count * 3 <= levels, summary);
-        Assert.True(wonByAll.Count == 0, "won by every naive plan: " + string.Join(",", wonByAll) + "; " + summary);
+        var table = new System.Text.StringBuilder("| template | levels | lost by every plan | won by some plan |\n|---|---|---|---|\n");
+        foreach (var (first, r) in perTemplate)
+            table.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"| {r.Name} (from {first}) | {r.Levels} | {r.LostByAll} | {string.Join("; ", r.Won)} |");
+        table.AppendLine(System.Globalization.CultureInfo.InvariantCulture, $"| all | {levels} | {lostByAll} | |");
+        Console.WriteLine(table);
+        if (Environment.GetEnvironmentVariable("TERVANA_BT_TABLE") is { Length: > 0 } path) File.WriteAllText(path, table.ToString());
+        Assert.True(lostByAll * 3 >= levels * 2, table.ToString());
     }
 
     [Fact]

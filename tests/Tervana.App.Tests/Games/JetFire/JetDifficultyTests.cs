@@ -91,7 +91,7 @@ public sealed class JetDifficultyTests
         app.PassParentGate();
         Assert.True(app.IsShown("DifficultyPanel"));
         Assert.Equal("现在 12岁+，是 挑战", app.Find("DifficultyByAge").Descendants().First(o => o.Name == "Detail").Get<UiText>()!.Text);
-        Assert.Equal("3~5岁 · 第一个敌人约46秒后出现", app.Find("Difficulty1").Descendants().First(o => o.Name == "Detail").Get<UiText>()!.Text);
+        Assert.Equal("3~5岁 · 第一个障碍或敌人约" + MathF.Round(JetFireDifficulty.Easy.FirstDangerAfter) + "秒后出现", app.Find("Difficulty1").Descendants().First(o => o.Name == "Detail").Get<UiText>()!.Text);
         Assert.Contains(app.Find("DifficultyByAge").Descendants(), o => o.Name == "Checked" && o.ActiveInHierarchy);
         app.Tap("Difficulty1");
         Assert.False(app.IsShown("DifficultyPanel"));
@@ -141,5 +141,110 @@ public sealed class JetDifficultyTests
         GameStatic.User_tag = "远视型弱视,6~8岁";
         Assert.Null(JetFireDifficulty.Override);
         Assert.Equal("适中", JetFireDifficulty.Current.Name);
+    }
+
+    private static readonly string[] Dangers = { "Hurt", "Trap", "EBomb", "EnemyFly", "EBullet", "EGunStay" };
+
+    [Theory]
+    [InlineData("远视型弱视,3~5岁", 2)]
+    [InlineData("远视型弱视,6~8岁", 3)]
+    [InlineData("远视型弱视,9~11岁", 4)]
+    [InlineData("远视型弱视,12岁+", 5)]
+    public void Nothing_dangerous_shows_before_the_safe_start_and_the_first_danger_comes_when_the_menu_says(string tags, int seed)
+    {
+        using var run = RunFor(tags, seed: seed);
+        run.Invulnerable();
+        var row = JetFireDifficulty.Current;
+        double start = run.Time, first = -1;
+        var camera = Tervana.Engine.Rendering.WorldCamera.Main!;
+        run.App.Host.FrameDone += () =>
+        {
+            if (first >= 0) return;
+            var view = camera.ViewBounds;
+            bool seen = run.App.Runtime.Objects.Any(o => o.ActiveInHierarchy && Dangers.Any(d => o.Name.Contains(d, StringComparison.Ordinal))
+                && o.Get<Tervana.Engine.Physics.Collider2D>() is { } c && c.Bounds.Overlaps(view));
+            if (seen) first = run.Time - start;
+        };
+        run.RunUntil(() => first >= 0, 80, "the first danger");
+        Assert.True(first >= row.SafeStart, $"a danger showed at {first:0.0} s, inside the safe start of {row.SafeStart} s");
+        Assert.InRange(first, row.FirstDangerAfter - 2.5, row.FirstDangerAfter + 2.5);
+    }
+
+    [Fact]
+    public void After_a_hit_a_young_childs_pilot_blinks_and_is_safe_for_two_seconds_and_the_standard_pilot_is_not()
+    {
+        using var run = RunFor("远视型弱视,3~5岁");
+        var player = run.Player;
+        var drawer = player.Owner.Get<Tervana.Engine.Rendering.SpriteDrawer>()!;
+        var spike = () => new SceneObject("Hurt");
+        player.OnContact(spike());
+        Assert.Equal(100 - 12, player.HP);
+        var faint = new List<bool>();
+        run.App.Host.FrameDone += () => faint.Add(drawer.Tint.A < 255);
+        run.Run(1f);
+        player.OnContact(spike());
+        player.OnContact(new SceneObject("EBomb"));
+        Assert.Equal(88, player.HP);
+        Assert.Contains(true, faint);
+        Assert.Contains(false, faint);
+        run.Run(1.1f);
+        Assert.Equal(0, player.SafeLeft);
+        Assert.Equal(255, drawer.Tint.A);
+        player.OnContact(new SceneObject("EBomb"));
+        Assert.Equal(88 - 18, player.HP);
+
+        using var standard = RunFor("远视型弱视,9~11岁");
+        standard.Player.OnContact(new SceneObject("Hurt"));
+        standard.Player.OnContact(new SceneObject("Hurt"));
+        Assert.Equal(60, standard.Player.HP);
+        Assert.Equal(0, standard.Player.SafeLeft);
+    }
+
+    [Fact]
+    public void A_run_logs_how_long_it_lasted_and_what_ended_it()
+    {
+        using var run = RunFor("远视型弱视,9~11岁");
+        run.Run(2f);
+        for (int i = 0; i < 4; i++) run.Player.OnContact(new SceneObject("Hurt"));
+        run.Player.OnContact(new SceneObject("Trap"));
+        Assert.False(run.Player.Owner.ActiveSelf);
+        string log() => File.ReadAllText(Path.Combine(run.App.Dir, "logs", "tervana.log"));
+        Assert.Matches(@"Jet run over after 2\.\d s: zapper gate", log());
+
+        run.App.Runtime.LoadScene("JetFirePlay");
+        run.Run(3f);
+        run.App.Runtime.LoadScene("JetFire");
+        run.App.Host.Step(2);
+        Assert.Matches(@"Jet run over after 3\.\d s: left the run", log());
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(log(), "Jet run over"));
+    }
+
+    [Theory]
+    [InlineData("3-5", AgeGroup.From3To5, "轻松")]
+    [InlineData("6-8", AgeGroup.From6To8, "适中")]
+    [InlineData("9-11", AgeGroup.From9To11, "标准")]
+    [InlineData("12+", AgeGroup.From12, "挑战")]
+    public void The_age_group_on_the_command_line_beats_the_tags_for_the_run_and_is_not_stored(string arg, AgeGroup group, string row)
+    {
+        var settings = AppSettings.Parse(new[] { "--age-group", arg }, _ => null);
+        Assert.Equal(group, settings.AgeGroup);
+        using var run = RunFor(group == AgeGroup.From12 ? "远视型弱视,3~5岁" : "远视型弱视,12岁+");
+        AgeGroups.CommandLine = settings.AgeGroup;
+        try
+        {
+            Assert.Equal(row, JetFireDifficulty.Current.Name);
+            Assert.Null(JetFireDifficulty.Override);
+            Assert.DoesNotContain(run.App.Runtime.Prefs.Keys, k => k.Contains("Age", StringComparison.OrdinalIgnoreCase));
+        }
+        finally { AgeGroups.CommandLine = null; }
+    }
+
+    [Theory]
+    [InlineData("4")]
+    [InlineData("3~5岁")]
+    public void The_command_line_refuses_an_age_group_it_does_not_know(string arg)
+    {
+        var e = Assert.Throws<ArgumentException>(() => AppSettings.Parse(new[] { "--age-group", arg }, _ => null));
+        Assert.Contains("3-5, 6-8, 9-11 or 12+", e.Message, StringComparison.Ordinal);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tervana.App.Games.JetFire;
 using Tervana.App.Tests.Harness;
 using Tervana.Engine;
+using Tervana.Engine.Rendering;
 using Tervana.Engine.Storage;
 using Tervana.Engine.Ui;
 
@@ -231,5 +232,34 @@ public sealed class JetMenuTests
         app.RunUntilOrFail(() => app.ActiveScene == "JetFirePlay", "the run");
         Assert.Contains(scales, s => s > 0 && s < 1);
         Assert.Equal(scales.OrderBy(s => s), scales);
+    }
+}
+
+public sealed class JetCardTests
+{
+    /// <summary>Share of a sprite's opaque pixels that a test on their colour picks.</summary>
+    private static double Share(Sprite sprite, Func<Color, bool> pick)
+    {
+        var t = sprite.Texture;
+        int near = 0, all = 0;
+        for (int y = (int)sprite.Rect.Y; y < (int)sprite.Rect.YMax; y++)
+            for (int x = (int)sprite.Rect.X; x < (int)sprite.Rect.XMax; x++)
+            {
+                var p = t.GetPixel(x, y);
+                if (p.A < 240) continue;
+                all++;
+                if (pick(p)) near++;
+            }
+        return near / (double)all;
+    }
+
+    [Fact]
+    public void The_training_tabs_jet_card_shows_the_cat_pilot_in_its_flight_suit()
+    {
+        var card = HomeArt.JetFireCard;
+        // The cat's orange fur and the blue of its suit, each over a good part of the card.
+        double fur = Share(card, p => p.R > 225 && p.G is > 140 and < 205 && p.B < 140);
+        double suit = Share(card, p => p.R < 140 && p.G is > 150 and < 200 && p.B > 220);
+        Assert.True(fur > 0.03 && suit > 0.01, $"fur {fur:P1}, suit {suit:P1}");
     }
 }

@@ -369,6 +369,33 @@ public sealed class WinAndUndoTests
     }
 
     [Fact]
+    public void An_undo_tapped_during_a_pour_takes_that_pour_back_when_it_ends_and_the_tubes_are_logged_once_a_pour()
+    {
+        using var app = Play(MakeLevel(2, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>()));
+        string log() => File.ReadAllText(Path.Combine(app.Dir, "logs", "tervana.log"));
+        int logged = System.Text.RegularExpressions.Regex.Count(log(), "Water sort tubes: 3");
+        app.Tap(Holder(0).Owner);
+        app.Run(0.25f);
+        app.Tap(Holder(2).Owner);
+        app.Run(0.3f);
+        Assert.True(Manager.IsTransfer);
+        app.Tap(Holder(1).Owner);
+        app.Tap("ButtonUndo");
+        Assert.True(Manager.UndoKept);
+        Assert.Equal(new[] { (0, 2f), (1, 2f) }, Contents(Holder(0)).Take(2));
+
+        app.RunUntilOrFail(() => !Manager.IsTransfer && !Manager.UndoKept, "the pour to end and the undo to follow");
+        app.Run(0.1f);
+        Assert.Equal(new[] { (0, 2f), (1, 2f) }, Contents(Holder(0)));
+        Assert.Empty(Holder(2).Liquids);
+        Assert.False(Manager.HaveUndo);
+        // The tap kept during the pour was meant for what the pour left, so it goes with the undo.
+        Assert.Empty(Manager.KeptTaps);
+        Assert.DoesNotContain(Manager.Holders, h => h.IsPending);
+        Assert.Equal(logged + 1, System.Text.RegularExpressions.Regex.Count(log(), "Water sort tubes: 3"));
+    }
+
+    [Fact]
     public void When_no_pour_helps_any_more_a_hint_points_to_undo_and_restart_until_one_does()
     {
         using var app = Play(MakeLevel(2, Array.Empty<int>(), new[] { 0, 1, 0, 1 }, new[] { 1, 2, 1, 2 }));

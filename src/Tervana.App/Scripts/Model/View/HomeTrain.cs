@@ -17,13 +17,8 @@ public sealed class HomeTrain : Behaviour
 
     public void ButtonClass(int index)
     {
-        string? scene = index switch
-        {
-            0 => "JetFire",
-            1 => "BottleTap",
-            2 => "WaterSortPuzzle",
-            _ => null,
-        };
+        var games = AppSession.Current.Games.All;
+        string? scene = index >= 0 && index < games.Count ? games[index].MenuScene : null;
         if (scene == null)
         {
             var overlay = MonoSingleton<GlobalCanvas>.Instance;

@@ -274,7 +274,7 @@ public sealed class DoctorPageTests
         Assert.Contains("四点灯</td><td>suppression-right", page);
         Assert.Contains("立体视（随机点）</td><td>100 arcsec (floor 34)", page);
         // Three significant figures, and the note that the plan's lowest frequency was out of the screen's reach.
-        Assert.Contains("4.4 <span class=\"warn\">（屏幕画不出处方下限）</span>", page);
+        Assert.Contains("4.4 周/度（屏幕画不出处方下限）", page);
         Assert.Contains("按最接近的可画值显示", page);
     }
 

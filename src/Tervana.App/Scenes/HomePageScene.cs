@@ -433,11 +433,11 @@ public static partial class HomePageScene
 
     private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 1000, HomeArt.ChatIcon, Theme.Accent);
+        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 1020, HomeArt.ChatIcon, Theme.Accent);
         var input = HintedInput(card, HomeUser.MessageHint, "InputFieldMessage", "请写下你要举报的内容", 200, -240);
         // Up to 200 characters: the text wraps inside a box tall enough for all of them, read from the top.
         input.MultiLine = true;
-        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 520), new Vector2(0, -190), new Vector2(0.5f, 1));
+        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 520), new Vector2(0, -215), new Vector2(0.5f, 1));
         foreach (var label in new[] { input.TextComponent!, input.Placeholder! })
         {
             label.FontSize = Theme.SmallSize;

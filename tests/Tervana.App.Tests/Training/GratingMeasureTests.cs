@@ -280,7 +280,6 @@ public sealed class GentleModeTests : IDisposable
 
     public GentleModeTests()
     {
-        AppHarness.ResetProcessState();
         _host = new HeadlessHost(_dir) { Renderer = new RecordingRenderer() };
         AccountPrefs.SignIn("13900000044");
     }

@@ -73,7 +73,7 @@ public sealed partial class RaylibRenderer
     private const int SampleDivisor = 8, SampleEvery = 32;
     // Per frame, the share of the way the means move toward the latest sample (about a second at 60/s, the span
     // between two samples at 60 frames a second).
-    private const float MeanFollow = 0.05f;
+    private const float MeanFollow = 0.05f, MeanJump = 0.1f;
 
     private Shader _eyes;
     private bool _eyesTried, _eyesReady;
@@ -166,7 +166,9 @@ public sealed partial class RaylibRenderer
         {
             UnloadImage(image);
         }
-        if (_meanAmblyopic < 0)
+        // A first sample, or a picture that changed as a whole (a panel over the screen), is taken at once: the
+        // drift toward a sample is for the small changes of play, which it keeps from showing as steps.
+        if (_meanAmblyopic < 0 || MathF.Abs(_sampleAmblyopic - _meanAmblyopic) > MeanJump || MathF.Abs(_sampleFellow - _meanFellow) > MeanJump)
         {
             _meanAmblyopic = _sampleAmblyopic;
             _meanFellow = _sampleFellow;

@@ -184,8 +184,8 @@ public class BinocularWindowTests
         var taps = new List<string> { "--tap", "ButtonNullStep@0.5" };
         for (int i = 1; i <= 10; i++) taps.AddRange(new[] { "--tap", FormattableString.Invariant($"ButtonNullMore@{0.5 + i * 0.1:0.0}") });
         var shots = await Task.WhenAll(
-            WindowSmokeTests.Run("null-0", 2.5f, "--scene", "GlassesCheck", "--binocular", "left", "--tap", "ButtonNullStep@0.5"),
-            WindowSmokeTests.Run("null-10", 2.5f, new[] { "--scene", "GlassesCheck", "--binocular", "left" }.Concat(taps).ToArray()));
+            WindowSmokeTests.Run("null-0", 4f, "--scene", "GlassesCheck", "--binocular", "left", "--tap", "ButtonNullStep@0.5"),
+            WindowSmokeTests.Run("null-10", 4f, new[] { "--scene", "GlassesCheck", "--binocular", "left" }.Concat(taps).ToArray()));
         double without = Ghost(Read(shots[0]), 0.10), with = Ghost(Read(shots[1]), 0.10);
         Console.WriteLine($"Ghost through a cyan lens leaking 10% of red: {without:P2} without nulling, {with:P2} nulled at 10%");
         Assert.True(without > 0.05, $"without nulling {without:P2}");

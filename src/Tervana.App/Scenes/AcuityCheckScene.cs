@@ -160,7 +160,7 @@ public static class AcuityCheckScene
             card.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 260), new Vector2(0, -260 - eye * 290));
             var line = UiKit.Label(card.Owner, "TextEye", "", Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, bold: true);
             line.Owner.Fill(40, 10, 250, 10);
-            line.MinFontSize = 26;
+            line.MinFontSize = Theme.MinTextSize;
             check.ResultEyes.Add(line);
             int e = eye;
             var retest = UiKit.Button(card.Owner, eye == 0 ? "ButtonRetestRight" : "ButtonRetestLeft", "重测" + AcuityCheck.EyeName(eye),

@@ -14,7 +14,7 @@ public static partial class HomePageScene
         {
             var line = UiKit.Label(card, eye == 0 ? "TextAcuityRight" : "TextAcuityLeft", "", Theme.BodySize - 6, Theme.Text, TextAnchor.MiddleLeft, bold: true);
             line.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 70), new Vector2(0, -150 - eye * 75));
-            line.MinFontSize = 24;
+            line.MinFontSize = Theme.MinTextSize;
             view.Eyes.Add(line);
         }
         view.Pair = UiKit.Label(card, "TextAcuityPair", "", Theme.SmallSize - 6, Theme.TextSoft, TextAnchor.MiddleLeft);
@@ -30,13 +30,13 @@ public static partial class HomePageScene
         var plot = UiKit.Node(chart.Owner, "Plot").Fill(0, 10, 0, 10);
         view.Chart = plot.Add(new AcuityChartView { RaycastTarget = false });
         var key = UiKit.Label(card, "ChartKey", "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleLeft);
-        key.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -975));
-        key.Text = "● 右眼（橙）　● 左眼（蓝）　▮ 每周训练分钟（右侧刻度）　视力为 5 分记录，越高越好";
-        key.MinFontSize = 18;
+        key.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, -970));
+        key.Text = "● 右眼（橙）　● 左眼（蓝）　▮ 每周训练分钟（右侧刻度）\n视力为 5 分记录，越高越好";
+        key.MinFontSize = Theme.MinTextSize;
         view.Empty = UiKit.Label(chart.Owner, "TextAcuityEmpty", "还没有视力检查的结果", Theme.SmallSize - 4, Theme.TextSoft);
 
         UiKit.Label(card, "TextAcuityDisclaimer", AcuityCheck.Disclaimer, Theme.SmallSize - 6, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -1040));
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -1075));
         Confirm(card, "ButtonStartAcuity", "开始视力检查", AcuityCheckScene.Open, Theme.Accent);
         return panel;
     }

@@ -50,6 +50,8 @@ public static class AppBoot
         relay.KeepAcrossScenes();
         // Closing the app ends the visit cleanly, so its last seconds are kept.
         rt.Disposing += TrainingRecord.Shutdown;
+        if (rt.Prefs.SetAside is { } prefsAside)
+            PostNotice(RecordRestore.PrefsTitle, RecordRestore.PrefsText(prefsAside.Name, prefsAside.Reason == Tervana.Engine.Storage.PreferencesStore.SetAsideReason.TooLarge));
         if (settings.SeedRecordDays is int days) RecordSeed.Seed(days);
         if (settings.Scene != null)
         {
@@ -132,7 +134,7 @@ public static class AppBoot
                 foreach (var banner in Runtime.Current!.FindAll<LocalCodeBanner>()) banner.Show(note.Line, note.Lifetime);
             }
             var overlay = MonoSingleton<GlobalCanvas>.Instance;
-            if (overlay.IsLive() && session.Notices.TryDequeue(out var notice))
+            if (overlay.IsLive() && !overlay!.NoticeOpen && session.Notices.TryDequeue(out var notice))
             {
                 GameLog.Warning(notice.Title + ": " + notice.Text.Replace('\n', ' '));
                 overlay!.OpenNotice(notice.Title, notice.Text);

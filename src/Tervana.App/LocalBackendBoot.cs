@@ -40,6 +40,9 @@ public static class LocalBackendBoot
         try
         {
             AppServices.CreatePrivateDirectory(dir);
+            // A folder an older version left open to others (755, files 644) holds the session token and the
+            // treatment record: narrowed at every start.
+            AppServices.NarrowToOwner(dir, IsOurs);
             string probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
             File.WriteAllBytes(probe, []);
             File.Delete(probe);
@@ -53,6 +56,12 @@ public static class LocalBackendBoot
             return temporary;
         }
     }
+
+    /// <summary>What the app keeps in its data folder, by name; the folder may be one the user chose and hold more.</summary>
+    public static bool IsOurs(string name) =>
+        name is "logs" or "backend" or "renderer.txt" ||
+        name.StartsWith("prefs.json", StringComparison.Ordinal) || name.StartsWith(".prefs.json.", StringComparison.Ordinal) ||
+        name.StartsWith(TrainingLog.FileName, StringComparison.Ordinal);
 
     /// <summary>A running backend, or none; the base URL to use either way.</summary>
     public sealed record Result(RunningBackend? Backend, string BaseUrl);

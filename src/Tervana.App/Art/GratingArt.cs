@@ -111,6 +111,46 @@ public static class GratingArt
         lock (Drawn) return Drawn.TryAdd(key, made) ? made : Drawn[key];
     }
 
+    /// <summary>The grey of the stripes' mean luminance at a contrast level (the levels keep the full pair's mean).</summary>
+    public static Color MeanColour(int contrast)
+    {
+        var (ink, paper) = ColoursFor(contrast);
+        byte g = Srgb.FromLinear((Srgb.Luminance(ink) + Srgb.Luminance(paper)) / 2);
+        return new Color(g, g, g);
+    }
+
+    private static readonly Dictionary<(int, Color), Sprite> Windows = new();
+
+    /// <summary>
+    /// A square cover, clear in a round window of <paramref name="diameterShare"/> of its side and
+    /// <paramref name="colour"/> outside, the edge fading over the window's outer fifth.
+    /// </summary>
+    public static Sprite SoftWindow(float diameterShare, Color colour)
+    {
+        int key = (int)MathF.Round(Math.Clamp(diameterShare, 0f, 2f) * 200);
+        if (Windows.TryGetValue((key, colour), out var made)) return made;
+        const int n = 256;
+        var t = new Texture(n, n);
+        float outer = key / 200f, inner = outer * 0.8f;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = r <= inner ? 0 : r >= outer ? 1 : (r - inner) / (outer - inner);
+                a = a * a * (3 - 2 * a);
+                int i = (y * n + x) * 4;
+                t.Pixels[i] = colour.R;
+                t.Pixels[i + 1] = colour.G;
+                t.Pixels[i + 2] = colour.B;
+                t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
+            }
+        t.MarkChanged();
+        made = new Sprite(t, name: "gentle-window");
+        Windows[(key, colour)] = made;
+        return made;
+    }
+
     /// <summary>A rounded card showing a few periods of the pattern, for the choice buttons.</summary>
     public static Sprite Preview(Pattern pattern, int contrast = 100)
     {

@@ -21,12 +21,12 @@ public static partial class HomePageScene
             .Place(new Vector2(0, 0.5f), new Vector2(420, 70), new Vector2(230, 55));
         shown.Line = UiKit.Label(card.Owner, "RewardText", "", Theme.SmallSize, Theme.TextSoft, TextAnchor.MiddleLeft);
         shown.Line.Owner.Place(new Vector2(0, 0.5f), new Vector2(700, 60), new Vector2(230, -10));
-        shown.Challenges = UiKit.Label(card.Owner, "RewardChallenges", "", Theme.SmallSize - 4, Theme.Accent, TextAnchor.MiddleLeft, bold: true);
+        shown.Challenges = UiKit.Label(card.Owner, "RewardChallenges", "", Theme.MinTextSize, Theme.Accent, TextAnchor.MiddleLeft, bold: true);
         shown.Challenges.Owner.Place(new Vector2(0, 0.5f), new Vector2(700, 56), new Vector2(230, -68));
         var pill = UiKit.Panel(card.Owner, "AlbumPill", Theme.Sun, 999);
         pill.RaycastTarget = false;
         pill.Owner.Place(new Vector2(1, 0.5f), new Vector2(230, 90), new Vector2(-30, 45));
-        shown.Count = UiKit.Label(pill.Owner, "AlbumCount", "", Theme.SmallSize - 4, Color.White, bold: true);
+        shown.Count = UiKit.Label(pill.Owner, "AlbumCount", "", Theme.MinTextSize, Color.White, bold: true);
         shown.Count.Owner.Fill(8, 0, 8, 0);
     }
 
@@ -53,7 +53,7 @@ public static partial class HomePageScene
         for (int k = 0; k < 3; k++)
         {
             var line = UiKit.Label(body, "Challenge" + k, "", Theme.SmallSize, Theme.Text, TextAnchor.MiddleLeft);
-            line.MinFontSize = 26;
+            line.MinFontSize = Theme.MinTextSize;
             line.Owner.Place(new Vector2(0.5f, 0), new Vector2(840, 64), new Vector2(0, 250 - k * 70));
             album.Challenges.Add(line);
         }
@@ -142,7 +142,7 @@ public static partial class HomePageScene
         for (int i = 0; i < HomePlayAdapts.Listed; i++)
         {
             var row = UiKit.Label(card, "AdaptNote" + i, "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleLeft);
-            row.MinFontSize = 20;
+            row.MinFontSize = Theme.MinTextSize;
             row.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 56), new Vector2(0, -550 - i * 60));
             view.Rows.Add(row);
         }

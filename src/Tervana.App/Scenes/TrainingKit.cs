@@ -32,11 +32,15 @@ public static class TrainingKit
         var reference = UiKit.Node(root, "RasterRect");
         var target = UiKit.Node(root, "TrageRect");
         var image = target.Add(new UiImage { Kind = ImageKind.Tiled, RaycastTarget = false });
+        var window = UiKit.Node(root, "GentleWindow");
+        var windowImage = window.Add(new UiImage { RaycastTarget = false });
+        window.SetActive(false);
         // The logbook counts the frames the grating is seen.
         root.Add(new TrainingRecorder());
         root.Add(new DailyMoments());
         return root.Add(new RasterICanvas
         {
+            Window = windowImage,
             RasterRectTransform = reference.Rect,
             RCanvas = canvas,
             TrageRect = target.Rect,

@@ -34,9 +34,14 @@ public sealed class LogbookTests
     public void Minutes_of_play_keep_the_write_ahead_log_short_and_idle_time_commits_nothing()
     {
         using var f = new RecordFixture();
-        f.Play(300);
         var log = TrainingRecord.Log;
-        log.WaitForCheckpoint();
+        // Five minutes in steps of one flush: in real time a checkpoint has long finished before the next
+        // commit, which is what lets the log start again from its top.
+        for (int i = 0; i < 60; i++)
+        {
+            f.Play(TrainingRecord.FlushSeconds);
+            log.WaitForCheckpoint();
+        }
         Assert.True(log.Checkpoints >= 5, $"{log.Checkpoints} checkpoints in 5 minutes");
         Assert.InRange(new FileInfo(LogPath(f) + "-wal").Length, 0, TrainingLog.WalSizeLimit);
         // What the checkpoints moved into the database is the whole record, read by another connection.
@@ -91,6 +96,7 @@ public sealed class LogbookTests
                 DROP TABLE newer;
                 DROP TABLE sync_queue;
                 DROP TABLE plans;
+                DROP TABLE acuity;
                 CREATE INDEX entries_account_date ON entries (account, local_date);
                 PRAGMA user_version = 1;
                 """;

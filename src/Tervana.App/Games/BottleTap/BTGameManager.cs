@@ -74,7 +74,7 @@ public sealed class BTGameManager : Behaviour
             if (Level != null) PlayAdapt.BottleWon(Level.Number);
             winSound?.Play();
             // The card waits for the fade; the celebration starts at once, so the win never looks like an empty screen.
-            new SceneObject("WinConfetti").Add(new BTConfetti());
+            new SceneObject("WinConfetti").Add(new BTConfetti { AllAtOnce = true });
             StartRoutine(FadeOut());
             StartRoutine(WinPanelOn());
             return;

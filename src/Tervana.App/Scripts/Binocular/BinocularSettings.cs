@@ -139,7 +139,9 @@ public static class BinocularSettings
     public static void CountTrainingDay(DateOnly today)
     {
         string day = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        if (AccountPrefs.Account == null || AccountPrefs.GetString(LastDayKey) == day) return;
+        if (AccountPrefs.Account == null) return;
+        ContrastPlay.MarkDay(today);
+        if (AccountPrefs.GetString(LastDayKey) == day) return;
         AccountPrefs.SetString(LastDayKey, day);
         AccountPrefs.SetInt(DaysKey, TrainingDays + 1);
     }

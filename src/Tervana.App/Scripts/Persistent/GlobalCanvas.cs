@@ -77,6 +77,9 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
 
     public void CloseNotice() => Notice?.SetActive(false);
 
+    /// <summary>A notice is on screen: the next waits until it is closed.</summary>
+    public bool NoticeOpen => Notice != null && Notice.ActiveSelf;
+
     public void OpenQuitAppPanel()
     {
         if (TextQuit != null) TextQuit.Text = TrainedToday() ? QuitTextTrained : QuitTextUntrained;

@@ -22,6 +22,8 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
     private double _nextAt;
     private int _failures;
     private bool _inFlight;
+    private bool _logOpened;
+    private readonly RecordRestore _restore = new();
 
     /// <summary>Failed attempts in a row (0 after a success).</summary>
     public int Failures => _failures;
@@ -38,9 +40,21 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
 
     protected override void OnFrame()
     {
+        // The logbook opens once the first frame is up, so a damaged one is told at start, not at the first game.
+        if (!_logOpened && Runtime.Current!.Time.FrameCount > 1)
+        {
+            _logOpened = true;
+            _ = TrainingRecord.Log;
+        }
         if (_inFlight || Runtime.Current!.Time.RealTime < _nextAt) return;
         _nextAt = Runtime.Current.Time.RealTime + IdleSeconds;
         if (!GameStatic.IsLogin || AccountPrefs.Account is not { } account) return;
+        // A logbook started again takes the account's rows back before anything more goes up.
+        if (RecordRestore.Pending(account))
+        {
+            TakeBack(account);
+            return;
+        }
         List<(LogRow Row, long Seq)> batch;
         List<PlanEntry> plans;
         try
@@ -55,6 +69,26 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         }
         if (batch.Count == 0 && plans.Count == 0) return;
         Send(account, batch, plans);
+    }
+
+    private void TakeBack(string account)
+    {
+        var runner = MonoSingleton<HTTPWebRequest>.Instance;
+        if (!runner.IsLive()) return;
+        _inFlight = true;
+        runner!.JsonPost(_restore.NextPage(account, taken =>
+        {
+            _inFlight = false;
+            if (taken)
+            {
+                _failures = 0;
+                _nextAt = 0;
+                return;
+            }
+            float wait = RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
+            _failures++;
+            _nextAt = Runtime.Current!.Time.RealTime + wait;
+        }));
     }
 
     private void Send(string account, List<(LogRow Row, long Seq)> batch, List<PlanEntry> plans)

@@ -67,6 +67,7 @@ public static class TrainingRecord
             {
                 _log?.Dispose();
                 _log = TrainingLog.OpenOrMemory(path);
+                if (_log.SetAsideAs is { } aside) RecordRestore.LogbookSetAside(aside);
             }
             return _log;
         }

@@ -253,10 +253,11 @@ public sealed class HomeRecord : Behaviour
         string folder = Folder?.Text.Trim() is { Length: > 0 } f ? f : RecordExport.DefaultFolder();
         try
         {
+            var acuity = TrainingRecord.Log.AcuityRows(account);
             LastExport = RecordExport.Write(Path.GetFullPath(folder), GameStatic.User_nickName ?? "", TrainingRecord.Log.Rows(account), RecordSummary.ForCurrent(RecordExport.ReportDays),
-                TrainingRecord.Log.AcuityRows(account));
+                acuity);
             if (Folder != null) Folder.Text = Path.GetDirectoryName(LastExport.Value.Pdf) ?? folder;
-            ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)} 和每日汇总", Theme.Secondary);
+            ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)} 和每日汇总{(acuity.Count > 0 ? "、视力检查" : "")}", Theme.Secondary);
             GlobalCanvas.Instance?.OpenWarning(Exported);
             GameLog.Info($"Report written: {LastExport.Value.Pdf}");
         }

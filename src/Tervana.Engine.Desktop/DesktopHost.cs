@@ -159,22 +159,20 @@ public static class DesktopHost
         options.AfterFirstFrame?.Invoke();
     }
 
-    /// <summary>Writes the current back buffer as a PNG (or whatever the extension names), making the folder.</summary>
-    public static bool SaveScreenshot(string path)
+    /// <summary>
+    /// Writes the current back buffer as a PNG, making the folder. The window library's own export opens files by
+    /// narrow-character paths, which fails for a folder with Chinese characters on Windows: our encoder writes instead.
+    /// </summary>
+    public static unsafe bool SaveScreenshot(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = LoadImageFromScreen();
             try
             {
-                if (!ExportImage(image, full))
-                {
-                    GameLog.Error($"Screenshot could not be written: {full}");
-                    return false;
-                }
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                Rendering.PngFile.Write(full, image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
             }
             finally
             {

@@ -49,10 +49,10 @@ public static class GlassesCheckScene
                 .Place(new Vector2(0.5f, 0), new Vector2(430, 110), new Vector2(0, 70));
         }
 
-        var help = UiKit.Label(text, "TextHelp", "", Theme.SmallSize - 2, Theme.Text);
+        var help = UiKit.Label(text, "TextHelp", "", Theme.MinTextSize, Theme.Text);
         help.Owner.Place(new Vector2(0.5f, 1), new Vector2(960, 300), new Vector2(0, -940));
         screen.Help = help;
-        var settings = UiKit.Label(text, "TextSettings", "", Theme.SmallSize - 6, Theme.TextSoft);
+        var settings = UiKit.Label(text, "TextSettings", "", Theme.MinTextSize, Theme.TextSoft);
         settings.Owner.Place(new Vector2(0.5f, 1), new Vector2(960, 80), new Vector2(0, -1230));
         screen.Settings = settings;
 

@@ -10,7 +10,7 @@ public static partial class HomePageScene
         var (panel, card) = Dialog(root, control, "PanelBinocular", "双眼模式", 1500, HomeArt.EyeOpen, Theme.Secondary);
         var view = panel.Add(new HomeBinocular());
         UiKit.Label(card, "Hint", "戴上红蓝眼镜玩游戏：弱视眼看清要紧的东西，好眼看到的淡一些，两只眼睛一起用才能玩",
-            Theme.SmallSize - 6, Theme.TextSoft).Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 110), new Vector2(0, -135));
+            Theme.MinTextSize, Theme.TextSoft).Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 110), new Vector2(0, -135));
 
         // Each pair of chips is one choice; the group keeps exactly one of them on.
         UiToggle[] Pair(string name, string label, float y, string first, string second)
@@ -36,14 +36,14 @@ public static partial class HomePageScene
                 .Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-410, y - 5));
             var value = UiKit.Label(card, "Text" + name, "", Theme.SmallSize, Theme.Primary, bold: true);
             value.Owner.Place(new Vector2(1, 1), new Vector2(230, 130), new Vector2(-170, y));
-            value.MinFontSize = 24;
+            value.MinFontSize = Theme.MinTextSize;
             UiKit.Button(card, "Button" + name + "More", "+", more, Theme.Field, Theme.Text, Theme.HeadingSize, 999).Owner
                 .Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-50, y - 5));
             return value;
         }
         view.Contrast = Stepper("FellowContrast", "好眼对比度", -680, () => view.StepContrast(-1), () => view.StepContrast(1));
         view.StepDays = Stepper("ContrastSteps", "自动提高", -820, () => view.StepDaysBy(-1), () => view.StepDaysBy(1));
-        view.Summary = UiKit.Label(card, "TextBinocularNow", "", Theme.SmallSize - 8, Theme.TextSoft);
+        view.Summary = UiKit.Label(card, "TextBinocularNow", "", Theme.MinTextSize, Theme.TextSoft);
         view.Summary.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, -960));
 
         var check = UiKit.Button(card, "ButtonGlassesCheck", "保存并检查眼镜", () => { view.ButtonSave(); GlassesCheckScene.Open(); },

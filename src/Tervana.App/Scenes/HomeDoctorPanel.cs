@@ -11,7 +11,7 @@ public static partial class HomePageScene
         var (panel, card) = Dialog(root, control, "PanelDoctors", "我的医生", 1240, HomeArt.EyeOpen, Theme.Secondary);
         var view = panel.Add(new HomeDoctors());
         var intro = UiKit.Label(card, "Hint", "把分享码告诉孩子的眼科医生：医生登录医生工作台后输入，就能看到训练记录，并为孩子调整训练计划。",
-            Theme.SmallSize - 6, Theme.TextSoft);
+            Theme.MinTextSize, Theme.TextSoft);
         intro.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 120), new Vector2(0, -130));
 
         var codeBox = UiKit.Panel(card, "CodeBox", Theme.Field, 36);
@@ -19,7 +19,7 @@ public static partial class HomePageScene
         codeBox.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 200), new Vector2(0, -270));
         view.Code = UiKit.Label(codeBox.Owner, "TextShareCode", "", Theme.HeadingSize + 24, Theme.Secondary, bold: true);
         view.Code.Owner.Fill(20, 60, 20, 10);
-        view.CodeNote = UiKit.Label(codeBox.Owner, "TextShareCodeNote", "还没有分享码", Theme.SmallSize - 8, Theme.TextSoft);
+        view.CodeNote = UiKit.Label(codeBox.Owner, "TextShareCodeNote", "还没有分享码", Theme.MinTextSize, Theme.TextSoft);
         view.CodeNote.Owner.Place(new Vector2(0.5f, 0), new Vector2(820, 50), new Vector2(0, 14));
         UiKit.Button(card, "ButtonShareCode", "生成分享码", view.ButtonCreateCode, Theme.Secondary, radius: 999).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(560, 120), new Vector2(0, -500));
@@ -30,15 +30,15 @@ public static partial class HomePageScene
         {
             int index = i;
             float y = -720 - i * 110;
-            var name = UiKit.Label(card, "TextDoctor" + i.ToString(CultureInfo.InvariantCulture), "", Theme.SmallSize - 2, Theme.Text, TextAnchor.MiddleLeft);
+            var name = UiKit.Label(card, "TextDoctor" + i.ToString(CultureInfo.InvariantCulture), "", Theme.MinTextSize, Theme.Text, TextAnchor.MiddleLeft);
             name.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, y));
             var remove = UiKit.Button(card, "ButtonRemoveDoctor" + i.ToString(CultureInfo.InvariantCulture), "移除", () => view.ButtonRemove(index),
-                Theme.Field, Theme.Danger, Theme.SmallSize - 4, 999);
+                Theme.Field, Theme.Danger, Theme.MinTextSize, 999);
             remove.Owner.Place(new Vector2(1, 1), new Vector2(170, 84), new Vector2(-50, y - 8));
             view.Names.Add(name);
             view.RemoveButtons.Add(remove.Owner);
         }
-        view.Status = UiKit.Label(card, "TextDoctorsStatus", "", Theme.SmallSize - 8, Theme.TextSoft);
+        view.Status = UiKit.Label(card, "TextDoctorsStatus", "", Theme.MinTextSize, Theme.TextSoft);
         view.Status.Owner.Place(new Vector2(0.5f, 0), new Vector2(860, 60), new Vector2(0, 40));
         return panel;
     }

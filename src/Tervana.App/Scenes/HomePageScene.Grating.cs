@@ -26,7 +26,7 @@ public static partial class HomePageScene
             // Read again from the grating settings, the notice sits over them: they show the choice made here.
             foreach (var open in Runtime.Current!.FindAll<GratingSettingsPanel>()) open.Refresh();
         });
-        UiKit.Label(card, "TextGentleHint", GentleHint, Theme.SmallSize - 6, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(card, "TextGentleHint", GentleHint, Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(840, 60), new Vector2(0, 260));
         Confirm(card, "ButtonNoticeAgree", "我已了解，开始训练", () => train.ButtonNoticeAgree(panel));
         train.ToggleNoticeGentle = gentle;
@@ -43,7 +43,7 @@ public static partial class HomePageScene
             .Place(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-420, 0), new Vector2(0, 0.5f));
         var value = UiKit.Label(row, "Value", "", Theme.SmallSize, Theme.Text, bold: true);
         value.Owner.Place(new Vector2(1, 0.5f), new Vector2(220, 100), new Vector2(-310, 0), new Vector2(0, 0.5f));
-        value.MinFontSize = 24;
+        value.MinFontSize = Theme.MinTextSize;
         UiKit.Button(row, "ButtonPlus", "+", () => step(1), Theme.Field, Theme.Text, Theme.HeadingSize, 999).Owner
             .Place(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-80, 0), new Vector2(0, 0.5f));
         return value;
@@ -54,7 +54,7 @@ public static partial class HomePageScene
         var (panel, card) = Dialog(root, control, "PanelGrating", "训练条纹设置", 1280, HomeArt.EyeOpen, Theme.Accent);
         var settings = panel.Add(new GratingSettingsPanel());
         settings.TextContrast = Stepper(card, "RowContrast", "对比度", -150, settings.ButtonContrast);
-        var gentle = UiKit.CheckBox(card, "ToggleGentleMode", GentleLabel + "（" + GentleHint + "）", false, Theme.SmallSize - 4);
+        var gentle = UiKit.CheckBox(card, "ToggleGentleMode", GentleLabel + "（" + GentleHint + "）", false, Theme.MinTextSize);
         gentle.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 90), new Vector2(0, -265));
         gentle.OnValueChanged.AddListener(settings.ToggleGentleMode);
         settings.ToggleGentle = gentle;
@@ -62,12 +62,12 @@ public static partial class HomePageScene
 
         var calibration = CalibrationPanel(root, control, settings);
         var screen = UiKit.Node(card, "RowScreen").Place(new Vector2(0.5f, 1), new Vector2(860, 110), new Vector2(0, -470));
-        settings.TextScreen = UiKit.Label(screen, "Value", "", Theme.SmallSize - 8, Theme.TextSoft, TextAnchor.MiddleLeft);
+        settings.TextScreen = UiKit.Label(screen, "Value", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft);
         settings.TextScreen.Owner.Place(new Vector2(0, 0.5f), new Vector2(560, 100), Vector2.Zero, new Vector2(0, 0.5f));
         UiKit.Button(screen, "ButtonCalibrate", "校准屏幕", () => control.OpenObject(calibration), Theme.Accent, textSize: Theme.SmallSize, radius: 999).Owner
             .Place(new Vector2(1, 0.5f), new Vector2(280, 100), Vector2.Zero, new Vector2(1, 0.5f));
 
-        UiKit.Label(card, "LimitsTitle", "医生设定的范围（不设就不限制）", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(card, "LimitsTitle", "医生设定的范围（不设就不限制）", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 70), new Vector2(0, -600));
         settings.TextSfMin = Stepper(card, "RowSfMin", "空间频率不低于", -680, settings.ButtonSfMin);
         settings.TextSfMax = Stepper(card, "RowSfMax", "空间频率不高于", -800, settings.ButtonSfMax);
@@ -75,7 +75,7 @@ public static partial class HomePageScene
         // The training tab is hidden behind the user centre, so the notice is reached through the controller.
         UiKit.Link(card, "ButtonReadNotice", "再读一遍光敏提示", () => control.HomeTrain?.OpenNotice(null), Theme.Accent).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(600, 80), new Vector2(0, -1040));
-        UiKit.Label(card, "Hint", "换了设置，下次选条纹时生效", Theme.SmallSize - 8, Theme.TextSoft).Owner
+        UiKit.Label(card, "Hint", "换了设置，下次选条纹时生效", Theme.MinTextSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(860, 60), new Vector2(0, 60));
         return panel;
     }
@@ -84,7 +84,7 @@ public static partial class HomePageScene
     {
         var (panel, card) = Dialog(root, control, "PanelCalibrate", "校准屏幕尺寸", 1300, HomeArt.EyeOpen, Theme.Secondary);
         var check = panel.Add(new CardCheck { Settings = settings });
-        UiKit.Label(card, "Hint", "把一张银行卡或身份证贴在屏幕的方框上，\n点按钮让方框和卡片一样大。", Theme.SmallSize - 2, Theme.TextSoft).Owner
+        UiKit.Label(card, "Hint", "把一张银行卡或身份证贴在屏幕的方框上，\n点按钮让方框和卡片一样大。", Theme.MinTextSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 120), new Vector2(0, -150));
         var outline = UiKit.Panel(card, "CardOutline", Color.Hex("#EAF6FF"), 20);
         outline.Outline = Theme.Accent;

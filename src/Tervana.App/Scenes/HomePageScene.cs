@@ -104,7 +104,7 @@ public static partial class HomePageScene
         start.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 170), new Vector2(0, 70));
         UiKit.Image(start.Owner, "Star", HomeArt.StarIcon, Color.White.WithAlpha(0.9f)).Owner.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(70, 0));
         progress.StartLabel = start.Owner.GetInChildren<UiText>();
-        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.SmallSize - 6);
+        progress.ExtraLink = UiKit.Link(hero, "ButtonTodayExtra", "家长：再练 10 分钟", progress.ButtonExtra, Theme.TextSoft, Theme.MinTextSize);
         progress.ExtraLink.Owner.Place(new Vector2(0.5f, 0), new Vector2(460, 60), new Vector2(0, 8));
 
         // The day's surprise, shared by the games, where the tips stood: built with the album it opens.
@@ -148,7 +148,7 @@ public static partial class HomePageScene
         badge.RaycastTarget = false;
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(40, 0));
         UiKit.Image(badge.Owner, "Icon", HomeArt.PhoneIcon).Owner.Fill(16, 16, 16, 16);
-        UiKit.Label(contact, "ContactTitle", "有问题？加客服微信", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(contact, "ContactTitle", "有问题？加客服微信", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(520, 50), new Vector2(170, 30));
         UiKit.Label(contact, "TextPhone", GameConst.HomeWeiXinPhone, Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(520, 70), new Vector2(170, -30));
@@ -167,7 +167,7 @@ public static partial class HomePageScene
         UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 310), new Vector2(18, 0));
         UiKit.Label(button.Owner, "Title", title, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 80), new Vector2(490, 100));
-        UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.SmallSize - 2, Theme.TextSoft, TextAnchor.UpperLeft).Owner
+        UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.MinTextSize, Theme.TextSoft, TextAnchor.UpperLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 100), new Vector2(490, 0));
         var go = UiKit.Panel(button.Owner, "Go", color, 999);
         go.RaycastTarget = false;
@@ -205,7 +205,7 @@ public static partial class HomePageScene
         name.MinFontSize = 36;
         name.Wrap = false;
         user.TextName = name;
-        UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(profile, "Hint", "点一点头像，换一个喜欢的小动物", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(640, 60), new Vector2(290, -44));
 
         var rows = new List<UserRow>
@@ -280,10 +280,10 @@ public static partial class HomePageScene
             }
         }
         // The type row shows the current choice, so a parent sees what a change would replace.
-        var tags = UiKit.Label(menu.Find("RowTypeAge")!, "TextTags", "", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleRight);
+        var tags = UiKit.Label(menu.Find("RowTypeAge")!, "TextTags", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleRight);
         tags.Owner.Place(new Vector2(1, 0.5f), new Vector2(330, 70), new Vector2(-100, 0));
         tags.Wrap = false;
-        tags.MinFontSize = 24;
+        tags.MinFontSize = Theme.MinTextSize;
         tags.RaycastTarget = false;
         user.TextTags = tags;
 
@@ -291,8 +291,8 @@ public static partial class HomePageScene
         var logout = UiKit.Button(content, "ButtonLoginOut", "退出登录", null, Theme.Card, Theme.Danger, Theme.BodySize, 999);
         logout.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 140), new Vector2(0, -y));
         y += 140 + 30;
-        var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.SmallSize - 4, Theme.TextSoft);
-        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -y));
+        var version = UiKit.Label(content, "TextSoftwareVersion", "", Theme.MinTextSize, Theme.TextSoft);
+        version.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 60), new Vector2(0, -y));
         user.TextSoftwareVersion = version;
         y += 60 + 30;
         content.Rect!.AnchorMin = new Vector2(0, 1);
@@ -418,7 +418,7 @@ public static partial class HomePageScene
             ring.OutlineWidth = 9;
             ring.RaycastTarget = false;
             ring.Owner.Place(new Vector2(0.5f, 1), new Vector2(184, 184), new Vector2(0, 3));
-            UiKit.Label(tile, "Label", HomeArt.AvatarNames[i], Theme.SmallSize - 6, Theme.TextSoft).Owner
+            UiKit.Label(tile, "Label", HomeArt.AvatarNames[i], Theme.MinTextSize, Theme.TextSoft).Owner
                 .Place(new Vector2(0.5f, 0), new Vector2(190, 50), new Vector2(0, 0));
             var toggle = tile.Add(new UiToggle { Checkmark = ring.Owner });
             toggle.Group = group;
@@ -433,11 +433,11 @@ public static partial class HomePageScene
 
     private static SceneObject MessagePanel(SceneObject root, HomePageControl control, HomeUser user)
     {
-        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 1000, HomeArt.ChatIcon, Theme.Accent);
+        var (panel, card) = Dialog(root, control, "PanelMessage", "举报留言", 1020, HomeArt.ChatIcon, Theme.Accent);
         var input = HintedInput(card, HomeUser.MessageHint, "InputFieldMessage", "请写下你要举报的内容", 200, -240);
         // Up to 200 characters: the text wraps inside a box tall enough for all of them, read from the top.
         input.MultiLine = true;
-        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 520), new Vector2(0, -190), new Vector2(0.5f, 1));
+        input.Owner.Place(new Vector2(0.5f, 1), new Vector2(820, 520), new Vector2(0, -215), new Vector2(0.5f, 1));
         foreach (var label in new[] { input.TextComponent!, input.Placeholder! })
         {
             label.FontSize = Theme.SmallSize;
@@ -484,7 +484,7 @@ public static partial class HomePageScene
     private static SceneObject SignOutPanel(SceneObject root, HomePageControl control, HomeUser user)
     {
         var (panel, card) = Dialog(root, control, "PanelSignOut", "注销账号", 720, HomeArt.BinIcon, Theme.Danger);
-        var warn = UiKit.Label(card, "Hint", "注销后，账号和训练信息都会被删除，而且无法恢复。\n我们会给你的手机发送验证码确认。", Theme.SmallSize - 2, Theme.TextSoft);
+        var warn = UiKit.Label(card, "Hint", "注销后，账号和训练信息都会被删除，而且无法恢复。\n我们会给你的手机发送验证码确认。", Theme.MinTextSize, Theme.TextSoft);
         warn.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 130), new Vector2(0, -150));
         var input = UiKit.Input(card, "InputFieldCode", "请输入验证码", InputContentType.IntegerNumber, limit: 6);
         input.Owner.Place(new Vector2(0, 1), new Vector2(480, Theme.FieldHeight), new Vector2(70, -310));

@@ -114,7 +114,7 @@ public sealed class HomeProgress : Behaviour
             circle.Owner.Place(new Vector2(0.5f, 1), new Vector2(104, 104), Vector2.Zero);
             var sticker = UiKit.Image(circle.Owner, "Sticker", RecordArt.Sticker);
             sticker.Owner.Fill(4, 4, 4, 4);
-            var label = UiKit.Label(day, "Label", WeekDays[i], Theme.SmallSize - 4, Theme.TextSoft);
+            var label = UiKit.Label(day, "Label", WeekDays[i], Theme.MinTextSize, Theme.TextSoft);
             label.Owner.Place(new Vector2(0.5f, 0), new Vector2(110, 56), Vector2.Zero);
             p.Days.Add((circle, sticker, label));
         }

@@ -20,7 +20,7 @@ public static partial class HomePageScene
             var tile = UiKit.Panel(card, "Tile" + i.ToString(CultureInfo.InvariantCulture), tiles[i].Color.WithAlpha(0.12f), 36);
             tile.RaycastTarget = false;
             tile.Owner.Place(new Vector2(0.5f, 1), new Vector2(270, 170), new Vector2((i - 1) * 290, -150));
-            UiKit.Label(tile.Owner, "Label", tiles[i].Label, Theme.SmallSize - 6, Theme.TextSoft).Owner.Place(new Vector2(0.5f, 1), new Vector2(260, 50), new Vector2(0, -16));
+            UiKit.Label(tile.Owner, "Label", tiles[i].Label, Theme.MinTextSize, Theme.TextSoft).Owner.Place(new Vector2(0.5f, 1), new Vector2(260, 50), new Vector2(0, -16));
             var value = UiKit.Label(tile.Owner, tiles[i].Name, "", Theme.HeadingSize - 4, tiles[i].Color, bold: true);
             value.Owner.Place(new Vector2(0.5f, 0), new Vector2(260, 90), new Vector2(0, 16));
             view.Tiles.Add(value);
@@ -29,16 +29,16 @@ public static partial class HomePageScene
         var group = card.Add(new UiToggleGroup());
         foreach (var (name, text, days, x) in new[] { ("ToggleRecord7", "近 7 天", 7, -150f), ("ToggleRecord28", "近 28 天", 28, 150f) })
         {
-            var chip = UiKit.Chip(card, name, text, group, Theme.SmallSize - 2, Theme.Secondary);
+            var chip = UiKit.Chip(card, name, text, group, Theme.MinTextSize, Theme.Secondary);
             chip.Owner.Place(new Vector2(0.5f, 1), new Vector2(280, 90), new Vector2(x, -345));
             chip.SetIsOnWithoutNotify(days == view.Period);
             chip.OnValueChanged.AddListener(on => { if (on) view.SetPeriod(days); });
         }
 
-        view.ChartTitle = UiKit.Label(card, "ChartTitle", "", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft);
+        view.ChartTitle = UiKit.Label(card, "ChartTitle", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft);
         view.ChartTitle.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -455));
         view.ChartTitle.Wrap = false;
-        view.SyncLine = UiKit.Label(card, "TextSyncStatus", "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleRight);
+        view.SyncLine = UiKit.Label(card, "TextSyncStatus", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleRight);
         view.SyncLine.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -455));
         view.SyncLine.Wrap = false;
         var chart = UiKit.Panel(card, "Chart", Theme.Field, 28);
@@ -47,7 +47,7 @@ public static partial class HomePageScene
         view.Chart = chart.Owner;
         for (int i = 0; i < 3; i++)
         {
-            var label = UiKit.Label(card, "ChartDate" + i.ToString(CultureInfo.InvariantCulture), "", Theme.SmallSize - 12, Theme.TextSoft,
+            var label = UiKit.Label(card, "ChartDate" + i.ToString(CultureInfo.InvariantCulture), "", Theme.MinTextSize, Theme.TextSoft,
                 i == 0 ? TextAnchor.MiddleLeft : i == 1 ? TextAnchor.MiddleCenter : TextAnchor.MiddleRight);
             label.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 44), new Vector2(0, -845));
             view.ChartDates.Add(label);
@@ -56,21 +56,21 @@ public static partial class HomePageScene
         UiKit.Label(card, "VisitsTitle", "最近的训练", Theme.BodySize - 6, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -890));
         var adapts = PlayAdaptsPanel(root, control);
-        UiKit.Link(card, "ButtonPlayAdapts", "游戏自动调整 ›", () => control.OpenObject(adapts), Theme.Accent, Theme.SmallSize - 6).Owner
+        UiKit.Link(card, "ButtonPlayAdapts", "游戏自动调整 ›", () => control.OpenObject(adapts), Theme.Accent, Theme.MinTextSize).Owner
             .Place(new Vector2(1, 1), new Vector2(330, 60), new Vector2(-50, -890));
         for (int i = 0; i < HomeRecord.ListedVisits; i++)
         {
-            var row = UiKit.Label(card, "Visit" + i.ToString(CultureInfo.InvariantCulture), "", Theme.SmallSize - 6, Theme.Text, TextAnchor.MiddleLeft);
+            var row = UiKit.Label(card, "Visit" + i.ToString(CultureInfo.InvariantCulture), "", Theme.MinTextSize, Theme.Text, TextAnchor.MiddleLeft);
             row.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 56), new Vector2(0, -955 - i * 56));
             view.Visits.Add(row);
         }
 
         // Before an export the line says where the report goes; after one, which files it wrote there.
-        view.Result = UiKit.Label(card, "TextExportResult", "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleLeft);
+        view.Result = UiKit.Label(card, "TextExportResult", "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft);
         view.Result.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 44), new Vector2(0, -1238));
-        view.Result.MinFontSize = 18;
+        view.Result.MinFontSize = Theme.MinTextSize;
         view.Result.Wrap = false;
-        var folder = UiKit.Input(card, "InputExportFolder", "文件夹路径", size: Theme.SmallSize - 8);
+        var folder = UiKit.Input(card, "InputExportFolder", "文件夹路径", size: Theme.MinTextSize);
         folder.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 96), new Vector2(0, -1284));
         view.Folder = folder;
         var export = UiKit.Button(card, "ButtonExportReport", "导出报告", view.ButtonExport, Theme.Secondary, radius: 999);
@@ -82,9 +82,9 @@ public static partial class HomePageScene
     {
         var (panel, card) = Dialog(root, control, "PanelPlan", "训练计划", 1180, HomeArt.CalendarIcon, Theme.Accent);
         var plan = panel.Add(new HomePlan());
-        plan.Hint = UiKit.Label(card, "Hint", DoctorPlan.Whose(), Theme.SmallSize - 4, Theme.TextSoft);
+        plan.Hint = UiKit.Label(card, "Hint", DoctorPlan.Whose(), Theme.MinTextSize, Theme.TextSoft);
         plan.Hint.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -140));
-        plan.Hint.MinFontSize = 22;
+        plan.Hint.MinFontSize = Theme.MinTextSize;
         for (int i = 0; i < HomePlan.Rows.Length; i++)
         {
             var (label, unit) = HomePlan.Rows[i];

@@ -17,7 +17,7 @@ public static class OverlayScene
         tip.Add(new UiPanel { Color = new Color(50, 44, 62, 235), CornerRadius = 60, Shadow = Theme.Shadow, RaycastTarget = false });
         var tipText = UiKit.Label(tip, "TextWarning", "", Theme.BodySize, Color.White);
         tipText.Owner.Fill(50, 20, 50, 20);
-        tipText.MinFontSize = 28;
+        tipText.MinFontSize = Theme.MinTextSize;
         tip.SetActive(false);
 
         var consoleObj = UiKit.Node(root, "ConsoleToScreen");
@@ -56,7 +56,7 @@ public static class OverlayScene
         card.Owner.Place(new Vector2(0.5f, 1), new Vector2(1000, 180), new Vector2(0, -30), new Vector2(0.5f, 1));
         var text = UiKit.Label(card.Owner, "LocalCodeText", "", Theme.BodySize, Color.White, bold: true);
         text.RaycastTarget = false;
-        text.MinFontSize = 32;
+        text.MinFontSize = Theme.MinTextSize;
         text.Owner.Fill(40, 20, 40, 20);
         holder.Add(new LocalCodeBanner { Card = card.Owner, Text = text });
     }
@@ -78,7 +78,7 @@ public static class OverlayScene
         title.Owner.Place(new Vector2(0.5f, 1f), new Vector2(800, 90), new Vector2(0, -130));
         var body = UiKit.Label(card, "Body", "", Theme.BodySize - 4, Theme.TextSoft, TextAnchor.UpperLeft);
         body.Owner.Place(new Vector2(0.5f, 1f), new Vector2(780, 480), new Vector2(0, -220), new Vector2(0.5f, 1f));
-        body.MinFontSize = 28;
+        body.MinFontSize = Theme.MinTextSize;
         var close = UiKit.Button(card, "ButtonNoticeClose", "知道了", null, Theme.Primary);
         close.Owner.Place(new Vector2(0.5f, 0f), new Vector2(600, Theme.ButtonHeight), new Vector2(0, 70), new Vector2(0.5f, 0f));
         panel.SetActive(false);

@@ -23,6 +23,11 @@ public static class Theme
     public const float HeadingSize = 56;
     public const float BodySize = 44;
     public const float SmallSize = 36;
+    /// <summary>
+    /// The smallest text: 12 pixels in the smallest window the app opens at (the portrait window fitted to a
+    /// 1280 × 720 screen is 378 × 672, 0.35 pixels per unit).
+    /// </summary>
+    public const float MinTextSize = 35;
     public const float ButtonHeight = 140;
     public const float FieldHeight = 130;
     public const float Radius = 36;

@@ -96,8 +96,14 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
     }
 
     /// <summary>A cell of the gratings table; the figures are right-aligned.</summary>
-    private static string Cell(string tag, int column, string text) =>
-        $"<{tag}{(column is 2 or 3 or 4 or 6 ? " class=\"num\"" : "")}>{H(text)}</{tag}>";
+    private static string Cell(string tag, int column, string text)
+    {
+        // The mark of a frequency the screen could not draw stands out.
+        var html = text.EndsWith(ClinicReport.UndrawableMark, StringComparison.Ordinal)
+            ? H(text[..^ClinicReport.UndrawableMark.Length].TrimEnd()) + $" <span class=\"warn\">{H(ClinicReport.UndrawableMark)}</span>"
+            : H(text);
+        return $"<{tag}{(column is 2 or 3 or 4 or 6 ? " class=\"num\"" : "")}>{html}</{tag}>";
+    }
 
     private static string CheckName(string check) => check switch
     {

@@ -19,12 +19,21 @@ internal sealed class WorklistPages(ClinicStore store, BackendOptions options)
         clinic.MapGet("/weekly.csv", CsvAsync);
     }
 
-    /// <summary>The Monday asked for ("?week=yyyy-MM-dd", any day of it), else this week's; never after this week.</summary>
-    private DateOnly WeekAsked(HttpContext context, DateOnly today)
+    /// <summary>How far back the summary goes: each page scores every day from its week to today.</summary>
+    internal const int WeeksBack = 104;
+
+    /// <summary>
+    /// The Monday asked for ("?week=yyyy-MM-dd", any day of it), else this week's; never after this week nor more
+    /// than <see cref="WeeksBack"/> weeks before it.
+    /// </summary>
+    private static DateOnly WeekAsked(HttpContext context, DateOnly today)
     {
         var thisWeek = Worklist.Monday(today);
-        return DateOnly.TryParseExact(context.Request.Query["week"].ToString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
-            && Worklist.Monday(d) <= thisWeek ? Worklist.Monday(d) : thisWeek;
+        if (!DateOnly.TryParseExact(context.Request.Query["week"].ToString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
+            || d > thisWeek.AddDays(6))
+            return thisWeek;
+        var first = thisWeek.AddDays(-7 * WeeksBack);
+        return d < first ? first : Worklist.Monday(d);
     }
 
     private async Task WeeklyAsync(HttpContext context)
@@ -61,7 +70,7 @@ internal sealed class WorklistPages(ClinicStore store, BackendOptions options)
         string overall = goal > 0 ? Adherence.Percent(credited / goal).ToString(inv) + "%" : "—";
         var prev = monday.AddDays(-7).ToString("yyyy-MM-dd", inv);
         var next = monday.AddDays(7);
-        var nav = $"<a href=\"/clinic/weekly?week={prev}\">← 上一周</a>"
+        var nav = (monday > Worklist.Monday(today).AddDays(-7 * WeeksBack) ? $"<a href=\"/clinic/weekly?week={prev}\">← 上一周</a>" : "最早的一周")
             + (next <= Worklist.Monday(today) ? $" · <a href=\"/clinic/weekly?week={next.ToString("yyyy-MM-dd", inv)}\">下一周 →</a>" : "");
         var table = entries.Count == 0 ? "<p class=\"muted\">还没有关联的孩子。</p>" : $"""
             <table><thead><tr><th>孩子</th><th class="num">方案</th><th class="num">达标 / 计划日</th><th class="num">休息日</th>

@@ -74,6 +74,7 @@ internal sealed class PostgresDatabase : Database
         ClinicStore.RecordSchema,
         AccountStore.KnownDevicesSchema,
         ClinicStore.SessionsSchema,
+        ClinicStore.ContrastStepsColumn,
         ClinicStore.AcuitySchema,
     ];
 

@@ -64,6 +64,7 @@ internal sealed class SqliteDatabase : Database
         ClinicStore.RecordSchema,
         AccountStore.KnownDevicesSchema,
         ClinicStore.SessionsSchema,
+        ClinicStore.ContrastStepsColumn,
         ClinicStore.AcuitySchema,
     ];
 

@@ -12,12 +12,15 @@ public static class PngEncoder
         return Encode(texture.Width, texture.Height, texture.Pixels);
     }
 
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba) => Encode(width, height, rgba, CompressionLevel.SmallestSize);
+
+    /// <summary>A screenshot is written every run of a script: a quicker compression there costs a little size.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
             throw new ArgumentException("The pixels must be width x height RGBA bytes.", nameof(rgba));
         using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var z = new ZLibStream(raw, level, leaveOpen: true))
         {
             for (int y = 0; y < height; y++)
             {
@@ -62,5 +65,18 @@ public static class PngEncoder
     {
         foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
+    }
+}
+
+/// <summary>Saves pictures through .NET's own file calls, so any path the system takes works (Chinese folder names too).</summary>
+public static class PngFile
+{
+    /// <summary>Writes the pixels as a PNG at <paramref name="path"/>, making its folder; throws on a path that cannot be written.</summary>
+    public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(full, PngEncoder.Encode(width, height, rgba, CompressionLevel.Fastest));
     }
 }

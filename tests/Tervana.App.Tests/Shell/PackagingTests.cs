@@ -20,6 +20,25 @@ public class PackagingTests
     }
 
     [Fact]
+    public void A_picture_saved_to_a_folder_with_chinese_characters_is_a_png_of_its_pixels()
+    {
+        var icon = AppArt.Icon(32);
+        string dir = Path.Combine(Path.GetTempPath(), "tervana-截图-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string path = Path.Combine(dir, "训练记录", "首页.png");
+            PngFile.Write(path, icon.Width, icon.Height, icon.Pixels);
+            var decoded = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((32, 32), (decoded.Width, decoded.Height));
+            Assert.Equal(icon.Pixels, decoded.Data);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void The_ico_and_icns_files_index_every_picture_they_hold()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tervana-icons-" + Guid.NewGuid().ToString("N"));

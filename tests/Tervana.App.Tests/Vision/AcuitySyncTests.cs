@@ -13,7 +13,6 @@ public sealed class AcuitySyncTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        AppHarness.ResetProcessState();
         _backend = new HomeFixture();
         return Task.CompletedTask;
     }

@@ -36,7 +36,16 @@ public partial class ClinicCrawlTests
         await AddDoctorAsync(server);
         var token = await server.RegisterAsync("13900007777");
         await UploadAsync(server, token, Visit("v1", DateTime.UtcNow.AddHours(-2), 20));
-        var fill = new Dictionary<string, string> { ["email"] = Email, ["password"] = Password, ["code"] = await ShareCodeAsync(server, token) };
+        var fill = new Dictionary<string, string>
+        {
+            ["email"] = Email,
+            ["password"] = Password,
+            ["code"] = await ShareCodeAsync(server, token),
+            // What a doctor types into the fields the forms leave empty.
+            ["body"] = "复查，视力好转",
+            ["rightLogMar"] = "0.3",
+            ["leftLogMar"] = "0.1"
+        };
         using var browser = new DoctorBrowser(server);
 
         var answers = new List<(string What, HttpStatusCode Status)>();
@@ -52,6 +61,9 @@ public partial class ClinicCrawlTests
         Assert.Contains(answers, a => a.What == "POST /clinic/login");
         Assert.Contains(answers, a => a.What == "POST /clinic/link");
         Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/prescription$"));
+        Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/notes$"));
+        Assert.Contains(answers, a => Regex.IsMatch(a.What, @"^POST /clinic/children/\d+/visits$"));
+        Assert.Contains("/clinic/weekly", signedIn);
         Assert.Equal("POST /clinic/logout", answers.Last(a => a.What.StartsWith("POST", StringComparison.Ordinal)).What);
     }
 
@@ -109,6 +121,8 @@ public partial class ClinicCrawlTests
             var fields = new Dictionary<string, string>();
             foreach (Match input in Input().Matches(form.Groups[2].Value))
                 fields[input.Groups[1].Value] = WebUtility.HtmlDecode(Value().Match(input.Value) is { Success: true } v ? v.Groups[1].Value : "");
+            foreach (Match area in TextArea().Matches(form.Groups[2].Value))
+                fields[area.Groups[1].Value] = WebUtility.HtmlDecode(area.Groups[2].Value);
             foreach (Match select in Select().Matches(form.Groups[2].Value))
             {
                 var chosen = Selected().Match(select.Groups[2].Value);
@@ -129,6 +143,9 @@ public partial class ClinicCrawlTests
 
     [GeneratedRegex("value=\"([^\"]*)\"")]
     private static partial Regex Value();
+
+    [GeneratedRegex("<textarea[^>]*name=\"([^\"]+)\"[^>]*>(.*?)</textarea>", RegexOptions.Singleline)]
+    private static partial Regex TextArea();
 
     [GeneratedRegex("<select[^>]*name=\"([^\"]+)\"[^>]*>(.*?)</select>", RegexOptions.Singleline)]
     private static partial Regex Select();

@@ -97,6 +97,8 @@ public sealed class RecordTrustTests
         using (doctor)
         {
             server.Clock.Advance(TimeSpan.FromDays(4));
+            // Days later the doctor's session has ended: a new sign-in.
+            await doctor.SignInAsync(Email, Password);
             var today = Today.AddDays(4);
             await UploadAsync(server, low, Enumerable.Range(1, 7).Select(d => Visit($"l{d}", today.AddDays(-d), 10)).ToArray());
             await UploadAsync(server, fine, Enumerable.Range(1, 7).Select(d => Visit($"f{d}", today.AddDays(-d), 31)).ToArray());
@@ -163,6 +165,7 @@ public sealed class RecordTrustTests
             // From today the new goal holds: six days of 30 of 30 and today's 35 of 60, seen tomorrow.
             await UploadAsync(server, token, Visit("p0", Today, 35));
             server.Clock.Advance(TimeSpan.FromDays(1));
+            await doctor.SignInAsync(Email, Password);
             Assert.Contains(">89%<", (await doctor.GetAsync("/clinic/children")).Html);
 
             // A plan the parent saved on the device later is the one the device trained under.

@@ -94,7 +94,7 @@ public sealed class JetFireDifficultyMenu : Behaviour
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(86, 86), new Vector2(12, 0));
         UiKit.Image(badge.Owner, "Icon", JetFireArt.GaugeIcon).Owner.Fill(12, 12, 12, 12);
         menu.pillText = UiKit.Label(pill.Owner, "Text", "难度", 46, Theme.Text, bold: true);
-        menu.pillText.MinFontSize = 30;
+        menu.pillText.MinFontSize = Theme.MinTextSize;
         menu.pillText.Owner.Fill(100, 0, 20, 0);
     }
 
@@ -116,7 +116,7 @@ public sealed class JetFireDifficultyMenu : Behaviour
             row.Owner.Add(new UiButton()).OnClick.AddListener(() => menu.Choose(group));
             UiKit.Label(row.Owner, "Title", title, Theme.HeadingSize - 4, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
                 .Place(new Vector2(0, 1), new Vector2(640, 76), new Vector2(40, -10), new Vector2(0, 1));
-            var text = UiKit.Label(row.Owner, "Detail", detail, Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft);
+            var text = UiKit.Label(row.Owner, "Detail", detail, Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft);
             text.Owner.Place(new Vector2(0, 0), new Vector2(680, 60), new Vector2(40, 12), new Vector2(0, 0));
             var check = UiKit.Image(row.Owner, "Checked", JetFireArt.Check);
             check.Owner.Place(new Vector2(1, 0.5f), new Vector2(80, 80), new Vector2(-30, 0));

@@ -92,7 +92,7 @@ public static class JetFireMenuScene
         var keys = UiKit.Panel(section, "KeysHint", JetFireUi.Glass, 999);
         keys.RaycastTarget = false;
         keys.Owner.Place(new Vector2(0.5f, 0), new Vector2(660, 70), new Vector2(0, 140));
-        UiKit.Label(keys.Owner, "Text", "键盘：W 或 ↑ 飞行，空格 发射", Theme.SmallSize - 4, Theme.TextSoft, bold: true).Owner.Fill();
+        UiKit.Label(keys.Owner, "Text", "键盘：W 或 ↑ 飞行，空格 发射", Theme.MinTextSize, Theme.TextSoft, bold: true).Owner.Fill();
 
         void Refresh()
         {

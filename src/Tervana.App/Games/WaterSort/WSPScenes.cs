@@ -97,7 +97,7 @@ internal static class WSPUi
             return button;
         }
         UiKit.Image(button.Owner, "Icon", icon).Owner.Fill(size * 0.3f, size * 0.36f, size * 0.3f, size * 0.12f);
-        var text = UiKit.Label(button.Owner, "Label", label, Theme.SmallSize - 6, Color.White, bold: true);
+        var text = UiKit.Label(button.Owner, "Label", label, Theme.MinTextSize, Color.White, bold: true);
         text.Owner.Place(new Vector2(0.5f, 0), new Vector2(size, 46), new Vector2(0, size * 0.1f), new Vector2(0.5f, 0));
         return button;
     }
@@ -107,7 +107,12 @@ internal static class WSPUi
 public static class WSPMenuScene
 {
     /// <summary>Set when coming back from a level: the menu opens on that mode's level list.</summary>
-    public static WSPGameMode? OpenLevelsOf;
+    public static WSPGameMode? OpenLevelsOf { get => AppSession.Current.Part<Return>().Mode; set => AppSession.Current.Part<Return>().Mode = value; }
+
+    private sealed class Return
+    {
+        public WSPGameMode? Mode;
+    }
 
     [SceneBuilder(WSPGameManager.MenuScene)]
     public static void Build(SceneBuildContext _)
@@ -174,13 +179,13 @@ public static class WSPMenuScene
                 .Place(new Vector2(0, 0.5f), new Vector2(470, 100), new Vector2(290, 50));
             UiKit.Label(button.Owner, "Hint", hint, Theme.SmallSize, Color.White.WithAlpha(0.92f), TextAnchor.MiddleLeft).Owner
                 .Place(new Vector2(0, 0.5f), new Vector2(470, 60), new Vector2(290, -40));
-            var progress = UiKit.Label(button.Owner, "Progress", "", Theme.SmallSize - 4, Color.White, TextAnchor.MiddleLeft, bold: true);
+            var progress = UiKit.Label(button.Owner, "Progress", "", Theme.MinTextSize, Color.White, TextAnchor.MiddleLeft, bold: true);
             progress.Owner.Place(new Vector2(0, 0.5f), new Vector2(470, 50), new Vector2(290, -100));
             progress.Owner.Add(new WSPModeProgress { Mode = (WSPGameMode)mode, Label = progress });
             var badge = UiKit.Panel(button.Owner, "Suggest", Theme.Sun, 999, shadow: true);
             badge.RaycastTarget = false;
             badge.Owner.Place(new Vector2(1, 1), new Vector2(150, 64), new Vector2(-24, -22), new Vector2(1, 1));
-            UiKit.Label(badge.Owner, "Text", "推荐", Theme.SmallSize - 2, Theme.Text, bold: true).Owner.Fill(0, 0, 0, 0);
+            UiKit.Label(badge.Owner, "Text", "推荐", Theme.MinTextSize, Theme.Text, bold: true).Owner.Fill(0, 0, 0, 0);
             badges.Add(badge.Owner);
         }
         modes._suggestBadges = badges.ToArray();
@@ -190,7 +195,7 @@ public static class WSPMenuScene
         start.Owner.Place(new Vector2(0.5f, 0), new Vector2(780, 150), new Vector2(0, 50), new Vector2(0.5f, 0));
         modes._startTxt = UiKit.Label(start.Owner, "Text", "", Theme.SmallSize, Theme.Text, bold: true);
         modes._startTxt.Owner.Place(new Vector2(0.5f, 1), new Vector2(740, 70), new Vector2(0, -18), new Vector2(0.5f, 1));
-        UiKit.Label(start.Owner, "Hint", "家长：点这里按年龄换起点", Theme.SmallSize - 6, Theme.TextSoft).Owner
+        UiKit.Label(start.Owner, "Hint", "家长：点这里按年龄换起点", Theme.MinTextSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(740, 50), new Vector2(0, 18), new Vector2(0.5f, 0));
         panel.SetActive(false);
         return modes;
@@ -223,7 +228,7 @@ public static class WSPMenuScene
         bar.RaycastTarget = false;
         levels._progressBar = bar.Owner;
         UiKit.Image(card, "MeterStar", WaterSortArt.Star).Owner.Place(new Vector2(0.5f, 0), new Vector2(100, 100), new Vector2(400, 82));
-        UiKit.Label(card, "Hint", "完成一关，就能打开下一关", Theme.SmallSize - 2, Theme.TextSoft).Owner
+        UiKit.Label(card, "Hint", "完成一关，就能打开下一关", Theme.MinTextSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(800, 60), new Vector2(0, 40));
         content.Add(new WSPTileGrid { Columns = 5, Cell = new Vector2(176, 200) });
         levels._content = content;

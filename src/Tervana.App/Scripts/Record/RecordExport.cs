@@ -122,13 +122,12 @@ public static class RecordExport
     /// <summary>The app's own font, which has the Chinese glyphs; bold is simulated from it.</summary>
     private sealed class AppFontResolver : IFontResolver
     {
-        private static byte[]? _bytes;
+        private static readonly Lazy<byte[]> Bytes = new(() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "Tervana-Sans.ttf")));
 
         public FontResolverInfo? ResolveTypeface(string familyName, bool bold, bool italic) =>
             new("TervanaSans", bold, italic);
 
-        public byte[]? GetFont(string faceName) =>
-            _bytes ??= File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "Tervana-Sans.ttf"));
+        public byte[]? GetFont(string faceName) => Bytes.Value;
     }
 
     private static readonly XColor Ink = XColor.FromArgb(61, 58, 75);

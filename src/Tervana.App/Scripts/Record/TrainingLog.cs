@@ -77,7 +77,7 @@ public sealed class LogRow
 public sealed partial class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    /// <summary>One version per step, so a step added to the list is never left unrun.</summary>
+    /// <summary>One version per step below, so a step added is a version added.</summary>
     public static int SchemaVersion => Upgrades.Length;
 
     // Index i brings the schema from version i to i + 1.
@@ -256,12 +256,17 @@ public sealed partial class TrainingLog : IDisposable
         }
         catch (SqliteException e)
         {
+            // A file name on the disk: the real time, whatever clock the logbook is given.
+#pragma warning disable RS0030
             string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
             GameLog.Warning($"The training log could not be read ({e.SqliteErrorCode}); kept as {System.IO.Path.GetFileName(aside)}, a new one is started.");
             SqliteConnection.ClearAllPools();
             foreach (var suffix in new[] { "", "-wal", "-shm" })
                 if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-            return OpenFile(path);
+            var fresh = OpenFile(path);
+            fresh.SetAsideAs = System.IO.Path.GetFileName(aside);
+            return fresh;
         }
     }
 
@@ -284,6 +289,9 @@ public sealed partial class TrainingLog : IDisposable
             return new TrainingLog(path, db, true) { InMemory = true };
         }
     }
+
+    /// <summary>The name a file that could not be read was set aside as when this one was started in its place.</summary>
+    public string? SetAsideAs { get; private set; }
 
     /// <summary>Kept in memory for this run only: the data folder could not hold the file.</summary>
     public bool InMemory { get; private init; }
@@ -372,9 +380,28 @@ public sealed partial class TrainingLog : IDisposable
             ON CONFLICT(id) DO UPDATE SET end_utc = excluded.end_utc, level = excluded.level,
                 active_seconds = excluded.active_seconds, closed = excluded.closed
             """;
-        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed", "$cpd", "$dps", "$hz", "$contrast", "$binocular" })
-            cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
         foreach (var r in rows)
+        {
+            Bind(cmd, r);
+            cmd.ExecuteNonQuery();
+            RowsWritten++;
+        }
+        tx.Commit();
+        Commits++;
+        if (++_commitsSinceCheckpoint >= CheckpointEvery)
+        {
+            _commitsSinceCheckpoint = 0;
+            CheckpointSoon();
+        }
+    }
+
+    private static readonly string[] ParameterNames = { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed", "$cpd", "$dps", "$hz", "$contrast", "$binocular" };
+
+    /// <summary>Sets a row's values on a statement with the column parameters (added on first use).</summary>
+    private static void Bind(SqliteCommand cmd, LogRow r)
+    {
+        if (cmd.Parameters.Count == 0)
+            foreach (var name in ParameterNames) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
         {
             var p = cmd.Parameters;
             p["$id"].Value = r.Id;
@@ -397,15 +424,6 @@ public sealed partial class TrainingLog : IDisposable
             p["$hz"].Value = r.TemporalHz is { } hz ? (double)hz : DBNull.Value;
             p["$contrast"].Value = r.Contrast is { } c ? (double)c : DBNull.Value;
             p["$binocular"].Value = (object?)r.Binocular ?? DBNull.Value;
-            cmd.ExecuteNonQuery();
-            RowsWritten++;
-        }
-        tx.Commit();
-        Commits++;
-        if (++_commitsSinceCheckpoint >= CheckpointEvery)
-        {
-            _commitsSinceCheckpoint = 0;
-            CheckpointSoon();
         }
     }
 
@@ -443,9 +461,19 @@ public sealed partial class TrainingLog : IDisposable
         {
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
             db.Open();
+            // Per connection: this one restarts the WAL (below), and the restart's first commit is where the
+            // file is cut back.
+            Exec(db, $"PRAGMA journal_size_limit = {WalSizeLimit};");
+            Exec(db, "PRAGMA wal_autocheckpoint = 0;");
             while (true)
             {
-                Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+                if (CheckpointedAll(db))
+                {
+                    // The first write after a complete checkpoint starts the WAL again from its top and syncs its
+                    // new header. Made here, with the version the file already has, that sync is off the frame.
+                    object? version = Scalar(db, "PRAGMA user_version;");
+                    Exec(db, $"PRAGMA user_version = {Convert.ToInt32(version, CultureInfo.InvariantCulture)};");
+                }
                 lock (_checkpointLock)
                 {
                     Checkpoints++;
@@ -468,6 +496,16 @@ public sealed partial class TrainingLog : IDisposable
                 _checkpointIdle.Set();
             }
         }
+    }
+
+    /// <summary>A passive checkpoint; true when it copied every frame of the WAL, so the WAL can start again.</summary>
+    private static bool CheckpointedAll(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        using var reader = cmd.ExecuteReader();
+        // busy, frames in the WAL, frames copied
+        return reader.Read() && reader.GetInt32(0) == 0 && reader.GetInt64(1) > 0 && reader.GetInt64(1) == reader.GetInt64(2);
     }
 
     /// <summary>Waits for a running checkpoint (closing, benchmarks).</summary>
@@ -629,6 +667,40 @@ public sealed partial class TrainingLog : IDisposable
         var list = new List<(LogRow, long)>();
         while (reader.Read()) list.Add((ReadRow(reader), reader.GetInt64(20)));
         return list;
+    }
+
+    /// <summary>
+    /// Rows the backend kept, back into a logbook that was started again: a row the logbook has (written here
+    /// since) stays as it is, and a row taken back is not queued for upload, since the backend has it.
+    /// Returns how many went in.
+    /// </summary>
+    public int Restore(IReadOnlyCollection<LogRow> rows)
+    {
+        if (!Writable || rows.Count == 0) return 0;
+        using var tx = _db.BeginTransaction();
+        using var insert = _db.CreateCommand();
+        insert.Transaction = tx;
+        insert.CommandText = $"""
+            INSERT INTO entries ({Columns})
+            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed, $cpd, $dps, $hz, $contrast, $binocular)
+            ON CONFLICT(id) DO NOTHING
+            """;
+        using var unqueue = _db.CreateCommand();
+        unqueue.Transaction = tx;
+        unqueue.CommandText = "DELETE FROM sync_queue WHERE id = $id";
+        var queued = unqueue.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
+        int added = 0;
+        foreach (var r in rows)
+        {
+            Bind(insert, r);
+            if (insert.ExecuteNonQuery() == 0) continue;
+            queued.Value = r.Id;
+            unqueue.ExecuteNonQuery();
+            added++;
+        }
+        tx.Commit();
+        Commits++;
+        return added;
     }
 
     /// <summary>Rows of the account still to upload.</summary>

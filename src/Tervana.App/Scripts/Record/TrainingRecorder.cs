@@ -33,6 +33,8 @@ public sealed class TrainingRecorder : Behaviour
         var rt = Runtime.Current!;
         TrainingRecord.Tick(rt);
         if (AccountPrefs.Account == null) return;
+        // Another moment of the game (a reward card) closing must not set the game going under a break or the limit.
+        if (BreakShown || LimitShown) GameTime.TimeScale = 0;
         if (BreakShown)
         {
             // Real time: the game's clock is stopped for the break.
@@ -56,14 +58,16 @@ public sealed class TrainingRecorder : Behaviour
 
     private void Pause()
     {
-        _savedScale = GameTime.TimeScale;
+        // A scale of 0 is another moment's pause (the reward card that came with the goal), not the game's own speed.
+        _savedScale = GameTime.TimeScale > 0 ? GameTime.TimeScale : 1f;
         GameTime.TimeScale = 0;
         TrainingRecord.RecheckVeil();
     }
 
     private void Resume()
     {
-        GameTime.TimeScale = _savedScale;
+        // The reward card still up keeps the game waiting; it sets the game going when it closes.
+        GameTime.TimeScale = DailyMoments.Current is { RewardShown: true } ? 0 : _savedScale;
         TrainingRecord.RecheckVeil();
     }
 
@@ -149,7 +153,7 @@ public sealed class TrainingRecorder : Behaviour
             .Place(new Vector2(0.5f, 1), new Vector2(820, 130), new Vector2(0, -700));
         UiKit.Button(card, "ButtonLimitHome", "回到首页", ButtonLimitHome, Theme.Primary, radius: 999).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(640, Theme.ButtonHeight), new Vector2(0, 150));
-        UiKit.Link(card, "ButtonLimitExtra", "家长：再练 10 分钟", ButtonLimitExtra, Theme.TextSoft, Theme.SmallSize - 2).Owner
+        UiKit.Link(card, "ButtonLimitExtra", "家长：再练 10 分钟", ButtonLimitExtra, Theme.TextSoft, Theme.MinTextSize).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(500, 90), new Vector2(0, 40));
         dim.SetActive(false);
         return dim;

@@ -116,8 +116,43 @@ public sealed record AppSettings
     /// <summary>"Usage: Tervana [--version] [--scene NAME] …", from <see cref="Options"/>.</summary>
     public static string Usage => "Usage: Tervana " + string.Join(" ", Options.Select(o => o.Value == null ? $"[{o.Name}]" : $"[{o.Name} {o.Value}]"));
 
-    /// <summary>Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
-    public static AppSettings Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    /// <summary>The settings file a service's package carries beside the binary (tools/release/release.sh --service).</summary>
+    public const string ServiceFileName = "service.json";
+
+    /// <summary>What a service's package sets by default: its backend and its contact number.</summary>
+    public sealed record ServiceDefaults(string? Backend, string? ContactPhone);
+
+    /// <summary>
+    /// Reads the service file; null when there is none (a package that runs on its own embedded backend).
+    /// A file that is there but unreadable throws <see cref="ArgumentException"/>: running locally instead
+    /// would keep a family's record away from the service they were given the package for.
+    /// </summary>
+    public static ServiceDefaults? ReadServiceFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) throw new ArgumentException($"{path} must hold a JSON object.");
+            string? Read(string name) => root.TryGetProperty(name, out var v)
+                ? v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : throw new ArgumentException($"{name} in {path} must be a text.")
+                : null;
+            var backend = Read("backend");
+            var phone = Read("contactPhone");
+            return new ServiceDefaults(backend == null ? null : CheckBackendUrl(backend), string.IsNullOrEmpty(phone) ? null : CheckPhone(phone));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"The service settings {path} cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Reads the flags; throws <see cref="ArgumentException"/> with a message for the user on bad input. The
+    /// command line wins over the environment, and both over a service package's defaults.
+    /// </summary>
+    public static AppSettings Parse(IReadOnlyList<string> args, Func<string, string?>? env = null, ServiceDefaults? service = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var s = new AppSettings();
@@ -133,8 +168,9 @@ public sealed record AppSettings
             s = option.Apply(s, value);
         }
         var backend = s.BackendUrl ?? env("TERVANA_BACKEND_URL");
-        if (string.IsNullOrWhiteSpace(backend)) backend = null;
+        if (string.IsNullOrWhiteSpace(backend)) backend = service?.Backend;
         var contact = env("TERVANA_CONTACT_PHONE");
+        if (string.IsNullOrWhiteSpace(contact)) contact = service?.ContactPhone;
         if (!args.Contains("--contact-phone") && !string.IsNullOrWhiteSpace(contact)) s = s with { ContactPhone = CheckPhone(contact) };
         return s with { BackendUrl = backend == null ? null : CheckBackendUrl(backend) };
     }

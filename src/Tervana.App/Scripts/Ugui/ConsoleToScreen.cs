@@ -43,7 +43,7 @@ public sealed class ConsoleToScreen : Behaviour
 
     private const int TraceFramesShown = 8;
     // Readable on a phone held at arm's length: a parent reads the local code here or screenshots an error.
-    private const float FontSize = 28;
+    private const float FontSize = Scenes.Theme.MinTextSize;
     private const float Padding = 10;
     private const float Margin = 8;
 

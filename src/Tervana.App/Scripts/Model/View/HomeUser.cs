@@ -44,7 +44,8 @@ public sealed class HomeUser : Behaviour
     public void InitHomeUserPanel()
     {
         if (TextName != null) TextName.Text = GameStatic.User_nickName ?? "";
-        if (TextSoftwareVersion != null) TextSoftwareVersion.Text = "V" + (Runtime.Current?.App.Version ?? "");
+        // With the version, where the family's record goes: this computer alone, or the named service.
+        if (TextSoftwareVersion != null) TextSoftwareVersion.Text = "V" + (Runtime.Current?.App.Version ?? "") + " · " + GameConst.ServiceName;
         if (TextTags != null) TextTags.Text = TagsSummary(GameStatic.User_tag);
         var head = HeadSprite;
         if (HeadIcon != null) HeadIcon.Sprite = head;

@@ -29,6 +29,15 @@ public sealed class LegibilityTests
         ["user centre"] = ("HomePage", a => a.Tap("ToggleUser")),
         ["record"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); }
         ),
+        ["vision page"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); a.Tap("ButtonRecordAcuity"); }
+        ),
+        ["acuity set-up"] = ("AcuityCheck", _ => { }
+        ),
+        ["acuity distance"] = ("AcuityCheck", a => a.Tap("ButtonNext")),
+        ["acuity cover"] = ("AcuityCheck", a => { a.Tap("ButtonNext"); a.Tap("ButtonNext"); }
+        ),
+        ["acuity test"] = ("AcuityCheck", a => { a.Tap("ButtonNext"); a.Tap("ButtonNext"); a.Tap("ButtonNext"); }
+        ),
         ["plan"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowPlan"); a.PassParentGate(); }
         ),
         ["gate"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowPlan"); }

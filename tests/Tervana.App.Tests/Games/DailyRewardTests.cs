@@ -93,7 +93,7 @@ public sealed class DailyRewardTests
         Assert.True(f.App.IsShown("PanelAlbum"));
         var slot = f.App.Find("Slot" + sticker);
         Assert.Same(RewardArt.Sticker(sticker), slot.Descendants().First(o => o.Name == "Sticker").Get<UiImage>()!.Sprite);
-        Assert.Equal("1月4日", slot.Descendants().First(o => o.Name == "Day").Get<UiText>()!.Text);
+        Assert.Equal("1/4", slot.Descendants().First(o => o.Name == "Day").Get<UiText>()!.Text);
         Assert.Same(RewardArt.Missing, f.App.Find("Slot" + (sticker + 1) % RewardArt.Count).Descendants().First(o => o.Name == "Sticker").Get<UiImage>()!.Sprite);
     }
 

@@ -127,8 +127,17 @@ public sealed class DailyRewardTests
         SceneManager.LoadScene("JetFirePlay");
         app.Run(0.2f);
         var game = JetFireGameController.Instance!;
-        for (int i = 0; i < 3; i++) game.CreateCoinEffect(System.Numerics.Vector3.Zero);
-        Assert.Equal(3, DailyChallenge.Progress(DailyChallenge.Jet, Monday));
+        int target = DailyChallenge.Of(DailyChallenge.Jet, Monday)!.Target;
+        for (int i = 0; i < target - 1; i++) game.CreateCoinEffect(System.Numerics.Vector3.Zero);
+        Assert.Equal(0, DailyChallenge.Progress(DailyChallenge.Jet, Monday));
+        game.CreateCoinEffect(System.Numerics.Vector3.Zero);
+        Assert.True(DailyChallenge.Done(DailyChallenge.Jet, Monday));
+        Assert.True(app.IsShown("ChallengeDone"));
+        game.CreateCoinEffect(System.Numerics.Vector3.Zero);
+        // The run's end keeps its best.
+        SceneManager.LoadScene("JetFire");
+        app.Run(0.2f);
+        Assert.Equal(target + 1, DailyChallenge.Progress(DailyChallenge.Jet, Monday));
     }
 
     [Theory]

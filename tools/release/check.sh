@@ -31,6 +31,11 @@ check_zip() { # zip label files...
 common=(Fonts/Tervana-Sans.ttf Games/WaterSort/Levels/Easy.json Games/WaterSort/Levels/Normal.json Games/WaterSort/Levels/Hard.json)
 win=$(ls "$work"/out/*-win-x64.zip)
 check_zip "$win" "win-x64" Tervana/Tervana.exe Tervana/raylib.dll Tervana/e_sqlite3.dll Tervana/Tervana.ico "${common[@]/#/Tervana/}"
+# As a family double-clicks it: a windowed program (no console) with its icon inside, and no second program beside it.
+mkdir -p "$work/win" && unzip -q "$win" Tervana/Tervana.exe -d "$work/win"
+shown=$(dotnet run --project "$here/../WinIcon" -c Release -- --show "$work/win/Tervana/Tervana.exe" 2>&1)
+case "$shown" in "windowed, icon 16 "*) ok "Tervana.exe is $shown" ;; *) bad "Tervana.exe is not a windowed program with an icon: $shown" ;; esac
+if unzip -Z1 "$win" | grep -q 'Tervana\.Backend\.exe$'; then bad "win-x64 ships the standalone backend"; else ok "win-x64 leaves the standalone backend out"; fi
 for rid in osx-x64 osx-arm64; do
     zip=$(ls "$work"/out/*-"$rid".zip)
     m=Tervana.app/Contents

@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Makes the packages a family installs without the .NET SDK: self-contained, ReadyToRun builds for Linux, Windows
 # and macOS, each with the window library's native part and the app's font and level data beside the binary.
-#   tools/release/release.sh [--out DIR] [--rid RID]... [--version TEXT]
+#   tools/release/release.sh [--out DIR] [--rid RID]... [--version TEXT] [--service URL [--contact-phone NUMBER]]
+# --service makes packages for a hosted service: a service.json beside the binary names that backend (and the
+# contact number the training tab shows), read at start; TERVANA_BACKEND_URL and --backend still win. Without it
+# the packages run on their own embedded backend, on the family's computer alone.
 # Writes into DIR (default: artifacts/release):
 #   Tervana-VERSION-linux-x64.tar.gz   (install.sh / uninstall.sh install per user into the XDG places)
 #   Tervana-VERSION-win-x64.zip
@@ -12,14 +15,31 @@ root=$(cd "$here/../.." && pwd)
 out="$root/artifacts/release"
 rids=()
 version=""
+service=""
+contact=""
 while [ $# -gt 0 ]; do
     case "$1" in
         --out) out=$(mkdir -p "$2" && cd "$2" && pwd); shift 2 ;;
         --rid) rids+=("$2"); shift 2 ;;
         --version) version="$2"; shift 2 ;;
-        *) echo "Unknown option $1 (use --out DIR, --rid RID, --version TEXT)" >&2; exit 2 ;;
+        --service) service="${2%/}"; shift 2 ;;
+        --contact-phone) contact="$2"; shift 2 ;;
+        *) echo "Unknown option $1 (use --out DIR, --rid RID, --version TEXT, --service URL, --contact-phone NUMBER)" >&2; exit 2 ;;
     esac
 done
+# The app checks the same rules at start; a package that would refuse to start is refused here instead.
+if [ -n "$service" ]; then
+    case "$service" in
+        https://?*) ;;
+        http://127.0.0.1:*|http://127.0.0.1|http://localhost:*|http://localhost) ;;
+        *) echo "--service needs an https:// address (plain http only for 127.0.0.1 or localhost)" >&2; exit 2 ;;
+    esac
+    case "$service" in *\?*|*#*|*@*|*\"*|*\\*) echo "--service must be a plain address, without a query, fragment or credentials" >&2; exit 2 ;; esac
+fi
+if [ -n "$contact" ]; then
+    [[ "$contact" =~ ^[0-9]{11}$ ]] || { echo "--contact-phone needs 11 digits" >&2; exit 2; }
+    [ -n "$service" ] || { echo "--contact-phone goes with --service" >&2; exit 2; }
+fi
 [ ${#rids[@]} -eq 0 ] && rids=(linux-x64 win-x64 osx-x64 osx-arm64)
 command -v zip >/dev/null || { echo "release.sh needs zip (apt-get install zip)" >&2; exit 1; }
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_CLI_UI_LANGUAGE=en
@@ -47,6 +67,15 @@ publish() { # rid dir
     echo "Tervana $version: publishing $1" >&2
     dotnet publish "$root/src/Tervana.App/Tervana.App.csproj" -c Release -r "$1" --self-contained true \
         -p:PublishReadyToRun=true -p:DebugType=none -p:TervanaVersion="$version" -o "$2" >&2
+    # The app runs the backend inside itself; the backend's own program is a service's download, not a family's.
+    rm -f "$2/Tervana.Backend" "$2/Tervana.Backend.exe" "$2/Tervana.Backend.runtimeconfig.json"
+    if [ -n "$service" ]; then
+        if [ -n "$contact" ]; then
+            printf '{\n  "backend": "%s",\n  "contactPhone": "%s"\n}\n' "$service" "$contact" > "$2/service.json"
+        else
+            printf '{\n  "backend": "%s"\n}\n' "$service" > "$2/service.json"
+        fi
+    fi
 }
 
 for rid in "${rids[@]}"; do
@@ -67,6 +96,8 @@ for rid in "${rids[@]}"; do
             pkg="$work/$name/Tervana"
             publish "$rid" "$pkg"
             cp "$work/icons/tervana.ico" "$pkg/Tervana.ico"
+            # The SDK embeds an icon only when it builds on Windows: our own resource writer does it here.
+            dotnet run --project "$root/tools/WinIcon" -c Release -- "$pkg/Tervana.exe" "$pkg/Tervana.ico" >&2
             cp "$here/windows/README.txt" "$work/$name/README.txt"
             (cd "$work/$name" && rm -f "$out/$name.zip" && zip -qr -X "$out/$name.zip" Tervana README.txt)
             ;;

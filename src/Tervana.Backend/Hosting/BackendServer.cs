@@ -250,6 +250,10 @@ internal sealed class BackendServer : IAsyncDisposable
         logging.SetMinimumLevel(embedded ? LogLevel.Warning : LogLevel.Information);
         logging.AddFilter("Microsoft", LogLevel.Warning);
         logging.AddFilter(DevelopmentSmsSender.LogCategory, LogLevel.Information);
+        // In the app the cookie keys sit in the family's own database, in a folder only they can read; an
+        // encryptor would need a secret stored beside them, so the framework's warning about it says nothing
+        // a family can act on. A service keeps the warning, since its database may be backed up elsewhere.
+        if (embedded) logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
     }
 
     /// <summary>

@@ -162,7 +162,6 @@ public sealed class DailyRewardTests
         }
         finally
         {
-            TrainingRecord.ResetForTests();
             host.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

@@ -6,12 +6,26 @@ public sealed class BTConfetti : Behaviour
     private float _next;
     private readonly Random _rng = new(5);
 
+    /// <summary>Fills the screen at once (a win) instead of starting at the top and drifting down.</summary>
+    public bool AllAtOnce { get; init; }
+
+    protected override void OnFirstFrame()
+    {
+        if (!AllAtOnce) return;
+        for (float y = 4.5f; y > -3.5f; y -= 1.5f) Burst(y);
+    }
+
     protected override void OnFrame()
     {
         _next -= GameTime.DeltaTime;
         if (_next > 0) return;
         _next = 0.35f;
-        var o = new SceneObject("ConfettiBurst") { LocalPosition = new Vector3((float)_rng.NextDouble() * 5 - 2.5f, 5.4f, 0) };
+        Burst(5.4f);
+    }
+
+    private void Burst(float y)
+    {
+        var o = new SceneObject("ConfettiBurst") { LocalPosition = new Vector3((float)_rng.NextDouble() * 5 - 2.5f, y, 0) };
         o.Add(new BTParticles
         {
             Sprites = new[] { BTArt.Drop, BTArt.Sparkle, BTArt.Shard },

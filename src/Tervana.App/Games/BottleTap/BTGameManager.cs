@@ -15,7 +15,7 @@ public sealed class BTGameManager : Behaviour
     public const string OverScene = "BottleTapOver";
 
     /// <summary>The running manager; caps report to it.</summary>
-    public static BTGameManager? instance;
+    public static BTGameManager? instance { get => AppSession.Current.Instance<BTGameManager>(); set => AppSession.Current.SetInstance(value); }
 
     public int starsCollect;
     public int totalStart = 3;
@@ -74,7 +74,7 @@ public sealed class BTGameManager : Behaviour
             if (Level != null) PlayAdapt.BottleWon(Level.Number);
             winSound?.Play();
             // The card waits for the fade; the celebration starts at once, so the win never looks like an empty screen.
-            new SceneObject("WinConfetti").Add(new BTConfetti());
+            new SceneObject("WinConfetti").Add(new BTConfetti { AllAtOnce = true });
             StartRoutine(FadeOut());
             StartRoutine(WinPanelOn());
             return;

@@ -58,12 +58,9 @@ public sealed class WSPTutorialPointer : Behaviour
 
     private static WSPHolder? BestTarget(WSPHolder from, IReadOnlyList<WSPHolder> holders)
     {
-        var top = from.TopLiquid;
-        if (top == null) return null;
-        var same = holders.FirstOrDefault(h => h != from && !h.IsFull && h.TopLiquid?.GroupId == top.GroupId);
-        if (same != null) return same;
-        // Moving a tube of one colour into an empty one gets the child nowhere.
-        return from.Liquids.Count == 1 ? null : holders.FirstOrDefault(h => h != from && h.Liquids.Count == 0);
+        // Onto the same colour first, else into an empty tube when that gets the child somewhere.
+        return holders.FirstOrDefault(h => h != from && h.TopLiquid != null && WSPPourRule.IsUseful(from.Pour, h.Pour))
+            ?? holders.FirstOrDefault(h => h != from && WSPPourRule.IsUseful(from.Pour, h.Pour));
     }
 
     private static bool IsSorted(WSPHolder h) => h.Liquids.Count == 1 && h.IsFull;

@@ -287,7 +287,8 @@ public sealed class BottleTapRuleTests
         // The celebration comes with the last star, long before the card.
         app.Host.Step();
         Assert.True(app.IsShown("WinConfetti"));
-        Assert.True(app.IsShown("ConfettiBurst"));
+        // Across the screen at once, not only starting at the top.
+        Assert.True(app.Runtime.Objects.Count(o => o.Name == "ConfettiBurst" && o.IsLive() && o.Position.Y < 4) >= 4);
 
         app.Host.RunUntil(() => GameTime.Time - wonAt > 2.45, 3f);
         Assert.False(manager.fader!.GetBool("FadeAway"));

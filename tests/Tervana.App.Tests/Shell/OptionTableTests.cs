@@ -59,6 +59,8 @@ public sealed partial class OptionTableTests
             ["NAME@S"] = "ButtonLogin@1",
             ["TEXT@S"] = "abc@1",
             ["KEY@S"] = "Escape@1",
+            ["3-5|6-8|9-11|12+"] = "6-8",
+            ["YYYY-MM-DD"] = "2027-01-04",
         };
         foreach (var option in AppSettings.Options)
         {

@@ -134,7 +134,7 @@ public sealed class DailyMoments : Behaviour
         UiKit.Label(banner.Owner, "Title", title, Theme.SmallSize, Color.White, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(700, 60), new Vector2(175, 34));
         var line = UiKit.Label(banner.Owner, "Text", text, Theme.BodySize - 4, Color.White, TextAnchor.MiddleLeft, bold: true);
-        line.MinFontSize = 28;
+        line.MinFontSize = Theme.MinTextSize;
         line.Owner.Place(new Vector2(0, 0.5f), new Vector2(700, 70), new Vector2(175, -30));
         StartRoutine(HideLater(banner.Owner));
     }

@@ -39,7 +39,13 @@ try
     int frames = minutes * 60 * 60;
     for (int i = 0; i < frames; i++)
     {
-        if (i % 300 == 0) host.Inject(InputEvent.Move(new Vector2(270, 480)));
+        if (i % 300 == 0)
+        {
+            host.Inject(InputEvent.Move(new Vector2(270, 480)));
+            // The run goes at many times real speed; in real time five seconds pass between commits and the
+            // checkpoint on the thread pool has long finished, so the bench lets it finish here too.
+            log.WaitForCheckpoint();
+        }
         host.Step();
     }
     log.WaitForCheckpoint();
@@ -61,7 +67,7 @@ try
 }
 finally
 {
-    TrainingRecord.ResetForTests();
+    TrainingRecord.Shutdown();
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     Directory.Delete(dir, true);
 }

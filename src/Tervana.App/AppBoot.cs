@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Tervana.App.Scenes;
 
 namespace Tervana.App;
@@ -16,14 +15,10 @@ public static class AppBoot
         return string.IsNullOrWhiteSpace(attr?.InformationalVersion) ? "1.0" : attr.InformationalVersion;
     }
 
-    private static readonly ConcurrentQueue<string> PendingConsoleLines = new();
-    private static readonly ConcurrentQueue<(string Line, TimeSpan Lifetime)> PendingCodes = new();
-
     /// <summary>The developer switch: log records with their traces appear on the on-screen console.</summary>
-    public static bool Debug { get; set; }
-    private static readonly ConcurrentQueue<(string Title, string Text)> PendingNotices = new();
+    public static bool Debug { get => AppSession.Current.Debug; set => AppSession.Current.Debug = value; }
 
-    private static Task<string>? _backendUrl;
+    private static Task<string>? _backendUrl { get => AppSession.Current.PendingBackendUrl; set => AppSession.Current.PendingBackendUrl = value; }
 
     public static void Configure(Runtime rt, AppSettings settings, string backendUrl) =>
         Configure(rt, settings, Task.FromResult(backendUrl));
@@ -41,8 +36,9 @@ public static class AppBoot
         if (settings.Today is { } day)
         {
             // The calendar moves to that day; the time of day runs on, so the logbook's rows stay in order.
-            var shift = day.ToDateTime(TimeOnly.MinValue) - DateTime.Today;
-            TrainingRecord.Now = () => DateTimeOffset.Now + shift;
+            var clock = TrainingRecord.Now;
+            var shift = day.ToDateTime(TimeOnly.MinValue) - clock().Date;
+            TrainingRecord.Now = () => clock() + shift;
         }
         _backendUrl = backendUrl;
         // A scene started directly may send a request in its first frame: it waits for the address here.
@@ -54,6 +50,8 @@ public static class AppBoot
         relay.KeepAcrossScenes();
         // Closing the app ends the visit cleanly, so its last seconds are kept.
         rt.Disposing += TrainingRecord.Shutdown;
+        if (rt.Prefs.SetAside is { } prefsAside)
+            PostNotice(RecordRestore.PrefsTitle, RecordRestore.PrefsText(prefsAside.Name, prefsAside.Reason == Tervana.Engine.Storage.PreferencesStore.SetAsideReason.TooLarge));
         if (settings.SeedRecordDays is int days) RecordSeed.Seed(days);
         if (settings.Scene != null)
         {
@@ -87,7 +85,9 @@ public static class AppBoot
         if (!_backendUrl.IsCompleted) return false;
         if (_backendUrl.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // completed: checked above, so nothing waits
             HttpsConfig.FormUrl = _backendUrl.Result;
+#pragma warning restore RS0030
         }
         else
         {
@@ -102,17 +102,17 @@ public static class AppBoot
     private const string UnreachableUrl = "http://127.0.0.1:9";
 
     /// <summary>A line for the on-screen console from any thread (the embedded backend's code sender).</summary>
-    public static void PostConsoleLine(string line) => PendingConsoleLines.Enqueue(line);
+    public static void PostConsoleLine(string line) => AppSession.Current.PostConsoleLine(line);
 
     /// <summary>A notice for the overlay's dialog, shown as soon as the overlay is there (start-up problems).</summary>
-    public static void PostNotice(string title, string text) => PendingNotices.Enqueue((title, text));
+    public static void PostNotice(string title, string text) => AppSession.Current.PostNotice(title, text);
 
     /// <summary>
     /// A code the embedded backend issued, from any thread: shown until it is used or its
     /// <paramref name="lifetime"/> is over. The code itself stays out of the log.
     /// </summary>
     public static void PostLocalCode(string phone, string code, TimeSpan lifetime) =>
-        PendingCodes.Enqueue((LocalCodeLine(phone, code), lifetime));
+        AppSession.Current.PostLocalCode(phone, code, lifetime);
 
     /// <summary>The line that tells a parent in local mode which code was sent.</summary>
     public static string LocalCodeLine(string phone, string code) => $"本地模式：验证码 {code} 已发送至 {phone}";
@@ -122,18 +122,19 @@ public static class AppBoot
     {
         protected override void OnFrame()
         {
-            while (PendingConsoleLines.TryDequeue(out var line))
+            var session = AppSession.Current;
+            while (session.ConsoleLines.TryDequeue(out var line))
             {
                 GameLog.Info(line);
                 foreach (var console in Runtime.Current!.FindAll<ConsoleToScreen>()) console.Show(line);
             }
-            while (PendingCodes.TryDequeue(out var note))
+            while (session.LocalCodes.TryDequeue(out var note))
             {
                 GameLog.Info("A local sign-in code was sent.");
                 foreach (var banner in Runtime.Current!.FindAll<LocalCodeBanner>()) banner.Show(note.Line, note.Lifetime);
             }
             var overlay = MonoSingleton<GlobalCanvas>.Instance;
-            if (overlay.IsLive() && PendingNotices.TryDequeue(out var notice))
+            if (overlay.IsLive() && !overlay!.NoticeOpen && session.Notices.TryDequeue(out var notice))
             {
                 GameLog.Warning(notice.Title + ": " + notice.Text.Replace('\n', ' '));
                 overlay!.OpenNotice(notice.Title, notice.Text);

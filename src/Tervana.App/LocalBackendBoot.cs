@@ -40,6 +40,9 @@ public static class LocalBackendBoot
         try
         {
             AppServices.CreatePrivateDirectory(dir);
+            // A folder an older version left open to others (755, files 644) holds the session token and the
+            // treatment record: narrowed at every start.
+            AppServices.NarrowToOwner(dir, IsOurs);
             string probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
             File.WriteAllBytes(probe, []);
             File.Delete(probe);
@@ -53,6 +56,12 @@ public static class LocalBackendBoot
             return temporary;
         }
     }
+
+    /// <summary>What the app keeps in its data folder, by name; the folder may be one the user chose and hold more.</summary>
+    public static bool IsOurs(string name) =>
+        name is "logs" or "backend" or "renderer.txt" ||
+        name.StartsWith("prefs.json", StringComparison.Ordinal) || name.StartsWith(".prefs.json.", StringComparison.Ordinal) ||
+        name.StartsWith(TrainingLog.FileName, StringComparison.Ordinal);
 
     /// <summary>A running backend, or none; the base URL to use either way.</summary>
     public sealed record Result(RunningBackend? Backend, string BaseUrl);
@@ -104,14 +113,20 @@ public static class LocalBackendBoot
 
     private static Result Started(string backendDir, BackendOptions? options)
     {
+        // The boot runs on the thread pool beside the window, never on the frame loop: it may wait here.
+#pragma warning disable RS0030
         var backend = LocalBackend.StartAsync(backendDir, options).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         return new Result(backend, backend.BaseUrl);
     }
 
     /// <summary>Renames the database and its -wal and -shm files beside it, as the preferences store does.</summary>
     private static string SetAside(string database)
     {
+        // A file name on the disk: the real time, whatever clock the logbook is given.
+#pragma warning disable RS0030
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string aside = database + ".damaged-" + stamp;
         foreach (var suffix in new[] { "-wal", "-shm" })
             if (File.Exists(database + suffix)) File.Move(database + suffix, aside + suffix, true);

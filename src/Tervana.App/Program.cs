@@ -29,7 +29,9 @@ if (settings.ExportIconsDir != null)
 }
 
 AppScenes.ScanSoon();
-settings = settings with { DataDir = LocalBackendBoot.UsableDataDir(settings.DataDir) };
+// The app's session exists before its window: what the backend's start posts from the thread pool reaches it.
+var session = AppSession.Current;
+settings = settings with { DataDir = LocalBackendBoot.UsableDataDir(settings.DataDir, session.PostNotice) };
 Task<RunningBackend?>? local = null;
 Task<string> backendUrl;
 TaskCompletionSource? begin = null;
@@ -48,12 +50,15 @@ else
     {
         // The checks first: a damaged database is set aside, a newer one or an unwritable folder leaves the app
         // without a backend (requests then fail as if it were unreachable), each with a notice for the parent.
-        var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions);
-        if (started.Backend != null) started.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, backendOptions.CodeLifetime);
+        var started = LocalBackendBoot.Start(Path.Combine(settings.DataDir, "backend"), backendOptions, session.PostNotice);
+        if (started.Backend != null) started.Backend.CodeSent += (phone, code) => session.PostLocalCode(phone, code, backendOptions.CodeLifetime);
         return started;
     }, TaskScheduler.Default);
+    // Continuations of a finished task: nothing waits.
+#pragma warning disable RS0030
     local = boot.ContinueWith(t => t.GetAwaiter().GetResult().Backend, TaskScheduler.Default);
     backendUrl = boot.ContinueWith(t => t.GetAwaiter().GetResult().BaseUrl, TaskScheduler.Default);
+#pragma warning restore RS0030
 }
 
 try
@@ -83,7 +88,10 @@ try
 finally
 {
     // A run shorter than the backend's start waits for it, to stop it cleanly; one that ended before it was
-    // asked to start (a single frame) or that failed to start has nothing to stop (AppBoot logged why).
+    // asked to start (a single frame) or that failed to start has nothing to stop (AppBoot logged why). The
+    // window is closed by then, so the process may wait on the way out.
+#pragma warning disable RS0030
     if (local != null && begin!.Task.IsCompleted && ((IAsyncResult)local).AsyncWaitHandle.WaitOne() && local.IsCompletedSuccessfully)
         local.Result?.StopAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }

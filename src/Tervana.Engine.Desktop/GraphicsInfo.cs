@@ -82,7 +82,10 @@ public static class GraphicsInfo
         if (path == null || Remembered(path) == renderer) return;
         try
         {
-            File.WriteAllText(path, renderer + "\n");
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var file = new StreamWriter(new FileStream(path, options));
+            file.Write(renderer + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -67,7 +67,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Voices still held (playing or looping).</summary>
     public int VoiceCount => _voices.Count;
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool looping)
     {
         if (_disposed || clip.Samples.Length == 0 || !Available) return 0;
         var source = SoundOf(clip);
@@ -78,11 +78,11 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         PlaySound(alias);
         int handle = ++_nextHandle;
-        _voices[handle] = new Voice { Sound = alias, Loop = loop };
+        _voices[handle] = new Voice { Sound = alias, Loop = looping };
         return handle;
     }
 
-    public void Stop(int handle)
+    public void StopPlaying(int handle)
     {
         if (!_voices.Remove(handle, out var v)) return;
         Release(v);

@@ -7,7 +7,7 @@ namespace Tervana.Engine.Desktop;
 /// <summary>The system clipboard as UTF-8 text; an empty or non-text clipboard reads as "".</summary>
 public sealed class RaylibClipboard : IClipboard
 {
-    public unsafe string Get() => Marshal.PtrToStringUTF8((IntPtr)GetClipboardText()) ?? "";
+    public unsafe string GetText() => Marshal.PtrToStringUTF8((IntPtr)GetClipboardText()) ?? "";
 
-    public void Set(string text) => SetClipboardText(text ?? "");
+    public void SetText(string text) => SetClipboardText(text ?? "");
 }

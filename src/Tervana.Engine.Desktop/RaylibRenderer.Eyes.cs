@@ -70,9 +70,10 @@ public sealed partial class RaylibRenderer
         }
         """;
 
-    private const int SampleDivisor = 8, SampleEvery = 16;
-    // Per frame, the share of the way the means move toward the latest sample (about half a second at 60/s).
-    private const float MeanFollow = 0.08f;
+    private const int SampleDivisor = 8, SampleEvery = 32;
+    // Per frame, the share of the way the means move toward the latest sample (about a second at 60/s, the span
+    // between two samples at 60 frames a second).
+    private const float MeanFollow = 0.05f;
 
     private Shader _eyes;
     private bool _eyesTried, _eyesReady;
@@ -256,6 +257,16 @@ public sealed partial class RaylibRenderer
         if (cyanMean <= 0.005f) return 0f;
         float swing = _eye == Eye.Amblyopic ? 1f : _eyeMap.Y;
         return _crosstalk * BinocularView.RedWeight / BinocularView.CyanWeight * _eyeMap.Z * swing / cyanMean;
+    }
+
+    /// <summary>
+    /// How the cyan channel's linear value changes with its encoded one around its mean (the local power of the
+    /// sRGB curve there), so the cancelling copy's multiplier on the encoded value gives the linear change meant.
+    /// </summary>
+    private float GhostGamma()
+    {
+        float e = Srgb.FromLinear(_eyeMap.W * (_amblyopicInRed ? _meanFellow : _meanAmblyopic)) / 255f;
+        return e <= 0.04045f ? 1f : 2.4f * e / (e + 0.055f);
     }
 
     /// <summary>Gives a shader drawn inside a binocular frame the frame's eye uniforms.</summary>

@@ -191,7 +191,7 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
                 float swing = (dot(c.rgb, w) - dot(mix(paper.rgb, ink.rgb, 0.5), w)) * c.a * fragColor.a;
                 float ratio = max(0.0, 1.0 - eyeMode.z * swing);
                 float dither = (fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) - 0.5) / 255.0;
-                float m = 0.5 * pow(ratio, 1.0 / 2.4) + dither;
+                float m = 0.5 * pow(ratio, 1.0 / eyeMode.w) + dither;
                 finalColor = vec4(m, m, m, 1.0);
                 return;
             }
@@ -252,7 +252,7 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
         {
             // The same stripes once more, into green and blue only, multiplying what is there.
             Rlgl.DrawRenderBatchActive();
-            SetShaderValue(_stripes, _locStripesMode, new Vector4(_eyeMode.X, 1, ghost, 0), ShaderUniformDataType.Vec4);
+            SetShaderValue(_stripes, _locStripesMode, new Vector4(_eyeMode.X, 1, ghost, GhostGamma()), ShaderUniformDataType.Vec4);
             Rlgl.ColorMask(false, true, true, false);
             Rlgl.SetBlendFactors(0x0306, 0x0300, 0x8006); // GL_DST_COLOR, GL_SRC_COLOR, GL_FUNC_ADD
             Rlgl.SetBlendMode(BlendMode.Custom);

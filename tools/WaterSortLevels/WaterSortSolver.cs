@@ -72,6 +72,13 @@ public static class WaterSortSolver
     public static List<Pour>? Solve(IReadOnlyList<IReadOnlyList<int>> start, int capacity = 4, int maxStates = 400_000) =>
         Search(start, capacity, maxStates)?.Pours;
 
+    /// <summary>
+    /// The pours the search tries from a position (every legal pour but tipping a tube of one colour into an
+    /// empty one), each with the position it leads to.
+    /// </summary>
+    public static IEnumerable<(Pour Pour, List<List<int>> Tubes)> UsefulPours(IReadOnlyList<IReadOnlyList<int>> tubes, int capacity = 4) =>
+        Successors(tubes.Select(Encode).ToArray(), capacity).Select(s => (s.Pour, s.Tubes.Select(Decode).ToList()));
+
     /// <summary>The level's difficulty, or null when the solver finds no way to win it within its budget.</summary>
     public static Difficulty? Measure(IReadOnlyList<IReadOnlyList<int>> start, int capacity = 4, int maxStates = 400_000)
     {
@@ -101,6 +108,8 @@ public static class WaterSortSolver
         for (int k = 0; k < tube.Count; k++) code |= (tube[k] + 1) << (4 * k);
         return (char)code;
     }
+
+    private static List<int> Decode(char t) => Enumerable.Range(0, Count(t)).Select(k => Cell(t, k)).ToList();
 
     private static int Count(char t)
     {

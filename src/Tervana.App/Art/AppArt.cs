@@ -6,7 +6,10 @@ public static class AppArt
     private static Sprite? _smile, _splash, _cloud;
 
     public static Sprite SmileBadge => _smile ??= PaintSmile(256);
+    // The painting started early and is all but done when the splash asks; the wait is the rest of it.
+#pragma warning disable RS0030
     public static Sprite SplashPicture => _splash ??= (_splashPainting ?? SplashPictureSoon()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private static Task<Sprite>? _splashPainting;
 

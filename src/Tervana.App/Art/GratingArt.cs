@@ -97,14 +97,57 @@ public static class GratingArt
         contrast = GratingSettings.NearestLevel(contrast);
         if (contrast == 100 && !mirror) return sprite;
         var key = (sprite.Texture.Id, contrast, mirror);
-        if (Drawn.TryGetValue(key, out var made)) return made;
+        // Apps on other threads (the tests) paint from the same caches.
+        lock (Drawn)
+        {
+            if (Drawn.TryGetValue(key, out var found)) return found;
+        }
         var (ink, paper) = ColoursFor(contrast);
         var pattern = (mirror ? stripes.Mirrored(true, false) : stripes).Recoloured(ink, paper);
         string name = $"{sprite.Name}-{contrast}{(mirror ? "-mirror" : "")}";
         var r = sprite.Rect;
         var texture = pattern.Paint(sprite.Texture.Width, sprite.Texture.Height, name);
-        made = new Sprite(texture, r, sprite.Pivot, sprite.PixelsPerUnit, name);
-        Drawn[key] = made;
+        var made = new Sprite(texture, r, sprite.Pivot, sprite.PixelsPerUnit, name);
+        lock (Drawn) return Drawn.TryAdd(key, made) ? made : Drawn[key];
+    }
+
+    /// <summary>The grey of the stripes' mean luminance at a contrast level (the levels keep the full pair's mean).</summary>
+    public static Color MeanColour(int contrast)
+    {
+        var (ink, paper) = ColoursFor(contrast);
+        byte g = Srgb.FromLinear((Srgb.Luminance(ink) + Srgb.Luminance(paper)) / 2);
+        return new Color(g, g, g);
+    }
+
+    private static readonly Dictionary<(int, Color), Sprite> Windows = new();
+
+    /// <summary>
+    /// A square cover, clear in a round window of <paramref name="diameterShare"/> of its side and
+    /// <paramref name="colour"/> outside, the edge fading over the window's outer fifth.
+    /// </summary>
+    public static Sprite SoftWindow(float diameterShare, Color colour)
+    {
+        int key = (int)MathF.Round(Math.Clamp(diameterShare, 0f, 2f) * 200);
+        if (Windows.TryGetValue((key, colour), out var made)) return made;
+        const int n = 256;
+        var t = new Texture(n, n);
+        float outer = key / 200f, inner = outer * 0.8f;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = r <= inner ? 0 : r >= outer ? 1 : (r - inner) / (outer - inner);
+                a = a * a * (3 - 2 * a);
+                int i = (y * n + x) * 4;
+                t.Pixels[i] = colour.R;
+                t.Pixels[i + 1] = colour.G;
+                t.Pixels[i + 2] = colour.B;
+                t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
+            }
+        t.MarkChanged();
+        made = new Sprite(t, name: "gentle-window");
+        Windows[(key, colour)] = made;
         return made;
     }
 
@@ -112,7 +155,10 @@ public static class GratingArt
     public static Sprite Preview(Pattern pattern, int contrast = 100)
     {
         contrast = GratingSettings.NearestLevel(contrast);
-        if (Previews.TryGetValue((pattern, contrast), out var s)) return s;
+        lock (Previews)
+        {
+            if (Previews.TryGetValue((pattern, contrast), out var found)) return found;
+        }
         const int size = 240;
         const float period = 60f;
         var (ink, paper) = ColoursFor(contrast);
@@ -121,9 +167,8 @@ public static class GratingArt
         c.Shape(card, paper);
         c.Shape(PixelCanvas.Intersect(card, StripeD(pattern, period)), ink);
         c.Shape(PixelCanvas.Outline(card, 6), Color.Hex("#FFFFFF"));
-        s = c.ToSprite($"grating-preview-{pattern.ToString().ToLowerInvariant()}-{contrast}", 100);
-        Previews[(pattern, contrast)] = s;
-        return s;
+        var s = c.ToSprite($"grating-preview-{pattern.ToString().ToLowerInvariant()}-{contrast}", 100);
+        lock (Previews) return Previews.TryAdd((pattern, contrast), s) ? s : Previews[(pattern, contrast)];
     }
 
     /// <summary>A surprise card: the three patterns in slices under a big question mark.</summary>

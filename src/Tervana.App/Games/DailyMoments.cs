@@ -15,6 +15,7 @@ public sealed class DailyMoments : Behaviour
     public const int SortOrder = 790;
     public const float RewardSeconds = 5f;
     public const float BannerSeconds = 3.5f;
+    public const float ChipDelay = 5f;
 
     private SceneObject? _root;
     private SceneObject? _reward;
@@ -40,7 +41,14 @@ public sealed class DailyMoments : Behaviour
         if (challenge == null || DailyChallenge.Done(game.Id, today)) return;
         // Once a day per game and app run: a level of its own for each bottle does not bring it back every time.
         if (!AppSession.Current.ChallengesShown.Add(game.Id + " " + today.DayNumber)) return;
-        Banner("ChallengeChip", "今日挑战", challenge.Text, Theme.Accent);
+        StartRoutine(ChipLater(game.Id, today, challenge));
+    }
+
+    /// <summary>After the game's own opening hints (a bottle level's shows for under five seconds), unless already done.</summary>
+    private System.Collections.IEnumerator ChipLater(string game, DateOnly day, DailyChallenge challenge)
+    {
+        yield return Wait.RealSeconds(ChipDelay);
+        if (!DailyChallenge.Done(game, day)) Banner("ChallengeChip", "今日挑战", challenge.Text, Theme.Accent);
     }
 
     protected override void OnFrame()
@@ -108,7 +116,7 @@ public sealed class DailyMoments : Behaviour
         if (!RewardShown) return;
         _reward!.Remove();
         _reward = null;
-        GameTime.TimeScale = _savedScale > 0 ? _savedScale : 1f;
+        GameTime.TimeScale = _savedScale;
     }
 
     /// <summary>A challenge was just done: a banner at the top and a chime.</summary>
@@ -126,10 +134,11 @@ public sealed class DailyMoments : Behaviour
         banner.RaycastTarget = false;
         banner.Outline = Color.White;
         banner.OutlineWidth = 8;
-        banner.Owner.Place(new Vector2(0.5f, 1), new Vector2(900, 170), new Vector2(0, -420));
+        // High, over the top bar's lower part, so the game's own hints below stay in sight; taps go through it.
+        banner.Owner.Place(new Vector2(0.5f, 1), new Vector2(900, 150), new Vector2(0, -250));
         var disc = UiKit.Panel(banner.Owner, "Disc", Color.White, 999);
         disc.RaycastTarget = false;
-        disc.Owner.Place(new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(20, 0));
+        disc.Owner.Place(new Vector2(0, 0.5f), new Vector2(116, 116), new Vector2(18, 0));
         UiKit.Image(disc.Owner, "Icon", HomeArt.StarIcon, color).Owner.Fill(20, 20, 20, 20);
         UiKit.Label(banner.Owner, "Title", title, Theme.SmallSize, Color.White, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(700, 60), new Vector2(175, 34));

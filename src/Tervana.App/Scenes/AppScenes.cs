@@ -72,7 +72,10 @@ public static class AppScenes
     public static void Register(SceneList list)
     {
         // A copy: the scan's result is shared by every runtime of the process.
+        // The scan started before the window; what it still has to do, the boot waits for.
+#pragma warning disable RS0030
         var builders = _scan is { } scan ? new Dictionary<string, Action<SceneBuildContext>>(scan.GetAwaiter().GetResult()) : Builders();
+#pragma warning restore RS0030
         foreach (var name in Order)
         {
             // Positions are part of the list's meaning (loads by index), so a missing builder is a fault, not a gap.

@@ -132,6 +132,8 @@ public static partial class HomePageScene
             GameButton(page, game.Card.ButtonName, game.DisplayName, game.Card.Subtitle, game.Card.Picture(), game.Card.Color,
                 FirstCardTop + i * step, step / GameCardStep, () => screen.ButtonClass(index));
         }
+        // The games take at most three cards' room; the checks follow.
+        ChecksCard(page, FirstCardTop + 3 * GameCardStep);
 
         if (GameConst.HomeWeiXinPhone.Length > 0) ContactCard(page, screen);
         page.SetActive(false);
@@ -141,7 +143,7 @@ public static partial class HomePageScene
     /// <summary>The service's contact number with a copy button; only built when a number is configured.</summary>
     private static void ContactCard(SceneObject page, HomeTrain screen)
     {
-        var contact = Card(page, "ContactCard", 1450, 170, 48).Owner;
+        var contact = Card(page, "ContactCard", 1475, 170, 48).Owner;
         var badge = UiKit.Panel(contact, "Badge", Theme.Sun, 999);
         badge.RaycastTarget = false;
         badge.Owner.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(40, 0));
@@ -154,15 +156,15 @@ public static partial class HomePageScene
             .Place(new Vector2(1, 0.5f), new Vector2(220, 110), new Vector2(-36, 0));
     }
 
-    private const float FirstCardTop = 260, GameCardStep = 390;
+    private const float FirstCardTop = 250, GameCardStep = 350;
 
     /// <summary>A picture-led game card: the picture on the left, the name and a start mark on the right.</summary>
     private static void GameButton(SceneObject page, string name, string title, string subtitle, Sprite picture, Color color, float top, float scale, Action onClick)
     {
         var button = UiKit.Button(page, name, "", onClick, Theme.Card, radius: 56);
-        button.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 360), new Vector2(0, -top));
+        button.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 330), new Vector2(0, -top));
         if (scale < 1) button.Owner.LocalScale = new Vector3(scale, scale, 1);
-        UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 330), new Vector2(18, 0));
+        UiKit.Image(button.Owner, "Picture", picture).Owner.Place(new Vector2(0, 0.5f), new Vector2(440, 310), new Vector2(18, 0));
         UiKit.Label(button.Owner, "Title", title, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0, 0.5f), new Vector2(480, 80), new Vector2(490, 100));
         UiKit.Label(button.Owner, "Subtitle", subtitle, Theme.MinTextSize, Theme.TextSoft, TextAnchor.UpperLeft).Owner

@@ -10,6 +10,9 @@ public static partial class HomePageScene
     {
         var (panel, card) = Dialog(root, control, "PanelRecord", "训练记录", 1540, HomeArt.ChartIcon, Theme.Secondary);
         var view = panel.Add(new HomeRecord());
+        var acuity = AcuityPanel(root, control);
+        UiKit.Link(card, "ButtonRecordAcuity", "视力记录 ›", () => control.OpenObject(acuity), Theme.Accent, Theme.SmallSize - 2).Owner
+            .Place(new Vector2(0, 1), new Vector2(240, 80), new Vector2(30, -50), new Vector2(0, 1));
 
         var tiles = new (string Name, string Label, Color Color)[] { ("TextRecordToday", "今天", Theme.Secondary), ("TextRecordAdherence", "完成率", Theme.Primary), ("TextRecordStreak", "连续达标", Theme.Accent) };
         for (int i = 0; i < tiles.Length; i++)
@@ -250,7 +253,8 @@ public sealed class HomeRecord : Behaviour
         string folder = Folder?.Text.Trim() is { Length: > 0 } f ? f : RecordExport.DefaultFolder();
         try
         {
-            LastExport = RecordExport.Write(Path.GetFullPath(folder), GameStatic.User_nickName ?? "", TrainingRecord.Log.Rows(account), RecordSummary.ForCurrent(RecordExport.ReportDays));
+            LastExport = RecordExport.Write(Path.GetFullPath(folder), GameStatic.User_nickName ?? "", TrainingRecord.Log.Rows(account), RecordSummary.ForCurrent(RecordExport.ReportDays),
+                TrainingRecord.Log.AcuityRows(account));
             if (Folder != null) Folder.Text = Path.GetDirectoryName(LastExport.Value.Pdf) ?? folder;
             ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)} 和每日汇总", Theme.Secondary);
             GlobalCanvas.Instance?.OpenWarning(Exported);

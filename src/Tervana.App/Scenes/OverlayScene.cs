@@ -40,6 +40,7 @@ public static class OverlayScene
         notice.Close.OnClick.AddListener(overlay.CloseNotice);
         root.Add(new HTTPWebRequest());
         root.Add(new RecordSync());
+        root.Add(new AcuitySync());
         quit.Primary.OnClick.AddListener(overlay.CloseQuitAppPanel);
         quit.Secondary!.OnClick.AddListener(overlay.ButtonQuitApp);
         login.Primary.OnClick.AddListener(overlay.ButtonLoginOut);

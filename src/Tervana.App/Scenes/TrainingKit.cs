@@ -32,11 +32,15 @@ public static class TrainingKit
         var reference = UiKit.Node(root, "RasterRect");
         var target = UiKit.Node(root, "TrageRect");
         var image = target.Add(new UiImage { Kind = ImageKind.Tiled, RaycastTarget = false });
+        var window = UiKit.Node(root, "GentleWindow");
+        var windowImage = window.Add(new UiImage { RaycastTarget = false });
+        window.SetActive(false);
         // The logbook counts the frames the grating is seen.
         root.Add(new TrainingRecorder());
         root.Add(new DailyMoments());
         return root.Add(new RasterICanvas
         {
+            Window = windowImage,
             RasterRectTransform = reference.Rect,
             RCanvas = canvas,
             TrageRect = target.Rect,
@@ -60,7 +64,12 @@ public static class TrainingKit
     /// Set by a game that goes back from its play to its own menu: the grating was chosen on the way in, so
     /// the menu's overlay does not ask again. The next overlay built with the default choice clears it.
     /// </summary>
-    public static bool ChoiceMadeInGame;
+    public static bool ChoiceMadeInGame { get => AppSession.Current.Part<Kit>().ChoiceMadeInGame; set => AppSession.Current.Part<Kit>().ChoiceMadeInGame = value; }
+
+    private sealed class Kit
+    {
+        public bool ChoiceMadeInGame;
+    }
 
     /// <summary>
     /// The training overlay: a way home in the upper-left corner, a grating button in the upper-right one,

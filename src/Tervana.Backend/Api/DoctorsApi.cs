@@ -57,6 +57,7 @@ internal sealed class DoctorsApi(AccountService accounts, ClinicStore store, Bac
             Member("maxCyclesPerDegree", Text(p.MaxCpd)),
             Member("maxTemporalHz", Text(p.MaxHz)),
             Member("fellowContrast", p.FellowContrast is { } f ? Text(f) : ""),
+            Member("contrastSteps", p.ContrastSteps is { } s ? Text(s) : ""),
             Member("setAt", p.SetAt.ToString(CultureInfo.InvariantCulture)),
             Member("doctor", p.DoctorName))).WriteAsync(context);
     }

@@ -28,6 +28,7 @@ internal static class Endpoints
         Create<ReportApi>(app).Map(api);
         Create<RecordsApi>(app).Map(api);
         Create<RecordsDownloadApi>(app).Map(api);
+        Create<AcuityApi>(app).Map(api);
         Create<DoctorsApi>(app).Map(api);
         Create<PublicApi>(app).Map(app);
         Clinic.ClinicSite.Map(app);

@@ -96,8 +96,14 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
     }
 
     /// <summary>A cell of the gratings table; the figures are right-aligned.</summary>
-    private static string Cell(string tag, int column, string text) =>
-        $"<{tag}{(column is 2 or 3 or 4 or 6 ? " class=\"num\"" : "")}>{H(text)}</{tag}>";
+    private static string Cell(string tag, int column, string text)
+    {
+        // The mark of a frequency the screen could not draw stands out.
+        var html = text.EndsWith(ClinicReport.UndrawableMark, StringComparison.Ordinal)
+            ? H(text[..^ClinicReport.UndrawableMark.Length].TrimEnd()) + $" <span class=\"warn\">{H(ClinicReport.UndrawableMark)}</span>"
+            : H(text);
+        return $"<{tag}{(column is 2 or 3 or 4 or 6 ? " class=\"num\"" : "")}>{html}</{tag}>";
+    }
 
     private static string CheckName(string check) => check switch
     {
@@ -148,6 +154,7 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
             : $"当前方案由 {H(plan.DoctorName.Length > 0 ? plan.DoctorName : "医生")} 于 {TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(plan.SetAt), zone).ToString("yyyy-MM-dd HH:mm", inv)} 设定。";
         var errorText = errors is { Count: > 0 } ? string.Join("；", errors) : null;
         var todayScore = record.Days[^1];
+        var acuity = await AcuitySection.HtmlAsync(store, child.AccountId, today, record.Rows, record.ClinicVisits);
 
         return Page(name, $"""
             <p><a href="/clinic/children">← 孩子列表</a></p>
@@ -163,6 +170,7 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
             <section><h2>每日训练分钟（近28天和今天）</h2>{MinutesChart.Svg(record.Days)}
             <p class="hint">绿色：达到当天目标；橙色：计划日未达到；灰色：休息日；浅色：今天到目前（{H(Adherence.MinutesText(todayScore.Seconds))}，不计入完成度）；虚线：当天的目标；紫色竖线：换了方案。完成度不含今天，每天最多算到当天目标，超出部分记为另加练。</p>
             <p><a class="button" href="/clinic/children/{id}/report.pdf">下载 PDF 报告</a></p></section>
+            {acuity}
             <section><h2>训练方案</h2><p>{planLine}</p>
             <form method="post" action="/clinic/children/{id}/prescription">{field}
             {PrescriptionForm.Fields(plan, typed)}

@@ -124,7 +124,7 @@ internal static class ClinicReport
         }
 
         var inPeriod = record.Rows.Where(r => r.LocalDate >= from && r.LocalDate <= yesterday).ToList();
-        flow.Table("使用的光栅", GratingHeader, [0, 0.09, 0.17, 0.32, 0.45, 0.53, 0.88], Gratings(inPeriod), "这段时间里没有光栅记录");
+        flow.Table("使用的光栅", GratingHeader, [0, 0.09, 0.17, 0.32, 0.45, 0.53, 0.88], Gratings(inPeriod, plan?.MinCpd), "这段时间里没有光栅记录");
         var listed = inPeriod.Where(r => r.Kind == "visit").OrderByDescending(r => r.StartUtc).Take(ListedVisits).Select(v => (IReadOnlyList<string>)
         [
             v.LocalDate.ToString("yyyy-MM-dd", inv), TimeZoneInfo.ConvertTimeFromUtc(v.StartUtc, zone).ToString("HH:mm", inv), RecordWords.Game(v.Game),
@@ -137,8 +137,11 @@ internal static class ClinicReport
         return stream.ToArray();
     }
 
+    /// <summary>Follows a spatial frequency the screen drew below the plan's lowest one.</summary>
+    public const string UndrawableMark = "（屏幕画不出处方下限）";
+
     private static string Unmet(IEnumerable<double?> cpd, double? minCpd) =>
-        minCpd is { } min && cpd.Any(c => c is { } v && v < min * 0.995) ? "（屏幕画不出处方下限）" : "";
+        minCpd is { } min && cpd.Any(c => c is { } v && v < min * 0.995) ? " " + UndrawableMark : "";
 
     /// <summary>Bars against each day's own goal, rest days grey, today pale, plan changes marked; labels outside the plot.</summary>
     private static double Chart(XGraphics g, IReadOnlyList<DayScore> days, double left, double top, double width, double height, XFont small)

@@ -19,6 +19,9 @@ internal static class PrescriptionForm
     public static readonly (int Min, int Max, int Step) Limit = (10, 180, 5);
     public static readonly (int Min, int Max, int Step) Break = (5, 60, 5);
     public static readonly (int Min, int Max, int Step) Fellow = (20, 100, 10);
+    /// <summary>How the fellow contrast moves, as the app's choices: with play, fixed, or +10% every N days.</summary>
+    public static readonly (int Value, string Label)[] ContrastSteps =
+        { (-1, "随游戏表现"), (0, "固定不变"), (3, "每 3 天 +10%"), (5, "每 5 天 +10%"), (7, "每 7 天 +10%"), (14, "每 14 天 +10%") };
     public static readonly (double Min, double Max) Cpd = (0.1, 30);
     public static readonly (double Min, double Max) Hz = (0.5, 30);
 
@@ -53,13 +56,22 @@ internal static class PrescriptionForm
         var maxCpd = Decimal("maxCpd", Cpd, "最高空间频率");
         var maxHz = Decimal("maxHz", Hz, "最高时间频率");
         int? fellow = form["fellowContrast"].ToString().Length == 0 ? null : Whole("fellowContrast", Fellow, "健眼对比度");
+        int? steps = null;
+        var stepsText = form["contrastSteps"].ToString();
+        if (stepsText.Length > 0)
+        {
+            if (int.TryParse(stepsText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s) && ContrastSteps.Any(c => c.Value == s))
+                steps = s;
+            else
+                errors.Add("健眼对比度的调整方式不在可选项中");
+        }
         if (errors.Count == 0 && limit < minutes)
             errors.Add("每天最多分钟不能少于每天训练分钟");
         if (minCpd is { } lo && maxCpd is { } hi && lo > hi)
             errors.Add("最低空间频率不能高于最高空间频率");
         return errors.Count > 0
             ? (null, errors)
-            : (new ClinicStore.DoctorPrescription(minutes, days, limit, breakEvery, minCpd, maxCpd, maxHz, fellow, 0, ""), errors);
+            : (new ClinicStore.DoctorPrescription(minutes, days, limit, breakEvery, minCpd, maxCpd, maxHz, fellow, 0, "") { ContrastSteps = steps }, errors);
     }
 
     /// <summary>The fields, filled with what the doctor typed (after a refusal) or the current plan.</summary>
@@ -76,11 +88,25 @@ internal static class PrescriptionForm
             .Append(Input("maxCpd", "光栅最高空间频率（周/度）", Current("maxCpd", Num(plan?.MaxCpd)), "不限"))
             .Append(Input("maxHz", "光栅最高时间频率（赫兹）", Current("maxHz", Num(plan?.MaxHz)), "不限"))
             .Append(Select("fellowContrast", "双眼模式：健眼对比度（%）", Fellow, Current("fellowContrast", plan?.FellowContrast is { } f ? Text(f) : ""), "不设置"))
+            .Append(Choice("contrastSteps", "双眼模式：健眼对比度怎样调整", ContrastSteps, Current("contrastSteps", plan?.ContrastSteps is { } st ? Text(st) : ""), "家长决定"))
             .Append("</div><p class=\"hint\">光栅限制留空即不限制。光栅每个周期至少 3 像素，时间频率不超过屏幕刷新率的四分之一（60 赫兹的屏幕上 15 赫兹）：孩子的屏幕在设定的观看距离下画不出的限制，按最接近的可画值显示，“使用的光栅”表中标出实际画出的值。健眼对比度在孩子使用双眼模式时生效，是否开启双眼模式由家长在应用里决定。</p>");
         return html.ToString();
     }
 
     private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Choice(string name, string label, (int Value, string Label)[] choices, string current, string none)
+    {
+        var html = new StringBuilder();
+        html.Append(CultureInfo.InvariantCulture, $"<div><label for=\"{name}\">{H(label)}</label><select id=\"{name}\" name=\"{name}\">");
+        html.Append(CultureInfo.InvariantCulture, $"<option value=\"\"{(current.Length == 0 ? " selected" : "")}>{H(none)}</option>");
+        foreach (var (value, text) in choices)
+        {
+            var v = Text(value);
+            html.Append(CultureInfo.InvariantCulture, $"<option value=\"{v}\"{(v == current ? " selected" : "")}>{H(text)}</option>");
+        }
+        return html.Append("</select></div>").ToString();
+    }
 
     private static string Select(string name, string label, (int Min, int Max, int Step) range, string current, string? none)
     {

@@ -8,7 +8,7 @@ namespace Tervana.Backend.Clinic;
 /// <summary>
 /// Who needs the doctor's attention first: each linked child with its flags, sorted by need. The flags are
 /// adherence below 75% over the 7 days before today, no training for 3 days or more, no word from the app for 3
-/// days or more, and an acuity result worse than the one before.
+/// days or more, and a home acuity result 0.2 logMAR or more worse than the mean of the two before it.
 /// </summary>
 internal static class Worklist
 {
@@ -30,7 +30,7 @@ internal static class Worklist
         [Flag.LowAdherence] = "近7天完成度低于 75%",
         [Flag.NoTraining] = "3 天以上没有训练",
         [Flag.NoSync] = "3 天以上没有同步",
-        [Flag.AcuityWorse] = "视力比上次差",
+        [Flag.AcuityWorse] = "视力比前两次差 2 行以上",
     };
 
     public sealed record Entry(ClinicStore.LinkedChild Child, PeriodScore Week, PeriodScore Month, DateOnly? LastTrained, long? LastReceived,
@@ -39,12 +39,6 @@ internal static class Worklist
         public string Name => Child.Nickname.Length > 0 ? Child.Nickname : "孩子";
     }
 
-    /// <summary>
-    /// Whether a child's latest acuity result is worse than the one before. The acuity results are not kept on
-    /// this side yet: this is the one place the worklist asks, and it says no until they are.
-    /// </summary>
-    public static Func<long, bool> AcuityWorse { get; } = _ => false;
-
     /// <summary>Every linked child of the doctor, neediest first: more flags first, then lower 7-day adherence, then by name.</summary>
     public static async Task<List<Entry>> BuildAsync(ClinicStore store, string doctorId, DateOnly today, long now, TimeZoneInfo zone, int days = 28)
     {
@@ -52,6 +46,8 @@ internal static class Worklist
         // Back to the Monday before the period: a day's kind depends on the days before it in its week.
         var activity = (await store.ActivityOfChildrenAsync(doctorId, today.AddDays(-days - 7))).ToDictionary(a => a.AccountId);
         var plans = await store.PlansOfChildrenAsync(doctorId);
+        // Children whose latest home acuity result of an eye is two lines below the mean of the two before it.
+        var acuityWorse = (await store.AcuityWorseAsync(doctorId)).Select(w => w.AccountId).ToHashSet();
         var list = new List<Entry>();
         foreach (var child in children)
         {
@@ -70,7 +66,7 @@ internal static class Worklist
             var heard = a.LastReceived ?? child.LinkedAt;
             if (now - heard >= QuietDays * 86_400_000L)
                 flags.Add(Flag.NoSync);
-            if (AcuityWorse(child.AccountId))
+            if (acuityWorse.Contains(child.AccountId))
                 flags.Add(Flag.AcuityWorse);
             list.Add(new Entry(child, week, month, a.LastTrained, a.LastReceived, flags, steps, a.Seconds));
         }

@@ -124,7 +124,14 @@ internal sealed partial class ClinicStore(Database db)
 
     public sealed record DoctorPrescription(
         int MinutesPerDay, int DaysPerWeek, int DailyLimit, int BreakEvery,
-        double? MinCpd, double? MaxCpd, double? MaxHz, int? FellowContrast, long SetAt, string DoctorName);
+        double? MinCpd, double? MaxCpd, double? MaxHz, int? FellowContrast, long SetAt, string DoctorName)
+    {
+        /// <summary>How the fellow contrast moves: -1 with the child's play, 0 not at all, N +10% every N days; null leaves it to the family.</summary>
+        public int? ContrastSteps { get; init; }
+    }
+
+    /// <summary>The doctor's choice of how the fellow contrast moves, added to the prescriptions later.</summary>
+    internal const string ContrastStepsColumn = "ALTER TABLE doctor_prescriptions ADD COLUMN contrast_steps INTEGER;";
 
     public sealed record AuditEntry(long At, string DoctorId, long AccountId, string Action, string Address);
 
@@ -376,16 +383,16 @@ internal sealed partial class ClinicStore(Database db)
         await using var unit = await WriteAsync();
         await ExecuteAsync(unit, """
             INSERT INTO doctor_prescriptions (account_id, doctor_id, minutes_per_day, days_per_week, daily_limit, break_every,
-                min_cpd, max_cpd, max_hz, fellow_contrast, set_at)
-            VALUES (@account, @doctor, @minutes, @days, @limit, @break, @mincpd, @maxcpd, @maxhz, @fellow, @now)
+                min_cpd, max_cpd, max_hz, fellow_contrast, contrast_steps, set_at)
+            VALUES (@account, @doctor, @minutes, @days, @limit, @break, @mincpd, @maxcpd, @maxhz, @fellow, @steps, @now)
             ON CONFLICT (account_id) DO UPDATE SET doctor_id = excluded.doctor_id, minutes_per_day = excluded.minutes_per_day,
                 days_per_week = excluded.days_per_week, daily_limit = excluded.daily_limit, break_every = excluded.break_every,
                 min_cpd = excluded.min_cpd, max_cpd = excluded.max_cpd, max_hz = excluded.max_hz,
-                fellow_contrast = excluded.fellow_contrast, set_at = excluded.set_at
+                fellow_contrast = excluded.fellow_contrast, contrast_steps = excluded.contrast_steps, set_at = excluded.set_at
             """,
             ("@account", accountId), ("@doctor", doctorId), ("@minutes", p.MinutesPerDay), ("@days", p.DaysPerWeek),
             ("@limit", p.DailyLimit), ("@break", p.BreakEvery), ("@mincpd", p.MinCpd), ("@maxcpd", p.MaxCpd),
-            ("@maxhz", p.MaxHz), ("@fellow", p.FellowContrast), ("@now", now));
+            ("@maxhz", p.MaxHz), ("@fellow", p.FellowContrast), ("@steps", p.ContrastSteps), ("@now", now));
         var name = await ScalarAsync(unit, "SELECT name FROM doctors WHERE id = @doctor", ("@doctor", doctorId)) as string;
         await InsertDoctorPlanAsync(unit, accountId, p, name ?? "", now, localDate);
         await unit.CommitAsync();
@@ -396,12 +403,13 @@ internal sealed partial class ClinicStore(Database db)
         await using var unit = await ReadAsync();
         return (await QueryAsync(unit, """
             SELECT p.minutes_per_day, p.days_per_week, p.daily_limit, p.break_every, p.min_cpd, p.max_cpd, p.max_hz,
-                   p.fellow_contrast, p.set_at, COALESCE(d.name, '')
+                   p.fellow_contrast, p.set_at, COALESCE(d.name, ''), p.contrast_steps
             FROM doctor_prescriptions p LEFT JOIN doctors d ON d.id = p.doctor_id
             WHERE p.account_id = @account
             """, r => new DoctorPrescription(
                 Whole(r, 0), Whole(r, 1), Whole(r, 2), Whole(r, 3), DoubleOrNull(r, 4), DoubleOrNull(r, 5), DoubleOrNull(r, 6),
-                IntOrNull(r, 7), r.GetInt64(8), r.GetString(9)),
+                IntOrNull(r, 7), r.GetInt64(8), r.GetString(9))
+        { ContrastSteps = IntOrNull(r, 10) },
             ("@account", accountId))).FirstOrDefault();
     }
 
@@ -459,7 +467,7 @@ internal sealed partial class ClinicStore(Database db)
     /// </summary>
     public static async Task DeleteAccountAsync(DbConnection connection, DbTransaction transaction, long accountId)
     {
-        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions", "plan_history", "clinic_notes", "clinic_visits" })
+        foreach (var table in new[] { "training_rows", "share_codes", "doctor_links", "doctor_prescriptions", "plan_history", "clinic_notes", "clinic_visits", "acuity_results" })
         {
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;

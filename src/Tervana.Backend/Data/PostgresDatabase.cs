@@ -74,6 +74,8 @@ internal sealed class PostgresDatabase : Database
         ClinicStore.RecordSchema,
         AccountStore.KnownDevicesSchema,
         ClinicStore.SessionsSchema,
+        ClinicStore.ContrastStepsColumn,
+        ClinicStore.AcuitySchema,
     ];
 
     private readonly NpgsqlDataSource _source;

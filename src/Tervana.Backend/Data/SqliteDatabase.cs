@@ -64,6 +64,8 @@ internal sealed class SqliteDatabase : Database
         ClinicStore.RecordSchema,
         AccountStore.KnownDevicesSchema,
         ClinicStore.SessionsSchema,
+        ClinicStore.ContrastStepsColumn,
+        ClinicStore.AcuitySchema,
     ];
 
     private readonly string _connectionString;

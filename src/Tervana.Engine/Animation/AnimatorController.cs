@@ -1,6 +1,7 @@
 namespace Tervana.Engine.Animation;
 
-public enum AnimatorParameterType { Int, Bool }
+/// <summary>A parameter holds a whole number or a flag.</summary>
+public enum AnimatorParameterType { Number, Bool }
 
 public sealed class AnimatorParameter
 {
@@ -68,7 +69,7 @@ public sealed class AnimatorController
         return null;
     }
 
-    public AnimatorController AddInt(string name, int defaultValue = 0) => AddParameter(name, AnimatorParameterType.Int, defaultValue);
+    public AnimatorController AddInt(string name, int defaultValue = 0) => AddParameter(name, AnimatorParameterType.Number, defaultValue);
 
     public AnimatorController AddBool(string name, bool defaultValue = false) => AddParameter(name, AnimatorParameterType.Bool, defaultValue ? 1 : 0);
 
@@ -181,7 +182,7 @@ public sealed class AnimatorTransition
 
     public AnimatorTransition When(string parameter, AnimatorConditionMode mode, int threshold = 0)
     {
-        var type = mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot ? AnimatorParameterType.Bool : AnimatorParameterType.Int;
+        var type = mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot ? AnimatorParameterType.Bool : AnimatorParameterType.Number;
         _controller.EnsureParameter(parameter, type);
         _conditions.Add(new AnimatorCondition(Animator.StringToHash(parameter), parameter, mode, threshold));
         return this;

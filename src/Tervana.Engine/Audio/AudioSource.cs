@@ -39,7 +39,7 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
-        if (_handle != 0) Output?.Stop(_handle);
+        if (_handle != 0) Output?.StopPlaying(_handle);
         _handle = 0;
     }
 

@@ -16,6 +16,54 @@ public sealed class AppServices
         else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
+    /// <summary>
+    /// Narrows a folder made by an older version (or by hand) to its owner: the folder to 0700, and of what it
+    /// holds only the entries the app keeps there (<paramref name="owned"/> says which by name): files to 0600,
+    /// folders to 0700 with everything in them. Links are left alone, so nothing outside changes; an entry
+    /// that cannot be changed (not ours) is skipped. Nothing to do on Windows, where the folder inherits the
+    /// profile's rights.
+    /// </summary>
+    public static void NarrowToOwner(string folder, Func<string, bool> owned)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(folder)) return;
+        Narrow(folder, FolderMode);
+        foreach (var entry in Entries(folder))
+            if (entry.LinkTarget == null && owned(entry.Name)) NarrowAll(entry);
+
+        static void NarrowAll(FileSystemInfo entry)
+        {
+            if (entry is not DirectoryInfo dir)
+            {
+                Narrow(entry.FullName, FileMode);
+                return;
+            }
+            Narrow(dir.FullName, FolderMode);
+            foreach (var inner in Entries(dir.FullName))
+                if (inner.LinkTarget == null) NarrowAll(inner);
+        }
+
+        static List<FileSystemInfo> Entries(string dir)
+        {
+            try { return new DirectoryInfo(dir).EnumerateFileSystemInfos().ToList(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+        }
+
+        static void Narrow(string path, UnixFileMode mode)
+        {
+            try
+            {
+                var current = File.GetUnixFileMode(path);
+                if ((current & ~mode) != 0) File.SetUnixFileMode(path, current & mode);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     public string Version => _runtime.Options.Version;
     public string DataPath => _runtime.Options.DataDir;
     public bool QuitRequested { get; private set; }

@@ -24,8 +24,11 @@ public sealed class LogService : IDisposable
         if (logFile == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
-            _file = new StreamWriter(new FileStream(logFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // Owner-only, like the rest of the data folder: the log names accounts and what they did.
+            AppServices.CreatePrivateDirectory(Path.GetDirectoryName(logFile)!);
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            _file = new StreamWriter(new FileStream(logFile, options)) { AutoFlush = true };
         }
         catch (Exception e)
         {

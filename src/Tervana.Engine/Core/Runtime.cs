@@ -21,7 +21,7 @@ public sealed record RuntimeOptions
 public interface IPhysicsSystem
 {
     /// <summary>One fixed step, followed by the contact callbacks of that step.</summary>
-    void Step(float dt);
+    void Advance(float dt);
     /// <summary>The object whose body is under this world point (the topmost, if several), for taps.</summary>
     SceneObject? PickAt(System.Numerics.Vector2 worldPoint);
 }
@@ -408,7 +408,7 @@ public sealed class Runtime : IDisposable
                 steps++;
                 try
                 {
-                    Physics.Step(GameClock.FixedStep);
+                    Physics.Advance(GameClock.FixedStep);
                 }
                 catch (Exception e)
                 {
@@ -493,14 +493,23 @@ public sealed class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Disposing?.Invoke(); }
-        catch (Exception e) { GameLog.Exception(e); }
-        foreach (var o in _objects.ToArray())
-            if (o.Parent == null && !o.IsRemoved) RemoveNow(o);
-        PurgeRemoved();
-        Prefs.FlushIfChanged();
-        Log.Dispose();
-        if (s_current.Value == this) s_current.Value = null;
+        // The closing hooks and removal hooks read the current runtime: this one, whichever flow disposes it.
+        var previous = s_current.Value;
+        s_current.Value = this;
+        try
+        {
+            try { Disposing?.Invoke(); }
+            catch (Exception e) { GameLog.Exception(e); }
+            foreach (var o in _objects.ToArray())
+                if (o.Parent == null && !o.IsRemoved) RemoveNow(o);
+            PurgeRemoved();
+            Prefs.FlushIfChanged();
+            Log.Dispose();
+        }
+        finally
+        {
+            s_current.Value = previous == this ? null : previous;
+        }
     }
 
     internal IReadOnlyList<Behaviour> AllBehaviours => _behaviours;

@@ -170,8 +170,8 @@ public sealed class FixedTextMetrics : ITextMetrics
 public sealed class MemoryClipboard : IClipboard
 {
     public string Text { get; set; } = "";
-    public string Get() => Text;
-    public void Set(string text) => Text = text ?? "";
+    public string GetText() => Text;
+    public void SetText(string text) => Text = text ?? "";
 }
 
 /// <summary>Records each play. A clip counts as playing until it is stopped; tests look at <see cref="Played"/>.</summary>
@@ -184,15 +184,15 @@ public sealed class RecordingAudio : IAudioOutput
     public List<(AudioClip Clip, float Volume, bool Loop)> Played { get; } = new();
     public IEnumerable<string> PlayedNames => Played.Select(p => p.Clip.Name);
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool looping)
     {
-        Played.Add((clip, volume, loop));
+        Played.Add((clip, volume, looping));
         if (!Available) return 0;
-        _playing[++_next] = (clip, volume, loop);
+        _playing[++_next] = (clip, volume, looping);
         return _next;
     }
 
-    public void Stop(int handle) => _playing.Remove(handle);
+    public void StopPlaying(int handle) => _playing.Remove(handle);
     public bool IsPlaying(int handle) => _playing.ContainsKey(handle);
 
     public void SetVolume(int handle, float volume)

@@ -15,16 +15,16 @@ public interface ITextMetrics
 
 public interface IClipboard
 {
-    string Get();
-    void Set(string text);
+    string GetText();
+    void SetText(string text);
 }
 
 /// <summary>Plays synthesized or decoded clips. Handles are opaque; 0 means nothing is playing.</summary>
 public interface IAudioOutput
 {
     bool Available { get; }
-    int Play(AudioClip clip, float volume, bool loop);
-    void Stop(int handle);
+    int Play(AudioClip clip, float volume, bool looping);
+    void StopPlaying(int handle);
     bool IsPlaying(int handle);
     void SetVolume(int handle, float volume);
 }

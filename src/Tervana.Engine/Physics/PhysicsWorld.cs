@@ -170,6 +170,8 @@ public sealed class PhysicsWorld : IPhysicsSystem
 
     // ------------------------------------------------------------------ the step
 
+    void IPhysicsSystem.Advance(float dt) => Step(dt);
+
     public void Step(float dt)
     {
         if (dt <= 0) return;

@@ -12,10 +12,21 @@ namespace Tervana.Engine.Rendering;
 internal static class FrameRenderer
 {
     // Reused between frames: drawing should leave no garbage behind.
-    private static readonly List<WorldGraphic> Visible = new();
-    private static readonly List<WorldGraphic> Graphics = new();
-    private static readonly List<WorldCamera> Cameras = new();
-    private static readonly List<Canvas> Canvases = new();
+    // One set per thread: runtimes on other threads (the tests) draw at the same time.
+    private sealed class Scratch
+    {
+        public readonly List<WorldGraphic> Visible = new();
+        public readonly List<WorldGraphic> Graphics = new();
+        public readonly List<WorldCamera> Cameras = new();
+        public readonly List<Canvas> Canvases = new();
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+    private static Scratch Lists => _scratch ??= new Scratch();
+    private static List<WorldGraphic> Visible => Lists.Visible;
+    private static List<WorldGraphic> Graphics => Lists.Graphics;
+    private static List<WorldCamera> Cameras => Lists.Cameras;
+    private static List<Canvas> Canvases => Lists.Canvases;
     private static readonly Comparison<WorldCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 

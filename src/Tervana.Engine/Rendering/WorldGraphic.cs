@@ -25,5 +25,5 @@ public abstract class WorldGraphic : Behaviour
     /// <summary>Axis-aligned world bounds, for the camera's view test.</summary>
     public abstract RectF Bounds { get; }
 
-    public abstract void Draw(WorldPainter painter);
+    public abstract void Draw(WorldPainter p);
 }

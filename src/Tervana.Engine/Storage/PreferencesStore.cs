@@ -20,6 +20,15 @@ public sealed class PreferencesStore
 
     public string FilePath { get; }
 
+    /// <summary>A file larger than this is not a preferences file this app wrote (a few kilobytes): it is set aside unread.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Why the file found at start was set aside.</summary>
+    public enum SetAsideReason { Damaged, TooLarge }
+
+    /// <summary>The name the file found at start was set aside as, and why; null when it was read (or absent).</summary>
+    public (string Name, SetAsideReason Reason)? SetAside { get; private set; }
+
     public PreferencesStore(string filePath, LogService? log = null)
     {
         FilePath = filePath;
@@ -31,6 +40,14 @@ public sealed class PreferencesStore
     {
         RemoveLeftoverTemporaries();
         if (!File.Exists(FilePath)) return;
+        long length = new FileInfo(FilePath).Length;
+        if (length > MaxFileBytes)
+        {
+            string large = PutAside();
+            SetAside = (Path.GetFileName(large), SetAsideReason.TooLarge);
+            Report($"The preferences file is {length} bytes, more than {MaxFileBytes}; set aside unread as {Path.GetFileName(large)}, starting with empty preferences.");
+            return;
+        }
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
@@ -54,10 +71,17 @@ public sealed class PreferencesStore
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            string aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(FilePath, aside, true); } catch (IOException) { }
+            string aside = PutAside();
+            SetAside = (Path.GetFileName(aside), SetAsideReason.Damaged);
             Report($"The preferences file was damaged and has been set aside as {Path.GetFileName(aside)}; starting with empty preferences. ({e.GetType().Name})");
         }
+    }
+
+    private string PutAside()
+    {
+        string aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try { File.Move(FilePath, aside, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return aside;
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public abstract class UiGraphic : Behaviour
 
     protected Color EffectiveColor => Color * StateTint;
 
-    public abstract void Draw(UiPainter painter);
+    public abstract void Draw(UiPainter p);
 }
 
 public enum ImageKind { Simple, Tiled }

@@ -146,10 +146,10 @@ public sealed class UiInputField : UiSelectable, IUiFocusable
             case Key.Home: _caret = 0; break;
             case Key.End: _caret = _text.Length; break;
             case Key.V when input.Control:
-                Insert(Runtime.Current.Platform.Clipboard.Get());
+                Insert(Runtime.Current.Platform.Clipboard.GetText());
                 break;
             case Key.C when input.Control && _contentType != InputContentType.Password:
-                Runtime.Current.Platform.Clipboard.Set(_text);
+                Runtime.Current.Platform.Clipboard.SetText(_text);
                 break;
             case Key.Enter:
                 Runtime.Current.Ui.SetFocus(null);

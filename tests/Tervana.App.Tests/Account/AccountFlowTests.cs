@@ -12,7 +12,6 @@ public sealed class AccountFlowTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        AppHarness.ResetProcessState();
         _backend = new AccountBackend();
         return Task.CompletedTask;
     }
@@ -79,7 +78,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
     public void In_local_mode_the_code_stays_on_screen_until_it_signs_in()
     {
         // As the app wires its embedded backend.
-        _backend.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, TimeSpan.FromMinutes(5));
+        var session = AppSession.Current;
+        _backend.Backend.CodeSent += (phone, code) => session.PostLocalCode(phone, code, TimeSpan.FromMinutes(5));
         string phone = AccountBackend.NewPhone();
         using var app = _backend.Start();
         app.Tap("ToggleAgreement");
@@ -145,7 +145,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
     [Fact]
     public void In_local_mode_the_code_keeps_clear_of_the_header_of_the_set_password_page_and_of_the_sign_in_controls()
     {
-        _backend.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, TimeSpan.FromMinutes(5));
+        var session = AppSession.Current;
+        _backend.Backend.CodeSent += (phone, code) => session.PostLocalCode(phone, code, TimeSpan.FromMinutes(5));
         string phone = AccountBackend.NewPhone();
         _backend.SignUp(phone);
         using var app = _backend.Start();
@@ -167,7 +168,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
     [Fact]
     public void In_local_mode_an_unused_code_leaves_the_screen_when_it_expires()
     {
-        _backend.Backend.CodeSent += (phone, code) => AppBoot.PostLocalCode(phone, code, TimeSpan.FromSeconds(30));
+        var session = AppSession.Current;
+        _backend.Backend.CodeSent += (phone, code) => session.PostLocalCode(phone, code, TimeSpan.FromSeconds(30));
         string phone = AccountBackend.NewPhone();
         using var app = _backend.Start();
         app.Tap("ToggleAgreement");

@@ -11,8 +11,6 @@ public sealed class BinocularCheckSceneTests : IDisposable
     private const string Phone = "13900000024";
     private AppHarness? _app;
 
-    public BinocularCheckSceneTests() => AppHarness.ResetProcessState();
-
     public void Dispose()
     {
         _app?.Dispose();

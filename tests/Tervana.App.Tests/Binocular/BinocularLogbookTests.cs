@@ -9,8 +9,6 @@ namespace Tervana.App.Tests.Binocular;
 
 public sealed class BinocularLogbookTests : IDisposable
 {
-    public BinocularLogbookTests() => AppHarness.ResetProcessState();
-
     public void Dispose() => BinocularSettings.CommandLine = null;
 
     [Theory]

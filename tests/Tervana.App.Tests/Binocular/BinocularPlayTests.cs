@@ -13,8 +13,6 @@ namespace Tervana.App.Tests.Binocular;
 /// <summary>Each game's split between the eyes, on frames of real play drawn headless.</summary>
 public sealed class BinocularPlayTests : IDisposable
 {
-    public BinocularPlayTests() => AppHarness.ResetProcessState();
-
     public void Dispose() => BinocularSettings.CommandLine = null;
 
     /// <summary>Turns the mode on as "--binocular left" does and opens the scene again so it takes effect.</summary>

@@ -14,8 +14,6 @@ public sealed class BinocularSettingsTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-binocular-" + Guid.NewGuid().ToString("N"));
     private AppHarness? _app;
 
-    public BinocularSettingsTests() => AppHarness.ResetProcessState();
-
     public void Dispose()
     {
         _app?.Dispose();
@@ -84,7 +82,6 @@ public sealed class BinocularSettingsTests : IDisposable
             BinocularSettings.Save(choice);
             first.Step();
         }
-        GameStatic.ResetForTests();
         using var second = new HeadlessHost(_dir);
         Assert.Equal(choice, BinocularSettings.Load());
         AccountPrefs.SignIn(Other);
@@ -164,6 +161,7 @@ public sealed class BinocularSettingsTests : IDisposable
             foreach (var (day, good) in new[] { (today.AddDays(-2), 8), (today.AddDays(-1), 3) })
             {
                 At(day);
+                BinocularSettings.CountTrainingDay(day);
                 for (int i = 0; i < 10; i++) GameSuccess.Count("JetFire", i < good);
                 var id = Guid.NewGuid().ToString("D");
                 TrainingRecord.Log.Write(new[]
@@ -185,6 +183,12 @@ public sealed class BinocularSettingsTests : IDisposable
             Assert.Equal(40, ContrastPlay.Current(40));
             Assert.Equal(2, ContrastPlay.Steps().Count);
             Assert.Equal(2, CheckRecord.Results(CheckRecord.ContrastStep).Count);
+            // A day of play without binocular mode is not judged.
+            At(today.AddDays(1));
+            for (int i = 0; i < 10; i++) GameSuccess.Count("JetFire", false);
+            At(today.AddDays(2));
+            Assert.Equal(40, ContrastPlay.Current(40));
+            Assert.Equal(2, ContrastPlay.Steps().Count);
             // A new starting contrast starts over from there.
             Assert.Equal(60, ContrastPlay.Current(60));
             Assert.Equal(60, BinocularSettings.ContrastNow(BinocularChoice.Default with { FellowContrast = 60 }));
@@ -193,6 +197,27 @@ public sealed class BinocularSettingsTests : IDisposable
         {
             TrainingRecord.Now = saved;
         }
+    }
+
+    [Fact]
+    public void A_doctors_plan_sets_the_fellow_contrast_and_how_it_moves_and_a_balance_test_then_leaves_the_contrast_alone()
+    {
+        using var host = new HeadlessHost(_dir);
+        AccountPrefs.SignIn(Phone);
+        static string Plan(long setAt, string fellow, string steps) =>
+            "{\"code\":200,\"data\":{\"set\":\"1\",\"minutesPerDay\":\"30\",\"daysPerWeek\":\"7\",\"dailyLimit\":\"60\",\"breakEvery\":\"20\"," +
+            $"\"fellowContrast\":\"{fellow}\",\"contrastSteps\":\"{steps}\",\"setAt\":\"{setAt}\",\"doctor\":\"王医生\"}}}}";
+        Assert.True(DoctorPlan.Take(Plan(1000, "60", "7")));
+        var choice = BinocularSettings.Load();
+        Assert.Equal((60, 7), (choice.FellowContrast, choice.StepDays));
+        Assert.True(BinocularSettings.ContrastByDoctor);
+        Assert.Equal(60, BinocularSettings.SaveBalancePoint(35, new DateOnly(2027, 1, 2)));
+        Assert.Equal(35, BinocularSettings.BalancePoint!.Value.Percent);
+        // With play, and a choice the app does not have left as it was.
+        Assert.True(DoctorPlan.Take(Plan(2000, "60", "-1")));
+        Assert.Equal(BinocularChoice.FollowPlay, BinocularSettings.Load().StepDays);
+        Assert.True(DoctorPlan.Take(Plan(3000, "60", "2")));
+        Assert.Equal(BinocularChoice.FollowPlay, BinocularSettings.Load().StepDays);
     }
 
     [Theory]

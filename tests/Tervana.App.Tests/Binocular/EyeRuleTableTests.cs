@@ -14,8 +14,6 @@ public sealed class EyeRuleTableTests : IDisposable
 {
     private const string A = "amblyopic", F = "fellow", B = "both";
 
-    public EyeRuleTableTests() => AppHarness.ResetProcessState();
-
     public void Dispose() => BinocularSettings.CommandLine = null;
 
     [Theory]

@@ -34,7 +34,6 @@ public sealed class DoctorPageBrowserTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        AppHarness.ResetProcessState();
         _backend = new HomeFixture();
         return Task.CompletedTask;
     }

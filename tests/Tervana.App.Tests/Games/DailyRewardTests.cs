@@ -107,14 +107,20 @@ public sealed class DailyRewardTests
         Assert.Equal(1, DailyChallenge.Of(DailyChallenge.Bottle, Monday)!.Target);
         AccountPrefs.SignIn("13800000001");
         BottleTapPlay.Open(app, "1");
+        Assert.False(app.IsShown("ChallengeChip"));
+        app.Run(DailyMoments.ChipDelay);
         Assert.Equal("瓶盖消消乐：1 关拿满三颗星", app.Find("ChallengeChip").Descendants().First(o => o.Name == "Text").Get<UiText>()!.Text);
+        app.Run(DailyMoments.BannerSeconds + 0.1f);
+        Assert.False(app.IsShown("ChallengeChip"));
+        BottleTapPlay.Open(app, "1");
 
         Assert.True(BottleTapPlay.Play(app, BTLevels.Get(1), BTLevels.Get(1).Solution));
         Assert.True(DailyChallenge.Done(DailyChallenge.Bottle, Monday));
         Assert.True(app.IsShown("ChallengeDone"));
         Assert.Contains("chime", app.Host.RecordedAudio.PlayedNames);
-        // Once a day: the next level opens without the challenge again.
+        // Done for today: the next level opens without it.
         BottleTapPlay.Open(app, "2");
+        app.Run(DailyMoments.ChipDelay + 0.2f);
         Assert.False(app.IsShown("ChallengeChip"));
 
         // The jet's coins of one run count toward its challenge.
@@ -147,7 +153,6 @@ public sealed class DailyRewardTests
         }
         finally
         {
-            TrainingRecord.ResetForTests();
             host.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

@@ -34,7 +34,6 @@ public sealed class AppHarness : IDisposable
         // A given folder is a restart on the same device: its files are kept when this harness goes.
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "tervana-app-" + Guid.NewGuid().ToString("N"));
         _keepDir = dir != null;
-        ResetProcessState();
         Directory.CreateDirectory(Dir);
         if (prefs != null)
         {
@@ -55,18 +54,6 @@ public sealed class AppHarness : IDisposable
         Host.FrameDone += WatchWarnings;
         AppBoot.Configure(Runtime, new AppSettings { Scene = startScene, DataDir = Dir, ContactPhone = contactPhone }, backendStart ?? Task.FromResult(url));
         Host.Step();
-    }
-
-    /// <summary>What a new process starts with: every static the app keeps across scenes empty, no keepers yet.</summary>
-    public static void ResetProcessState()
-    {
-        GameStatic.ResetForTests();
-        Singleton<LoginRegistManager>.ResetForTests();
-        Scenes.TrainingKit.ChoiceMadeInGame = false;
-        TrainingRecord.ResetForTests();
-        // A game's difficulty chosen with nobody signed in lasts for the process: a new process has none.
-        Tervana.App.Games.WaterSort.WSPStartTable.ResetForTests();
-        Tervana.App.Games.BottleTap.BTDifficulty.ResetForTests();
     }
 
     private void WatchWarnings()
@@ -164,9 +151,7 @@ public sealed class AppHarness : IDisposable
         finally
         {
             Backend?.StopAsync().GetAwaiter().GetResult();
-            if (_keepDir)
-                TrainingRecord.ResetForTests();
-            else
+            if (!_keepDir)
                 try { Directory.Delete(Dir, true); } catch (IOException) { }
         }
     }

@@ -40,7 +40,6 @@ public abstract class SignedInTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        AppHarness.ResetProcessState();
         _backend = new HomeFixture();
         return Task.CompletedTask;
     }

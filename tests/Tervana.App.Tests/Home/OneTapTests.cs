@@ -16,7 +16,6 @@ public sealed class OneTapTests
     [InlineData("RowPassword", true, "InputFieldPassWord", "ButtonConfirmPassword", HttpsConfig.ChangePassword)]
     public void A_double_tap_sends_one_request_and_a_tap_after_its_reply_sends_again(string row, bool gated, string? field, string button, string path)
     {
-        AppHarness.ResetProcessState();
         using var server = new ScriptedServer();
         server.Answer(HttpsConfig.Home, 200, """{"code":200,"message":"成功","data":{"phone":"13900000077","tags":"我不知道,","channel":"Tervana"}}""");
         server.Answer(HttpsConfig.Doctors, 200, """{"code":200,"message":"成功","data":{"doctors":[]}}""");

@@ -15,7 +15,8 @@ public sealed class RequestRunnerTests : IDisposable
 
     public RequestRunnerTests()
     {
-        _app = new AppHarness(backendUrl: _server.BaseUrl);
+        // Started past the splash: its routing would send the home request of a signed-in test to this server.
+        _app = new AppHarness(startScene: "LoginRegist", backendUrl: _server.BaseUrl);
         _app.Runtime.Log.Logged += (message, _, kind) => _logLines.Add($"{kind}:{message}");
     }
 

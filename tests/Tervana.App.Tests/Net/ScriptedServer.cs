@@ -18,10 +18,14 @@ public sealed record ScriptedReply(int Status, byte[] Body, string ContentType =
         new(status, Encoding.UTF8.GetBytes(body), contentType);
 }
 
-/// <summary>An HTTP server on 127.0.0.1 and a free port that answers by path from a script and keeps what it saw.</summary>
+/// <summary>
+/// An HTTP server on 127.0.0.1 that answers by path from a script and keeps what it saw. It listens on a
+/// port the system gives it and keeps that socket, so tests running beside it never meet on one port.
+/// </summary>
 public sealed class ScriptedServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, ScriptedReply> _replies = new();
     private readonly Task _loop;
 
@@ -30,13 +34,8 @@ public sealed class ScriptedServer : IDisposable
 
     public ScriptedServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
         _listener.Start();
+        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
         _loop = Task.Run(AcceptLoop);
     }
 
@@ -45,42 +44,59 @@ public sealed class ScriptedServer : IDisposable
 
     private async Task AcceptLoop()
     {
-        while (_listener.IsListening)
+        while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
-            _ = Task.Run(() => Serve(ctx));
+            _ = Task.Run(() => Serve(client));
         }
     }
 
-    private async Task Serve(HttpListenerContext ctx)
+    /// <summary>One request per connection: the request line, the headers, a body of Content-Length bytes; the reply closes it.</summary>
+    private async Task Serve(TcpClient client)
     {
-        try
+        using (client)
         {
-            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-            string body = await reader.ReadToEndAsync();
-            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (string? k in ctx.Request.Headers.AllKeys)
-                if (k != null) headers[k] = ctx.Request.Headers[k] ?? "";
-            string path = ctx.Request.Url!.AbsolutePath;
-            Seen.Enqueue(new SeenRequest(ctx.Request.HttpMethod, path, headers, body));
-            var reply = _replies.TryGetValue(path, out var r) ? r : ScriptedReply.Text(404, "", "text/plain");
-            ctx.Response.StatusCode = reply.Status;
-            ctx.Response.ContentType = reply.ContentType;
-            ctx.Response.ContentLength64 = reply.Body.Length;
-            await ctx.Response.OutputStream.WriteAsync(reply.Body);
-            ctx.Response.Close();
-        }
-        catch (Exception)
-        {
-            try { ctx.Response.Abort(); } catch (Exception) { }
+            try
+            {
+                var stream = client.GetStream();
+                var head = new List<byte>();
+                var one = new byte[1];
+                while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+                {
+                    if (await stream.ReadAsync(one, _stop.Token) == 0) return;
+                    head.Add(one[0]);
+                }
+                var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+                var first = lines[0].Split(' ');
+                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var line in lines.Skip(1))
+                {
+                    int colon = line.IndexOf(':', StringComparison.Ordinal);
+                    if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+                }
+                var body = new byte[headers.TryGetValue("Content-Length", out var length) ? int.Parse(length, System.Globalization.CultureInfo.InvariantCulture) : 0];
+                await stream.ReadExactlyAsync(body, _stop.Token);
+                string path = first[1].Split('?')[0];
+                Seen.Enqueue(new SeenRequest(first[0], path, headers, Encoding.UTF8.GetString(body)));
+                var reply = _replies.TryGetValue(path, out var r) ? r : ScriptedReply.Text(404, "", "text/plain");
+                string status = $"HTTP/1.1 {reply.Status} Scripted\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(status), _stop.Token);
+                await stream.WriteAsync(reply.Body, _stop.Token);
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
+            {
+            }
         }
     }
 
     public void Dispose()
     {
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
-        _loop.Wait(TimeSpan.FromSeconds(2));
+        _stop.Cancel();
+        _listener.Stop();
+        try { _loop.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { }
+        _stop.Dispose();
     }
 }

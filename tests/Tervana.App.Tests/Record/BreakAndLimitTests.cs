@@ -133,6 +133,11 @@ public sealed class BreakAndLimitTests
         gate.Press("确定");
         f.App.Run(0.2f);
         Assert.False(recorder.LimitShown);
+        // The goal was met with the limit: its surprise comes as play goes on, and the game waits for it.
+        var moments = f.App.Runtime.FindFirst<DailyMoments>()!;
+        Assert.True(moments.RewardShown);
+        f.App.Run(DailyMoments.RewardSeconds);
+        Assert.False(moments.RewardShown);
         Assert.Equal(1, GameTime.TimeScale);
         Assert.Equal(20 * 60, TrainingRecord.LimitSeconds());
         f.App.Host.FrameStep = 0.1f;

@@ -53,6 +53,14 @@ public sealed class ExportTests : IDisposable
         Assert.Equal(expected.Sum(r => r.ActiveSeconds), sum, 3);
         var odd = cells.Where(c => c[2] == "v-odd").ToList();
         Assert.Equal(new[] { "'=1+2", "1,234m" }, odd.Select(c => c[8]));
+
+        // Beside it, one line per day: the 28 days before today and today, each with its plan and its score.
+        var days = File.ReadAllLines(Path.Combine(_out, "训练日-20261224.csv")).Skip(1).Select(SplitCsv).ToList();
+        Assert.Equal(29, days.Count);
+        Assert.Equal(("2026-11-26", "2026-12-24", "today"), (days[0][0], days[^1][0], days[^1][5]));
+        Assert.All(days, d => Assert.Equal(("30", "7"), (d[1], d[2])));
+        Assert.All(days.SkipLast(1), d => Assert.Equal("planned", d[5]));
+        Assert.All(days, d => Assert.True(int.Parse(d[7], CultureInfo.InvariantCulture) <= 30));
     }
 
     [Fact]

@@ -14,8 +14,7 @@ public sealed class LogbookTests
         using var f = new RecordFixture();
         f.Play(62);
         double played = f.VisitSeconds;
-        // A kill: the process state is gone and nothing more is written.
-        TrainingRecord.ResetForTests();
+        // A kill: nothing more is written; the file is read as it stands.
 
         using var log = TrainingLog.Open(LogPath(f));
         var visit = Assert.Single(log.Rows(RecordFixture.Phone, LogRow.VisitKind));
@@ -32,9 +31,14 @@ public sealed class LogbookTests
     public void Minutes_of_play_keep_the_write_ahead_log_short_and_idle_time_commits_nothing()
     {
         using var f = new RecordFixture();
-        f.Play(300);
         var log = TrainingRecord.Log;
-        log.WaitForCheckpoint();
+        // Five minutes in steps of one flush: in real time a checkpoint has long finished before the next
+        // commit, which is what lets the log start again from its top.
+        for (int i = 0; i < 60; i++)
+        {
+            f.Play(TrainingRecord.FlushSeconds);
+            log.WaitForCheckpoint();
+        }
         Assert.True(log.Checkpoints >= 5, $"{log.Checkpoints} checkpoints in 5 minutes");
         Assert.InRange(new FileInfo(LogPath(f) + "-wal").Length, 0, TrainingLog.WalSizeLimit);
         // What the checkpoints moved into the database is the whole record, read by another connection.
@@ -69,7 +73,7 @@ public sealed class LogbookTests
             Assert.Contains(segment.CyclesPerDegree!.Value.ToString("0.###", CultureInfo.InvariantCulture),
                 RecordExport.Csv(TrainingRecord.Log.Rows(RecordFixture.Phone)), StringComparison.Ordinal);
         }
-        TrainingRecord.ResetForTests();
+        TrainingRecord.Shutdown();
         SqliteConnection.ClearAllPools();
 
         // The same file as the first version wrote it: no figure columns, version 1.
@@ -89,6 +93,7 @@ public sealed class LogbookTests
                 DROP TABLE newer;
                 DROP TABLE sync_queue;
                 DROP TABLE plans;
+                DROP TABLE acuity;
                 CREATE INDEX entries_account_date ON entries (account, local_date);
                 PRAGMA user_version = 1;
                 """;
@@ -150,7 +155,8 @@ public sealed class LogbookTests
     public void A_data_folder_that_cannot_hold_the_file_keeps_the_count_in_memory_and_training_goes_on()
     {
         using var f = new RecordFixture();
-        TrainingRecord.ResetForTests();
+        // The app closes its logbook; the next use opens it again, where now only a folder is.
+        TrainingRecord.Shutdown();
         foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(LogPath(f) + suffix);
         // A folder where the file should be: SQLite cannot open it.
         Directory.CreateDirectory(LogPath(f));

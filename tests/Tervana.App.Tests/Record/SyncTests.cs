@@ -14,7 +14,6 @@ public sealed class SyncTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        AppHarness.ResetProcessState();
         _backend = new HomeFixture();
         return Task.CompletedTask;
     }

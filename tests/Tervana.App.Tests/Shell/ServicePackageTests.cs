@@ -59,7 +59,6 @@ public sealed class ServicePackageTests
     public void The_user_centre_says_what_the_app_runs_on(string? backend, string shown)
     {
         Assert.Equal(shown, AppBoot.ServiceName(backend));
-        AppHarness.ResetProcessState();
         using var app = new AppHarness(startScene: "HomePage");
         GameConst.ServiceName = AppBoot.ServiceName(backend);
         app.Tap("ToggleUser");

@@ -44,7 +44,6 @@ public class StartUpTests
     [Fact]
     public void Analytics_are_off_before_the_first_frame()
     {
-        AppHarness.ResetProcessState();
         var dir = Path.Combine(Path.GetTempPath(), "tervana-app-" + Guid.NewGuid().ToString("N"));
         using var host = new Engine.Hosting.HeadlessHost(dir);
         bool? seenAtFirstFrame = null;

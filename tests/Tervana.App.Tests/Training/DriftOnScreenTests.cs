@@ -19,7 +19,6 @@ public sealed class DriftOnScreenTests : IDisposable
 
     public DriftOnScreenTests()
     {
-        AppHarness.ResetProcessState();
         _host = new HeadlessHost(_dir) { Renderer = _renderer };
     }
 

@@ -16,7 +16,6 @@ public sealed class GratingMeasureTests : IDisposable
 
     public GratingMeasureTests()
     {
-        AppHarness.ResetProcessState();
         _host = new HeadlessHost(_dir) { Renderer = _renderer };
         AccountPrefs.SignIn("13900000042");
     }
@@ -204,7 +203,6 @@ public sealed class DrawableGratingTests : IDisposable
 
     public DrawableGratingTests()
     {
-        AppHarness.ResetProcessState();
         _host = new HeadlessHost(_dir) { Renderer = new RecordingRenderer() };
         AccountPrefs.SignIn("13900000043");
     }
@@ -272,4 +270,83 @@ public sealed class DrawableGratingTests : IDisposable
     [InlineData(0.0009996f, "0.00100")]
     public void Figures_are_logged_to_three_significant_figures(float value, string text) =>
         Assert.Equal(text, RasterICanvas.Significant(value));
+}
+
+/// <summary>The gentle mode within the pattern guidance, through every setting a family or doctor can reach.</summary>
+public sealed class GentleModeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-gentle-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public GentleModeTests()
+    {
+        _host = new HeadlessHost(_dir) { Renderer = new RecordingRenderer() };
+        AccountPrefs.SignIn("13900000044");
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Every_reachable_setting_keeps_the_gentle_grating_within_the_guidance()
+    {
+        GratingSettings.Gentle = true;
+        RasterICanvas? grating = null;
+        _host.Runtime.Spawn(() => (grating = TrainingKit.AddGrating()).Owner);
+        var screen = _host.Runtime.Platform.ScreenSize;
+        float quarter = GratingSettings.GentleMaxAreaShare * screen.X * screen.Y;
+        // Every limit the settings panel offers, one bound at a time, and none.
+        var limits = new List<GratingLimits> { default };
+        foreach (var v in GratingSettingsPanel.SfSteps.Where(v => v > 0)) { limits.Add(new(v, null, null)); limits.Add(new(null, v, null)); }
+        foreach (var v in GratingSettingsPanel.TfSteps.Where(v => v > 0)) limits.Add(new(null, null, v));
+        limits.Add(new(2.5f, 3.5f, null));   // a range inside the band: the gentle mode wins
+        int checkedSettings = 0, windows = 0;
+        var failures = new List<string>();
+        foreach (var density in new[] { 2.5f, 96f / 25.4f, 6f, 10f })
+            for (int distance = GratingSettings.MinDistanceCm; distance <= GratingSettings.MaxDistanceCm; distance += GratingSettingsPanel.DistanceStepCm)
+                foreach (var limit in limits)
+                {
+                    GratingSettings.CardPixelsPerMm = density;
+                    GratingSettings.ViewingDistanceCm = distance;
+                    GratingSettings.Limits = limit;
+                    for (int index = 0; index < grating!.Configs.Count; index++)
+                        foreach (int direction in grating.Configs[index].BgTypeIds)
+                            foreach (float ppu in new[] { 20f, 45f, 70f, 99f })
+                                foreach (float speed in new[] { 50f, 299f })
+                                {
+                                    grating.Settle(index, direction, speed, ppu);
+                                    var f = grating.Figures;
+                                    checkedSettings++;
+                                    string at = $"{density} px/mm, {distance} cm, limits {limit}, grating {index}, ppu {ppu}, speed {speed}";
+                                    if (f.TemporalHz > GratingSettings.GentleTfMax + 1e-3f) failures.Add($"{at}: {f.TemporalHz} Hz");
+                                    if (f.CyclesPerDegree is >= GratingSettings.GentleBandLow and <= GratingSettings.GentleBandHigh) failures.Add($"{at}: {f.CyclesPerDegree} c/deg");
+                                    if (f.PeriodPx < RasterICanvas.MinPeriodPx - 1e-3f) failures.Add($"{at}: {f.PeriodPx} px period");
+                                    if (grating.PairsOnScreen(screen) > GratingSettings.GentleMaxPairs)
+                                    {
+                                        // More pairs than allowed: only through a window of a quarter of the screen, or of the allowed pairs.
+                                        if (grating.WindowDiameterPx is not { } d || !grating.Window!.Owner.ActiveSelf) { failures.Add($"{at}: no window"); continue; }
+                                        windows++;
+                                        float area = MathF.PI * d * d / 4;
+                                        if (area > quarter * 1.001f && d / f.PeriodPx > GratingSettings.GentleMaxPairs + 1e-3f) failures.Add($"{at}: a {d} px window");
+                                    }
+                                }
+                }
+        Assert.True(failures.Count == 0, $"{failures.Count} of {checkedSettings}: " + string.Join("\n", failures.Take(10)));
+        Assert.True(windows > 0);
+        // Contrast: every level at most half.
+        foreach (int level in GratingSettings.ContrastLevels)
+        {
+            GratingSettings.Contrast = level;
+            grating!.Settle(0, 2, 100, 50);
+            Assert.True(grating.Michelson <= GratingSettings.GentleContrast / 100f + 1e-3f, $"{level}%: {grating.Michelson}");
+        }
+        // Out of the gentle mode the window goes.
+        GratingSettings.Gentle = false;
+        grating!.Settle(0, 2, 100, 50);
+        Assert.False(grating.Window!.Owner.ActiveSelf);
+        Assert.Null(grating.WindowDiameterPx);
+    }
 }

@@ -14,7 +14,6 @@ public sealed class GratingTests : IDisposable
 
     public GratingTests()
     {
-        AppHarness.ResetProcessState();
         _host = new HeadlessHost(_dir);
     }
 

@@ -8,6 +8,7 @@ namespace Tervana.App.Tests.Window;
 /// fellow eye's, measured in regions of each game's screenshot ("--binocular left": the red lens on the left,
 /// which is the amblyopic eye, so its view is in red).
 /// </summary>
+[Collection(RealWindow.Name)]
 public class BinocularWindowTests
 {
     private sealed class Picture(Texture t)
@@ -142,7 +143,8 @@ public class BinocularWindowTests
         Check(Note("tube R", water.SpreadDown(365, 290, 445, 560, R)) < 1);
 
         // Jet: the sky's hills behind the world (fellow eye) and, over the same band, the grating (amblyopic eye).
-        Check(Note("hills G", jet.SpreadDown(200, 470, 540, 640, G)) > 1.5);
+        // Dimmed by the cyan gain that balances the eyes, but there; red holds none of it.
+        Check(Note("hills G", jet.SpreadDown(200, 470, 540, 640, G)) > 1);
         Check(Note("hills R", jet.SpreadDown(200, 470, 540, 640, R)) < 1);
         Check(Note("jet grating R", jet.Contrast(200, 200, 540, 280, R)) > 0.6);
         Check(Note("jet grating G", jet.Contrast(200, 200, 540, 280, G)) < 0.05);
@@ -154,5 +156,39 @@ public class BinocularWindowTests
         Check(slope is > 0.37 and < 0.43);
         Console.WriteLine("Binocular channels: " + string.Join(", ", figures));
         Assert.True(failed.Count == 0, "out of range: " + string.Join(", ", failed) + "\nall: " + string.Join(", ", figures));
+    }
+
+    /// <summary>
+    /// What the cyan-lens eye receives over the red stripes of the nulling step, through a lens that lets
+    /// <paramref name="leak"/> of the red channel's light through: the Michelson contrast of the ghost, from the
+    /// mean linear red and green of the columns under bright and under dark stripes.
+    /// </summary>
+    private static double Ghost(Picture p, double leak)
+    {
+        var columns = new List<(double R, double G)>();
+        for (int x = 60; x < 480; x++)
+        {
+            double r = 0, g = 0;
+            for (int y = 250; y < 560; y++) { r += Srgb.ToLinear(p.At(x, y, R)); g += Srgb.ToLinear(p.At(x, y, G)); }
+            columns.Add((r / 310, g / 310));
+        }
+        double mid = (columns.Max(c => c.R) + columns.Min(c => c.R)) / 2;
+        double Seen(IEnumerable<(double R, double G)> cs) => cs.Average(c => BinocularView.CyanWeight * c.G + leak * BinocularView.RedWeight * c.R);
+        double bright = Seen(columns.Where(c => c.R > mid)), dark = Seen(columns.Where(c => c.R <= mid));
+        return (bright - dark) / (bright + dark);
+    }
+
+    [WindowFact]
+    public async Task The_nulling_step_cancels_the_ghost_a_leaking_cyan_lens_would_show()
+    {
+        var taps = new List<string> { "--tap", "ButtonNullStep@0.5" };
+        for (int i = 1; i <= 10; i++) taps.AddRange(new[] { "--tap", FormattableString.Invariant($"ButtonNullMore@{0.5 + i * 0.1:0.0}") });
+        var shots = await Task.WhenAll(
+            WindowSmokeTests.Run("null-0", 2.5f, "--scene", "GlassesCheck", "--binocular", "left", "--tap", "ButtonNullStep@0.5"),
+            WindowSmokeTests.Run("null-10", 2.5f, new[] { "--scene", "GlassesCheck", "--binocular", "left" }.Concat(taps).ToArray()));
+        double without = Ghost(Read(shots[0]), 0.10), with = Ghost(Read(shots[1]), 0.10);
+        Console.WriteLine($"Ghost through a cyan lens leaking 10% of red: {without:P2} without nulling, {with:P2} nulled at 10%");
+        Assert.True(without > 0.05, $"without nulling {without:P2}");
+        Assert.True(Math.Abs(with) < 0.005, $"nulled {with:P2}");
     }
 }

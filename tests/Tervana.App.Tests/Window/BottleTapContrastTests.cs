@@ -6,6 +6,7 @@ namespace Tervana.App.Tests.Window;
 /// The grating's contrast on screen, in the real window, while a bottle tap level is played and on its win
 /// and lost cards: a card may cover part of the grating but must not wash out the rest.
 /// </summary>
+[Collection(RealWindow.Name)]
 public class BottleTapContrastTests
 {
     /// <summary>

@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Tervana.App.Tests.Window;
 
 /// <summary>A log-out or a task manager ends the app with SIGTERM: that is a close, not a crash.</summary>
+[Collection(RealWindow.Name)]
 public sealed class CloseBySignalTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-signal-" + Guid.NewGuid().ToString("N"));

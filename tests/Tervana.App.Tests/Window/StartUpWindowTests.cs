@@ -4,6 +4,7 @@ using Tervana.Engine.Net;
 namespace Tervana.App.Tests.Window;
 
 /// <summary>What the real app does on the way to its first frame, and right after it.</summary>
+[Collection(RealWindow.Name)]
 public sealed class StartUpWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tervana-startup-" + Guid.NewGuid().ToString("N"));
@@ -48,6 +49,11 @@ public sealed class StartUpWindowTests : IDisposable
         // The embedded backend is set up after the first frame: a run of one frame never made its database.
         Assert.False(Directory.Exists(Path.Combine(Data("single"), "backend")), singleOutput);
         Assert.DoesNotContain("No audio device", singleOutput, StringComparison.Ordinal);
+        // What a first start leaves in a new data folder is the owner's alone.
+        if (!OperatingSystem.IsWindows())
+            foreach (var entry in new DirectoryInfo(Data("single")).EnumerateFileSystemInfos("*", SearchOption.AllDirectories).Prepend(new DirectoryInfo(Data("single"))))
+                Assert.True((entry.UnixFileMode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute)) == 0,
+                    $"{entry.FullName} is {entry.UnixFileMode}");
 
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(Path.Combine(Data("longer"), "backend", "tervana.db")), output);

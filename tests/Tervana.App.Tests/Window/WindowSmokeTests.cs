@@ -15,6 +15,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The real app in a real window: each scene opens and draws a picture that is not blank.</summary>
+[Collection(RealWindow.Name)]
 public class WindowSmokeTests
 {
     /// <summary>A run's picture (null when none was saved), what it printed, and how it ended.</summary>
@@ -107,4 +108,14 @@ public class WindowSmokeTests
             if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30) differing++;
         Assert.True(differing > a.Length / (4 * 97) / 10, $"the start screen at 1 s and 3.5 s differ in only {differing} samples");
     }
+}
+
+/// <summary>
+/// The tests that open real windows run one after another (beside the rest): windows on one display take
+/// the focus from each other, and an unfocused window counts no training.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class RealWindow
+{
+    public const string Name = "Real windows";
 }

@@ -212,14 +212,15 @@ public sealed class DoctorPageTests
             ["maxCpd"] = "4",
             ["maxHz"] = "",
             ["fellowContrast"] = "40",
+            ["contrastSteps"] = "7",
         });
         Assert.Equal(HttpStatusCode.SeeOther, saved.Status);
         Assert.Contains(ClinicSite.Saved, (await wang.GetAsync(saved.Location!)).Html);
 
         var home = await server.PostAsync(DoctorsApi.PrescriptionPath, null, token);
         home.AssertOk();
-        Assert.Equal(["1", "45", "6", "90", "15", "0.5", "4", "", "40", "王医生"],
-            new[] { "set", "minutesPerDay", "daysPerWeek", "dailyLimit", "breakEvery", "minCyclesPerDegree", "maxCyclesPerDegree", "maxTemporalHz", "fellowContrast", "doctor" }
+        Assert.Equal(["1", "45", "6", "90", "15", "0.5", "4", "", "40", "7", "王医生"],
+            new[] { "set", "minutesPerDay", "daysPerWeek", "dailyLimit", "breakEvery", "minCyclesPerDegree", "maxCyclesPerDegree", "maxTemporalHz", "fellowContrast", "contrastSteps", "doctor" }
                 .Select(home.Data));
         Assert.Equal(server.Clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture), home.Data("setAt"));
 
@@ -274,7 +275,7 @@ public sealed class DoctorPageTests
         Assert.Contains("四点灯</td><td>suppression-right", page);
         Assert.Contains("立体视（随机点）</td><td>100 arcsec (floor 34)", page);
         // Three significant figures, and the note that the plan's lowest frequency was out of the screen's reach.
-        Assert.Contains("4.4 周/度（屏幕画不出处方下限）", page);
+        Assert.Contains("4.4 周/度 <span class=\"warn\">（屏幕画不出处方下限）</span>", page);
         Assert.Contains("按最接近的可画值显示", page);
     }
 
@@ -287,6 +288,7 @@ public sealed class DoctorPageTests
     [InlineData("minCpd", "9")]              // above the maximum of 4
     [InlineData("maxHz", "-1")]
     [InlineData("fellowContrast", "45")]
+    [InlineData("contrastSteps", "2")]      // not one of the app's choices
     public async Task A_wrong_prescription_is_refused_with_the_typed_values_kept(string field, string value)
     {
         await using var server = await TestBackend.StartAsync();

@@ -39,10 +39,13 @@ public sealed record BTDifficulty(AgeGroup Group, string Label, int StartLevel, 
     }
 
     // With nobody signed in (the game opened directly) there is no account to keep the choice for: it lasts
-    // for the process, so the button still does what it says.
-    private static int _unsignedChoice;
+    // for the app session, so the button still does what it says.
+    private sealed class Unsigned
+    {
+        public int Choice;
+    }
 
-    internal static void ResetForTests() => _unsignedChoice = 0;
+    private static int _unsignedChoice { get => AppSession.Current.Part<Unsigned>().Choice; set => AppSession.Current.Part<Unsigned>().Choice = value; }
 
     /// <summary>The setting in force: the parent's choice, else the child's age group.</summary>
     public static BTDifficulty Current => For(Choice != AgeGroup.Unknown ? Choice : AgeGroups.Current);

@@ -15,7 +15,7 @@ public sealed class BTGameManager : Behaviour
     public const string OverScene = "BottleTapOver";
 
     /// <summary>The running manager; caps report to it.</summary>
-    public static BTGameManager? instance;
+    public static BTGameManager? instance { get => AppSession.Current.Instance<BTGameManager>(); set => AppSession.Current.SetInstance(value); }
 
     public int starsCollect;
     public int totalStart = 3;

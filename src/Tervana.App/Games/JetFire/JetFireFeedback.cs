@@ -142,3 +142,86 @@ public sealed class JetFireStripArrows : Behaviour
         arrow.GradientBottom = arrow.Color.Darker(0.12f);
     }
 }
+
+/// <summary>
+/// Shows without words how to play: a hand presses and holds the fly control, then the fire control. It comes
+/// at the start of a child's first runs and again whenever neither control has been held for a while.
+/// </summary>
+public sealed class JetFireHandHint : Behaviour
+{
+    /// <summary>Runs, per account, that start with the hand.</summary>
+    public const int FirstRuns = 3;
+    public const string RunsKey = "JetFireRunsStarted";
+    public const float IdleDelay = 8f;
+    /// <summary>One showing: onto fly and hold, across to fire and hold, away.</summary>
+    public const float Cycle = 3.6f;
+
+    public SceneObject? hand;
+    /// <summary>The fingertip's places on the fly and fire controls, in the display's reference pixels from its lower-left corner.</summary>
+    public Vector2 flyAt, fireAt;
+
+    private float _idle, _t, _left;
+
+    public bool Showing => hand != null && hand.ActiveSelf;
+
+    protected override void OnFirstFrame()
+    {
+        int runs = Store.GetInt(RunsKey, 0);
+        Store.SetInt(RunsKey, runs + 1);
+        if (runs < FirstRuns) Show(2);
+    }
+
+    private void Show(int cycles)
+    {
+        _left = cycles * Cycle;
+        _t = 0;
+        hand?.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (hand == null) return;
+        float dt = GameTime.DeltaTime;
+        var player = JetFirePlayerController.Instance;
+        bool holding = player.IsLive() && (player!.isJump || player.isFire);
+        _idle = holding ? 0 : _idle + dt;
+        if (player.IsLive() && player!.Owner.ActiveSelf && !Showing && _idle >= IdleDelay)
+        {
+            _idle = 0;
+            Show(1);
+        }
+        if (!Showing) return;
+        _left -= dt;
+        // The child took the controls: the lesson is learnt for now.
+        if (_left <= 0 || (holding && _t > 0.3f) || player is not { } p || !p.Owner.ActiveSelf)
+        {
+            hand.SetActive(false);
+            return;
+        }
+        _t = (_t + dt) % Cycle;
+        // Where in the cycle: gliding on, pressing fly, gliding across, pressing fire, lifting away.
+        Vector2 at;
+        float press;
+        if (_t < 0.4f) { at = Vector2.Lerp(flyAt + new Vector2(120, 160), flyAt, _t / 0.4f); press = 0; }
+        else if (_t < 1.6f) { at = flyAt; press = 1; }
+        else if (_t < 2.1f) { at = Vector2.Lerp(flyAt, fireAt, (_t - 1.6f) / 0.5f) + new Vector2(0, 120 * MathF.Sin((_t - 1.6f) / 0.5f * MathF.PI)); press = 0; }
+        else if (_t < 3.2f) { at = fireAt; press = 1; }
+        else { at = Vector2.Lerp(fireAt, fireAt + new Vector2(120, 160), (_t - 3.2f) / 0.4f); press = 0; }
+        hand.Rect!.AnchoredPosition = at + new Vector2(0, 26 * (1 - press));
+        float s = 1 - 0.08f * press;
+        hand.LocalScale = new Vector3(s, s, 1);
+    }
+
+    /// <summary>The count belongs to the child (per account), or to the device while nobody is signed in.</summary>
+    private static class Store
+    {
+        public static int GetInt(string key, int fallback) =>
+            AccountPrefs.Account != null ? AccountPrefs.GetInt(key, fallback) : Prefs.GetInt(key, fallback);
+
+        public static void SetInt(string key, int value)
+        {
+            if (AccountPrefs.Account != null) AccountPrefs.SetInt(key, value);
+            else Prefs.SetInt(key, value);
+        }
+    }
+}

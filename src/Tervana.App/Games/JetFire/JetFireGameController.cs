@@ -9,7 +9,7 @@ namespace Tervana.App.Games.JetFire;
 /// </summary>
 public sealed class JetFireGameController : Behaviour
 {
-    public static JetFireGameController? Instance { get; private set; }
+    public static JetFireGameController? Instance { get => AppSession.Current.Instance<JetFireGameController>(); private set => AppSession.Current.SetInstance(value); }
 
     /// <summary>Seconds of play before the first obstacle (always a coin arc) comes in.</summary>
     public const float FirstObstacleAfter = 3.5f;

@@ -464,6 +464,13 @@ public static class JetFirePlayScene
         hint.Owner.Place(new Vector2(0.5f, 0), new Vector2(250, 150), new Vector2(0, 150));
         UiKit.Label(hint.Owner, "Text", "键盘\nW 或 ↑ 飞\n空格 发射", Theme.MinTextSize, Theme.TextSoft, bold: true).Owner.Fill(8, 8, 8, 8);
 
+        // A hand that shows how to hold the two controls, over them and under the pause and game-over cards.
+        var hand = UiKit.Image(root, "HandHint", Games.BottleTap.BTArt.Hand);
+        hand.Owner.Place(Vector2.Zero, new Vector2(200, 270), new Vector2(230, 210), new Vector2(82f / 170, 0.01f));
+        hand.Owner.LocalAngle = -20;
+        hand.Owner.SetActive(false);
+        root.Add(new JetFireHandHint { hand = hand.Owner, flyAt = new Vector2(230, 250), fireAt = new Vector2(1080 - 230, 250) });
+
         ui.pauseMenu = PauseMenu(root, ui);
         ui.gameOverMenu = GameOverMenu(root, ui);
         return ui;

@@ -13,7 +13,7 @@ public sealed class JetFirePlayerController : Behaviour
 {
     public const int MaxHP = 100;
 
-    public static JetFirePlayerController? Instance { get; private set; }
+    public static JetFirePlayerController? Instance { get => AppSession.Current.Instance<JetFirePlayerController>(); private set => AppSession.Current.SetInstance(value); }
 
     public List<AnimatorController> runtimes = new();
     public List<SceneObject> bulletType1 = new();

@@ -3,7 +3,7 @@ namespace Tervana.App.Games.JetFire;
 /// <summary>Plays the run's short sounds by name.</summary>
 public sealed class JetFireSoundManager : Behaviour
 {
-    public static JetFireSoundManager? Instance { get; private set; }
+    public static JetFireSoundManager? Instance { get => AppSession.Current.Instance<JetFireSoundManager>(); private set => AppSession.Current.SetInstance(value); }
 
     public AudioSource? click;
     public AudioSource? coin;

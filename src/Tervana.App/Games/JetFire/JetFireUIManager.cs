@@ -5,7 +5,7 @@ namespace Tervana.App.Games.JetFire;
 /// <summary>The run's head-up display (coins, distance, HP bar, final and best score) and its pause and game-over panels.</summary>
 public sealed class JetFireUIManager : Behaviour
 {
-    public static JetFireUIManager? Instance { get; private set; }
+    public static JetFireUIManager? Instance { get => AppSession.Current.Instance<JetFireUIManager>(); private set => AppSession.Current.SetInstance(value); }
 
     public SceneObject? pauseMenu;
     public SceneObject? gameOverMenu;

@@ -130,7 +130,7 @@ public sealed class WSPLevelCompletePanel : WSPShowHidable
 /// <summary>The play scene's screens: the win sequence and the way to the next level.</summary>
 public sealed class WSPGameUIManager : Behaviour
 {
-    public static WSPGameUIManager? Instance { get; private set; }
+    public static WSPGameUIManager? Instance { get => AppSession.Current.Instance<WSPGameUIManager>(); private set => AppSession.Current.SetInstance(value); }
 
     public WSPLevelCompletePanel? _levelCompletePanel;
     public Template? _winEffect;

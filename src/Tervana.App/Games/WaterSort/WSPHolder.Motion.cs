@@ -127,8 +127,7 @@ public sealed partial class WSPHolder
         var target = holder.Owner;
         var d = target.TransformPoint(new Vector3(0, DeliveryHeight, 0));
         var source = TopLiquid;
-        if (holder.IsFull || source == null) yield break;
-        if (holder.TopLiquid != null && holder.TopLiquid.GroupId != source.GroupId) yield break;
+        if (source == null || !CanPourInto(holder)) yield break;
 
         yield return MoveNearToHolderForTransfer(holder);
 
@@ -148,7 +147,7 @@ public sealed partial class WSPHolder
         }, null, PhaseRate);
 
         float a0 = source.Value;
-        float t = MathF.Min(a0, holder.MAXValue - holder.CurrentTotal);
+        float t = WSPPourRule.Amount(Pour, holder.Pour);
         if (holder.TopLiquid == null) holder.AddLiquid(source.GroupId, 0f);
         var into = holder.TopLiquid!;
         float b0 = into.Value;

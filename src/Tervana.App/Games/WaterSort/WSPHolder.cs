@@ -35,7 +35,14 @@ public sealed partial class WSPHolder : Behaviour
     public float CurrentTotal => _liquids.Sum(l => l.Value);
 
     /// <summary>Full once the rounded total (ties to even) reaches the capacity.</summary>
-    public bool IsFull => MathF.Round(CurrentTotal, MidpointRounding.ToEven) >= _maxValue;
+    public bool IsFull => Pour.IsFull;
+
+    /// <summary>This tube as the pour rule sees it.</summary>
+    public WSPPourRule.Tube Pour =>
+        new(TopLiquid?.GroupId, CurrentTotal, TopLiquid?.Value ?? 0, _liquids.Count == 1, _maxValue);
+
+    /// <summary>Whether the pour rule lets this tube pour into <paramref name="other"/>.</summary>
+    public bool CanPourInto(WSPHolder other) => other != this && WSPPourRule.CanPour(Pour, other.Pour);
 
     /// <summary>On the front layer a raised or pouring tube passes over the others; the stream keeps its own layer.</summary>
     public bool IsFront

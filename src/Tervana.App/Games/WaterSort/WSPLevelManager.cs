@@ -18,10 +18,20 @@ public sealed class WSPLevelManager : Behaviour
     /// <summary>One pour: where it came from, where it went, the colour and the amount moved.</summary>
     public sealed record MoveData(WSPHolder FromHolder, WSPHolder ToHolder, WSPLiquid Liquid, int GroupId, float Amount);
 
-    public static WSPLevelManager? Instance { get; private set; }
+    public static WSPLevelManager? Instance { get => AppSession.Current.Instance<WSPLevelManager>(); private set => AppSession.Current.SetInstance(value); }
 
     /// <summary>Raised once when the level is won.</summary>
-    public static event Action? LevelCompleted;
+    /// <summary>A level of this app session was won; the game panels listen.</summary>
+    public static event Action? LevelCompleted
+    {
+        add => AppSession.Current.Part<Listeners>().LevelCompleted += value;
+        remove => AppSession.Current.Part<Listeners>().LevelCompleted -= value;
+    }
+
+    private sealed class Listeners
+    {
+        public Action? LevelCompleted;
+    }
 
     public float _minXDistanceBetweenHolders = 1.5f;
     public WorldCamera? _camera;
@@ -193,9 +203,7 @@ public sealed class WSPLevelManager : Behaviour
     private bool WouldPour(WSPHolder holder)
     {
         var raised = _holders.FirstOrDefault(h => h.IsPending);
-        if (raised == null || raised == holder) return false;
-        var top = holder.TopLiquid;
-        return top == null || (top.GroupId == raised.TopLiquid!.GroupId && !holder.IsFull);
+        return raised != null && raised.CanPourInto(holder);
     }
 
     private void DropKeptTaps()
@@ -208,8 +216,7 @@ public sealed class WSPLevelManager : Behaviour
         var raised = _holders.FirstOrDefault(h => h.IsPending);
         if (raised != null && raised != holder)
         {
-            var top = holder.TopLiquid;
-            if (top != null && (top.GroupId != raised.TopLiquid!.GroupId || holder.IsFull))
+            if (!raised.CanPourInto(holder))
             {
                 // No pour there: the lifted tube shakes its head on the way down as the other comes up.
                 raised.ClearPending();
@@ -235,7 +242,7 @@ public sealed class WSPLevelManager : Behaviour
     {
         var liquid = from.TopLiquid!;
         int group = liquid.GroupId;
-        float amount = MathF.Min(liquid.Value, to.MAXValue - to.CurrentTotal);
+        float amount = WSPPourRule.Amount(from.Pour, to.Pour);
         IsTransfer = true;
         _pourFrom = from;
         _pourTo = to;
@@ -270,15 +277,8 @@ public sealed class WSPLevelManager : Behaviour
     public bool HasUsefulMove()
     {
         foreach (var from in _holders)
-        {
-            var top = from.TopLiquid;
-            if (top == null) continue;
             foreach (var to in _holders)
-            {
-                if (to == from || to.IsFull) continue;
-                if (to.TopLiquid == null ? from.Liquids.Count > 1 : to.TopLiquid.GroupId == top.GroupId) return true;
-            }
-        }
+                if (to != from && WSPPourRule.IsUseful(from.Pour, to.Pour)) return true;
         return false;
     }
 
@@ -302,7 +302,7 @@ public sealed class WSPLevelManager : Behaviour
         WSPResourceManager.CompleteLevel(GameMode, Level.no);
         DailyMoments.Report(DailyChallenge.Water, 1);
         PlayAdapt.WaterLevelDone();
-        LevelCompleted?.Invoke();
+        AppSession.Current.Part<Listeners>().LevelCompleted?.Invoke();
     }
 
     /// <summary>
@@ -340,11 +340,5 @@ public sealed class WSPLevelManager : Behaviour
     protected override void OnRemove()
     {
         if (Instance == this) Instance = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        LevelCompleted = null;
     }
 }

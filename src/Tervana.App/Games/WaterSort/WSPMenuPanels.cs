@@ -3,7 +3,7 @@ namespace Tervana.App.Games.WaterSort;
 /// <summary>The menu scene's manager: where the mode and level panels are found.</summary>
 public sealed class WSPMainUIManager : Behaviour
 {
-    public static WSPMainUIManager? Instance { get; private set; }
+    public static WSPMainUIManager? Instance { get => AppSession.Current.Instance<WSPMainUIManager>(); private set => AppSession.Current.SetInstance(value); }
 
     public WSPLevelsPanel? _levelsPanel;
     public WSPGameModePanel? _gameModePanel;

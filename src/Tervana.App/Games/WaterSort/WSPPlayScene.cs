@@ -37,7 +37,12 @@ public static class WSPPlayScene
         });
 
         var pointer = new SceneObject("TutorialPointer");
-        var arrow = new SceneObject("Arrow", pointer).Add(new SpriteDrawer { Sprite = WaterSortArt.PointerArrow, SortingLayer = "Effects" });
+        var arrow = new SceneObject("Hand", pointer) { LocalAngle = -20 }.Add(new SpriteDrawer
+        {
+            Sprite = Games.BottleTap.BTArt.Hand,
+            DrawSize = new Vector2(0.95f, 1.3f),
+            SortingLayer = "Effects",
+        });
         arrow.Owner.SetActive(false);
         pointer.Add(new WSPTutorialPointer { _arrow = arrow });
 

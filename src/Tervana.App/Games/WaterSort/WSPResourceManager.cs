@@ -10,7 +10,7 @@ namespace Tervana.App.Games.WaterSort;
 /// </summary>
 public sealed class WSPResourceManager : Behaviour
 {
-    public static WSPResourceManager? Instance { get; private set; }
+    public static WSPResourceManager? Instance { get => AppSession.Current.Instance<WSPResourceManager>(); private set => AppSession.Current.SetInstance(value); }
 
     /// <summary>The level texts: index 0 is Easy, 1 Normal, 2 Hard. Set by the scene.</summary>
     public List<string> _modeLvlAssets = new();
@@ -77,9 +77,6 @@ public sealed class WSPResourceManager : Behaviour
 
     public static bool HasLevel(WSPGameMode mode, int lvl) =>
         Store._modeAndLevels.TryGetValue(mode, out var list) && list.Count >= lvl;
-
-    /// <summary>Forgets the store, as a new process would; only tests call this.</summary>
-    internal static void ResetForTests() => Instance = null;
 }
 
 /// <summary>The game's integers in the preferences store.</summary>
@@ -95,7 +92,13 @@ public static class WSPGameManager
     public const string MenuScene = "WaterSortPuzzle";
     public const string PlayScene = "WaterSortPuzzleGame";
 
-    public static WSPLoadGameData LoadGameData { get; set; }
+    /// <summary>The mode and level the play scene opens with, kept in the app session.</summary>
+    public static WSPLoadGameData LoadGameData { get => AppSession.Current.Part<Launch>().Data; set => AppSession.Current.Part<Launch>().Data = value; }
+
+    private sealed class Launch
+    {
+        public WSPLoadGameData Data;
+    }
 
     public static void LoadScene(string sceneName) => UtilityTool.ScenesUtility.LoadScene(sceneName, false);
 
@@ -104,6 +107,4 @@ public static class WSPGameManager
         LoadGameData = data;
         LoadScene(PlayScene);
     }
-
-    internal static void ResetForTests() => LoadGameData = default;
 }

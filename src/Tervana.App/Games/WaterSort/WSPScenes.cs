@@ -107,7 +107,12 @@ internal static class WSPUi
 public static class WSPMenuScene
 {
     /// <summary>Set when coming back from a level: the menu opens on that mode's level list.</summary>
-    public static WSPGameMode? OpenLevelsOf;
+    public static WSPGameMode? OpenLevelsOf { get => AppSession.Current.Part<Return>().Mode; set => AppSession.Current.Part<Return>().Mode = value; }
+
+    private sealed class Return
+    {
+        public WSPGameMode? Mode;
+    }
 
     [SceneBuilder(WSPGameManager.MenuScene)]
     public static void Build(SceneBuildContext _)

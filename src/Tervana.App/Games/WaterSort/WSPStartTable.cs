@@ -28,8 +28,13 @@ public static class WSPStartTable
     /// <summary>Per-account key of the age row a parent picked; absent while the child's own age is followed.</summary>
     public const string OverrideKey = "WaterSortStartAge";
 
-    // With nobody known (the game opened straight from the command line) the pick lasts for the process.
-    private static AgeGroup? _unsignedOverride;
+    // With nobody known (the game opened straight from the command line) the pick lasts for the app session.
+    private sealed class Unsigned
+    {
+        public AgeGroup? Override;
+    }
+
+    private static AgeGroup? _unsignedOverride { get => AppSession.Current.Part<Unsigned>().Override; set => AppSession.Current.Part<Unsigned>().Override = value; }
 
     /// <summary>The row a parent picked, or null to follow the age group of the account's tags.</summary>
     public static AgeGroup? Override
@@ -48,9 +53,6 @@ public static class WSPStartTable
             else AccountPrefs.DeleteKey(OverrideKey);
         }
     }
-
-    /// <summary>Forgets a pick made with nobody signed in, as a new process would; only tests call this.</summary>
-    internal static void ResetForTests() => _unsignedOverride = null;
 
     /// <summary>The age row in use: the parent's pick, else the child's age group.</summary>
     public static AgeGroup Age => Override ?? AgeGroups.Current;

@@ -1,16 +1,22 @@
 namespace Tervana.App.Games.WaterSort;
 
 /// <summary>
-/// On the lesson level a bouncing arrow shows the youngest players what to tap next: a tube that can
-/// pour somewhere, then, once it is raised, where it can pour, a tube of the same colour first.
+/// A tapping hand shows without words what to tap next: a tube that can pour somewhere (lift it), then,
+/// once it is raised, where it can pour, a tube of the same colour first. On the lesson level it is there
+/// throughout; on the other first levels (and the first level of each mode) until the first pour, and again
+/// whenever the child has not touched the screen for a while.
 /// </summary>
 public sealed class WSPTutorialPointer : Behaviour
 {
     public SpriteDrawer? _arrow;
     public WSPGameMode LessonMode = WSPGameMode.Easy;
     public int LessonLevel = 1;
+    /// <summary>The lesson mode's levels up to this one are first levels.</summary>
+    public int FirstLevels = 3;
+    public float IdleDelay = 8f;
 
-    private float _clock;
+    private float _clock, _idle;
+    private bool _poured;
 
     /// <summary>The tube the arrow points at, or none while it is hidden.</summary>
     public WSPHolder? Target { get; private set; }
@@ -18,16 +24,29 @@ public sealed class WSPTutorialPointer : Behaviour
     protected override void OnFrame()
     {
         var manager = WSPLevelManager.Instance;
-        bool lesson = manager != null && manager.GameMode == LessonMode && manager.Level.no == LessonLevel
-            && manager.CurrentState == WSPLevelManager.State.Playing && !manager.IsTransfer;
-        Target = lesson ? NextTap(manager!.Holders) : null;
+        // Watching a pour is not doing nothing: the wait starts again when it ends.
+        bool pouring = manager is { IsTransfer: true };
+        _idle = Game.Input.PointerWentDown || pouring ? 0 : _idle + GameTime.DeltaTime;
+        if (pouring) _poured = true;
+        bool playing = manager != null && manager.CurrentState == WSPLevelManager.State.Playing && !manager.IsTransfer;
+        bool lesson = playing && manager!.GameMode == LessonMode && manager.Level.no == LessonLevel;
+        bool first = playing && ((manager!.GameMode == LessonMode && manager.Level.no <= FirstLevels) || manager.Level.no == 1);
+        bool due = lesson || (first && (!_poured || _idle >= IdleDelay));
+        var was = Target;
+        Target = due ? NextTap(manager!.Holders) : null;
         if (_arrow == null) return;
         _arrow.Owner.SetActive(Target != null);
         if (Target == null) return;
+        if (Target != was) _clock = 0;
         _clock += GameTime.DeltaTime;
-        float bob = MathF.Abs(MathF.Sin(_clock * 4f)) * 0.35f;
+        // A tap every second: down onto the tube's mouth, a short press, back up.
+        float phase = _clock % 1f;
+        float press = phase < 0.35f ? phase / 0.35f : phase < 0.55f ? 1 : MathF.Max(0, 1 - (phase - 0.55f) / 0.3f);
         var top = Target.Owner.Position;
-        _arrow.Owner.Position = new Vector3(top.X, top.Y + WaterSortArt.RimTop + 0.9f + bob, 0);
+        _arrow.Owner.Position = new Vector3(top.X + 0.1f, top.Y + WaterSortArt.RimTop + 0.1f + 0.45f * (1 - press), 0);
+        // As large on screen whatever the number of tubes the camera takes in.
+        float s = (1 - 0.06f * press) * (WorldCamera.Main?.HalfHeight ?? 5f) / 5f;
+        _arrow.Owner.LocalScale = new Vector3(s, s, 1);
     }
 
     public static WSPHolder? NextTap(IReadOnlyList<WSPHolder> holders)
@@ -39,12 +58,9 @@ public sealed class WSPTutorialPointer : Behaviour
 
     private static WSPHolder? BestTarget(WSPHolder from, IReadOnlyList<WSPHolder> holders)
     {
-        var top = from.TopLiquid;
-        if (top == null) return null;
-        var same = holders.FirstOrDefault(h => h != from && !h.IsFull && h.TopLiquid?.GroupId == top.GroupId);
-        if (same != null) return same;
-        // Moving a tube of one colour into an empty one gets the child nowhere.
-        return from.Liquids.Count == 1 ? null : holders.FirstOrDefault(h => h != from && h.Liquids.Count == 0);
+        // Onto the same colour first, else into an empty tube when that gets the child somewhere.
+        return holders.FirstOrDefault(h => h != from && h.TopLiquid != null && WSPPourRule.IsUseful(from.Pour, h.Pour))
+            ?? holders.FirstOrDefault(h => h != from && WSPPourRule.IsUseful(from.Pour, h.Pour));
     }
 
     private static bool IsSorted(WSPHolder h) => h.Liquids.Count == 1 && h.IsFull;

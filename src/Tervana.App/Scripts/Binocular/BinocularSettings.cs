@@ -104,7 +104,7 @@ public static class BinocularSettings
     /// "--binocular left|right": on for this process with that amblyopic eye and the other settings at their
     /// defaults, whoever is signed in; nothing is stored.
     /// </summary>
-    public static EyeSide? CommandLine { get; set; }
+    public static EyeSide? CommandLine { get => AppSession.Current.BinocularCommandLine; set => AppSession.Current.BinocularCommandLine = value; }
 
     /// <summary>The signed-in account's settings (the defaults while nobody is, or none were saved).</summary>
     public static BinocularChoice Load()
@@ -139,7 +139,9 @@ public static class BinocularSettings
     public static void CountTrainingDay(DateOnly today)
     {
         string day = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        if (AccountPrefs.Account == null || AccountPrefs.GetString(LastDayKey) == day) return;
+        if (AccountPrefs.Account == null) return;
+        ContrastPlay.MarkDay(today);
+        if (AccountPrefs.GetString(LastDayKey) == day) return;
         AccountPrefs.SetString(LastDayKey, day);
         AccountPrefs.SetInt(DaysKey, TrainingDays + 1);
     }
@@ -200,7 +202,7 @@ public sealed class BinocularPlay : Behaviour
     {
         var rt = Runtime.Current!;
         var choice = BinocularSettings.Current;
-        if (choice.On && BinocularSettings.CommandLine == null) BinocularSettings.CountTrainingDay(DateOnly.FromDateTime(DateTime.Now));
+        if (choice.On && BinocularSettings.CommandLine == null) BinocularSettings.CountTrainingDay(TrainingRecord.Today);
         BinocularSettings.Apply(rt.Binocular, choice, on: true);
     }
 

@@ -7,7 +7,8 @@ namespace Tervana.App;
 /// The fellow contrast that follows play: after a day on which the child met the day's minutes and succeeded
 /// with what only the amblyopic eye sees (at least <see cref="UpAt"/> of the outcomes), it steps up by ten
 /// points; after a day under <see cref="DownBelow"/> it steps back. Days are judged once, when play next asks,
-/// and every step is kept with its day and reason for the parent's panel and the doctor.
+/// and every step is kept with its day and reason for the parent's panel and the doctor. Only days with binocular
+/// play are judged.
 /// </summary>
 public static class ContrastPlay
 {
@@ -15,6 +16,7 @@ public static class ContrastPlay
     public const string JudgedKey = "BinocularPlayJudged";
     public const string StepsKey = "BinocularPlaySteps";
     public const string StartKey = "BinocularPlayStart";
+    public const string DaysKey = "BinocularPlayDays";
     public const double UpAt = 0.7, DownBelow = 0.5;
     private const int KeptSteps = 60, LookBackDays = 60;
 
@@ -28,6 +30,22 @@ public static class ContrastPlay
         if (metDose && r >= UpAt) return Math.Min(BinocularChoice.MaxContrast, contrast + BinocularChoice.ContrastStep);
         if (r < DownBelow) return Math.Max(BinocularChoice.MinContrast, contrast - BinocularChoice.ContrastStep);
         return contrast;
+    }
+
+    /// <summary>Marks <paramref name="day"/> as a day of binocular play, the only kind judged.</summary>
+    public static void MarkDay(DateOnly day)
+    {
+        var days = PlayedDays();
+        if (!days.Add(day)) return;
+        AccountPrefs.SetString(DaysKey, string.Join(" ", days.Where(d => d > day.AddDays(-LookBackDays)).Order().Select(Text)));
+    }
+
+    private static HashSet<DateOnly> PlayedDays()
+    {
+        var days = new HashSet<DateOnly>();
+        foreach (var t in AccountPrefs.GetString(DaysKey).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (DateOnly.TryParseExact(t, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)) days.Add(d);
+        return days;
     }
 
     /// <summary>Starts over from <paramref name="contrast"/>: days up to <paramref name="day"/> are not judged again.</summary>
@@ -63,8 +81,10 @@ public static class ContrastPlay
         int minutes = Prescription.Current.MinutesPerDay;
         var games = AppSession.Current.Games.All.Select(g => g.Id).ToList();
         var steps = Steps().ToList();
+        var played = PlayedDays();
         for (var day = first; day <= yesterday; day = day.AddDays(1))
         {
+            if (!played.Contains(day)) continue;
             int s = 0, f = 0;
             foreach (var g in games)
             {

@@ -21,7 +21,13 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
     public UiText? TextNoticeTitle;
     public UiText? TextNotice;
 
-    private static GlobalCanvas? _survivor;
+    // The overlay that stays, per app session.
+    private sealed class Survivor
+    {
+        public GlobalCanvas? Overlay;
+    }
+
+    private static GlobalCanvas? _survivor { get => AppSession.Current.Part<Survivor>().Overlay; set => AppSession.Current.Part<Survivor>().Overlay = value; }
 
     protected override void OnCreate()
     {
@@ -70,6 +76,9 @@ public sealed class GlobalCanvas : MonoSingleton<GlobalCanvas>
     }
 
     public void CloseNotice() => Notice?.SetActive(false);
+
+    /// <summary>A notice is on screen: the next waits until it is closed.</summary>
+    public bool NoticeOpen => Notice != null && Notice.ActiveSelf;
 
     public void OpenQuitAppPanel()
     {

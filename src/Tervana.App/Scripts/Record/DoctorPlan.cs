@@ -70,6 +70,10 @@ public static class DoctorPlan
             BinocularSettings.ContrastByDoctor = true;
             ContrastPlay.Restart(BinocularSettings.Load().FellowContrast, TrainingRecord.Today.AddDays(-1));
         }
+        // The doctor may choose how the fellow contrast moves (with play, fixed, or on the calendar).
+        if (int.TryParse(data.GetValueOrDefault("contrastSteps"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var steps)
+            && BinocularChoice.StepDayChoices.Contains(steps))
+            BinocularSettings.Save(BinocularSettings.Load() with { StepDays = steps });
         AccountPrefs.SetString(ByKey, doctor.Length > 0 ? doctor : "医生");
         AccountPrefs.SetString(TakenKey, setAt.ToString(CultureInfo.InvariantCulture));
         AccountPrefs.DeleteKey(ParentKey);

@@ -52,7 +52,7 @@ public sealed class ParentGate : Behaviour
     public string Answer => _answer;
 
     /// <summary>The open gate, if one is shown.</summary>
-    public static ParentGate? Current { get; private set; }
+    public static ParentGate? Current { get => AppSession.Current.Instance<ParentGate>(); private set => AppSession.Current.SetInstance(value); }
 
     /// <summary>
     /// Shows the gate; <paramref name="onPassed"/> runs once, after a right answer, with the gate gone.
@@ -197,7 +197,13 @@ public sealed class ParentGate : Behaviour
         if (_answerText != null) _answerText.Text = _answer;
     }
 
-    private static (Runtime? Runtime, long Frame) _backTaken;
+    // The frame whose back press was taken, per app session.
+    private sealed class TakenBack
+    {
+        public (Runtime? Runtime, long Frame) Frame;
+    }
+
+    private static (Runtime? Runtime, long Frame) _backTaken { get => AppSession.Current.Part<TakenBack>().Frame; set => AppSession.Current.Part<TakenBack>().Frame = value; }
 
     /// <summary>
     /// The back key leaves an open gate without passing it. Tells whether this frame's press went to the

@@ -31,8 +31,8 @@ public static class RecordExport
         return Runtime.Current!.App.DataPath;
     }
 
-    /// <summary>Writes both files into <paramref name="folder"/> and returns their paths.</summary>
-    public static (string Csv, string Pdf) Write(string folder, string nickname, IReadOnlyList<LogRow> rows, RecordSummary summary)
+    /// <summary>Writes both files into <paramref name="folder"/> and returns their paths; vision checks, when there are any, add a CSV of their own and a PDF page.</summary>
+    public static (string Csv, string Pdf) Write(string folder, string nickname, IReadOnlyList<LogRow> rows, RecordSummary summary, IReadOnlyList<AcuityRow>? acuity = null)
     {
         Directory.CreateDirectory(folder);
         string stamp = summary.Today.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
@@ -40,7 +40,12 @@ public static class RecordExport
         string pdf = Path.Combine(folder, $"训练报告-{stamp}.pdf");
         File.WriteAllText(csv, Csv(rows), new UTF8Encoding(true));
         File.WriteAllText(Path.Combine(folder, $"训练日-{stamp}.csv"), DaysCsv(summary), new UTF8Encoding(true));
-        using (var doc = Pdf(nickname, rows, summary)) doc.Save(pdf);
+        if (acuity is { Count: > 0 }) File.WriteAllText(Path.Combine(folder, AcuityExport.CsvName(summary.Today)), AcuityExport.Csv(acuity), new UTF8Encoding(true));
+        using (var doc = Pdf(nickname, rows, summary))
+        {
+            AcuityExport.AddPage(doc, Family, acuity ?? Array.Empty<AcuityRow>(), rows, summary.Today);
+            doc.Save(pdf);
+        }
         return (csv, pdf);
     }
 
@@ -117,13 +122,12 @@ public static class RecordExport
     /// <summary>The app's own font, which has the Chinese glyphs; bold is simulated from it.</summary>
     private sealed class AppFontResolver : IFontResolver
     {
-        private static byte[]? _bytes;
+        private static readonly Lazy<byte[]> Bytes = new(() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "Tervana-Sans.ttf")));
 
         public FontResolverInfo? ResolveTypeface(string familyName, bool bold, bool italic) =>
             new("TervanaSans", bold, italic);
 
-        public byte[]? GetFont(string faceName) =>
-            _bytes ??= File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "Tervana-Sans.ttf"));
+        public byte[]? GetFont(string faceName) => Bytes.Value;
     }
 
     private static readonly XColor Ink = XColor.FromArgb(61, 58, 75);

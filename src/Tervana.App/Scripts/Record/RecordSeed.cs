@@ -22,6 +22,7 @@ public static class RecordSeed
         }
         var rows = Rows(account, days, TrainingRecord.Now());
         TrainingRecord.Log.Write(rows);
+        foreach (var check in AcuitySeed.Rows(account, days, TrainingRecord.Now())) TrainingRecord.Log.WriteAcuity(check);
         GameLog.Info($"Seeded {days} days of training record: {rows.Count} rows for the signed-in account.");
     }
 

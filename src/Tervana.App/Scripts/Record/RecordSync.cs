@@ -22,6 +22,8 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
     private double _nextAt;
     private int _failures;
     private bool _inFlight;
+    private bool _logOpened;
+    private readonly RecordRestore _restore = new();
 
     /// <summary>Failed attempts in a row (0 after a success).</summary>
     public int Failures => _failures;
@@ -38,9 +40,21 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
 
     protected override void OnFrame()
     {
+        // The logbook opens once the first frame is up, so a damaged one is told at start, not at the first game.
+        if (!_logOpened && Runtime.Current!.Time.FrameCount > 1)
+        {
+            _logOpened = true;
+            _ = TrainingRecord.Log;
+        }
         if (_inFlight || Runtime.Current!.Time.RealTime < _nextAt) return;
         _nextAt = Runtime.Current.Time.RealTime + IdleSeconds;
         if (!GameStatic.IsLogin || AccountPrefs.Account is not { } account) return;
+        // A logbook started again takes the account's rows back before anything more goes up.
+        if (RecordRestore.Pending(account))
+        {
+            TakeBack(account);
+            return;
+        }
         List<(LogRow Row, long Seq)> batch;
         List<PlanEntry> plans;
         try
@@ -55,6 +69,26 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         }
         if (batch.Count == 0 && plans.Count == 0) return;
         Send(account, batch, plans);
+    }
+
+    private void TakeBack(string account)
+    {
+        var runner = MonoSingleton<HTTPWebRequest>.Instance;
+        if (!runner.IsLive()) return;
+        _inFlight = true;
+        runner!.JsonPost(_restore.NextPage(account, taken =>
+        {
+            _inFlight = false;
+            if (taken)
+            {
+                _failures = 0;
+                _nextAt = 0;
+                return;
+            }
+            float wait = RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
+            _failures++;
+            _nextAt = Runtime.Current!.Time.RealTime + wait;
+        }));
     }
 
     private void Send(string account, List<(LogRow Row, long Seq)> batch, List<PlanEntry> plans)
@@ -116,7 +150,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         TrainingRecord.Log.MarkUploaded(batch.Select(b => (b.Row.Id, b.Seq)).ToList());
         // The account may have changed while the upload was on its way; the time belongs to the one uploaded.
         if (AccountPrefs.Account == account)
-            AccountPrefs.SetString(LastSyncKey, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            AccountPrefs.SetString(LastSyncKey, TrainingRecord.Now().UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
     }
 
     /// <summary>How long closing the app may wait for the last rows to reach the backend.</summary>
@@ -146,8 +180,11 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
                     Content = new StringContent(Body(batch.Select(b => b.Row), plans), Encoding.UTF8, "application/json"),
                 };
                 if (!request.Headers.TryAddWithoutValidation(HttpsConfig.TokenHeader, token)) break;
+                // The frame loop has stopped: closing waits here, within the deadline.
+#pragma warning disable RS0030
                 using var response = client.SendAsync(request, cancel.Token).GetAwaiter().GetResult();
                 string reply = response.Content.ReadAsStringAsync(cancel.Token).GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 if (!response.IsSuccessStatusCode || !IsSuccess(reply)) break;
                 Settle(account, batch, plans, reply);
                 confirmed += batch.Count;

@@ -74,10 +74,11 @@ public sealed class LogRow
 /// parameterized; the schema carries its version in user_version and is upgraded step by step.
 /// A file that cannot be read is kept aside and a fresh one started, so training is never blocked.
 /// </summary>
-public sealed class TrainingLog : IDisposable
+public sealed partial class TrainingLog : IDisposable
 {
     public const string FileName = "training-log.db";
-    public const int SchemaVersion = 5;
+    /// <summary>One version per step below, so a step added is a version added.</summary>
+    public static int SchemaVersion => Upgrades.Length;
 
     // Index i brings the schema from version i to i + 1.
     private static readonly string[] Upgrades =
@@ -196,6 +197,28 @@ public sealed class TrainingLog : IDisposable
             DELETE FROM sync_queue WHERE id = OLD.id;
         END;
         """,
+        // Vision checks: one row per eye and sitting. A retest in the same sitting rewrites its row; seq counts the
+        // writes and uploaded_seq the last one the backend took, so a row written during an upload goes again.
+        """
+        CREATE TABLE acuity (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL,
+            check_id TEXT NOT NULL,
+            eye TEXT NOT NULL CHECK (eye IN ('right', 'left')),
+            taken_utc TEXT NOT NULL,
+            local_date TEXT NOT NULL,
+            logmar REAL NOT NULL,
+            bound TEXT NOT NULL CHECK (bound IN ('', 'floor', 'ceiling')),
+            presentations INTEGER NOT NULL,
+            missed_catches INTEGER NOT NULL,
+            glasses INTEGER NOT NULL,
+            distance_cm INTEGER NOT NULL,
+            pixels_per_mm REAL NOT NULL,
+            seq INTEGER NOT NULL DEFAULT 1,
+            uploaded_seq INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX acuity_account ON acuity (account, taken_utc);
+        """,
     };
 
     private const string Columns = "id, account, kind, visit_id, start_utc, end_utc, local_date, game, level, grating, direction, speed, pixels_per_unit, active_seconds, closed, cycles_per_degree, degrees_per_second, temporal_hz, contrast, binocular";
@@ -233,12 +256,17 @@ public sealed class TrainingLog : IDisposable
         }
         catch (SqliteException e)
         {
+            // A file name on the disk: the real time, whatever clock the logbook is given.
+#pragma warning disable RS0030
             string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
             GameLog.Warning($"The training log could not be read ({e.SqliteErrorCode}); kept as {System.IO.Path.GetFileName(aside)}, a new one is started.");
             SqliteConnection.ClearAllPools();
             foreach (var suffix in new[] { "", "-wal", "-shm" })
                 if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-            return OpenFile(path);
+            var fresh = OpenFile(path);
+            fresh.SetAsideAs = System.IO.Path.GetFileName(aside);
+            return fresh;
         }
     }
 
@@ -261,6 +289,9 @@ public sealed class TrainingLog : IDisposable
             return new TrainingLog(path, db, true) { InMemory = true };
         }
     }
+
+    /// <summary>The name a file that could not be read was set aside as when this one was started in its place.</summary>
+    public string? SetAsideAs { get; private set; }
 
     /// <summary>Kept in memory for this run only: the data folder could not hold the file.</summary>
     public bool InMemory { get; private init; }
@@ -349,9 +380,28 @@ public sealed class TrainingLog : IDisposable
             ON CONFLICT(id) DO UPDATE SET end_utc = excluded.end_utc, level = excluded.level,
                 active_seconds = excluded.active_seconds, closed = excluded.closed
             """;
-        foreach (var name in new[] { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed", "$cpd", "$dps", "$hz", "$contrast", "$binocular" })
-            cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
         foreach (var r in rows)
+        {
+            Bind(cmd, r);
+            cmd.ExecuteNonQuery();
+            RowsWritten++;
+        }
+        tx.Commit();
+        Commits++;
+        if (++_commitsSinceCheckpoint >= CheckpointEvery)
+        {
+            _commitsSinceCheckpoint = 0;
+            CheckpointSoon();
+        }
+    }
+
+    private static readonly string[] ParameterNames = { "$id", "$account", "$kind", "$visit", "$start", "$end", "$date", "$game", "$level", "$grating", "$direction", "$speed", "$ppu", "$active", "$closed", "$cpd", "$dps", "$hz", "$contrast", "$binocular" };
+
+    /// <summary>Sets a row's values on a statement with the column parameters (added on first use).</summary>
+    private static void Bind(SqliteCommand cmd, LogRow r)
+    {
+        if (cmd.Parameters.Count == 0)
+            foreach (var name in ParameterNames) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
         {
             var p = cmd.Parameters;
             p["$id"].Value = r.Id;
@@ -374,15 +424,6 @@ public sealed class TrainingLog : IDisposable
             p["$hz"].Value = r.TemporalHz is { } hz ? (double)hz : DBNull.Value;
             p["$contrast"].Value = r.Contrast is { } c ? (double)c : DBNull.Value;
             p["$binocular"].Value = (object?)r.Binocular ?? DBNull.Value;
-            cmd.ExecuteNonQuery();
-            RowsWritten++;
-        }
-        tx.Commit();
-        Commits++;
-        if (++_commitsSinceCheckpoint >= CheckpointEvery)
-        {
-            _commitsSinceCheckpoint = 0;
-            CheckpointSoon();
         }
     }
 
@@ -420,9 +461,19 @@ public sealed class TrainingLog : IDisposable
         {
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
             db.Open();
+            // Per connection: this one restarts the WAL (below), and the restart's first commit is where the
+            // file is cut back.
+            Exec(db, $"PRAGMA journal_size_limit = {WalSizeLimit};");
+            Exec(db, "PRAGMA wal_autocheckpoint = 0;");
             while (true)
             {
-                Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+                if (CheckpointedAll(db))
+                {
+                    // The first write after a complete checkpoint starts the WAL again from its top and syncs its
+                    // new header. Made here, with the version the file already has, that sync is off the frame.
+                    object? version = Scalar(db, "PRAGMA user_version;");
+                    Exec(db, $"PRAGMA user_version = {Convert.ToInt32(version, CultureInfo.InvariantCulture)};");
+                }
                 lock (_checkpointLock)
                 {
                     Checkpoints++;
@@ -445,6 +496,16 @@ public sealed class TrainingLog : IDisposable
                 _checkpointIdle.Set();
             }
         }
+    }
+
+    /// <summary>A passive checkpoint; true when it copied every frame of the WAL, so the WAL can start again.</summary>
+    private static bool CheckpointedAll(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        using var reader = cmd.ExecuteReader();
+        // busy, frames in the WAL, frames copied
+        return reader.Read() && reader.GetInt32(0) == 0 && reader.GetInt64(1) > 0 && reader.GetInt64(1) == reader.GetInt64(2);
     }
 
     /// <summary>Waits for a running checkpoint (closing, benchmarks).</summary>
@@ -519,7 +580,7 @@ public sealed class TrainingLog : IDisposable
     {
         if (!Writable) return;
         using var cmd = _db.CreateCommand();
-        cmd.CommandText = "DELETE FROM entries WHERE account = $account; DELETE FROM plans WHERE account = $account;";
+        cmd.CommandText = "DELETE FROM entries WHERE account = $account; DELETE FROM plans WHERE account = $account; DELETE FROM acuity WHERE account = $account;";
         cmd.Parameters.AddWithValue("$account", account);
         cmd.ExecuteNonQuery();
     }
@@ -606,6 +667,40 @@ public sealed class TrainingLog : IDisposable
         var list = new List<(LogRow, long)>();
         while (reader.Read()) list.Add((ReadRow(reader), reader.GetInt64(20)));
         return list;
+    }
+
+    /// <summary>
+    /// Rows the backend kept, back into a logbook that was started again: a row the logbook has (written here
+    /// since) stays as it is, and a row taken back is not queued for upload, since the backend has it.
+    /// Returns how many went in.
+    /// </summary>
+    public int Restore(IReadOnlyCollection<LogRow> rows)
+    {
+        if (!Writable || rows.Count == 0) return 0;
+        using var tx = _db.BeginTransaction();
+        using var insert = _db.CreateCommand();
+        insert.Transaction = tx;
+        insert.CommandText = $"""
+            INSERT INTO entries ({Columns})
+            VALUES ($id, $account, $kind, $visit, $start, $end, $date, $game, $level, $grating, $direction, $speed, $ppu, $active, $closed, $cpd, $dps, $hz, $contrast, $binocular)
+            ON CONFLICT(id) DO NOTHING
+            """;
+        using var unqueue = _db.CreateCommand();
+        unqueue.Transaction = tx;
+        unqueue.CommandText = "DELETE FROM sync_queue WHERE id = $id";
+        var queued = unqueue.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
+        int added = 0;
+        foreach (var r in rows)
+        {
+            Bind(insert, r);
+            if (insert.ExecuteNonQuery() == 0) continue;
+            queued.Value = r.Id;
+            unqueue.ExecuteNonQuery();
+            added++;
+        }
+        tx.Commit();
+        Commits++;
+        return added;
     }
 
     /// <summary>Rows of the account still to upload.</summary>

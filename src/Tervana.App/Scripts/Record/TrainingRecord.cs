@@ -17,23 +17,42 @@ public static class TrainingRecord
     /// <summary>Per account: active seconds since the last break, as "yyyy-MM-dd:seconds", so a restart the same day goes on counting.</summary>
     public const string SinceBreakKey = "RecordSinceBreak";
 
-    /// <summary>The wall clock, local offset included; tests drive it.</summary>
-    public static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
+    /// <summary>The open visit and its counters: one per app session, so two apps in one process keep their own.</summary>
+    private sealed class State
+    {
+#pragma warning disable RS0030 // the one reading of the machine's clock the others go through
+        public Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
+#pragma warning restore RS0030
+        public TrainingLog? Log;
+        public LogRow? Visit, Segment;
+        public double SinceFlush, LastInput, DayBase;
+        public double VeilCheckAt = double.NegativeInfinity;
+        public bool Veiled, IsActive;
+        public double SinceBreak;
+        public DateOnly BreakDay;
+        public (string Id, double Active, string Level)? Written;
+    }
 
-    private static TrainingLog? _log;
-    private static LogRow? _visit;
-    private static LogRow? _segment;
-    private static double _sinceFlush;
-    private static double _lastInput;
-    private static double _dayBase;
-    private static double _veilCheckAt = double.NegativeInfinity;
-    private static bool _veiled;
+    private static State S => AppSession.Current.Part<State>();
+
+    /// <summary>The wall clock, local offset included; tests drive it.</summary>
+    public static Func<DateTimeOffset> Now { get => S.Now; set => S.Now = value; }
+
+    // The session's state under the names the code below uses.
+    private static TrainingLog? _log { get => S.Log; set => S.Log = value; }
+    private static LogRow? _visit { get => S.Visit; set => S.Visit = value; }
+    private static LogRow? _segment { get => S.Segment; set => S.Segment = value; }
+    private static double _sinceFlush { get => S.SinceFlush; set => S.SinceFlush = value; }
+    private static double _lastInput { get => S.LastInput; set => S.LastInput = value; }
+    private static double _dayBase { get => S.DayBase; set => S.DayBase = value; }
+    private static double _veilCheckAt { get => S.VeilCheckAt; set => S.VeilCheckAt = value; }
+    private static bool _veiled { get => S.Veiled; set => S.Veiled = value; }
 
     /// <summary>Whether the last frame counted as active training.</summary>
-    public static bool IsActive { get; private set; }
+    public static bool IsActive { get => S.IsActive; private set => S.IsActive = value; }
     /// <summary>Active seconds since the last break (today).</summary>
-    public static double SinceBreak { get; set; }
-    private static DateOnly _breakDay;
+    public static double SinceBreak { get => S.SinceBreak; set => S.SinceBreak = value; }
+    private static DateOnly _breakDay { get => S.BreakDay; set => S.BreakDay = value; }
 
     public static LogRow? OpenVisit => _visit;
     public static LogRow? OpenSegment => _segment;
@@ -48,6 +67,7 @@ public static class TrainingRecord
             {
                 _log?.Dispose();
                 _log = TrainingLog.OpenOrMemory(path);
+                if (_log.SetAsideAs is { } aside) RecordRestore.LogbookSetAside(aside);
             }
             return _log;
         }
@@ -258,7 +278,7 @@ public static class TrainingRecord
     }
 
     // The open visit as last written: its id, active seconds and level.
-    private static (string Id, double Active, string Level)? _written;
+    private static (string Id, double Active, string Level)? _written { get => S.Written; set => S.Written = value; }
 
     private static void Write(IReadOnlyCollection<LogRow> rows)
     {
@@ -312,25 +332,6 @@ public static class TrainingRecord
     /// <summary>Where in the game the child is, as the game reports it: the level, or the distance flown; empty in a game's menu.</summary>
     private static string LevelNow(Runtime rt) =>
         rt.ActiveScene?.Name is { } scene && AppSession.Current.Games.OfScene(scene) is { } game ? game.LevelNow(rt) : "";
-
-    /// <summary>What a new process starts with (tests).</summary>
-    public static void ResetForTests()
-    {
-        _log?.Dispose();
-        _log = null;
-        _visit = null;
-        _segment = null;
-        _written = null;
-        _sinceFlush = 0;
-        _lastInput = 0;
-        _dayBase = 0;
-        _veilCheckAt = double.NegativeInfinity;
-        _veiled = false;
-        IsActive = false;
-        SinceBreak = 0;
-        _breakDay = default;
-        Now = () => DateTimeOffset.Now;
-    }
 }
 
 /// <summary>

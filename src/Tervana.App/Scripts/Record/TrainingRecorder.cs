@@ -33,6 +33,8 @@ public sealed class TrainingRecorder : Behaviour
         var rt = Runtime.Current!;
         TrainingRecord.Tick(rt);
         if (AccountPrefs.Account == null) return;
+        // Another moment of the game (a reward card) closing must not set the game going under a break or the limit.
+        if (BreakShown || LimitShown) GameTime.TimeScale = 0;
         if (BreakShown)
         {
             // Real time: the game's clock is stopped for the break.
@@ -56,14 +58,16 @@ public sealed class TrainingRecorder : Behaviour
 
     private void Pause()
     {
-        _savedScale = GameTime.TimeScale;
+        // A scale of 0 is another moment's pause (the reward card that came with the goal), not the game's own speed.
+        _savedScale = GameTime.TimeScale > 0 ? GameTime.TimeScale : 1f;
         GameTime.TimeScale = 0;
         TrainingRecord.RecheckVeil();
     }
 
     private void Resume()
     {
-        GameTime.TimeScale = _savedScale;
+        // The reward card still up keeps the game waiting; it sets the game going when it closes.
+        GameTime.TimeScale = DailyMoments.Current is { RewardShown: true } ? 0 : _savedScale;
         TrainingRecord.RecheckVeil();
     }
 

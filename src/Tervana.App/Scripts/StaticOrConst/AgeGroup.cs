@@ -24,7 +24,7 @@ public static class AgeGroups
     }
 
     /// <summary>"--age-group": the group every game plays as for this process, whoever is signed in; nothing is stored.</summary>
-    public static AgeGroup? CommandLine { get; set; }
+    public static AgeGroup? CommandLine { get => AppSession.Current.AgeGroupCommandLine; set => AppSession.Current.AgeGroupCommandLine = value; }
 
     /// <summary>The child's group for this session.</summary>
     public static AgeGroup Current => CommandLine ?? FromTags(GameStatic.User_tag);

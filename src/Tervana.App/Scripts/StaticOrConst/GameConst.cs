@@ -36,7 +36,7 @@ public static class GameConst
     /// The service's contact number (a setting: "--contact-phone" or TERVANA_CONTACT_PHONE). Empty while none
     /// is configured: the training tab then offers no number, rather than one that only looks real.
     /// </summary>
-    public static string HomeWeiXinPhone { get; set; } = "";
+    public static string HomeWeiXinPhone { get => AppSession.Current.ContactPhone; set => AppSession.Current.ContactPhone = value; }
     /// <summary>Where the family's record goes, as the user centre says it ("本机模式" or the service).</summary>
-    public static string ServiceName { get; set; } = AppBoot.LocalMode;
+    public static string ServiceName { get => AppSession.Current.ServiceName; set => AppSession.Current.ServiceName = value; }
 }

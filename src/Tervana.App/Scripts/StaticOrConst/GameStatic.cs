@@ -1,22 +1,16 @@
 namespace Tervana.App;
 
-/// <summary>The process-wide session record. Static fields only, no initialiser: everything starts empty.</summary>
+/// <summary>The session record, read and written as statics; each is the current app session's value (<see cref="AppSession"/>), so everything starts empty.</summary>
 public static class GameStatic
 {
-    public static bool IsTrain;
-    public static bool IsLogin;
-    public static int BgTypeId;
-    public static string? User_token;
-    public static string? User_nickName;
-    public static string? User_phone;
-    public static string? User_tag;
-    public static string? SmsId;
+    private static AppSession S => AppSession.Current;
 
-    /// <summary>Back to a fresh process's values; only tests call this.</summary>
-    internal static void ResetForTests()
-    {
-        IsTrain = IsLogin = false;
-        BgTypeId = 0;
-        User_token = User_nickName = User_phone = User_tag = SmsId = null;
-    }
+    public static bool IsTrain { get => S.IsTrain; set => S.IsTrain = value; }
+    public static bool IsLogin { get => S.IsLogin; set => S.IsLogin = value; }
+    public static int BgTypeId { get => S.GratingType; set => S.GratingType = value; }
+    public static string? User_token { get => S.Token; set => S.Token = value; }
+    public static string? User_nickName { get => S.NickName; set => S.NickName = value; }
+    public static string? User_phone { get => S.Phone; set => S.Phone = value; }
+    public static string? User_tag { get => S.Tags; set => S.Tags = value; }
+    public static string? SmsId { get => S.SmsId; set => S.SmsId = value; }
 }

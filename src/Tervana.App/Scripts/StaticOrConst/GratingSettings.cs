@@ -20,8 +20,14 @@ public static class GratingSettings
     public const int MinDistanceCm = 20, MaxDistanceCm = 150;
     /// <summary>Contrast levels in percent, highest first.</summary>
     public static readonly int[] ContrastLevels = { 100, 90, 80, 70, 60, 50, 40, 30, 20, 10 };
+    // The gentle mode's bounds, as the team reads the pattern guidance (the grating guide names the sources):
+    // half contrast, at most 4 Hz, out of the 2-4 c/deg band, and no more than five light-dark pairs over more
+    // than a quarter of the screen.
     public const int GentleContrast = 50;
     public const float GentleTfMax = 4f;
+    public const float GentleBandLow = 2f, GentleBandHigh = 4f;
+    public const int GentleMaxPairs = 5;
+    public const float GentleMaxAreaShare = 0.25f;
     /// <summary>A bank or identity card, the size every such card has.</summary>
     public const float CardWidthMm = 85.6f, CardHeightMm = 54f;
     /// <summary>For a display that reports no size: the common desktop density of 96 pixels per inch.</summary>

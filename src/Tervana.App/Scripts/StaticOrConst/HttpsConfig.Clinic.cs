@@ -5,6 +5,8 @@ public static partial class HttpsConfig
 {
     /// <summary>{"rows": [...]}: logbook rows, idempotent by row id; the reply names rows the backend refused.</summary>
     public const string UploadRecords = "/lumoApp/uploadRecords";
+    /// <summary>{"after"}: a page of the rows the backend kept, oldest first, with the next page's cursor ("" after the last).</summary>
+    public const string DownloadRecords = "/lumoApp/downloadRecords";
     /// <summary>The doctor's plan for this account, if a doctor set one.</summary>
     public const string DoctorPrescription = "/lumoApp/prescription";
     /// <summary>{"nickname"}: a code for one doctor, valid 24 hours, one use.</summary>

@@ -1,39 +1,37 @@
 namespace Tervana.App;
 
-/// <summary>A scene-object behaviour that registers itself as the instance when it is created; the last one created wins.</summary>
+/// <summary>
+/// A scene-object behaviour that registers itself as the instance when it is created; the last one created
+/// wins. The instance is the current app session's (<see cref="AppSession"/>).
+/// </summary>
 public abstract class MonoSingleton<T> : Behaviour where T : Behaviour
 {
-    private static T? m_instance;
-
     public static T? Instance
     {
-        get => m_instance;
-        set => m_instance = value;
+        get => AppSession.Current.Instance<T>();
+        set => AppSession.Current.SetInstance(value);
     }
 
-    protected override void OnCreate() => m_instance = this as T;
+    protected override void OnCreate() => Instance = this as T;
 }
 
-/// <summary>A plain object made on first use and kept for the process.</summary>
+/// <summary>A plain object made on first use and kept for the app session.</summary>
 public class Singleton<TYPE> where TYPE : class, new()
 {
-    private static TYPE? instance;
-
-    public static TYPE GetInstance() => instance ??= new TYPE();
-
-    /// <summary>Forgets the instance, as a new process would; only tests call this.</summary>
-    internal static void ResetForTests() => instance = null;
+    public static TYPE GetInstance() => AppSession.Current.Part<TYPE>();
 }
 
 /// <summary>A scene-object behaviour found (never made) on first use, and looked up again once it is removed.</summary>
 public class SingletonMono<TYPE> where TYPE : Behaviour
 {
-    private static TYPE? _instance;
-
     public static TYPE? GetInstance()
     {
-        if (!_instance.IsLive())
-            _instance = Runtime.Current?.FindAll<TYPE>().FirstOrDefault(b => b.IsActive && b.Owner.ActiveInHierarchy);
-        return _instance;
+        var found = AppSession.Current.Instance<TYPE>();
+        if (!found.IsLive())
+        {
+            found = Runtime.Current?.FindAll<TYPE>().FirstOrDefault(b => b.IsActive && b.Owner.ActiveInHierarchy);
+            AppSession.Current.SetInstance(found);
+        }
+        return found;
     }
 }

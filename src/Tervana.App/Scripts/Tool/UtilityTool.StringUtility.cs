@@ -9,10 +9,10 @@ public static partial class UtilityTool
     /// <summary>Formatting and text checks.</summary>
     public static class StringUtility
     {
-        // One builder shared by every Format call, so formatting does not allocate a builder each time.
-        // Frame-loop only: two threads formatting at once would mix their texts.
-        private static readonly StringBuilder _cacheBuilder = new(2048);
-        private static bool _builderInUse;
+        // One builder per thread shared by its Format calls, so formatting does not allocate a builder each
+        // time; a thread never sees another's text.
+        [ThreadStatic] private static StringBuilder? _cacheBuilder;
+        [ThreadStatic] private static bool _builderInUse;
 
         private static readonly Regex ChineseCharacter = new(@"[\u4e00-\u9fa5]", RegexOptions.CultureInvariant);
 
@@ -55,9 +55,10 @@ public static partial class UtilityTool
             _builderInUse = true;
             try
             {
-                _cacheBuilder.Clear();
-                _cacheBuilder.AppendFormat(CultureInfo.CurrentCulture, format, args);
-                return _cacheBuilder.ToString();
+                var builder = _cacheBuilder ??= new StringBuilder(2048);
+                builder.Clear();
+                builder.AppendFormat(CultureInfo.CurrentCulture, format, args);
+                return builder.ToString();
             }
             finally
             {

@@ -34,7 +34,10 @@ public static partial class UtilityTool
         /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC, rounded, as decimal text.</summary>
         public static string TotalMilliseconds()
         {
+            // The helper family's own UTC clock, for callers that want the machine's time.
+#pragma warning disable RS0030
             double ms = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+#pragma warning restore RS0030
             return ((long)Math.Round(ms)).ToString(CultureInfo.InvariantCulture);
         }
 

@@ -33,6 +33,8 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
     public int BgTypeId;
     public float BgSpeed = 100f;
     public List<RasterConfigs> Configs = new();
+    /// <summary>The soft-edged window over the stripes in the gentle mode; hidden when not needed.</summary>
+    public UiImage? Window;
 
     /// <summary>The configuration set last; the image draws its sprite at the account's contrast.</summary>
     public RasterConfigs? Config { get; private set; }
@@ -48,27 +50,42 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
     public void InitSet(int index)
     {
         var config = Configs[index];
-        Config = config;
-        BgTypeId = config.BgTypeIds[GameRandom.Range(0, config.BgTypeIds.Count)];
-        BgSpeed = GameRandom.Range(50, 300);
-        RCanvas!.ReferencePixelsPerUnit = GameRandom.Range(20, 100);
-        TrageRect!.OffsetMin = Vector2.Zero;
-        TrageRect.OffsetMax = Vector2.Zero;
-        TrageRect.Owner.LocalScale = ScaleFor(BgTypeId);
-        ImageRun!.Sprite = config.Sprite == null ? null : GratingArt.ForCanvas(config.Sprite, GratingSettings.EffectiveContrast, TrageRect.Owner.LocalScale);
-        string? unmet = ApplyLimits(GratingSettings.EffectiveLimits, Runtime.Current?.Platform.FrameRate ?? 60f);
-        Michelson = ImageRun.Sprite?.Texture.Stripes is { } s ? GratingArt.Michelson(s.Ink, s.Paper) : 0f;
+        int direction = config.BgTypeIds[GameRandom.Range(0, config.BgTypeIds.Count)];
+        float speed = GameRandom.Range(50, 300);
+        float ppu = GameRandom.Range(20, 100);
+        string? unmet = Settle(index, direction, speed, ppu);
         var (ppmm, source) = GratingSettings.PixelsPerMm;
         int distance = GratingSettings.ViewingDistanceCm;
-        Figures = FiguresAt(GratingFigures.PixelsPerDegreeAt(ppmm, distance));
         // The draws decide what the child sees; the log keeps them, in a doctor's units too, for anyone checking a session.
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         GameLog.Info(string.Format(inv,
             "Grating {0} set: direction {1}, speed {2}, {3} px per unit; {4} cycles/degree, {5} degrees/s, {6} Hz, period {7} px, contrast {8:0.0}% (at {9} cm, {10:0.000} px/mm from {11}){12}",
-            index, BgTypeId, Significant(BgSpeed), Significant(RCanvas.ReferencePixelsPerUnit), Significant(Figures.CyclesPerDegree),
+            index, BgTypeId, Significant(BgSpeed), Significant(RCanvas!.ReferencePixelsPerUnit), Significant(Figures.CyclesPerDegree),
             Significant(Figures.DegreesPerSecond), Significant(Figures.TemporalHz), Significant(Figures.PeriodPx),
             Michelson * 100f, distance, ppmm, source, unmet == null ? "" : "; " + unmet));
         TrainingRecord.GratingSet(index, BgTypeId, BgSpeed, RCanvas.ReferencePixelsPerUnit, Figures, Michelson);
+    }
+
+    /// <summary>
+    /// Sets a grating from its draws, then brings them within the doctor's range, the screen and the gentle mode,
+    /// and figures what is drawn. Returns what of the doctor's range could not be drawn, as <see cref="ApplyLimits"/>.
+    /// </summary>
+    internal string? Settle(int index, int direction, float speed, float pixelsPerUnit)
+    {
+        var config = Configs[index];
+        Config = config;
+        BgTypeId = direction;
+        BgSpeed = speed;
+        RCanvas!.ReferencePixelsPerUnit = pixelsPerUnit;
+        TrageRect!.OffsetMin = Vector2.Zero;
+        TrageRect.OffsetMax = Vector2.Zero;
+        TrageRect.Owner.LocalScale = ScaleFor(BgTypeId);
+        ImageRun!.Sprite = config.Sprite == null ? null : GratingArt.ForCanvas(config.Sprite, GratingSettings.EffectiveContrast, TrageRect.Owner.LocalScale);
+        string? unmet = ApplyLimits(GratingSettings.EffectiveLimits, Runtime.Current?.Platform.FrameRate ?? 60f, GratingSettings.Gentle);
+        Michelson = ImageRun.Sprite?.Texture.Stripes is { } s ? GratingArt.Michelson(s.Ink, s.Paper) : 0f;
+        Figures = FiguresAt(GratingFigures.PixelsPerDegreeAt(GratingSettings.PixelsPerMm.PixelsPerMm, GratingSettings.ViewingDistanceCm));
+        WindowDiameterPx = GentleWindow(GratingSettings.Gentle);
+        return unmet;
     }
 
     /// <summary>The mirroring that puts the moving edge at the rectangle's own lower-left side.</summary>
@@ -115,7 +132,7 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
     /// first, since the temporal frequency depends on it. Returns what of the doctor's range could not be drawn
     /// here (null when all of it was), for the log.
     /// </summary>
-    internal string? ApplyLimits(GratingLimits limits, float frameRate)
+    internal string? ApplyLimits(GratingLimits limits, float frameRate, bool gentle = false)
     {
         if (ImageRun?.Sprite is not { Texture.Stripes: { } stripes } sprite) return null;
         float ppd = GratingFigures.PixelsPerDegreeAt(GratingSettings.PixelsPerMm.PixelsPerMm, GratingSettings.ViewingDistanceCm);
@@ -130,6 +147,16 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
             // A higher spatial frequency is a narrower period, so the bounds swap over.
             if (max is float hi) ppu = MathF.Max(ppu, ppd / (hi * perUnit));
             if (min is float lo) ppu = MathF.Min(ppu, ppd / (lo * perUnit));
+            // The gentle mode keeps out of the band the most pattern-sensitive children react to, on the nearer side
+            // (the finer one only if the screen can draw it); it overrides a doctor's range.
+            float sf = ppd / (ppu * perUnit);
+            if (gentle && InGentleBand(sf))
+            {
+                float finer = GratingSettings.GentleBandHigh * 1.05f, coarser = GratingSettings.GentleBandLow / 1.05f;
+                bool finerDrawable = ppd / finer >= MinPeriodPx;
+                float target = finerDrawable && GratingSettings.GentleBandHigh - sf < sf - GratingSettings.GentleBandLow ? finer : coarser;
+                ppu = ppd / (target * perUnit);
+            }
             float floor = MinPeriodPx / perUnit;
             if (ppu < floor)
             {
@@ -138,6 +165,10 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
                         Significant(wanted), Significant(ppd / wanted), Significant(MinPeriodPx), Significant(ppd / MinPeriodPx));
                 ppu = floor;
             }
+            // On a coarse screen the finest drawable stripes can fall in the band: then the coarser side.
+            float drawn = ppd / (ppu * perUnit);
+            if (gentle && InGentleBand(drawn))
+                ppu = ppd / (GratingSettings.GentleBandLow / 1.05f * perUnit);
             RCanvas.ReferencePixelsPerUnit = ppu;
         }
         float cap = frameRate > 0 && float.IsFinite(frameRate) ? frameRate * MaxHzPerFrameRate : 15f;
@@ -145,6 +176,46 @@ public sealed class RasterICanvas : MonoSingleton<RasterICanvas>
         if (FiguresAt(ppd) is { TemporalHz: > 0 } f && f.TemporalHz > cap)
             BgSpeed *= cap / f.TemporalHz;
         return unmet;
+    }
+
+    // With a margin, so a bound the doctor set on the band's edge does not land in it by rounding.
+    private static bool InGentleBand(float sf) => sf >= GratingSettings.GentleBandLow * 0.99f && sf <= GratingSettings.GentleBandHigh * 1.01f;
+
+    /// <summary>The gentle mode's window, in screen pixels across, when the stripes on screen needed one; null otherwise.</summary>
+    public float? WindowDiameterPx { get; private set; }
+
+    /// <summary>Light-dark pairs of the stripes across the whole screen, along their normal.</summary>
+    public float PairsOnScreen(Vector2 screenPx)
+    {
+        if (ImageRun?.Sprite is not { Texture.Stripes: { } stripes } || Figures.PeriodPx <= 0) return 0;
+        return (MathF.Abs(screenPx.X * stripes.Across.X) + MathF.Abs(screenPx.Y * stripes.Across.Y)) / Figures.PeriodPx;
+    }
+
+    /// <summary>
+    /// In the gentle mode, stripes that fill the screen with more pairs than the guidance allows are seen only
+    /// through a round window with a soft edge, fading to the stripes' mean grey: as wide as the allowed pairs,
+    /// or as the allowed share of the screen if that is wider. Returns its diameter, null when none is needed.
+    /// </summary>
+    private float? GentleWindow(bool gentle)
+    {
+        var screen = Runtime.Current?.Platform.ScreenSize ?? Vector2.Zero;
+        float? diameter = null;
+        if (gentle && screen.X > 0 && screen.Y > 0 && PairsOnScreen(screen) > GratingSettings.GentleMaxPairs)
+        {
+            float byArea = 2f * MathF.Sqrt(GratingSettings.GentleMaxAreaShare * screen.X * screen.Y / MathF.PI);
+            diameter = MathF.Max(byArea, GratingSettings.GentleMaxPairs * Figures.PeriodPx);
+        }
+        if (Window != null)
+        {
+            Window.Owner.SetActive(diameter != null);
+            if (diameter is float d && RCanvas != null)
+            {
+                float side = MathF.Max(screen.X, screen.Y);
+                Window.Sprite = GratingArt.SoftWindow(d / side, GratingArt.MeanColour(GratingSettings.EffectiveContrast));
+                Window.Owner.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(side, side) / RCanvas.ScaleFactor);
+            }
+        }
+        return diameter;
     }
 
     /// <summary>Three significant figures, as a doctor's figures are logged.</summary>

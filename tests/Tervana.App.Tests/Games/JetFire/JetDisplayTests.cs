@@ -180,4 +180,36 @@ public sealed class JetDisplayTests
         run.App.Host.Step();
         Assert.DoesNotContain(marks, m => m.ActiveSelf);
     }
+
+    [Fact]
+    public void A_hand_shows_holding_fly_then_fire_at_the_start_of_the_first_runs_and_again_when_the_child_holds_nothing()
+    {
+        using var run = new JetRun();
+        var hint = run.App.Runtime.FindFirst<JetFireHandHint>()!;
+        var hand = run.App.Find("HandHint");
+        run.Run(0.3f);
+        Assert.True(hint.Showing);
+        // Over the fly control first, then over the fire control.
+        run.Run(0.8f);
+        Assert.Equal(hint.flyAt.X, hand.Rect!.AnchoredPosition.X, 1);
+        run.Run(1.2f);
+        Assert.Equal(hint.fireAt.X, hand.Rect!.AnchoredPosition.X, 1);
+        // Taking the controls sends it away; holding nothing for a while brings it back.
+        run.Player.JumpBtnDown();
+        run.Run(0.5f);
+        Assert.False(hint.Showing);
+        run.Player.JumpBtnUp();
+        run.Run(JetFireHandHint.IdleDelay - 1);
+        Assert.False(hint.Showing);
+        run.Run(1.2f);
+        Assert.True(hint.Showing);
+
+        // The first three runs start with it, later ones do not.
+        for (int k = 2; k <= JetFireHandHint.FirstRuns + 1; k++)
+        {
+            run.App.Runtime.LoadScene("JetFirePlay");
+            run.Run(0.3f);
+            Assert.Equal(k <= JetFireHandHint.FirstRuns, run.App.Runtime.FindFirst<JetFireHandHint>()!.Showing);
+        }
+    }
 }

@@ -8,6 +8,7 @@ using Tervana.Engine.Net;
 namespace Tervana.App.Tests.Games.JetFire;
 
 /// <summary>A run in the real window: the world strip is drawn between the display and the controls.</summary>
+[Collection(RealWindow.Name)]
 public sealed class JetWindowTests
 {
     [WindowFact]
@@ -104,7 +105,6 @@ public sealed class JetWindowTests
         }, platform =>
         {
             var rt = new Runtime(platform, new RuntimeOptions { DataDir = Path.Combine(dir, "data") });
-            Harness.AppHarness.ResetProcessState();
             // Upright stripes, so that every sampled row crosses both stripe colours.
             GameStatic.BgTypeId = 0;
             // The run talks to no backend; nothing is sent to this address.
@@ -155,7 +155,6 @@ public sealed class JetWindowTests
         int rc = DesktopHost.Run(new DesktopOptions { Audio = false }, platform =>
         {
             var rt = new Runtime(platform, new RuntimeOptions { DataDir = data });
-            Harness.AppHarness.ResetProcessState();
             rt.Prefs.SetFloat(JetFireConstants.COIN, 40);
             AppBoot.Configure(rt, new AppSettings { Scene = "JetFirePlay", DataDir = data }, "http://127.0.0.1:9");
             var o = new SceneObject("TakeCoinsThenClose");

@@ -298,8 +298,10 @@ public sealed class PlayScreenTests
 
 public sealed class LessonTests
 {
+    private static readonly float WSPTutorialPointerIdle = new WSPTutorialPointer().IdleDelay;
+
     [Fact]
-    public void On_the_lesson_level_following_the_arrow_wins_and_other_levels_have_no_arrow()
+    public void On_the_lesson_level_following_the_hand_wins_other_first_levels_show_it_at_the_start_and_when_idle_and_later_levels_never()
     {
         var lesson = MakeLevel(1, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>());
         using (var app = Play(lesson))
@@ -308,18 +310,31 @@ public sealed class LessonTests
             Assert.Same(Holder(0), pointer.Target);
             for (int taps = 0; taps < 12 && Manager.CurrentState == WSPLevelManager.State.Playing; taps++)
             {
-                Assert.True(app.IsShown("Arrow"));
+                Assert.True(app.IsShown("Hand"));
                 app.Tap(pointer.Target!.Owner);
                 app.RunUntilOrFail(() => !Manager.IsTransfer, "the pour to end");
                 app.Run(0.25f);
             }
             Assert.Equal(WSPLevelManager.State.Over, Manager.CurrentState);
-            Assert.False(app.IsShown("Arrow"));
+            Assert.False(app.IsShown("Hand"));
         }
+        // Another first level: the hand until the first pour, then again only after a while without a touch.
         using (var app = Play(MakeLevel(2, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>())))
         {
             app.Run(0.1f);
-            Assert.False(app.IsShown("Arrow"));
+            Assert.True(app.IsShown("Hand"));
+            Pour(app, 0, 2);
+            app.Run(0.2f);
+            Assert.False(app.IsShown("Hand"));
+            app.Run(WSPTutorialPointerIdle - 1);
+            Assert.False(app.IsShown("Hand"));
+            app.Run(1.5f);
+            Assert.True(app.IsShown("Hand"));
+        }
+        using (var app = Play(MakeLevel(4, new[] { 0, 0, 1, 1 }, new[] { 1, 1, 0, 0 }, Array.Empty<int>())))
+        {
+            app.Run(WSPTutorialPointerIdle + 1);
+            Assert.False(app.IsShown("Hand"));
         }
     }
 }

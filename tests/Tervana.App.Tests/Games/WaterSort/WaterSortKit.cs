@@ -8,15 +8,6 @@ namespace Tervana.App.Tests.Games.WaterSort;
 /// <summary>Opens the water sort scenes on the headless app with clean game statics.</summary>
 public static class WaterSortKit
 {
-    public static void ResetStatics()
-    {
-        WSPGameManager.ResetForTests();
-        WSPResourceManager.ResetForTests();
-        WSPLevelManager.ResetForTests();
-        WSPMenuScene.OpenLevelsOf = null;
-        WSPStartTable.ResetForTests();
-    }
-
     public static Level MakeLevel(int no, params int[][] columns) => new()
     {
         no = no,
@@ -26,7 +17,6 @@ public static class WaterSortKit
     /// <summary>The play scene running <paramref name="level"/>.</summary>
     public static AppHarness Play(Level level, WSPGameMode mode = WSPGameMode.Easy, Action<PreferencesStore>? prefs = null)
     {
-        ResetStatics();
         WSPGameManager.LoadGameData = new WSPLoadGameData { GameMode = mode, Level = level };
         var app = new AppHarness(startScene: WSPGameManager.PlayScene, prefs: prefs);
         app.Run(0.1f);
@@ -35,7 +25,6 @@ public static class WaterSortKit
 
     public static AppHarness Menu(Action<PreferencesStore>? prefs = null)
     {
-        ResetStatics();
         var app = new AppHarness(startScene: WSPGameManager.MenuScene, prefs: prefs);
         app.Run(0.1f);
         if (app.IsShown("ImageRaster")) app.Tap("ButtonCloseRaster");

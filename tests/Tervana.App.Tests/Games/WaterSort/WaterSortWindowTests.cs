@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Tervana.App.Tests.Games.WaterSort;
 
 /// <summary>The lesson played to its win in the real window, by taps made as a child makes them.</summary>
+[Collection(RealWindow.Name)]
 public sealed class WaterSortWindowTests(ITestOutputHelper output)
 {
     private static readonly string[] Taps =

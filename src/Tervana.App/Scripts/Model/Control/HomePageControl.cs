@@ -49,6 +49,7 @@ public sealed class HomePageControl : MonoSingleton<HomePageControl>
         // The backend answers: the doctor's plan may be newer, and queued training rows can go now.
         DoctorPlan.Fetch(() => { if (Owner.IsLive()) InitHomePagePanel(); });
         RecordSync.Instance?.SyncSoon();
+        AcuitySync.Instance?.SyncSoon();
     }
 
     public void HomeFail(HttpFromConfig config)

@@ -68,7 +68,7 @@ public sealed class HomeTrain : Behaviour
     public void CopyBufferPhone()
     {
         if (GameConst.HomeWeiXinPhone.Length == 0) return;
-        Runtime.Current!.Platform.Clipboard.Set(GameConst.HomeWeiXinPhone);
+        Runtime.Current!.Platform.Clipboard.SetText(GameConst.HomeWeiXinPhone);
         var overlay = MonoSingleton<GlobalCanvas>.Instance;
         if (overlay.IsLive()) overlay!.OpenWarning(CopySuccess);
     }

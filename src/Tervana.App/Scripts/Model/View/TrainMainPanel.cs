@@ -34,7 +34,13 @@ public sealed class TrainMainPanel : Behaviour
 
     public void CloseRaster() => ImageRaster?.SetActive(false);
 
-    private static (Runtime? Runtime, long Frame) _backTaken;
+    // The frame whose back press was taken, per app session.
+    private sealed class TakenBack
+    {
+        public (Runtime? Runtime, long Frame) Frame;
+    }
+
+    private static (Runtime? Runtime, long Frame) _backTaken { get => AppSession.Current.Part<TakenBack>().Frame; set => AppSession.Current.Part<TakenBack>().Frame = value; }
 
     /// <summary>
     /// The back key closes the grating choice before anything behind it. Tells whether this frame's press

@@ -11,7 +11,7 @@ public static partial class HomePageScene
         var (panel, card) = Dialog(root, control, "PanelRecord", "训练记录", 1540, HomeArt.ChartIcon, Theme.Secondary);
         var view = panel.Add(new HomeRecord());
         var acuity = AcuityPanel(root, control);
-        UiKit.Link(card, "ButtonRecordAcuity", "视力记录 ›", () => control.OpenObject(acuity), Theme.Accent, Theme.SmallSize - 2).Owner
+        UiKit.Link(card, "ButtonRecordAcuity", "视力记录 ›", () => control.OpenObject(acuity), Theme.Accent, Theme.MinTextSize).Owner
             .Place(new Vector2(0, 1), new Vector2(240, 80), new Vector2(30, -50), new Vector2(0, 1));
 
         var tiles = new (string Name, string Label, Color Color)[] { ("TextRecordToday", "今天", Theme.Secondary), ("TextRecordAdherence", "完成率", Theme.Primary), ("TextRecordStreak", "连续达标", Theme.Accent) };

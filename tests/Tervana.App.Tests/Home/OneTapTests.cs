@@ -40,7 +40,9 @@ public sealed class OneTapTests
         app.Run(0.5f);
         Assert.Equal(1, Sent());
 
-        if (app.IsShown(button))
+        // The share code panel stays open: once the first code is in, its button works again. (The report and
+        // password dialogs close, or the app signs out, on their reply.)
+        if (path == HttpsConfig.CreateShareCode)
         {
             click.Invoke();
             app.RunUntilOrFail(() => Sent() == 2, "a second request after the first reply");

@@ -44,7 +44,7 @@ public static partial class HomePageScene
             var slot = UiKit.Node(grid, "Slot" + i).Place(new Vector2(0, 1), new Vector2(150, 215), new Vector2(i % columns * 150, -(i / columns) * 215));
             var image = UiKit.Image(slot, "Sticker", RewardArt.Missing);
             image.Owner.Place(new Vector2(0.5f, 1), new Vector2(136, 136), new Vector2(0, -8));
-            var day = UiKit.Label(slot, "Day", "", Theme.MinTextSize, Theme.TextSoft);
+            var day = UiKit.Label(slot, "Day", "", Theme.SmallSize - 10, Theme.TextSoft);
             day.Owner.Place(new Vector2(0.5f, 0), new Vector2(150, 50), new Vector2(0, 12));
             album.Slots.Add((image, day));
         }
@@ -57,7 +57,7 @@ public static partial class HomePageScene
             line.Owner.Place(new Vector2(0.5f, 0), new Vector2(840, 64), new Vector2(0, 250 - k * 70));
             album.Challenges.Add(line);
         }
-        UiKit.Label(body, "AlbumHint", "每天练够时间，就能得到当天的贴纸", Theme.MinTextSize, Theme.TextSoft).Owner
+        UiKit.Label(body, "AlbumHint", "每天练够时间，就能得到当天的贴纸", Theme.SmallSize - 6, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(840, 60), new Vector2(0, 30));
         return album;
     }
@@ -133,15 +133,15 @@ public static partial class HomePageScene
     {
         var (panel, card) = Dialog(root, control, "PanelPlayAdapts", "游戏自动调整", 1180, HomeArt.TrainIcon, Theme.Accent);
         var view = panel.Add(new HomePlayAdapts());
-        UiKit.Label(card, "Hint", "孩子总是很快输掉时游戏会变简单一点，玩得顺了再变回来，\n都在孩子这个年龄的难度之内。", Theme.MinTextSize, Theme.TextSoft).Owner
+        UiKit.Label(card, "Hint", "孩子总是很快输掉时游戏会变简单一点，玩得顺了再变回来，\n都在孩子这个年龄的难度之内。", Theme.SmallSize - 8, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, -140));
-        view.Now = UiKit.Label(card, "TextAdaptsNow", "", Theme.MinTextSize, Theme.Text, TextAnchor.UpperLeft);
+        view.Now = UiKit.Label(card, "TextAdaptsNow", "", Theme.SmallSize - 4, Theme.Text, TextAnchor.UpperLeft);
         view.Now.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 200), new Vector2(0, -260));
         UiKit.Label(card, "NotesTitle", "最近的调整", Theme.BodySize - 6, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -480));
         for (int i = 0; i < HomePlayAdapts.Listed; i++)
         {
-            var row = UiKit.Label(card, "AdaptNote" + i, "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.MiddleLeft);
+            var row = UiKit.Label(card, "AdaptNote" + i, "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleLeft);
             row.MinFontSize = Theme.MinTextSize;
             row.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 56), new Vector2(0, -550 - i * 60));
             view.Rows.Add(row);

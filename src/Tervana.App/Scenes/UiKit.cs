@@ -57,7 +57,8 @@ public static class UiKit
         TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
     {
         var o = Node(parent, name);
-        return o.Add(new UiText { Text = text, FontSize = size, Color = color ?? Theme.Text, Alignment = align, Bold = bold });
+        // Nothing smaller than the smallest size that stays legible in the smallest window the app opens.
+        return o.Add(new UiText { Text = text, FontSize = Math.Max(size, Theme.MinTextSize), Color = color ?? Theme.Text, Alignment = align, Bold = bold });
     }
 
     public static UiImage Image(SceneObject parent, string name, Sprite? sprite, Color? tint = null, bool preserveAspect = true)

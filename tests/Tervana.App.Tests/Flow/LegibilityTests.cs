@@ -29,6 +29,19 @@ public sealed class LegibilityTests
         ["user centre"] = ("HomePage", a => a.Tap("ToggleUser")),
         ["record"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); }
         ),
+        ["vision record"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); a.Tap("ButtonRecordAcuity"); }
+        ),
+        ["play adapts"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); a.Tap("ButtonPlayAdapts"); }
+        ),
+        ["sticker album"] = ("HomePage", a => a.Tap("RewardCard")),
+        ["vision check"] = ("AcuityCheck", _ => { }
+        ),
+        ["balance check"] = ("BalanceCheck", _ => { }
+        ),
+        ["four lights check"] = ("FourLightsCheck", _ => { }
+        ),
+        ["stereo check"] = ("StereoCheck", _ => { }
+        ),
         ["plan"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowPlan"); a.PassParentGate(); }
         ),
         ["gate"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowPlan"); }

@@ -39,6 +39,10 @@ public sealed class OneTapTests
         app.RunUntilOrFail(() => Sent() >= 1, "the request");
         app.Run(0.5f);
         Assert.Equal(1, Sent());
+        // The reply comes over a real socket, maybe later than half a second of game time on a busy machine.
+        var runner = app.Runtime.FindFirst<HTTPWebRequest>()!;
+        app.RunUntilOrFail(() => runner.Running == 0, "the first reply");
+        app.Run(0.1f);
 
         // The share code panel stays open: once the first code is in, its button works again. (The report and
         // password dialogs close, or the app signs out, on their reply.)

@@ -54,10 +54,11 @@ public sealed partial class OptionTableTests
             ["DAYS"] = "7",
             ["NUMBER"] = "13800138000",
             ["left|right"] = "left",
+            ["3-5|6-8|9-11|12+"] = "6-8",
+            ["YYYY-MM-DD"] = "2027-01-02",
             ["NAME@S"] = "ButtonLogin@1",
             ["TEXT@S"] = "abc@1",
             ["KEY@S"] = "Escape@1",
-            ["YYYY-MM-DD"] = "2027-01-02",
         };
         // A choice of words ("a|b|c") is sampled by its first word.
         string Sample(string placeholder) => samples.TryGetValue(placeholder, out var v) ? v

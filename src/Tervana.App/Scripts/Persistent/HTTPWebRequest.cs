@@ -65,6 +65,9 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
         if (Owner.IsLive()) base.OnCreate();
     }
 
+    /// <summary>Requests sent and not yet answered (a test waits for a reply to be handled through it).</summary>
+    public int Running { get; private set; }
+
     public void AssetBundleGet(HttpFromConfig config) => StartRoutine(HTTPAssetBundleGet(config));
     public void TextureGet(HttpFromConfig config) => StartRoutine(HTTPTextureGet(config));
     public void AudioClipGet(HttpFromConfig config) => StartRoutine(HTTPAudioClipGet(config));
@@ -94,7 +97,9 @@ public sealed class HTTPWebRequest : MonoSingleton<HTTPWebRequest>
         // Signed in is decided now, as the request is built.
         if (tokenWhenSignedIn && GameStatic.IsLogin) SetToken(request);
         if (device && InstallId.Current() is { } id) request.SetRequestHeader(InstallId.Header, id);
+        Running++;
         yield return request.Send();
+        Running--;
         StartNetworkResult(request, config);
         request.Dispose();
     }

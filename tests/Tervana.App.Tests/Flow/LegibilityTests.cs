@@ -67,6 +67,10 @@ public sealed class LegibilityTests
         ),
         ["glasses check"] = ("GlassesCheck", _ => { }
         ),
+        ["acuity check"] = ("AcuityCheck", _ => { }
+        ),
+        ["acuity record"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); a.Tap("ButtonRecordAcuity"); }
+        ),
         ["water sort menu"] = ("WaterSortPuzzle", _ => { }
         ),
         ["water sort modes"] = ("WaterSortPuzzle", a => { CloseRaster(a); a.Tap("ButtonPlay"); a.Run(0.4f); }

@@ -160,11 +160,11 @@ public static class AcuityCheckScene
             card.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 260), new Vector2(0, -260 - eye * 290));
             var line = UiKit.Label(card.Owner, "TextEye", "", Theme.BodySize - 4, Theme.Text, TextAnchor.MiddleLeft, bold: true);
             line.Owner.Fill(40, 10, 250, 10);
-            line.MinFontSize = Theme.MinTextSize;
+            line.MinFontSize = Theme.SmallSize;
             check.ResultEyes.Add(line);
             int e = eye;
             var retest = UiKit.Button(card.Owner, eye == 0 ? "ButtonRetestRight" : "ButtonRetestLeft", "重测" + AcuityCheck.EyeName(eye),
-                () => check.ButtonRetest(e), Theme.Field, Theme.Primary, Theme.SmallSize - 2, 999);
+                () => check.ButtonRetest(e), Theme.Field, Theme.Primary, Theme.SmallSize, 999);
             retest.Owner.Place(new Vector2(1, 0.5f), new Vector2(210, 100), new Vector2(-30, 0), new Vector2(1, 0.5f));
             check.Retests.Add(retest);
         }
@@ -174,7 +174,7 @@ public static class AcuityCheckScene
         check.ResultDoctor.Owner.Place(new Vector2(0.5f, 1), new Vector2(940, 200), new Vector2(0, -960));
         UiKit.Label(s, "TextDisclaimer", AcuityCheck.Disclaimer, Theme.BodySize - 6, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(940, 80), new Vector2(0, -1200));
-        UiKit.Label(s, "TextMeaning", "5 分记录和小数越大、logMAR 越小，看得越清楚；\n孩子的视力要和同龄孩子比，请听医生的解读。", Theme.SmallSize - 4, Theme.TextSoft).Owner
+        UiKit.Label(s, "TextMeaning", "5 分记录和小数越大、logMAR 越小，看得越清楚；\n孩子的视力要和同龄孩子比，请听医生的解读。", Theme.SmallSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(940, 120), new Vector2(0, -1290));
         var done = UiKit.Button(s, "ButtonNext", "完成", check.ButtonNext, Theme.Primary, textSize: Theme.HeadingSize, radius: 999);
         done.Owner.Place(new Vector2(0.5f, 0), new Vector2(760, 170), new Vector2(0, 230));

@@ -14,29 +14,29 @@ public static partial class HomePageScene
         {
             var line = UiKit.Label(card, eye == 0 ? "TextAcuityRight" : "TextAcuityLeft", "", Theme.BodySize - 6, Theme.Text, TextAnchor.MiddleLeft, bold: true);
             line.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 70), new Vector2(0, -150 - eye * 75));
-            line.MinFontSize = Theme.MinTextSize;
+            line.MinFontSize = Theme.SmallSize;
             view.Eyes.Add(line);
         }
-        view.Pair = UiKit.Label(card, "TextAcuityPair", "", Theme.SmallSize - 6, Theme.TextSoft, TextAnchor.MiddleLeft);
+        view.Pair = UiKit.Label(card, "TextAcuityPair", "", Theme.SmallSize, Theme.TextSoft, TextAnchor.MiddleLeft);
         view.Pair.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -300));
-        view.Doctor = UiKit.Label(card, "TextAcuityDoctor", "", Theme.SmallSize - 4, Theme.Danger, TextAnchor.MiddleLeft, bold: true);
+        view.Doctor = UiKit.Label(card, "TextAcuityDoctor", "", Theme.SmallSize, Theme.Danger, TextAnchor.MiddleLeft, bold: true);
         view.Doctor.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 110), new Vector2(0, -365));
 
-        UiKit.Label(card, "ChartTitle", $"近 {AcuityTrendChart.DefaultWeeks} 周：每只眼的视力与每周训练分钟", Theme.SmallSize - 4, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
+        UiKit.Label(card, "ChartTitle", $"近 {AcuityTrendChart.DefaultWeeks} 周：每只眼的视力与每周训练分钟", Theme.SmallSize, Theme.TextSoft, TextAnchor.MiddleLeft).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(860, 50), new Vector2(0, -490));
         var chart = UiKit.Panel(card, "AcuityChart", Theme.Field, 28);
         chart.RaycastTarget = false;
         chart.Owner.Place(new Vector2(0.5f, 1), new Vector2(880, 420), new Vector2(0, -545));
         var plot = UiKit.Node(chart.Owner, "Plot").Fill(0, 10, 0, 10);
         view.Chart = plot.Add(new AcuityChartView { RaycastTarget = false });
-        var key = UiKit.Label(card, "ChartKey", "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleLeft);
-        key.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, -970));
-        key.Text = "● 右眼（橙）　● 左眼（蓝）　▮ 每周训练分钟（右侧刻度）\n视力为 5 分记录，越高越好";
-        key.MinFontSize = Theme.MinTextSize;
-        view.Empty = UiKit.Label(chart.Owner, "TextAcuityEmpty", "还没有视力检查的结果", Theme.SmallSize - 4, Theme.TextSoft);
+        var key = UiKit.Label(card, "ChartKey", "", Theme.SmallSize, Theme.TextSoft, TextAnchor.UpperLeft);
+        key.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, -975), new Vector2(0.5f, 1));
+        key.Text = "● 右眼（橙）　● 左眼（蓝）　▮ 每周训练分钟（右侧刻度）　视力为 5 分记录，越高越好";
+        key.MinFontSize = Theme.SmallSize;
+        view.Empty = UiKit.Label(chart.Owner, "TextAcuityEmpty", "还没有视力检查的结果", Theme.SmallSize, Theme.TextSoft);
 
-        UiKit.Label(card, "TextAcuityDisclaimer", AcuityCheck.Disclaimer, Theme.SmallSize - 6, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -1075));
+        UiKit.Label(card, "TextAcuityDisclaimer", AcuityCheck.Disclaimer, Theme.SmallSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -1110));
         Confirm(card, "ButtonStartAcuity", "开始视力检查", AcuityCheckScene.Open, Theme.Accent);
         return panel;
     }

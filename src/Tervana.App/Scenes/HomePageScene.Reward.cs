@@ -21,12 +21,12 @@ public static partial class HomePageScene
             .Place(new Vector2(0, 0.5f), new Vector2(420, 70), new Vector2(230, 55));
         shown.Line = UiKit.Label(card.Owner, "RewardText", "", Theme.SmallSize, Theme.TextSoft, TextAnchor.MiddleLeft);
         shown.Line.Owner.Place(new Vector2(0, 0.5f), new Vector2(700, 60), new Vector2(230, -10));
-        shown.Challenges = UiKit.Label(card.Owner, "RewardChallenges", "", Theme.MinTextSize, Theme.Accent, TextAnchor.MiddleLeft, bold: true);
+        shown.Challenges = UiKit.Label(card.Owner, "RewardChallenges", "", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft, bold: true);
         shown.Challenges.Owner.Place(new Vector2(0, 0.5f), new Vector2(700, 56), new Vector2(230, -68));
         var pill = UiKit.Panel(card.Owner, "AlbumPill", Theme.Sun, 999);
         pill.RaycastTarget = false;
-        pill.Owner.Place(new Vector2(1, 0.5f), new Vector2(230, 90), new Vector2(-30, 45));
-        shown.Count = UiKit.Label(pill.Owner, "AlbumCount", "", Theme.MinTextSize, Color.White, bold: true);
+        pill.Owner.Place(new Vector2(1, 0.5f), new Vector2(270, 90), new Vector2(-30, 45));
+        shown.Count = UiKit.Label(pill.Owner, "AlbumCount", "", Theme.SmallSize, Color.White, bold: true);
         shown.Count.Owner.Fill(8, 0, 8, 0);
     }
 
@@ -44,7 +44,7 @@ public static partial class HomePageScene
             var slot = UiKit.Node(grid, "Slot" + i).Place(new Vector2(0, 1), new Vector2(150, 215), new Vector2(i % columns * 150, -(i / columns) * 215));
             var image = UiKit.Image(slot, "Sticker", RewardArt.Missing);
             image.Owner.Place(new Vector2(0.5f, 1), new Vector2(136, 136), new Vector2(0, -8));
-            var day = UiKit.Label(slot, "Day", "", Theme.SmallSize - 10, Theme.TextSoft);
+            var day = UiKit.Label(slot, "Day", "", Theme.MinTextSize, Theme.TextSoft);
             day.Owner.Place(new Vector2(0.5f, 0), new Vector2(150, 50), new Vector2(0, 12));
             album.Slots.Add((image, day));
         }
@@ -57,7 +57,7 @@ public static partial class HomePageScene
             line.Owner.Place(new Vector2(0.5f, 0), new Vector2(840, 64), new Vector2(0, 250 - k * 70));
             album.Challenges.Add(line);
         }
-        UiKit.Label(body, "AlbumHint", "每天练够时间，就能得到当天的贴纸", Theme.SmallSize - 6, Theme.TextSoft).Owner
+        UiKit.Label(body, "AlbumHint", "每天练够时间，就能得到当天的贴纸", Theme.MinTextSize, Theme.TextSoft).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(840, 60), new Vector2(0, 30));
         return album;
     }
@@ -110,7 +110,7 @@ public sealed class HomeAlbum : Behaviour
         {
             var got = album.Where(d => d.Sticker == i).ToList();
             Slots[i].Image.Sprite = got.Count > 0 ? RewardArt.Sticker(i) : RewardArt.Missing;
-            Slots[i].Day.Text = got.Count == 0 ? "" : got[^1].Day.ToString("M月d日", System.Globalization.CultureInfo.InvariantCulture) + (got.Count > 1 ? $" ×{got.Count}" : "");
+            Slots[i].Day.Text = got.Count == 0 ? "" : got[^1].Day.ToString("M/d", System.Globalization.CultureInfo.InvariantCulture) + (got.Count > 1 ? $" ×{got.Count}" : "");
         }
         if (Count != null) Count.Text = $"已收集 {DailyReward.Collected} / {RewardArt.Count} 张";
         var today = TrainingRecord.Today;
@@ -133,17 +133,17 @@ public static partial class HomePageScene
     {
         var (panel, card) = Dialog(root, control, "PanelPlayAdapts", "游戏自动调整", 1180, HomeArt.TrainIcon, Theme.Accent);
         var view = panel.Add(new HomePlayAdapts());
-        UiKit.Label(card, "Hint", "孩子总是很快输掉时游戏会变简单一点，玩得顺了再变回来，\n都在孩子这个年龄的难度之内。", Theme.SmallSize - 8, Theme.TextSoft).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(860, 100), new Vector2(0, -140));
-        view.Now = UiKit.Label(card, "TextAdaptsNow", "", Theme.SmallSize - 4, Theme.Text, TextAnchor.UpperLeft);
-        view.Now.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 200), new Vector2(0, -260));
+        UiKit.Label(card, "Hint", "孩子总是很快输掉时，游戏会变简单一点，\n玩得顺了再变回来，都在这个年龄的难度之内。", Theme.MinTextSize, Theme.TextSoft).Owner
+            .Place(new Vector2(0.5f, 1), new Vector2(880, 110), new Vector2(0, -140));
+        view.Now = UiKit.Label(card, "TextAdaptsNow", "", Theme.MinTextSize, Theme.Text, TextAnchor.UpperLeft);
+        view.Now.Owner.Place(new Vector2(0.5f, 1), new Vector2(880, 200), new Vector2(0, -270));
         UiKit.Label(card, "NotesTitle", "最近的调整", Theme.BodySize - 6, Theme.Text, TextAnchor.MiddleLeft, bold: true).Owner
-            .Place(new Vector2(0.5f, 1), new Vector2(860, 60), new Vector2(0, -480));
+            .Place(new Vector2(0.5f, 1), new Vector2(880, 60), new Vector2(0, -480));
         for (int i = 0; i < HomePlayAdapts.Listed; i++)
         {
-            var row = UiKit.Label(card, "AdaptNote" + i, "", Theme.SmallSize - 10, Theme.TextSoft, TextAnchor.MiddleLeft);
-            row.MinFontSize = Theme.MinTextSize;
-            row.Owner.Place(new Vector2(0.5f, 1), new Vector2(860, 56), new Vector2(0, -550 - i * 60));
+            // Two lines each: when and where, then what changed.
+            var row = UiKit.Label(card, "AdaptNote" + i, "", Theme.MinTextSize, Theme.TextSoft, TextAnchor.UpperLeft);
+            row.Owner.Place(new Vector2(0.5f, 1), new Vector2(880, 100), new Vector2(0, -550 - i * 110));
             view.Rows.Add(row);
         }
         return panel;
@@ -153,7 +153,7 @@ public static partial class HomePageScene
 /// <summary>Fills the parent's view of the adapting play each time it opens.</summary>
 public sealed class HomePlayAdapts : Behaviour
 {
-    public const int Listed = 8;
+    public const int Listed = 5;
     public UiText? Now;
     public readonly List<UiText> Rows = new();
 
@@ -169,6 +169,6 @@ public sealed class HomePlayAdapts : Behaviour
         var notes = PlayAdapt.Notes().Reverse().Take(Listed).ToList();
         var games = AppSession.Current.Games;
         for (int i = 0; i < Rows.Count; i++)
-            Rows[i].Text = i < notes.Count ? $"{notes[i].When[5..]} · {games.DisplayName(notes[i].Game)} · {notes[i].What}" : i == 0 ? "还没有调整过" : "";
+            Rows[i].Text = i < notes.Count ? $"{notes[i].When[5..]} · {games.DisplayName(notes[i].Game)}\n{notes[i].What}" : i == 0 ? "还没有调整过" : "";
     }
 }

@@ -11,7 +11,7 @@ public static partial class HomePageScene
         var (panel, card) = Dialog(root, control, "PanelRecord", "训练记录", 1540, HomeArt.ChartIcon, Theme.Secondary);
         var view = panel.Add(new HomeRecord());
         var acuity = AcuityPanel(root, control);
-        UiKit.Link(card, "ButtonRecordAcuity", "视力记录 ›", () => control.OpenObject(acuity), Theme.Accent, Theme.MinTextSize).Owner
+        UiKit.Link(card, "ButtonRecordAcuity", "视力记录 ›", () => control.OpenObject(acuity), Theme.Accent, Theme.SmallSize).Owner
             .Place(new Vector2(0, 1), new Vector2(240, 80), new Vector2(30, -50), new Vector2(0, 1));
 
         var tiles = new (string Name, string Label, Color Color)[] { ("TextRecordToday", "今天", Theme.Secondary), ("TextRecordAdherence", "完成率", Theme.Primary), ("TextRecordStreak", "连续达标", Theme.Accent) };
@@ -253,10 +253,11 @@ public sealed class HomeRecord : Behaviour
         string folder = Folder?.Text.Trim() is { Length: > 0 } f ? f : RecordExport.DefaultFolder();
         try
         {
+            var acuity = TrainingRecord.Log.AcuityRows(account);
             LastExport = RecordExport.Write(Path.GetFullPath(folder), GameStatic.User_nickName ?? "", TrainingRecord.Log.Rows(account), RecordSummary.ForCurrent(RecordExport.ReportDays),
-                TrainingRecord.Log.AcuityRows(account));
+                acuity);
             if (Folder != null) Folder.Text = Path.GetDirectoryName(LastExport.Value.Pdf) ?? folder;
-            ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)} 和每日汇总", Theme.Secondary);
+            ShowResult($"已导出到这个文件夹：{Path.GetFileName(LastExport.Value.Pdf)}、{Path.GetFileName(LastExport.Value.Csv)} 和每日汇总{(acuity.Count > 0 ? "、视力检查" : "")}", Theme.Secondary);
             GlobalCanvas.Instance?.OpenWarning(Exported);
             GameLog.Info($"Report written: {LastExport.Value.Pdf}");
         }

@@ -67,7 +67,7 @@ internal sealed partial class ClinicStore
     public sealed record ClinicVisit(string Id, DateOnly Date, double? RightLogMar, double? LeftLogMar, string Glasses, double? PatchingHours,
         DateOnly? NextVisit, string DoctorName, long CreatedAt);
 
-    /// <summary>What the worklist needs of one child: its days, its plans and when the app was last heard from.</summary>
+    /// <summary>What the worklist needs of one child: its days and when the app was last heard from (an upload or a request).</summary>
     public sealed record ChildActivity(long AccountId, Dictionary<DateOnly, double> Seconds, DateOnly? LastTrained, long? LastReceived);
 
     // ---- plausible rows ----
@@ -227,6 +227,15 @@ internal sealed partial class ClinicStore
             """, r => (r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? (long?)null : Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)),
             ("@doctor", doctorId)))
             result[account] = new ChildActivity(account, [], last is null ? null : DateOnly.ParseExact(last, "yyyy-MM-dd", CultureInfo.InvariantCulture), received);
+        // The app's last word is its last upload or its last request with the session (a home load with nothing
+        // to send is in touch too; an app that cannot reach the backend is neither).
+        foreach (var (account, used) in await QueryAsync(unit, """
+            SELECT s.account_id, MAX(s.last_used_at) FROM sessions s
+            JOIN doctor_links l ON l.account_id = s.account_id AND l.doctor_id = @doctor
+            GROUP BY s.account_id
+            """, r => (r.GetInt64(0), r.IsDBNull(1) ? 0L : Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture)), ("@doctor", doctorId)))
+            if (result.TryGetValue(account, out var a) && used > (a.LastReceived ?? 0))
+                result[account] = a with { LastReceived = used };
         foreach (var (account, date, seconds) in await QueryAsync(unit, """
             SELECT t.account_id, t.local_date, SUM(t.active_seconds) FROM training_rows t
             JOIN doctor_links l ON l.account_id = t.account_id AND l.doctor_id = @doctor

@@ -29,18 +29,23 @@ public sealed class LegibilityTests
         ["user centre"] = ("HomePage", a => a.Tap("ToggleUser")),
         ["record"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); }
         ),
-        ["vision record"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); a.Tap("ButtonRecordAcuity"); }
-        ),
         ["play adapts"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); a.Tap("ButtonPlayAdapts"); }
         ),
         ["sticker album"] = ("HomePage", a => a.Tap("RewardCard")),
-        ["vision check"] = ("AcuityCheck", _ => { }
-        ),
         ["balance check"] = ("BalanceCheck", _ => { }
         ),
         ["four lights check"] = ("FourLightsCheck", _ => { }
         ),
         ["stereo check"] = ("StereoCheck", _ => { }
+        ),
+        ["vision page"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); a.Tap("ButtonRecordAcuity"); }
+        ),
+        ["acuity set-up"] = ("AcuityCheck", _ => { }
+        ),
+        ["acuity distance"] = ("AcuityCheck", a => a.Tap("ButtonNext")),
+        ["acuity cover"] = ("AcuityCheck", a => { a.Tap("ButtonNext"); a.Tap("ButtonNext"); }
+        ),
+        ["acuity test"] = ("AcuityCheck", a => { a.Tap("ButtonNext"); a.Tap("ButtonNext"); a.Tap("ButtonNext"); }
         ),
         ["plan"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowPlan"); a.PassParentGate(); }
         ),
@@ -61,6 +66,10 @@ public sealed class LegibilityTests
         ["report"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowMessage"); }
         ),
         ["glasses check"] = ("GlassesCheck", _ => { }
+        ),
+        ["acuity check"] = ("AcuityCheck", _ => { }
+        ),
+        ["acuity record"] = ("HomePage", a => { a.Tap("ToggleUser"); a.Tap("RowRecord"); a.Tap("ButtonRecordAcuity"); }
         ),
         ["water sort menu"] = ("WaterSortPuzzle", _ => { }
         ),

@@ -93,7 +93,7 @@ public sealed class DailyRewardTests
         Assert.True(f.App.IsShown("PanelAlbum"));
         var slot = f.App.Find("Slot" + sticker);
         Assert.Same(RewardArt.Sticker(sticker), slot.Descendants().First(o => o.Name == "Sticker").Get<UiImage>()!.Sprite);
-        Assert.Equal("1月4日", slot.Descendants().First(o => o.Name == "Day").Get<UiText>()!.Text);
+        Assert.Equal("1/4", slot.Descendants().First(o => o.Name == "Day").Get<UiText>()!.Text);
         Assert.Same(RewardArt.Missing, f.App.Find("Slot" + (sticker + 1) % RewardArt.Count).Descendants().First(o => o.Name == "Sticker").Get<UiImage>()!.Sprite);
     }
 
@@ -127,8 +127,17 @@ public sealed class DailyRewardTests
         SceneManager.LoadScene("JetFirePlay");
         app.Run(0.2f);
         var game = JetFireGameController.Instance!;
-        for (int i = 0; i < 3; i++) game.CreateCoinEffect(System.Numerics.Vector3.Zero);
-        Assert.Equal(3, DailyChallenge.Progress(DailyChallenge.Jet, Monday));
+        int target = DailyChallenge.Of(DailyChallenge.Jet, Monday)!.Target;
+        for (int i = 0; i < target - 1; i++) game.CreateCoinEffect(System.Numerics.Vector3.Zero);
+        Assert.Equal(0, DailyChallenge.Progress(DailyChallenge.Jet, Monday));
+        game.CreateCoinEffect(System.Numerics.Vector3.Zero);
+        Assert.True(DailyChallenge.Done(DailyChallenge.Jet, Monday));
+        Assert.True(app.IsShown("ChallengeDone"));
+        game.CreateCoinEffect(System.Numerics.Vector3.Zero);
+        // The run's end keeps its best.
+        SceneManager.LoadScene("JetFire");
+        app.Run(0.2f);
+        Assert.Equal(target + 1, DailyChallenge.Progress(DailyChallenge.Jet, Monday));
     }
 
     [Theory]

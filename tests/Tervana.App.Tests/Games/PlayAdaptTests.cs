@@ -67,8 +67,8 @@ public sealed class PlayAdaptTests
         app.Tap("ButtonPlayAdapts");
         Assert.True(app.IsShown("PanelPlayAdapts"));
         string[] rows = Enumerable.Range(0, 2).Select(i => app.Find("AdaptNote" + i).Get<UiText>()!.Text).ToArray();
-        Assert.Contains("飞机大战 · 飞了很久，恢复原来的速度", rows[0], StringComparison.Ordinal);
-        Assert.Contains("飞机大战 · 连续两局很快结束", rows[1], StringComparison.Ordinal);
+        Assert.Contains("飞机大战\n飞了很久，恢复原来的速度", rows[0], StringComparison.Ordinal);
+        Assert.Contains("飞机大战\n连续两局很快结束", rows[1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -44,7 +44,9 @@ public sealed class OneTapTests
         app.RunUntilOrFail(() => runner.Running == 0, "the first reply");
         app.Run(0.1f);
 
-        if (app.IsShown(button))
+        // The share code panel stays open: once the first code is in, its button works again. (The report and
+        // password dialogs close, or the app signs out, on their reply.)
+        if (path == HttpsConfig.CreateShareCode)
         {
             click.Invoke();
             app.RunUntilOrFail(() => Sent() == 2, "a second request after the first reply");

@@ -4,6 +4,9 @@ using Tervana.Engine;
 
 namespace Tervana.App.Tests.Record;
 
+// The checkpoint test plays minutes of game time in a second of real time while checkpoints run on the
+// thread pool; beside the other tests' load the pool falls behind and requests coalesce.
+[Collection(LogbookTiming.Name)]
 public sealed class LogbookTests
 {
     private static string LogPath(RecordFixture f) => Path.Combine(f.App.Dir, TrainingLog.FileName);
@@ -266,4 +269,10 @@ public sealed class LogbookTests
             Directory.Delete(dir, true);
         }
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LogbookTiming
+{
+    public const string Name = "Logbook timing";
 }

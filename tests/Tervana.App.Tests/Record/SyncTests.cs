@@ -147,6 +147,33 @@ public sealed class SyncTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_plan_the_parent_saves_reaches_the_doctors_plan_history_once()
+    {
+        var phone = HomeFixture.NewPhone();
+        var token = _backend.SignUp(phone);
+        using var app = Start(_backend.Backend.BaseUrl, _device, token, phone);
+        HomeFixture.WaitForHome(app, phone);
+        new Prescription(20, 5, 60, 20).Save();
+        RecordSync.Instance!.SyncSoon();
+        app.RunUntilOrFail(() => TrainingRecord.Log.Plans(phone, onlyToUpload: true).Count == 0, "the plan to upload", 20);
+        Assert.Equal(1, PlanRows("source = 'device-parent' AND minutes_per_day = 20 AND days_per_week = 5"));
+        // Sent once: the next uploads carry no plan.
+        TrainingRecord.Log.Write(Rows(phone, 1));
+        RecordSync.Instance.SyncSoon();
+        app.RunUntilOrFail(() => TrainingRecord.Log.PendingCount(phone) == 0, "the row to upload", 20);
+        Assert.Equal(1, PlanRows("1 = 1"));
+    }
+
+    private long PlanRows(string where)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(_backend.DataDir, "tervana.db")};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM plan_history WHERE " + where;
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
     public void At_close_an_unreachable_backend_costs_at_most_the_deadline_and_the_rows_stay_queued()
     {
         var phone = HomeFixture.NewPhone();

@@ -54,15 +54,19 @@ public sealed partial class OptionTableTests
             ["DAYS"] = "7",
             ["NUMBER"] = "13800138000",
             ["left|right"] = "left",
-            ["3-5|6-8|9-11|12+"] = "6-8",
-            ["YYYY-MM-DD"] = "2027-01-02",
             ["NAME@S"] = "ButtonLogin@1",
             ["TEXT@S"] = "abc@1",
             ["KEY@S"] = "Escape@1",
+            ["3-5|6-8|9-11|12+"] = "6-8",
+            ["YYYY-MM-DD"] = "2027-01-04",
         };
+        // A choice of words ("a|b|c") is sampled by its first word.
+        string Sample(string placeholder) => samples.TryGetValue(placeholder, out var v) ? v
+            : placeholder.Contains('|', StringComparison.Ordinal) ? placeholder.Split('|')[0]
+            : throw new Xunit.Sdk.XunitException($"No sample value for {placeholder}: add one to the table.");
         foreach (var option in AppSettings.Options)
         {
-            var args = option.Value == null ? new[] { option.Name } : new[] { option.Name, samples[option.Value] };
+            var args = option.Value == null ? new[] { option.Name } : new[] { option.Name, Sample(option.Value) };
             var parsed = AppSettings.Parse(args, _ => null);
             Assert.NotEqual(AppSettings.Parse([], _ => null), parsed);
             Assert.Contains(option.Name, AppSettings.Usage, StringComparison.Ordinal);

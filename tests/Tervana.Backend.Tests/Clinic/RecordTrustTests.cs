@@ -133,6 +133,25 @@ public sealed class RecordTrustTests
         }
     }
 
+    [Fact]
+    public async Task An_app_that_opens_without_training_is_in_touch_and_only_its_training_is_flagged()
+    {
+        await using var server = await TestBackend.StartAsync();
+        await AddDoctorAsync(server);
+        var token = await server.RegisterAsync("13900006041");
+        await UploadAsync(server, token, Visit("t1", Today.AddDays(-1), 30));
+        (await LinkedAsync(server, token, "安安")).Doctor.Dispose();
+        server.Clock.Advance(TimeSpan.FromDays(4));
+        // The app opened today (its home load), with nothing new to upload.
+        (await server.PostAsync("/lumoApp/home", null, token)).AssertOk();
+        using var doctor = new DoctorBrowser(server);
+        await doctor.SignInAsync(Email, Password);
+        var html = (await doctor.GetAsync("/clinic/children")).Html;
+        string Flag(Worklist.Flag f) => $"<span class=\"flag\">{Worklist.FlagText[f]}</span>";
+        Assert.Contains(Flag(Worklist.Flag.NoTraining), html);
+        Assert.DoesNotContain(Flag(Worklist.Flag.NoSync), html);
+    }
+
     [Theory, InlineData(Store.Sqlite), PostgresData]
     public async Task A_new_prescription_leaves_the_past_days_scores_alone_and_joins_the_plan_history(Store store)
     {

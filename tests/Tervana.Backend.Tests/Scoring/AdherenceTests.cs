@@ -88,6 +88,15 @@ public sealed class AdherenceTests
     public void Binocular_settings_read_as_words(string? code, string words) => Assert.Equal(words, RecordWords.Binocular(code));
 
     [Theory]
+    [InlineData("小明", "小明")]
+    [InlineData("=HYPERLINK(\"x\")", "\"'=HYPERLINK(\"\"x\"\")\"")]
+    [InlineData("+1", "'+1")]
+    [InlineData("@a", "'@a")]
+    [InlineData("a,b", "\"a,b\"")]
+    public void A_nickname_in_the_clinics_csv_never_runs_as_a_formula(string nickname, string cell) =>
+        Assert.Equal(cell, Tervana.Backend.Clinic.Worklist.CsvText(nickname));
+
+    [Theory]
     [InlineData("WaterSortPuzzle", "Easy 25", "简单 第25关")]
     [InlineData("WaterSortPuzzle", "Hard 3", "困难 第3关")]
     [InlineData("BottleTap", "12", "第12关")]

@@ -230,18 +230,25 @@ public sealed class JetFireGameController : Behaviour
             coinEffect[i].SetActive(true);
             coinAmount += coinPoint;
             JetFireUIManager.Instance?.UpdateCoin(coinAmount);
-            if (coinPoint > 0) DailyMoments.Report(DailyChallenge.Jet, (int)MathF.Round(RunCoins / coinPoint), best: true);
+            // The day's coins are kept once the run reaches the challenge (for its banner) and when the run ends.
+            if (DailyChallenge.Of(DailyChallenge.Jet, TrainingRecord.Today) is { } challenge && CoinsTaken == challenge.Target) ReportCoins();
             return;
         }
     }
 
     // ------------------------------------------------------------------ end of the run
 
+    /// <summary>Coins picked up in this run.</summary>
+    public int CoinsTaken => coinPoint > 0 ? (int)MathF.Round(RunCoins / coinPoint) : 0;
+
+    private void ReportCoins() => DailyMoments.Report(DailyChallenge.Jet, CoinsTaken, best: true);
+
     /// <summary>Marks the run as over and logs how long it lasted and what ended it.</summary>
     public void EndRun(string cause)
     {
         if (IsOver) return;
         IsOver = true;
+        ReportCoins();
         GameLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Jet run over after {PlayTime:0.0} s: {cause}"));
         PlayAdapt.JetRunEnded(PlayTime, firstDangerAfter, died: cause != LeftTheRun);
     }

@@ -44,7 +44,7 @@ public static class WSPPlayScene
             SortingLayer = "Effects",
         });
         arrow.Owner.SetActive(false);
-        pointer.Add(new WSPTutorialPointer { _arrow = arrow });
+        pointer.Add(new WSPTutorialPointer { _hand = arrow });
 
         var canvas = UiKit.Canvas("WaterSortGameCanvas");
         var root = canvas.Owner;

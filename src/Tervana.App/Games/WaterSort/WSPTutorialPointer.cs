@@ -8,7 +8,7 @@ namespace Tervana.App.Games.WaterSort;
 /// </summary>
 public sealed class WSPTutorialPointer : Behaviour
 {
-    public SpriteDrawer? _arrow;
+    public SpriteDrawer? _hand;
     public WSPGameMode LessonMode = WSPGameMode.Easy;
     public int LessonLevel = 1;
     /// <summary>The lesson mode's levels up to this one are first levels.</summary>
@@ -34,8 +34,8 @@ public sealed class WSPTutorialPointer : Behaviour
         bool due = lesson || (first && (!_poured || _idle >= IdleDelay));
         var was = Target;
         Target = due ? NextTap(manager!.Holders) : null;
-        if (_arrow == null) return;
-        _arrow.Owner.SetActive(Target != null);
+        if (_hand == null) return;
+        _hand.Owner.SetActive(Target != null);
         if (Target == null) return;
         if (Target != was) _clock = 0;
         _clock += GameTime.DeltaTime;
@@ -43,10 +43,10 @@ public sealed class WSPTutorialPointer : Behaviour
         float phase = _clock % 1f;
         float press = phase < 0.35f ? phase / 0.35f : phase < 0.55f ? 1 : MathF.Max(0, 1 - (phase - 0.55f) / 0.3f);
         var top = Target.Owner.Position;
-        _arrow.Owner.Position = new Vector3(top.X + 0.1f, top.Y + WaterSortArt.RimTop + 0.1f + 0.45f * (1 - press), 0);
+        _hand.Owner.Position = new Vector3(top.X + 0.1f, top.Y + WaterSortArt.RimTop + 0.1f + 0.45f * (1 - press), 0);
         // As large on screen whatever the number of tubes the camera takes in.
         float s = (1 - 0.06f * press) * (WorldCamera.Main?.HalfHeight ?? 5f) / 5f;
-        _arrow.Owner.LocalScale = new Vector3(s, s, 1);
+        _hand.Owner.LocalScale = new Vector3(s, s, 1);
     }
 
     public static WSPHolder? NextTap(IReadOnlyList<WSPHolder> holders)

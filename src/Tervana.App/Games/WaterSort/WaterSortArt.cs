@@ -29,12 +29,11 @@ public static class WaterSortArt
 
     private static readonly Color Rim = Color.Hex("#5B6C92");
 
-    private static Sprite? _back, _front, _shadow, _arrow, _band, _cap, _stream, _star, _lock, _bubble, _confetti, _sparkle;
+    private static Sprite? _back, _front, _shadow, _band, _cap, _stream, _star, _lock, _bubble, _confetti, _sparkle;
 
     public static Sprite TubeBack => _back ??= PaintTube(front: false);
     public static Sprite TubeFront => _front ??= PaintTube(front: true);
     public static Sprite TubeShadow => _shadow ??= PaintShadow();
-    public static Sprite PointerArrow => _arrow ??= PaintArrow(120);
     public static Sprite LiquidBand => _band ??= PaintBand();
     public static Sprite LiquidCap => _cap ??= PaintCap();
     public static Sprite Stream => _stream ??= PaintStream();
@@ -83,21 +82,6 @@ public static class WaterSortArt
         }
         var pivot = new Vector2(-SpriteLeft / (SpriteRight - SpriteLeft), -SpriteBottom / (SpriteTop - SpriteBottom));
         return c.ToSprite(front ? "wsp-tube-front" : "wsp-tube-back", Ppu, pivot);
-    }
-
-    /// <summary>A fat, friendly arrow pointing down, with a white rim so it shows on any stripe.</summary>
-    private static Sprite PaintArrow(int s)
-    {
-        var c = new PixelCanvas(s, s);
-        var pts = new[]
-        {
-            new Vector2(s * 0.36f, s * 0.1f), new Vector2(s * 0.64f, s * 0.1f), new Vector2(s * 0.64f, s * 0.48f),
-            new Vector2(s * 0.86f, s * 0.48f), new Vector2(s * 0.5f, s * 0.9f), new Vector2(s * 0.14f, s * 0.48f), new Vector2(s * 0.36f, s * 0.48f),
-        };
-        var arrow = PixelCanvas.PolygonD(pts);
-        c.Shape((x, y) => arrow(x, y) - s * 0.07f, Color.White);
-        c.Shape((x, y) => arrow(x, y) + s * 0.0f, PixelCanvas.Vertical(s * 0.1f, s * 0.9f, Color.Hex("#FFB347"), Color.Hex("#FF7A1A")));
-        return c.ToSprite("wsp-arrow", 100 / K);
     }
 
     /// <summary>The soft shadow a tube casts on the table; it stays there while the tube is lifted.</summary>

@@ -28,7 +28,7 @@ public static class TrainingRecord
         public double SinceFlush, LastInput, DayBase;
         public double VeilCheckAt = double.NegativeInfinity;
         public bool Veiled, IsActive;
-        public double SinceBreak;
+        public double SinceBreak, SavedSinceBreak = double.NaN;
         public DateOnly BreakDay;
         public (string Id, double Active, string Level)? Written;
     }
@@ -247,10 +247,16 @@ public static class TrainingRecord
         return double.TryParse(stored[(colon + 1)..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s >= 0 ? s : 0;
     }
 
-    /// <summary>Keeps the seconds since the last break for today's account (at every flush and after a break).</summary>
-    public static void SaveSinceBreak()
+    /// <summary>
+    /// Keeps the seconds since the last break for today's account: after a break and at the end of a visit, and at
+    /// flushes once it moved a minute. A preferences write syncs the file in the frame, so not every 5 seconds;
+    /// a killed app then counts at most a minute less towards the break.
+    /// </summary>
+    public static void SaveSinceBreak(bool always = true)
     {
         if (_breakDay == default || AccountPrefs.Account == null) return;
+        if (!always && Math.Abs(SinceBreak - S.SavedSinceBreak) < 60) return;
+        S.SavedSinceBreak = SinceBreak;
         AccountPrefs.SetString(SinceBreakKey, Prescription.DateText(_breakDay) + ":" + SinceBreak.ToString("0.#", CultureInfo.InvariantCulture));
     }
 
@@ -262,7 +268,7 @@ public static class TrainingRecord
     {
         _sinceFlush = 0;
         if (_visit == null) return;
-        SaveSinceBreak();
+        SaveSinceBreak(always: false);
         var rt = Runtime.Current;
         if (rt != null)
         {
@@ -290,6 +296,7 @@ public static class TrainingRecord
     public static void EndVisit()
     {
         if (_visit == null) return;
+        SaveSinceBreak();
         var end = Now().UtcDateTime;
         _visit.EndUtc = end;
         _visit.Closed = true;

@@ -25,7 +25,8 @@ public sealed class AcuityChartView : UiGraphic
         if (Chart is not { } c) return;
         var r = p.ToScreen(Rect, Rect.LocalRect);
         float k = r.Height / 330f;
-        float text = 20 * k;
+        // Never under 12 px: the smallest window a laptop opens the app at still reads the scale.
+        float text = MathF.Max(12.5f, 20 * k);
         float left = r.X + 56 * k, right = r.XMax - 56 * k, top = r.Y + 16 * k, bottom = r.YMax - 40 * k;
         float pw = right - left, ph = bottom - top;
         float Px(double x) => left + (float)x * pw;

@@ -218,6 +218,8 @@ public sealed class AcuityCheck : Behaviour
         var (finest, largest) = Range();
         Procedure = new AcuityProcedure(finest ?? AcuityProcedure.ChartBottom, largest ?? AcuityProcedure.ChartTop, GameRandom.Range(0, int.MaxValue));
         _answers = 0;
+        // A pause left from an eye dropped half-way would otherwise skip this eye's first E.
+        _pause = 0;
         if (TestEye != null) TestEye.Text = EyeName(Eye) + " · 遮住" + EyeName(1 - Eye);
         Show(Step.Test);
         ShowNext();

@@ -28,7 +28,7 @@ public sealed class BottleTapLevelTests
     }
 
     [Fact]
-    public void Every_level_is_won_in_its_scene_by_the_plan_found_for_it_with_its_taps_on_time_or_a_little_late()
+    public void Every_level_is_won_in_its_scene_by_the_plan_found_for_it_with_its_taps_on_time_a_little_late_or_a_little_early()
     {
         using var app = new AppHarness(startScene: "BottleTap");
         var lost = new List<string>();
@@ -36,9 +36,10 @@ public sealed class BottleTapLevelTests
         {
             var level = BTLevels.Get(n);
             Assert.NotEmpty(level.Solution);
-            // A child's taps come a little after the moment: each wait longer by a tenth of a second.
+            // A child's taps come a little off the moment: each wait a tenth of a second longer, or shorter.
             var late = level.Solution.Select(t => t.AtMark ? t : t with { Wait = t.Wait + 0.1f }).ToList();
-            foreach (var (name, plan) in new[] { ("on time", level.Solution), ("late", (IReadOnlyList<BTTap>)late) })
+            var early = level.Solution.Select((t, k) => t.AtMark || k == 0 ? t : t with { Wait = MathF.Max(0.05f, t.Wait - 0.1f) }).ToList();
+            foreach (var (name, plan) in new[] { ("on time", level.Solution), ("late", late), ("early", (IReadOnlyList<BTTap>)early) })
             {
                 BottleTapPlay.Open(app, level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 if (!BottleTapPlay.Play(app, level, plan))

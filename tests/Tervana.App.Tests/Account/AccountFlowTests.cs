@@ -85,7 +85,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
         app.Tap("ToggleAgreement");
         app.Type("InputCodePhone", phone);
         app.Tap("ButtonSendCode");
-        app.RunUntilOrFail(() => _backend.LastCode.ContainsKey(phone), "the code");
+        // The backend has sent the code before its reply (with the code's smsId) reaches the app.
+        app.RunUntilOrFail(() => _backend.LastCode.ContainsKey(phone) && GameStatic.SmsId != null, "the code");
         string code = _backend.LastCode[phone];
         app.RunUntilOrFail(() => app.TryFind("LocalCodeText")?.Get<UiText>()?.Text.Contains(code) == true, "the code on screen");
         Assert.Contains(phone, app.Find("LocalCodeText").Get<UiText>()!.Text);
@@ -204,8 +205,9 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(InputContentType.Password, field.ContentType);
 
         string registrationCode = _backend.LastCode[phone];
+        string? registrationSms = GameStatic.SmsId;
         app.Tap("ButtonSetSendCode");
-        app.RunUntilOrFail(() => _backend.LastCode[phone] != registrationCode, "the password code");
+        app.RunUntilOrFail(() => _backend.LastCode[phone] != registrationCode && GameStatic.SmsId != registrationSms, "the password code");
         app.Type("InputSetCode", _backend.LastCode[phone]);
         app.Tap("ButtonSetPasswordConfirm");
         app.RunUntilOrFail(() => !app.IsShown("PanelSetPassword"), "the set-password screen to close");
@@ -232,7 +234,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
         app.Tap("ToggleAgreement");
         app.Type("InputCodePhone", phone);
         app.Tap("ButtonSendCode");
-        app.RunUntilOrFail(() => _backend.LastCode.ContainsKey(phone), "the code");
+        // The backend has sent the code before its reply (with the code's smsId) reaches the app.
+        app.RunUntilOrFail(() => _backend.LastCode.ContainsKey(phone) && GameStatic.SmsId != null, "the code");
         string wrong = _backend.LastCode[phone] == "000000" ? "111111" : "000000";
         app.Type("InputCode", wrong);
         Assert.Equal("Info:注册登录\nMsg:验证码错误，还可以再试4次", WarningOf(app, "ButtonCodeLogin"));

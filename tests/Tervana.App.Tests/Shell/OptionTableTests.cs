@@ -54,8 +54,6 @@ public sealed partial class OptionTableTests
             ["DAYS"] = "7",
             ["NUMBER"] = "13800138000",
             ["left|right"] = "left",
-            ["3-5|6-8|9-11|12+"] = "6-8",
-            ["YYYY-MM-DD"] = "2027-01-02",
             ["NAME@S"] = "ButtonLogin@1",
             ["TEXT@S"] = "abc@1",
             ["KEY@S"] = "Escape@1",

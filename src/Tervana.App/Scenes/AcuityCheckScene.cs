@@ -7,10 +7,10 @@ public static class VisionChecks
 {
     public sealed record Entry(string Name, string Title, string Subtitle, Action Open);
 
-    public static readonly Entry[] All =
+    public static readonly Entry[] All = new Entry[]
     {
         new("ButtonAcuityCheck", "视力检查", "每只眼看清多小的 E", AcuityCheckScene.Open),
-    };
+    }.Concat(BinocularCheckScenes.All.Select(c => new Entry("Card" + c.Button, c.Title, c.What, () => SceneManager.LoadScene(c.Scene)))).ToArray();
 }
 
 /// <summary>

@@ -232,7 +232,9 @@ public sealed class AccountFlowTests : IAsyncLifetime
         app.Tap("ToggleAgreement");
         app.Type("InputCodePhone", phone);
         app.Tap("ButtonSendCode");
-        app.RunUntilOrFail(() => _backend.LastCode.ContainsKey(phone), "the code");
+        // The app sends the code's id with it once the send-code reply is in; under load that reply can come
+        // after the backend has sent the code.
+        app.RunUntilOrFail(() => _backend.LastCode.ContainsKey(phone) && GameStatic.SmsId != null, "the code and its reply");
         string wrong = _backend.LastCode[phone] == "000000" ? "111111" : "000000";
         app.Type("InputCode", wrong);
         Assert.Equal("Info:注册登录\nMsg:验证码错误，还可以再试4次", WarningOf(app, "ButtonCodeLogin"));

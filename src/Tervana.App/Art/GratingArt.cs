@@ -128,7 +128,10 @@ public static class GratingArt
     public static Sprite SoftWindow(float diameterShare, Color colour)
     {
         int key = (int)MathF.Round(Math.Clamp(diameterShare, 0f, 2f) * 200);
-        if (Windows.TryGetValue((key, colour), out var made)) return made;
+        lock (Windows)
+        {
+            if (Windows.TryGetValue((key, colour), out var found)) return found;
+        }
         const int n = 256;
         var t = new Texture(n, n);
         float outer = key / 200f, inner = outer * 0.8f;
@@ -146,8 +149,11 @@ public static class GratingArt
                 t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
             }
         t.MarkChanged();
-        made = new Sprite(t, name: "gentle-window");
-        Windows[(key, colour)] = made;
+        var made = new Sprite(t, name: "gentle-window");
+        lock (Windows)
+        {
+            if (!Windows.TryAdd((key, colour), made)) made = Windows[(key, colour)];
+        }
         return made;
     }
 

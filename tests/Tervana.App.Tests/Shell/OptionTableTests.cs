@@ -57,6 +57,8 @@ public sealed partial class OptionTableTests
             ["NAME@S"] = "ButtonLogin@1",
             ["TEXT@S"] = "abc@1",
             ["KEY@S"] = "Escape@1",
+            ["3-5|6-8|9-11|12+"] = "6-8",
+            ["YYYY-MM-DD"] = "2027-01-04",
         };
         // A choice of words ("a|b|c") is sampled by its first word.
         string Sample(string placeholder) => samples.TryGetValue(placeholder, out var v) ? v

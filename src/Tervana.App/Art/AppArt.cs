@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>The sun badge, the big sunny picture and a cloud, shared by the start, account and home screens; each is painted on first use.</summary>
 public static class AppArt

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Tervana.Engine.Rendering;
 
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>
 /// The app icon exported for the desktop packages: PNGs for the Linux icon theme, an .ico for Windows and an

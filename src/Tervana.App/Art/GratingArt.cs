@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>
 /// The training gratings: square-wave stripes that tile seamlessly (one period per texture) and carry their

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>Pictures of the home scene, painted once in code: avatars, tab and menu icons, game cards.</summary>
 public static class HomeArt

@@ -1,6 +1,6 @@
 using Tervana.App.Scenes;
 
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>Pictures of the account scene, painted once in code: the header friend and the field icons.</summary>
 public static class LoginArt

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>Pictures of the treatment record: the look-far-away break, the sleepy end of the day, the day's sticker.</summary>
 public static class RecordArt

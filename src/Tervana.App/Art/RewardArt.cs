@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>
 /// The daily surprise's pictures: the album's stickers (eight motifs, each in three colourings) and the

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>The app's interface sounds, synthesized once.</summary>
 public static class Sounds

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>
 /// Pictures painted in code, kept once per key for the process: painting is slow and every scene of a game

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Art;
 
 /// <summary>The vision check's own pictures: the answer pad's arrows, white, tinted where used.</summary>
 public static class VisionArt

@@ -1,6 +1,6 @@
 using Tervana.App.Scenes;
 
-namespace Tervana.App;
+namespace Tervana.App.Games;
 
 /// <summary>
 /// Rides on every game scene's grating and shows the moments of the day that belong to all the games: the

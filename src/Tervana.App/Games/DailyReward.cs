@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tervana.App;
+namespace Tervana.App.Games;
 
 /// <summary>
 /// The one reward the three games share: when today's bar fills, the day's sticker goes into the child's

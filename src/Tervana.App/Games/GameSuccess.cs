@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tervana.App;
+namespace Tervana.App.Games;
 
 /// <summary>
 /// How the child did with what only the amblyopic eye sees (dangers dodged, liquids poured, stars caught):

@@ -1,6 +1,6 @@
 using Tervana.Engine.Rendering;
 
-namespace Tervana.App;
+namespace Tervana.App.Games;
 
 /// <summary>
 /// One game the child trains with, as the rest of the app sees it: the training tab's card, the logbook's

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tervana.App;
+namespace Tervana.App.Games;
 
 /// <summary>
 /// Play that follows the child, within the age row the game plays: the jet slows its world and thins its

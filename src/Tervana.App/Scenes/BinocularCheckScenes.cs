@@ -84,7 +84,7 @@ public static class BinocularCheckScenes
         }
     }
 
-    private static readonly int[] FourLightsSeen = App.FourLights.Answers;
+    private static readonly int[] FourLightsSeen = Scripts.Binocular.FourLights.Answers;
 
     [SceneBuilder(Stereo)]
     public static void BuildStereo(SceneBuildContext _)
@@ -218,8 +218,8 @@ public sealed class FourLightsCheck : BinocularCheckScreen
         if (Found != null) return;
         var r = FourLights.Read(seen, Choice.RedLens);
         Found = r;
-        CheckRecord.Write(CheckRecord.FourLights, App.FourLights.Code(r));
-        Finish(App.FourLights.Words(r));
+        CheckRecord.Write(CheckRecord.FourLights, Scripts.Binocular.FourLights.Code(r));
+        Finish(Scripts.Binocular.FourLights.Words(r));
     }
 }
 

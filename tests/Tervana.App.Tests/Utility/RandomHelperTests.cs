@@ -1,6 +1,6 @@
 using System.Collections;
 using Tervana.Engine;
-using static Tervana.App.UtilityTool;
+using static Tervana.App.Scripts.Tool.UtilityTool;
 
 namespace Tervana.App.Tests.Utility;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using static Tervana.App.UtilityTool;
+using static Tervana.App.Scripts.Tool.UtilityTool;
 
 namespace Tervana.App.Tests.Utility;
 

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Binocular;
 
 /// <summary>
 /// The dichoptic balance test: each eye sees stripes of the opposite tilt, the fellow eye's at a contrast the

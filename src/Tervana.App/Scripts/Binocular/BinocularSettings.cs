@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Binocular;
 
 /// <summary>One account's binocular settings. The contrast is in percent, in steps of ten.</summary>
 public sealed record BinocularChoice(bool On, EyeSide AmblyopicEye, EyeSide RedLens, int FellowContrast, int StepDays)

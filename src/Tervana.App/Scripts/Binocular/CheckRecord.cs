@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Binocular;
 
 /// <summary>
 /// The results of the binocular checks (balance, four lights, stereo) and the fellow contrast's steps, as rows of

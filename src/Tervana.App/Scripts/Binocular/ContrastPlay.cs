@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Binocular;
 
 /// <summary>
 /// The fellow contrast that follows play: after a day on which the child met the day's minutes and succeeded

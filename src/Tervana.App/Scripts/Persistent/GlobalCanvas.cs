@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Persistent;
 
 /// <summary>
 /// The overlay present in every scene: the warning tip, the quit panel and the log-out panel.

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tervana.Engine.Net;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Persistent;
 
 /// <summary>
 /// One request: what the caller fills in (label, URL, body or form, callbacks) and the outcome message the

@@ -1,7 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Persistent;
 
 /// <summary>
 /// This installation's random id, one per data folder, kept in the preferences and sent to the backend with

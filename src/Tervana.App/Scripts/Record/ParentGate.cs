@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tervana.App.Scenes;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>
 /// A question only a grown-up answers quickly (a two-digit number times a one-digit one, both written in Chinese

@@ -1,6 +1,6 @@
 using Tervana.Backend.Scoring;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>One plan of an account with the moment it came into force on this device.</summary>
 public sealed record PlanEntry(string Id, string Account, DateTime StartUtc, DateOnly LocalDate, Prescription Plan, string Source, string Doctor)

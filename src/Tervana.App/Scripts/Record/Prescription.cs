@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>
 /// The eye doctor's plan for one account, kept on the device: minutes a day, training days a week, the most

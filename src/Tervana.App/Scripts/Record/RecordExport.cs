@@ -5,7 +5,7 @@ using PdfSharp.Fonts;
 using PdfSharp.Pdf;
 using Tervana.Backend.Scoring;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>
 /// The report for the eye doctor: a CSV of every logbook row of the account and a one-to-two-page PDF

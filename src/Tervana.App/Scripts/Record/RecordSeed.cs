@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>
 /// Made-up weeks of training in the logbook, for screenshots and trying the record screens: most days a

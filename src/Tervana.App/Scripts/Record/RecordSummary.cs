@@ -1,6 +1,6 @@
 using Tervana.Backend.Scoring;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>
 /// What the logbook says about the last <see cref="Days"/> days and today: each day scored against the plan in

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>
 /// Uploads the signed-in account's logbook rows in the background. The queue is a table of the logbook file,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>
 /// One row of the logbook: a training visit's share of one local day ("visit"), or one grating inside it

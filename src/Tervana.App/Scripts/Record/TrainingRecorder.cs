@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tervana.App.Scenes;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Record;
 
 /// <summary>
 /// Rides on every game scene's grating: counts the frame into the logbook, and brings the break, the end

@@ -1,6 +1,6 @@
 using Tervana.Engine.Storage;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StashManager;
 
 /// <summary>The home state keeper: reads the home reply into the session record.</summary>
 public sealed class HomePageManager

@@ -1,6 +1,6 @@
 using Tervana.Engine.Storage;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StashManager;
 
 /// <summary>Reads the code and sign-in replies into the session record and keeps the token on the device.</summary>
 public sealed partial class LoginRegistManager

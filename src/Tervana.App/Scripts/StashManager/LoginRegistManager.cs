@@ -1,6 +1,6 @@
 using Tervana.Engine.Storage;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StashManager;
 
 /// <summary>The account state keeper. Its construction restores a stored session, once per process.</summary>
 public sealed partial class LoginRegistManager

@@ -1,6 +1,6 @@
 using Tervana.Engine.Storage;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>
 /// Preference values that belong to one account (its phone number) rather than to the device, so that a

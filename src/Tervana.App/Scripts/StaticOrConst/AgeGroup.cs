@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>The child's age group, read from the account's tags ("type,age"); the games set their difficulty by it.</summary>
 public enum AgeGroup

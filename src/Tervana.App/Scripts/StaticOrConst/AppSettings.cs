@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>The app's settings from the command line and the environment.</summary>
 public sealed record AppSettings

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>The app's constants: preference keys, message texts and the send-code countdown.</summary>
 public static class GameConst

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>The session record, read and written as statics; each is the current app session's value (<see cref="AppSession"/>), so everything starts empty.</summary>
 public static class GameStatic

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>
 /// What shapes the grating beyond its random draws. The screen's calibration and the viewing distance belong

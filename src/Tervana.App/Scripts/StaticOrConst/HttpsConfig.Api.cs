@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>
 /// The wire format of the backend: paths after <see cref="FormUrl"/>, the request records (written member by

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>The eye doctor's side of the backend: logbook upload, the doctor's plan, share codes, linked doctors.</summary>
 public static partial class HttpsConfig

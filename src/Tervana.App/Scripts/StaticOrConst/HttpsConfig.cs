@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.StaticOrConst;
 
 /// <summary>The backend's base URL, paths and records.</summary>
 public static partial class HttpsConfig

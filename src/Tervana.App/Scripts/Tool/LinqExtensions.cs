@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Tool;
 
 /// <summary>Random picks from sequences, drawn with the engine's shared generator (seeded in tests).</summary>
 public static class LinqExtensions

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Tool;
 
 /// <summary>
 /// A scene-object behaviour that registers itself as the instance when it is created; the last one created

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Tool;
 
 public static partial class UtilityTool
 {

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Tool;
 
 public static partial class UtilityTool
 {

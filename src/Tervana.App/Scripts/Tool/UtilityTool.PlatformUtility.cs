@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Tool;
 
 public static partial class UtilityTool
 {

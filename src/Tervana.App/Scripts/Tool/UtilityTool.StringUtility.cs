@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Tool;
 
 public static partial class UtilityTool
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Tool;
 
 public static partial class UtilityTool
 {

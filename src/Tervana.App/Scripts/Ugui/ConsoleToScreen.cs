@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Ugui;
 
 /// <summary>
 /// The on-screen log console of the persistent overlay: with <see cref="ShowRecords"/> (the developer switch),

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Ugui;
 
 /// <summary>The start scene's behaviour: analytics off at creation; on the first frame, wait and route.</summary>
 public sealed class InitAsset : Behaviour

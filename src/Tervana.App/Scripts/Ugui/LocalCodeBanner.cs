@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Ugui;
 
 /// <summary>
 /// In local mode, the code the embedded backend "sent" stays readable on the overlay until it is used or

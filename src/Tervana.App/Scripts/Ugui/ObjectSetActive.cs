@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Ugui;
 
 /// <summary>
 /// The scene's panel stack: panels opened through it close again, newest first, with the back key; with

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Ugui;
 
 /// <summary>One grating: its striped sprite and the drift directions it may use.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tervana.Backend.Clinic;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Vision;
 
 /// <summary>The acuity trend chart on a canvas: weekly minutes as bars, each eye's results as a line of dots.</summary>
 public sealed class AcuityChartView : UiGraphic

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tervana.Backend.Clinic;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Vision;
 
 /// <summary>
 /// The vision check's flow: glasses, distance, which eye to cover, then each eye's test (right first), then the

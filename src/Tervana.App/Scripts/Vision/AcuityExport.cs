@@ -4,7 +4,7 @@ using PdfSharp.Drawing;
 using PdfSharp.Pdf;
 using Tervana.Backend.Clinic;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Vision;
 
 /// <summary>The vision checks in the report: a CSV of every result and a page of the PDF with the results and the trend.</summary>
 public static class AcuityExport

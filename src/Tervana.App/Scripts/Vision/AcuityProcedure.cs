@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Vision;
 
 /// <summary>The side a tumbling E's three bars point to.</summary>
 public enum Tumble { Right, Down, Left, Up }

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Vision;
 
 /// <summary>
 /// Made-up vision checks to go with the seeded training days: one sitting every two weeks, the amblyopic right eye

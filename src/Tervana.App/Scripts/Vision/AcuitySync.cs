@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Vision;
 
 /// <summary>
 /// Uploads the signed-in account's vision check results for the doctor, beside the logbook's own upload: the

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Vision;
 
 /// <summary>
 /// The tumbling E's sizes on this screen: a letter of logMAR L subtends 5′ × 10^L at the eye, so its height is

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.Control;
 
 /// <summary>
 /// The home scene's controller: sends the home, tag, password, code and deletion requests and routes on their

@@ -1,6 +1,6 @@
 using Tervana.Engine.Storage;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.Control;
 
 /// <summary>
 /// The account scene's controller: sends the code, sign-in and set-password requests and reacts to their

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>Shows one of the four agreement texts, fetched fresh from the backend's host at every opening.</summary>
 public sealed class AgreementPolicy : Behaviour

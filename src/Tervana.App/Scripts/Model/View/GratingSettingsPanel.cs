@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>
 /// The grating's settings in the user centre: contrast, the soft mode, the viewing distance and a doctor's

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>The bottom tab bar: each panel shows exactly while its tab is on; the training tab is remembered.</summary>
 public sealed class HomeBottomStatusBar : Behaviour

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>The home card: the child's nickname and avatar, and the big start-training button.</summary>
 public sealed class HomePage : Behaviour

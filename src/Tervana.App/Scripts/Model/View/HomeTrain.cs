@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>The training tab: launches a game and copies the service's contact number.</summary>
 public sealed class HomeTrain : Behaviour

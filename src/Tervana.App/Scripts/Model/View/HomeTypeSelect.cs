@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>
 /// The amblyopia type and age selection, opened while the account has no tags yet, and from the user centre

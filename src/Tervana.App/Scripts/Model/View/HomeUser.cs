@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>
 /// The user centre: nickname, avatar, report message, password change, account deletion and log-out.

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>The password sign-in screen: agreement, phone and password, checked in that order.</summary>
 public sealed class LoginAccountRegist : Behaviour

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>
 /// The SMS-code sign-in screen, which also registers a new phone: agreement, phone, then code. The code

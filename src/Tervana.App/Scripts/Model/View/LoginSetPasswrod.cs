@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>
 /// The set-password screen, titled "设置密码" or "忘记密码": phone, new password, then code. It asks for the

@@ -1,4 +1,4 @@
-namespace Tervana.App;
+namespace Tervana.App.Scripts.Model.View;
 
 /// <summary>
 /// The training overlay over a game: the grating choice (toggles named by the grating's index, 3 and above

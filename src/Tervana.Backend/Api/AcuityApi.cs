@@ -21,46 +21,24 @@ internal sealed class AcuityApi(AccountService accounts, ClinicStore store, Back
 
     private async Task UploadAsync(HttpContext context)
     {
-        var (session, error) = await accounts.AuthenticateAsync(Endpoints.Token(context));
-        if (error is not null)
-        {
-            await error.WriteAsync(context);
+        using var batch = await UploadBatch.ReadAsync(context, accounts, MaxUploadBytes, "results", MaxResultsPerUpload, ResultsMissing, TooManyResults);
+        if (batch is null)
             return;
-        }
-        var (document, bad) = await RequestBody.ReadDocumentAsync(context, MaxUploadBytes);
-        if (document is null)
+        var session = batch.Session;
+        var results = batch.Items;
+        var now = options.Clock.GetUtcNow();
+        var accepted = new List<ClinicStore.AcuityResult>();
+        var rejected = new List<string>();
+        foreach (var r in results.EnumerateArray())
         {
-            await bad!.WriteAsync(context);
-            return;
+            if (Parse(r, now.UtcDateTime) is { } parsed)
+                accepted.Add(parsed);
+            else
+                rejected.Add(UploadBatch.IdOf(r));
         }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("results", out var results) || results.ValueKind != JsonValueKind.Array)
-            {
-                await Refuse(ResultsMissing).WriteAsync(context);
-                return;
-            }
-            if (results.GetArrayLength() > MaxResultsPerUpload)
-            {
-                await Refuse(TooManyResults).WriteAsync(context);
-                return;
-            }
-            var now = options.Clock.GetUtcNow();
-            var accepted = new List<ClinicStore.AcuityResult>();
-            var rejected = new List<string>();
-            foreach (var r in results.EnumerateArray())
-            {
-                if (Parse(r, now.UtcDateTime) is { } parsed)
-                    accepted.Add(parsed);
-                else
-                    rejected.Add(r.ValueKind == JsonValueKind.Object && r.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
-                        ? id.GetString()! : "");
-            }
-            await store.UpsertAcuityAsync(session!.AccountId, accepted, now.ToUnixTimeMilliseconds());
-            await new ListReply(Ok(Member("accepted", accepted.Count.ToString(CultureInfo.InvariantCulture))),
-                "rejected", rejected.Select(id => new[] { Member("id", id) }).ToList()).WriteAsync(context);
-        }
+        await store.UpsertAcuityAsync(session.AccountId, accepted, now.ToUnixTimeMilliseconds());
+        await new ListReply(Ok(Member("accepted", accepted.Count.ToString(CultureInfo.InvariantCulture))),
+            "rejected", rejected.Select(id => new[] { Member("id", id) }).ToList()).WriteAsync(context);
     }
 
     /// <summary>One result as the app sends it; anything a real check cannot produce is refused rather than stored.</summary>

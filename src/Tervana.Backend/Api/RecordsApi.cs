@@ -26,57 +26,36 @@ internal sealed class RecordsApi(AccountService accounts, ClinicStore store, Bac
 
     private async Task UploadAsync(HttpContext context)
     {
-        var (session, error) = await accounts.AuthenticateAsync(Endpoints.Token(context));
-        if (error is not null)
-        {
-            await error.WriteAsync(context);
+        using var batch = await UploadBatch.ReadAsync(context, accounts, MaxUploadBytes, "rows", MaxRowsPerUpload, RowsMissing, TooManyRows);
+        if (batch is null)
             return;
-        }
-        var (document, bad) = await RequestBody.ReadDocumentAsync(context, MaxUploadBytes);
-        if (document is null)
+        var session = batch.Session;
+        var root = batch.Root;
+        var rows = batch.Items;
+        var now = options.Clock.GetUtcNow();
+        var today = DateOnly.FromDateTime(now.UtcDateTime);
+        var accepted = new List<ClinicStore.TrainingRow>();
+        var rejected = new List<string>();
+        foreach (var row in rows.EnumerateArray())
         {
-            await bad!.WriteAsync(context);
-            return;
+            if (UploadRows.Parse(row, today) is { } parsed)
+                accepted.Add(parsed);
+            else
+                rejected.Add(UploadBatch.IdOf(row));
         }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("rows", out var rows) || rows.ValueKind != JsonValueKind.Array)
-            {
-                await Refuse(RowsMissing).WriteAsync(context);
-                return;
-            }
-            if (rows.GetArrayLength() > MaxRowsPerUpload)
-            {
-                await Refuse(TooManyRows).WriteAsync(context);
-                return;
-            }
-            var now = options.Clock.GetUtcNow();
-            var today = DateOnly.FromDateTime(now.UtcDateTime);
-            var accepted = new List<ClinicStore.TrainingRow>();
-            var rejected = new List<string>();
-            foreach (var row in rows.EnumerateArray())
-            {
-                if (UploadRows.Parse(row, today) is { } parsed)
-                    accepted.Add(parsed);
-                else
-                    rejected.Add(row.ValueKind == JsonValueKind.Object && row.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
-                        ? id.GetString()! : "");
-            }
-            var (stored, implausible) = await store.UpsertPlausibleRowsAsync(session!.AccountId, accepted, now.ToUnixTimeMilliseconds());
-            rejected.AddRange(implausible);
-            // The plans the device trained under, for scoring each day against its own.
-            var plans = new List<ClinicStore.PlanEntry>();
-            if (root.TryGetProperty("plans", out var sent) && sent.ValueKind == JsonValueKind.Array)
-                foreach (var plan in sent.EnumerateArray().Take(MaxRowsPerUpload))
-                    if (UploadRows.ParsePlan(plan) is { } parsed)
-                        plans.Add(parsed);
-            await store.AddDevicePlansAsync(session.AccountId, plans);
-            // Rejected rows are named so the app drops them from its queue instead of sending them forever;
-            // "accepted" counts the rows stored.
-            await new ListReply(Ok(Member("accepted", stored.ToString(CultureInfo.InvariantCulture)),
-                    Member("plans", plans.Count.ToString(CultureInfo.InvariantCulture))),
-                "rejected", rejected.Select(id => new[] { Member("id", id) }).ToList()).WriteAsync(context);
-        }
+        var (stored, implausible) = await store.UpsertPlausibleRowsAsync(session.AccountId, accepted, now.ToUnixTimeMilliseconds());
+        rejected.AddRange(implausible);
+        // The plans the device trained under, for scoring each day against its own.
+        var plans = new List<ClinicStore.PlanEntry>();
+        if (root.TryGetProperty("plans", out var sent) && sent.ValueKind == JsonValueKind.Array)
+            foreach (var plan in sent.EnumerateArray().Take(MaxRowsPerUpload))
+                if (UploadRows.ParsePlan(plan) is { } parsed)
+                    plans.Add(parsed);
+        await store.AddDevicePlansAsync(session.AccountId, plans);
+        // Rejected rows are named so the app drops them from its queue instead of sending them forever;
+        // "accepted" counts the rows stored.
+        await new ListReply(Ok(Member("accepted", stored.ToString(CultureInfo.InvariantCulture)),
+                Member("plans", plans.Count.ToString(CultureInfo.InvariantCulture))),
+            "rejected", rejected.Select(id => new[] { Member("id", id) }).ToList()).WriteAsync(context);
     }
 }

@@ -23,18 +23,7 @@ public sealed class RestoreTests : IAsyncLifetime
         try { Directory.Delete(_device, true); } catch (IOException) { }
     }
 
-    private static AppHarness Start(string url, string dir, string token, string phone)
-    {
-        var app = new AppHarness(startScene: "LoginRegist", backendUrl: url, dir: dir, prefs: store =>
-        {
-            store.SetString(GameConst.LoginRegistMyUser, token);
-            store.SetString(AccountPrefs.AccountKey, phone);
-        });
-        Singleton<LoginRegistManager>.GetInstance();
-        SceneManager.LoadScene("HomePage");
-        app.RunUntilOrFail(() => app.ActiveScene == "HomePage", "the home scene");
-        return app;
-    }
+    private static AppHarness Start(string url, string dir, string token, string phone) => SyncTests.Start(url, dir, token, phone);
 
     private static List<LogRow> Rows(string phone, int count)
     {

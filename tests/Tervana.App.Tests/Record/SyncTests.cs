@@ -25,7 +25,7 @@ public sealed class SyncTests : IAsyncLifetime
     }
 
     /// <summary>The app on this device's folder, signed in with a stored session, on the home scene.</summary>
-    private static AppHarness Start(string url, string dir, string token, string phone)
+    internal static AppHarness Start(string url, string dir, string token, string phone)
     {
         var app = new AppHarness(startScene: "LoginRegist", backendUrl: url, dir: dir, prefs: store =>
         {

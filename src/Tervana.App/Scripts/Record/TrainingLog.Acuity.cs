@@ -83,23 +83,8 @@ public sealed partial class TrainingLog
     }
 
     /// <summary>Marks results as taken at the write they were sent at; a later write stays pending.</summary>
-    public void MarkAcuityUploaded(IReadOnlyCollection<(string Id, long Seq)> sent)
-    {
-        if (!Writable || sent.Count == 0) return;
-        using var tx = _db.BeginTransaction();
-        using var cmd = _db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "UPDATE acuity SET uploaded_seq = $seq WHERE id = $id AND seq = $seq";
-        var id = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
-        var seq = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$seq" });
-        foreach (var (rowId, rowSeq) in sent)
-        {
-            id.Value = rowId;
-            seq.Value = rowSeq;
-            cmd.ExecuteNonQuery();
-        }
-        tx.Commit();
-    }
+    public void MarkAcuityUploaded(IReadOnlyCollection<(string Id, long Seq)> sent) =>
+        ForEachSent("UPDATE acuity SET uploaded_seq = $seq WHERE id = $id AND seq = $seq", sent);
 
     private static List<(AcuityRow Row, long Seq)> ReadAcuity(SqliteCommand cmd)
     {

@@ -713,13 +713,17 @@ public sealed partial class TrainingLog : IDisposable
     }
 
     /// <summary>Clears the uploaded rows from the queue, except those written again since they were read.</summary>
-    public void MarkUploaded(IReadOnlyCollection<(string Id, long Seq)> sent)
+    public void MarkUploaded(IReadOnlyCollection<(string Id, long Seq)> sent) =>
+        ForEachSent("DELETE FROM sync_queue WHERE id = $id AND seq = $seq", sent);
+
+    /// <summary>Runs the statement once per uploaded (id, write count), in one transaction.</summary>
+    private void ForEachSent(string sql, IReadOnlyCollection<(string Id, long Seq)> sent)
     {
         if (!Writable || sent.Count == 0) return;
         using var tx = _db.BeginTransaction();
         using var cmd = _db.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "DELETE FROM sync_queue WHERE id = $id AND seq = $seq";
+        cmd.CommandText = sql;
         var id = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$id" });
         var seq = cmd.Parameters.Add(new SqliteParameter { ParameterName = "$seq" });
         foreach (var (rowId, rowSeq) in sent)

@@ -69,7 +69,9 @@ public sealed class AppSession
     // ------------------------------------------------------------------ what the app runs
 
     /// <summary>The games of the training tab.</summary>
-    public TrainingGames Games { get; } = TrainingGames.BuiltIn();
+    // Made when first asked for (the home scene, the logbook), not on the way to the first frame.
+    public TrainingGames Games => _games ??= TrainingGames.BuiltIn();
+    private TrainingGames? _games;
 
     /// <summary>Games whose challenge of the day was shown in this run, as "id day".</summary>
     public HashSet<string> ChallengesShown { get; } = new();

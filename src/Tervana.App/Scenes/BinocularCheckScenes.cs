@@ -22,22 +22,28 @@ public static class BinocularCheckScenes
     /// <summary>The grey of the stripes' mean luminance, so the fellow eye's contrast is taken around the stripes' own mean.</summary>
     internal static readonly Color MeanGrey = new(188, 188, 188);
 
-    private static (SceneObject Root, T Screen) Frame<T>(string name, string title, Color background) where T : BinocularCheckScreen, new()
+    private static (SceneObject Root, SceneObject Words, T Screen) Frame<T>(string name, string title, Color background) where T : BinocularCheckScreen, new()
     {
         var canvas = UiKit.Canvas(name + "Canvas");
         var root = canvas.Owner;
         var bg = UiKit.Node(root, "Background");
         bg.Add(new UiPanel { Color = background, CornerRadius = 0, RaycastTarget = false });
         var screen = root.Add(new T());
-        UiKit.Label(root, "Title", title, Theme.HeadingSize, Color.White, bold: true).Owner
+        // The words and buttons are for the parent, who may read them without the glasses: drawn in their own
+        // colours over the red-cyan picture, as in the glasses check; only the test pictures go through the lenses.
+        var wordsCanvas = UiKit.Canvas(name + "Words", 1);
+        wordsCanvas.OverEyes = true;
+        var words = wordsCanvas.Owner;
+        var ink = background.R + background.G + background.B > 3 * 128 ? Theme.Text : Color.White;
+        UiKit.Label(words, "Title", title, Theme.HeadingSize, ink, bold: true).Owner
             .Place(new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -80));
-        screen.Prompt = UiKit.Label(root, "TextPrompt", "", Theme.BodySize - 6, Color.White);
+        screen.Prompt = UiKit.Label(words, "TextPrompt", "", Theme.BodySize - 6, ink);
         screen.Prompt.Owner.Place(new Vector2(0.5f, 1), new Vector2(980, 200), new Vector2(0, -220));
-        screen.Result = UiKit.Label(root, "TextResult", "", Theme.BodySize - 4, Color.White, bold: true);
+        screen.Result = UiKit.Label(words, "TextResult", "", Theme.BodySize - 4, ink, bold: true);
         screen.Result.Owner.Place(new Vector2(0.5f, 0), new Vector2(980, 200), new Vector2(0, 520));
-        UiKit.Button(root, "ButtonCheckBack", "返回", screen.ButtonBack, Theme.Primary, radius: 999).Owner
+        UiKit.Button(words, "ButtonCheckBack", "返回", screen.ButtonBack, Theme.Primary, radius: 999).Owner
             .Place(new Vector2(0.5f, 0), new Vector2(560, Theme.ButtonHeight), new Vector2(0, 100));
-        return (root, screen);
+        return (root, words, screen);
     }
 
     private static UiButton Answer(SceneObject root, string name, string text, Action onClick, float x, float y, float width = 300)
@@ -50,7 +56,7 @@ public static class BinocularCheckScenes
     [SceneBuilder(Balance)]
     public static void BuildBalance(SceneBuildContext _)
     {
-        var (root, screen) = Frame<BalanceCheck>(Balance, "双眼平衡检查", MeanGrey);
+        var (root, words, screen) = Frame<BalanceCheck>(Balance, "双眼平衡检查", MeanGrey);
         foreach (var eye in new[] { Eye.Amblyopic, Eye.Fellow })
         {
             var stripes = UiKit.Image(root, eye == Eye.Amblyopic ? "StripesAmblyopic" : "StripesFellow", GratingArt.Diagonal, preserveAspect: false);
@@ -59,14 +65,14 @@ public static class BinocularCheckScenes
             stripes.Owner.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 760), new Vector2(0, 120));
             if (eye == Eye.Amblyopic) screen.Amblyopic = stripes; else screen.FellowStripes = stripes;
         }
-        screen.Answers.Add(Answer(root, "ButtonLeanRight", "向右斜 ╱", () => screen.ButtonLean(rightUp: true), -240, 330, 420));
-        screen.Answers.Add(Answer(root, "ButtonLeanLeft", "向左斜 ╲", () => screen.ButtonLean(rightUp: false), 240, 330, 420));
+        screen.Answers.Add(Answer(words, "ButtonLeanRight", "向右斜 ╱", () => screen.ButtonLean(rightUp: true), -240, 330, 420));
+        screen.Answers.Add(Answer(words, "ButtonLeanLeft", "向左斜 ╲", () => screen.ButtonLean(rightUp: false), 240, 330, 420));
     }
 
     [SceneBuilder(FourLights)]
     public static void BuildFourLights(SceneBuildContext _)
     {
-        var (root, screen) = Frame<FourLightsCheck>(FourLights, "四点灯检查", new Color(16, 16, 20));
+        var (root, words, screen) = Frame<FourLightsCheck>(FourLights, "四点灯检查", new Color(16, 16, 20));
         // A diamond of lights: the top one for the red-lens eye, left and right for the cyan-lens eye, the bottom for both.
         var places = new[] { ("LightTop", new Vector2(0, 360)), ("LightLeft", new Vector2(-230, 130)), ("LightRight", new Vector2(230, 130)), ("LightBottom", new Vector2(0, -100)) };
         foreach (var (name, at) in places)
@@ -79,7 +85,7 @@ public static class BinocularCheckScenes
         for (int i = 0; i < FourLightsSeen.Length; i++)
         {
             int seen = FourLightsSeen[i];
-            screen.Answers.Add(Answer(root, "ButtonLights" + seen, seen.ToString(CultureInfo.InvariantCulture) + " 个", () => screen.ButtonSeen(seen),
+            screen.Answers.Add(Answer(words, "ButtonLights" + seen, seen.ToString(CultureInfo.InvariantCulture) + " 个", () => screen.ButtonSeen(seen),
                 (i - 1.5f) * 240, 330, 210));
         }
     }
@@ -89,7 +95,7 @@ public static class BinocularCheckScenes
     [SceneBuilder(Stereo)]
     public static void BuildStereo(SceneBuildContext _)
     {
-        var (root, screen) = Frame<StereoCheck>(Stereo, "立体视检查", new Color(16, 16, 20));
+        var (root, words, screen) = Frame<StereoCheck>(Stereo, "立体视检查", new Color(16, 16, 20));
         foreach (var side in new[] { EyeSide.Left, EyeSide.Right })
         {
             var dots = UiKit.Image(root, side == EyeSide.Left ? "DotsLeftEye" : "DotsRightEye", null, preserveAspect: false);
@@ -101,7 +107,7 @@ public static class BinocularCheckScenes
         {
             var (name, text, x, y) = places[i];
             int where = i;
-            screen.Answers.Add(Answer(root, name, text, () => screen.ButtonWhere(where), x, y, 220));
+            screen.Answers.Add(Answer(words, name, text, () => screen.ButtonWhere(where), x, y, 220));
         }
     }
 }

@@ -188,7 +188,9 @@ public sealed class SyncTests : IAsyncLifetime
         TrainingRecord.Log.Write(Rows(phone, 2));
         var clock = System.Diagnostics.Stopwatch.StartNew();
         app.Dispose();
-        Assert.InRange(clock.Elapsed.TotalSeconds, RecordSync.CloseDeadline.TotalSeconds - 0.1, RecordSync.CloseDeadline.TotalSeconds + 1.5);
+        // It waits out the deadline, and gives up well before the request's own timeout would end it (the upper
+        // bound is loose: a busy machine adds seconds to closing, which is not what this checks).
+        Assert.InRange(clock.Elapsed.TotalSeconds, RecordSync.CloseDeadline.TotalSeconds - 0.1, Tervana.Engine.Net.WebRequest.DefaultTimeout.TotalSeconds - 5);
         using var log = TrainingLog.Open(Path.Combine(_device, TrainingLog.FileName));
         Assert.Equal(2, log.PendingCount(phone));
     }

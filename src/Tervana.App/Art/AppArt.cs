@@ -1,12 +1,12 @@
 namespace Tervana.App.Art;
 
-/// <summary>The sun badge, the big sunny picture and a cloud, shared by the start, account and home screens; each is painted on first use.</summary>
+/// <summary>Pictures several screens share: the smiling badge, the rainbow picture and a cloud; each painted when first asked for.</summary>
 public static class AppArt
 {
     private static Sprite? _smile, _splash, _cloud;
 
     public static Sprite SmileBadge => _smile ??= PaintSmile(256);
-    // The painting started early and is all but done when the splash asks; the wait is the rest of it.
+    // Painting begins on the thread pool at start-up; asking here waits only for what is left of it.
 #pragma warning disable RS0030
     public static Sprite SplashPicture => _splash ??= (_splashPainting ?? SplashPictureSoon()).GetAwaiter().GetResult();
 #pragma warning restore RS0030
@@ -14,8 +14,8 @@ public static class AppArt
     private static Task<Sprite>? _splashPainting;
 
     /// <summary>
-    /// The splash picture painted on the thread pool (a tenth of a second of work the first frame does not wait
-    /// for); <see cref="SplashPicture"/> then takes the same result.
+    /// Starts painting the rainbow picture on the thread pool (about 0.1 s of work kept off the first frame);
+    /// <see cref="SplashPicture"/> takes the same result.
     /// </summary>
     public static Task<Sprite> SplashPictureSoon()
     {

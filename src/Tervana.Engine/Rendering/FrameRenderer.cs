@@ -19,6 +19,8 @@ internal static class FrameRenderer
         public readonly List<WorldGraphic> Graphics = new();
         public readonly List<WorldCamera> Cameras = new();
         public readonly List<Canvas> Canvases = new();
+        // The canvases over the eyes the last walk left out, for the plain pass after the binocular frame.
+        public readonly List<Canvas> OverEyes = new();
     }
 
     [ThreadStatic] private static Scratch? _scratch;
@@ -27,6 +29,7 @@ internal static class FrameRenderer
     private static List<WorldGraphic> Graphics => Lists.Graphics;
     private static List<WorldCamera> Cameras => Lists.Cameras;
     private static List<Canvas> Canvases => Lists.Canvases;
+    private static List<Canvas> OverEyes => Lists.OverEyes;
     private static readonly Comparison<WorldCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
@@ -39,6 +42,7 @@ internal static class FrameRenderer
         renderer.SetClip(null);
         renderer.Clear(Cameras.Count > 0 ? Cameras[0].Background : new Color(245, 240, 230));
 
+        OverEyes.Clear();
         rt.CollectLive(Canvases);
         Canvases.RemoveAll(static c => !IsRootCanvas(c));
         StableSort(Canvases, BySortOrder);
@@ -76,7 +80,9 @@ internal static class FrameRenderer
 
         foreach (var c in Canvases)
             // Canvases over the eyes wait for the binocular frame to end and are drawn plain after it.
-            if (c.Mode == CanvasMode.Overlay && !(c.OverEyes && (pass != Eye.Both || split != null))) DrawCanvas(rt, c, renderer, pass, recorder, split);
+            if (c.Mode != CanvasMode.Overlay) continue;
+            else if (c.OverEyes && (pass != Eye.Both || split != null)) OverEyes.Add(c);
+            else DrawCanvas(rt, c, renderer, pass, recorder, split);
         renderer.SetClip(null);
         split?.SetEye(Eye.Both);
         Graphics.Clear();
@@ -87,11 +93,8 @@ internal static class FrameRenderer
     /// <summary>After the binocular frame: the canvases marked <see cref="Canvas.OverEyes"/>, by sort order, unclipped.</summary>
     public static void DrawOverEyes(Runtime rt, IRenderer renderer)
     {
-        rt.CollectLive(Canvases);
-        Canvases.RemoveAll(static c => !c.OverEyes || c.Mode != CanvasMode.Overlay || !IsRootCanvas(c));
-        StableSort(Canvases, BySortOrder);
-        foreach (var c in Canvases) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder, null);
-        Canvases.Clear();
+        foreach (var c in OverEyes) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder, null);
+        OverEyes.Clear();
     }
 
     // Equals keep creation order; insertion sort does that without garbage, and these lists are short.

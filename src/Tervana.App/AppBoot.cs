@@ -28,7 +28,8 @@ public static class AppBoot
     {
         Debug = settings.Debug;
         AppScenes.Register(rt.BuildList);
-        AppSession.Current.Games.AddScenesTo(rt.BuildList);
+        // Games registered before the boot bring their scenes; the built-in ones are made later, when first asked.
+        AppSession.Current.GamesIfMade?.AddScenesTo(rt.BuildList);
         GameConst.HomeWeiXinPhone = settings.ContactPhone;
         GameConst.ServiceName = ServiceName(settings.BackendUrl);
         BinocularSettings.CommandLine = settings.Binocular;

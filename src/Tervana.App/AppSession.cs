@@ -72,6 +72,8 @@ public sealed class AppSession
     // Made when first asked for (the home scene, the logbook), not on the way to the first frame.
     public TrainingGames Games => _games ??= TrainingGames.BuiltIn();
     private TrainingGames? _games;
+    /// <summary>The games if anything has asked for them yet; the built-in ones bring no scenes of their own.</summary>
+    internal TrainingGames? GamesIfMade => _games;
 
     /// <summary>Games whose challenge of the day was shown in this run, as "id day".</summary>
     public HashSet<string> ChallengesShown { get; } = new();

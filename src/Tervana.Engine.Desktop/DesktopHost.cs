@@ -21,13 +21,33 @@ public static class DesktopHost
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         bool multisampling = GraphicsInfo.ChooseMultisampling(options.Multisampling, GraphicsInfo.Remembered(options.RendererMemoryPath));
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        // Beside the window's opening, which takes far longer: the text cache reads a font file of megabytes and
+        // sets its tables up, and the first signal registration starts the runtime's signal handling.
+        string fontPath = options.FontPath ?? DesktopPlatform.DefaultFontPath;
+        var glyphsSoon = Beside(() => new GlyphCache(fontPath));
+        var signalsSoon = Beside(() => new CloseSignals());
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
         InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("[error] The window could not be opened (is a display available?).");
+            Abandon(glyphsSoon, signalsSoon);
             return 1;
+        }
+        if (options.Preparing != null)
+        {
+            try
+            {
+                options = Finished(options.Preparing) with { Preparing = null };
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"[error] {e}");
+                Abandon(glyphsSoon, signalsSoon);
+                CloseWindow();
+                return 1;
+            }
         }
         FitToMonitor();
         // Escape is the device's back key, not a way out.
@@ -40,10 +60,10 @@ public static class DesktopHost
 
         DesktopPlatform? platform = null;
         Runtime? runtime = null;
-        using var signals = new CloseSignals();
+        using var signals = Finished(signalsSoon);
         try
         {
-            platform = new DesktopPlatform(options.FontPath ?? DesktopPlatform.DefaultFontPath, options.Audio);
+            platform = new DesktopPlatform(Finished(glyphsSoon), options.Audio);
             platform.Renderer.SmoothEdges = !multisampling;
             platform.TargetFps = options.TargetFps;
             runtime = boot(platform);
@@ -62,6 +82,27 @@ public static class DesktopHost
             platform?.Dispose();
             CloseWindow();
             signals.Closed();
+        }
+    }
+
+    private static Task<T> Beside<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>The result of work done beside the window's opening, which took far longer: this rarely waits.</summary>
+#pragma warning disable RS0030
+    private static T Finished<T>(Task<T> work) => work.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+
+    /// <summary>A start that failed before the frame loop lets go of what was made beside the window.</summary>
+    private static void Abandon(Task<GlyphCache> glyphs, Task<CloseSignals> signals)
+    {
+        Release(glyphs);
+        Release(signals);
+
+        static void Release<T>(Task<T> made) where T : IDisposable
+        {
+            ((IAsyncResult)made).AsyncWaitHandle.WaitOne();
+            if (made.IsCompletedSuccessfully) Finished(made).Dispose();
         }
     }
 

@@ -37,4 +37,10 @@ public sealed record DesktopOptions
     /// need goes here. A run that stops after one frame never calls it.
     /// </summary>
     public Action? AfterFirstFrame { get; init; }
+    /// <summary>
+    /// Start-up work that runs while the window opens, giving the options the host goes on with. Only the
+    /// window's size, title, flags and the renderer memory it reads are taken from these options; once the window
+    /// is open the host waits for the work and uses what it gives for everything else. A failure fails the start.
+    /// </summary>
+    public Task<DesktopOptions>? Preparing { get; init; }
 }

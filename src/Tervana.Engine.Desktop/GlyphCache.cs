@@ -15,7 +15,8 @@ namespace Tervana.Engine.Desktop;
 /// uploaded, so a new Chinese character never rebuilds what is already there.
 /// Widths come from one table of advances at the metric base size, scaled linearly, and drawing steps
 /// the pen by the same table: what <see cref="MeasureWidth"/> says is what <see cref="Draw"/> covers.
-/// Needs the window's graphics context.
+/// Measuring works before the window's graphics context exists (the cache can be made beside the window's
+/// opening); drawing needs it, on the window's thread.
 /// </summary>
 public sealed class GlyphCache : ITextMetrics, IDisposable
 {
@@ -99,6 +100,7 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
                 if (Drawable(rune.Value) && atlas.Find(rune.Value) == null) AddMissing(rune.Value);
             if (_missing.Count > 0) Rasterize(atlas, _missing, recordAdvances: false);
         }
+        atlas.Upload();
         float scale = pixelSize / atlas.Base;
         float pen = position.X;
         float top = MathF.Round(position.Y);
@@ -202,6 +204,17 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends every atlas the glyphs rasterized since the last call, measured ones included, so that what only
+    /// measuring asked for does not wait in memory; on the window's thread, once per frame.
+    /// </summary>
+    public void Upload()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        foreach (var a in _atlases) a.Upload();
+        foreach (var a in _boldAtlases) a.Upload();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -214,12 +227,19 @@ public sealed class GlyphCache : ITextMetrics, IDisposable
 /// <summary>Where one glyph sits in an atlas, and its offset from the pen at the atlas's base size.</summary>
 internal sealed record GlyphSlot(int Page, Rectangle Source, float OffsetX, float OffsetY, bool Empty);
 
-/// <summary>Glyphs of one base size on grey-alpha texture pages, packed in shelves; pages are added as they fill.</summary>
+/// <summary>
+/// Glyphs of one base size on grey-alpha texture pages, packed in shelves; pages are added as they fill.
+/// Glyphs are placed when rasterized and sent to the graphics card when first drawn (<see cref="Upload"/>), so
+/// text can be measured before the window's graphics context exists.
+/// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
     private const int Padding = 2;
     private readonly Dictionary<int, GlyphSlot> _slots = new();
     private int _x = Padding, _y = Padding, _shelf;
+    // Sides of the pages placed so far; Pages holds the textures made of them.
+    private readonly List<int> _pageSides = new();
+    private readonly List<(int Page, Rectangle Rect, byte[] Pixels)> _pending = new();
 
     public int Base { get; }
     public int PageSize { get; }
@@ -264,7 +284,7 @@ internal sealed class GlyphAtlas : IDisposable
         int stride = w;
         w = Math.Min(w, PageSize - 2 * Padding);
         h = Math.Min(h, PageSize - 2 * Padding);
-        if (Pages.Count == 0) AddPage();
+        if (_pageSides.Count == 0) AddPage();
         if (_x + w + Padding > _pageSide) { _x = Padding; _y += _shelf + Padding; _shelf = 0; }
         if (_y + h + Padding > _pageSide) { AddPage(); }
         var pixels = new byte[w * h * 2];
@@ -276,8 +296,8 @@ internal sealed class GlyphAtlas : IDisposable
                 pixels[o + 1] = coverage[y * stride + x];
             }
         var rect = new Rectangle(_x, _y, w, h);
-        UpdateTextureRec(Pages[^1], rect, (ReadOnlySpan<byte>)pixels);
-        _slots[g.Value] = new GlyphSlot(Pages.Count - 1, rect, offsetX, offsetY, false);
+        _pending.Add((_pageSides.Count - 1, rect, pixels));
+        _slots[g.Value] = new GlyphSlot(_pageSides.Count - 1, rect, offsetX, offsetY, false);
         _x += w + Padding;
         _shelf = Math.Max(_shelf, h);
     }
@@ -294,32 +314,47 @@ internal sealed class GlyphAtlas : IDisposable
     public const int FirstPageSize = 512;
     private int _pageSide;
 
-    private unsafe void AddPage()
+    private void AddPage()
     {
-        _pageSide = Pages.Count == 0 ? Math.Min(FirstPageSize, PageSize) : PageSize;
-        int bytes = _pageSide * _pageSide * 2;
-        void* blank = NativeMemory.AllocZeroed((nuint)bytes);
+        _pageSide = _pageSides.Count == 0 ? Math.Min(FirstPageSize, PageSize) : PageSize;
+        _pageSides.Add(_pageSide);
+        _x = Padding;
+        _y = Padding;
+        _shelf = 0;
+    }
+
+    /// <summary>Makes the pages and sends the glyphs placed since the last call; needs the window's graphics context.</summary>
+    public void Upload()
+    {
+        while (Pages.Count < _pageSides.Count) Pages.Add(BlankPage(_pageSides[Pages.Count]));
+        if (_pending.Count == 0) return;
+        foreach (var (page, rect, pixels) in _pending) UpdateTextureRec(Pages[page], rect, (ReadOnlySpan<byte>)pixels);
+        _pending.Clear();
+    }
+
+    private static unsafe Texture2D BlankPage(int side)
+    {
+        void* blank = NativeMemory.AllocZeroed((nuint)(side * side * 2));
         try
         {
-            var img = new Image { Data = blank, Width = _pageSide, Height = _pageSide, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var img = new Image { Data = blank, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var tex = LoadTextureFromImage(img);
             SetTextureFilter(tex, TextureFilter.Bilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);
-            Pages.Add(tex);
+            return tex;
         }
         finally
         {
             NativeMemory.Free(blank);
         }
-        _x = Padding;
-        _y = Padding;
-        _shelf = 0;
     }
 
     public void Dispose()
     {
         foreach (var p in Pages) UnloadTexture(p);
         Pages.Clear();
+        _pageSides.Clear();
+        _pending.Clear();
         _slots.Clear();
     }
 }

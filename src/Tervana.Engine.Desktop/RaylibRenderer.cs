@@ -50,10 +50,11 @@ public sealed partial class RaylibRenderer : IEyeRenderer, IDisposable
 
     internal static RlColor ToRl(Tervana.Engine.Rendering.Color c) => new(c.R, c.G, c.B, c.A);
 
-    /// <summary>Once per frame, before drawing: releases textures whose engine objects are gone.</summary>
+    /// <summary>Once per frame, before drawing: sends the glyphs measured since the last frame and releases textures whose engine objects are gone.</summary>
     public void BeginFrame()
     {
         _frame++;
+        _glyphs.Upload();
         if (++_framesSinceSweep < SweepEvery) return;
         _framesSinceSweep = 0;
         List<int>? dead = null;

@@ -155,7 +155,12 @@ public class BinocularWindowTests
         double slope = Note("button G-on-R linear slope over the gains' ratio", water.GreenOnRed(250, 845, 290, 900) * gainRed / gainCyan);
         Check(slope is > 0.37 and < 0.43);
         Console.WriteLine("Binocular channels: " + string.Join(", ", figures));
-        Assert.True(failed.Count == 0, "out of range: " + string.Join(", ", failed) + "\nall: " + string.Join(", ", figures));
+        // What each window reported of the frame it saved (its eyes' means and gains, its grating), to tell a
+        // picture that changed from a balance that lagged.
+        var reported = shots.SelectMany(s => s.Output.Split('\n')
+            .Where(l => l.Contains("Binocular frame:", StringComparison.Ordinal) || l.Contains("Grating ", StringComparison.Ordinal))
+            .Select(l => s.Name + ": " + l.Trim()));
+        Assert.True(failed.Count == 0, "out of range: " + string.Join(", ", failed) + "\nall: " + string.Join(", ", figures) + "\n" + string.Join("\n", reported));
     }
 
     /// <summary>

@@ -28,8 +28,13 @@ public static class DesktopHost
         var signalsSoon = Beside(() => new CloseSignals());
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(flags);
-        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!IsWindowReady())
+        var display = DisplayProbe.Open();
+        if (display != null)
+        {
+            InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            display.Dispose();
+        }
+        if (display == null || !IsWindowReady())
         {
             Console.Error.WriteLine("[error] The window could not be opened (is a display available?).");
             Abandon(glyphsSoon, signalsSoon);

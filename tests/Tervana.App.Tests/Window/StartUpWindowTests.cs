@@ -3,6 +3,15 @@ using Tervana.Engine.Net;
 
 namespace Tervana.App.Tests.Window;
 
+/// <summary>A test of what happens on Linux only (its window library, its display server).</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
+    }
+}
+
 /// <summary>What the real app does on the way to its first frame, and right after it.</summary>
 [Collection(RealWindow.Name)]
 public sealed class StartUpWindowTests : IDisposable
@@ -61,6 +70,24 @@ public sealed class StartUpWindowTests : IDisposable
         Assert.Single(lines, l => l.Contains("No audio device", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("AUDIO: Failed", StringComparison.Ordinal));
+    }
+
+    [LinuxFact]
+    public async Task With_no_display_to_reach_the_app_says_so_and_fails_instead_of_crashing()
+    {
+        // The window library would go on into a graphics context it never made and take the process down.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        psi.Environment["DISPLAY"] = ":987";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--data-dir", Data("headless"), "--frames", "1" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        string output = await stdout + await stderr;
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{output}");
+        Assert.Contains("[error] The window could not be opened (is a display available?).", output, StringComparison.Ordinal);
     }
 
     [WindowFact]

@@ -1,12 +1,12 @@
 namespace Tervana.App.Art;
 
-/// <summary>Pictures several screens share: the smiling badge, the rainbow picture and a cloud; each painted when first asked for.</summary>
+/// <summary>The smiling badge, the rainbow picture and a cloud, which several screens use; each is painted on first use.</summary>
 public static class AppArt
 {
     private static Sprite? _smile, _splash, _cloud;
 
     public static Sprite SmileBadge => _smile ??= PaintSmile(256);
-    // Painting begins on the thread pool at start-up; asking here waits only for what is left of it.
+    // The splash starts the painting once its first frame is up; asking before it is done waits for the rest.
 #pragma warning disable RS0030
     public static Sprite SplashPicture => _splash ??= (_splashPainting ?? SplashPictureSoon()).GetAwaiter().GetResult();
 #pragma warning restore RS0030
@@ -14,8 +14,8 @@ public static class AppArt
     private static Task<Sprite>? _splashPainting;
 
     /// <summary>
-    /// Starts painting the rainbow picture on the thread pool (about 0.1 s of work kept off the first frame);
-    /// <see cref="SplashPicture"/> takes the same result.
+    /// Paints the rainbow picture on the thread pool, once, so the frame loop never stops for it;
+    /// <see cref="SplashPicture"/> returns the same picture.
     /// </summary>
     public static Task<Sprite> SplashPictureSoon()
     {

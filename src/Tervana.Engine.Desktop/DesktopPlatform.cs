@@ -11,10 +11,6 @@ public sealed class DesktopPlatform : IPlatform, IDisposable
     private readonly GlyphCache _glyphs;
     private readonly RaylibAudio _audio;
 
-    public DesktopPlatform(string fontPath, bool audio = true) : this(new GlyphCache(fontPath), audio)
-    {
-    }
-
     /// <summary>With text from a cache made already (beside the window's opening); the platform disposes it.</summary>
     public DesktopPlatform(GlyphCache glyphs, bool audio = true)
     {

@@ -221,7 +221,6 @@ public sealed class JetFirePlayerController : Behaviour
         }
         else if (name.Contains("EBomb"))
         {
-            JetFireGame.Hit();
             // A bomb hits harder than a spike and goes off with the big explosion.
             if (Hit(30, "bomb") is not int lost) return;
             HandleHurt(lost, other, false);

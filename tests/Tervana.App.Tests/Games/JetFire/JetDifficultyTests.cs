@@ -171,6 +171,22 @@ public sealed class JetDifficultyTests
     }
 
     [Fact]
+    public void Each_danger_that_hits_counts_one_failure_and_one_that_passes_through_counts_none()
+    {
+        using var run = RunFor("远视型弱视,3~5岁");
+        AccountPrefs.SignIn("13900000001");
+        int Failures() => GameSuccess.On(JetFireGame.GameId, TrainingRecord.Today).Failures;
+        run.Player.OnContact(new SceneObject("EBomb"));
+        Assert.Equal(1, Failures());
+        // Inside the young row's moment of safety the next bomb passes through.
+        run.Player.OnContact(new SceneObject("EBomb"));
+        Assert.Equal(1, Failures());
+        run.Run(2.1f);
+        run.Player.OnContact(new SceneObject("Hurt"));
+        Assert.Equal(2, Failures());
+    }
+
+    [Fact]
     public void After_a_hit_a_young_childs_pilot_blinks_and_is_safe_for_two_seconds_and_the_standard_pilot_is_not()
     {
         using var run = RunFor("远视型弱视,3~5岁");

@@ -69,17 +69,17 @@ public static class AppBoot
         }
     }
 
-    /// <summary>
-    /// True once requests have the backend's address. The splash waits for it before it routes, since the
-    /// embedded backend starts beside the window. A backend that failed to start leaves an address nothing
-    /// answers on, so requests fail as with any unreachable backend.
-    /// </summary>
     /// <summary>What the user centre says the app runs on: "本机模式", or the service's host name.</summary>
     public static string ServiceName(string? backendUrl) =>
         backendUrl != null && Uri.TryCreate(backendUrl, UriKind.Absolute, out var uri) ? "服务：" + uri.Host : LocalMode;
 
     public const string LocalMode = "本机模式";
 
+    /// <summary>
+    /// True once requests have the backend's address. The splash waits for it before it routes, since the
+    /// embedded backend starts beside the window. A backend that failed to start leaves an address nothing
+    /// answers on, so requests fail as with any unreachable backend.
+    /// </summary>
     public static bool BackendReady()
     {
         if (_backendUrl == null) return true;

@@ -61,21 +61,19 @@ public static class AppScenes
         }
     }
 
-    private static Task<Dictionary<string, Action<SceneBuildContext>>>? _scan;
+    // One scan per process: the builders are the assembly's, whichever runtime asks.
+    private static readonly Lazy<Dictionary<string, Action<SceneBuildContext>>> Scan = new(Builders);
 
     /// <summary>
     /// Starts the scan for builders on the thread pool, for a process that opens a window meanwhile: the
     /// reflection then costs the first frame nothing. <see cref="Register"/> takes its result.
     /// </summary>
-    public static void ScanSoon() => Interlocked.CompareExchange(ref _scan, Task.Run(Builders), null);
+    public static void ScanSoon() => _ = Task.Run(() => Scan.Value);
 
     public static void Register(SceneList list)
     {
-        // A copy: the scan's result is shared by every runtime of the process.
-        // The scan started before the window; what it still has to do, the boot waits for.
-#pragma warning disable RS0030
-        var builders = _scan is { } scan ? new Dictionary<string, Action<SceneBuildContext>>(scan.GetAwaiter().GetResult()) : Builders();
-#pragma warning restore RS0030
+        // A copy, since runtimes add their own scenes; a scan still running is waited for.
+        var builders = new Dictionary<string, Action<SceneBuildContext>>(Scan.Value);
         foreach (var name in Order)
         {
             // Positions are part of the list's meaning (loads by index), so a missing builder is a fault, not a gap.

@@ -50,10 +50,10 @@ public sealed record JetFireDifficulty(
     {
         get
         {
-            int stored = Store.GetInt(OverrideKey, 0);
+            int stored = JetFireStore.GetInt(OverrideKey, 0);
             return Choices.Contains((AgeGroup)stored) ? (AgeGroup)stored : null;
         }
-        set => Store.SetInt(OverrideKey, value is { } g && Choices.Contains(g) ? (int)g : 0);
+        set => JetFireStore.SetInt(OverrideKey, value is { } g && Choices.Contains(g) ? (int)g : 0);
     }
 
     /// <summary>The group whose row a run uses: the parent's choice, else the child's age.</summary>
@@ -105,20 +105,20 @@ public sealed record JetFireDifficulty(
             return MathF.Min(obstacle, MathF.Min(flier, runner));
         }
     }
+}
 
-    /// <summary>
-    /// The choice belongs to the child, so it is kept per account; a game opened with nobody signed in
-    /// (a start straight into the game) keeps it on the device instead, so it still holds.
-    /// </summary>
-    private static class Store
+/// <summary>
+/// What the jet game keeps of a child (the chosen row, the hand hint's count): per account, or on the device
+/// while nobody is signed in (a start straight into the game), so it still holds.
+/// </summary>
+internal static class JetFireStore
+{
+    public static int GetInt(string key, int fallback) =>
+        AccountPrefs.Account != null ? AccountPrefs.GetInt(key, fallback) : Prefs.GetInt(key, fallback);
+
+    public static void SetInt(string key, int value)
     {
-        public static int GetInt(string key, int fallback) =>
-            AccountPrefs.Account != null ? AccountPrefs.GetInt(key, fallback) : Prefs.GetInt(key, fallback);
-
-        public static void SetInt(string key, int value)
-        {
-            if (AccountPrefs.Account != null) AccountPrefs.SetInt(key, value);
-            else Prefs.SetInt(key, value);
-        }
+        if (AccountPrefs.Account != null) AccountPrefs.SetInt(key, value);
+        else Prefs.SetInt(key, value);
     }
 }

@@ -166,8 +166,8 @@ public sealed class JetFireHandHint : Behaviour
 
     protected override void OnFirstFrame()
     {
-        int runs = Store.GetInt(RunsKey, 0);
-        Store.SetInt(RunsKey, runs + 1);
+        int runs = JetFireStore.GetInt(RunsKey, 0);
+        JetFireStore.SetInt(RunsKey, runs + 1);
         if (runs < FirstRuns) Show(2);
     }
 
@@ -210,18 +210,5 @@ public sealed class JetFireHandHint : Behaviour
         hand.Rect!.AnchoredPosition = at + new Vector2(0, 26 * (1 - press));
         float s = 1 - 0.08f * press;
         hand.LocalScale = new Vector3(s, s, 1);
-    }
-
-    /// <summary>The count belongs to the child (per account), or to the device while nobody is signed in.</summary>
-    private static class Store
-    {
-        public static int GetInt(string key, int fallback) =>
-            AccountPrefs.Account != null ? AccountPrefs.GetInt(key, fallback) : Prefs.GetInt(key, fallback);
-
-        public static void SetInt(string key, int value)
-        {
-            if (AccountPrefs.Account != null) AccountPrefs.SetInt(key, value);
-            else Prefs.SetInt(key, value);
-        }
     }
 }

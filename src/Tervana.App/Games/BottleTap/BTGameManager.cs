@@ -82,20 +82,19 @@ public sealed class BTGameManager : Behaviour
         // A cap eaten before the win loses the level at once: leaving the monster unfed is the level's puzzle.
         if (!_won && !_lost && bottleCapsDestroied > 0)
         {
-            _lost = true;
-            _eaten = true;
-            BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
-            if (Level != null) PlayAdapt.BottleLost(Level.Number);
-            StartRoutine(GameOverPanelOn());
+            Lose(eaten: true);
             return;
         }
-        if (!_won && !_lost && totalBottleCaps > 0 && AllCapsSpent())
-        {
-            _lost = true;
-            BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
-            if (Level != null) PlayAdapt.BottleLost(Level.Number);
-            StartRoutine(GameOverPanelOn());
-        }
+        if (!_won && !_lost && totalBottleCaps > 0 && AllCapsSpent()) Lose(eaten: false);
+    }
+
+    private void Lose(bool eaten)
+    {
+        _lost = true;
+        _eaten = eaten;
+        BottleTapGame.LevelEnded(starsCollect, Math.Max(0, totalStart - starsCollect));
+        if (Level != null) PlayAdapt.BottleLost(Level.Number);
+        StartRoutine(GameOverPanelOn());
     }
 
     /// <summary>Taps on the level (not on its buttons) while it is being played; they set the rating.</summary>

@@ -22,14 +22,17 @@ public static class GameSuccess
     }
 
     /// <summary>One outcome of <paramref name="game"/> today.</summary>
-    public static void Count(string game, bool success)
+    public static void Count(string game, bool success) => Count(game, success ? 1 : 0, success ? 0 : 1);
+
+    /// <summary>Several outcomes of <paramref name="game"/> today (a level's stars), stored in one write.</summary>
+    public static void Count(string game, int successes, int failures)
     {
-        if (AccountPrefs.Account == null || game.Length == 0 || game.Any(char.IsWhiteSpace)) return;
+        if (AccountPrefs.Account == null || game.Length == 0 || game.Any(char.IsWhiteSpace) || successes + failures <= 0) return;
         var today = TrainingRecord.Today;
         var days = Read();
         var key = (today, game);
         days.TryGetValue(key, out var d);
-        days[key] = success ? (d.S + 1, d.F) : (d.S, d.F + 1);
+        days[key] = (d.S + successes, d.F + failures);
         Write(days, today);
     }
 

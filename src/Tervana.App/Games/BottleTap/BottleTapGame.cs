@@ -35,9 +35,5 @@ public sealed class BottleTapGame : ITrainingGame
             .Append(new AgeRow(AgeGroup.Unknown, $"按 {BTDifficulty.For(AgeGroup.Unknown).Label}")).ToArray();
 
     /// <summary>A level ended: the stars caught are successes, the ones still missing on a lost level failures.</summary>
-    public static void LevelEnded(int caught, int missing)
-    {
-        for (int i = 0; i < caught; i++) GameSuccess.Count(GameId, true);
-        for (int i = 0; i < missing; i++) GameSuccess.Count(GameId, false);
-    }
+    public static void LevelEnded(int caught, int missing) => GameSuccess.Count(GameId, Math.Max(0, caught), Math.Max(0, missing));
 }

@@ -276,9 +276,10 @@ public sealed class WSPLevelManager : Behaviour
     /// </summary>
     public bool HasUsefulMove()
     {
-        foreach (var from in _holders)
-            foreach (var to in _holders)
-                if (to != from && WSPPourRule.IsUseful(from.Pour, to.Pour)) return true;
+        var tubes = _holders.Select(h => h.Pour).ToArray();
+        for (int i = 0; i < tubes.Length; i++)
+            for (int j = 0; j < tubes.Length; j++)
+                if (i != j && WSPPourRule.IsUseful(tubes[i], tubes[j])) return true;
         return false;
     }
 

@@ -51,16 +51,24 @@ public sealed class WSPTutorialPointer : Behaviour
 
     public static WSPHolder? NextTap(IReadOnlyList<WSPHolder> holders)
     {
-        var raised = holders.FirstOrDefault(h => h.IsPending);
-        if (raised != null) return BestTarget(raised, holders);
-        return holders.FirstOrDefault(h => h.TopLiquid != null && !IsSorted(h) && BestTarget(h, holders) != null);
+        // Asked every frame while the hand shows: each tube is read once, not once per pair.
+        var tubes = new WSPPourRule.Tube[holders.Count];
+        for (int i = 0; i < tubes.Length; i++) tubes[i] = holders[i].Pour;
+        for (int i = 0; i < holders.Count; i++)
+            if (holders[i].IsPending) return BestTarget(i, holders, tubes);
+        for (int i = 0; i < holders.Count; i++)
+            if (holders[i].TopLiquid != null && !IsSorted(holders[i]) && BestTarget(i, holders, tubes) != null) return holders[i];
+        return null;
     }
 
-    private static WSPHolder? BestTarget(WSPHolder from, IReadOnlyList<WSPHolder> holders)
+    private static WSPHolder? BestTarget(int from, IReadOnlyList<WSPHolder> holders, WSPPourRule.Tube[] tubes)
     {
         // Onto the same colour first, else into an empty tube when that gets the child somewhere.
-        return holders.FirstOrDefault(h => h != from && h.TopLiquid != null && WSPPourRule.IsUseful(from.Pour, h.Pour))
-            ?? holders.FirstOrDefault(h => h != from && WSPPourRule.IsUseful(from.Pour, h.Pour));
+        for (int i = 0; i < tubes.Length; i++)
+            if (i != from && holders[i].TopLiquid != null && WSPPourRule.IsUseful(tubes[from], tubes[i])) return holders[i];
+        for (int i = 0; i < tubes.Length; i++)
+            if (i != from && WSPPourRule.IsUseful(tubes[from], tubes[i])) return holders[i];
+        return null;
     }
 
     private static bool IsSorted(WSPHolder h) => h.Liquids.Count == 1 && h.IsFull;

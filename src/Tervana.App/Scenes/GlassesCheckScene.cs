@@ -165,34 +165,33 @@ public sealed class GlassesCheck : Behaviour
         var view = Runtime.Current!.Binocular;
         BinocularSettings.Apply(view, choice with { On = true }, on: true);
         foreach (var (side, picture) in Pictures) picture.Owner.Eye = view.RoleOf(side);
-        var cyan = choice.RedLens == EyeSide.Left ? EyeSide.Right : EyeSide.Left;
+        var cyan = choice.RedLens.Other();
         if (RedHalf != null) RedHalf.Owner.Eye = view.RoleOf(choice.RedLens);
         if (CyanHalf != null) CyanHalf.Owner.Eye = view.RoleOf(cyan);
         if (NullStripes != null) NullStripes.Owner.Eye = view.RoleOf(choice.RedLens);
 
-        var fellow = choice.AmblyopicEye == EyeSide.Left ? EyeSide.Right : EyeSide.Left;
+        var fellow = choice.AmblyopicEye.Other();
         string left = GlassesCheckScene.Pictures[0].Label, right = GlassesCheckScene.Pictures[1].Label;
         if (Help != null)
         {
             Help.Text = $"闭上右眼，只看到{left}；闭上左眼，只看到{right}：眼镜戴对了。\n" +
-                        $"{Side(fellow)}是好眼，它看到的{(fellow == EyeSide.Left ? left : right)}会淡一些。\n" +
+                        $"{BinocularCheckScreen.Side(fellow)}是好眼，它看到的{(fellow == EyeSide.Left ? left : right)}会淡一些。\n" +
                         "看到的正好反过来？把眼镜换个方向，或改红色镜片的一边。";
         }
         ShowSettings();
         if (MatchText != null)
             MatchText.Text = "戴好眼镜，两只眼睛都睁开。\n左右两边哪边更亮？一样亮了就点“一样亮”。";
         if (NullText != null)
-            NullText.Text = $"闭上{Side(choice.RedLens)}，只用{Side(cyan)}看。\n还能看到淡淡的条纹吗？点“+”，直到条纹看不见。";
+            NullText.Text = $"闭上{BinocularCheckScreen.Side(choice.RedLens)}，只用{BinocularCheckScreen.Side(cyan)}看。\n还能看到淡淡的条纹吗？点“+”，直到条纹看不见。";
         ShowNull();
     }
 
-    private static string Side(EyeSide s) => s == EyeSide.Left ? "左眼" : "右眼";
 
     private void ShowSettings()
     {
         if (Settings == null) return;
         var choice = BinocularSettings.Current;
-        Settings.Text = $"弱视眼：{Side(choice.AmblyopicEye)} · 红色镜片：{Side(choice.RedLens)} · 好眼对比度：{BinocularSettings.ContrastNow(choice)}%" +
+        Settings.Text = $"弱视眼：{BinocularCheckScreen.Side(choice.AmblyopicEye)} · 红色镜片：{BinocularCheckScreen.Side(choice.RedLens)} · 好眼对比度：{BinocularSettings.ContrastNow(choice)}%" +
             $" · 配平 {BinocularSettings.Balance:0.00} · 重影补偿 {BinocularSettings.Crosstalk * 100:0}%";
     }
 

@@ -5,6 +5,12 @@ public enum Eye { Both, Amblyopic, Fellow }
 
 public enum EyeSide { Left, Right }
 
+public static class EyeSides
+{
+    /// <summary>The other eye.</summary>
+    public static EyeSide Other(this EyeSide side) => side == EyeSide.Left ? EyeSide.Right : EyeSide.Left;
+}
+
 /// <summary>
 /// The runtime's binocular mode: when on, an eye-aware host draws the frame in one walk, each element into the
 /// colour channels of the eyes that see it: red for the eye behind the red lens, green and blue for the other.

@@ -62,7 +62,7 @@ public static class FourLights
 
     public static FourLightsResult Read(int seen, EyeSide redLens)
     {
-        var cyanLens = redLens == EyeSide.Left ? EyeSide.Right : EyeSide.Left;
+        var cyanLens = redLens.Other();
         EyeSide? suppressed = seen switch { 2 => cyanLens, 3 => redLens, _ => null };
         return seen switch
         {

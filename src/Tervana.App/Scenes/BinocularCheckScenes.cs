@@ -19,7 +19,7 @@ public static class BinocularCheckScenes
         (Stereo, "ButtonStereoCheck", "立体视", "随机点立体图"),
     };
 
-    /// <summary>The grey of the stripes' mean luminance, so the fellow eye's contrast is taken around the stripes' own mean.</summary>
+    /// <summary>About the stripes' mean luminance at full contrast (188.6), so the fellow eye's contrast is taken around the stripes' own mean.</summary>
     internal static readonly Color MeanGrey = new(188, 188, 188);
 
     private static (SceneObject Root, SceneObject Words, T Screen) Frame<T>(string name, string title, Color background) where T : BinocularCheckScreen, new()
@@ -147,7 +147,8 @@ public abstract class BinocularCheckScreen : Behaviour
         if (Prompt != null) Prompt.Text = "检查完成，结果已记录。";
     }
 
-    protected static string Side(EyeSide s) => s == EyeSide.Left ? "左眼" : "右眼";
+    /// <summary>The eye as the checks name it.</summary>
+    internal static string Side(EyeSide s) => s == EyeSide.Left ? "左眼" : "右眼";
 }
 
 /// <summary>The balance test's screen: opposite tilts to the two eyes, the fellow eye's at the staircase's contrast.</summary>
@@ -209,7 +210,7 @@ public sealed class FourLightsCheck : BinocularCheckScreen
     {
         Found = null;
         var red = Choice.RedLens;
-        var cyan = red == EyeSide.Left ? EyeSide.Right : EyeSide.Left;
+        var cyan = red.Other();
         // Top: the red-lens eye's; left and right: the cyan-lens eye's; bottom: both.
         var eyes = new Eye?[] { View.RoleOf(red), View.RoleOf(cyan), View.RoleOf(cyan), Eye.Both };
         for (int i = 0; i < Lights.Count && i < eyes.Length; i++) Lights[i].Owner.Eye = eyes[i];

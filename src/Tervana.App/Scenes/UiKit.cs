@@ -161,7 +161,7 @@ public static class UiKit
         panel.OutlineWidth = 3;
         var caption = Label(panel.Owner, "Label", "", size, Theme.Text, TextAnchor.MiddleLeft);
         caption.Owner.Fill(40, 0, 110, 0);
-        var arrow = Label(panel.Owner, "Arrow", "▼", Math.Max(size * 0.7f, Theme.MinTextSize), Theme.Primary);
+        var arrow = Label(panel.Owner, "Arrow", "▼", size * 0.7f, Theme.Primary);
         arrow.Owner.Place(new Vector2(1, 0.5f), new Vector2(90, 90), new Vector2(-30, 0));
         var dd = panel.Owner.Add(new UiDropdown { CaptionText = caption, PressedScale = 1f });
         dd.AddOptions(options);

@@ -285,8 +285,8 @@ internal sealed class GlyphAtlas : IDisposable
         w = Math.Min(w, PageSize - 2 * Padding);
         h = Math.Min(h, PageSize - 2 * Padding);
         if (_pageSides.Count == 0) AddPage();
-        if (_x + w + Padding > _pageSide) { _x = Padding; _y += _shelf + Padding; _shelf = 0; }
-        if (_y + h + Padding > _pageSide) { AddPage(); }
+        if (_x + w + Padding > _pageSides[^1]) { _x = Padding; _y += _shelf + Padding; _shelf = 0; }
+        if (_y + h + Padding > _pageSides[^1]) { AddPage(); }
         var pixels = new byte[w * h * 2];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -312,12 +312,10 @@ internal sealed class GlyphAtlas : IDisposable
     /// <summary>The first page's side: a splash or a sign-in screen fills a small page, and a blank page
     /// of full size is megabytes to clear and upload before the first frame.</summary>
     public const int FirstPageSize = 512;
-    private int _pageSide;
 
     private void AddPage()
     {
-        _pageSide = _pageSides.Count == 0 ? Math.Min(FirstPageSize, PageSize) : PageSize;
-        _pageSides.Add(_pageSide);
+        _pageSides.Add(_pageSides.Count == 0 ? Math.Min(FirstPageSize, PageSize) : PageSize);
         _x = Padding;
         _y = Padding;
         _shelf = 0;

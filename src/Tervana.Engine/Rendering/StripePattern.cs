@@ -52,7 +52,12 @@ public sealed record StripePattern(Vector2 Across, float Period, Color Ink, Colo
 /// <summary>The screen's colour encoding: light adds up in linear values, pixels hold encoded ones.</summary>
 public static class Srgb
 {
-    public static float ToLinear(byte v)
+    // A pixel has 256 values: decoding one is a look-up, not a power (the eye sample decodes every pixel it reads).
+    private static readonly float[] s_linear = Enumerable.Range(0, 256).Select(v => Decode((byte)v)).ToArray();
+
+    public static float ToLinear(byte v) => s_linear[v];
+
+    private static float Decode(byte v)
     {
         float c = v / 255f;
         return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);

@@ -239,8 +239,7 @@ public sealed partial class RaylibRenderer
     /// <summary>The clear colour of a binocular frame: what the eye shader makes of it.</summary>
     private Raylib_cs.Color EyeColor(Tervana.Engine.Rendering.Color c)
     {
-        var v = Srgb.Linear(c);
-        float l = 0.2126f * v.X + 0.7152f * v.Y + 0.0722f * v.Z;
+        float l = Srgb.Luminance(c);
         float fellow = Math.Clamp(_eyeMap.X + (l - _eyeMap.X) * _eyeMap.Y, 0f, 1f);
         float red = (_amblyopicInRed ? l : fellow) * _eyeMap.Z, cyan = (_amblyopicInRed ? fellow : l) * _eyeMap.W;
         byte r = Srgb.FromLinear(red), g = Srgb.FromLinear(cyan);

@@ -82,9 +82,7 @@ public static class GraphicsInfo
         if (path == null || Remembered(path) == renderer) return;
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using var file = new StreamWriter(new FileStream(path, options));
+            using var file = new StreamWriter(new FileStream(path, AppServices.PrivateFileOptions(FileMode.Create)));
             file.Write(renderer + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

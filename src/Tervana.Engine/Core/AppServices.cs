@@ -13,7 +13,15 @@ public sealed class AppServices
     public static void CreatePrivateDirectory(string path)
     {
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else Directory.CreateDirectory(path, FolderMode);
+    }
+
+    /// <summary>Options for writing a file that only its owner may read (0600 where modes exist), created as <paramref name="mode"/> says.</summary>
+    public static FileStreamOptions PrivateFileOptions(FileMode mode, FileShare share = FileShare.Read)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = share };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFileMode;
+        return options;
     }
 
     /// <summary>
@@ -34,7 +42,7 @@ public sealed class AppServices
         {
             if (entry is not DirectoryInfo dir)
             {
-                Narrow(entry.FullName, FileMode);
+                Narrow(entry.FullName, PrivateFileMode);
                 return;
             }
             Narrow(dir.FullName, FolderMode);
@@ -62,7 +70,7 @@ public sealed class AppServices
     }
 
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-    private const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public string Version => _runtime.Options.Version;
     public string DataPath => _runtime.Options.DataDir;

@@ -26,9 +26,7 @@ public sealed class LogService : IDisposable
         {
             // Owner-only, like the rest of the data folder: the log names accounts and what they did.
             AppServices.CreatePrivateDirectory(Path.GetDirectoryName(logFile)!);
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            _file = new StreamWriter(new FileStream(logFile, options)) { AutoFlush = true };
+            _file = new StreamWriter(new FileStream(logFile, AppServices.PrivateFileOptions(FileMode.Append, FileShare.ReadWrite))) { AutoFlush = true };
         }
         catch (Exception e)
         {

@@ -185,9 +185,7 @@ public sealed class PreferencesStore
         try
         {
             Directory.CreateDirectory(dir);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
+            using (var stream = new FileStream(temp, AppServices.PrivateFileOptions(FileMode.Create, FileShare.None)))
             {
                 JsonSerializer.Serialize(stream, root, WriteOptions);
                 stream.Flush(true);

@@ -26,7 +26,7 @@ public static class DesktopHost
         string fontPath = options.FontPath ?? DesktopPlatform.DefaultFontPath;
         var glyphsSoon = Beside(() => new GlyphCache(fontPath));
         var signalsSoon = Beside(() => new CloseSignals());
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLevel);
         SetConfigFlags(flags);
         var display = DisplayProbe.Open();
         if (display != null)
@@ -89,6 +89,9 @@ public static class DesktopHost
             signals.Closed();
         }
     }
+
+    /// <summary>What the window library logs; set once here, and put back by whatever lowers it for a while.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     private static Task<T> Beside<T>(Func<T> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);

@@ -59,7 +59,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         SetTraceLogLevel(TraceLogLevel.Error);
         using (QuietAlsa.Hold())
             InitAudioDevice();
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(DesktopHost.TraceLevel);
         _available = IsAudioDeviceReady();
         if (!_available) Problem = "no audio device could be opened";
     }

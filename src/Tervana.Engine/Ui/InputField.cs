@@ -185,11 +185,17 @@ public sealed class UiInputField : UiSelectable, IUiFocusable
         if (TextComponent == null) return (0, 0);
         var local = TextComponent.Rect.LocalRect;
         float size = TextComponent.FontSize;
+        // Asked each frame the caret shows; the layout changes only with the text, the caret or the label.
+        var key = (DisplayText, _caret, local.X, local.Width, size);
+        if (_wrappedCaret is { } kept && kept.Key == key) return kept.At;
         var metrics = Runtime.Current?.Platform.Text ?? new Hosting.FixedTextMetrics();
         var lines = TextLayout.WrapLines(DisplayText[.._caret], local.Width, s => metrics.MeasureWidth(s, size));
-        if (lines.Count == 0) return (0, local.X);
-        return (lines.Count - 1, local.X + metrics.MeasureWidth(lines[^1], size));
+        var at = lines.Count == 0 ? (0, local.X) : (lines.Count - 1, local.X + metrics.MeasureWidth(lines[^1], size));
+        _wrappedCaret = (key, at);
+        return at;
     }
+
+    private ((string, int, float, float, float) Key, (int, float) At)? _wrappedCaret;
 
     /// <summary>Caret x in the text's own space, for a left-aligned one-line label.</summary>
     internal float CaretX(UiPainter p)

@@ -139,6 +139,38 @@ public class UiTests
     }
 
     [Fact]
+    public void A_wrapping_fields_caret_follows_typing_onto_the_next_line()
+    {
+        using var t = new TestHost();
+        UiInputField? field = null;
+        t.LoadScene("S", () =>
+        {
+            var c = MakeCanvas();
+            var o = SceneObject.CreateUi("Field", c.Owner);
+            o.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 400));
+            o.Add(new UiPanel());
+            var lo = SceneObject.CreateUi("Text", o);
+            lo.Rect!.Stretch();
+            var label = lo.Add(new UiText { FontSize = 40, Wrap = true });
+            field = o.Add(new UiInputField { TextComponent = label, MultiLine = true });
+        });
+        t.Host.Tap(field!.Owner);
+        t.Host.TypeText("中");
+        Assert.Equal("中", field.Text);
+        var one = field.CaretInWrapped();
+        Assert.Equal(one, field.CaretInWrapped());
+        t.Host.TypeText("文");
+        var two = field.CaretInWrapped();
+        Assert.Equal(one.Line, two.Line);
+        Assert.True(two.X > one.X, $"{two.X} after a second character, {one.X} after one");
+        // Six wide characters do not fit 200 units at 40: the caret goes down a line and back to the left.
+        t.Host.TypeText("中文中文");
+        var wrapped = field.CaretInWrapped();
+        Assert.Equal(1, wrapped.Line);
+        Assert.True(wrapped.X < two.X + 40, $"{wrapped.X}");
+    }
+
+    [Fact]
     public void Dropdown_opens_a_list_and_a_choice_sets_the_value()
     {
         using var t = new TestHost();

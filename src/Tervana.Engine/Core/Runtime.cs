@@ -101,6 +101,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Makes this the runtime of the calling flow, for work done outside its frames (a host's set-up, a test).</summary>
     public void MakeCurrent() => s_current.Value = this;
 
+    /// <summary>The frame drawer's lists, kept between frames.</summary>
+    internal Rendering.FrameRenderer.Scratch DrawLists { get; } = new();
+
     /// <summary>
     /// The object of type <typeparamref name="T"/> that lives as long as this runtime (the app keeps its session
     /// here), made by <paramref name="make"/> on first use.

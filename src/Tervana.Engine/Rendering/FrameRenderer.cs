@@ -11,9 +11,8 @@ namespace Tervana.Engine.Rendering;
 /// </summary>
 internal static class FrameRenderer
 {
-    // Reused between frames: drawing should leave no garbage behind.
-    // One set per thread: runtimes on other threads (the tests) draw at the same time.
-    private sealed class Scratch
+    /// <summary>Lists reused between frames, one set per runtime: drawing should leave no garbage behind.</summary>
+    internal sealed class Scratch
     {
         public readonly List<WorldGraphic> Visible = new();
         public readonly List<WorldGraphic> Graphics = new();
@@ -23,43 +22,37 @@ internal static class FrameRenderer
         public readonly List<Canvas> OverEyes = new();
     }
 
-    [ThreadStatic] private static Scratch? _scratch;
-    private static Scratch Lists => _scratch ??= new Scratch();
-    private static List<WorldGraphic> Visible => Lists.Visible;
-    private static List<WorldGraphic> Graphics => Lists.Graphics;
-    private static List<WorldCamera> Cameras => Lists.Cameras;
-    private static List<Canvas> Canvases => Lists.Canvases;
-    private static List<Canvas> OverEyes => Lists.OverEyes;
     private static readonly Comparison<WorldCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     public static void Draw(Runtime rt, IRenderer renderer, Eye pass, IEyeRenderer? split = null)
     {
+        var lists = rt.DrawLists;
         var recorder = renderer as IElementRecorder;
         split?.SetEye(Eye.Both);
-        rt.CollectLive(Cameras);
-        StableSort(Cameras, ByDepth);
+        rt.CollectLive(lists.Cameras);
+        StableSort(lists.Cameras, ByDepth);
         renderer.SetClip(null);
-        renderer.Clear(Cameras.Count > 0 ? Cameras[0].Background : new Color(245, 240, 230));
+        renderer.Clear(lists.Cameras.Count > 0 ? lists.Cameras[0].Background : new Color(245, 240, 230));
 
-        OverEyes.Clear();
-        rt.CollectLive(Canvases);
-        Canvases.RemoveAll(static c => !IsRootCanvas(c));
-        StableSort(Canvases, BySortOrder);
-        foreach (var c in Canvases)
+        lists.OverEyes.Clear();
+        rt.CollectLive(lists.Canvases);
+        lists.Canvases.RemoveAll(static c => !IsRootCanvas(c));
+        StableSort(lists.Canvases, BySortOrder);
+        foreach (var c in lists.Canvases)
             if (c.Mode == CanvasMode.BehindWorld) DrawCanvas(rt, c, renderer, pass, recorder, split);
 
-        rt.CollectLive(Graphics);
-        var cameras = Cameras;
-        var graphics = Graphics;
+        rt.CollectLive(lists.Graphics);
+        var cameras = lists.Cameras;
+        var graphics = lists.Graphics;
         foreach (var cam in cameras)
         {
             var view = cam.PixelViewport;
             renderer.SetClip(view);
-            Visible.Clear();
+            lists.Visible.Clear();
             foreach (var g in graphics)
-                if (g.Visible && (pass == Eye.Both || BinocularView.Shows(g.ViewEye, pass)) && cam.Sees(g.Bounds)) Visible.Add(g);
-            Visible.Sort(static (a, b) =>
+                if (g.Visible && (pass == Eye.Both || BinocularView.Shows(g.ViewEye, pass)) && cam.Sees(g.Bounds)) lists.Visible.Add(g);
+            lists.Visible.Sort(static (a, b) =>
             {
                 int c = SortingLayers.IndexOf(a.SortingLayer).CompareTo(SortingLayers.IndexOf(b.SortingLayer));
                 if (c != 0) return c;
@@ -67,7 +60,7 @@ internal static class FrameRenderer
                 return c != 0 ? c : a.Serial.CompareTo(b.Serial);
             });
             var painter = new WorldPainter { Renderer = renderer, Camera = cam };
-            foreach (var g in Visible)
+            foreach (var g in lists.Visible)
             {
                 split?.SetEye(g.ViewEye);
                 recorder?.BeginElement(g);
@@ -76,25 +69,26 @@ internal static class FrameRenderer
             }
             renderer.SetClip(null);
         }
-        Visible.Clear();
+        lists.Visible.Clear();
 
-        foreach (var c in Canvases)
+        foreach (var c in lists.Canvases)
             // Canvases over the eyes wait for the binocular frame to end and are drawn plain after it.
             if (c.Mode != CanvasMode.Overlay) continue;
-            else if (c.OverEyes && (pass != Eye.Both || split != null)) OverEyes.Add(c);
+            else if (c.OverEyes && (pass != Eye.Both || split != null)) lists.OverEyes.Add(c);
             else DrawCanvas(rt, c, renderer, pass, recorder, split);
         renderer.SetClip(null);
         split?.SetEye(Eye.Both);
-        Graphics.Clear();
-        Canvases.Clear();
-        Cameras.Clear();
+        lists.Graphics.Clear();
+        lists.Canvases.Clear();
+        lists.Cameras.Clear();
     }
 
     /// <summary>After the binocular frame: the canvases marked <see cref="Canvas.OverEyes"/>, by sort order, unclipped.</summary>
     public static void DrawOverEyes(Runtime rt, IRenderer renderer)
     {
-        foreach (var c in OverEyes) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder, null);
-        OverEyes.Clear();
+        var lists = rt.DrawLists;
+        foreach (var c in lists.OverEyes) DrawCanvas(rt, c, renderer, Eye.Both, renderer as IElementRecorder, null);
+        lists.OverEyes.Clear();
     }
 
     // Equals keep creation order; insertion sort does that without garbage, and these lists are short.

@@ -32,6 +32,9 @@ static int Columns(int count) => Math.Max(15, (count + 19) / 20);
 
 // Half the span of the columns' centres; the walls' inner faces stand 0.35 beyond it.
 static float HalfSpan(int count) => (Columns(count) - 1) * 0.45f / 2;
+// Both engines build the same walls and count escapes the same way, so their figures compare one box.
+static float WallX(int count) => HalfSpan(count) + 0.6f;
+static bool Escaped(float x, float y, int count) => MathF.Abs(x) > HalfSpan(count) + 0.45f || y < -0.1f;
 
 static (Vector2 Position, bool Circle) Slot(int i, int count)
 {
@@ -47,7 +50,7 @@ static void RunEngine(int count, int steps, bool sleep, int triggers, bool print
     var dir = Path.Combine(Path.GetTempPath(), "tervana-physics-bench-" + Environment.ProcessId);
     using (var host = new HeadlessHost(dir))
     {
-        float wall = HalfSpan(count) + 0.6f;
+        float wall = WallX(count);
         Wall(new Vector2(0, -0.25f), new Vector2(2 * wall + 0.5f, 0.5f));
         Wall(new Vector2(-wall, 6), new Vector2(0.5f, 12));
         Wall(new Vector2(wall, 6), new Vector2(0.5f, 12));
@@ -83,8 +86,7 @@ static void RunEngine(int count, int steps, bool sleep, int triggers, bool print
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         float top = pile.Max(o => o.Position.Y);
-        float inside = HalfSpan(count) + 0.45f;
-        int escaped = pile.Count(o => MathF.Abs(o.Position.X) > inside || o.Position.Y < -0.1f);
+        int escaped = pile.Count(o => Escaped(o.Position.X, o.Position.Y, count));
         int awake = pile.Count(o => o.Get<Rigidbody2D>()!.IsAwake);
         if (print)
         {
@@ -108,7 +110,7 @@ static void RunRaw(int count, int steps, bool sleep)
 {
     AetherSettings.AllowSleep = sleep;
     var world = new AWorld(new AVec(0, -9.81f));
-    float wall = HalfSpan(count) + 0.6f;
+    float wall = WallX(count);
     world.CreateRectangle(2 * wall + 0.5f, 0.5f, 1, new AVec(0, -0.25f), 0, ABodyType.Static);
     world.CreateRectangle(0.5f, 12, 1, new AVec(-wall, 6), 0, ABodyType.Static);
     world.CreateRectangle(0.5f, 12, 1, new AVec(wall, 6), 0, ABodyType.Static);
@@ -134,8 +136,7 @@ static void RunRaw(int count, int steps, bool sleep)
     }
     long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
     int awake = world.BodyList.Count(b => b.Awake && b.BodyType == ABodyType.Dynamic);
-    float inside = HalfSpan(count) + 0.45f;
-    int escaped = bodies.Count(b => MathF.Abs(b.Position.X) > inside || b.Position.Y < -0.1f);
+    int escaped = bodies.Count(b => Escaped(b.Position.X, b.Position.Y, count));
     Report($"solver alone, sleeping {(sleep ? "allowed" : "off")}", times, $"{alloc / steps / 1024.0:0.0} KiB allocated per step, {world.ContactCount} contacts, {escaped} outside the box, {awake} awake at the end");
     AetherSettings.AllowSleep = true;
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tervana.Engine.Net;
 
 namespace Tervana.App.Tests.Window;
@@ -31,15 +30,7 @@ public sealed class StartUpWindowTests : IDisposable
         string home = Path.Combine(_dir, run, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), asoundrc);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        psi.Environment["HOME"] = home;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--data-dir", Data(run) }.Concat(args)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await p.WaitForExitAsync(cts.Token);
-        return (await stdout + await stderr, p.ExitCode);
+        return await AppProcess.RunAsync(new[] { "--data-dir", Data(run) }.Concat(args), new Dictionary<string, string?> { ["HOME"] = home });
     }
 
     // No such card: every probe of the device fails, as on a machine without sound.
@@ -76,17 +67,9 @@ public sealed class StartUpWindowTests : IDisposable
     public async Task With_no_display_to_reach_the_app_says_so_and_fails_instead_of_crashing()
     {
         // The window library would go on into a graphics context it never made and take the process down.
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        psi.Environment["DISPLAY"] = ":987";
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--data-dir", Data("headless"), "--frames", "1" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await p.WaitForExitAsync(cts.Token);
-        string output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{output}");
+        var (output, exit) = await AppProcess.RunAsync(new[] { "--data-dir", Data("headless"), "--frames", "1" },
+            new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null }, TimeSpan.FromSeconds(60));
+        Assert.True(exit == 1, $"exit {exit}\n{output}");
         Assert.Contains("[error] The window could not be opened (is a display available?).", output, StringComparison.Ordinal);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tervana.Engine.Net;
 
 namespace Tervana.App.Tests.Window;
@@ -28,30 +27,15 @@ public class WindowSmokeTests
         try
         {
             string png = System.IO.Path.Combine(dir, name + ".png");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
             // A sound device that swallows what it is given, so the window's real audio path runs (opening the
             // device, loading and playing every sound) on a machine without a sound card.
             string home = System.IO.Path.Combine(dir, "home");
             Directory.CreateDirectory(home);
             File.WriteAllText(System.IO.Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-            psi.Environment["HOME"] = home;
-            foreach (var a in new[] { System.IO.Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--data-dir", System.IO.Path.Combine(dir, "data"),
-                         "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-            try
-            {
-                await p.WaitForExitAsync(cts.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                p.Kill(true);
-                throw new TimeoutException($"{name}: the app did not quit after its screenshot.");
-            }
-            return new Shot(name, File.Exists(png) ? await File.ReadAllBytesAsync(png) : null, await stdout + await stderr, p.ExitCode);
+            var args = new[] { "--data-dir", System.IO.Path.Combine(dir, "data"),
+                "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra);
+            var (log, exit) = await AppProcess.RunAsync(args, new Dictionary<string, string?> { ["HOME"] = home });
+            return new Shot(name, File.Exists(png) ? await File.ReadAllBytesAsync(png) : null, log, exit);
         }
         finally
         {

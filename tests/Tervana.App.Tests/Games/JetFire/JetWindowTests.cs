@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tervana.App.Games.JetFire;
 using Tervana.App.Tests.Window;
 using Tervana.Engine;
@@ -17,17 +16,8 @@ public sealed class JetWindowTests
         using var temp = new TempDir("tervana-jet-window-");
         string dir = temp.Path;
         string png = Path.Combine(dir, "run.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--scene", "JetFirePlay", "--data-dir", Path.Combine(dir, "data"),
-                     "--screenshot", png, "--after", "2" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await p.WaitForExitAsync(cts.Token);
-        string log = await output + await errors;
-        Assert.True(p.ExitCode == 0 && File.Exists(png), $"exit {p.ExitCode}\n{log}");
+        var (log, exit) = await AppProcess.RunAsync(new[] { "--scene", "JetFirePlay", "--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--after", "2" });
+        Assert.True(exit == 0 && File.Exists(png), $"exit {exit}\n{log}");
         Assert.DoesNotContain("[exception]", log);
 
         var t = MediaDecoders.DecodeTexture(File.ReadAllBytes(png));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tervana.App.Tests.Window;
 using Tervana.Engine.Net;
@@ -23,21 +22,14 @@ public sealed class WaterSortWindowTests(ITestOutputHelper output)
         using var temp = new TempFolder();
         string dir = temp.Path;
         string playing = Path.Combine(dir, "playing.png"), card = Path.Combine(dir, "card.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         var args = new List<string>
         {
-            Path.Combine(AppContext.BaseDirectory, "Tervana.dll"), "--scene", "WaterSortPuzzleGame", "--data-dir", Path.Combine(dir, "data"),
+            "--scene", "WaterSortPuzzleGame", "--data-dir", Path.Combine(dir, "data"),
             "--screenshot-at", playing + "@0.9", "--screenshot", card, "--after", "11",
         };
         foreach (var tap in Taps) args.AddRange(new[] { "--tap", tap });
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await p.WaitForExitAsync(cts.Token);
-        string log = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0 && File.Exists(playing) && File.Exists(card), $"exit {p.ExitCode}\n{log}");
+        var (log, exit) = await AppProcess.RunAsync(args);
+        Assert.True(exit == 0 && File.Exists(playing) && File.Exists(card), $"exit {exit}\n{log}");
         Assert.DoesNotContain("[exception]", log);
 
         var play = MediaDecoders.DecodeTexture(File.ReadAllBytes(playing));

@@ -25,7 +25,8 @@ public static class JetChild
 {
     public sealed record Outcome(double Seconds, bool Survived, string Cause);
 
-    private static readonly string[] HazardNames = { "Hurt", "Trap", "EBomb", "EnemyFly", "EBullet", "EGunStay" };
+    /// <summary>What in a run hurts the pilot, by the names its objects carry.</summary>
+    internal static readonly string[] HazardNames = { "Hurt", "Trap", "EBomb", "EnemyFly", "EBullet", "EGunStay" };
 
     /// <param name="tags">the account's tags, whose age part picks the row.</param>
     public static Outcome Play(JetChildStyle style, string tags, int seed, float maxSeconds)

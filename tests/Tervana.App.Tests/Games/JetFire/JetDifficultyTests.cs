@@ -143,8 +143,6 @@ public sealed class JetDifficultyTests
         Assert.Equal("适中", JetFireDifficulty.Current.Name);
     }
 
-    private static readonly string[] Dangers = { "Hurt", "Trap", "EBomb", "EnemyFly", "EBullet", "EGunStay" };
-
     [Theory]
     [InlineData("远视型弱视,3~5岁", 2)]
     [InlineData("远视型弱视,6~8岁", 3)]
@@ -161,7 +159,7 @@ public sealed class JetDifficultyTests
         {
             if (first >= 0) return;
             var view = camera.ViewBounds;
-            bool seen = run.App.Runtime.Objects.Any(o => o.ActiveInHierarchy && Dangers.Any(d => o.Name.Contains(d, StringComparison.Ordinal))
+            bool seen = run.App.Runtime.Objects.Any(o => o.ActiveInHierarchy && JetChild.HazardNames.Any(d => o.Name.Contains(d, StringComparison.Ordinal))
                 && o.Get<Tervana.Engine.Physics.Collider2D>() is { } c && c.Bounds.Overlaps(view));
             if (seen) first = run.Time - start;
         };

@@ -81,6 +81,24 @@ public sealed partial class TrainingLog : IDisposable
     public static int SchemaVersion => Upgrades.Length;
 
     // Index i brings the schema from version i to i + 1.
+    // The logbook's rows queue themselves for upload: made with the queue, and again when the table is rebuilt.
+    // Two plain statements: a trigger's own conflict clause would give way to the writing statement's.
+    private const string QueueTriggers = """
+        CREATE TRIGGER entries_queue_insert AFTER INSERT ON entries BEGIN
+            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
+            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
+            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
+        END;
+        CREATE TRIGGER entries_queue_update AFTER UPDATE ON entries BEGIN
+            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
+            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
+            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
+        END;
+        CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
+            DELETE FROM sync_queue WHERE id = OLD.id;
+        END;
+        """;
+
     private static readonly string[] Upgrades =
     {
         """
@@ -113,7 +131,7 @@ public sealed partial class TrainingLog : IDisposable
         // The upload queue: a row is queued whenever it is written, with a count of its writes, so an upload
         // clears it only if the row did not change while the upload was on its way. Kept in the same file, it
         // survives restarts; rows from before this step are queued once.
-        """
+        $$"""
         CREATE TABLE sync_queue (
             id TEXT PRIMARY KEY,
             account TEXT NOT NULL,
@@ -121,20 +139,7 @@ public sealed partial class TrainingLog : IDisposable
         );
         CREATE INDEX sync_queue_account ON sync_queue (account);
         INSERT INTO sync_queue (id, account, seq) SELECT id, account, 1 FROM entries;
-        -- Two plain statements: a trigger's own conflict clause would give way to the writing statement's.
-        CREATE TRIGGER entries_queue_insert AFTER INSERT ON entries BEGIN
-            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
-            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
-            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
-        END;
-        CREATE TRIGGER entries_queue_update AFTER UPDATE ON entries BEGIN
-            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
-            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
-            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
-        END;
-        CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
-            DELETE FROM sync_queue WHERE id = OLD.id;
-        END;
+        {{QueueTriggers}}
         """,
         // Every plan with the moment it came into force, so each day is scored against its own plan.
         """
@@ -155,7 +160,7 @@ public sealed partial class TrainingLog : IDisposable
         """,
         // Results of the binocular checks are rows too ("check"): SQLite cannot widen a CHECK in place, so the
         // table is made again with the same rows and ids, and its triggers with it (the queue is left as it is).
-        """
+        $$"""
         CREATE TABLE entries_next (
             id TEXT PRIMARY KEY,
             account TEXT NOT NULL,
@@ -183,19 +188,7 @@ public sealed partial class TrainingLog : IDisposable
         DROP TABLE entries;
         ALTER TABLE entries_next RENAME TO entries;
         CREATE INDEX entries_account_date ON entries (account, local_date);
-        CREATE TRIGGER entries_queue_insert AFTER INSERT ON entries BEGIN
-            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
-            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
-            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
-        END;
-        CREATE TRIGGER entries_queue_update AFTER UPDATE ON entries BEGIN
-            UPDATE sync_queue SET seq = seq + 1 WHERE id = NEW.id;
-            INSERT INTO sync_queue (id, account, seq) SELECT NEW.id, NEW.account, 1
-            WHERE NOT EXISTS (SELECT 1 FROM sync_queue WHERE id = NEW.id);
-        END;
-        CREATE TRIGGER entries_queue_delete AFTER DELETE ON entries BEGIN
-            DELETE FROM sync_queue WHERE id = OLD.id;
-        END;
+        {{QueueTriggers}}
         """,
         // Vision checks: one row per eye and sitting. A retest in the same sitting rewrites its row; seq counts the
         // writes and uploaded_seq the last one the backend took, so a row written during an upload goes again.
@@ -402,29 +395,27 @@ public sealed partial class TrainingLog : IDisposable
     {
         if (cmd.Parameters.Count == 0)
             foreach (var name in ParameterNames) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
-        {
-            var p = cmd.Parameters;
-            p["$id"].Value = r.Id;
-            p["$account"].Value = r.Account;
-            p["$kind"].Value = r.Kind;
-            p["$visit"].Value = r.VisitId;
-            p["$start"].Value = Stamp(r.StartUtc);
-            p["$end"].Value = Stamp(r.EndUtc);
-            p["$date"].Value = r.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            p["$game"].Value = r.Game;
-            p["$level"].Value = r.Level;
-            p["$grating"].Value = (object?)r.Grating ?? DBNull.Value;
-            p["$direction"].Value = (object?)r.Direction ?? DBNull.Value;
-            p["$speed"].Value = r.Speed is { } s ? (double)s : DBNull.Value;
-            p["$ppu"].Value = r.PixelsPerUnit is { } u ? (double)u : DBNull.Value;
-            p["$active"].Value = Math.Round(r.ActiveSeconds, 3);
-            p["$closed"].Value = r.Closed ? 1 : 0;
-            p["$cpd"].Value = r.CyclesPerDegree is { } cpd ? (double)cpd : DBNull.Value;
-            p["$dps"].Value = r.DegreesPerSecond is { } dps ? (double)dps : DBNull.Value;
-            p["$hz"].Value = r.TemporalHz is { } hz ? (double)hz : DBNull.Value;
-            p["$contrast"].Value = r.Contrast is { } c ? (double)c : DBNull.Value;
-            p["$binocular"].Value = (object?)r.Binocular ?? DBNull.Value;
-        }
+        var p = cmd.Parameters;
+        p["$id"].Value = r.Id;
+        p["$account"].Value = r.Account;
+        p["$kind"].Value = r.Kind;
+        p["$visit"].Value = r.VisitId;
+        p["$start"].Value = Stamp(r.StartUtc);
+        p["$end"].Value = Stamp(r.EndUtc);
+        p["$date"].Value = r.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        p["$game"].Value = r.Game;
+        p["$level"].Value = r.Level;
+        p["$grating"].Value = (object?)r.Grating ?? DBNull.Value;
+        p["$direction"].Value = (object?)r.Direction ?? DBNull.Value;
+        p["$speed"].Value = r.Speed is { } s ? (double)s : DBNull.Value;
+        p["$ppu"].Value = r.PixelsPerUnit is { } u ? (double)u : DBNull.Value;
+        p["$active"].Value = Math.Round(r.ActiveSeconds, 3);
+        p["$closed"].Value = r.Closed ? 1 : 0;
+        p["$cpd"].Value = r.CyclesPerDegree is { } cpd ? (double)cpd : DBNull.Value;
+        p["$dps"].Value = r.DegreesPerSecond is { } dps ? (double)dps : DBNull.Value;
+        p["$hz"].Value = r.TemporalHz is { } hz ? (double)hz : DBNull.Value;
+        p["$contrast"].Value = r.Contrast is { } c ? (double)c : DBNull.Value;
+        p["$binocular"].Value = (object?)r.Binocular ?? DBNull.Value;
     }
 
     /// <summary>

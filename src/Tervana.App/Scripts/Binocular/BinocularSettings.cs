@@ -169,13 +169,16 @@ public static class BinocularSettings
         return choice.StepDays == BinocularChoice.FollowPlay ? ContrastPlay.Current(choice.FellowContrast) : choice.ContrastAfter(TrainingDays);
     }
 
+    /// <summary>The eyes and the fellow eye's contrast (percent) in the logbook's words, which the report reads back.</summary>
+    public static string Describe(EyeSide amblyopic, EyeSide redLens, int fellowContrast) =>
+        FormattableString.Invariant($"amblyopic={SideName(amblyopic)};red={SideName(redLens)};fellow={fellowContrast}");
+
     /// <summary>The mode as it is drawn now, for the logbook: null when off.</summary>
     public static string? Describe(BinocularView view)
     {
         ArgumentNullException.ThrowIfNull(view);
         if (!view.Enabled) return null;
-        int fellow = (int)MathF.Round(view.FellowContrast * 100);
-        string text = FormattableString.Invariant($"amblyopic={SideName(view.AmblyopicEye)};red={SideName(view.RedLens)};fellow={fellow}");
+        string text = Describe(view.AmblyopicEye, view.RedLens, (int)MathF.Round(view.FellowContrast * 100));
         // The glasses' own figures only when the family set them, so older rows and defaults read as before.
         if (MathF.Abs(view.Balance - 1f) > 0.005f) text += FormattableString.Invariant($";balance={view.Balance:0.00}");
         if (view.Crosstalk > 0) text += FormattableString.Invariant($";crosstalk={view.Crosstalk * 100:0}");

@@ -146,7 +146,7 @@ public static class RecordExport
         {
             var binocular = BinocularSettings.Load();
             string words = binocular.On
-                ? RecordWords.Binocular(FormattableString.Invariant($"amblyopic={BinocularSettings.SideName(binocular.AmblyopicEye)};red={BinocularSettings.SideName(binocular.RedLens)};fellow={binocular.FellowContrast}"))
+                ? RecordWords.Binocular(BinocularSettings.Describe(binocular.AmblyopicEye, binocular.RedLens, binocular.FellowContrast))
                 : $"未开启（好眼对比度设为 {binocular.FellowContrast}%）";
             string by = AccountPrefs.GetString(DoctorPlan.ByKey);
             return new ReportFacts(nickname, GameStatic.User_tag ?? "", GratingSettings.Limits, GratingSettings.Gentle, GratingSettings.Contrast, words,

@@ -9,6 +9,9 @@ public sealed class AcuityChartView : UiGraphic
     public AcuityTrendChart? Chart { get; set; }
 
     private static Texture? _dot;
+    // Parsed once: the chart is drawn every frame it shows.
+    private static readonly Color Soft = Color.Hex("#8A8597"), Grid = Color.Hex("#EEE4D8"), Teal = Color.Hex("#2B8A7E"),
+        Minutes = Color.Hex(AcuityTrendChart.MinutesColour), RightInk = Color.Hex(AcuityTrendChart.RightColour), LeftInk = Color.Hex(AcuityTrendChart.LeftColour);
 
     // One white texel, stretched and turned into the lines between results.
     private static Texture Dot => _dot ??= new Texture(1, 1, new byte[] { 255, 255, 255, 255 }) { Name = "ChartDot" };
@@ -31,36 +34,35 @@ public sealed class AcuityChartView : UiGraphic
         float pw = right - left, ph = bottom - top;
         float Px(double x) => left + (float)x * pw;
         float Py(double y) => top + (1 - (float)y) * ph;
-        var soft = p.Fade(Color.Hex("#8A8597"));
+        var soft = p.Fade(Soft);
 
         foreach (var (logMar, label) in c.AcuityTicks())
         {
             float y = Py(c.YAcuity(logMar));
-            p.Renderer.DrawRect(new RectF(left, y, pw, Math.Max(1, k)), p.Fade(Color.Hex("#EEE4D8")));
+            p.Renderer.DrawRect(new RectF(left, y, pw, Math.Max(1, k)), p.Fade(Grid));
             float w = p.Text.MeasureWidth(label, text);
             p.Renderer.DrawText(label, new Vector2(left - 8 * k - w, y - text * 0.6f), text, soft);
         }
-        var teal = Color.Hex("#2B8A7E");
         for (int i = 0; i <= 2; i++)
         {
             double m = c.MinutesTop * i / 2;
-            p.Renderer.DrawText(m.ToString("0", CultureInfo.InvariantCulture), new Vector2(right + 8 * k, Py(c.YMinutes(m)) - text * 0.6f), text, p.Fade(teal));
+            p.Renderer.DrawText(m.ToString("0", CultureInfo.InvariantCulture), new Vector2(right + 8 * k, Py(c.YMinutes(m)) - text * 0.6f), text, p.Fade(Teal));
         }
         float slot = pw / c.Weeks;
         for (int i = 0; i < c.WeeklyMinutes.Count; i++)
         {
             var (monday, minutes) = c.WeeklyMinutes[i];
             float x = left + i * slot + slot * 0.15f, bw = slot * 0.7f, y = Py(c.YMinutes(minutes));
-            if (minutes > 0) p.Renderer.DrawRoundedRect(new RectF(x, y, bw, bottom - y), 3 * k, p.Fade(Color.Hex(AcuityTrendChart.MinutesColour)));
+            if (minutes > 0) p.Renderer.DrawRoundedRect(new RectF(x, y, bw, bottom - y), 3 * k, p.Fade(Minutes));
             if (i % 3 == (c.Weeks - 1) % 3)
             {
                 string d = monday.ToString("MM-dd", CultureInfo.InvariantCulture);
                 p.Renderer.DrawText(d, new Vector2(x + bw / 2 - p.Text.MeasureWidth(d, text) / 2, bottom + 8 * k), text, soft);
             }
         }
-        foreach (var (eye, colour) in new[] { (AcuityRow.Right, AcuityTrendChart.RightColour), (AcuityRow.Left, AcuityTrendChart.LeftColour) })
+        foreach (var (eye, colour) in new[] { (AcuityRow.Right, RightInk), (AcuityRow.Left, LeftInk) })
         {
-            var ink = p.Fade(Color.Hex(colour));
+            var ink = p.Fade(colour);
             Vector2? last = null;
             foreach (var pt in c.Eye(eye))
             {

@@ -19,24 +19,18 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
     /// <summary>Per account: the UTC time of the last upload the backend confirmed, ISO 8601.</summary>
     public const string LastSyncKey = "RecordLastSync";
 
-    private double _nextAt;
-    private int _failures;
-    private bool _inFlight;
+    private readonly UploadPacer _pacer = new(IdleSeconds, RetryDelays);
     private bool _logOpened;
     private readonly RecordRestore _restore = new();
 
     /// <summary>Failed attempts in a row (0 after a success).</summary>
-    public int Failures => _failures;
+    public int Failures => _pacer.Failures;
 
     /// <summary>Real time of the next attempt.</summary>
-    public double NextAt => _nextAt;
+    public double NextAt => _pacer.NextAt;
 
     /// <summary>Look at the queue on the next frame, whatever the wait (the home load: the backend answered).</summary>
-    public void SyncSoon()
-    {
-        _nextAt = 0;
-        _failures = 0;
-    }
+    public void SyncSoon() => _pacer.Soon();
 
     protected override void OnFrame()
     {
@@ -46,8 +40,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
             _logOpened = true;
             _ = TrainingRecord.Log;
         }
-        if (_inFlight || Runtime.Current!.Time.RealTime < _nextAt) return;
-        _nextAt = Runtime.Current.Time.RealTime + IdleSeconds;
+        if (!_pacer.Due(Runtime.Current!.Time.RealTime)) return;
         if (!GameStatic.IsLogin || AccountPrefs.Account is not { } account) return;
         // A logbook started again takes the account's rows back before anything more goes up.
         if (RecordRestore.Pending(account))
@@ -75,19 +68,16 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
     {
         var runner = MonoSingleton<HTTPWebRequest>.Instance;
         if (!runner.IsLive()) return;
-        _inFlight = true;
+        _pacer.Sent();
         runner!.JsonPost(_restore.NextPage(account, taken =>
         {
-            _inFlight = false;
-            if (taken)
+            if (!taken)
             {
-                _failures = 0;
-                _nextAt = 0;
+                _pacer.Failed(Runtime.Current!.Time.RealTime);
                 return;
             }
-            float wait = RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
-            _failures++;
-            _nextAt = Runtime.Current!.Time.RealTime + wait;
+            _pacer.Succeeded();
+            _pacer.Soon();
         }));
     }
 
@@ -95,7 +85,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
     {
         var runner = MonoSingleton<HTTPWebRequest>.Instance;
         if (!runner.IsLive()) return;
-        _inFlight = true;
+        _pacer.Sent();
         var config = new HttpFromConfig
         {
             Name = "上传训练记录\n",
@@ -106,10 +96,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         config.JsonSuccess += reply => Uploaded(account, batch, plans, reply);
         config.Fail += failed =>
         {
-            _inFlight = false;
-            float wait = RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
-            _failures++;
-            _nextAt = Runtime.Current!.Time.RealTime + wait;
+            float wait = _pacer.Failed(Runtime.Current!.Time.RealTime);
             GameLog.Info($"Upload of {batch.Count} training rows failed ({failed.Outcome} {failed.ResponseCode}); next try in {wait:0} s.");
         };
         runner!.JsonPost(config);
@@ -117,11 +104,10 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
 
     private void Uploaded(string account, List<(LogRow Row, long Seq)> batch, List<PlanEntry> plans, string reply)
     {
-        _inFlight = false;
-        _failures = 0;
+        _pacer.Succeeded();
         Settle(account, batch, plans, reply);
         // A full batch means more are waiting: go on at once.
-        if (batch.Count == BatchSize) _nextAt = 0;
+        if (batch.Count == BatchSize) _pacer.Soon();
     }
 
     /// <summary>The backend answered an upload: the sent rows leave the queue (unless written again meanwhile).</summary>

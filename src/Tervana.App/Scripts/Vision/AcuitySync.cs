@@ -15,23 +15,16 @@ public sealed class AcuitySync : MonoSingleton<AcuitySync>
     public const float IdleSeconds = 60f;
     public static readonly float[] RetryDelays = [5f, 15f, 60f, 300f];
 
-    private double _nextAt;
-    private int _failures;
-    private bool _inFlight;
+    private readonly UploadPacer _pacer = new(IdleSeconds, RetryDelays);
 
-    public int Failures => _failures;
+    public int Failures => _pacer.Failures;
 
     /// <summary>Send on the next frame (a result was just kept, or the backend just answered a home load).</summary>
-    public void SyncSoon()
-    {
-        _nextAt = 0;
-        _failures = 0;
-    }
+    public void SyncSoon() => _pacer.Soon();
 
     protected override void OnFrame()
     {
-        if (_inFlight || Runtime.Current!.Time.RealTime < _nextAt) return;
-        _nextAt = Runtime.Current.Time.RealTime + IdleSeconds;
+        if (!_pacer.Due(Runtime.Current!.Time.RealTime)) return;
         if (!GameStatic.IsLogin || AccountPrefs.Account is not { } account) return;
         List<(AcuityRow Row, long Seq)> batch;
         try
@@ -50,7 +43,7 @@ public sealed class AcuitySync : MonoSingleton<AcuitySync>
     {
         var runner = MonoSingleton<HTTPWebRequest>.Instance;
         if (!runner.IsLive()) return;
-        _inFlight = true;
+        _pacer.Sent();
         var config = new HttpFromConfig
         {
             Name = "上传视力结果\n",
@@ -61,10 +54,7 @@ public sealed class AcuitySync : MonoSingleton<AcuitySync>
         config.JsonSuccess += reply => Uploaded(batch, reply);
         config.Fail += failed =>
         {
-            _inFlight = false;
-            float wait = RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
-            _failures++;
-            _nextAt = Runtime.Current!.Time.RealTime + wait;
+            float wait = _pacer.Failed(Runtime.Current!.Time.RealTime);
             GameLog.Info($"Upload of {batch.Count} vision results failed ({failed.Outcome} {failed.ResponseCode}); next try in {wait:0} s.");
         };
         runner!.JsonPost(config);
@@ -72,8 +62,7 @@ public sealed class AcuitySync : MonoSingleton<AcuitySync>
 
     private void Uploaded(List<(AcuityRow Row, long Seq)> batch, string reply)
     {
-        _inFlight = false;
-        _failures = 0;
+        _pacer.Succeeded();
         int refused = 0;
         try
         {
@@ -88,7 +77,7 @@ public sealed class AcuitySync : MonoSingleton<AcuitySync>
         if (refused > 0) GameLog.Warning($"The backend refused {refused} vision results; they are not sent again.");
         TrainingRecord.Log.MarkAcuityUploaded(batch.Select(b => (b.Row.Id, b.Seq)).ToList());
         GameLog.Info($"Vision results uploaded: {batch.Count - refused} of {batch.Count}.");
-        if (batch.Count == BatchSize) _nextAt = 0;
+        if (batch.Count == BatchSize) _pacer.Soon();
     }
 
     /// <summary>The upload's body, in the backend's names; the token says whose the results are.</summary>

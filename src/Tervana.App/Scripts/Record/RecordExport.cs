@@ -56,7 +56,7 @@ public static class RecordExport
         {
             sb.AppendJoin(',', new[]
             {
-                r.Id, r.Kind, r.VisitId, Text(r.Account), Stamp(r.StartUtc), Stamp(r.EndUtc),
+                r.Id, r.Kind, r.VisitId, Text(r.Account), TrainingLog.Stamp(r.StartUtc), TrainingLog.Stamp(r.EndUtc),
                 r.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Text(r.Game), Text(r.Level),
                 Num(r.Grating), Num(r.Direction), Num(r.Speed), Num(r.PixelsPerUnit),
                 r.ActiveSeconds.ToString("0.###", CultureInfo.InvariantCulture), r.Closed ? "1" : "0",
@@ -89,7 +89,6 @@ public static class RecordExport
         return sb.ToString();
     }
 
-    private static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
     private static string Num(int? v) => v?.ToString(CultureInfo.InvariantCulture) ?? "";
     private static string Num(float? v) => v?.ToString("0.###", CultureInfo.InvariantCulture) ?? "";
 

@@ -218,8 +218,8 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
                 json.WriteString("id", r.Id);
                 json.WriteString("kind", r.Kind);
                 json.WriteString("visitId", r.VisitId);
-                json.WriteString("startUtc", Stamp(r.StartUtc));
-                json.WriteString("endUtc", Stamp(r.EndUtc));
+                json.WriteString("startUtc", TrainingLog.Stamp(r.StartUtc));
+                json.WriteString("endUtc", TrainingLog.Stamp(r.EndUtc));
                 json.WriteString("localDate", r.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
                 json.WriteString("game", r.Game);
                 json.WriteString("level", r.Level);
@@ -244,7 +244,7 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
                 {
                     json.WriteStartObject();
                     json.WriteString("id", p.Id);
-                    json.WriteString("startUtc", Stamp(p.StartUtc));
+                    json.WriteString("startUtc", TrainingLog.Stamp(p.StartUtc));
                     json.WriteString("localDate", p.LocalDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
                     json.WriteNumber("minutesPerDay", p.Plan.MinutesPerDay);
                     json.WriteNumber("daysPerWeek", p.Plan.DaysPerWeek);
@@ -261,7 +261,6 @@ public sealed class RecordSync : MonoSingleton<RecordSync>
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>The record panel's line: when the backend last confirmed an upload, and what still waits.</summary>
     public static string StatusLine()

@@ -502,7 +502,8 @@ public sealed partial class TrainingLog : IDisposable
     /// <summary>Waits for a running checkpoint (closing, benchmarks).</summary>
     public void WaitForCheckpoint() => _checkpointIdle.Wait();
 
-    private static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+    /// <summary>A UTC moment as the logbook, its uploads and its exports write it.</summary>
+    internal static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>Every row of one account, oldest first (visits before their segments).</summary>
     public List<LogRow> Rows(string account, string? kind = null)

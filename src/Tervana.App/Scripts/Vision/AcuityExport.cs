@@ -23,7 +23,7 @@ public static class AcuityExport
         {
             sb.AppendJoin(',', new[]
             {
-                r.Id, r.CheckId, r.Eye, r.TakenUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", inv), r.LocalDate.ToString("yyyy-MM-dd", inv),
+                r.Id, r.CheckId, r.Eye, TrainingLog.Stamp(r.TakenUtc), r.LocalDate.ToString("yyyy-MM-dd", inv),
                 r.LogMar.ToString("0.00", inv), AcuityFormat.FivePoint(r.LogMar).ToString("0.00", inv), AcuityFormat.DecimalAcuity(r.LogMar).ToString("0.00", inv),
                 r.Bound, r.Presentations.ToString(inv), r.MissedCatches.ToString(inv), r.Glasses ? "1" : "0",
                 r.DistanceCm.ToString(inv), r.PixelsPerMm.ToString("0.###", inv),

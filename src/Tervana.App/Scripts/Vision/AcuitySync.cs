@@ -95,7 +95,7 @@ public sealed class AcuitySync : MonoSingleton<AcuitySync>
                 json.WriteString("id", r.Id);
                 json.WriteString("checkId", r.CheckId);
                 json.WriteString("eye", r.Eye);
-                json.WriteString("takenUtc", DateTime.SpecifyKind(r.TakenUtc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", inv));
+                json.WriteString("takenUtc", TrainingLog.Stamp(r.TakenUtc));
                 json.WriteString("localDate", r.LocalDate.ToString("yyyy-MM-dd", inv));
                 json.WriteNumber("logMar", Math.Round(r.LogMar, 3));
                 json.WriteString("bound", r.Bound);

@@ -31,8 +31,8 @@ public sealed class ParentGate : Behaviour
         public double PausedUntil = double.NegativeInfinity;
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Tally> Tallies = new();
-    private static Tally TallyOf(Runtime rt) => Tallies.GetValue(rt, _ => new Tally());
+    // One tally per running app, kept by its runtime like the app's other state.
+    private static Tally TallyOf(Runtime rt) => rt.Extension(() => new Tally());
 
     /// <summary>Seconds left of the pause after three wrong answers; 0 when the keys work.</summary>
     public static double PauseLeft()

@@ -282,9 +282,7 @@ internal sealed partial class ClinicStore
     {
         await using var unit = await WriteAsync();
         foreach (var accountId in accountIds)
-            await ExecuteAsync(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
-                ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
-                ("@action", action), ("@address", address));
+            await AuditInAsync(unit, doctorId, accountId, action, address, now);
         await unit.CommitAsync();
     }
 
@@ -345,9 +343,4 @@ internal sealed partial class ClinicStore
                 r.GetString(7), r.GetInt64(8)),
             ("@account", accountId));
     }
-
-    private static Task<int> AuditInAsync(Unit unit, string doctorId, long accountId, string action, string address, long now) =>
-        ExecuteAsync(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
-            ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
-            ("@action", action), ("@address", address));
 }

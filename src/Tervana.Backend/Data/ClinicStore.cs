@@ -418,11 +418,15 @@ internal sealed partial class ClinicStore(Database db)
     public async Task AuditAsync(string doctorId, long accountId, string action, string address, long now)
     {
         await using var unit = await WriteAsync();
-        await ExecuteAsync(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
-            ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
-            ("@action", action), ("@address", address));
+        await AuditInAsync(unit, doctorId, accountId, action, address, now);
         await unit.CommitAsync();
     }
+
+    /// <summary>One audit line inside a unit, so it commits or rolls back with the change it records.</summary>
+    private static Task<int> AuditInAsync(Unit unit, string doctorId, long accountId, string action, string address, long now) =>
+        ExecuteAsync(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
+            ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
+            ("@action", action), ("@address", address));
 
     public async Task<List<AuditEntry>> AuditOfAsync(long accountId)
     {

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Tervana.Backend.Scoring;
 
@@ -179,10 +180,14 @@ internal sealed partial class ClinicStore
         return await QueryAsync(unit, """
             SELECT id, start_utc, local_date, minutes_per_day, days_per_week, daily_limit, break_every, source, doctor
             FROM plan_history WHERE account_id = @account ORDER BY start_utc, id
-            """, r => new PlanEntry(r.GetString(0), ParseStamp(r.GetString(1)), ParseDate(r.GetString(2)),
-                Whole(r, 3), Whole(r, 4), Whole(r, 5), Whole(r, 6), r.GetString(7), r.GetString(8)),
+            """, r => ReadPlanEntry(r, 0),
             ("@account", accountId));
     }
+
+    /// <summary>A plan_history entry whose columns, id to doctor in table order, start at <paramref name="first"/>.</summary>
+    private static PlanEntry ReadPlanEntry(DbDataReader r, int first) =>
+        new(r.GetString(first), ParseStamp(r.GetString(first + 1)), ParseDate(r.GetString(first + 2)),
+            Whole(r, first + 3), Whole(r, first + 4), Whole(r, first + 5), Whole(r, first + 6), r.GetString(first + 7), r.GetString(first + 8));
 
     /// <summary>
     /// The plans each day is scored against. What the device reports is what the child trained under, from when it
@@ -257,8 +262,7 @@ internal sealed partial class ClinicStore
             SELECT p.account_id, p.id, p.start_utc, p.local_date, p.minutes_per_day, p.days_per_week, p.daily_limit, p.break_every, p.source, p.doctor
             FROM plan_history p JOIN doctor_links l ON l.account_id = p.account_id AND l.doctor_id = @doctor
             ORDER BY p.account_id, p.start_utc, p.id
-            """, r => (r.GetInt64(0), new PlanEntry(r.GetString(1), ParseStamp(r.GetString(2)), ParseDate(r.GetString(3)),
-                Whole(r, 4), Whole(r, 5), Whole(r, 6), Whole(r, 7), r.GetString(8), r.GetString(9))),
+            """, r => (r.GetInt64(0), ReadPlanEntry(r, 1)),
             ("@doctor", doctorId)))
         {
             if (!result.TryGetValue(account, out var plans))

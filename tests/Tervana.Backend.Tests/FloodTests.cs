@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json;
 using Tervana.Backend.Api;
 using Tervana.Backend.Tests.Support;
@@ -45,21 +44,7 @@ public sealed class FloodTests
     private static HttpClient From(string source, TestBackend server) => new(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = 200,
-        ConnectCallback = async (context, cancel) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
-                await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
+        ConnectCallback = SourceAddress.Connect(source),
     })
     { BaseAddress = server.Http.BaseAddress };
 

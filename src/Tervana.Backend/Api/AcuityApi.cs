@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Tervana.Backend.Data;
 using static Tervana.Backend.Api.Reply;
+using static Tervana.Backend.Api.UploadRows;
 
 namespace Tervana.Backend.Api;
 
@@ -52,11 +53,9 @@ internal sealed class AcuityApi(AccountService accounts, ClinicStore store, Back
         var bound = Text(r, "bound") ?? "";
         if (!IsId(id) || !IsId(check) || eye is not ("right" or "left") || bound is not ("" or "floor" or "ceiling"))
             return null;
-        if (!DateTime.TryParseExact(Text(r, "takenUtc"), "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture,
-                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var taken) || taken > nowUtc.AddDays(1))
+        if (Stamp(r, "takenUtc") is not { } taken || taken > nowUtc.AddDays(1))
             return null;
-        if (!DateOnly.TryParseExact(Text(r, "localDate"), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) ||
-            Math.Abs(date.DayNumber - DateOnly.FromDateTime(taken).DayNumber) > 1)
+        if (Date(r, "localDate") is not { } date || Math.Abs(date.DayNumber - DateOnly.FromDateTime(taken).DayNumber) > 1)
             return null;
         if (Number(r, "logMar") is not { } logMar || logMar is < -0.5 or > 2.0)
             return null;
@@ -68,16 +67,4 @@ internal sealed class AcuityApi(AccountService accounts, ClinicStore store, Back
             return null;
         return new ClinicStore.AcuityResult(id!, check!, eye, taken, date, Math.Round(logMar, 3), bound, n, missed, glasses.GetBoolean(), distance, ppmm);
     }
-
-    private static bool IsId(string? id) =>
-        id is { Length: > 0 and <= UploadRows.MaxIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
-
-    private static string? Text(JsonElement row, string name) =>
-        row.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    private static double? Number(JsonElement row, string name) =>
-        row.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : null;
-
-    private static int? Whole(JsonElement row, string name) =>
-        row.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
 }

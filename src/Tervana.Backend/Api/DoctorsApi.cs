@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Tervana.Backend.Clinic;
 using Tervana.Backend.Data;
 using static Tervana.Backend.Api.Reply;
 
@@ -106,8 +106,7 @@ internal sealed class DoctorsApi(AccountService accounts, ClinicStore store, Bac
     }
 
     /// <summary>Codes are kept only as hashes: a copy of the database holds no code that still works.</summary>
-    public static string HashShareCode(string code) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(NormalizeShareCode(code))));
+    public static string HashShareCode(string code) => ClinicSite.HashSecret(NormalizeShareCode(code));
 
     /// <summary>Upper case, without the blanks and dashes a person may type between the characters.</summary>
     public static string NormalizeShareCode(string code) =>

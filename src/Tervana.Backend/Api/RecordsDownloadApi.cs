@@ -1,8 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Unicode;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -26,8 +22,6 @@ internal sealed class RecordsDownloadApi(AccountService accounts, ClinicStore st
 
     private const int MaxBodyBytes = 1024;
     private const int MaxCursorLength = 200;
-
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
 
     public void Map(RouteGroupBuilder api) => api.MapPost("/downloadRecords", DownloadAsync);
 
@@ -65,16 +59,9 @@ internal sealed class RecordsDownloadApi(AccountService accounts, ClinicStore st
         public override string ToString() => Start + "|" + Id;
     }
 
-    private static async Task WriteAsync(HttpContext context, List<ClinicStore.TrainingRow> rows, string next)
-    {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+    private static Task WriteAsync(HttpContext context, List<ClinicStore.TrainingRow> rows, string next) =>
+        Reply.Ok(Reply.Member("next", next)).WriteAsync(context, json =>
         {
-            json.WriteStartObject();
-            json.WriteNumber("code", 200);
-            json.WriteString("message", Messages.Ok);
-            json.WriteStartObject("data");
-            json.WriteString("next", next);
             json.WriteStartArray("rows");
             foreach (var r in rows)
             {
@@ -101,14 +88,5 @@ internal sealed class RecordsDownloadApi(AccountService accounts, ClinicStore st
                 json.WriteEndObject();
             }
             json.WriteEndArray();
-            json.WriteEndObject();
-            json.WriteEndObject();
-        }
-        var response = context.Response;
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = "application/json; charset=utf-8";
-        response.Headers.CacheControl = "no-store";
-        response.ContentLength = buffer.WrittenCount;
-        await response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted);
-    }
+        });
 }

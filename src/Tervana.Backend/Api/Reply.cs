@@ -29,7 +29,8 @@ internal sealed record Reply(int HttpStatus, int Code, string Message, IReadOnly
 
     public static KeyValuePair<string, string> Member(string name, string value) => new(name, value);
 
-    public async Task WriteAsync(HttpContext context)
+    /// <param name="moreData">Writes members inside "data" after the named ones, such as a list of records.</param>
+    public async Task WriteAsync(HttpContext context, Action<Utf8JsonWriter>? moreData = null)
     {
         var response = context.Response;
         response.StatusCode = HttpStatus;
@@ -45,6 +46,7 @@ internal sealed record Reply(int HttpStatus, int Code, string Message, IReadOnly
             json.WriteStartObject("data");
             foreach (var (name, value) in Data)
                 json.WriteString(name, value);
+            moreData?.Invoke(json);
             json.WriteEndObject();
             json.WriteEndObject();
         }

@@ -22,7 +22,7 @@ internal static class UploadRows
         var doctor = Text(plan, "doctor") ?? "";
         if (!IsId(id) || source is not ("parent" or "doctor" or "earlier") || doctor.Length > 40 || Stamp(plan, "startUtc") is not { } start)
             return null;
-        if (!DateOnly.TryParseExact(Text(plan, "localDate"), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+        if (Date(plan, "localDate") is not { } date)
             return null;
         int? minutes = Whole(plan, "minutesPerDay"), days = Whole(plan, "daysPerWeek"), limit = Whole(plan, "dailyLimit"), breakEvery = Whole(plan, "breakEvery");
         if (minutes is not (>= 5 and <= 120) || days is not (>= 1 and <= 7) || limit is not (>= 10 and <= 180) || breakEvery is not (>= 5 and <= 60))
@@ -41,7 +41,7 @@ internal static class UploadRows
             return null;
         if (Stamp(row, "startUtc") is not { } start || Stamp(row, "endUtc") is not { } end || end < start)
             return null;
-        if (!DateOnly.TryParseExact(Text(row, "localDate"), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+        if (Date(row, "localDate") is not { } date)
             return null;
         // A local day is at most 14 hours from the UTC day of its start, and never in the future.
         var startDay = DateOnly.FromDateTime(start);
@@ -81,19 +81,22 @@ internal static class UploadRows
         ("temporalHz", 0, 100), ("contrast", 0, 1),
     ];
 
-    private static bool IsId(string? id) =>
+    internal static bool IsId(string? id) =>
         id is { Length: > 0 and <= MaxIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
 
-    private static string? Text(JsonElement row, string name) =>
+    internal static string? Text(JsonElement row, string name) =>
         row.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static DateTime? Stamp(JsonElement row, string name) =>
+    internal static DateTime? Stamp(JsonElement row, string name) =>
         DateTime.TryParseExact(Text(row, name), "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : null;
 
-    private static double? Number(JsonElement row, string name) =>
+    internal static DateOnly? Date(JsonElement row, string name) =>
+        DateOnly.TryParseExact(Text(row, name), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+
+    internal static double? Number(JsonElement row, string name) =>
         row.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : null;
 
-    private static int? Whole(JsonElement row, string name) =>
+    internal static int? Whole(JsonElement row, string name) =>
         row.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
 }

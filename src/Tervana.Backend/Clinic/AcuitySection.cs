@@ -14,13 +14,17 @@ internal static class AcuitySection
     public const int ListedSittings = 12;
     public const string Heading = "视力检查（家长在家用应用测）";
 
-    /// <summary>The section, with the doctor's own clinic measurements on the same chart as squares.</summary>
-    public static async Task<string> HtmlAsync(ClinicStore store, long accountId, DateOnly today, IReadOnlyList<ClinicStore.TrainingRow> recentRows,
-        IReadOnlyList<ClinicStore.ClinicVisit> clinicVisits)
+    /// <summary>The first day whose active seconds the chart's weeks of minutes need.</summary>
+    public static DateOnly SecondsFrom(DateOnly today) => today.AddDays(-7 * AcuityTrendChart.DefaultWeeks);
+
+    /// <summary>
+    /// The section, with the doctor's own clinic measurements on the same chart as squares; <paramref name="seconds"/>
+    /// are the child's active seconds per day from <see cref="SecondsFrom"/> or earlier.
+    /// </summary>
+    public static async Task<string> HtmlAsync(ClinicStore store, long accountId, DateOnly today, IReadOnlyDictionary<DateOnly, double> seconds,
+        IReadOnlyList<ClinicStore.TrainingRow> recentRows, IReadOnlyList<ClinicStore.ClinicVisit> clinicVisits)
     {
         var results = await store.AcuityOfAsync(accountId);
-        var from = today.AddDays(-7 * AcuityTrendChart.DefaultWeeks);
-        var seconds = await store.DailySecondsAsync(accountId, from);
         return Html(results, seconds, recentRows, ClinicPoints(clinicVisits), today);
     }
 

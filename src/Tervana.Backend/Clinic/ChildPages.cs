@@ -81,13 +81,16 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
         await response.Body.WriteAsync(pdf, context.RequestAborted);
     }
 
+    /// <summary>The first day whose seconds the record needs: back to the Monday before the period, as a day's kind depends on the days before it in its week.</summary>
+    private static DateOnly SecondsFrom(DateOnly today) => today.AddDays(-Days - 7);
+
     /// <summary>Everything the page and the report show of a child: its rows, its days scored against its own plans, the doctor's entries.</summary>
-    internal async Task<ClinicReport.Record> RecordAsync(ClinicStore.LinkedChild child, DateOnly today)
+    /// <param name="seconds">The child's active seconds per day, when the caller has read them already from <see cref="SecondsFrom"/> or earlier.</param>
+    internal async Task<ClinicReport.Record> RecordAsync(ClinicStore.LinkedChild child, DateOnly today, IReadOnlyDictionary<DateOnly, double>? seconds = null)
     {
         var from = today.AddDays(-Days);
         var rows = await store.RowsAsync(child.AccountId, from);
-        // Back to the Monday before the period: a day's kind depends on the days before it in its week.
-        var seconds = await store.DailySecondsAsync(child.AccountId, from.AddDays(-7));
+        seconds ??= await store.DailySecondsAsync(child.AccountId, SecondsFrom(today));
         var plan = await store.PrescriptionOfAsync(child.AccountId);
         var steps = ClinicStore.Steps(await store.PlanHistoryAsync(child.AccountId), plan, options.Clinic.TimeZone);
         var days = Adherence.Days(seconds, steps, from, today);
@@ -119,7 +122,10 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
     {
         var today = Today(options);
         var zone = options.Clinic.TimeZone;
-        var record = await RecordAsync(child, today);
+        // One read serves both the record and the acuity chart's weeks, from the earlier of the days they need.
+        DateOnly recordFrom = SecondsFrom(today), chartFrom = AcuitySection.SecondsFrom(today);
+        var seconds = await store.DailySecondsAsync(child.AccountId, recordFrom < chartFrom ? recordFrom : chartFrom);
+        var record = await RecordAsync(child, today, seconds);
         var plan = record.Plan;
         var week = Adherence.Period(record.Days.Skip(record.Days.Count - 8));
         var month = Adherence.Period(record.Days);
@@ -154,7 +160,7 @@ internal sealed class ChildPages(ClinicStore store, BackendOptions options)
             : $"当前方案由 {H(plan.DoctorName.Length > 0 ? plan.DoctorName : "医生")} 于 {TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(plan.SetAt), zone).ToString("yyyy-MM-dd HH:mm", inv)} 设定。";
         var errorText = errors is { Count: > 0 } ? string.Join("；", errors) : null;
         var todayScore = record.Days[^1];
-        var acuity = await AcuitySection.HtmlAsync(store, child.AccountId, today, record.Rows, record.ClinicVisits);
+        var acuity = await AcuitySection.HtmlAsync(store, child.AccountId, today, seconds, record.Rows, record.ClinicVisits);
 
         return Page(name, $"""
             <p><a href="/clinic/children">← 孩子列表</a></p>

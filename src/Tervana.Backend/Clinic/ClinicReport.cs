@@ -87,8 +87,7 @@ internal static class ClinicReport
             ? "医生没有设定光栅限制和好眼对比度。"
             : $"光栅：空间频率 {Limit(plan.MinCpd, "周/度")} 至 {Limit(plan.MaxCpd, "周/度")}，时间频率最高 {Limit(plan.MaxHz, "赫兹")}；双眼模式的好眼对比度 {(plan.FellowContrast is { } f ? f.ToString(inv) + "%" : "未设置")}（{(plan.DoctorName.Length > 0 ? plan.DoctorName : "医生")}于 {TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(plan.SetAt), zone).ToString("yyyy-MM-dd", inv)} 设定）。温和模式和是否开启双眼模式由家长在应用里选择，见下面每段光栅的记录。");
         flow.Y += 6;
-        string Rate(PeriodScore p) => p.PlannedDays > 0 ? p.Percent.ToString(inv) + "%" : "—";
-        flow.Paragraph($"近7天完成度 {Rate(week)}　近28天完成度 {Rate(month)}　{month.PlannedDays} 个计划日，{month.MetDays} 天达标，{month.RestDays} 个休息日；训练 {Adherence.Minutes(month.Seconds)} 分钟，其中另加练 {Adherence.Minutes(month.ExtraSeconds)} 分钟",
+        flow.Paragraph($"近7天完成度 {ChildrenPages.Percent(week)}　近28天完成度 {ChildrenPages.Percent(month)}　{month.PlannedDays} 个计划日，{month.MetDays} 天达标，{month.RestDays} 个休息日；训练 {Adherence.Minutes(month.Seconds)} 分钟，其中另加练 {Adherence.Minutes(month.ExtraSeconds)} 分钟",
             flow.Heading, Ink, 18);
         flow.Paragraph("完成度：每个计划训练日的有效分钟（最多算到当天目标）之和 ÷ 这些日子的目标分钟之和，每天按当天有效的方案计算；超出目标的分钟和休息日的分钟记为另加练，不计入完成度。分钟一律向下取整。",
             flow.Small, Soft, 11);

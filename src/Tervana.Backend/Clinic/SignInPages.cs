@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Claims;
 using System.Security.Cryptography;
 using System.Text;
@@ -110,9 +109,7 @@ internal sealed class SignInPages(ClinicStore store, AccountStore limits, HashGa
         await Redirect(context, Root + "/children");
     }
 
-    private static string LockedText(long remainingMs) => remainingMs >= 60_000
-        ? string.Format(CultureInfo.InvariantCulture, AccountLocked, (int)Math.Ceiling(remainingMs / 60_000.0))
-        : string.Format(CultureInfo.InvariantCulture, AccountWait, Math.Max(1, (int)Math.Ceiling(remainingMs / 1000.0)));
+    private static string LockedText(long remainingMs) => LockSchedule.WaitText(remainingMs, AccountLocked, AccountWait);
 
     /// <summary>Ends the session in the store, so a copy of the cookie taken before opens nothing afterwards.</summary>
     private async Task SignOutAsync(HttpContext context)

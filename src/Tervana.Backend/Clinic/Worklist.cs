@@ -81,12 +81,19 @@ internal static class Worklist
     /// <summary>The Monday of the week <paramref name="day"/> is in.</summary>
     public static DateOnly Monday(DateOnly day) => day.AddDays(-(((int)day.DayOfWeek + 6) % 7));
 
-    /// <summary>One child's figures for the week from <paramref name="monday"/>, ended days only.</summary>
-    public static (PeriodScore Score, PlanStep Plan) WeekOf(Entry e, DateOnly monday, DateOnly today)
+    /// <summary>One child's figures for the week from <paramref name="monday"/>, ended days only, with the week's scored days.</summary>
+    public static (PeriodScore Score, PlanStep Plan, List<DayScore> Days) WeekOf(Entry e, DateOnly monday, DateOnly today) =>
+        WeekIn(Adherence.Days(e.Seconds, e.Plans, monday, today), monday);
+
+    /// <summary>
+    /// The week from <paramref name="monday"/> cut out of days scored over a longer span: a day's kind depends only
+    /// on the earlier days of its own week, so the cut scores as the week would alone.
+    /// </summary>
+    private static (PeriodScore Score, PlanStep Plan, List<DayScore> Days) WeekIn(List<DayScore> scored, DateOnly monday)
     {
         var last = monday.AddDays(6);
-        var days = Adherence.Days(e.Seconds, e.Plans, monday, today).Where(d => d.Date <= last).ToList();
-        return (Adherence.Period(days), days.Count > 0 ? days[^1].Plan : PlanStep.Default(monday));
+        var days = scored.Where(d => d.Date >= monday && d.Date <= last).ToList();
+        return (Adherence.Period(days), days.Count > 0 ? days[^1].Plan : PlanStep.Default(monday), days);
     }
 
     public const string CsvHeader = "week_start,week_end,child,phone,account_id,plan_minutes_per_day,plan_days_per_week,planned_days,met_days,rest_days,active_minutes,extra_minutes,adherence_percent";
@@ -100,11 +107,12 @@ internal static class Worklist
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder(CsvHeader).Append("\r\n");
+        var scored = entries.OrderBy(e => e.Child.AccountId).Select(e => (Entry: e, Days: Adherence.Days(e.Seconds, e.Plans, fromMonday, today))).ToList();
         for (var monday = fromMonday; monday <= today; monday = monday.AddDays(7))
         {
-            foreach (var e in entries.OrderBy(e => e.Child.AccountId))
+            foreach (var (e, days) in scored)
             {
-                var (score, plan) = WeekOf(e, monday, today);
+                var (score, plan, _) = WeekIn(days, monday);
                 sb.AppendJoin(',',
                 [
                     monday.ToString("yyyy-MM-dd", inv), monday.AddDays(6).ToString("yyyy-MM-dd", inv), CsvText(e.Name), ClinicHtml.MaskPhone(e.Child.Phone),

@@ -51,11 +51,11 @@ internal sealed class WorklistPages(ClinicStore store, BackendOptions options)
         double seconds = 0, credited = 0, goal = 0;
         foreach (var e in entries)
         {
-            var (score, plan) = Worklist.WeekOf(e, monday, today);
+            var (score, plan, weekDays) = Worklist.WeekOf(e, monday, today);
             planned += score.PlannedDays;
             met += score.MetDays;
             seconds += score.Seconds;
-            var week = Adherence.Days(e.Seconds, e.Plans, monday, today).Where(d => d.Date <= monday.AddDays(6) && d.Kind == DayKind.Planned).ToList();
+            var week = weekDays.Where(d => d.Kind == DayKind.Planned).ToList();
             credited += week.Sum(d => d.CreditedSeconds);
             goal += week.Sum(d => d.Goal * 60.0);
             rows.Append(inv, $"""

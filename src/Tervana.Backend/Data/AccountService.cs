@@ -302,9 +302,7 @@ internal sealed class AccountService : IDisposable
         await unit.CommitAsync();
     }
 
-    private static Reply LockedReply(long remainingMs) => remainingMs >= 60_000
-        ? Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginLocked, (int)Math.Ceiling(remainingMs / 60_000.0)))
-        : Refuse(string.Format(CultureInfo.InvariantCulture, Messages.LoginWait, Math.Max(1, (int)Math.Ceiling(remainingMs / 1000.0))));
+    private static Reply LockedReply(long remainingMs) => Refuse(LockSchedule.WaitText(remainingMs, Messages.LoginLocked, Messages.LoginWait));
 
     public async Task<Reply> SetPasswordAsync(string phoneText, string smsId, string channel, string codeText, string password, Caller caller,
         CancellationToken cancel)

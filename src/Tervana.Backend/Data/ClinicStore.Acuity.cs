@@ -73,7 +73,7 @@ internal sealed partial class ClinicStore
             FROM acuity_results WHERE account_id = @account ORDER BY taken_utc, eye DESC, id
             """,
             r => new AcuityResult(r.GetString(0), r.GetString(1), r.GetString(2), ParseStamp(r.GetString(3)),
-                DateOnly.ParseExact(r.GetString(4), "yyyy-MM-dd", CultureInfo.InvariantCulture),
+                ParseDate(r.GetString(4)),
                 Convert.ToDouble(r.GetValue(5), CultureInfo.InvariantCulture), r.GetString(6), Whole(r, 7), Whole(r, 8),
                 Whole(r, 9) != 0, Whole(r, 10), Convert.ToDouble(r.GetValue(11), CultureInfo.InvariantCulture)),
             ("@account", accountId));
@@ -100,7 +100,7 @@ internal sealed partial class ClinicStore
             """,
             r => new AcuityWorse(Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1),
                 Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToDouble(r.GetValue(3), CultureInfo.InvariantCulture),
-                DateOnly.ParseExact(r.GetString(4), "yyyy-MM-dd", CultureInfo.InvariantCulture)),
+                ParseDate(r.GetString(4))),
             ("@doctor", doctorId));
     }
 }

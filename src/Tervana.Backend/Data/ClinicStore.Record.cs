@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Tervana.Backend.Scoring;
 
@@ -93,7 +94,7 @@ internal sealed partial class ClinicStore
             SELECT id, start_utc, end_utc, local_date, active_seconds FROM training_rows
             WHERE account_id = @account AND kind = 'visit' AND local_date >= @from AND local_date <= @to
             """, r => (Id: r.GetString(0), Start: ParseStamp(r.GetString(1)), End: ParseStamp(r.GetString(2)),
-                Date: DateOnly.ParseExact(r.GetString(3), "yyyy-MM-dd", CultureInfo.InvariantCulture),
+                Date: ParseDate(r.GetString(3)),
                 Active: Convert.ToDouble(r.GetValue(4), CultureInfo.InvariantCulture)),
             ("@account", accountId), ("@from", DateText(from)), ("@to", DateText(to)));
         var visits = kept.ToDictionary(k => k.Id, StringComparer.Ordinal);
@@ -179,10 +180,14 @@ internal sealed partial class ClinicStore
         return await QueryAsync(unit, """
             SELECT id, start_utc, local_date, minutes_per_day, days_per_week, daily_limit, break_every, source, doctor
             FROM plan_history WHERE account_id = @account ORDER BY start_utc, id
-            """, r => new PlanEntry(r.GetString(0), ParseStamp(r.GetString(1)), DateOnly.ParseExact(r.GetString(2), "yyyy-MM-dd", CultureInfo.InvariantCulture),
-                Whole(r, 3), Whole(r, 4), Whole(r, 5), Whole(r, 6), r.GetString(7), r.GetString(8)),
+            """, r => ReadPlanEntry(r, 0),
             ("@account", accountId));
     }
+
+    /// <summary>A plan_history entry whose columns, id to doctor in table order, start at <paramref name="first"/>.</summary>
+    private static PlanEntry ReadPlanEntry(DbDataReader r, int first) =>
+        new(r.GetString(first), ParseStamp(r.GetString(first + 1)), ParseDate(r.GetString(first + 2)),
+            Whole(r, first + 3), Whole(r, first + 4), Whole(r, first + 5), Whole(r, first + 6), r.GetString(first + 7), r.GetString(first + 8));
 
     /// <summary>
     /// The plans each day is scored against. What the device reports is what the child trained under, from when it
@@ -226,7 +231,7 @@ internal sealed partial class ClinicStore
             WHERE l.doctor_id = @doctor GROUP BY l.account_id
             """, r => (r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? (long?)null : Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)),
             ("@doctor", doctorId)))
-            result[account] = new ChildActivity(account, [], last is null ? null : DateOnly.ParseExact(last, "yyyy-MM-dd", CultureInfo.InvariantCulture), received);
+            result[account] = new ChildActivity(account, [], last is null ? null : ParseDate(last), received);
         // The app's last word is its last upload or its last request with the session (a home load with nothing
         // to send is in touch too; an app that cannot reach the backend is neither).
         foreach (var (account, used) in await QueryAsync(unit, """
@@ -244,7 +249,7 @@ internal sealed partial class ClinicStore
             """, r => (r.GetInt64(0), r.GetString(1), Convert.ToDouble(r.GetValue(2), CultureInfo.InvariantCulture)),
             ("@doctor", doctorId), ("@from", DateText(from))))
             if (result.TryGetValue(account, out var child))
-                child.Seconds[DateOnly.ParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture)] = seconds;
+                child.Seconds[ParseDate(date)] = seconds;
         return result.Values.ToList();
     }
 
@@ -257,8 +262,7 @@ internal sealed partial class ClinicStore
             SELECT p.account_id, p.id, p.start_utc, p.local_date, p.minutes_per_day, p.days_per_week, p.daily_limit, p.break_every, p.source, p.doctor
             FROM plan_history p JOIN doctor_links l ON l.account_id = p.account_id AND l.doctor_id = @doctor
             ORDER BY p.account_id, p.start_utc, p.id
-            """, r => (r.GetInt64(0), new PlanEntry(r.GetString(1), ParseStamp(r.GetString(2)), DateOnly.ParseExact(r.GetString(3), "yyyy-MM-dd", CultureInfo.InvariantCulture),
-                Whole(r, 4), Whole(r, 5), Whole(r, 6), Whole(r, 7), r.GetString(8), r.GetString(9))),
+            """, r => (r.GetInt64(0), ReadPlanEntry(r, 1)),
             ("@doctor", doctorId)))
         {
             if (!result.TryGetValue(account, out var plans))
@@ -282,9 +286,7 @@ internal sealed partial class ClinicStore
     {
         await using var unit = await WriteAsync();
         foreach (var accountId in accountIds)
-            await ExecuteAsync(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
-                ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
-                ("@action", action), ("@address", address));
+            await AuditInAsync(unit, doctorId, accountId, action, address, now);
         await unit.CommitAsync();
     }
 
@@ -315,7 +317,7 @@ internal sealed partial class ClinicStore
         return await QueryAsync(unit, """
             SELECT n.id, n.note_date, n.body, COALESCE(d.name, ''), n.created_at FROM clinic_notes n LEFT JOIN doctors d ON d.id = n.doctor_id
             WHERE n.account_id = @account ORDER BY n.note_date DESC, n.created_at DESC
-            """, r => new Note(r.GetString(0), DateOnly.ParseExact(r.GetString(1), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(2), r.GetString(3), r.GetInt64(4)),
+            """, r => new Note(r.GetString(0), ParseDate(r.GetString(1)), r.GetString(2), r.GetString(3), r.GetInt64(4)),
             ("@account", accountId));
     }
 
@@ -340,14 +342,9 @@ internal sealed partial class ClinicStore
             SELECT v.id, v.visit_date, v.right_logmar, v.left_logmar, v.glasses, v.patching_hours, v.next_visit, COALESCE(d.name, ''), v.created_at
             FROM clinic_visits v LEFT JOIN doctors d ON d.id = v.doctor_id
             WHERE v.account_id = @account ORDER BY v.visit_date DESC, v.created_at DESC
-            """, r => new ClinicVisit(r.GetString(0), DateOnly.ParseExact(r.GetString(1), "yyyy-MM-dd", CultureInfo.InvariantCulture), DoubleOrNull(r, 2), DoubleOrNull(r, 3),
-                r.GetString(4), DoubleOrNull(r, 5), r.IsDBNull(6) ? null : DateOnly.ParseExact(r.GetString(6), "yyyy-MM-dd", CultureInfo.InvariantCulture),
+            """, r => new ClinicVisit(r.GetString(0), ParseDate(r.GetString(1)), DoubleOrNull(r, 2), DoubleOrNull(r, 3),
+                r.GetString(4), DoubleOrNull(r, 5), r.IsDBNull(6) ? null : ParseDate(r.GetString(6)),
                 r.GetString(7), r.GetInt64(8)),
             ("@account", accountId));
     }
-
-    private static Task<int> AuditInAsync(Unit unit, string doctorId, long accountId, string action, string address, long now) =>
-        ExecuteAsync(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
-            ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
-            ("@action", action), ("@address", address));
 }

@@ -144,7 +144,7 @@ internal sealed partial class ClinicStore(Database db)
 
     private static TrainingRow ReadRow(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), ParseStamp(r.GetString(3)), ParseStamp(r.GetString(4)),
-        DateOnly.ParseExact(r.GetString(5), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(6), r.GetString(7),
+        ParseDate(r.GetString(5)), r.GetString(6), r.GetString(7),
         IntOrNull(r, 8), IntOrNull(r, 9), DoubleOrNull(r, 10), DoubleOrNull(r, 11), DoubleOrNull(r, 12), DoubleOrNull(r, 13),
         DoubleOrNull(r, 14), DoubleOrNull(r, 15), r.GetString(16), Convert.ToDouble(r.GetValue(17), CultureInfo.InvariantCulture),
         Convert.ToInt64(r.GetValue(18), CultureInfo.InvariantCulture) != 0);
@@ -189,7 +189,7 @@ internal sealed partial class ClinicStore(Database db)
             GROUP BY local_date
             """, r => (r.GetString(0), Convert.ToDouble(r.GetValue(1), CultureInfo.InvariantCulture)),
             ("@account", accountId), ("@from", DateText(from))))
-            days[DateOnly.ParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture)] = seconds;
+            days[ParseDate(date)] = seconds;
         return days;
     }
 
@@ -198,7 +198,7 @@ internal sealed partial class ClinicStore(Database db)
     {
         await using var unit = await ReadAsync();
         return await ScalarAsync(unit, "SELECT MAX(local_date) FROM training_rows WHERE account_id = @account AND kind = 'visit'", ("@account", accountId))
-            is string s ? DateOnly.ParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture) : null;
+            is string s ? ParseDate(s) : null;
     }
 
     // ---- doctors ----
@@ -418,11 +418,15 @@ internal sealed partial class ClinicStore(Database db)
     public async Task AuditAsync(string doctorId, long accountId, string action, string address, long now)
     {
         await using var unit = await WriteAsync();
-        await ExecuteAsync(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
-            ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
-            ("@action", action), ("@address", address));
+        await AuditInAsync(unit, doctorId, accountId, action, address, now);
         await unit.CommitAsync();
     }
+
+    /// <summary>One audit line inside a unit, so it commits or rolls back with the change it records.</summary>
+    private static Task<int> AuditInAsync(Unit unit, string doctorId, long accountId, string action, string address, long now) =>
+        ExecuteAsync(unit, "INSERT INTO clinic_audit (id, at, doctor_id, account_id, action, address) VALUES (@id, @now, @doctor, @account, @action, @address)",
+            ("@id", Guid.NewGuid().ToString("N")), ("@now", now), ("@doctor", doctorId), ("@account", accountId),
+            ("@action", action), ("@address", address));
 
     public async Task<List<AuditEntry>> AuditOfAsync(long accountId)
     {
@@ -556,4 +560,6 @@ internal sealed partial class ClinicStore(Database db)
         DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
 
     public static string DateText(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private static DateOnly ParseDate(string text) => DateOnly.ParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tervana.Backend.Security;
 
 /// <summary>
@@ -50,4 +52,12 @@ internal sealed class LockSchedule
             return failures < _threshold ? 0 : Math.Min((failures - _threshold + 1) * _stepMs, _maxMs);
         return LockAfter(failures) ?? Math.Max(0, failures % _threshold - 1) * _stepMs;
     }
+
+    /// <summary>
+    /// The wait as the person reads it: whole minutes rounded up from a minute on, else seconds rounded up and at least
+    /// one. <paramref name="minutesFormat"/> and <paramref name="secondsFormat"/> each take the number as {0}.
+    /// </summary>
+    public static string WaitText(long remainingMs, string minutesFormat, string secondsFormat) => remainingMs >= 60_000
+        ? string.Format(CultureInfo.InvariantCulture, minutesFormat, (int)Math.Ceiling(remainingMs / 60_000.0))
+        : string.Format(CultureInfo.InvariantCulture, secondsFormat, Math.Max(1, (int)Math.Ceiling(remainingMs / 1000.0)));
 }
